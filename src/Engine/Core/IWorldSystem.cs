@@ -1,0 +1,29 @@
+namespace Engine.Core;
+
+/// <summary>
+/// An engine service that takes part in the frame (physics, tweens, navigation, animation, UI
+/// events, audio). Systems run in ascending <see cref="Order"/> within each phase; every hook is
+/// called on the main thread.
+/// </summary>
+public interface IWorldSystem
+{
+    int Order => 0;
+
+    /// <summary>Start of the frame, after the host delivered input: turn input into events.</summary>
+    void BeginFrame() { }
+
+    /// <summary>One fixed step of <paramref name="dt"/> game seconds, after the components' fixed hooks.</summary>
+    void FixedStep(float dt) { }
+
+    /// <summary>After component updates, routines and timers; <paramref name="dt"/> is scaled, <paramref name="unscaledDt"/> is not.</summary>
+    void Update(float dt, float unscaledDt) { }
+
+    /// <summary>After the components' late hooks (animation evaluation).</summary>
+    void LateUpdate(float dt) { }
+
+    /// <summary>After destruction at the end of the frame.</summary>
+    void EndFrame() { }
+
+    /// <summary>A node or component is leaving the world (at the end of the frame it was destroyed in).</summary>
+    void OnDestroyed(Component component) { }
+}

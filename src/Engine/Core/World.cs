@@ -1,0 +1,405 @@
+using Engine.Input;
+using Engine.Routines;
+using Engine.Timing;
+
+namespace Engine.Core;
+
+/// <summary>
+/// One running game: scenes and their nodes, the clocks, the frame loop and the engine systems.
+/// Hosts step it; all of it is used from one thread. <see cref="Current"/> is the world that
+/// code without a node at hand (new Node(), Time) refers to.
+/// </summary>
+public sealed class World : IDisposable
+{
+    static World? s_current;
+
+    internal readonly Lifecycle Lifecycle;
+    readonly List<Scene> _scenes = new();
+    readonly List<IWorldSystem> _systems = new();
+    readonly Dictionary<Type, IWorldSystem> _services = new();
+    readonly List<Node> _pendingNodes = new();
+    readonly List<Component> _pendingComponents = new();
+    readonly List<(double due, Node? node, Component? comp)> _delayed = new();
+    readonly List<Component> _scratch = new();
+    int _nextSceneHandle;
+    bool _systemsDirty;
+
+    public World()
+    {
+        Lifecycle = new Lifecycle(this);
+        Time = new FrameClock();
+        Clock = new LocalClock();
+        Random = new RandomSource(12345);
+        Input = new InputState();
+        Screen = new ScreenInfo();
+        Routines = new RoutineScheduler(this);
+        Timers = new TimerService(this);
+        PersistentScene = new Scene(this, "DontDestroyOnLoad", _nextSceneHandle++);
+        ActiveScene = CreateScene("Main");
+        s_current = this;
+    }
+
+    /// <summary>The world that node-less code refers to: the most recently created or made current.</summary>
+    public static World Current => s_current ?? throw new InvalidOperationException("No world exists yet: create a host first.");
+    public static bool HasCurrent => s_current != null;
+    public void MakeCurrent() => s_current = this;
+
+    public FrameClock Time { get; }
+    public LocalClock Clock { get; }
+    public RandomSource Random { get; set; }
+    public InputState Input { get; }
+    public ScreenInfo Screen { get; }
+    public RoutineScheduler Routines { get; }
+    internal TimerService Timers { get; }
+
+    /// <summary>When set, an exception in a component hook is rethrown after it is logged (tests want that).</summary>
+    public bool RethrowHookExceptions { get; set; }
+    public bool QuitRequested { get; private set; }
+    public bool HasFocus { get; private set; } = true;
+
+    // ---- scenes ----
+
+    public Scene PersistentScene { get; }
+    public Scene ActiveScene { get; private set; }
+    public IReadOnlyList<Scene> Scenes => _scenes;
+
+    public Scene CreateScene(string name)
+    {
+        var s = new Scene(this, name, _nextSceneHandle++);
+        _scenes.Add(s);
+        return s;
+    }
+
+    public void SetActiveScene(Scene scene)
+    {
+        if (!scene.IsLoaded || scene == PersistentScene) throw new ArgumentException($"{scene} cannot be the active scene.");
+        ActiveScene = scene;
+    }
+
+    /// <summary>Destroys every root of the scene and forgets it. Another loaded scene becomes active if needed.</summary>
+    public void UnloadScene(Scene scene)
+    {
+        if (!scene.IsLoaded || scene == PersistentScene) return;
+        foreach (var root in scene.Roots.ToArray()) Destroy(root);
+        scene.IsLoaded = false;
+        _scenes.Remove(scene);
+        if (ActiveScene == scene) ActiveScene = _scenes.Count > 0 ? _scenes[^1] : CreateScene("Main");
+    }
+
+    /// <summary>Finds a loaded scene by name (not the persistent one).</summary>
+    public Scene? GetScene(string name)
+    {
+        foreach (var s in _scenes)
+            if (s.Name == name) return s;
+        return null;
+    }
+
+    // ---- systems ----
+
+    /// <summary>The world's instance of an engine system, created and registered on first use.</summary>
+    public T Service<T>() where T : class, IWorldSystem, new()
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var created = new T();
+        AddSystem(created);
+        return created;
+    }
+
+    public T? TryGetService<T>() where T : class, IWorldSystem =>
+        _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public void AddSystem(IWorldSystem system)
+    {
+        _services[system.GetType()] = system;
+        _systems.Add(system);
+        _systemsDirty = true;
+    }
+
+    // ---- the frame ----
+
+    /// <summary>
+    /// Runs one frame of <paramref name="realDeltaTime"/> seconds: input events, fixed steps,
+    /// updates, routines, timers, systems, late hooks, end-of-frame routines and destruction.
+    /// Drawing is the host's, after this returns.
+    /// </summary>
+    public void Step(float realDeltaTime)
+    {
+        MakeCurrent();
+        if (_systemsDirty)
+        {
+            _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+            _systemsDirty = false;
+        }
+        var t = Time;
+        t.BeginFrame(realDeltaTime);
+        Input.BeginFrame();
+        Clock.FollowFrame(t.UnscaledDeltaTime);
+
+        for (int i = 0; i < _systems.Count; i++) _systems[i].BeginFrame();
+        Lifecycle.RunStarts();
+
+        // Fixed steps catch game time up; none run while the time scale is 0.
+        while (t.TakeFixedStep())
+        {
+            Lifecycle.RunFixed();
+            for (int i = 0; i < _systems.Count; i++) _systems[i].FixedStep(t.FixedDeltaTime);
+            Routines.ResumeAfterFixedStep();
+            Lifecycle.RunStarts();
+        }
+        t.EndFixedSteps();
+
+        Lifecycle.RunStarts();
+        Lifecycle.RunUpdate();
+        Routines.ResumeFrame();
+        Timers.Run();
+        for (int i = 0; i < _systems.Count; i++) _systems[i].Update(t.DeltaTime, t.UnscaledDeltaTime);
+
+        Lifecycle.RunLate();
+        for (int i = 0; i < _systems.Count; i++) _systems[i].LateUpdate(t.DeltaTime);
+
+        Routines.ResumeEndOfFrame();
+        RunDelayedDestroys();
+        FlushDestroyed();
+        Lifecycle.Sweep();
+        Routines.Sweep();
+        for (int i = 0; i < _systems.Count; i++) _systems[i].EndFrame();
+    }
+
+    // ---- destruction ----
+
+    /// <summary>Destroys a node and its subtree: gone to liveness tests at once, removed at the end of the frame (or after <paramref name="delay"/> game seconds).</summary>
+    public void Destroy(Node? node, float delay = 0f)
+    {
+        if (node == null || node.IsDestroyed) return;
+        if (delay > 0f) { _delayed.Add((Time.TimeAsDouble + delay, node, null)); return; }
+        MarkDestroyed(node);
+        _pendingNodes.Add(node);
+    }
+
+    public void Destroy(Component? component, float delay = 0f)
+    {
+        if (component == null || component.IsDestroyed) return;
+        if (delay > 0f) { _delayed.Add((Time.TimeAsDouble + delay, null, component)); return; }
+        MarkDestroyed(component);
+        _pendingComponents.Add(component);
+    }
+
+    /// <summary>Destroys at once, for teardown outside the frame (tests, scene replacement).</summary>
+    public void DestroyImmediate(Node node)
+    {
+        if (!node.IsDestroyed) MarkDestroyed(node);
+        Finish(node);
+    }
+
+    void MarkDestroyed(Node node)
+    {
+        node.IsDestroyed = true;
+        foreach (var c in node.ComponentList) MarkDestroyed(c);
+        var children = node.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (!children[i].Node.IsDestroyed) MarkDestroyed(children[i].Node);
+    }
+
+    void MarkDestroyed(Component c)
+    {
+        c.IsDestroyed = true;
+        Routines.StopAll(c);
+        Timers.Cancel(c, null);
+    }
+
+    void RunDelayedDestroys()
+    {
+        if (_delayed.Count == 0) return;
+        double now = Time.TimeAsDouble;
+        for (int i = _delayed.Count - 1; i >= 0; i--)
+        {
+            var d = _delayed[i];
+            if (d.due > now) continue;
+            _delayed.RemoveAt(i);
+            if (d.node != null) Destroy(d.node);
+            else Destroy(d.comp);
+        }
+    }
+
+    void FlushDestroyed()
+    {
+        // Destroy hooks may destroy more; loop until quiet.
+        while (_pendingNodes.Count > 0 || _pendingComponents.Count > 0)
+        {
+            for (int i = 0; i < _pendingComponents.Count; i++)
+            {
+                var c = _pendingComponents[i];
+                if (c.Node.IsDestroyed) continue; // its node's teardown handles it
+                FinishComponent(c);
+                c.Node.ComponentList.Remove(c);
+            }
+            _pendingComponents.Clear();
+            for (int i = 0; i < _pendingNodes.Count; i++) Finish(_pendingNodes[i]);
+            _pendingNodes.Clear();
+        }
+    }
+
+    void Finish(Node node)
+    {
+        if (node.Removed) return;
+        node.Removed = true;
+        // Children first, so a parent's destroy hook still sees its node in the graph.
+        var children = node.Transform.ChildList;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            var child = children[i].Node;
+            if (!child.IsDestroyed) MarkDestroyed(child);
+            Finish(child);
+        }
+        for (int i = 0; i < node.ComponentList.Count; i++) FinishComponent(node.ComponentList[i]);
+        node.ComponentList.Clear();
+        node.DetachForDestroy();
+    }
+
+    void FinishComponent(Component c)
+    {
+        if (c.Live)
+        {
+            c.Live = false;
+            Lifecycle.Run(c, static x => x.OnDisable(), "OnDisable");
+        }
+        if (c.Created) Lifecycle.Run(c, static x => x.OnDestroy(), "OnDestroy");
+        for (int i = 0; i < _systems.Count; i++) _systems[i].OnDestroyed(c);
+        Lifecycle.RequestSweep();
+    }
+
+    // ---- queries across loaded scenes ----
+
+    /// <summary>Every loaded root, the persistent scene's included.</summary>
+    public void GetRoots(List<Node> results)
+    {
+        results.Clear();
+        results.AddRange(PersistentScene.Roots);
+        foreach (var s in _scenes) results.AddRange(s.Roots);
+    }
+
+    /// <summary>The first active node of that name, searched depth-first across loaded scenes.</summary>
+    public Node? FindNode(string name)
+    {
+        foreach (var root in AllRoots())
+        {
+            var found = FindActive(root, name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public void FindNodes(string name, List<Node> results)
+    {
+        results.Clear();
+        foreach (var root in AllRoots()) CollectActive(root, name, results);
+    }
+
+    public void FindNodesWithTag(string tag, List<Node> results)
+    {
+        results.Clear();
+        foreach (var root in AllRoots()) CollectTagged(root, tag, results);
+    }
+
+    /// <summary>Components of kind T on active nodes across loaded scenes.</summary>
+    public void FindComponents<T>(List<T> results) where T : class
+    {
+        results.Clear();
+        var tmp = new List<T>();
+        foreach (var root in AllRoots())
+        {
+            root.GetComponentsInChildren(tmp);
+            results.AddRange(tmp);
+        }
+    }
+
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var root in AllRoots())
+        {
+            var c = root.GetComponentInChildren<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    IEnumerable<Node> AllRoots()
+    {
+        foreach (var r in PersistentScene.Roots.ToArray()) if (!r.IsDestroyed) yield return r;
+        foreach (var s in _scenes.ToArray())
+            foreach (var r in s.Roots.ToArray())
+                if (!r.IsDestroyed) yield return r;
+    }
+
+    static Node? FindActive(Node n, string name)
+    {
+        if (!n.ActiveInHierarchy || n.IsDestroyed) return null;
+        if (n.Name == name) return n;
+        for (int i = 0; i < n.ChildCount; i++)
+        {
+            var f = FindActive(n.GetChild(i), name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    static void CollectActive(Node n, string name, List<Node> results)
+    {
+        if (!n.ActiveInHierarchy || n.IsDestroyed) return;
+        if (n.Name == name) results.Add(n);
+        for (int i = 0; i < n.ChildCount; i++) CollectActive(n.GetChild(i), name, results);
+    }
+
+    static void CollectTagged(Node n, string tag, List<Node> results)
+    {
+        if (!n.ActiveInHierarchy || n.IsDestroyed) return;
+        if (n.Tag == tag) results.Add(n);
+        for (int i = 0; i < n.ChildCount; i++) CollectTagged(n.GetChild(i), tag, results);
+    }
+
+    // ---- application events ----
+
+    /// <summary>Delivers a focus change to every live component.</summary>
+    public void SetFocus(bool focused)
+    {
+        if (HasFocus == focused) return;
+        HasFocus = focused;
+        ForEachLive(c => c.OnFocusChanged(focused), "OnFocusChanged");
+    }
+
+    /// <summary>Runs every live component's quit hook once and asks the host to stop.</summary>
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        ForEachLive(static c => c.OnQuit(), "OnQuit");
+        QuitHandlers?.Invoke();
+    }
+
+    /// <summary>Engine services that must persist on quit (the preference store) subscribe here.</summary>
+    public event Action? QuitHandlers;
+
+    void ForEachLive(Action<Component> action, string hookName)
+    {
+        _scratch.Clear();
+        foreach (var root in AllRoots()) root.GetComponentsInChildren(_scratch);
+        var copy = _scratch.ToArray();
+        foreach (var c in copy)
+            if (c.Live) Lifecycle.Run(c, action, hookName);
+    }
+
+    internal void ReportHookException(Component c, string hook, Exception e)
+    {
+        Log.Exception(e, $"{c.GetType().Name}.{hook} on '{c.Node.Path}'");
+        if (RethrowHookExceptions) throw new HookException($"{c.GetType().Name}.{hook} on '{c.Node.Path}' failed: {e.Message}", e);
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _systems) (s as IDisposable)?.Dispose();
+        if (s_current == this) s_current = null;
+    }
+}
+
+/// <summary>A component hook failed while the world was set to rethrow.</summary>
+public sealed class HookException(string message, Exception inner) : Exception(message, inner);

@@ -1,0 +1,21 @@
+using Engine.Core;
+
+namespace Engine.Timing;
+
+/// <summary>The current world's frame clock, for code without a node at hand.</summary>
+public static class Time
+{
+    static FrameClock C => World.Current.Time;
+
+    public static float DeltaTime => C.DeltaTime;
+    public static float UnscaledDeltaTime => C.UnscaledDeltaTime;
+    public static float GameTime => C.Time;
+    public static float UnscaledTime => C.UnscaledTime;
+    public static float RealtimeSinceStartup => C.RealtimeSinceStartup;
+    public static float FixedDeltaTime { get => C.FixedDeltaTime; set => C.FixedDeltaTime = value; }
+    public static float TimeScale { get => C.TimeScale; set => C.TimeScale = value; }
+    public static int FrameCount => C.FrameCount;
+    public static int TargetFrameRate { get => C.TargetFrameRate; set => C.TargetFrameRate = value; }
+    /// <summary>The local date and time the game reads (settable in tests).</summary>
+    public static DateTime Now => World.Current.Clock.Now;
+}
