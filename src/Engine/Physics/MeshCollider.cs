@@ -8,6 +8,8 @@ namespace Engine.Physics;
 /// <summary>
 /// Static triangle-mesh geometry (level floors and walls), in the node's local space. It cannot move
 /// with a <see cref="Rigidbody"/>: under one it is reported and ignored. Degenerate triangles are skipped.
+/// A triangle (a, b, c) faces the side its normal (b − a) × (c − a) points to; rays hit it from that
+/// side only.
 /// </summary>
 public sealed class MeshCollider : Collider
 {

@@ -352,13 +352,19 @@ public sealed partial class PhysicsWorld
                 pair.B = r.Hi;
             }
             pair.Stamp = _stamp;
-            _held.Add(MakeEvent(existed ? EventKind.TriggerStay : EventKind.TriggerEnter, r.Lo, r.Hi, 0, 0, true));
+            if (!existed) _held.Add(MakeEvent(EventKind.TriggerEnter, r.Lo, r.Hi, 0, 0, true));
+            else if (!BothResting(r.Lo, r.Hi)) _held.Add(MakeEvent(EventKind.TriggerStay, r.Lo, r.Hi, 0, 0, true));
         }
 
         _scratchKeys.Clear();
         foreach (var kv in _triggerPairs)
         {
-            if (kv.Value.Stamp == _stamp || KeepSleepingTrigger(kv.Value)) continue;
+            if (kv.Value.Stamp == _stamp) continue;
+            if (StillInside(kv.Value))
+            {
+                if (!BothResting(kv.Value.A, kv.Value.B)) _held.Add(MakeEvent(EventKind.TriggerStay, kv.Value.A, kv.Value.B, 0, 0, true));
+                continue;
+            }
             _events.Add(MakeEvent(EventKind.TriggerExit, kv.Value.A, kv.Value.B, 0, 0, false));
             _scratchKeys.Add(kv.Key);
         }
@@ -368,20 +374,24 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// The broad phase forgets pairs of two sleeping (or sleeping and static) proxies: such a pair is
-    /// still inside while its shapes overlap.
+    /// The broad phase forgets pairs of two sleeping (or sleeping and static) proxies, and takes a step
+    /// to find them again when one wakes: a pair it did not report is still inside while it is allowed
+    /// and its shapes overlap.
     /// </summary>
-    bool KeepSleepingTrigger(in PairState p)
+    bool StillInside(in PairState p)
     {
         var a = p.A;
         var b = p.B;
         if (!a.Registered || !b.Registered || a.CachedTrigger == b.CachedTrigger) return false;
         var sa = a.Owner;
         var sb = b.Owner;
-        if (sa == null || sb == null || (sa.IsStatic && sb.IsStatic)) return false;
-        if (!sa.IsAsleepOrStatic || !sb.IsAsleepOrStatic || !PairAllowed(a, b)) return false;
+        if (sa == null || sb == null || (sa.IsStatic && sb.IsStatic) || !PairAllowed(a, b)) return false;
         return CollidersOverlap(a, b);
     }
+
+    /// <summary>Neither side can move: no stay events, as for contacts of sleeping bodies.</summary>
+    static bool BothResting(Collider a, Collider b) =>
+        (a.Owner?.IsAsleepOrStatic ?? true) && (b.Owner?.IsAsleepOrStatic ?? true);
 
     PhysicsEvent MakeEvent(EventKind kind, Collider a, Collider b, int start, int count, bool withVelocity)
     {

@@ -114,10 +114,12 @@ sealed class EventProbe : Component, ICollisionHandler, ITriggerHandler
     public void Clear() => Events.Clear();
 
     /// <summary>The events with runs of stays collapsed: "enter Floor, stay*, exit Floor".</summary>
-    public string Summary()
+    public string Summary() => Summarize(Events);
+
+    public static string Summarize(IEnumerable<string> events)
     {
         var parts = new List<string>();
-        foreach (var e in Events)
+        foreach (var e in events)
         {
             var s = e.StartsWith("stay ") || e.StartsWith("tstay ") ? e + "*" : e;
             if (parts.Count == 0 || parts[^1] != s || !s.EndsWith('*')) parts.Add(s);
