@@ -157,6 +157,9 @@ public sealed partial class PhysicsWorld
                     body.AngularVelocity = rb.Mask(body.AngularVelocity.ToNumerics() + dw, true).ToJ();
                     rb.ClearPendingForces();
                 }
+                var w = body.AngularVelocity.ToNumerics();
+                float max = rb.MaxAngularVelocity;
+                if (w.LengthSquared() > max * max) body.AngularVelocity = (w * (max / w.Length())).ToJ();
             }
             slot.PreStepVelocity = body.Velocity.ToNumerics();
             slot.PrevPosition = body.Position.ToNumerics();

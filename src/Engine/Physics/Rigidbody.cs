@@ -20,6 +20,7 @@ public sealed class Rigidbody : Component
     bool _isKinematic;
     bool _canSleep = true;
     bool _continuous;
+    float _maxAngularVelocity = 7f;
     RigidbodyConstraints _constraints;
     Vector3 _velocity, _angularVelocity; // used until the body exists
 
@@ -64,6 +65,16 @@ public sealed class Rigidbody : Component
     {
         get => _angularDrag;
         set { _angularDrag = NonNegative(value, nameof(AngularDrag)); DampingStep = -1f; }
+    }
+
+    /// <summary>
+    /// Spin is capped at this many rad/s at each step (7 by default), so a large angular impulse makes a
+    /// block tumble rather than fly apart from its own rotation.
+    /// </summary>
+    public float MaxAngularVelocity
+    {
+        get => _maxAngularVelocity;
+        set => _maxAngularVelocity = NonNegative(value, nameof(MaxAngularVelocity));
     }
 
     public bool UseGravity

@@ -11,6 +11,7 @@ public class ForceModeTests
         var rb = f.Box(new Vector3(0, 20, 0), mass: mass);
         rb.UseGravity = false;
         rb.AngularDrag = 0f;
+        rb.MaxAngularVelocity = 1000f;
         return rb;
     }
 
@@ -47,6 +48,17 @@ public class ForceModeTests
         f.Steps(1); // a force lasts one step only
         Assert.Equal(expected, Read(rb, torque).X, 4);
         Assert.Equal(0f, Read(rb, torque).Y, 4);
+    }
+
+    [Fact]
+    public void Spin_is_capped_at_the_next_step()
+    {
+        using var f = new PhysicsFixture();
+        var rb = FloatingCube(f, 1f);
+        rb.MaxAngularVelocity = 7f;
+        rb.AddTorque(new Vector3(0, 80, 0), ForceMode.Impulse); // 480 rad/s on a 1 kg cube
+        f.Steps(1);
+        Assert.Equal(7f, rb.AngularVelocity.Y, 3);
     }
 
     [Theory]
