@@ -48,6 +48,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
             SolveMode = Jitter2.SolveMode.Deterministic,
         };
         _world.BroadPhaseFilter = new PairFilter(this);
+        _world.NarrowPhaseFilter = new BounceFilter(this, _world.NarrowPhaseFilter);
         _onBeginCollide = OnBeginCollide;
         InitQueries();
         for (int i = 0; i < Layers.Count; i++) _layerCollides[i] = uint.MaxValue;

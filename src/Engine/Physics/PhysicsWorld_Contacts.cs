@@ -207,7 +207,35 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    // ---- materials (inside Step, on the calling thread) ----
+    // ---- materials ----
+
+    /// <summary>
+    /// Jitter2 takes a contact's restitution when the contact begins, before any event: for pairs that
+    /// bounce, create the arbiter here (narrow phase, worker threads) and give it the combined values.
+    /// Chains the default filter, which smooths contacts on triangle-mesh edges.
+    /// </summary>
+    sealed class BounceFilter(PhysicsWorld physics, INarrowPhaseFilter? inner) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (inner != null && !inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
+            physics.PrepareBounce(shapeA, shapeB);
+            return true;
+        }
+    }
+
+    void PrepareBounce(RigidBodyShape shapeA, RigidBodyShape shapeB)
+    {
+        if (!_shapeOwners.TryGetValue(shapeA.ShapeId, out var a) || !_shapeOwners.TryGetValue(shapeB.ShapeId, out var b)) return;
+        if (a.EffectiveMaterial.Bounciness == 0f && b.EffectiveMaterial.Bounciness == 0f) return;
+        // Jitter2 orders a pair by shape id; Body1 is the body of the smaller one.
+        var (s1, s2) = shapeA.ShapeId < shapeB.ShapeId ? (shapeA, shapeB) : (shapeB, shapeA);
+        if (_world.GetArbiter(s1.ShapeId, s2.ShapeId, out _)) return;
+        _world.GetOrCreateArbiter(s1.ShapeId, s2.ShapeId, s1.RigidBody, s2.RigidBody, out var arb);
+        ApplyMaterials(ref arb.Handle.Data, a, b);
+    }
+
+    // Friction can still be set when Jitter2 reports the new contact (inside Step, on the calling thread).
 
     void OnBeginCollide(Arbiter arb)
     {

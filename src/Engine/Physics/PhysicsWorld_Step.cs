@@ -104,18 +104,32 @@ public sealed partial class PhysicsWorld
                 _filterDirty = true;
             }
             var owner = c.Owner;
-            var ct = c.Transform;
-            if (owner == null || ct == owner.Transform || ct.Version == c.RecordedVersion) continue;
-            // A collider below its body moved relative to it (or was re-parented): rebuild if its place changed.
-            var invRot = Quaternion.Inverse(owner.Transform.Rotation);
-            var offset = Vector3.Transform(ct.Position - owner.Transform.Position, invRot);
-            var rotation = Quaternion.Normalize(invRot * ct.Rotation);
-            c.RecordedVersion = ct.Version;
+            if (owner != null && c.Transform != owner.Transform && c.Transform.Version != c.RecordedVersion) CheckChildCollider(c, owner);
+        }
+    }
+
+    /// <summary>
+    /// A collider below its body whose node changed: rebuild the body's shapes if its place relative
+    /// to the body (or its scale) changed, and look for a new owner in case it was re-parented. Our own
+    /// writes of body poses move children too, but never relative to their body.
+    /// </summary>
+    void CheckChildCollider(Collider c, BodySlot owner)
+    {
+        var ct = c.Transform;
+        var invRot = Quaternion.Inverse(owner.Transform.Rotation);
+        var offset = Vector3.Transform(ct.Position - owner.Transform.Position, invRot);
+        var rotation = Quaternion.Normalize(invRot * ct.Rotation);
+        c.RecordedVersion = ct.Version;
+        if (Vector3.DistanceSquared(offset, c.BuiltOffset) > 1e-10f ||
+            MathF.Abs(Quaternion.Dot(rotation, c.BuiltRotation)) < 1f - 1e-7f ||
+            ct.LossyScale != c.BuiltScale)
+        {
+            c.GeometryDirty = true;
             _structureDirty = true;
-            if (Vector3.DistanceSquared(offset, c.BuiltOffset) > 1e-10f ||
-                MathF.Abs(Quaternion.Dot(rotation, c.BuiltRotation)) < 1f - 1e-7f ||
-                ct.LossyScale != c.BuiltScale)
-                c.GeometryDirty = true;
+        }
+        else if (FindOwnerRigidbody(c)?.Slot != owner)
+        {
+            _structureDirty = true;
         }
     }
 
@@ -308,17 +322,15 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    static void RecordPose(BodySlot s)
+    void RecordPose(BodySlot s)
     {
         // Reading the pose refreshes the cached matrices, so any later move bumps the version again.
         _ = s.Transform.Position;
         s.Version = s.Transform.Version;
         for (int k = 0; k < s.Colliders.Count; k++)
         {
-            var ct = s.Colliders[k].Transform;
-            if (ct == s.Transform) continue;
-            _ = ct.Position;
-            s.Colliders[k].RecordedVersion = ct.Version;
+            var c = s.Colliders[k];
+            if (c.Transform != s.Transform && c.Transform.Version != c.RecordedVersion) CheckChildCollider(c, s);
         }
     }
 }
