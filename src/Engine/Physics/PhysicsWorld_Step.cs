@@ -241,7 +241,7 @@ public sealed partial class PhysicsWorld
             slot.CurrPosition = body.Position.ToNumerics();
             slot.CurrRotation = body.Orientation.ToNumerics();
             bool moved = slot.CurrPosition != slot.PrevPosition || slot.CurrRotation != slot.PrevRotation;
-            if (!moved && !slot.ForceWrite && !(slot.Parent?.Written ?? false)) continue;
+            if (!moved && !slot.ForceWrite && !FollowsWrittenParent(slot)) continue;
             slot.ForceWrite = false;
             slot.Written = true;
             slot.Transform.SetPositionAndRotation(slot.CurrPosition, slot.CurrRotation);
@@ -259,10 +259,9 @@ public sealed partial class PhysicsWorld
         {
             var slot = _slots[i];
             if (slot.IsStatic) continue;
-            bool parentWritten = slot.Parent?.Written ?? false;
             bool was = slot.Interpolated;
             slot.Interpolated = false;
-            if (slot.UserMoved || !(was || parentWritten)) continue;
+            if (slot.UserMoved || !(was || FollowsWrittenParent(slot))) continue;
             slot.Written = true;
             slot.Transform.SetPositionAndRotation(slot.CurrPosition, slot.CurrRotation);
         }
@@ -282,8 +281,7 @@ public sealed partial class PhysicsWorld
             if (slot.IsStatic || slot.UserMoved) continue;
             bool interpolate = slot.Rigidbody!.Interpolation == RigidbodyInterpolation.Interpolate &&
                                (slot.PrevPosition != slot.CurrPosition || slot.PrevRotation != slot.CurrRotation);
-            bool parentWritten = slot.Parent?.Written ?? false;
-            if (!interpolate && !parentWritten) continue;
+            if (!interpolate && !FollowsWrittenParent(slot)) continue;
             Vector3 p = slot.CurrPosition;
             Quaternion r = slot.CurrRotation;
             if (interpolate)
@@ -299,6 +297,14 @@ public sealed partial class PhysicsWorld
         RecordWritten();
         _anyInterpolated |= any;
     }
+
+    /// <summary>
+    /// Our write of a parent body moved this node along: a dynamic child goes back to its own simulated
+    /// pose. A resting kinematic child instead keeps the place the hierarchy gives it and is teleported
+    /// there at the next step (it is carried, as kinematic bodies follow their nodes).
+    /// </summary>
+    static bool FollowsWrittenParent(BodySlot slot) =>
+        (slot.Parent?.Written ?? false) && !slot.Rigidbody!.IsKinematic;
 
     /// <summary>Before writing anything: which nodes did game code move since our last record?</summary>
     void MarkUserMoved()

@@ -129,6 +129,36 @@ public class BodyTests
         Assert.Equal(1.5f, rb.Position.Y, 1);
     }
 
+    [Theory]
+    [InlineData(true, 1f / 60f)]  // carried, drawn between steps
+    [InlineData(true, 0.03f)]
+    [InlineData(false, 0.03f)]    // a dynamic child falls on its own
+    public void A_kinematic_child_is_carried_by_its_parent_body(bool kinematic, float frameTime)
+    {
+        using var f = new PhysicsFixture(frameTime);
+        var carrier = f.Ball(new Vector3(0, 20, 0), "Carrier");
+        var sensor = new Node(f.World, "Sensor");
+        sensor.SetParent(carrier.Node, false);
+        sensor.Transform.LocalPosition = new Vector3(0, 1, 0);
+        sensor.AddComponent<SphereCollider>().Radius = 0.2f;
+        var child = sensor.AddComponent<Rigidbody>();
+        child.IsKinematic = kinematic;
+        child.UseGravity = false;
+        f.Seconds(1f);
+
+        Assert.True(carrier.Position.Y < 16f);
+        if (kinematic)
+        {
+            Assert.Equal(new Vector3(0, 1, 0), sensor.Transform.LocalPosition);
+            Assert.True(Vector3.Distance(child.Position, carrier.Position + Vector3.UnitY) < 0.35f, "the kinematic body lags at most a step behind its node");
+        }
+        else
+        {
+            Assert.Equal(21f, child.Position.Y, 3); // weightless and free: it stays where it was
+            Assert.Equal(21f, sensor.Transform.Position.Y, 3);
+        }
+    }
+
     [Fact]
     public void A_mesh_collider_under_a_body_is_refused_with_a_clear_error()
     {
