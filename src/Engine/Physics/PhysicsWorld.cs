@@ -34,6 +34,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
     int _nextSlotId = 1;
     int _nextColliderId = 1;
     bool _structureDirty;
+    bool _jointsPending;
     bool _orderDirty;
     bool _filterDirty;
     bool _anyInterpolated;

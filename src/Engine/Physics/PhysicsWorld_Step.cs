@@ -15,7 +15,7 @@ public sealed partial class PhysicsWorld
     {
         if (_disposed) return;
         DropDestroyed();
-        SyncStructure();
+        SyncStructure(buildJoints: false);
         PushTransforms();
         SyncStructure();
         if (_filterDirty) PurgeFilteredContacts();
@@ -110,27 +110,43 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// A collider below its body whose node changed: rebuild the body's shapes if its place relative
-    /// to the body (or its scale) changed, and look for a new owner in case it was re-parented. Our own
-    /// writes of body poses move children too, but never relative to their body.
+    /// to the body (or its scale) changed, which also finds its new owner if it was re-parented. Our
+    /// own writes of body poses move children too, but never relative to their body.
     /// </summary>
     void CheckChildCollider(Collider c, BodySlot owner)
     {
         var ct = c.Transform;
-        var invRot = Quaternion.Inverse(owner.Transform.Rotation);
-        var offset = Vector3.Transform(ct.Position - owner.Transform.Position, invRot);
-        var rotation = Quaternion.Normalize(invRot * ct.Rotation);
+        _ = ct.Position;
         c.RecordedVersion = ct.Version;
-        if (Vector3.DistanceSquared(offset, c.BuiltOffset) > 1e-10f ||
-            MathF.Abs(Quaternion.Dot(rotation, c.BuiltRotation)) < 1f - 1e-7f ||
-            ct.LossyScale != c.BuiltScale)
+        if (!RelativePose(ct, owner.Transform, out var offset, out var rotation))
+        {
+            _structureDirty = true; // re-parented: find its new owner
+            return;
+        }
+        if (offset != c.BuiltOffset || rotation != c.BuiltRotation || ct.LossyScale != c.BuiltScale)
         {
             c.GeometryDirty = true;
             _structureDirty = true;
         }
-        else if (FindOwnerRigidbody(c)?.Slot != owner)
+    }
+
+    /// <summary>
+    /// The pose of <paramref name="node"/> in the frame of its ancestor <paramref name="body"/> (body
+    /// scale applied, as shapes live in unscaled body space), composed from local values only so that
+    /// moving the body never changes it. False when the node is not below the body.
+    /// </summary>
+    internal static bool RelativePose(Transform node, Transform body, out Vector3 offset, out Quaternion rotation)
+    {
+        offset = Vector3.Zero;
+        rotation = Quaternion.Identity;
+        for (var t = node; t != body; t = t.Parent)
         {
-            _structureDirty = true;
+            if (t == null) return false;
+            offset = t.LocalPosition + Vector3.Transform(t.LocalScale * offset, t.LocalRotation);
+            rotation = t.LocalRotation * rotation;
         }
+        offset *= body.LossyScale;
+        return true;
     }
 
     /// <summary>Damping, accumulated forces and kinematic moves become velocities for this step.</summary>

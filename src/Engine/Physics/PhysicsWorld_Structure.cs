@@ -10,16 +10,24 @@ public sealed partial class PhysicsWorld
     static readonly Comparison<BodySlot> s_byDepth = static (a, b) =>
         a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Id.CompareTo(b.Id);
 
-    /// <summary>Brings bodies, shapes and joints up to date with the components (cheap when nothing changed).</summary>
-    internal void SyncStructure()
+    /// <summary>
+    /// Brings bodies, shapes and joints up to date with the components (cheap when nothing changed).
+    /// Joints are built from the bodies' poses, so a step builds them only after pushing moved nodes.
+    /// </summary>
+    internal void SyncStructure(bool buildJoints = true)
     {
-        if (_disposed || !_structureDirty) return;
-        _structureDirty = false;
-
-        for (int i = 0; i < _colliders.Count; i++) AssignOwner(_colliders[i]);
-        if (_orderDirty) RecomputeOrder();
-        for (int i = 0; i < _slots.Count; i++)
-            if (_slots[i].ShapesDirty) RebuildShapes(_slots[i]);
+        if (_disposed) return;
+        if (_structureDirty)
+        {
+            _structureDirty = false;
+            _jointsPending = true;
+            for (int i = 0; i < _colliders.Count; i++) AssignOwner(_colliders[i]);
+            if (_orderDirty) RecomputeOrder();
+            for (int i = 0; i < _slots.Count; i++)
+                if (_slots[i].ShapesDirty) RebuildShapes(_slots[i]);
+        }
+        if (!buildJoints || !_jointsPending) return;
+        _jointsPending = false;
         for (int i = 0; i < _joints.Count; i++)
             if (!_joints[i].IsBuilt) TryBuildJoint(_joints[i]);
     }
@@ -116,12 +124,10 @@ public sealed partial class PhysicsWorld
         slot.ShapesDirty = false;
         var body = slot.Body;
         var colliders = slot.Colliders;
+        WakeTouching(slot); // what rests on the old shapes must look again
         for (int i = 0; i < colliders.Count; i++) ForgetShapes(colliders[i]);
         body.ClearShapes(MassInertiaUpdateMode.Preserve);
 
-        var bodyPos = slot.Transform.Position;
-        var bodyRot = slot.Transform.Rotation;
-        var invRot = Quaternion.Inverse(bodyRot);
         for (int pass = 0; pass < 2; pass++)
         {
             bool triggers = pass == 1;
@@ -130,13 +136,7 @@ public sealed partial class PhysicsWorld
                 var c = colliders[i];
                 if (c.IsTrigger != triggers) continue;
                 var ct = c.Transform;
-                Vector3 offset = Vector3.Zero;
-                Quaternion rotation = Quaternion.Identity;
-                if (ct != slot.Transform)
-                {
-                    offset = Vector3.Transform(ct.Position - bodyPos, invRot);
-                    rotation = Quaternion.Normalize(invRot * ct.Rotation);
-                }
+                RelativePose(ct, slot.Transform, out var offset, out var rotation);
                 var scale = ct.LossyScale;
                 try
                 {
@@ -152,6 +152,7 @@ public sealed partial class PhysicsWorld
                 c.BuiltScale = scale;
                 c.CachedTrigger = c.IsTrigger;
                 c.GeometryDirty = false;
+                _ = ct.Position;
                 c.RecordedVersion = ct.Version;
                 for (int s = 0; s < c.Shapes.Count; s++)
                 {
@@ -218,9 +219,11 @@ public sealed partial class PhysicsWorld
             }
             return;
         }
-        var t = j.Transform;
-        var anchor = t.TransformPoint(j.Anchor);
-        var axis = Vector3.Normalize(t.TransformDirection(j.Axis));
+        // From the body's simulated pose: the node may show an interpolated one right now.
+        var bodyPos = selfSlot.Body.Position.ToNumerics();
+        var bodyRot = selfSlot.Body.Orientation.ToNumerics();
+        var anchor = bodyPos + Vector3.Transform(j.Anchor * j.Transform.LossyScale, bodyRot);
+        var axis = Vector3.Normalize(Vector3.Transform(j.Axis, bodyRot));
         j.Create(_world, otherSlot?.Body ?? _world.NullBody, selfSlot.Body, anchor.ToJ(), axis.ToJ());
         j.BuiltSelf = selfSlot;
         j.BuiltOther = otherSlot;
