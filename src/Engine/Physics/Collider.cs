@@ -76,6 +76,23 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>
+    /// The world-space box around this collider's shapes as the simulation has them (after pushing
+    /// moved nodes). False when the collider takes no part in physics (inactive, disabled or empty).
+    /// </summary>
+    public bool TryGetWorldBounds(out Vector3 min, out Vector3 max)
+    {
+        min = max = default;
+        if (Physics == null) return false;
+        Physics.SyncTransforms();
+        if (Shapes.Count == 0) return false;
+        var box = Shapes[0].WorldBoundingBox;
+        for (int i = 1; i < Shapes.Count; i++) box = Jitter2.LinearMath.JBoundingBox.CreateMerged(box, Shapes[i].WorldBoundingBox);
+        min = box.Min.ToNumerics();
+        max = box.Max.ToNumerics();
+        return true;
+    }
+
     /// <summary>Registered with the physics world (active, enabled and not destroyed).</summary>
     internal bool Registered => Physics != null;
 

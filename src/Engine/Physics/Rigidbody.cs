@@ -35,6 +35,11 @@ public sealed class Rigidbody : Component
     internal float DampingStep = -1f; // fixed step the Jitter2 damping was computed for
     internal bool WakeRequested;
 
+    /// <summary>
+    /// Interpolated by default: between steps the node is drawn on a blend of the last two simulated
+    /// poses (one step behind), while fixed-step and update hooks see the simulated pose. See
+    /// <see cref="PhysicsWorld"/> for when poses are swapped.
+    /// </summary>
     public RigidbodyInterpolation Interpolation { get; set; } = RigidbodyInterpolation.Interpolate;
 
     /// <summary>Mass in kilograms; inertia follows the solid colliders' shapes.</summary>

@@ -76,9 +76,14 @@ public class RaycastTests
         Assert.Equal("Ball", hit.Node.Name);
         Assert.Equal(2.5f, hit.Distance, 3);
 
+        Assert.True(wall.GetComponent<BoxCollider>()!.TryGetWorldBounds(out var min, out var max));
+        Assert.Equal(7.5f, min.Z, 2);
+        Assert.Equal(8.5f, max.Z, 2);
+
         wall.SetActive(false);
         ball.Node.GetComponent<SphereCollider>()!.Enabled = false;
         Assert.False(f.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
+        Assert.False(wall.GetComponent<BoxCollider>()!.TryGetWorldBounds(out _, out _));
     }
 
     [Fact]
