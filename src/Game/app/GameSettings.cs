@@ -151,9 +151,13 @@ public sealed class GameSettings
     /// </summary>
     public GameSettings WithServer(string url, string? why = null)
     {
-        var root = BaseUrl(url, why ?? "server", null);
-        return Wrap(why ?? "server", () => new GameSettings(root + RemoteConfigurationSegment, root + PromotionSegment, PromotionApiKey, root,
-            LeaderboardId, PackageId, Version, $"{Source} + {why ?? "server"}"));
+        var label = why ?? "server";
+        return Wrap(label, () =>
+        {
+            var root = BaseUrl(url, label, null);
+            return new GameSettings(root + RemoteConfigurationSegment, root + PromotionSegment, PromotionApiKey, root,
+                LeaderboardId, PackageId, Version, $"{Source} + {label}");
+        });
     }
 
     /// <summary>The same settings with some values replaced (null keeps the current one).</summary>
