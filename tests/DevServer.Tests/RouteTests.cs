@@ -143,6 +143,16 @@ public sealed class RouteTests : IDisposable
     }
 
     [Fact]
+    public async Task An_advert_can_carry_a_hash_that_is_not_its_clips()
+    {
+        var sites = _server.Sites.ToList();
+        sites[0].Advert.VideoHash = "../../escape";
+        _server.SetSites(sites);
+        var answer = await Wire.Answer(_http, Wire.Post(_server.PromotionUrl + "adList", Wire.AdList(sites[0].Name)));
+        Assert.Equal("../../escape", answer["data"]!["material"]!["videoHash"]!.GetValue<string>());
+    }
+
+    [Fact]
     public async Task Ad_list_keeps_64_bit_ids_exact()
     {
         // 2^53 + 1 is not a double; a server or client that goes through one loses the last digit.

@@ -93,6 +93,8 @@ public sealed class AdvertOptions
     public string? Url { get; set; }
     public string Title { get; set; } = "";
     public string Description { get; set; } = "";
+    /// <summary>"videoHash" to send instead of the clip's real one: for clients that name files by it (a stale or hostile hash).</summary>
+    public string? VideoHash { get; set; }
 
-    public AdvertOptions Clone() => new() { AdId = AdId, Video = Video, Url = Url, Title = Title, Description = Description };
+    public AdvertOptions Clone() => new() { AdId = AdId, Video = Video, Url = Url, Title = Title, Description = Description, VideoHash = VideoHash };
 }

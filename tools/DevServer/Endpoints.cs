@@ -149,7 +149,7 @@ internal static class Endpoints
             {
                 ["adId"] = Num(site.Advert.AdId),
                 ["videoUrl"] = state.VideoUrl(clip.Name),
-                ["videoHash"] = clip.Hash,
+                ["videoHash"] = site.Advert.VideoHash ?? clip.Hash,
                 ["url"] = site.Advert.Url ?? state.StoreUrl(site.Advert.AdId),
                 ["title"] = site.Advert.Title,
                 ["description"] = site.Advert.Description,
