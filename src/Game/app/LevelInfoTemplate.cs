@@ -46,10 +46,10 @@ public sealed class LevelInfoTemplate : ConfigTemplate<LevelInfoTemplate>, IConf
     // only fail when the level is built, so it is reported here, with the table.
     void CheckLists()
     {
-        if (PlayerPos.Split('_').Length < 3)
+        if (Entries(PlayerPos) < 3)
             Report(key, "PlayerPos", $"\"{PlayerPos}\" is not three numbers x_y_z");
         if (EnemyTypes.Length == 0) return;
-        int enemies = EnemyTypes.Split('_').Length;
+        int enemies = Entries(EnemyTypes);
         CheckList("EnemyPosX", EnemyPosX, enemies);
         CheckList("EnemyPosY", EnemyPosY, enemies);
         CheckList("EnemyPosZ", EnemyPosZ, enemies);
@@ -58,9 +58,11 @@ public sealed class LevelInfoTemplate : ConfigTemplate<LevelInfoTemplate>, IConf
         CheckList("EnemyWalkRange", EnemyWalkRange, enemies);
     }
 
+    static int Entries(string list) => list.Length == 0 ? 0 : list.AsSpan().Count('_') + 1;
+
     void CheckList(string field, string list, int enemies)
     {
-        int n = list.Length == 0 ? 0 : list.Split('_').Length;
+        int n = Entries(list);
         if (n < enemies) Report(key, field, $"{n} entries for {enemies} enemies");
     }
 }
