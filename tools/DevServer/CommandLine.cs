@@ -16,9 +16,9 @@ public static class CommandLine
                                [{"name":"home","siteId":1,"adsetId":10,"frequencyDuration":86400,"frequencyLimit":3,
                                  "advert":{"adId":7,"video":"bomber_blue.mp4","title":"T","description":"D"}}]
           --videos DIR         serve the .mp4 files of DIR instead of the built-in clips
-          --fault ROUTE=SPEC   set a fault from the start (repeatable)
+          --fault ROUTE=FAULT   set a fault from the start (repeatable)
                                ROUTE: config, geo, appLaunch, adList, display, click, video, all
-                               SPEC:  delay:MS | status:CODE | notjson | wrongshape | drop | trickle:BYTES:MS,
+                               FAULT: delay:MS | status:CODE | notjson | wrongshape | drop | trickle:BYTES:MS,
                                       optionally *N for the next N requests only
           --quiet              no line per request
           --help               this text
@@ -49,7 +49,7 @@ public static class CommandLine
                 case "--fault":
                     var f = Value();
                     int eq = f.IndexOf('=');
-                    if (eq <= 0) throw new FormatException($"--fault '{f}' is not ROUTE=SPEC.");
+                    if (eq <= 0) throw new FormatException($"--fault '{f}' is not ROUTE=FAULT.");
                     var fault = Fault.Parse(f[(eq + 1)..]);
                     foreach (var r in DevRoutes.Parse(f[..eq])) options.Faults[r] = fault;
                     break;

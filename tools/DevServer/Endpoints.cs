@@ -276,12 +276,12 @@ internal static class Endpoints
         });
         app.MapPost(ControlPrefix + "faults/{route}", async (HttpContext ctx, string route) =>
         {
-            string spec = ctx.Request.Query["set"].ToString();
-            if (spec.Length == 0)
-                using (var reader = new StreamReader(ctx.Request.Body)) spec = (await reader.ReadToEndAsync()).Trim();
+            string faultText = ctx.Request.Query["set"].ToString();
+            if (faultText.Length == 0)
+                using (var reader = new StreamReader(ctx.Request.Body)) faultText = (await reader.ReadToEndAsync()).Trim();
             try
             {
-                var fault = Fault.Parse(spec);
+                var fault = Fault.Parse(faultText);
                 foreach (var r in DevRoutes.Parse(route)) state.Faults.Set(r, fault);
             }
             catch (FormatException e) { return Bad(e.Message); }

@@ -42,16 +42,16 @@ public sealed record Fault(FaultKind Kind, int Value = 0, int Interval = 0, int 
     public static Fault Parse(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        var spec = text.Trim();
+        var faultText = text.Trim();
         int times = 0;
-        int star = spec.IndexOf('*');
+        int star = faultText.IndexOf('*');
         if (star >= 0)
         {
-            times = Number(spec[(star + 1)..], "times");
+            times = Number(faultText[(star + 1)..], "times");
             if (times < 1) throw Bad(text, "the count after '*' is at least 1");
-            spec = spec[..star];
+            faultText = faultText[..star];
         }
-        var parts = spec.Split(':');
+        var parts = faultText.Split(':');
         var kind = parts[0].Trim().ToLowerInvariant();
         try
         {
