@@ -96,23 +96,13 @@ public class CryptUtilsTests
 
     // ---- ciphers ----
 
-    /// <summary>Valid text of any code points (no lone surrogates), up to 40 of them.</summary>
-    static readonly Gen<string> GenText =
-        Gen.Frequency(
-                (4, Gen.Int[0x20, 0x7E]),
-                (2, Gen.Int[0x80, 0xD7FF]),
-                (1, Gen.Int[0xE000, 0xFFFF]),
-                (1, Gen.Int[0x10000, 0x10FFFF]))
-            .Array[0, 40]
-            .Select(cps => string.Concat(cps.Select(char.ConvertFromUtf32)));
-
     static Gen<string> GenAsciiKey(params int[] lengths) =>
         Gen.Int[0, lengths.Length - 1].Select(i => lengths[i]).SelectMany(n => Gen.Char['!', '~'].Array[n].Select(cs => new string(cs)));
 
     [Fact]
     public void Triple_DES_variant_round_trips_any_text()
     {
-        Gen.Select(GenText, GenAsciiKey(16, 24), GenAsciiKey(8)).Sample((text, key, iv) =>
+        Gen.Select(TextGen.ValidText, GenAsciiKey(16, 24), GenAsciiKey(8)).Sample((text, key, iv) =>
         {
             var sealedText = CryptUtils.EncryptC(text, key, iv);
             Assert.Equal(text, CryptUtils.DecryptC(sealedText, key, iv));
@@ -123,7 +113,7 @@ public class CryptUtilsTests
     [Fact]
     public void AES_variant_round_trips_any_text()
     {
-        Gen.Select(GenText, GenAsciiKey(16, 24, 32), GenAsciiKey(16)).Sample((text, key, iv) =>
+        Gen.Select(TextGen.ValidText, GenAsciiKey(16, 24, 32), GenAsciiKey(16)).Sample((text, key, iv) =>
         {
             var sealedText = CryptUtils.EncryptT(text, key, iv);
             Assert.Equal(text, CryptUtils.DecryptT(sealedText, key, iv));
