@@ -69,7 +69,7 @@ public class HttpManager : Component
                 s.State = SessionState.Completed;
             }
 
-        var node = new Node(NodeName);
+        var node = new Node(NodeName); // the engine has no editor, so there is no "not editable" flag to set
         node.SurviveSceneChanges();
         m = node.AddComponent<HttpManager>();
         HttpManagerInstance = m;
