@@ -6,7 +6,8 @@ namespace Engine.Json;
 /// <summary>
 /// Writes JSON text. Compact by default: no blanks or line breaks between tokens. In strings,
 /// '"' and '\' get a backslash, the controls 8, 9, 10, 12, 13 are \b \t \n \f \r, and every other
-/// UTF-16 unit below 0x20 or above 0x7E is \u with four upper-case hex digits; '/' stays as it is.
+/// UTF-16 unit below 0x20 or above 0x7E is \u with four upper-case hex digits; '/' stays as it is
+/// (a lone surrogate, which no reader accepts, is written as \uFFFD).
 /// Floating numbers are written in their shortest round-trip form and always show a '.' or an
 /// exponent, so they read back as floating ("3.0", not "3").
 /// </summary>
@@ -26,8 +27,21 @@ public static class JsonWriter
     public static void WriteString(StringBuilder sb, string text)
     {
         sb.Append('"');
-        foreach (char c in text)
+        for (int i = 0; i < text.Length; i++)
         {
+            char c = text[i];
+            // A lone surrogate has no UTF-8 form and no reader takes it back: write U+FFFD instead,
+            // so one bad character cannot make a whole saved file unreadable.
+            if (char.IsSurrogate(c))
+            {
+                if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                {
+                    AppendUnit(sb, c);
+                    AppendUnit(sb, text[++i]);
+                }
+                else sb.Append("\\uFFFD");
+                continue;
+            }
             switch (c)
             {
                 case '"': sb.Append("\\\""); break;
@@ -38,16 +52,18 @@ public static class JsonWriter
                 case '\f': sb.Append("\\f"); break;
                 case '\r': sb.Append("\\r"); break;
                 default:
-                    if (c < 0x20 || c > 0x7E)
-                    {
-                        sb.Append("\\u");
-                        sb.Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
-                    }
+                    if (c < 0x20 || c > 0x7E) AppendUnit(sb, c);
                     else sb.Append(c);
                     break;
             }
         }
         sb.Append('"');
+    }
+
+    static void AppendUnit(StringBuilder sb, char c)
+    {
+        sb.Append("\\u");
+        sb.Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
     }
 
     /// <summary>The text of a floating number as this writer emits it.</summary>
