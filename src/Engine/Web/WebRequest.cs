@@ -213,8 +213,12 @@ public sealed class WebRequest : IAsyncOperation
             _pResult = WebResult.ConnectionError;
             _pError = e.Message;
         }
+        Arrived = true;
         _dispatch!.Finished(this);
     }
+
+    /// <summary>The transfer has ended off the main thread; the result is not yet handed over (tests).</summary>
+    internal volatile bool Arrived;
 
     HttpRequestMessage BuildMessage()
     {
