@@ -16,8 +16,10 @@ public static class ComponentTypes
 
     static ComponentTypes()
     {
-        AppDomain.CurrentDomain.AssemblyLoad += (_, _) =>
+        AppDomain.CurrentDomain.AssemblyLoad += (_, e) =>
         {
+            // Only assemblies that can hold components make the index stale.
+            if (e.LoadedAssembly.IsDynamic || !References(e.LoadedAssembly, typeof(Component).Assembly)) return;
             lock (s_lock) s_bySimpleName = null;
         };
     }

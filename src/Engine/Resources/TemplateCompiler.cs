@@ -366,8 +366,12 @@ internal sealed class TemplateCompiler
 
     static bool IsPlainObject(Type t) =>
         !t.IsAbstract && !t.IsInterface && !t.IsGenericTypeDefinition && !typeof(Delegate).IsAssignableFrom(t) &&
-        !typeof(IEnumerable).IsAssignableFrom(t) && t.Namespace?.StartsWith("System", StringComparison.Ordinal) != true &&
+        !typeof(IEnumerable).IsAssignableFrom(t) && !IsFrameworkOrEngineCore(t.Namespace) &&
         (t.IsValueType || t.GetConstructor(Type.EmptyTypes) != null);
+
+    // Worlds, scenes and framework types are never made from template data.
+    static bool IsFrameworkOrEngineCore(string? ns) =>
+        ns != null && (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal) || ns == "Engine.Core" || ns.StartsWith("Engine.Core.", StringComparison.Ordinal));
 
     object EnumValue(Type type, JsonValue v, string where)
     {

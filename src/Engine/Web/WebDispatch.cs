@@ -14,13 +14,15 @@ internal sealed class WebDispatch : IWorldSystem, IDisposable
     readonly ConcurrentDictionary<WebRequest, byte> _inFlight = new();
     readonly CancellationTokenSource _shutdown = new();
 
-    WebDispatch() { }
+    readonly World _world;
+
+    WebDispatch(World world) => _world = world;
 
     public static WebDispatch For(World world)
     {
         var existing = world.TryGetService<WebDispatch>();
         if (existing != null) return existing;
-        var created = new WebDispatch();
+        var created = new WebDispatch(world);
         world.AddSystem(created);
         return created;
     }
@@ -42,7 +44,7 @@ internal sealed class WebDispatch : IWorldSystem, IDisposable
         for (int i = 0; i < n && _finished.TryDequeue(out var r); i++)
         {
             _inFlight.TryRemove(r, out _);
-            r.Deliver();
+            r.Deliver(_world.RethrowHookExceptions);
         }
     }
 

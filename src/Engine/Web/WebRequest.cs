@@ -263,7 +263,7 @@ public sealed class WebRequest : IAsyncOperation
 
     // ---- hand-over, main thread ----
 
-    internal void Deliver()
+    internal void Deliver(bool rethrow)
     {
         Result = _pResult;
         Error = _pError;
@@ -283,7 +283,9 @@ public sealed class WebRequest : IAsyncOperation
         }
         catch (Exception e)
         {
+            // A faulty handler is logged like a faulty hook; worlds that rethrow (tests) rethrow it.
             Log.Exception(e, $"Completion of {Method} {Url}");
+            if (rethrow) throw new HookException($"Completion of {Method} {Url} failed: {e.Message}", e);
         }
     }
 
