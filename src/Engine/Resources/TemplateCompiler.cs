@@ -36,8 +36,8 @@ internal sealed class TemplateCompiler
 
     readonly string _file;
     readonly int _scope; // node index reference paths start from: the template's root, or -1 for a scene's top level
-    readonly List<TemplateNodeSpec> _nodes = new();
-    readonly List<TemplateComponentSpec?> _components = new();
+    readonly List<TemplateNodeEntry> _nodes = new();
+    readonly List<TemplateComponentEntry?> _components = new();
     readonly List<PendingComponent> _pending = new();
     List<int>[]? _children;
 
@@ -90,7 +90,7 @@ internal sealed class TemplateCompiler
     TemplateTree Build()
     {
         // Components stay in the order they were added: per node that is the file's order.
-        var comps = new TemplateComponentSpec[_components.Count];
+        var comps = new TemplateComponentEntry[_components.Count];
         for (int i = 0; i < comps.Length; i++) comps[i] = _components[i]!;
         return new TemplateTree(_file, _nodes.ToArray(), comps);
     }
@@ -124,24 +124,24 @@ internal sealed class TemplateCompiler
         else
         {
             index = _nodes.Count;
-            _nodes.Add(new TemplateNodeSpec { Name = defaultName, Parent = parent });
+            _nodes.Add(new TemplateNodeEntry { Name = defaultName, Parent = parent });
         }
 
-        var spec = _nodes[index];
+        var entry = _nodes[index];
         foreach (var kv in json.Members)
         {
             var where = Join(location, kv.Key);
             var v = kv.Value;
             switch (kv.Key)
             {
-                case "name": spec.Name = v.IsString ? v.AsString() : throw Error(where, "a name is a string"); break;
-                case "tag": spec.Tag = v.IsString ? v.AsString() : throw Error(where, "a tag is a string"); break;
-                case "active": spec.Active = v.IsBoolean ? v.AsBoolean() : throw Error(where, "active is true or false"); break;
-                case "layer": spec.Layer = ReadLayer(v, where); break;
-                case "position": spec.Position = ToVector3(Floats(v, 3, where)); break;
-                case "rotation": spec.Rotation = ReadRotation(v, where); break;
+                case "name": entry.Name = v.IsString ? v.AsString() : throw Error(where, "a name is a string"); break;
+                case "tag": entry.Tag = v.IsString ? v.AsString() : throw Error(where, "a tag is a string"); break;
+                case "active": entry.Active = v.IsBoolean ? v.AsBoolean() : throw Error(where, "active is true or false"); break;
+                case "layer": entry.Layer = ReadLayer(v, where); break;
+                case "position": entry.Position = ToVector3(Floats(v, 3, where)); break;
+                case "rotation": entry.Rotation = ReadRotation(v, where); break;
                 case "scale":
-                    spec.Scale = v.IsNumber ? new Vector3((float)v.AsNumber()) : ToVector3(Floats(v, 3, where));
+                    entry.Scale = v.IsNumber ? new Vector3((float)v.AsNumber()) : ToVector3(Floats(v, 3, where));
                     break;
             }
         }
@@ -245,7 +245,7 @@ internal sealed class TemplateCompiler
         if (type == null) throw Error(Join(location, "type"), $"unknown component type '{typeName.AsString()}'");
 
         int slot = _components.Count;
-        _components.Add(new TemplateComponentSpec
+        _components.Add(new TemplateComponentEntry
         {
             Node = node, Type = type, Create = Factory(type, location), Members = [], Values = [],
             File = _file, Location = location,
@@ -277,20 +277,20 @@ internal sealed class TemplateCompiler
 
         foreach (var p in _pending)
         {
-            var spec = _components[p.Index]!;
+            var entry = _components[p.Index]!;
             var members = new List<TemplateMember>();
             var values = new List<TemplateValue>();
             foreach (var kv in p.Json.Members)
             {
                 if (kv.Key == "type") continue;
                 var where = Join(p.Location, kv.Key);
-                var member = TemplateMembers.Find(spec.Type, kv.Key, out var problem)
+                var member = TemplateMembers.Find(entry.Type, kv.Key, out var problem)
                     ?? throw Error(where, problem!);
                 members.Add(member);
                 values.Add(Value(member.Type, kv.Value, p.Scope, where));
             }
-            spec.Members = members.ToArray();
-            spec.Values = values.ToArray();
+            entry.Members = members.ToArray();
+            entry.Values = values.ToArray();
         }
     }
 

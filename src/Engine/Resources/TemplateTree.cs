@@ -3,7 +3,7 @@ using Engine.Core;
 
 namespace Engine.Resources;
 
-internal sealed class TemplateNodeSpec
+internal sealed class TemplateNodeEntry
 {
     public string Name = "Node";
     public string Tag = "Untagged";
@@ -14,10 +14,10 @@ internal sealed class TemplateNodeSpec
     public Vector3 Scale = Vector3.One;
     public int Parent = -1;
 
-    public TemplateNodeSpec Clone() => (TemplateNodeSpec)MemberwiseClone();
+    public TemplateNodeEntry Clone() => (TemplateNodeEntry)MemberwiseClone();
 }
 
-internal sealed class TemplateComponentSpec
+internal sealed class TemplateComponentEntry
 {
     public required int Node;
     public required Type Type;
@@ -28,7 +28,7 @@ internal sealed class TemplateComponentSpec
     public required string File;
     public required string Location;
 
-    public TemplateComponentSpec Shift(int nodeOffset, int componentOffset) => new()
+    public TemplateComponentEntry Shift(int nodeOffset, int componentOffset) => new()
     {
         Node = Node + nodeOffset,
         Type = Type,
@@ -47,7 +47,7 @@ internal sealed class TemplateComponentSpec
 /// </summary>
 internal sealed class TemplateTree
 {
-    public TemplateTree(string source, TemplateNodeSpec[] nodes, TemplateComponentSpec[] components)
+    public TemplateTree(string source, TemplateNodeEntry[] nodes, TemplateComponentEntry[] components)
     {
         Source = source;
         Nodes = nodes;
@@ -59,8 +59,8 @@ internal sealed class TemplateTree
     }
 
     public string Source { get; }
-    public TemplateNodeSpec[] Nodes { get; }
-    public TemplateComponentSpec[] Components { get; }
+    public TemplateNodeEntry[] Nodes { get; }
+    public TemplateComponentEntry[] Components { get; }
     public int[] Roots { get; }
 
     /// <summary>
@@ -73,14 +73,14 @@ internal sealed class TemplateTree
     public Node[] Instantiate(World world, Node? parent, (Vector3 Position, Quaternion Rotation)? rootPose = null)
     {
         if (parent != null && parent.IsDestroyed) throw new InvalidOperationException($"Cannot instantiate '{Source}' under destroyed node '{parent.Name}'.");
-        var specs = Nodes;
-        var nodes = new Node[specs.Length];
+        var entries = Nodes;
+        var nodes = new Node[entries.Length];
         var components = new Component[Components.Length];
         try
         {
-            for (int i = 0; i < specs.Length; i++)
+            for (int i = 0; i < entries.Length; i++)
             {
-                var s = specs[i];
+                var s = entries[i];
                 var n = new Node(world, s.Name);
                 // Roots stay inactive until every field is written; inner nodes keep their own flag.
                 if (s.Parent < 0 || !s.Active) n.SetActive(false);
@@ -118,14 +118,14 @@ internal sealed class TemplateTree
             throw;
         }
         foreach (var r in Roots)
-            if (specs[r].Active) nodes[r].SetActive(true);
+            if (entries[r].Active) nodes[r].SetActive(true);
         return nodes;
     }
 
-    static void WriteFields(TemplateComponentSpec spec, Component c, Node[] nodes, Component[] components)
+    static void WriteFields(TemplateComponentEntry entry, Component c, Node[] nodes, Component[] components)
     {
-        var members = spec.Members;
-        var values = spec.Values;
+        var members = entry.Members;
+        var values = entry.Values;
         for (int m = 0; m < members.Length; m++)
         {
             try
@@ -135,8 +135,8 @@ internal sealed class TemplateTree
             catch (Exception e) when (e is not TemplateException)
             {
                 var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
-                throw new TemplateException(spec.File, spec.Location + "." + members[m].Name,
-                    $"setting {spec.Type.Name}.{members[m].Name} failed: {inner.Message}", inner);
+                throw new TemplateException(entry.File, entry.Location + "." + members[m].Name,
+                    $"setting {entry.Type.Name}.{members[m].Name} failed: {inner.Message}", inner);
             }
         }
     }
