@@ -1,3 +1,4 @@
+using Engine.Web;
 using System.Collections;
 using Engine.Core;
 using Engine.Routines;
@@ -123,19 +124,29 @@ public class HttpManager : Component
                 yield break;
             }
 
-            var request = HttpManagerRequest.Post(url, body, HTTPHeader);
-            yield return request;
+            WebRequest request;
+            try
+            {
+                request = WebRequest.Post(url, body).SetHeaders(HTTPHeader);
+            }
+            catch (Exception e) when (e is ArgumentException or UriFormatException)
+            {
+                Fail(session, $"Invalid URL '{url}': the host setting and the API path must form an absolute URL.");
+                yield break;
+            }
+            yield return request.Send(World);
 
             if (session.IsKilled) yield break; // killed in flight: the answer is discarded
 
-            if (request.Error != null)
+            if (!request.IsSuccess)
             {
-                Fail(session, request.Error);
+                Fail(session, request.Error ?? "request failed");
                 yield break;
             }
             try
             {
-                convertor.FillRevNetData(package.RelevantRevPackage, request.Text, request.ResponseHeaders);
+                var headers = new Dictionary<string, string>(request.ResponseHeaders, StringComparer.OrdinalIgnoreCase);
+                convertor.FillRevNetData(package.RelevantRevPackage, request.Text, headers);
             }
             catch (Exception e)
             {
