@@ -133,8 +133,8 @@ public static partial class KoUtils
     }
 
     /// <summary>Triangulates the ring through <paramref name="node"/> by the leftmost vertex: clip its ear,
-    /// or, when another vertex lies inside the ear, split the ring along the diagonal to it first.
-    /// Sub-rings are processed depth first (the diagonal's new ring before the old one) with an explicit
+    /// or, when other vertices lie inside the ear, split the ring along the diagonal to the one nearest
+    /// to it first (or, when an edge blocks that diagonal, to the one deepest in the ear). Sub-rings are processed depth first (the diagonal's new ring before the old one) with an explicit
     /// stack rather than recursion, so large polygons cannot overflow the call stack.</summary>
     public static void SplitPolygon2Triangles2D(PtIndex node, Vector2[] points, ref int[] triangles, ref int trianglesIndex)
     {
