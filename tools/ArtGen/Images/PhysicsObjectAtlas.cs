@@ -63,9 +63,14 @@ static class PhysicsObjectAtlas
         line.MoveTo(48, 72); line.LineTo(48, 50); line.LineTo(30, 32); line.MoveTo(48, 50); line.LineTo(66, 32);
         var path = new SKPath();
         s.GetFillPath(line, path);
-        foreach (var (x, dir) in new[] { (26f, -1f), (70f, 1f) })
+        // Arrow heads on both branch ends, pointing along the branch.
+        foreach (var (ex, ey, dx) in new[] { (30f, 32f, -1f), (66f, 32f, 1f) })
         {
-            path.MoveTo(x - 4 * dir + dir * 0, 24); path.LineTo(x + 8 * dir, 22); path.LineTo(x + 6 * dir, 34); path.Close();
+            float ux = dx * 0.7071f, uy = -0.7071f, nx = -uy, ny = ux;
+            path.MoveTo(ex + ux * 12, ey + uy * 12);
+            path.LineTo(ex + nx * 10 - ux * 2, ey + ny * 10 - uy * 2);
+            path.LineTo(ex - nx * 10 - ux * 2, ey - ny * 10 - uy * 2);
+            path.Close();
         }
         return path;
     }
