@@ -7,6 +7,17 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        try
+        {
+            GameSettings.Current = GameSettings.Load(args);
+        }
+        catch (GameSettingsException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        Log.Info($"Settings: {GameSettings.Current}");
+
         // The window and the game's scenes arrive with the desktop host; until then the game
         // starts its world headless, runs the requested frames and exits cleanly.
         int frames = 1;

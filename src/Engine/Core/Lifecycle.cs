@@ -110,7 +110,7 @@ internal sealed class Lifecycle
         for (int i = 0; i < n; i++)
         {
             var c = FixedList[i];
-            if (c.Live && c.Started) Run(c, static x => x.OnFixedStep(), "OnFixedStep");
+            if (c.Live && c.Started && !c.IsDestroyed) Run(c, static x => x.OnFixedStep(), "OnFixedStep");
         }
     }
 
@@ -120,7 +120,7 @@ internal sealed class Lifecycle
         for (int i = 0; i < n; i++)
         {
             var c = UpdateList[i];
-            if (c.Live && c.Started) Run(c, static x => x.OnUpdate(), "OnUpdate");
+            if (c.Live && c.Started && !c.IsDestroyed) Run(c, static x => x.OnUpdate(), "OnUpdate");
         }
     }
 
@@ -130,7 +130,7 @@ internal sealed class Lifecycle
         for (int i = 0; i < n; i++)
         {
             var c = LateList[i];
-            if (c.Live && c.Started) Run(c, static x => x.OnLateUpdate(), "OnLateUpdate");
+            if (c.Live && c.Started && !c.IsDestroyed) Run(c, static x => x.OnLateUpdate(), "OnLateUpdate");
         }
     }
 

@@ -381,9 +381,13 @@ public sealed class World : IDisposable
 
     void ForEachLive(Action<Component> action, string hookName)
     {
-        _scratch.Clear();
-        foreach (var root in AllRoots()) root.GetComponentsInChildren(_scratch);
-        var copy = _scratch.ToArray();
+        var all = new List<Component>();
+        foreach (var root in AllRoots())
+        {
+            root.GetComponentsInChildren(_scratch);
+            all.AddRange(_scratch);
+        }
+        var copy = all.ToArray();
         foreach (var c in copy)
             if (c.Live) Lifecycle.Run(c, action, hookName);
     }

@@ -77,8 +77,8 @@ public sealed class RoutineScheduler
             bool ready = r.Kind switch
             {
                 WaitKind.NextFrame => true,
-                WaitKind.GameTime => now >= r.ResumeAt - 1e-9,
-                WaitKind.RealTime => real >= r.ResumeAt - 1e-9,
+                WaitKind.GameTime => now >= r.ResumeAt - 1e-5,
+                WaitKind.RealTime => real >= r.ResumeAt - 1e-5,
                 WaitKind.Until => ((WaitUntil)r.WaitObject!).Condition(),
                 WaitKind.While => !((WaitWhile)r.WaitObject!).Condition(),
                 WaitKind.Operation => ((IAsyncOperation)r.WaitObject!).IsDone,

@@ -75,7 +75,7 @@ internal sealed class TimerService
         for (int i = 0; i < n; i++)
         {
             var e = _entries[i];
-            if (e.Cancelled || e.Due > now + 1e-9) continue;
+            if (e.Cancelled || e.Due > now + 1e-5) continue;
             if (e.Owner.IsDestroyed) { e.Cancelled = true; continue; }
             if (e.Interval > 0f) e.Due += e.Interval;
             else e.Cancelled = true;
