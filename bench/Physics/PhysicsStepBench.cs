@@ -29,9 +29,9 @@ public class PhysicsStepBench
         Rigidbody _rb = null!;
         int _steps;
 
-        protected internal override void OnStart() => _rb = GetComponent<Rigidbody>()!;
+        protected override void OnStart() => _rb = GetComponent<Rigidbody>()!;
 
-        protected internal override void OnFixedStep()
+        protected override void OnFixedStep()
         {
             float a = ++_steps * 0.02f;
             var want = new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * 6f;
@@ -50,9 +50,9 @@ public class PhysicsStepBench
         Rigidbody _rb = null!;
         int _steps;
 
-        protected internal override void OnStart() => _rb = GetComponent<Rigidbody>()!;
+        protected override void OnStart() => _rb = GetComponent<Rigidbody>()!;
 
-        protected internal override void OnFixedStep()
+        protected override void OnFixedStep()
         {
             float a = Phase + ++_steps * 0.01f;
             _rb.MovePosition(Center + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * 4f);

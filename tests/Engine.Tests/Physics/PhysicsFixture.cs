@@ -92,7 +92,6 @@ sealed class PhysicsFixture : IDisposable
 sealed class EventProbe : Component, ICollisionHandler, ITriggerHandler
 {
     public readonly List<string> Events = new();
-    public Collision? LastEnter;
     public Vector3 EnterNormal, EnterRelativeVelocity, EnterPoint;
     public int EnterContacts;
 
