@@ -203,6 +203,8 @@ public sealed class ParticleSystem : Component
             _emitCarry -= n;
             for (int i = 0; i < n; i++) Spawn();
         }
+        // Bursts may be added after play started (a system plays as it is attached).
+        if (_burstsDone.Length != Bursts.Count) Array.Resize(ref _burstsDone, Bursts.Count);
         for (int b = 0; b < Bursts.Count; b++)
         {
             var burst = Bursts[b];
