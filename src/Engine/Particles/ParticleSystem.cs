@@ -98,7 +98,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Emits <paramref name="count"/> particles now, playing or not.</summary>
     public void Emit(int count)
     {
-        for (int i = 0; i < count; i++) Spawn();
+        for (int i = 0; i < count; i++) Spawn(0f);
     }
 
     /// <summary>Copies the live particles into <paramref name="buffer"/> (as many as fit); returns how many were copied.</summary>
@@ -145,11 +145,16 @@ public sealed class ParticleSystem : Component
         if (!IsEmitting && _count == 0) IsPlaying = false;
     }
 
-    void AgeAndMove(float dt)
+    /// <summary>Gravity in the simulation space.</summary>
+    Vector3 Gravity()
     {
         var g = ParticleWorld.Of(World).Gravity * GravityModifier;
-        if (SimulationSpace == ParticleSimulationSpace.Local && g != Vector3.Zero)
-            g = Transform.InverseTransformDirection(g);
+        return SimulationSpace == ParticleSimulationSpace.Local && g != Vector3.Zero ? Transform.InverseTransformDirection(g) : g;
+    }
+
+    void AgeAndMove(float dt)
+    {
+        var g = Gravity();
         int w = 0;
         for (int i = 0; i < _count; i++)
         {
@@ -167,10 +172,13 @@ public sealed class ParticleSystem : Component
 
     void EmitOverTime(float dt)
     {
+        float frame = dt;   // particles born during the frame are aged by the rest of it
+        float rel = 0f;     // frame time at which the current segment starts
         if (_delayLeft > 0f)
         {
             _delayLeft -= dt;
             if (_delayLeft > 0f) return;
+            rel = dt + _delayLeft;
             dt = -_delayLeft;
             _delayLeft = 0f;
         }
@@ -179,7 +187,7 @@ public sealed class ParticleSystem : Component
         while (true)
         {
             float segEnd = MathF.Min(end, duration);
-            EmitBetween(start, segEnd);
+            EmitBetween(start, segEnd, frame - rel + start);
             if (end < duration) { _time = end; return; }
             if (!Loop)
             {
@@ -188,20 +196,24 @@ public sealed class ParticleSystem : Component
                 return;
             }
             // Next cycle: bursts fire again.
+            rel += duration - start;
             start = 0f;
             end -= duration;
             ResetBursts(_burstCycle + 1);
         }
     }
 
-    void EmitBetween(float from, float to)
+    /// <summary>Emits what falls in cycle time [from, to]; a particle born at cycle time t is aged ageBase − t.</summary>
+    void EmitBetween(float from, float to, float ageBase)
     {
         if (RateOverTime > 0f && to > from)
         {
+            float before = _emitCarry;
             _emitCarry += RateOverTime * (to - from);
             int n = (int)_emitCarry;
             _emitCarry -= n;
-            for (int i = 0; i < n; i++) Spawn();
+            // The k-th particle is due when the carry crosses k.
+            for (int i = 0; i < n; i++) Spawn(ageBase - (from + (i + 1 - before) / RateOverTime));
         }
         // Bursts may be added after play started (a system plays as it is attached).
         if (_burstsDone.Length != Bursts.Count) Array.Resize(ref _burstsDone, Bursts.Count);
@@ -215,7 +227,7 @@ public sealed class ParticleSystem : Component
                 // A burst at the cycle's very start fires in the frame that starts the cycle.
                 if (at > to || (at < from && !(from == 0f && at <= 0f))) break;
                 _burstsDone[b]++;
-                for (int i = 0; i < burst.Count; i++) Spawn();
+                for (int i = 0; i < burst.Count; i++) Spawn(ageBase - MathF.Max(at, from));
             }
         }
     }
@@ -229,7 +241,7 @@ public sealed class ParticleSystem : Component
 
     float Rand() => (float)(_rng ??= new System.Random(World.Random.Range(0, int.MaxValue))).NextDouble();
 
-    void Spawn()
+    void Spawn(float age)
     {
         if (_count >= MaxParticles) return;
         EnsureCapacity(_count + 1);
@@ -265,13 +277,20 @@ public sealed class ParticleSystem : Component
             vel = Transform.TransformDirection(vel);
         }
         float life = MathF.Max(StartLifetime.Pick(Rand()), 1e-3f);
+        if (age > 0f)
+        {
+            if (age >= life) return;
+            var g = Gravity() * age;
+            vel += g;
+            pos += vel * age;
+        }
         var color = StartColorMax is { } max ? Color.LerpUnclamped(StartColor, max, Rand()) : StartColor;
         _particles[_count++] = new Particle
         {
             Position = pos,
             Velocity = vel,
             StartLifetime = life,
-            RemainingLifetime = life,
+            RemainingLifetime = life - MathF.Max(age, 0f),
             StartSize = StartSize.Pick(Rand()),
             StartColor = color,
             Rotation = StartRotation.Pick(Rand()),

@@ -121,7 +121,8 @@ public sealed partial class GameWindow : IDisposable
             _world.Screen.Resize(w, hh);
             _world.Screen.SafeArea = new Rect(0, 0, w, hh);
         }
-        int target = _world.Time.TargetFrameRate <= 0 ? 60 : _world.Time.TargetFrameRate;
+        // −1 (no wish) runs at 60; 0 runs as fast as possible (benchmarks).
+        int target = _world.Time.TargetFrameRate < 0 ? 60 : _world.Time.TargetFrameRate;
         if (target != _fps)
         {
             _fps = target;

@@ -365,9 +365,13 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
             Raylib.SetShaderValue(_litMaterial.Shader, _locShadowParams, sp, ShaderUniformDataType.Vec4);
             _lastShadowParams = sp;
         }
+        // A mirroring scale turns clockwise fronts counter-clockwise on screen.
+        bool mirrored = model.GetDeterminant() < 0f;
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
+        else if (mirrored) Gl.FrontFaceClockwise(false);
         Raylib.DrawMesh(rlMesh, _litMaterial, Matrix4x4.Transpose(model));
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
+        else if (mirrored) Gl.FrontFaceClockwise(true);
         DrawCalls++;
     }
 
