@@ -59,6 +59,14 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Runs frames until the window closes, the game quits or <see cref="DesktopHostOptions.MaxFrames"/> pass.</summary>
     public void Run()
     {
+        if (Options.MaxFrames <= 0) Run(0);
+        else if (FramesRun < Options.MaxFrames) Run(Options.MaxFrames - FramesRun);
+    }
+
+    /// <summary>Runs <paramref name="frames"/> more frames (0: until the window closes or the game quits).</summary>
+    public void Run(int frames)
+    {
+        int stop = frames > 0 ? FramesRun + frames : int.MaxValue;
         while (true)
         {
             bool closing = _window.CloseRequested;
@@ -68,7 +76,7 @@ public sealed class DesktopHost : IDisposable
             float dt = FramesRun == 0 ? 1f / 60f : _window.FrameTime;
             World.Step(dt);
             FramesRun++;
-            bool last = World.QuitRequested || (Options.MaxFrames > 0 && FramesRun >= Options.MaxFrames);
+            bool last = World.QuitRequested || FramesRun >= stop;
             var shot = _window.DrawFrame(capture: last && Options.ScreenshotPath != null);
             if (shot != null)
             {
