@@ -155,7 +155,11 @@ public sealed class Camera : Component
         return new Ray(origin, dir);
     }
 
-    public Ray ViewportPointToRay(Vector2 viewport) => ScreenPointToRay(new Vector2(ViewportToScreenPoint(new Vector3(viewport, 0)).X, ViewportToScreenPoint(new Vector3(viewport, 0)).Y));
+    public Ray ViewportPointToRay(Vector2 viewport)
+    {
+        var s = ViewportToScreenPoint(new Vector3(viewport, 0f));
+        return ScreenPointToRay(new Vector2(s.X, s.Y));
+    }
 
     // ---- GPU matrices (row-vector convention, OpenGL clip space) ----
 

@@ -49,6 +49,9 @@ public sealed class Font
         set => s_default = value;
     }
 
+    /// <summary>The game's font, or null when the assets have none (tools and engine tests).</summary>
+    public static Font? TryDefault => s_default ??= Load(DefaultPath);
+
     /// <summary>Loads "path" → assets/path.ttf (or .otf), cached; null when no such file exists.</summary>
     public static Font? Load(string resourcePath)
     {

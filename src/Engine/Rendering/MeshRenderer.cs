@@ -14,20 +14,49 @@ public sealed class MeshRenderer : Renderer
 {
     MeshFilter? _filter;
     Material? _material;
+    bool _ownsMaterial;
     bool _static;
 
+    /// <summary>
+    /// This renderer's own material: the first read copies a shared material, so changing it
+    /// (a texture offset, a colour) changes this renderer only. Assigning makes the given
+    /// material this renderer's own.
+    /// </summary>
     public Material? Material
+    {
+        get
+        {
+            if (!_ownsMaterial && _material != null)
+            {
+                SetMaterial(_material.Clone(_material.Name + " (Instance)"));
+                _ownsMaterial = true;
+            }
+            return _material;
+        }
+        set
+        {
+            SetMaterial(value);
+            _ownsMaterial = value != null;
+        }
+    }
+
+    /// <summary>The material as assigned, possibly shared with other renderers; reading it copies nothing.</summary>
+    public Material? SharedMaterial
     {
         get => _material;
         set
         {
-            if (_material == value) return;
-            _material = value;
-            if (IsStaticBatched && RegistryIndex >= 0) RenderWorld.Of(World).StaticVersion++;
+            SetMaterial(value);
+            _ownsMaterial = false;
         }
     }
 
-    public Material? SharedMaterial { get => Material; set => Material = value; }
+    void SetMaterial(Material? value)
+    {
+        if (_material == value) return;
+        _material = value;
+        if (IsStaticBatched && RegistryIndex >= 0) RenderWorld.Of(World).StaticVersion++;
+    }
 
     public bool Static
     {
@@ -68,7 +97,7 @@ public sealed class MeshRenderer : Renderer
     {
         var node = new Node(name ?? type.ToString());
         node.AddComponent<MeshFilter>().Mesh = Primitives.Shared(type);
-        node.AddComponent<MeshRenderer>().Material = material ?? new Material();
+        node.AddComponent<MeshRenderer>().SharedMaterial = material ?? new Material();
         return node;
     }
 }

@@ -98,7 +98,7 @@ internal sealed unsafe partial class SceneRenderer
             if (list[i] is not MeshRenderer mr || mr.IsStaticBatched || !mr.CastShadows || mr.IsTransparent) continue;
             if (!cam.SeesLayer(mr.Node.Layer)) continue;
             var mesh = mr.Mesh;
-            if (mesh == null || mesh.TriangleCount == 0 || mr.Material == null) continue;
+            if (mesh == null || mesh.TriangleCount == 0 || mr.SharedMaterial == null) continue;
             var model = mr.Transform.LocalToWorldMatrix;
             // Skip casters whose box lies wholly outside the light's column.
             var b = mesh.Bounds.Transform(model);

@@ -256,7 +256,7 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
             if (r is MeshRenderer mr)
             {
                 mesh = mr.Mesh;
-                mat = mr.Material;
+                mat = mr.SharedMaterial;
                 if (mesh == null || mesh.TriangleCount == 0 || mat == null) continue;
             }
             else if (r is ParticleSystemRenderer pr)

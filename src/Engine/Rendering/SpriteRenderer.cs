@@ -17,8 +17,6 @@ public sealed class SpriteRenderer : Renderer
     public bool FlipY { get; set; }
     /// <summary>World size at scale 1; null uses the sprite's own size.</summary>
     public Vector2? Size { get; set; }
-    /// <summary>Lit sprites take the light's shading; the default is plain colour.</summary>
-    public bool Lit { get; set; }
     public bool Additive { get; set; }
 
     public Vector2 DrawSize => Size ?? Sprite?.WorldSize ?? Vector2.One;

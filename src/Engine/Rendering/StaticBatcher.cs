@@ -27,8 +27,8 @@ internal static class StaticBatcher
         {
             if (renderers[i] is not MeshRenderer mr || !mr.IsStaticBatched) continue;
             var mesh = mr.Mesh;
-            if (mesh == null || mesh.TriangleCount == 0 || mr.Material == null) continue;
-            var key = (mr.Material, mr.Node.Layer, mr.CastShadows, mr.ReceiveShadows);
+            if (mesh == null || mesh.TriangleCount == 0 || mr.SharedMaterial == null) continue;
+            var key = (mr.SharedMaterial, mr.Node.Layer, mr.CastShadows, mr.ReceiveShadows);
             if (!groups.TryGetValue(key, out var list))
             {
                 groups[key] = list = new List<MeshRenderer>();

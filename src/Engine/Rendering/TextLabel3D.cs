@@ -29,7 +29,8 @@ public sealed class TextLabel3D : Renderer
         set
         {
             _text = value ?? "";
-            (Font ?? Font.Default).RequireText(_text);
+            // Text made at run time gets its glyphs now, so a missing one is reported at once.
+            (Font ?? Font.TryDefault)?.RequireText(_text);
         }
     }
 

@@ -54,6 +54,23 @@ public class RenderWorldTests
     }
 
     [Fact]
+    public void Reading_a_renderers_material_gives_it_its_own_copy()
+    {
+        // Each guard's emoji bubble picks its own cell of the shared sheet.
+        using var host = new HeadlessHost();
+        var sheet = new Material("Emoji") { TextureScale = new Vector2(0.125f, 0.25f) };
+        var a = MeshRenderer.CreatePrimitive(PrimitiveType.Quad, sheet).GetComponent<MeshRenderer>()!;
+        var b = MeshRenderer.CreatePrimitive(PrimitiveType.Quad, sheet).GetComponent<MeshRenderer>()!;
+        var own = a.Material!;
+        own.TextureOffset = new Vector2(0.125f, -0.25f);
+        Assert.NotSame(sheet, own);
+        Assert.Same(own, a.Material);
+        Assert.Equal(new Vector2(0.125f, 0.25f), own.TextureScale);
+        Assert.Same(sheet, b.SharedMaterial);
+        Assert.Equal(Vector2.Zero, sheet.TextureOffset);
+    }
+
+    [Fact]
     public void Overlays_draw_by_order_and_then_by_registration()
     {
         using var host = new HeadlessHost();
