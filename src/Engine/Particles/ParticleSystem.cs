@@ -67,10 +67,25 @@ public sealed class ParticleSystem : Component
     /// <summary>Seconds into the current cycle.</summary>
     public float Time => _time;
 
-    /// <summary>True while particles live or more are still to come (the component's own liveness is <see cref="Component.IsAlive"/>).</summary>
-    public bool ParticlesAlive => _count > 0 || IsEmitting;
+    /// <summary>
+    /// True while particles live or more are still to come, here or (with
+    /// <paramref name="withChildren"/>) in a particle system below this node. The component's own
+    /// liveness is <see cref="Component.IsAlive"/>.
+    /// </summary>
+    public bool ParticlesAlive(bool withChildren = true)
+    {
+        if (_count > 0 || IsEmitting) return true;
+        return withChildren && AnyChild(Node, static ps => ps.ParticlesAlive(false));
+    }
 
-    public void Play()
+    /// <summary>Starts emitting (a paused system resumes); also the systems below it unless told otherwise.</summary>
+    public void Play(bool withChildren = true)
+    {
+        PlaySelf();
+        if (withChildren) AnyChild(Node, static ps => { ps.PlaySelf(); return false; });
+    }
+
+    void PlaySelf()
     {
         if (IsPaused) { IsPaused = false; return; }
         if (IsEmitting) return;
@@ -82,10 +97,24 @@ public sealed class ParticleSystem : Component
         ResetBursts(0);
     }
 
-    public void Pause() { if (IsPlaying) IsPaused = true; }
+    public void Pause(bool withChildren = true)
+    {
+        if (IsPlaying) IsPaused = true;
+        if (withChildren) AnyChild(Node, static ps => { if (ps.IsPlaying) ps.IsPaused = true; return false; });
+    }
 
     /// <summary>Stops emitting; live particles die out unless <paramref name="clear"/>.</summary>
-    public void Stop(bool clear = false)
+    public void Stop(bool withChildren = true, bool clear = false)
+    {
+        StopSelf(clear);
+        if (withChildren)
+        {
+            if (clear) AnyChild(Node, static ps => { ps.StopSelf(true); return false; });
+            else AnyChild(Node, static ps => { ps.StopSelf(false); return false; });
+        }
+    }
+
+    void StopSelf(bool clear)
     {
         IsEmitting = false;
         IsPaused = false;
@@ -93,7 +122,25 @@ public sealed class ParticleSystem : Component
         if (_count == 0) IsPlaying = false;
     }
 
-    public void Clear() => _count = 0;
+    public void Clear(bool withChildren = true)
+    {
+        _count = 0;
+        if (withChildren) AnyChild(Node, static ps => { ps._count = 0; return false; });
+    }
+
+    /// <summary>Visits the particle systems below <paramref name="node"/> (not its own) until <paramref name="visit"/> says true.</summary>
+    static bool AnyChild(Node node, Func<ParticleSystem, bool> visit)
+    {
+        for (int i = 0; i < node.ChildCount; i++)
+        {
+            var child = node.GetChild(i);
+            if (child.IsDestroyed) continue;
+            var ps = child.GetComponent<ParticleSystem>();
+            if (ps != null && !ps.IsDestroyed && visit(ps)) return true;
+            if (AnyChild(child, visit)) return true;
+        }
+        return false;
+    }
 
     /// <summary>Emits <paramref name="count"/> particles now, playing or not.</summary>
     public void Emit(int count)
@@ -131,7 +178,7 @@ public sealed class ParticleSystem : Component
     protected internal override void OnEnable()
     {
         ParticleWorld.Of(World).Add(this);
-        if (PlayOnAwake && !_playedOnce) Play();
+        if (PlayOnAwake && !_playedOnce) PlaySelf();
     }
 
     protected internal override void OnDisable() => ParticleWorld.Of(World).Remove(this);

@@ -59,16 +59,36 @@ public class ParticleSystemTests
         using var host = new HeadlessHost(frameTime: 0.1f);
         var ps = Make(host, p => { p.Loop = false; p.Duration = 0.5f; p.RateOverTime = 0; p.StartLifetime = 1f; p.Bursts.Add(new ParticleBurst(0f, 3)); });
         host.Step();
-        Assert.True(ps.ParticlesAlive);
+        Assert.True(ps.ParticlesAlive());
         host.Step(5);
         Assert.False(ps.IsEmitting);
-        Assert.True(ps.ParticlesAlive);            // particles still flying
+        Assert.True(ps.ParticlesAlive());            // particles still flying
         host.Step(6);
-        Assert.False(ps.ParticlesAlive);
+        Assert.False(ps.ParticlesAlive());
         Assert.False(ps.IsPlaying);
         ps.Play();
         host.Step();
         Assert.Equal(3, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void Play_stop_and_liveness_reach_the_systems_below()
+    {
+        using var host = new HeadlessHost(frameTime: 0.1f);
+        var root = Make(host, p => { p.PlayOnAwake = false; p.RateOverTime = 0; });
+        var child = new Node("sparks");
+        child.SetParent(root.Node);
+        var sparks = (ParticleSystem)child.AddComponent(new ParticleSystem(), c => { var p = (ParticleSystem)c; p.PlayOnAwake = false; p.RateOverTime = 20; p.StartLifetime = 0.3f; });
+        Assert.False(root.ParticlesAlive());
+        root.Play();
+        Assert.True(sparks.IsPlaying);
+        host.Step(2);
+        Assert.True(sparks.ParticleCount > 0);
+        root.Stop();
+        Assert.False(root.ParticlesAlive(withChildren: false));
+        Assert.True(root.ParticlesAlive());       // the child's sparks still fly
+        host.Step(4);
+        Assert.False(root.ParticlesAlive());
     }
 
     [Fact]
@@ -81,9 +101,9 @@ public class ParticleSystemTests
         ps.Stop();
         host.Step();
         Assert.Equal(n, ps.ParticleCount);
-        Assert.True(ps.ParticlesAlive);
+        Assert.True(ps.ParticlesAlive());
         ps.Stop(clear: true);
-        Assert.False(ps.ParticlesAlive);
+        Assert.False(ps.ParticlesAlive());
     }
 
     [Fact]
