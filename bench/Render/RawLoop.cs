@@ -18,6 +18,15 @@ internal sealed unsafe class RawLoop : IDisposable
     public static readonly Vector3 LightDir = Vector3.Normalize(new Vector3(0.4f, -1f, 0.6f));
     public const float Fov = 55f;
 
+    /// <summary>Width of the engine's shadow view: 0.8 × the radius of the view's sphere up to 40 units, doubled.</summary>
+    static readonly float ShadowSpan = ComputeShadowSpan();
+
+    static float ComputeShadowSpan()
+    {
+        float d = 40f, hy = d * MathF.Tan(Fov * MathF.PI / 360f), hx = hy * RenderFrameBenchmarks.Width / RenderFrameBenchmarks.Height;
+        return 2f * 0.8f * MathF.Sqrt(d * d * 0.25f + hx * hx + hy * hy);
+    }
+
     readonly Raylib_cs.Mesh[] _meshes;
     readonly Raylib_cs.Mesh _ground;
     readonly (Vector3 pos, int mesh, Raylib_cs.Color color)[] _objects;
@@ -88,8 +97,9 @@ internal sealed unsafe class RawLoop : IDisposable
         _angle += 40f * Raylib.GetFrameTime() * MathF.PI / 180f;
         int size = RenderFrameBenchmarks.ShadowMapSize;
 
-        // Shadow pass from an orthographic light camera over the play field.
-        var lightCam = new Camera3D(Target - LightDir * 60f, Target, Vector3.UnitY, 28f, CameraProjection.Orthographic);
+        // Shadow pass from an orthographic light camera over the play field, as wide as the
+        // engine's shadow view for this camera and shadow distance (same fill in the map).
+        var lightCam = new Camera3D(Target - LightDir * 60f, Target, Vector3.UnitY, ShadowSpan, CameraProjection.Orthographic);
         var target = new RenderTexture2D
         {
             Id = _fbo,

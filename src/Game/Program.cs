@@ -74,7 +74,7 @@ public static class Program
         });
         build(host.World);
         host.Run();
-        return 0;
+        return options.ScreenshotPath != null && !host.ScreenshotWritten ? 1 : 0;
     }
 
     /// <summary>Reads the options; a malformed one is a <see cref="FormatException"/> that says which. Null for --help.</summary>

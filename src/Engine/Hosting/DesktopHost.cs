@@ -78,12 +78,25 @@ public sealed class DesktopHost : IDisposable
             FramesRun++;
             bool last = World.QuitRequested || FramesRun >= stop;
             var shot = _window.DrawFrame(capture: last && Options.ScreenshotPath != null);
-            if (shot != null)
-            {
-                shot.SavePng(Options.ScreenshotPath!);
-                Log.Info($"Screenshot written to {Path.GetFullPath(Options.ScreenshotPath!)} ({shot.Width}×{shot.Height}).");
-            }
+            if (shot != null) SaveScreenshot(shot, Options.ScreenshotPath!);
             if (last) break;
+        }
+    }
+
+    /// <summary>False when the screenshot asked for could not be written (the reason is logged).</summary>
+    public bool ScreenshotWritten { get; private set; }
+
+    void SaveScreenshot(Image shot, string path)
+    {
+        try
+        {
+            shot.SavePng(path);
+            ScreenshotWritten = true;
+            Log.Info($"Screenshot written to {Path.GetFullPath(path)} ({shot.Width}×{shot.Height}).");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Cannot write the screenshot to '{path}': {e.Message}");
         }
     }
 

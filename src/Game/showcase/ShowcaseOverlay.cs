@@ -29,7 +29,7 @@ public sealed class ShowcaseOverlay : Component, IOverlayDrawer
     {
         var font = Font.Default;
         float w = ctx.Width, h = ctx.Height;
-        float s = MathF.Max(0.6f, w / 540f);
+        float s = MathF.Max(0.6f, MathF.Min(w / 540f, h / 960f));
         float top = h - 14f * s;
         ctx.DrawRect(new Rect(10 * s, top - 196 * s, w - 20 * s, 190 * s), new Color(0f, 0f, 0f, 0.45f));
         float y = top - 6 * s;

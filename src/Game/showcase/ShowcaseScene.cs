@@ -34,7 +34,7 @@ public static class ShowcaseScene
         var sun = new Node("Sun");
         var light = sun.AddComponent<Light>();
         light.ShadowStrength = 0.75f;
-        sun.Transform.EulerAngles = new Vector3(50f, -35f, 0f);
+        sun.Transform.EulerAngles = new Vector3(42f, 115f, 0f); // from the left and a little behind: shadows fall right
 
         // Ground and low walls: static, so they merge into a few batches.
         var ground = new Material(new Color(0.55f, 0.7f, 0.45f), "Ground");
