@@ -84,6 +84,11 @@ public sealed class Font
     /// <summary>Makes sure the characters of <paramref name="text"/> can be drawn (text built at run time).</summary>
     public void RequireText(string text)
     {
+        // Labels may be set every frame: only text with a new character costs more than a scan.
+        bool anyNew = false;
+        foreach (var r in text.EnumerateRunes())
+            if (r.Value >= 32 && !_codepoints.Contains(r.Value) && !Rune.IsControl(r) && r.Value != 0xFEFF) { anyNew = true; break; }
+        if (!anyNew) return;
         var set = new SortedSet<int>();
         TextCodepoints.Add(set, text);
         set.ExceptWith(_codepoints);
