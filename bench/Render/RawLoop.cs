@@ -74,7 +74,7 @@ internal sealed unsafe class RawLoop : IDisposable
         return new Raylib_cs.Color(r, g, b, a);
     }
 
-    static Raylib_cs.Mesh Upload(Engine.Rendering.Mesh src)
+    static Raylib_cs.Mesh Upload(global::Engine.Rendering.Mesh src)
     {
         var m = new Raylib_cs.Mesh(src.VertexCount, src.TriangleCount);
         var v = src.Vertices; var n = src.Normals; var uv = src.Uv; var t = src.Triangles;

@@ -107,6 +107,6 @@ public class RenderFrameBenchmarks
     /// <summary>Turns its node like the raw loop turns its objects.</summary>
     public sealed class Turner : Component
     {
-        protected internal override void OnUpdate() => Transform.Rotate(new Vector3(0, 40f * World.Time.DeltaTime, 0), worldSpace: true);
+        protected override void OnUpdate() => Transform.Rotate(new Vector3(0, 40f * World.Time.DeltaTime, 0), worldSpace: true);
     }
 }

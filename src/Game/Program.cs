@@ -35,6 +35,8 @@ public static class Program
           --size WxH         window size in pixels (default 540x960)
           --scene NAME       scene to open (default Showcase)
           --language NAME    language of the game's texts (default: the system's)
+          --settings PATH    settings file (default assets/settings.json)
+          --server URL       development server for the remote services
         """;
 
     public static int Main(string[] args)
@@ -52,6 +54,16 @@ public static class Program
         }
         if (options == null) { Console.WriteLine(Usage); return 0; }
         Launch = options;
+        try
+        {
+            GameSettings.Current = GameSettings.Load(args);
+        }
+        catch (GameSettingsException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        Log.Info($"Settings: {GameSettings.Current}");
 
         if (!s_scenes.TryGetValue(options.Scene, out var build))
         {
@@ -118,6 +130,10 @@ public static class Program
                     break;
                 case "--language":
                     o = o with { Language = Value() };
+                    break;
+                case GameSettings.SettingsOption:
+                case GameSettings.ServerOption:
+                    Value(); // read by GameSettings.Load
                     break;
                 default:
                     throw new FormatException($"Unknown option \"{a}\".");

@@ -1,7 +1,7 @@
 namespace Engine.Rendering;
 
-/// <summary>GLSL 330 sources of the scene shaders.</summary>
-internal static class Shaders
+/// <summary>GLSL 330 sources of the scene shaders (public so benchmarks and tools can draw exactly as the renderer does).</summary>
+public static class Shaders
 {
     public const string LitVertex = """
         #version 330

@@ -48,7 +48,8 @@ public sealed class Sequence : Tween
 
     protected override void Apply(float eased, int increments)
     {
-        double now = eased * (double)Duration;
+        // A microsecond of slack so float frame sums land on the times they aim at.
+        double now = eased * (double)Duration + 1e-6;
         for (int i = 0; i < _tweens.Count; i++)
         {
             var (at, tw) = _tweens[i];

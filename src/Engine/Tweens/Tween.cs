@@ -89,7 +89,7 @@ public abstract class Tween
             _onStart?.Invoke();
         }
         double full = FullDuration;
-        bool done = t >= full;
+        bool done = t >= full - 1e-6;
         if (done) t = full;
 
         int loop;

@@ -11,7 +11,7 @@ public class LifecycleTests
         using var host = new HeadlessHost(frameTime: 0.02f);
         host.World.Time.FixedDeltaTime = 0.02f;
         var n = new Node("n");
-        var p = n.AddComponent<Probe>();
+        var p = n.AddComponent<HookProbe>();
         Assert.Equal(new[] { "p.create", "p.enable" }, p.Journal); // creation runs at attach
         host.Step();
         Assert.Equal(new[] { "p.create", "p.enable", "p.start", "p.fixed", "p.update", "p.late" }, p.Journal);
@@ -33,7 +33,7 @@ public class LifecycleTests
         parent.SetActive(false);
         var child = new Node("child");
         child.SetParent(parent);
-        var p = child.AddComponent<Probe>();
+        var p = child.AddComponent<HookProbe>();
         host.Step(2);
         Assert.Empty(p.Journal);
         parent.SetActive(true);
@@ -50,7 +50,7 @@ public class LifecycleTests
     public void Disabled_component_stops_ticking_and_resumes_without_a_second_start()
     {
         using var host = new HeadlessHost();
-        var p = new Node("n").AddComponent<Probe>();
+        var p = new Node("n").AddComponent<HookProbe>();
         host.Step();
         p.Enabled = false;
         p.Journal.Clear();
@@ -97,8 +97,8 @@ public class LifecycleTests
     {
         using var host = new HeadlessHost();
         var journal = new List<string>();
-        var a = new Node("a").AddComponent<Probe>();
-        var b = new Node("b").AddComponent<Probe>();
+        var a = new Node("a").AddComponent<HookProbe>();
+        var b = new Node("b").AddComponent<HookProbe>();
         a.Journal = journal; a.Label = "a";
         b.Journal = journal; b.Label = "b";
         host.Step();
@@ -113,10 +113,10 @@ public class LifecycleTests
     {
         using var host = new HeadlessHost();
         var journal = new List<string>();
-        var killer = new Node("killer").AddComponent<Probe>();
+        var killer = new Node("killer").AddComponent<HookProbe>();
         killer.Journal = journal; killer.Label = "k";
         // The victim comes after the killer in the walk: once destroyed it must not update.
-        var victim = new Node("victim").AddComponent<Probe>();
+        var victim = new Node("victim").AddComponent<HookProbe>();
         victim.Journal = journal; victim.Label = "v";
         host.Step();
         journal.Clear();
@@ -153,11 +153,11 @@ public class LifecycleTests
         using var host = new HeadlessHost();
         var journal = new List<string>();
         var parent = new Node("parent");
-        var pp = parent.AddComponent<Probe>();
+        var pp = parent.AddComponent<HookProbe>();
         pp.Journal = journal; pp.Label = "parent";
         var child = new Node("child");
         child.SetParent(parent);
-        var cp = child.AddComponent<Probe>();
+        var cp = child.AddComponent<HookProbe>();
         cp.Journal = journal; cp.Label = "child";
         host.Step();
         journal.Clear();
@@ -190,8 +190,8 @@ public class LifecycleTests
     public void Focus_and_quit_reach_live_components_only()
     {
         using var host = new HeadlessHost();
-        var live = new Node("live").AddComponent<Probe>();
-        var off = new Node("off").AddComponent<Probe>();
+        var live = new Node("live").AddComponent<HookProbe>();
+        var off = new Node("off").AddComponent<HookProbe>();
         off.Enabled = false;
         host.Step();
         live.Journal.Clear(); off.Journal.Clear();

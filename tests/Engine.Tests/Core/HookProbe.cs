@@ -3,11 +3,11 @@ using Engine.Core;
 namespace Engine.Tests.Core;
 
 /// <summary>Records which hooks ran, in order, into a shared journal.</summary>
-public class Probe : Component
+public class HookProbe : Component
 {
     public List<string> Journal = new();
     public string Label = "p";
-    public Action<Probe>? OnUpdateAction;
+    public Action<HookProbe>? OnUpdateAction;
 
     void Note(string hook) => Journal.Add($"{Label}.{hook}");
 

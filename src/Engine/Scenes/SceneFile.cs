@@ -1,0 +1,40 @@
+using Engine.Json;
+using Engine.Resources;
+
+namespace Engine.Scenes;
+
+/// <summary>The parsed form of a scene file, cached by the asset cache like a template.</summary>
+internal sealed class SceneFile
+{
+    SceneFile(TemplateTree tree) => Tree = tree;
+
+    public TemplateTree Tree { get; }
+
+    public static SceneFile Read(string file, string resourcePath)
+    {
+        JsonValue json;
+        try
+        {
+            json = JsonValue.Parse(File.ReadAllText(file));
+        }
+        catch (JsonParseException e)
+        {
+            throw new TemplateException(resourcePath, "", e.Message, e);
+        }
+        return new SceneFile(TemplateCompiler.CompileScene(json, resourcePath));
+    }
+
+    public static SceneFile Parse(string json, string sourceName)
+    {
+        JsonValue root;
+        try
+        {
+            root = JsonValue.Parse(json);
+        }
+        catch (JsonParseException e)
+        {
+            throw new TemplateException(sourceName, "", e.Message, e);
+        }
+        return new SceneFile(TemplateCompiler.CompileScene(root, sourceName));
+    }
+}

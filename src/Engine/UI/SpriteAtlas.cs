@@ -1,0 +1,73 @@
+using System.Numerics;
+using System.Text.Json;
+using Engine.Core;
+using Engine.Resources;
+
+namespace Engine.UI;
+
+/// <summary>
+/// A texture with named sprite rectangles, loaded from a resource path: "UI/Game" is the image
+/// assets/UI/Game.png with its description assets/UI/Game.json:
+/// <code>{ "texture": "Game.png", "sprites": { "coin": { "rect": [x, y, w, h], "border": [l, b, r, t] } } }</code>
+/// </summary>
+public sealed class SpriteAtlas
+{
+    readonly Dictionary<string, Sprite> _sprites = new();
+
+    public SpriteAtlas(string name) => Name = name;
+
+    public string Name { get; }
+    public int Count => _sprites.Count;
+    public IEnumerable<string> SpriteNames => _sprites.Keys;
+
+    public void Add(Sprite sprite) => _sprites[sprite.Name] = sprite;
+
+    /// <summary>The sprite of that name, or null.</summary>
+    public Sprite? GetSprite(string name) => _sprites.GetValueOrDefault(name);
+
+    /// <summary>Loads an atlas; a missing description or a malformed entry is an error naming the file.</summary>
+    public static SpriteAtlas Load(string resourcePath)
+    {
+        var file = Assets.FilePath(resourcePath, ".json");
+        if (!File.Exists(file)) throw new FileNotFoundException($"Sprite atlas '{resourcePath}' not found (looked for {file}).", file);
+        try
+        {
+            return Parse(resourcePath, File.ReadAllText(file));
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or KeyNotFoundException or InvalidOperationException)
+        {
+            throw new InvalidDataException($"Sprite atlas {file}: {e.Message}", e);
+        }
+    }
+
+    public static SpriteAtlas Parse(string resourcePath, string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        var dir = Path.GetDirectoryName(resourcePath.Replace('\\', '/'))?.Replace('\\', '/') ?? "";
+        string textureFile = root.TryGetProperty("texture", out var t) ? t.GetString() ?? "" : Path.GetFileName(resourcePath) + ".png";
+        string texturePath = dir.Length == 0 ? textureFile : dir + "/" + textureFile;
+        float ppu = root.TryGetProperty("pixelsPerUnit", out var p) ? p.GetSingle() : 1f;
+        var atlas = new SpriteAtlas(resourcePath);
+        if (!root.TryGetProperty("sprites", out var sprites) || sprites.ValueKind != JsonValueKind.Object)
+            throw new InvalidDataException("missing \"sprites\" object");
+        foreach (var s in sprites.EnumerateObject())
+        {
+            var r = Floats(s.Value, "rect", 4, s.Name) ?? throw new InvalidDataException($"sprite \"{s.Name}\": missing \"rect\"");
+            var b = Floats(s.Value, "border", 4, s.Name) ?? new float[4];
+            atlas.Add(new Sprite(s.Name, texturePath, new Rect(r[0], r[1], r[2], r[3]), new Vector4(b[0], b[1], b[2], b[3]), ppu));
+        }
+        return atlas;
+    }
+
+    static float[]? Floats(JsonElement e, string prop, int n, string sprite)
+    {
+        if (!e.TryGetProperty(prop, out var a)) return null;
+        if (a.ValueKind != JsonValueKind.Array || a.GetArrayLength() != n)
+            throw new InvalidDataException($"sprite \"{sprite}\": \"{prop}\" must be an array of {n} numbers");
+        var f = new float[n];
+        int i = 0;
+        foreach (var v in a.EnumerateArray()) f[i++] = v.GetSingle();
+        return f;
+    }
+}

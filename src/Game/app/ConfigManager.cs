@@ -1,0 +1,190 @@
+using Engine.Core;
+using Engine.Resources;
+
+namespace Game;
+
+/// <summary>
+/// A defect of the shipped table data, found while loading or parsing a table.
+/// <paramref name="Resource"/> is the text resource (null for a text set by hand);
+/// <paramref name="Key"/> and <paramref name="Field"/> are null when the defect concerns the whole table.
+/// </summary>
+public sealed record ConfigDataError(string Table, string? Resource, string? Key, string? Field, string Problem)
+{
+    public override string ToString()
+    {
+        var where = Resource == null || Resource == Table ? Table : $"{Table} (\"{Resource}\")";
+        if (Key != null) where += $", record \"{Escape(Key)}\"";
+        if (Field != null) where += $", field {Field}";
+        return $"Config data error in {where}: {Problem}";
+    }
+
+    // Keys are never trimmed, so a stray line break in one must be visible in the message.
+    static string Escape(string s) => s.Replace("\r", "\\r").Replace("\n", "\\n").Replace("\t", "\\t");
+}
+
+/// <summary>
+/// Loads the text of all six configuration tables once, on the first lookup of any of them,
+/// choosing the string table from the device language. Each table parses its own text on its
+/// first lookup.
+/// </summary>
+public static class ConfigManager
+{
+    public const string GlobalResource = "GlobalTemplate";
+    public const string LevelInfoResource = "LevelInfoTemplate";
+    public const string LevelsResource = "LevelsTemplate";
+    public const string MessageResource = "MessageTemplate";
+    public const string SoundResource = "SoundTemplate";
+    public const string StringResource = "StringTemplate";
+    public const string StringResourceChinese = "StringTemplate_Chinese";
+    public const string StringResourceChineseTraditional = "StringTemplate_ChineseTraditional";
+    public const string StringResourceKorean = "StringTemplate_Korean";
+
+    static bool sInitialized;
+    static readonly List<ConfigDataError> sDataErrors = new();
+
+    /// <summary>Optional conversion of the lower-cased language name before the string table is chosen.</summary>
+    public static Func<string, string>? onLanguageConvert;
+
+    /// <summary>
+    /// The device language's English name as the platform's language list spells it ("English",
+    /// "Korean", "ChineseSimplified", "ChineseTraditional", "French" ...). Read at every
+    /// <see cref="Initialize"/>; by default it comes from the process environment.
+    /// </summary>
+    public static Func<string> SystemLanguage { get; set; } = SystemLanguageFromEnvironment;
+
+    /// <summary>The string resource chosen by the last <see cref="Initialize"/>, or null before it.</summary>
+    public static string? StringTableResource { get; private set; }
+
+    /// <summary>Data defects reported since the last <see cref="Reset"/>, in the order found.</summary>
+    public static IReadOnlyList<ConfigDataError> DataErrors => sDataErrors;
+
+    /// <summary>Loads every table text once; later calls do nothing.</summary>
+    public static void Initialize()
+    {
+        if (sInitialized) return;
+        // Marked first: loading hands texts to the tables, and nothing in there may load again.
+        sInitialized = true;
+
+        var language = LanguageName(SystemLanguage(), onLanguageConvert);
+
+        Load(GlobalResource, GlobalTemplate.SetSerializeCsv);
+        Load(LevelInfoResource, LevelInfoTemplate.SetSerializeCsv);
+        Load(LevelsResource, LevelsTemplate.SetSerializeCsv);
+        Load(MessageResource, MessageTemplate.SetSerializeCsv);
+        Load(SoundResource, SoundTemplate.SetSerializeCsv);
+
+        StringTableResource = StringResourceFor(language);
+        Load(StringTableResource, StringTemplate.SetSerializeCsv);
+    }
+
+    /// <summary>Forgets everything loaded (and the data errors) and loads again; every table re-parses on its next use.</summary>
+    public static void Reset()
+    {
+        ForgetLoaded();
+        Initialize();
+    }
+
+    /// <summary>Back to a fresh start: nothing loaded, no errors; the next lookup loads.</summary>
+    internal static void ForgetLoaded()
+    {
+        sInitialized = false;
+        StringTableResource = null;
+        sDataErrors.Clear();
+    }
+
+    /// <summary>The text of the resource at path <paramref name="name"/>, or null when there is none.</summary>
+    public static string? GetConfigText(string name) => Assets.LoadText(name);
+
+    /// <summary>Lower-cased language name; every Chinese variant becomes "chinese" before the conversion runs.</summary>
+    public static string LanguageName(string systemLanguage, Func<string, string>? convert)
+    {
+        var name = (systemLanguage ?? "").ToLowerInvariant();
+        if (name.Contains("chinese", StringComparison.Ordinal)) name = "chinese";
+        if (convert != null) name = convert(name) ?? "";
+        return name;
+    }
+
+    /// <summary>The string resource for a language name as <see cref="LanguageName"/> gives it.</summary>
+    public static string StringResourceFor(string language) => language switch
+    {
+        "chinese" => StringResourceChinese,
+        "chinesetraditional" => StringResourceChineseTraditional,
+        "korean" => StringResourceKorean,
+        _ => StringResource,
+    };
+
+    static void Load(string resource, Action<string?, string?> setText)
+    {
+        var text = GetConfigText(resource);
+        if (text == null)
+            ReportDataError(new ConfigDataError(TableOf(resource), resource, null, null, $"resource \"{resource}\" is missing; the table is empty"));
+        setText(text ?? "", resource);
+    }
+
+    static string TableOf(string resource) => resource.StartsWith(StringResource, StringComparison.Ordinal) ? StringResource : resource;
+
+    internal static void ReportDataError(ConfigDataError error)
+    {
+        // A missing resource was reported at load; its empty text need not be reported again at parse.
+        if (error.Key == null && error.Field == null && sDataErrors.Count > 0)
+        {
+            foreach (var e in sDataErrors)
+                if (e.Table == error.Table && e.Resource == error.Resource && e.Key == null && e.Field == null)
+                    return;
+        }
+        sDataErrors.Add(error);
+        Log.Error(error.ToString());
+    }
+
+    // ---- device language from the environment, until the engine reports the device's own ----
+
+    /// <summary>
+    /// The language of the POSIX locale (LC_ALL, then LC_MESSAGES, then LANG, e.g. "ko_KR.UTF-8"),
+    /// named as the platform's language list names it. Unset, "C" and "POSIX" mean English.
+    /// </summary>
+    public static string SystemLanguageFromEnvironment()
+    {
+        foreach (var variable in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            var value = Environment.GetEnvironmentVariable(variable);
+            if (!string.IsNullOrWhiteSpace(value)) return SystemLanguageFromLocale(value);
+        }
+        return "English";
+    }
+
+    /// <summary>Platform language name of a locale text such as "zh_TW.UTF-8", "zh-Hant-HK" or "fr_FR"; "Unknown" when not listed.</summary>
+    public static string SystemLanguageFromLocale(string locale)
+    {
+        var s = locale.Trim();
+        int cut = s.IndexOfAny(['.', '@']);
+        if (cut >= 0) s = s[..cut];
+        if (s.Length == 0 || s == "C" || s == "POSIX") return "English";
+        var parts = s.Split('_', '-');
+        var code = parts[0].ToLowerInvariant();
+        if (code == "zh")
+        {
+            for (int i = 1; i < parts.Length; i++)
+            {
+                var p = parts[i].ToLowerInvariant();
+                if (p is "hant" or "tw" or "hk" or "mo") return "ChineseTraditional";
+            }
+            return "ChineseSimplified";
+        }
+        return sLanguageNames.TryGetValue(code, out var name) ? name : "Unknown";
+    }
+
+    static readonly Dictionary<string, string> sLanguageNames = new(StringComparer.Ordinal)
+    {
+        ["af"] = "Afrikaans", ["ar"] = "Arabic", ["eu"] = "Basque", ["be"] = "Belarusian",
+        ["bg"] = "Bulgarian", ["ca"] = "Catalan", ["cs"] = "Czech", ["da"] = "Danish",
+        ["nl"] = "Dutch", ["en"] = "English", ["et"] = "Estonian", ["fo"] = "Faroese",
+        ["fi"] = "Finnish", ["fr"] = "French", ["de"] = "German", ["el"] = "Greek",
+        ["he"] = "Hebrew", ["hu"] = "Hungarian", ["is"] = "Icelandic", ["id"] = "Indonesian",
+        ["it"] = "Italian", ["ja"] = "Japanese", ["ko"] = "Korean", ["lv"] = "Latvian",
+        ["lt"] = "Lithuanian", ["nb"] = "Norwegian", ["nn"] = "Norwegian", ["no"] = "Norwegian",
+        ["pl"] = "Polish", ["pt"] = "Portuguese", ["ro"] = "Romanian", ["ru"] = "Russian",
+        ["sh"] = "SerboCroatian", ["hr"] = "SerboCroatian", ["sr"] = "SerboCroatian",
+        ["sk"] = "Slovak", ["sl"] = "Slovenian", ["es"] = "Spanish", ["sv"] = "Swedish",
+        ["th"] = "Thai", ["tr"] = "Turkish", ["uk"] = "Ukrainian", ["vi"] = "Vietnamese",
+    };
+}

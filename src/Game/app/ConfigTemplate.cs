@@ -1,0 +1,225 @@
+using System.Globalization;
+using System.Text;
+
+namespace Game;
+
+/// <summary>
+/// What the shared table code needs from a record class: a way to make a blank record (only the
+/// parser makes records) and the names of the fields after the key, in column order.
+/// </summary>
+public interface IConfigTable<TSelf> where TSelf : ConfigTemplate<TSelf>, IConfigTable<TSelf>
+{
+    static abstract TSelf NewRecord();
+    static abstract string[] FieldNames { get; }
+}
+
+/// <summary>
+/// One configuration table and its records. The text is records split by "%-%", each record
+/// fields split by "%^%", field 0 the key; nothing is trimmed. Every table class keeps its own
+/// static state (statics of a generic type are per closed type), is parsed on its first lookup,
+/// and reports data defects through <see cref="ConfigManager.DataErrors"/>.
+/// </summary>
+public abstract class ConfigTemplate<T> where T : ConfigTemplate<T>, IConfigTable<T>
+{
+    public const string RecordSeparator = "%-%";
+    public const string FieldSeparator = "%^%";
+
+    static Dictionary<string, T> msData = new(StringComparer.Ordinal);
+    // Table order for Lis: the dictionary's enumeration order is not a promise.
+    static List<T> msList = new();
+    static string sCSV = "";
+    static bool sInitialized;
+    // Resource the text came from, for data errors; null when set by hand.
+    static string? sResource;
+
+    /// <summary>Field 0 of the record.</summary>
+    public string key { get; private set; } = "";
+
+    /// <summary>Fills the record from its fields (0 is the key). Missing fields read as empty.</summary>
+    private protected abstract void Read(in ConfigFields fields);
+
+    /// <summary>
+    /// Stores the table text and marks the table unparsed. <see cref="ConfigManager.Initialize"/>
+    /// loads the shipped texts on the first lookup of any table, over whatever was set before it.
+    /// </summary>
+    public static void SetSerializeCsv(string csv) => SetSerializeCsv(csv, null);
+
+    internal static void SetSerializeCsv(string? csv, string? resource)
+    {
+        sCSV = csv ?? "";
+        sResource = resource;
+        sInitialized = false;
+    }
+
+    /// <summary>Parses the text into records unless that was done since the text was set.</summary>
+    public static void Serialize()
+    {
+        // Loading the texts marks every table unparsed, so it has to come before the check:
+        // otherwise the first table looked up would be parsed twice.
+        ConfigManager.Initialize();
+        if (sInitialized) return;
+        // Marked before parsing, so a lookup into this table from inside the parse sees what
+        // has been added so far instead of starting over.
+        sInitialized = true;
+        msData = new Dictionary<string, T>(StringComparer.Ordinal);
+        msList = new List<T>();
+        Parse(sCSV);
+    }
+
+    /// <summary>The record stored under exactly this key, or null.</summary>
+    public static T? Tem(string key)
+    {
+        Serialize();
+        return msData.TryGetValue(key ?? "", out var record) ? record : null;
+    }
+
+    /// <summary>The record whose key is the parts' texts joined by ":", or null.</summary>
+    public static T? Tem(params object?[] keys) => Tem(JoinKey(keys, trailingColon: false));
+
+    /// <summary>
+    /// In table order, every record whose key is the parts joined by ":" or begins with that
+    /// followed by ":". With no parts, every record.
+    /// </summary>
+    public static List<T> Lis(params object?[] keys)
+    {
+        Serialize();
+        var prefix = JoinKey(keys, trailingColon: true);
+        var result = new List<T>();
+        foreach (var record in msList)
+        {
+            // Same as (key + ":").StartsWith(prefix), without building the string.
+            var k = record.key;
+            bool match = prefix.Length == 0
+                || (k.Length >= prefix.Length
+                    ? k.StartsWith(prefix, StringComparison.Ordinal)
+                    : k.Length == prefix.Length - 1 && prefix.AsSpan(0, k.Length).SequenceEqual(k));
+            if (match) result.Add(record);
+        }
+        return result;
+    }
+
+    /// <summary>Every record by key. Read-only: the tables are never written at run time.</summary>
+    public static IReadOnlyDictionary<string, T> Dic()
+    {
+        Serialize();
+        return msData;
+    }
+
+    static string JoinKey(object?[]? parts, bool trailingColon)
+    {
+        if (parts == null || parts.Length == 0) return "";
+        if (parts.Length == 1 && !trailingColon) return TextOf(parts[0]);
+        var sb = new StringBuilder();
+        for (int i = 0; i < parts.Length; i++)
+        {
+            if (i > 0) sb.Append(':');
+            sb.Append(TextOf(parts[i]));
+        }
+        if (trailingColon) sb.Append(':');
+        return sb.ToString();
+    }
+
+    static string TextOf(object? part) => Convert.ToString(part, CultureInfo.InvariantCulture) ?? "";
+
+    static void Parse(string text)
+    {
+        if (text.Length == 0)
+        {
+            Report(null, null, "the table text is empty");
+            return;
+        }
+        var names = T.FieldNames;
+        int wanted = names.Length + 1;
+        var found = new Range[wanted];
+        int start = 0;
+        while (true)
+        {
+            int cut = text.IndexOf(RecordSeparator, start, StringComparison.Ordinal);
+            int end = cut < 0 ? text.Length : cut;
+            ParseRecord(text, start, end, found, names);
+            if (cut < 0) break;
+            start = cut + RecordSeparator.Length;
+        }
+    }
+
+    static void ParseRecord(string text, int start, int end, Range[] found, string[] names)
+    {
+        // Split the piece at "%^%"; fields beyond the table's are ignored.
+        int count = 0;
+        int pos = start;
+        while (count < found.Length)
+        {
+            int cut = text.AsSpan(pos, end - pos).IndexOf(FieldSeparator, StringComparison.Ordinal);
+            if (cut < 0)
+            {
+                found[count++] = new Range(pos, end);
+                break;
+            }
+            found[count++] = new Range(pos, pos + cut);
+            pos += cut + FieldSeparator.Length;
+        }
+        var fields = new ConfigFields(text, found.AsSpan(0, count));
+        var keySpan = fields.Span(0);
+
+        if (count < found.Length)
+        {
+            // A piece with no fields and nothing but blanks is what a trailing "%-%" leaves: it
+            // holds no data, so it is reported and dropped rather than filed under a blank key.
+            if (count == 1 && keySpan.IsWhiteSpace())
+            {
+                Report(keySpan.ToString(), names[0], "empty record (a stray \"%-%\"?); skipped");
+                return;
+            }
+            Report(keySpan.ToString(), names[count - 1],
+                $"missing: the record has {count - 1} of {names.Length} fields; the missing ones read as empty");
+        }
+
+        var key = keySpan.ToString();
+        if (msData.ContainsKey(key))
+        {
+            Report(key, "key", "duplicate key; the first record is kept");
+            return;
+        }
+        var record = T.NewRecord();
+        record.key = key;
+        record.Read(fields);
+        msData.Add(key, record);
+        msList.Add(record);
+    }
+
+    /// <summary>Reports a data defect of this table (record key and field may be null).</summary>
+    private protected static void Report(string? recordKey, string? field, string problem) =>
+        ConfigManager.ReportDataError(new ConfigDataError(typeof(T).Name, sResource, recordKey, field, problem));
+
+    /// <summary>Splits a list field at <paramref name="separator"/>, dropping empty entries.</summary>
+    private protected static string[] SplitList(string field, char separator) =>
+        field.Split(separator, StringSplitOptions.RemoveEmptyEntries);
+}
+
+/// <summary>The fields of one record, as ranges of the table text; read on demand.</summary>
+internal readonly ref struct ConfigFields
+{
+    readonly string mText;
+    readonly ReadOnlySpan<Range> mFields;
+
+    public ConfigFields(string text, ReadOnlySpan<Range> fields)
+    {
+        mText = text;
+        mFields = fields;
+    }
+
+    public int Count => mFields.Length;
+
+    public ReadOnlySpan<char> Span(int i) => i < mFields.Length ? mText.AsSpan(mFields[i]) : default;
+
+    public string Text(int i) => i < mFields.Length ? mText[mFields[i]] : "";
+
+    /// <summary>A decimal number with "." as the point; anything else (NaN and infinities too) is 0.</summary>
+    public float Float(int i) => ParseFloat(Span(i));
+
+    /// <summary>"True" or "False" in any letter case; anything else is false.</summary>
+    public bool Bool(int i) => bool.TryParse(Span(i), out var b) && b;
+
+    public static float ParseFloat(ReadOnlySpan<char> s) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v : 0f;
+}

@@ -1,0 +1,225 @@
+using System.Text;
+using System.Text.Json;
+using Engine.Resources;
+
+namespace Game;
+
+/// <summary>
+/// The build settings of the game: base URLs of the remote-configuration server, the promotion
+/// server and the IP-geolocation service, the promotion API key, the leaderboard identifier, the
+/// package identifier and the version. They ship in assets/settings.json with development values
+/// that point at the development server on 127.0.0.1.
+///
+/// Overrides, later ones winning:
+/// 1. the settings file: "--settings PATH", else $FLICKBOMBER_SETTINGS, else assets/settings.json;
+/// 2. $FLICKBOMBER_SERVER: one server for all three base URLs (see <see cref="WithServer"/>);
+/// 3. $FLICKBOMBER_REMOTE_CONFIG_URL, $FLICKBOMBER_PROMOTION_URL, $FLICKBOMBER_PROMOTION_API_KEY,
+///    $FLICKBOMBER_GEOLOCATION_URL: one value each;
+/// 4. "--server URL": as 2, from the command line.
+/// The API key is a secret: <see cref="ToString"/> never shows it.
+/// </summary>
+public sealed class GameSettings
+{
+    public const string FileName = "settings.json";
+    public const string SettingsOption = "--settings";
+    public const string ServerOption = "--server";
+    public const string SettingsVariable = "FLICKBOMBER_SETTINGS";
+    public const string ServerVariable = "FLICKBOMBER_SERVER";
+    public const string RemoteConfigurationUrlVariable = "FLICKBOMBER_REMOTE_CONFIG_URL";
+    public const string PromotionUrlVariable = "FLICKBOMBER_PROMOTION_URL";
+    public const string PromotionApiKeyVariable = "FLICKBOMBER_PROMOTION_API_KEY";
+    public const string IpGeolocationUrlVariable = "FLICKBOMBER_GEOLOCATION_URL";
+
+    const string RemoteConfigurationSegment = "RemoteConfiguration/";
+    const string PromotionSegment = "api/sdk/v3/";
+
+    /// <summary>Base URL of the remote-configuration server, ending in "RemoteConfiguration/".</summary>
+    public string RemoteConfigurationUrl { get; }
+    /// <summary>Base URL of the promotion server, ending in "api/sdk/v3/".</summary>
+    public string PromotionUrl { get; }
+    /// <summary>The promotion API key: 40 letters and digits. Never log it.</summary>
+    public string PromotionApiKey { get; }
+    /// <summary>Base URL of the IP-geolocation service, ending in "/"; the game asks for "json/" under it.</summary>
+    public string IpGeolocationUrl { get; }
+    public string LeaderboardId { get; }
+    public string PackageId { get; }
+    public string Version { get; }
+    /// <summary>Where the values came from, for the log: the file and the overrides applied.</summary>
+    public string Source { get; }
+
+    static GameSettings? s_current;
+
+    /// <summary>The settings of this run: set by the program at start, else the shipped file with the environment's overrides.</summary>
+    public static GameSettings Current
+    {
+        get => s_current ??= Load([]);
+        set => s_current = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public GameSettings(string remoteConfigurationUrl, string promotionUrl, string promotionApiKey, string ipGeolocationUrl,
+        string leaderboardId, string packageId, string version, string source = "code")
+    {
+        Source = source;
+        RemoteConfigurationUrl = BaseUrl(remoteConfigurationUrl, "remoteConfigurationUrl", RemoteConfigurationSegment);
+        PromotionUrl = BaseUrl(promotionUrl, "promotionUrl", PromotionSegment);
+        PromotionApiKey = ApiKey(promotionApiKey);
+        IpGeolocationUrl = BaseUrl(ipGeolocationUrl, "ipGeolocationUrl", null);
+        LeaderboardId = Required(leaderboardId, "leaderboardId");
+        PackageId = Required(packageId, "packageId");
+        Version = Required(version, "version");
+    }
+
+    /// <summary>
+    /// The settings for a run from its command line and environment (overrides as in the class
+    /// summary). Arguments other than "--settings" and "--server" are left to the caller.
+    /// </summary>
+    public static GameSettings Load(IReadOnlyList<string> args, Func<string, string?>? environment = null)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        environment ??= Environment.GetEnvironmentVariable;
+        string? fileArg = null, serverArg = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            if (args[i] != SettingsOption && args[i] != ServerOption) continue;
+            if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                throw new GameSettingsException($"{args[i]} needs a value.");
+            if (args[i] == SettingsOption) fileArg = args[++i];
+            else serverArg = args[++i];
+        }
+
+        var path = fileArg ?? NonEmpty(environment(SettingsVariable)) ?? Path.Combine(Assets.Root, FileName);
+        var settings = FromFile(path);
+
+        if (NonEmpty(environment(ServerVariable)) is { } envServer) settings = settings.WithServer(envServer, "$" + ServerVariable);
+        string? Var(string name) => NonEmpty(environment(name));
+        var set = new[] { RemoteConfigurationUrlVariable, PromotionUrlVariable, PromotionApiKeyVariable, IpGeolocationUrlVariable }
+            .Where(v => Var(v) != null).Select(v => "$" + v);
+        settings = settings.With(Var(RemoteConfigurationUrlVariable), Var(PromotionUrlVariable), Var(PromotionApiKeyVariable),
+            Var(IpGeolocationUrlVariable), string.Join(" + ", set));
+        if (serverArg != null) settings = settings.WithServer(serverArg, ServerOption);
+        return settings;
+    }
+
+    public static GameSettings FromFile(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new GameSettingsException($"Settings file '{path}' cannot be read: {e.Message}", e);
+        }
+        return Parse(text, path);
+    }
+
+    /// <summary>Settings from the JSON of a settings file: an object with exactly the seven text members of assets/settings.json.</summary>
+    public static GameSettings Parse(string json, string source)
+    {
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new GameSettingsException($"Settings {source}: the document is not a JSON object.");
+            foreach (var m in doc.RootElement.EnumerateObject())
+            {
+                if (Array.IndexOf(Members, m.Name) < 0)
+                    throw new GameSettingsException($"Settings {source}: unknown member \"{m.Name}\" (members: {string.Join(", ", Members)}).");
+                if (m.Value.ValueKind != JsonValueKind.String)
+                    throw new GameSettingsException($"Settings {source}: \"{m.Name}\" must be a text.");
+                values[m.Name] = m.Value.GetString()!;
+            }
+        }
+        catch (JsonException e)
+        {
+            throw new GameSettingsException($"Settings {source}: not JSON ({e.Message}).", e);
+        }
+        foreach (var name in Members)
+            if (!values.ContainsKey(name)) throw new GameSettingsException($"Settings {source}: \"{name}\" is missing.");
+        return Wrap(source, () => new GameSettings(values["remoteConfigurationUrl"], values["promotionUrl"], values["promotionApiKey"],
+            values["ipGeolocationUrl"], values["leaderboardId"], values["packageId"], values["version"], source));
+    }
+
+    static readonly string[] Members =
+        ["remoteConfigurationUrl", "promotionUrl", "promotionApiKey", "ipGeolocationUrl", "leaderboardId", "packageId", "version"];
+
+    /// <summary>
+    /// The same settings with all three services on one server, as the development server lays
+    /// them out: "{url}RemoteConfiguration/", "{url}api/sdk/v3/" and "{url}" for geolocation.
+    /// </summary>
+    public GameSettings WithServer(string url, string? why = null)
+    {
+        var label = why ?? "server";
+        return Wrap(label, () =>
+        {
+            var root = BaseUrl(url, label, null);
+            return new GameSettings(root + RemoteConfigurationSegment, root + PromotionSegment, PromotionApiKey, root,
+                LeaderboardId, PackageId, Version, $"{Source} + {label}");
+        });
+    }
+
+    /// <summary>The same settings with some values replaced (null keeps the current one).</summary>
+    public GameSettings With(string? remoteConfigurationUrl = null, string? promotionUrl = null, string? promotionApiKey = null,
+        string? ipGeolocationUrl = null, string why = "override")
+    {
+        if (remoteConfigurationUrl == null && promotionUrl == null && promotionApiKey == null && ipGeolocationUrl == null) return this;
+        return Wrap(why, () => new GameSettings(remoteConfigurationUrl ?? RemoteConfigurationUrl, promotionUrl ?? PromotionUrl,
+            promotionApiKey ?? PromotionApiKey, ipGeolocationUrl ?? IpGeolocationUrl, LeaderboardId, PackageId, Version, $"{Source} + {why}"));
+    }
+
+    /// <summary>Every value but the API key, which shows only as redacted with its length.</summary>
+    public override string ToString()
+    {
+        var sb = new StringBuilder("GameSettings { ");
+        sb.Append("RemoteConfigurationUrl = ").Append(RemoteConfigurationUrl);
+        sb.Append(", PromotionUrl = ").Append(PromotionUrl);
+        sb.Append(", PromotionApiKey = (redacted, ").Append(PromotionApiKey.Length).Append(" chars)");
+        sb.Append(", IpGeolocationUrl = ").Append(IpGeolocationUrl);
+        sb.Append(", LeaderboardId = ").Append(LeaderboardId);
+        sb.Append(", PackageId = ").Append(PackageId);
+        sb.Append(", Version = ").Append(Version);
+        sb.Append(", Source = ").Append(Source);
+        return sb.Append(" }").ToString();
+    }
+
+    static GameSettings Wrap(string source, Func<GameSettings> make)
+    {
+        try
+        {
+            return make();
+        }
+        catch (ArgumentException e)
+        {
+            throw new GameSettingsException($"Settings {source}: {e.Message}", e);
+        }
+    }
+
+    /// <summary>An absolute http(s) URL without query, ending in "/" (added when missing) and, when given, in the required path segment.</summary>
+    static string BaseUrl(string value, string name, string? segment)
+    {
+        if (string.IsNullOrWhiteSpace(value)) throw new ArgumentException($"{name} is empty.");
+        if (!Uri.TryCreate(value.Trim(), UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new ArgumentException($"{name} '{value}' is not an absolute http or https URL.");
+        if (uri.Query.Length > 0 || uri.Fragment.Length > 0)
+            throw new ArgumentException($"{name} '{value}' must not carry a query or fragment.");
+        var text = uri.AbsoluteUri;
+        if (!text.EndsWith('/')) text += "/";
+        if (segment != null && !text.EndsWith("/" + segment, StringComparison.Ordinal))
+            throw new ArgumentException($"{name} '{value}' must end in \"{segment}\".");
+        return text;
+    }
+
+    static string ApiKey(string value)
+    {
+        if (value == null || value.Length != 40 || !value.All(char.IsAsciiLetterOrDigit))
+            throw new ArgumentException($"promotionApiKey must be 40 letters and digits (it has {value?.Length ?? 0} characters).");
+        return value;
+    }
+
+    static string Required(string value, string name) =>
+        string.IsNullOrWhiteSpace(value) ? throw new ArgumentException($"{name} is empty.") : value;
+
+    static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
+}

@@ -1,0 +1,167 @@
+using System.Net;
+using System.Text.Json.Nodes;
+using DevServer;
+using Game;
+
+namespace DevServer.Tests;
+
+/// <summary>The game's settings, and that what they point at is this server speaking the protocols.</summary>
+public sealed class GameSettingsTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("flickbomber-settings-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    static readonly Func<string, string?> NoEnvironment = _ => null;
+
+    const string Key = DevServerOptions.DefaultApiKey;
+
+    static JsonObject File(string? remote = null, string? key = null) => new()
+    {
+        ["remoteConfigurationUrl"] = remote ?? "http://127.0.0.1:1/RemoteConfiguration/",
+        ["promotionUrl"] = "http://127.0.0.1:1/api/sdk/v3/",
+        ["promotionApiKey"] = key ?? Key,
+        ["ipGeolocationUrl"] = "http://127.0.0.1:1/",
+        ["leaderboardId"] = "board",
+        ["packageId"] = "com.example.game",
+        ["version"] = "2.0",
+    };
+
+    string Write(JsonNode json) => Write(json.ToJsonString());
+
+    string Write(string text)
+    {
+        var path = Path.Combine(_dir, Guid.NewGuid().ToString("N") + ".json");
+        System.IO.File.WriteAllText(path, text);
+        return path;
+    }
+
+    [Fact]
+    public void Shipped_settings_point_at_the_development_server_on_loopback()
+    {
+        var s = GameSettings.Load([], NoEnvironment);
+        foreach (var url in new[] { s.RemoteConfigurationUrl, s.PromotionUrl, s.IpGeolocationUrl })
+        {
+            var uri = new Uri(url);
+            Assert.Equal("127.0.0.1", uri.Host);
+            Assert.Equal(DevServerOptions.DefaultPort, uri.Port);
+        }
+        Assert.EndsWith("/RemoteConfiguration/", s.RemoteConfigurationUrl);
+        Assert.EndsWith("/api/sdk/v3/", s.PromotionUrl);
+        Assert.Equal(DevServerOptions.DefaultApiKey, s.PromotionApiKey);
+        Assert.False(string.IsNullOrEmpty(s.PackageId));
+    }
+
+    [Fact]
+    public async Task Settings_aimed_with_server_reach_every_service_of_a_running_server()
+    {
+        await using var server = await DevServerHost.StartAsync();
+        using var http = new HttpClient();
+        var s = GameSettings.Load(["--frames", "3", GameSettings.ServerOption, server.BaseUrl], NoEnvironment);
+
+        // The three requests exactly as the game's clients build them from the settings.
+        var config = await Wire.Answer(http, new HttpRequestMessage(HttpMethod.Get, s.RemoteConfigurationUrl + s.PackageId + ".config?" + Uri.EscapeDataString(DateTime.Now.ToString())));
+        Assert.NotNull(config["GameController"]);
+        var geo = await Wire.Answer(http, new HttpRequestMessage(HttpMethod.Get, s.IpGeolocationUrl + "json/"));
+        Assert.Equal("US", geo["countryCode"]!.GetValue<string>());
+        var launch = await Wire.Answer(http, Wire.Post(s.PromotionUrl + "appLaunch", new JsonObject { ["firstGame"] = true, ["info"] = Wire.Info(s.PromotionApiKey) }));
+        Assert.Equal(0, Wire.Code(launch));
+
+        Assert.Equal("/RemoteConfiguration/" + s.PackageId + ".config", server.Requests.Of(DevRoute.Config).Single().Path);
+    }
+
+    [Fact]
+    public void Overrides_apply_file_then_environment_then_command_line()
+    {
+        var fromVariable = Write(File("http://127.0.0.1:2/RemoteConfiguration/"));
+        var fromOption = Write(File("http://127.0.0.1:3/RemoteConfiguration/"));
+        var env = new Dictionary<string, string?>
+        {
+            [GameSettings.SettingsVariable] = fromVariable,
+            [GameSettings.ServerVariable] = "http://127.0.0.1:4",
+            [GameSettings.PromotionUrlVariable] = "http://127.0.0.1:5/x/api/sdk/v3",
+        };
+
+        var s = GameSettings.Load([], n => env.GetValueOrDefault(n));
+        Assert.Equal("http://127.0.0.1:4/RemoteConfiguration/", s.RemoteConfigurationUrl);
+        Assert.Equal("http://127.0.0.1:5/x/api/sdk/v3/", s.PromotionUrl);
+        Assert.Equal("http://127.0.0.1:4/", s.IpGeolocationUrl);
+
+        env.Remove(GameSettings.ServerVariable);
+        env.Remove(GameSettings.PromotionUrlVariable);
+        Assert.Equal("http://127.0.0.1:2/RemoteConfiguration/", GameSettings.Load([], n => env.GetValueOrDefault(n)).RemoteConfigurationUrl);
+        Assert.Equal("http://127.0.0.1:3/RemoteConfiguration/", GameSettings.Load([GameSettings.SettingsOption, fromOption], n => env.GetValueOrDefault(n)).RemoteConfigurationUrl);
+
+        env[GameSettings.PromotionApiKeyVariable] = new string('k', 40);
+        s = GameSettings.Load([GameSettings.ServerOption, "http://127.0.0.1:6/"], n => env.GetValueOrDefault(n));
+        Assert.Equal("http://127.0.0.1:6/api/sdk/v3/", s.PromotionUrl);
+        Assert.Equal(new string('k', 40), s.PromotionApiKey);
+        Assert.Equal("board", s.LeaderboardId);
+    }
+
+    [Fact]
+    public void The_api_key_never_shows_in_the_text_form()
+    {
+        var env = new Dictionary<string, string?> { [GameSettings.PromotionApiKeyVariable] = "Secret0123456789Secret0123456789Secret01" };
+        var s = GameSettings.Load([GameSettings.SettingsOption, Write(File()), GameSettings.ServerOption, "http://127.0.0.1:9/"], n => env.GetValueOrDefault(n));
+        var text = s.ToString();
+        Assert.DoesNotContain("Secret", text);
+        Assert.Contains("redacted", text);
+        Assert.Contains("http://127.0.0.1:9/api/sdk/v3/", text);
+
+        // Nor in the message of a rejected key.
+        env[GameSettings.PromotionApiKeyVariable] = "Secret-with-a-dash-0123456789abcdefghijk";
+        var e = Assert.Throws<GameSettingsException>(() => GameSettings.Load([GameSettings.SettingsOption, Write(File())], n => env.GetValueOrDefault(n)));
+        Assert.DoesNotContain("Secret", e.Message);
+    }
+
+    public static TheoryData<string, string> BadFiles() => new()
+    {
+        { "not json", "not JSON" },
+        { "[]", "not a JSON object" },
+        { Without("version"), "\"version\" is missing" },
+        { With("colour", "blue"), "unknown member \"colour\"" },
+        { File().ToJsonString().Replace("\"2.0\"", "2"), "\"version\" must be a text" },
+        { File("ftp://127.0.0.1/RemoteConfiguration/").ToJsonString(), "not an absolute http" },
+        { File("http://127.0.0.1:1/Config/").ToJsonString(), "must end in \"RemoteConfiguration/\"" },
+        { File("http://127.0.0.1:1/RemoteConfiguration/?x=1").ToJsonString(), "query" },
+        { File(key: "short").ToJsonString(), "40 letters and digits" },
+        { With("leaderboardId", " "), "leaderboardId is empty" },
+    };
+
+    static string Without(string member)
+    {
+        var f = File();
+        f.Remove(member);
+        return f.ToJsonString();
+    }
+
+    static string With(string member, string value)
+    {
+        var f = File();
+        f[member] = value;
+        return f.ToJsonString();
+    }
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void Bad_settings_files_are_refused_naming_the_file_and_the_fault(string text, string expected)
+    {
+        var path = Write(text);
+        var e = Assert.Throws<GameSettingsException>(() => GameSettings.Load([GameSettings.SettingsOption, path], NoEnvironment));
+        Assert.Contains(expected, e.Message);
+        Assert.Contains(path, e.Message);
+    }
+
+    [Theory]
+    [InlineData("--settings")]
+    [InlineData("--server")]
+    [InlineData("--server", "--frames")]
+    [InlineData("--server", "not a url")]
+    [InlineData("--settings", "/nonexistent/settings.json")]
+    public void Bad_command_line_overrides_are_refused_with_a_message(params string[] args)
+    {
+        var e = Assert.Throws<GameSettingsException>(() => GameSettings.Load(args, NoEnvironment));
+        Assert.False(string.IsNullOrWhiteSpace(e.Message));
+    }
+}
