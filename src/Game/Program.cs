@@ -77,13 +77,23 @@ public static class Program
             return 3;
         }
 
-        using var host = new DesktopHost(new DesktopHostOptions
+        DesktopHost host;
+        try
         {
-            Width = options.Width,
-            Height = options.Height,
-            MaxFrames = options.Frames,
-            ScreenshotPath = options.ScreenshotPath,
-        });
+            host = new DesktopHost(new DesktopHostOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                MaxFrames = options.Frames,
+                ScreenshotPath = options.ScreenshotPath,
+            });
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 3;
+        }
+        using var _ = host;
         build(host.World);
         host.Run();
         return options.ScreenshotPath != null && !host.ScreenshotWritten ? 1 : 0;
