@@ -20,7 +20,15 @@ public sealed partial class Tips : Component
     static Tips? sLastTips;
 
     /// <summary>The tip on screen, or null.</summary>
-    public static Tips? LastTips => sLastTips != null && !sLastTips.IsDestroyed && !sLastTips.Node.IsDestroyed ? sLastTips : null;
+    public static Tips? LastTips
+    {
+        get
+        {
+            var t = sLastTips;
+            // A tip left over from a world that is gone (a new game world, tests) is none too.
+            return t != null && !t.IsDestroyed && !t.Node.IsDestroyed && World.HasCurrent && t.World == World.Current ? t : null;
+        }
+    }
 
     public static void Show(string text)
     {
