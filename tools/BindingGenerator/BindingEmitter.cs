@@ -57,7 +57,7 @@ namespace BindingGenerator
                 root = FindCarrier(roots, req.Symbol, types);
                 if (root == null)
                 {
-                    report(Diagnostic.Create(Diagnostics.SceneRoot, req.AttributeLocation, new[] { reader.At(path!, 0, 0) }, path, req.ClassName));
+                    report(Diagnostic.Create(Diagnostics.SceneRoot, reader.At(path!, 0, 0), new[] { req.AttributeLocation }, path, req.ClassName));
                     return null;
                 }
             }
