@@ -191,8 +191,9 @@ public sealed class NavAgent : Component
             float left = remaining - StoppingDistance;
             if (left > 1e-4f)
             {
-                targetSpeed = Speed;
-                if (AutoBraking) targetSpeed = MathF.Min(targetSpeed, MathF.Sqrt(2f * Acceleration * left));
+                targetSpeed = MathF.Max(Speed, 0f);
+                // v² = 2·a·d: the speed from which braking at Acceleration stops right at the stopping distance.
+                if (AutoBraking && Acceleration > 0f) targetSpeed = MathF.Min(targetSpeed, MathF.Sqrt(2f * Acceleration * left));
             }
         }
         _speed = Acceleration > 0f ? MathUtil.MoveTowards(_speed, targetSpeed, Acceleration * dt) : targetSpeed;

@@ -179,21 +179,22 @@ public sealed partial class NavMesh
         Array.Fill(alive, true);
         Carve(hf, obstacles, colStart, cellY, alive, height);
 
-        var grid = new Links(w, d, colStart, cellY, ceil, step, height);
-        // Links are symmetric: find each toward +X and +Z and enter the way back as well.
+        // Links are symmetric: look from each column toward +X and +Z and enter both ways.
         var nbr4 = Pooled.Rent<int>(count * 4);
-        Array.Fill(nbr4, -1);
-        for (int i = 0; i < count; i++)
+        Array.Fill(nbr4, -1, 0, count * 4);
+        for (int z = 0, col = 0; z < d; z++)
         {
-            if (!alive[i]) continue;
-            int east = grid.Find(cellX[i], cellZ[i], i, 1, 0, alive);
-            if (east >= 0) { nbr4[i * 4 + 0] = east; nbr4[east * 4 + 2] = i; }
-            int north = grid.Find(cellX[i], cellZ[i], i, 0, 1, alive);
-            if (north >= 0) { nbr4[i * 4 + 1] = north; nbr4[north * 4 + 3] = i; }
+            for (int x = 0; x < w; x++, col++)
+            {
+                int a0 = colStart[col], a1 = colStart[col + 1];
+                if (a0 == a1) continue;
+                if (x + 1 < w) LinkColumns(a0, a1, colStart[col + 1], colStart[col + 2], 0, 2, cellY, ceil, alive, nbr4, step, height);
+                if (z + 1 < d) LinkColumns(a0, a1, colStart[col + w], colStart[col + w + 1], 1, 3, cellY, ceil, alive, nbr4, step, height);
+            }
         }
         Erode(nbr4, alive, count, settings.AgentRadius, settings.CellSize);
 
-        // Keep the surviving cells, renumbered, and link them in all eight directions.
+        // Keep the surviving cells, renumbered, with their links.
         var remap = Pooled.Rent<int>(count);
         int kept = 0;
         for (int i = 0; i < count; i++) remap[i] = alive[i] ? kept++ : -1;
@@ -327,27 +328,31 @@ public sealed partial class NavMesh
         Pooled.Return(dist);
     }
 
-    /// <summary>Finds the cell of a neighbouring column an agent can step to (the one nearest in height).</summary>
-    readonly struct Links(int width, int depth, int[] colStart, float[] y, float[] ceil, float step, float height)
+    /// <summary>
+    /// Links each cell of column A to the cell of column B an agent can step to: within a step
+    /// in height (the nearest if several) with headroom under both ceilings.
+    /// </summary>
+    static void LinkColumns(int a0, int a1, int b0, int b1, int toB, int toA, float[] y, float[] ceil, bool[] alive, int[] nbr4, float step, float height)
     {
-        public int Find(int x, int z, int cell, int dx, int dz, bool[]? alive)
+        for (int a = a0; a < a1; a++)
         {
-            int nx = x + dx, nz = z + dz;
-            if ((uint)nx >= (uint)width || (uint)nz >= (uint)depth) return -1;
-            int col = nz * width + nx;
-            float cy = y[cell], cc = ceil[cell];
+            if (!alive[a]) continue;
+            float ay = y[a], ac = ceil[a];
             int best = -1;
             float bestDy = float.MaxValue;
-            for (int o = colStart[col]; o < colStart[col + 1]; o++)
+            for (int b = b0; b < b1; b++)
             {
-                if (alive != null && !alive[o]) continue;
-                float dy = MathF.Abs(y[o] - cy);
-                if (dy > step) continue;
+                if (!alive[b]) continue;
+                float dy = MathF.Abs(y[b] - ay);
+                if (dy > step || dy >= bestDy) continue;
                 // The agent passes under whichever ceiling is lower, standing on whichever floor is higher.
-                if (MathF.Min(cc, ceil[o]) - MathF.Max(cy, y[o]) < height) continue;
-                if (dy < bestDy) { bestDy = dy; best = o; }
+                if (MathF.Min(ac, ceil[b]) - MathF.Max(ay, y[b]) < height) continue;
+                bestDy = dy;
+                best = b;
             }
-            return best;
+            if (best < 0) continue;
+            nbr4[a * 4 + toB] = best;
+            nbr4[best * 4 + toA] = a;
         }
     }
 }

@@ -245,19 +245,15 @@ public sealed partial class NavMesh
         return -1;
     }
 
-    internal Vector3 CellCentre(int cell) =>
-        new(_originX + (_cellX[cell] + 0.5f) * _cs, _cellY[cell], _originZ + (_cellZ[cell] + 0.5f) * _cs);
-
     /// <summary>
     /// Follows the segment p → q (horizontally) across linked cells, starting in <paramref name="from"/>.
-    /// Stops in q's column, on reaching <paramref name="target"/>, or at the first edge it cannot
-    /// cross. Returns the fraction of the segment covered; <paramref name="blockedAxis"/> is −1 when
+    /// Stops in q's column or at the first edge it cannot cross. Returns the fraction of the segment covered; <paramref name="blockedAxis"/> is −1 when
     /// nothing blocked, else 0 (an edge across X) or 1 (across Z), with the sign of the step refused.
     /// A line through a cell corner needs both side cells open.
     /// </summary>
-    internal float Walk(int from, Vector3 p, Vector3 q, int target, out int last, out int blockedAxis, out int stepSign)
+    internal float Walk(int from, Vector3 p, Vector3 q, out int last, out int blockedAxis, out int stepSign)
     {
-        float t = WalkFrom(from, p, q, target, out last, out blockedAxis, out stepSign);
+        float t = WalkFrom(from, p, q, out last, out blockedAxis, out stepSign);
         if (blockedAxis < 0) return t;
         // A move running exactly along a cell edge (a taut path hugging the surface's border)
         // belongs to the cells on both sides of it: if one row is blocked, try the other.
@@ -276,7 +272,7 @@ public sealed partial class NavMesh
             else if (MathF.Abs(gx - (_cellX[from] + 1)) < 1e-4f) other = _nbr[from * 4];
         }
         if (other < 0) return t;
-        float t2 = WalkFrom(other, p, q, target, out int last2, out int axis2, out int sign2);
+        float t2 = WalkFrom(other, p, q, out int last2, out int axis2, out int sign2);
         if (t2 <= t) return t;
         last = last2;
         blockedAxis = axis2;
@@ -284,7 +280,7 @@ public sealed partial class NavMesh
         return t2;
     }
 
-    float WalkFrom(int from, Vector3 p, Vector3 q, int target, out int last, out int blockedAxis, out int stepSign)
+    float WalkFrom(int from, Vector3 p, Vector3 q, out int last, out int blockedAxis, out int stepSign)
     {
         float inv = 1f / _cs;
         float gx = (p.X - _originX) * inv, gz = (p.Z - _originZ) * inv;
@@ -302,7 +298,7 @@ public sealed partial class NavMesh
         int guard = _width + _depth + 4;
         while (guard-- > 0)
         {
-            if ((cx == endX && cz == endZ) || cur == target) break;
+            if (cx == endX && cz == endZ) break;
             // A crossing exactly at the end needs no step: the end lies on the edge of this cell.
             float tNext = MathF.Min(tMaxX, tMaxZ);
             if (tNext >= 1f) break;

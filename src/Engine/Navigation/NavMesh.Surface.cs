@@ -112,7 +112,7 @@ public sealed partial class NavMesh
     /// </summary>
     internal Vector3 MoveAlongSurface(int cell, Vector3 from, Vector3 to, out int endCell)
     {
-        float t = Walk(cell, from, to, -1, out int last, out int axis, out _);
+        float t = Walk(cell, from, to, out int last, out int axis, out _);
         var pos = from + (to - from) * t;
         if (axis >= 0)
         {
@@ -123,7 +123,7 @@ public sealed partial class NavMesh
             if (rest.X != 0f || rest.Z != 0f)
             {
                 var target = pos + rest;
-                float t2 = Walk(last, pos, target, -1, out int slid, out int axis2, out _);
+                float t2 = Walk(last, pos, target, out int slid, out int axis2, out _);
                 pos += rest * t2;
                 last = slid;
                 if (axis2 >= 0) pos = ClampIntoCell(last, pos);

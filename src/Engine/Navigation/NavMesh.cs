@@ -4,8 +4,9 @@ namespace Engine.Navigation;
 
 /// <summary>
 /// A baked walkable surface: a grid of floor cells (several per column where floors stack),
-/// each linked to the neighbours an agent can step to. Paths are found with A* over the cells and
-/// then pulled straight wherever the surface allows, so they run at any angle, not cell by cell.
+/// each linked to the neighbours an agent can step to, grouped into rectangles that are
+/// walkable throughout. Paths are found with A* over the rectangles and pulled taut through the
+/// portals between them, so they run at any angle, not cell by cell.
 /// Queries reuse scratch buffers of the mesh: use one mesh from one thread at a time.
 /// </summary>
 public sealed partial class NavMesh
@@ -53,7 +54,7 @@ public sealed partial class NavMesh
     public int RegionCount => _regions.Count;
     public float CellSize => _cs;
 
-    /// <summary>Corner of the grid with the smallest X and Z (Y is the lowest floor).</summary>
+    /// <summary>The grid's extent in X and Z (Y of both corners is the lowest baked geometry).</summary>
     public Vector3 BoundsMin => new(_originX, _baseY, _originZ);
     public Vector3 BoundsMax => new(_originX + _width * _cs, _baseY, _originZ + _depth * _cs);
 
@@ -62,7 +63,18 @@ public sealed partial class NavMesh
     /// of a path may lie and still count as on it. Agents at an eroded edge or a character a little
     /// above the floor are then still found.
     /// </summary>
-    public Vector3 QueryExtents { get; set; }
+    public Vector3 QueryExtents
+    {
+        get => _queryExtents;
+        set
+        {
+            if (!(value.X >= 0f && value.Y >= 0f && value.Z >= 0f))
+                throw new ArgumentOutOfRangeException(nameof(value), $"Query extents are half-sizes of 0 or more (got {value}).");
+            _queryExtents = value;
+        }
+    }
+
+    Vector3 _queryExtents;
 
     /// <summary>The nearest point of the walkable surface within <paramref name="maxDistance"/> of <paramref name="point"/>.</summary>
     public bool SamplePosition(Vector3 point, float maxDistance, out NavHit hit)
@@ -123,7 +135,7 @@ public sealed partial class NavMesh
             return true;
         }
         var q = new Vector3(end.X, p.Y, end.Z);
-        float t = Walk(from, p, q, -1, out int last, out int blockedAxis, out int stepSign);
+        float t = Walk(from, p, q, out int last, out int blockedAxis, out int stepSign);
         var reached = p + (q - p) * t;
         reached.Y = HeightAt(last, reached.X, reached.Z);
         float dist = Horizontal(reached - p).Length();

@@ -238,6 +238,28 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal(1f, _rig.PelvisY, 4);
     }
 
+    sealed class LateProbe : Component
+    {
+        public Node? Watched;
+        public float SeenInLate = float.NaN;
+        protected internal override void OnLateUpdate() => SeenInLate = Watched!.Transform.LocalPosition.Y;
+    }
+
+    [Fact]
+    public void The_pose_is_written_after_the_late_hooks_of_the_frame()
+    {
+        var animator = _rig.Play(AnimRig.MoveStates(0f));
+        var probe = _rig.Root.AddComponent<LateProbe>();
+        probe.Watched = _rig.Pelvis;
+        _rig.Host.Step();
+
+        animator.SetInteger("MoveState", 2);
+        _rig.Host.Step();
+
+        Assert.Equal(0f, probe.SeenInLate);
+        Assert.Equal(2f, _rig.PelvisY, 4);
+    }
+
     [Fact]
     public void Unknown_parameters_and_wrong_kinds_warn_once_and_change_nothing()
     {

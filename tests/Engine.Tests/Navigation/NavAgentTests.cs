@@ -182,6 +182,29 @@ public sealed class NavAgentTests : IDisposable
         Assert.Equal(0, _nav.AgentCount);
     }
 
+    sealed class PhaseProbe : Component
+    {
+        public float InUpdate, InLate;
+        protected internal override void OnUpdate() => InUpdate = Transform.Position.X;
+        protected internal override void OnLateUpdate() => InLate = Transform.Position.X;
+    }
+
+    [Fact]
+    public void Agents_move_after_the_frame_updates_and_before_the_late_hooks()
+    {
+        var agent = Agent(new(-10, 0, 0));
+        var probe = agent.Node.AddComponent<PhaseProbe>();
+        agent.SetDestination(new(-3, 0, 0));
+        _host.Step(5);
+        float before = agent.Transform.Position.X;
+
+        _host.Step();
+
+        Assert.Equal(before, probe.InUpdate);
+        Assert.True(probe.InLate > before);
+        Assert.Equal(agent.Transform.Position.X, probe.InLate);
+    }
+
     [Fact]
     public void A_scene_is_baked_from_its_enabled_nav_components()
     {
