@@ -32,10 +32,12 @@ public sealed partial class NavMesh
     int _routeCount;
     Vector2[] _left = new Vector2[64], _right = new Vector2[64];
     int[] _side = new int[64]; // rectangle entered through each portal
+    int[] _cornerCells = new int[64];
+    int _cornerCount;
 
     /// <summary>
     /// A* over rectangles from the start cell's to the goal cell's; a route enters each
-    /// rectangle at a portal midpoint and is priced by straight distances between those.
+    /// rectangle at a point of a portal and is priced by straight distances between those.
     /// </summary>
     bool Search(int fromCell, Vector3 start, int toCell, Vector3 goal)
     {
@@ -91,17 +93,41 @@ public sealed partial class NavMesh
                 int s = edgeTo[e];
                 ref var other = ref nodes[s];
                 if (other.Closed == stamp) continue;
-                var mid = (edgeLeft[e] + edgeRight[e]) * 0.5f;
-                float ng = node.G + Vector2.Distance(node.Entry, mid);
+                var entry = Crossing(node.Entry, goal2, edgeLeft[e], edgeRight[e]);
+                float ng = node.G + Vector2.Distance(node.Entry, entry);
                 if (other.Seen == stamp && ng >= other.G) continue;
                 other.Seen = stamp;
                 other.G = ng;
-                other.Entry = mid;
+                other.Entry = entry;
                 other.ParentEdge = e;
-                Push(s, ng + Vector2.Distance(mid, goal2));
+                Push(s, ng + Vector2.Distance(entry, goal2));
             }
         }
         return false;
+    }
+
+    /// <summary>
+    /// Where a route from <paramref name="from"/> heading for <paramref name="goal"/> would cross
+    /// a portal (an axis-aligned segment a–b): the crossing of the straight line if it meets the
+    /// portal, else the portal point nearest that line. Pricing routes at these points rather than
+    /// portal midpoints keeps the search from preferring chains of small rectangles along a ragged edge.
+    /// </summary>
+    static Vector2 Crossing(Vector2 from, Vector2 goal, Vector2 a, Vector2 b)
+    {
+        if (a.X == b.X)
+        {
+            float lo = MathF.Min(a.Y, b.Y), hi = MathF.Max(a.Y, b.Y);
+            float dx = goal.X - from.X;
+            float z = MathF.Abs(dx) > 1e-9f ? from.Y + (goal.Y - from.Y) * Math.Clamp((a.X - from.X) / dx, 0f, 1f) : goal.Y;
+            return new Vector2(a.X, Math.Clamp(z, lo, hi));
+        }
+        else
+        {
+            float lo = MathF.Min(a.X, b.X), hi = MathF.Max(a.X, b.X);
+            float dz = goal.Y - from.Y;
+            float x = MathF.Abs(dz) > 1e-9f ? from.X + (goal.X - from.X) * Math.Clamp((a.Y - from.Y) / dz, 0f, 1f) : goal.X;
+            return new Vector2(Math.Clamp(x, lo, hi), a.Y);
+        }
     }
 
     void Push(int node, float key)
@@ -170,7 +196,9 @@ public sealed partial class NavMesh
         _left[count - 1] = _right[count - 1] = g2;
         _side[count - 1] = _regions.RectOf[toCell];
 
+        _cornerCount = 0;
         corners.Add(start);
+        NoteCorner(fromCell);
         Vector2 apex = s2, left = s2, right = s2;
         int apexIndex = 0, leftIndex = 0, rightIndex = 0;
         for (int i = 1; i < count; i++)
@@ -217,8 +245,80 @@ public sealed partial class NavMesh
         }
         // The goal closes the funnel and may already have been added as its last corner.
         var end = corners[^1];
-        if (corners.Count > 1 && end.X == goal.X && end.Z == goal.Z) corners[^1] = goal;
-        else corners.Add(goal);
+        if (corners.Count > 1 && end.X == goal.X && end.Z == goal.Z)
+        {
+            corners[^1] = goal;
+            _cornerCells[_cornerCount - 1] = toCell;
+        }
+        else
+        {
+            corners.Add(goal);
+            NoteCorner(toCell);
+        }
+        Shortcut(corners);
+    }
+
+    void NoteCorner(int cell)
+    {
+        if (_cornerCount == _cornerCells.Length) Array.Resize(ref _cornerCells, _cornerCount * 2);
+        _cornerCells[_cornerCount++] = cell;
+    }
+
+    /// <summary>
+    /// The funnel is taut within the chain of rectangles the search chose; where that chain
+    /// hugs a ragged edge, a corner further on may be in plain view across other rectangles.
+    /// From each kept corner, skip to the farthest corner visible over the surface.
+    /// </summary>
+    void Shortcut(List<Vector3> corners)
+    {
+        int n = corners.Count;
+        if (n <= 2) return;
+        int write = 1, anchor = 0, last = n - 1;
+        while (anchor < last)
+        {
+            int best;
+            if (Visible(anchor, last, corners)) best = last;
+            else
+            {
+                // Gallop out while the view stays clear, then narrow down between the last clear
+                // and the first blocked corner; any clear one is a valid next corner.
+                int ok = anchor + 1, step = 1, bad = last;
+                while (true)
+                {
+                    int probe = Math.Min(ok + step, last);
+                    if (probe == ok || probe >= bad) break;
+                    if (Visible(anchor, probe, corners)) { ok = probe; step *= 2; }
+                    else { bad = probe; break; }
+                }
+                while (bad - ok > 1)
+                {
+                    int mid = (ok + bad) >> 1;
+                    if (Visible(anchor, mid, corners)) ok = mid;
+                    else bad = mid;
+                }
+                best = ok;
+            }
+            corners[write] = corners[best];
+            _cornerCells[write] = _cornerCells[best];
+            write++;
+            anchor = best;
+        }
+        corners.RemoveRange(write, n - write);
+        _cornerCount = write;
+    }
+
+    bool Visible(int from, int to, List<Vector3> corners)
+    {
+        int target = _cornerCells[to];
+        int start = _cornerCells[from];
+        if (start < 0 || target < 0) return false;
+        Walk(start, corners[from], corners[to], out int reached, out int blocked, out _);
+        if (blocked >= 0) return false;
+        if (reached == target) return true;
+        // A corner on a cell edge may be reached from the cell on the edge's other side.
+        for (int dir = 0; dir < 4; dir++)
+            if (_nbr[reached * 4 + dir] == target) return true;
+        return false;
     }
 
     // > 0 when b lies counter-clockwise (left) of the ray o → a.
@@ -229,6 +329,7 @@ public sealed partial class NavMesh
         int cell = CellInRect(p, rect);
         float y = cell >= 0 ? HeightAt(cell, p.X, p.Y) : corners[^1].Y;
         corners.Add(new Vector3(p.X, y, p.Y));
+        NoteCorner(cell);
     }
 
     /// <summary>The cell of a rectangle under a point on or inside its edge.</summary>

@@ -84,6 +84,32 @@ public class NavMeshTests
         Assert.InRange(path.CornerCount, 3, 6);
     }
 
+    [Theory]
+    [InlineData(-9, -9, 9, 9)]
+    [InlineData(-9, 9, 9, -9)]
+    [InlineData(-9, 0, 9, 1)]
+    [InlineData(0, -9, 1, 9)]
+    [InlineData(-7, -3, 8, 4)]
+    public void Paths_among_turned_crates_bend_only_where_a_crate_is_in_the_way(float x0, float z0, float x1, float z1)
+    {
+        // Nine crates turned at odd angles on a 5-unit grid: their shrunk edges are staircases of cells.
+        var sources = new List<NavSource> { NavMaps.Floor(-10, 10, -10, 10) };
+        for (int i = 0; i < 9; i++)
+            sources.Add(NavSource.Box(Matrix4x4.CreateRotationY(MathF.PI / 6f + i) * Matrix4x4.CreateTranslation(-5 + 5 * (i % 3), 0, -5 + 5 * (i / 3)),
+                                      new Vector3(0, 1, 0), new Vector3(1.5f, 2, 1.5f), walkable: false));
+        var mesh = NavMesh.Bake(sources, NavMaps.Settings);
+        var path = new NavPath();
+
+        Assert.Equal(NavPathStatus.Complete, mesh.FindPath(new(x0, 0, z0), new(x1, 0, z1), path));
+
+        for (int i = 1; i < path.CornerCount; i++)
+            Assert.False(mesh.Raycast(path.Corners[i - 1], path.Corners[i], out var hit), $"leg {i} blocked at {hit.Position}");
+        // Following the staircases would cost a corner per step and a longer way.
+        Assert.InRange(path.CornerCount, 2, 8);
+        float straight = Vector3.Distance(new(x0, 0, z0), new(x1, 0, z1));
+        Assert.InRange(path.Length, straight - 0.01f, straight * 1.06f);
+    }
+
     public static TheoryData<string, NavSource, Vector3, NavPathStatus> RaisedCases => new()
     {
         // A block beside the floor, reached from (−5, 0, 0), goal on its top.
