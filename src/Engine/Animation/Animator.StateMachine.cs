@@ -28,7 +28,8 @@ public sealed partial class Animator
         var plan = c.Plan();
         if (!ReferenceEquals(plan, _plan))
         {
-            if (_plan != null && _layers.Length != c.Layers.Count) Reset();
+            // The controller changed (or is new): pick up added parameters and layers, and rebind.
+            SyncShape();
             _plan = plan;
             _bound = false;
         }

@@ -100,6 +100,7 @@ public sealed partial class Animator : Component
     int Param(string name, AnimatorParameterType type)
     {
         if (_controller == null) { Warn(name, "has no controller"); return -1; }
+        SyncShape();
         int p = _controller.ParameterIndex(name);
         return Check(p, name, type);
     }
@@ -107,6 +108,7 @@ public sealed partial class Animator : Component
     int Param(int id, AnimatorParameterType type)
     {
         if (_controller == null) { Warn("#" + id, "has no controller"); return -1; }
+        SyncShape();
         int p = _controller.ParameterIndex(id);
         return Check(p, p >= 0 ? _controller.Parameters[p].Name : "#" + id, type);
     }
@@ -158,6 +160,7 @@ public sealed partial class Animator : Component
     {
         if (_controller == null || (uint)layer >= (uint)_controller.Layers.Count)
             throw new ArgumentOutOfRangeException(nameof(layer), $"Animator on '{Node?.Path}' has {LayerCount} layer(s); there is no layer {layer}.");
+        SyncShape();
         return _controller.Layers[layer];
     }
 
@@ -223,6 +226,46 @@ public sealed partial class Animator : Component
         return false;
     }
 
+    /// <summary>
+    /// Parameters and layers added to the controller after this animator started get their
+    /// defaults; what the animator already holds is kept.
+    /// </summary>
+    void SyncShape()
+    {
+        var c = _controller!;
+        int np = c.Parameters.Count, had = _floats.Length;
+        if (np != had)
+        {
+            Array.Resize(ref _floats, np);
+            Array.Resize(ref _ints, np);
+            Array.Resize(ref _bools, np);
+            Array.Resize(ref _consumed, np);
+            for (int i = had; i < np; i++) SetDefault(i, c.Parameters[i]);
+        }
+        int nl = c.Layers.Count, hadLayers = _layers.Length;
+        if (nl != hadLayers)
+        {
+            Array.Resize(ref _layers, nl);
+            Array.Resize(ref _layerWeights, nl);
+            for (int i = hadLayers; i < nl; i++) StartLayer(i, c.Layers[i]);
+        }
+        for (int i = 0; i < nl; i++)
+            if (_layers[i].Current < 0 && c.Layers[i].DefaultState != null) StartLayer(i, c.Layers[i]);
+    }
+
+    void SetDefault(int i, AnimatorParameter p)
+    {
+        _floats[i] = p.DefaultValue;
+        _ints[i] = (int)p.DefaultValue;
+        _bools[i] = p.DefaultValue != 0f;
+    }
+
+    void StartLayer(int i, AnimatorLayer layer)
+    {
+        _layers[i] = new LayerRun { Current = layer.DefaultState?.Index ?? -1, Next = -1 };
+        _layerWeights[i] = i == 0 ? 1f : Math.Clamp(layer.Weight, 0f, 1f);
+    }
+
     /// <summary>Every layer back to its default state, every parameter to its default value.</summary>
     public void Reset()
     {
@@ -232,22 +275,11 @@ public sealed partial class Animator : Component
         _ints = new int[np];
         _bools = new bool[np];
         _consumed = new bool[np];
-        for (int i = 0; i < np; i++)
-        {
-            var p = c!.Parameters[i];
-            _floats[i] = p.DefaultValue;
-            _ints[i] = (int)p.DefaultValue;
-            _bools[i] = p.DefaultValue != 0f;
-        }
+        for (int i = 0; i < np; i++) SetDefault(i, c!.Parameters[i]);
         int nl = c?.Layers.Count ?? 0;
         _layers = new LayerRun[nl];
         _layerWeights = new float[nl];
-        for (int i = 0; i < nl; i++)
-        {
-            var layer = c!.Layers[i];
-            _layers[i] = new LayerRun { Current = layer.DefaultState?.Index ?? -1, Next = -1 };
-            _layerWeights[i] = i == 0 ? 1f : Math.Clamp(layer.Weight, 0f, 1f);
-        }
+        for (int i = 0; i < nl; i++) StartLayer(i, c!.Layers[i]);
         _bound = false;
     }
 }

@@ -288,6 +288,25 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void A_controller_grown_while_playing_keeps_the_animators_values_and_adds_defaults()
+    {
+        var c = AnimRig.MoveStates(0f);
+        var animator = _rig.Play(c);
+        animator.SetInteger("MoveState", 1);
+        _rig.Host.Step();
+
+        c.AddParameter("Crouch", AnimatorParameterType.Bool, 1f);
+        c.AddLayer("Upper").AddState("Hunch", AnimRig.Hold("Hunch", 4f));
+        animator.SetLayerWeight(1, 0.5f);
+        _rig.Host.Step();
+
+        Assert.Equal(1, animator.GetInteger("MoveState"));
+        Assert.True(animator.GetBool("Crouch"));
+        Assert.True(AnimRig.Is(animator.GetCurrentStateInfo(1), "Upper.Hunch"));
+        Assert.Equal(2.5f, _rig.PelvisY, 4);
+    }
+
+    [Fact]
     public void A_transition_that_could_never_be_decided_is_refused()
     {
         var c = new AnimatorController("Bad");
