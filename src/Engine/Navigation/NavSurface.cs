@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Physics;
 
 namespace Engine.Navigation;
 
@@ -16,10 +17,30 @@ public sealed class NavSurface : Component
     /// <summary>Node-local triangle vertices; front faces wind clockwise seen from the front.</summary>
     public Vector3[]? Vertices;
     public int[]? Indices;
+    /// <summary>
+    /// Bakes the static, solid box and mesh colliders of this node's subtree instead of a shape of
+    /// its own: a level marks its root and its ground, walls and props become the walkable surface.
+    /// </summary>
+    public bool FromColliders;
+
+    readonly List<Collider> _colliders = new();
 
     /// <summary>Appends this surface as a bake source placed by the node's current world pose.</summary>
     public void AppendSources(List<NavSource> sources)
     {
+        if (FromColliders)
+        {
+            Node.GetComponentsInChildren(_colliders);
+            foreach (var c in _colliders)
+            {
+                if (!c.IsActiveAndEnabled || c.IsTrigger || c.AttachedRigidbody != null) continue;
+                var cm = c.Transform.LocalToWorldMatrix;
+                if (c is BoxCollider box) sources.Add(NavSource.Box(cm, box.Center, box.Size, Walkable));
+                else if (c is MeshCollider mesh && mesh.TriangleCount > 0)
+                    sources.Add(NavSource.Mesh(cm, mesh.Vertices.ToArray(), mesh.Indices.ToArray(), Walkable));
+            }
+            return;
+        }
         var m = Transform.LocalToWorldMatrix;
         if (Vertices is { Length: > 0 })
         {
