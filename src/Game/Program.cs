@@ -26,6 +26,7 @@ public static class Program
     static readonly Dictionary<string, Action<World>> s_scenes = new(StringComparer.OrdinalIgnoreCase)
     {
         [ShowcaseScene.Name] = ShowcaseScene.Build,
+        [PanelShowcase.Name] = PanelShowcase.Build,
     };
 
     const string Usage = """

@@ -23,7 +23,7 @@ public enum CameraClearFlags
 /// the distance in world units in front of the camera; viewport points run 0..1 across the
 /// camera's rectangle. All conversions work on the headless host.
 /// </summary>
-public sealed class Camera : Component
+public sealed class Camera : Component, Engine.UI.ICanvasCamera
 {
     float _fov = 60f, _orthoSize = 5f, _near = 0.3f, _far = 1000f;
 

@@ -4,12 +4,6 @@ using Color = Engine.Core.Color;
 
 namespace Engine.Rendering;
 
-public enum TextAnchor
-{
-    UpperLeft, UpperCenter, UpperRight,
-    MiddleLeft, MiddleCenter, MiddleRight,
-    LowerLeft, LowerCenter, LowerRight,
-}
 
 public enum TextAlignment { Left, Center, Right }
 
