@@ -29,7 +29,9 @@ public sealed class DwHelper : Helpers
     public static List<T> RandomSort<T>(IEnumerable<T> list)
     {
         ArgumentNullException.ThrowIfNull(list);
-        var rng = new Random(unchecked((int)DateTime.Now.Ticks));
+        // A generator of its own per call, seeded by the system: seeds from the clock repeat for
+        // calls within one tick and would hand out the same order twice.
+        var rng = new Random();
         var result = new List<T>();
         foreach (var item in list) result.Insert(rng.Next(0, result.Count), item);
         return result;
