@@ -91,7 +91,14 @@ public class RecordingApp : KoApplicationStandaloneImp
 {
     public readonly List<(string Text, float Wait)> Reminders = new();
     public int Clears;
+    public readonly List<(string Event, string Key, object Value)> Analytics = new();
 
     public override void AddLocalNotification(string notifiText, float waitSecond) => Reminders.Add((notifiText, waitSecond));
     public override void ClearAllLocalNotifications() => Clears++;
+
+    public override void AnalyticsCustom(string eventName, string key, object value)
+    {
+        Analytics.Add((eventName, key, value));
+        base.AnalyticsCustom(eventName, key, value);
+    }
 }
