@@ -186,20 +186,15 @@ public sealed class Transform
 
     static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
-    void MarkDirty()
-    {
-        if (_dirty) { Version++; return; }
-        MarkDirtyRecursive(this);
-    }
+    // Every descendant's world pose moves with this one, so all of them are marked, versions included.
+    void MarkDirty() => MarkDirtyRecursive(this);
 
     static void MarkDirtyRecursive(Transform t)
     {
         t._dirty = true;
         t.Version++;
         var list = t.ChildList;
-        for (int i = 0; i < list.Count; i++)
-            if (!list[i]._dirty) MarkDirtyRecursive(list[i]);
-            else list[i].Version++;
+        for (int i = 0; i < list.Count; i++) MarkDirtyRecursive(list[i]);
     }
 
     void Refresh()

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// The current world's physics (<see cref="World.Current"/>), for code without a node at hand.
+/// Each world has its own layer matrix and gravity. (Inside other Engine namespaces the name Physics
+/// means this namespace: use <see cref="PhysicsWorld.Of"/> there.)
+/// </summary>
+public static class Physics
+{
+    /// <summary>Every layer but "Ignore Raycast".</summary>
+    public const int DefaultRaycastLayers = ~(1 << Layers.IgnoreRaycast);
+    public const int AllLayers = -1;
+
+    static PhysicsWorld Current => PhysicsWorld.Of(World.Current);
+
+    public static Vector3 Gravity
+    {
+        get => Current.Gravity;
+        set => Current.Gravity = value;
+    }
+
+    public static bool QueriesHitTriggers
+    {
+        get => Current.QueriesHitTriggers;
+        set => Current.QueriesHitTriggers = value;
+    }
+
+    /// <summary>Colliders on layers <paramref name="a"/> and <paramref name="b"/> stop (or resume) colliding; existing contacts exit.</summary>
+    public static void IgnoreLayerCollision(int a, int b, bool ignore = true) => Current.IgnoreLayerCollision(a, b, ignore);
+
+    public static bool GetIgnoreLayerCollision(int a, int b) => Current.GetIgnoreLayerCollision(a, b);
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        Current.Raycast(origin, direction, out hit, maxDistance, layerMask, triggers);
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        Current.Raycast(origin, direction, maxDistance, layerMask, triggers);
+
+    public static int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        Current.RaycastAll(origin, direction, results, maxDistance, layerMask, triggers);
+
+    /// <summary>Allocating form of <see cref="RaycastAll(Vector3, Vector3, List{RaycastHit}, float, int, QueryTriggerInteraction)"/>, for tools.</summary>
+    public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        var list = new List<RaycastHit>();
+        Current.RaycastAll(origin, direction, list, maxDistance, layerMask, triggers);
+        return list.ToArray();
+    }
+
+    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        Current.SphereCast(origin, radius, direction, out hit, maxDistance, layerMask, triggers);
+
+    public static void SyncTransforms() => Current.SyncTransforms();
+}

@@ -1,0 +1,48 @@
+using System.Collections;
+using Engine.Core;
+using Engine.Scenes;
+
+namespace Game;
+
+/// <summary>
+/// A scene change through a loading scene: the loading scene is added on top, covers the screen,
+/// the empty scene replaces everything (so the old scene's resources can go), the target scene
+/// replaces that, and the loading scene uncovers it and removes itself.
+/// </summary>
+public abstract class LoadingScene : Component
+{
+    public static bool Loading;
+    public static string NextScene = "";
+
+    /// <summary>Starts a change to <paramref name="nextSceneName"/>; ignored while one is in progress (the first target wins).</summary>
+    public static void GotoScene(string nextSceneName, string loadingSceneName)
+    {
+        if (Loading) return;
+        Loading = true;
+        NextScene = nextSceneName;
+        SceneLoader.Current.LoadAsync(loadingSceneName, SceneLoadMode.Additive);
+    }
+
+    public abstract void Init();
+    public abstract void Enter(Action callback);
+    public abstract void Exit(Action callback);
+
+    protected override void OnCreate()
+    {
+        Node.SurviveSceneChanges();
+        Init();
+        Enter(() => StartRoutine(LoadNext()));
+    }
+
+    IEnumerator LoadNext()
+    {
+        var loader = SceneLoader.For(World);
+        yield return loader.LoadAsync("LoadingBlankScene");
+        yield return loader.LoadAsync(NextScene);
+        Exit(() =>
+        {
+            World.Destroy(Node);
+            Loading = false;
+        });
+    }
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Physics;
+
+namespace Engine.Tests.Physics;
+
+public class LayerMatrixTests
+{
+    [Theory]
+    // box layer, floor layer, pair ignored before the drop (−1: none), whether the box lands
+    [InlineData(Layers.Player, Layers.Ground, -1, -1, true)]
+    [InlineData(Layers.Player, Layers.Ground, Layers.Player, Layers.Ground, false)]
+    [InlineData(Layers.Player, Layers.Ground, Layers.Ground, Layers.Player, false)] // the matrix is symmetric
+    [InlineData(Layers.Player, Layers.Ground, Layers.Player, Layers.Enemy, true)]
+    [InlineData(Layers.Enemy, Layers.Enemy, Layers.Enemy, Layers.Enemy, false)]
+    [InlineData(Layers.Default, Layers.Default, Layers.Default, Layers.Player, true)]
+    [InlineData(31, 0, 0, 31, false)]
+    public void Ignored_layer_pairs_pass_through_each_other(int boxLayer, int floorLayer, int ignoreA, int ignoreB, bool lands)
+    {
+        using var f = new PhysicsFixture();
+        if (ignoreA >= 0) f.Physics.IgnoreLayerCollision(ignoreA, ignoreB);
+        f.Floor(layer: floorLayer);
+        var box = f.Box(new Vector3(0, 1, 0), layer: boxLayer);
+        var probe = box.Node.AddComponent<EventProbe>();
+
+        f.Seconds(1f);
+
+        Assert.Equal(lands, box.Position.Y > 0f);
+        Assert.Equal(lands, probe.Events.Contains("enter Floor"));
+        Assert.Equal(!lands, f.Physics.GetIgnoreLayerCollision(boxLayer, floorLayer));
+    }
+
+    public enum Change { MatrixRule, NodeLayer }
+
+    [Theory]
+    [InlineData(Change.MatrixRule, false)]
+    [InlineData(Change.MatrixRule, true)]
+    [InlineData(Change.NodeLayer, false)]
+    [InlineData(Change.NodeLayer, true)]
+    public void A_rule_change_at_run_time_ends_existing_contacts(Change change, bool asleep)
+    {
+        using var f = new PhysicsFixture();
+        f.Physics.IgnoreLayerCollision(Layers.Enemy, Layers.Ground);
+        f.Floor(layer: Layers.Ground);
+        var box = f.Box(new Vector3(0, 0.6f, 0), layer: Layers.Player);
+        var probe = box.Node.AddComponent<EventProbe>();
+        if (asleep) Assert.True(f.Host.StepUntil(() => box.IsSleeping, 5f));
+        else f.Seconds(0.3f);
+        Assert.StartsWith("enter Floor", probe.Summary());
+        probe.Clear();
+
+        if (change == Change.MatrixRule) Engine.Physics.Physics.IgnoreLayerCollision(Layers.Player, Layers.Ground);
+        else box.Node.Layer = Layers.Enemy;
+        f.Seconds(1f);
+
+        Assert.Equal("exit Floor", string.Join(", ", probe.Events));
+        Assert.True(box.Position.Y < -1f, $"the box should fall through, it is at {box.Position.Y}");
+    }
+
+    [Fact]
+    public void Collisions_resume_when_the_rule_is_lifted()
+    {
+        using var f = new PhysicsFixture();
+        Engine.Physics.Physics.IgnoreLayerCollision(Layers.Player, Layers.Ground);
+        f.Floor(layer: Layers.Ground);
+        var box = f.Box(new Vector3(0, 3, 0), layer: Layers.Player);
+        f.Steps(5);
+        Engine.Physics.Physics.IgnoreLayerCollision(Layers.Player, Layers.Ground, false);
+        f.Seconds(1.5f);
+        Assert.InRange(box.Position.Y, 0.4f, 0.6f);
+    }
+
+    [Theory]
+    [InlineData(-1, 0)]
+    [InlineData(0, 32)]
+    public void Layers_outside_0_to_31_are_refused(int a, int b)
+    {
+        using var f = new PhysicsFixture();
+        Assert.Throws<ArgumentOutOfRangeException>(() => f.Physics.IgnoreLayerCollision(a, b));
+        Assert.Throws<ArgumentOutOfRangeException>(() => f.Physics.GetIgnoreLayerCollision(a, b));
+    }
+}

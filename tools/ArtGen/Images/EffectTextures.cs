@@ -1,0 +1,267 @@
+using SkiaSharp;
+using static ArtGen.Images.Palette;
+
+namespace ArtGen.Images;
+
+/// <summary>
+/// Particle textures (white or light so particle colours tint them, except the coin) and the
+/// tiling ground textures of the islands under assets/Textures/.
+/// </summary>
+static class EffectTextures
+{
+    public static void Write(Output output)
+    {
+        Save(output, "Textures/spark", 64, 64, StarSpark);
+        Save(output, "Textures/twinkle", 64, 64, Twinkle);
+        Save(output, "Textures/smoke", 128, 128, Smoke);
+        Save(output, "Textures/flash", 128, 128, Flash);
+        Save(output, "Textures/debris", 64, 64, Debris);
+        Save(output, "Textures/coin", 64, 64, c => GameAtlas.Coin(c, 32, 32, 29.5f));
+        Save(output, "Textures/confetti", 32, 32, Confetti);
+        Save(output, "Textures/grass", 256, 256, Grass);
+        Save(output, "Textures/earth", 256, 256, Earth);
+        Save(output, "Textures/noise", 128, 128, Noise);
+    }
+
+    static void Save(Output output, string path, int w, int h, Action<SKCanvas> draw)
+    {
+        using var bmp = Gfx.NewBitmap(w, h);
+        using (var c = new SKCanvas(bmp)) draw(c);
+        Png.Save(bmp, output.PathFor(path + ".png"));
+        Preview.Save(output, path, bmp, w <= 64 ? 2f : 1f);
+    }
+
+    static void StarSpark(SKCanvas c)
+    {
+        using (var p = Gfx.Radial(32, 32, 32, [SKColors.White.WithAlpha(0.7f), SKColors.White.WithAlpha(0f)])) c.DrawCircle(32, 32, 32, p);
+        using var star = Gfx.StarPath(32, 33.5f, 22, 10);
+        using (var p = Gfx.Stroke(SKColors.White, 5)) c.DrawPath(star, p);
+        using (var p = Gfx.Fill(SKColors.White)) c.DrawPath(star, p);
+    }
+
+    static void Twinkle(SKCanvas c)
+    {
+        using (var p = Gfx.Radial(32, 32, 30, [SKColors.White, SKColors.White.WithAlpha(0.25f), SKColors.White.WithAlpha(0f)], [0f, 0.25f, 1f])) c.DrawCircle(32, 32, 30, p);
+        using var rays = new SKPath();
+        for (int i = 0; i < 4; i++)
+        {
+            float a = i * MathF.PI / 2f, b = a + MathF.PI / 4f, d = a - MathF.PI / 4f;
+            rays.MoveTo(32 + 30 * MathF.Cos(a), 32 + 30 * MathF.Sin(a));
+            rays.LineTo(32 + 4.5f * MathF.Cos(b), 32 + 4.5f * MathF.Sin(b));
+            rays.LineTo(32, 32);
+            rays.LineTo(32 + 4.5f * MathF.Cos(d), 32 + 4.5f * MathF.Sin(d));
+            rays.Close();
+        }
+        using (var p = Gfx.Fill(SKColors.White)) c.DrawPath(rays, p);
+    }
+
+    static void Smoke(SKCanvas c)
+    {
+        // Soft overlapping blobs that all fade out inside the square: bright on top, a touch of
+        // grey underneath so stacked puffs read as volume.
+        var rnd = new Random(7);
+        var shade = SKColor.Parse("#B8BFCC");
+        foreach (var (x, y, r) in new[] { (64f, 74f, 44f), (46f, 64f, 30f), (82f, 62f, 30f) })
+        {
+            using var p = Gfx.Radial(x, y, r, [shade.WithAlpha(0.5f), shade.WithAlpha(0f)]);
+            c.DrawCircle(x, y, r, p);
+        }
+        for (int i = 0; i < 10; i++)
+        {
+            float a = (float)(rnd.NextDouble() * Math.PI * 2), d = (float)rnd.NextDouble() * 16;
+            float r = 24 + (float)rnd.NextDouble() * 12;
+            float x = 64 + d * MathF.Cos(a), y = 58 + d * MathF.Sin(a) * 0.8f;
+            using var p = Gfx.Radial(x, y, r, [SKColors.White.WithAlpha(0.5f), SKColors.White.WithAlpha(0.3f), SKColors.White.WithAlpha(0f)], [0f, 0.5f, 1f]);
+            c.DrawCircle(x, y, r, p);
+        }
+    }
+
+    static void Flash(SKCanvas c)
+    {
+        using var p = Gfx.Radial(64, 64, 64, [SKColors.White, SKColors.White.WithAlpha(0.85f), SKColor.Parse("#FFF6D0").WithAlpha(0.3f), SKColor.Parse("#FFF6D0").WithAlpha(0f)], [0f, 0.15f, 0.45f, 1f]);
+        c.DrawCircle(64, 64, 64, p);
+    }
+
+    static void Debris(SKCanvas c)
+    {
+        // A chunky chip seen at an angle: a light top face and a darker side, with an outline.
+        using var top = new SKPath();
+        top.MoveTo(12, 24); top.LineTo(30, 10); top.LineTo(52, 16); top.LineTo(50, 32); top.LineTo(26, 38); top.Close();
+        using var side = new SKPath();
+        side.MoveTo(12, 24); side.LineTo(26, 38); side.LineTo(50, 32); side.LineTo(48, 46); side.LineTo(26, 54); side.LineTo(14, 40); side.Close();
+        using var all = top.Op(side, SKPathOp.Union);
+        using (var p = Gfx.Stroke(SKColor.Parse("#5E5A6E"), 4)) c.DrawPath(all, p);
+        using (var p = Gfx.Fill(SKColor.Parse("#A9A6B6"))) c.DrawPath(side, p);
+        using (var p = Gfx.LinearV(10, 38, SKColors.White, SKColor.Parse("#E1DFEA"))) c.DrawPath(top, p);
+    }
+
+    static void Confetti(SKCanvas c)
+    {
+        var r = new SKRect(4, 8, 28, 24);
+        using var path = Gfx.RoundRect(r.Left, r.Top, r.Width, r.Height, 2.5f);
+        using (var p = Gfx.Fill(SKColor.Parse("#DADDE6"))) c.DrawPath(path, p);
+        c.Save();
+        c.ClipPath(path, SKClipOperation.Intersect, true);
+        using (var p = Gfx.Fill(SKColors.White)) c.DrawRect(r.Left, r.Top, r.Width, r.Height * 0.5f, p);
+        c.Restore();
+    }
+
+    /// <summary>Draws a shape nine times around the tile so what leaves one edge enters the opposite one.</summary>
+    static void Wrapped(SKCanvas c, int size, Action<SKCanvas> draw)
+    {
+        for (int dy = -1; dy <= 1; dy++)
+        for (int dx = -1; dx <= 1; dx++)
+        {
+            c.Save();
+            c.Translate(dx * size, dy * size);
+            draw(c);
+            c.Restore();
+        }
+    }
+
+    static void Grass(SKCanvas c)
+    {
+        const int n = 256;
+        var rnd = new Random(12);
+        c.Clear(Palette.Grass);
+        using var noise = NoiseLayer(n, 4, 21, 0.06f);
+        c.DrawBitmap(noise, 0, 0);
+        for (int i = 0; i < 26; i++)
+        {
+            float x = rnd.Next(n), y = rnd.Next(n), rx = 14 + rnd.Next(26), ry = rx * (0.5f + (float)rnd.NextDouble() * 0.3f);
+            var col = i % 2 == 0 ? GrassLight.WithAlpha(0.45f) : GrassDark.WithAlpha(0.35f);
+            using var p = Gfx.Blurred(col, 6);
+            Wrapped(c, n, cc => cc.DrawOval(x, y, rx, ry, p));
+        }
+        // Little tufts: three short blades each, lighter tips.
+        for (int i = 0; i < 60; i++)
+        {
+            float x = rnd.Next(n), y = rnd.Next(n), s = 5 + (float)rnd.NextDouble() * 4;
+            bool light = rnd.Next(3) > 0;
+            using var p = Gfx.Stroke((light ? GrassLight : GrassDark).WithAlpha(0.9f), 2.2f);
+            Wrapped(c, n, cc =>
+            {
+                cc.DrawLine(x, y, x - s * 0.5f, y - s, p);
+                cc.DrawLine(x, y, x, y - s * 1.25f, p);
+                cc.DrawLine(x, y, x + s * 0.5f, y - s, p);
+            });
+        }
+        // A few tiny flowers for friendliness.
+        var petals = new[] { SKColors.White, SKColor.Parse("#FFE066"), Pink };
+        for (int i = 0; i < 7; i++)
+        {
+            float x = rnd.Next(n), y = rnd.Next(n);
+            var col = petals[i % petals.Length];
+            using var p = Gfx.Fill(col);
+            using var mid = Gfx.Fill(Gold);
+            Wrapped(c, n, cc =>
+            {
+                for (int k = 0; k < 5; k++)
+                {
+                    float a = k * MathF.PI * 2 / 5;
+                    cc.DrawCircle(x + 2.6f * MathF.Cos(a), y + 2.6f * MathF.Sin(a), 2.1f, p);
+                }
+                cc.DrawCircle(x, y, 1.6f, mid);
+            });
+        }
+    }
+
+    static void Earth(SKCanvas c)
+    {
+        const int n = 256;
+        var rnd = new Random(5);
+        c.Clear(Palette.Earth);
+        // Wavy strata; whole numbers of waves across the tile keep it seamless.
+        for (int band = 0; band < 6; band++)
+        {
+            float y0 = band * n / 6f + rnd.Next(10);
+            int waves = 1 + rnd.Next(3);
+            float amp = 4 + rnd.Next(6), phase = (float)rnd.NextDouble() * 6.28f;
+            using var path = new SKPath();
+            for (int x = 0; x <= n; x += 4)
+            {
+                float y = y0 + amp * MathF.Sin(x / (float)n * waves * MathF.PI * 2 + phase);
+                if (x == 0) path.MoveTo(x, y); else path.LineTo(x, y);
+            }
+            for (int x = n; x >= 0; x -= 4)
+            {
+                float y = y0 + 14 + amp * MathF.Sin(x / (float)n * waves * MathF.PI * 2 + phase);
+                path.LineTo(x, y);
+            }
+            path.Close();
+            using var p = Gfx.Blurred((band % 2 == 0 ? EarthLight : EarthDark).WithAlpha(0.45f), 2.5f);
+            Wrapped(c, n, cc => cc.DrawPath(path, p));
+        }
+        using var noise = NoiseLayer(n, 5, 33, 0.08f);
+        c.DrawBitmap(noise, 0, 0);
+        for (int i = 0; i < 22; i++)
+        {
+            float x = rnd.Next(n), y = rnd.Next(n), rx = 3 + rnd.Next(6), ry = rx * 0.7f;
+            var col = rnd.Next(2) == 0 ? SKColor.Parse("#D8B48A") : SKColor.Parse("#9E6A40");
+            using var p = Gfx.Fill(col);
+            using var shadow = Gfx.Fill(EarthDark.WithAlpha(0.6f));
+            Wrapped(c, n, cc => { cc.DrawOval(x + 1, y + 1.5f, rx, ry, shadow); cc.DrawOval(x, y, rx, ry, p); });
+        }
+    }
+
+    static void Noise(SKCanvas c)
+    {
+        const int n = 128;
+        c.Clear(new SKColor(128, 128, 128));
+        using var layer = NoiseLayer(n, 16, 99, 0.22f, opaque: true);
+        c.DrawBitmap(layer, 0, 0);
+    }
+
+    /// <summary>
+    /// Tileable value noise (a periodic lattice of <paramref name="cells"/> per side, plus one
+    /// octave at double frequency), as white and black specks of at most <paramref name="strength"/> alpha,
+    /// or as opaque grey around the middle when <paramref name="opaque"/>.
+    /// </summary>
+    static SKBitmap NoiseLayer(int size, int cells, int seed, float strength, bool opaque = false)
+    {
+        var rnd = new Random(seed);
+        float[,] a = Lattice(rnd, cells), b = Lattice(rnd, cells * 2);
+        var bmp = Gfx.NewBitmap(size, size);
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            float u = x / (float)size, v = y / (float)size;
+            float value = 0.65f * Sample(a, cells, u, v) + 0.35f * Sample(b, cells * 2, u, v); // 0..1
+            float d = (value - 0.5f) * 2f;
+            if (opaque)
+            {
+                byte g = (byte)Math.Clamp(128 + d * 127 * strength, 0, 255);
+                bmp.SetPixel(x, y, new SKColor(g, g, g));
+            }
+            else
+            {
+                var col = d > 0 ? SKColors.White : SKColors.Black;
+                bmp.SetPixel(x, y, col.WithAlpha(MathF.Abs(d) * strength));
+            }
+        }
+        return bmp;
+    }
+
+    static float[,] Lattice(Random rnd, int cells)
+    {
+        var g = new float[cells, cells];
+        for (int y = 0; y < cells; y++)
+        for (int x = 0; x < cells; x++)
+            g[x, y] = (float)rnd.NextDouble();
+        return g;
+    }
+
+    static float Sample(float[,] g, int cells, float u, float v)
+    {
+        float fx = u * cells, fy = v * cells;
+        int x0 = (int)fx, y0 = (int)fy;
+        float tx = Smooth(fx - x0), ty = Smooth(fy - y0);
+        int x1 = (x0 + 1) % cells, y1 = (y0 + 1) % cells;
+        x0 %= cells; y0 %= cells;
+        float top = g[x0, y0] + (g[x1, y0] - g[x0, y0]) * tx;
+        float bottom = g[x0, y1] + (g[x1, y1] - g[x0, y1]) * tx;
+        return top + (bottom - top) * ty;
+    }
+
+    static float Smooth(float t) => t * t * (3 - 2 * t);
+}
