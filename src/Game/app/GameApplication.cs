@@ -42,6 +42,7 @@ public partial class GameApplication : KoApplicationImp
         RegisterLocalNotification();
         mRemoteParamsHandler ??= OnRemoteParamsCompleted;
         onGetRemoteParamsCompleted += mRemoteParamsHandler;
+        if (StartupScene != "") LoadingScene.GotoScene(StartupScene, "LoadingScene");
     }
 
     void OnRemoteParamsCompleted() => StartRoutine(IPAddressTest());

@@ -16,7 +16,15 @@ public sealed class GameApplicationTests : IDisposable
 
     readonly PlatformRig mRig = new();
 
-    public void Dispose() => mRig.Dispose();
+    // The game scene is not in the assets yet; most cases start no scene at all.
+    public GameApplicationTests() => GameApplication.StartupScene = "";
+
+    public void Dispose()
+    {
+        GameApplication.StartupScene = "GameScene";
+        LoadingScene.Loading = false;
+        mRig.Dispose();
+    }
 
     List<string> NetworkChoices() => mRig.Lines(LogLevel.Info).Where(l => l.StartsWith("手动初始化广告: ", StringComparison.Ordinal)).ToList();
 
@@ -30,6 +38,29 @@ public sealed class GameApplicationTests : IDisposable
         Assert.Equal(60, info.TargetFrameRate);
         Assert.False(info.MultiTouchEnabled);
         Assert.True(SocialService.For(mRig.World).IsAuthenticated);
+    }
+
+    [Fact]
+    public void The_startup_scene_is_reached_through_the_loading_scene_and_the_object_stays()
+    {
+        GameApplication.StartupScene = "LoadingBlankScene";
+        var app = mRig.Start<RecordingGameApp>();
+        Assert.True(LoadingScene.Loading);
+        Assert.Equal("LoadingBlankScene", LoadingScene.NextScene);
+        mRig.StepUntil(() => !LoadingScene.Loading);
+        Assert.Equal("LoadingBlankScene", mRig.World.ActiveScene.Name);
+        Assert.Null(mRig.World.FindComponent<LoadingScene>());
+        Assert.True(app.IsAlive);
+        Assert.Same(app, GameApplication.Instance);
+    }
+
+    [Fact]
+    public void No_startup_scene_no_scene_change()
+    {
+        mRig.Start<RecordingGameApp>();
+        Assert.False(LoadingScene.Loading);
+        mRig.Host.Step(3);
+        Assert.Equal(["Main"], mRig.World.Scenes.Select(s => s.Name));
     }
 
     [Fact]
