@@ -1,12 +1,60 @@
+using System.Globalization;
 using Engine.Core;
 using Engine.Hosting;
+using Game.Showcase;
 
 namespace Game;
 
 public static class Program
 {
+    /// <summary>What the command line asked for.</summary>
+    public sealed record LaunchOptions
+    {
+        public int Frames { get; init; }
+        public string? ScreenshotPath { get; init; }
+        public int Width { get; init; } = 540;
+        public int Height { get; init; } = 960;
+        public string Scene { get; init; } = ShowcaseScene.Name;
+        /// <summary>Language of the string tables ("English", "ChineseSimplified", …); null follows the system.</summary>
+        public string? Language { get; init; }
+    }
+
+    /// <summary>The options of this run (the string tables read <see cref="LaunchOptions.Language"/>).</summary>
+    public static LaunchOptions Launch { get; private set; } = new();
+
+    /// <summary>Scenes the command line can open; the game's own scenes join as they land.</summary>
+    static readonly Dictionary<string, Action<World>> s_scenes = new(StringComparer.OrdinalIgnoreCase)
+    {
+        [ShowcaseScene.Name] = ShowcaseScene.Build,
+        [PanelShowcase.Name] = PanelShowcase.Build,
+    };
+
+    const string Usage = """
+        Usage: FlickBomber [--frames N] [--screenshot PATH] [--size WxH] [--scene NAME] [--language NAME]
+          --frames N         exit after N frames
+          --screenshot PATH  write the last frame as a PNG file
+          --size WxH         window size in pixels (default 540x960)
+          --scene NAME       scene to open (default Showcase)
+          --language NAME    language of the game's texts (default: the system's)
+          --settings PATH    settings file (default assets/settings.json)
+          --server URL       development server for the remote services
+        """;
+
     public static int Main(string[] args)
     {
+        LaunchOptions? options;
+        try
+        {
+            options = Parse(args);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        if (options == null) { Console.WriteLine(Usage); return 0; }
+        Launch = options;
         try
         {
             GameSettings.Current = GameSettings.Load(args);
@@ -18,15 +66,90 @@ public static class Program
         }
         Log.Info($"Settings: {GameSettings.Current}");
 
-        // The window and the game's scenes arrive with the desktop host; until then the game
-        // starts its world headless, runs the requested frames and exits cleanly.
-        int frames = 1;
-        for (int i = 0; i < args.Length - 1; i++)
-            if (args[i] == "--frames" && int.TryParse(args[i + 1], out var n)) frames = Math.Max(0, n);
+        if (!s_scenes.TryGetValue(options.Scene, out var build))
+        {
+            Console.Error.WriteLine($"Unknown scene \"{options.Scene}\"; known scenes: {string.Join(", ", s_scenes.Keys)}.");
+            return 2;
+        }
+        var problem = DesktopHost.DisplayProblem();
+        if (problem != null)
+        {
+            Console.Error.WriteLine(problem);
+            return 3;
+        }
 
-        using var host = new HeadlessHost();
-        host.Step(frames);
-        Log.Info($"Flick Bomber: ran {host.World.Time.FrameCount} frame(s) headless.");
-        return 0;
+        DesktopHost host;
+        try
+        {
+            host = new DesktopHost(new DesktopHostOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                MaxFrames = options.Frames,
+                ScreenshotPath = options.ScreenshotPath,
+            });
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 3;
+        }
+        using var _ = host;
+        build(host.World);
+        host.Run();
+        return options.ScreenshotPath != null && !host.ScreenshotWritten ? 1 : 0;
+    }
+
+    /// <summary>Reads the options; a malformed one is a <see cref="FormatException"/> that says which. Null for --help.</summary>
+    public static LaunchOptions? Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            if (a is "-h" or "--help") return null;
+            string Value() => i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)
+                ? args[++i]
+                : throw new FormatException($"{a} needs a value.");
+            switch (a)
+            {
+                case "--frames":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                        throw new FormatException($"--frames wants a positive whole number, not \"{v}\".");
+                    o = o with { Frames = n };
+                    break;
+                }
+                case "--screenshot":
+                    o = o with { ScreenshotPath = Value() };
+                    break;
+                case "--size":
+                {
+                    var v = Value();
+                    var parts = v.Split('x', 'X');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                        || w < 64 || h < 64 || w > 8192 || h > 8192)
+                        throw new FormatException($"--size wants WIDTHxHEIGHT in pixels (64 to 8192 each), such as 540x960, not \"{v}\".");
+                    o = o with { Width = w, Height = h };
+                    break;
+                }
+                case "--scene":
+                    o = o with { Scene = Value() };
+                    break;
+                case "--language":
+                    o = o with { Language = Value() };
+                    break;
+                case GameSettings.SettingsOption:
+                case GameSettings.ServerOption:
+                    Value(); // read by GameSettings.Load
+                    break;
+                default:
+                    throw new FormatException($"Unknown option \"{a}\".");
+            }
+        }
+        return o;
     }
 }

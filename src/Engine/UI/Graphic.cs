@@ -54,12 +54,6 @@ public sealed class RawImage : Graphic
     public Rect UvRect { get; set; } = new(0, 0, 1, 1);
 }
 
-public enum TextAnchor
-{
-    UpperLeft, UpperCenter, UpperRight,
-    MiddleLeft, MiddleCenter, MiddleRight,
-    LowerLeft, LowerCenter, LowerRight,
-}
 
 /// <summary>A text label: any text of the shipped languages, wrapped to its rectangle if asked.</summary>
 public sealed class Text : Graphic
@@ -77,6 +71,16 @@ public sealed class Text : Graphic
     public bool BestFit { get; set; }
     public int MinFontSize { get; set; } = 10;
     public bool Bold { get; set; }
+
+    TextLayout? _layout;
+
+    /// <summary>The lines this label draws at a pixel width, height and scale; rebuilt only when something changed.</summary>
+    internal TextLayout Layout(Engine.Rendering.Font font, float width, float height, float scale)
+    {
+        _layout ??= new TextLayout();
+        if (!_layout.Matches(this, font, width, height, scale)) _layout.Build(this, font, width, height, scale);
+        return _layout;
+    }
 }
 
 /// <summary>Draws its node's text (or image) once more, offset and tinted, beneath it.</summary>

@@ -24,10 +24,17 @@ public sealed class UIEventSystem : IWorldSystem
     public Node? Selected { get; private set; }
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
+    CanvasDrawer? _drawer;
+
     internal void Register(Canvas c)
     {
         if (!_canvases.Contains(c)) _canvases.Add(c);
         _sorted = false;
+        if (_drawer == null)
+        {
+            _drawer = new CanvasDrawer(this);
+            Engine.Rendering.RenderWorld.Of(c.World).AddOverlay(_drawer);
+        }
     }
 
     internal void Unregister(Canvas c) => _canvases.Remove(c);

@@ -273,4 +273,38 @@ public class UITests
         Assert.Equal(1, dd.Value);
         Assert.Equal("walk", caption.Value);
     }
+
+    [Fact]
+    public void A_canvas_facing_an_orthographic_camera_maps_screen_points_onto_its_rectangles()
+    {
+        using var host = new HeadlessHost(540, 960);
+        var camNode = new Node("CanvasCamera");
+        var cam = camNode.AddComponent<Engine.Rendering.Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 6.4f;
+        camNode.Transform.Position = new Vector3(3, 1, -10);
+        var canvasNode = new Node("Canvas") { Layer = Layers.UI };
+        var canvas = canvasNode.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+        canvas.RenderCamera = cam;
+        canvasNode.Transform.LocalScale = new Vector3(0.01f);
+        canvas.RectTransform.SizeDelta = new Vector2(720, 1280);
+        // 1280 canvas units over 960 pixels: 100 units right of centre is 75 pixels right.
+        var btn = Panel("Btn", canvasNode, new Vector2(0.5f), new Vector2(0.5f), new Vector2(100, 0), new Vector2(40, 40));
+        host.Step();
+        var es = host.World.Service<UIEventSystem>();
+        Assert.Same(btn, es.Raycast(new Vector2(270 + 75, 480)));
+        Assert.Null(es.Raycast(new Vector2(270 + 75 + 20, 480)));
+        Assert.True(UIUtil.ScreenPointToLocalPointInRectangle(btn.GetComponent<RectTransform>()!, new Vector2(270 + 75, 480 + 7.5f), out var local));
+        Assert.Equal(new Vector2(0, 10), local, new Vec2Tolerance(1e-3f));
+        Span<Vector3> c = stackalloc Vector3[4];
+        btn.GetComponent<RectTransform>()!.GetWorldCorners(c);
+        Assert.Equal(new Vector2(270 + 60, 480 - 15), canvas.WorldToScreen(c[0]), new Vec2Tolerance(1e-2f));
+    }
+
+    sealed class Vec2Tolerance(float eps) : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= eps;
+        public int GetHashCode(Vector2 v) => 0;
+    }
 }

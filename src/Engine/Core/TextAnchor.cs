@@ -1,0 +1,9 @@
+namespace Engine.Core;
+
+/// <summary>Where text sits in its box: rows from the top, columns from the left.</summary>
+public enum TextAnchor
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}

@@ -1,0 +1,173 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Engine.Core;
+using Engine.Input;
+using Raylib_cs;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// The desktop window through raylib: opening it, reading mouse, keys, typed characters, focus
+/// and size changes into the world each frame, and presenting what the <see cref="SceneRenderer"/>
+/// drew. The mouse is the one finger (left button; the right button too, for editor gestures);
+/// pointer positions are reported with the origin at the bottom-left.
+/// </summary>
+public sealed partial class GameWindow : IDisposable
+{
+    static readonly (KeyboardKey rl, Key key)[] s_keys =
+    [
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D), (KeyboardKey.S, Key.S), (KeyboardKey.W, Key.W),
+        (KeyboardKey.M, Key.M), (KeyboardKey.R, Key.R), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+        (KeyboardKey.F1, Key.F1), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
+        (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+        (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
+    ];
+
+    readonly World _world;
+    readonly SceneRenderer _renderer;
+    Vector2 _lastMouse = new(float.NaN);
+    bool _focused = true;
+    int _fps = int.MinValue;
+    readonly bool[] _held = new bool[2];
+
+    /// <summary>
+    /// Why no window can open here, or null when one can. On Linux a window needs an X display
+    /// (raylib's GLFW would crash without one).
+    /// </summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return "No display: DISPLAY is not set. Run under a virtual display, e.g. xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet run --project src/Game";
+        if (!X11.CanConnect(display))
+            return $"Cannot open the X display \"{display}\". Start it, or run under a virtual display, e.g. xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet run --project src/Game";
+        return null;
+    }
+
+    public GameWindow(World world, int width, int height, string title, bool msaa = true, bool vsync = true, bool resizable = true)
+    {
+        var problem = DisplayProblem();
+        if (problem != null) throw new InvalidOperationException(problem);
+        _world = world;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = 0;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        if (resizable) flags |= ConfigFlags.ResizableWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be created (no OpenGL 3.3?).");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        world.Screen.SafeArea = new Rect(0, 0, world.Screen.Width, world.Screen.Height);
+        _renderer = new SceneRenderer(world);
+    }
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+    public float FrameTime => Raylib.GetFrameTime();
+    /// <summary>Rolling frames per second (updated every frame).</summary>
+    public int Fps { get; private set; }
+    public int DrawCalls => _renderer.DrawCalls;
+    public int StaticBatches => _renderer.StaticBatchCount;
+
+    /// <summary>Hands the frame's input, focus and size changes to the world (before it steps).</summary>
+    public void ReadInput()
+    {
+        var input = _world.Input;
+        int h = Raylib.GetScreenHeight();
+        var m = Raylib.GetMousePosition();
+        var pos = new Vector2(m.X, h - m.Y);
+        for (int b = 0; b < 2; b++)
+        {
+            var button = b == 0 ? MouseButton.Left : MouseButton.Right;
+            if (Raylib.IsMouseButtonPressed(button)) { input.FeedPointer(new PointerSample(PointerAction.Down, pos, b)); _held[b] = true; }
+        }
+        if ((_held[0] || _held[1]) && pos != _lastMouse) input.FeedPointer(new PointerSample(PointerAction.Move, pos, _held[0] ? 0 : 1));
+        for (int b = 0; b < 2; b++)
+        {
+            var button = b == 0 ? MouseButton.Left : MouseButton.Right;
+            if (_held[b] && !Raylib.IsMouseButtonDown(button)) { input.FeedPointer(new PointerSample(PointerAction.Up, pos, b)); _held[b] = false; }
+        }
+        _lastMouse = pos;
+
+        foreach (var (rl, key) in s_keys)
+        {
+            if (Raylib.IsKeyPressed(rl)) input.FeedKeyDown(key);
+            if (Raylib.IsKeyReleased(rl)) input.FeedKeyUp(key);
+        }
+        Span<char> utf16 = stackalloc char[2];
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+        {
+            if (!Rune.IsValid(cp)) continue;
+            int n = new Rune(cp).EncodeToUtf16(utf16);
+            for (int i = 0; i < n; i++) input.FeedChar(utf16[i]);
+        }
+
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            _world.SetFocus(focused);
+        }
+        if (Raylib.IsWindowResized())
+        {
+            int w = Math.Max(1, Raylib.GetScreenWidth()), hh = Math.Max(1, Raylib.GetScreenHeight());
+            _world.Screen.Resize(w, hh);
+            _world.Screen.SafeArea = new Rect(0, 0, w, hh);
+        }
+        // −1 (no wish) runs at 60; 0 runs as fast as possible (benchmarks).
+        int target = _world.Time.TargetFrameRate < 0 ? 60 : _world.Time.TargetFrameRate;
+        if (target != _fps)
+        {
+            _fps = target;
+            Raylib.SetTargetFPS(target);
+        }
+    }
+
+    /// <summary>Draws the world's cameras and overlays and shows the frame; <paramref name="capture"/> also returns it as an image.</summary>
+    public Image? DrawFrame(bool capture = false)
+    {
+        Raylib.BeginDrawing();
+        _renderer.DrawFrame();
+        var shot = capture ? _renderer.CaptureScreen() : null;
+        Raylib.EndDrawing();
+        Fps = Raylib.GetFPS();
+        return shot;
+    }
+
+    public void Dispose()
+    {
+        _renderer.Dispose();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+
+    static partial class X11
+    {
+        [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+        private static partial IntPtr XOpenDisplay(string name);
+
+        [LibraryImport("libX11.so.6")]
+        private static partial int XCloseDisplay(IntPtr display);
+
+        public static bool CanConnect(string display)
+        {
+            try
+            {
+                var d = XOpenDisplay(display);
+                if (d == IntPtr.Zero) return false;
+                XCloseDisplay(d);
+                return true;
+            }
+            catch (DllNotFoundException)
+            {
+                return true; // no Xlib to ask: let GLFW try
+            }
+        }
+    }
+}

@@ -1,0 +1,9 @@
+namespace Engine.Rendering;
+
+/// <summary>What headless objects ask of the drawing backend when one exists (the desktop host's).</summary>
+internal interface IRenderBackend
+{
+    void RenderCamera(Camera camera);
+    Image ReadPixels(RenderTexture texture);
+    void Release(RenderTexture texture);
+}

@@ -1,0 +1,26 @@
+using Engine.Core;
+using Color = Engine.Core.Color;
+
+namespace Engine.Rendering;
+
+/// <summary>Scene-wide drawing settings of a world: <c>world.Service&lt;RenderSettings&gt;()</c>.</summary>
+public sealed class RenderSettings : IWorldSystem
+{
+    int _shadowMapSize = 2048;
+
+    public Color AmbientLight { get; set; } = new(0.42f, 0.45f, 0.52f);
+    /// <summary>Shadow-map resolution in texels (a power of two, 256..8192). Software GL is fill-bound: smaller is faster.</summary>
+    public int ShadowMapSize
+    {
+        get => _shadowMapSize;
+        set => _shadowMapSize = value is >= 256 and <= 8192 && (value & (value - 1)) == 0
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), "The shadow map size is a power of two from 256 to 8192.");
+    }
+    /// <summary>Shadows are drawn up to this far from the main camera.</summary>
+    public float ShadowDistance { get; set; } = 40f;
+    /// <summary>Frustum-cull renderers against their bounds.</summary>
+    public bool Culling { get; set; } = true;
+
+    public static RenderSettings Of(World world) => world.Service<RenderSettings>();
+}

@@ -1,0 +1,98 @@
+using System.Text;
+using Engine.Core;
+using RenderFont = Engine.Rendering.Font;
+
+namespace Engine.UI;
+
+/// <summary>A label's text broken into lines for one width and size; kept until any of them changes.</summary>
+internal sealed class TextLayout
+{
+    public readonly List<string> Lines = new();
+    public readonly List<float> Widths = new();
+    public float Size;
+    public float LineHeight;
+    public TextAnchor Alignment;
+
+    string? _text;
+    float _width, _height, _scale;
+    int _fontSize;
+    bool _wrap, _bestFit;
+    RenderFont? _font;
+
+    public bool Matches(Text t, RenderFont font, float width, float height, float scale) =>
+        ReferenceEquals(_text, t.Value) && _font == font && _width == width && _height == height && _scale == scale &&
+        _fontSize == t.FontSize && _wrap == t.Wrap && _bestFit == t.BestFit && Alignment == t.Alignment;
+
+    public void Build(Text t, RenderFont font, float width, float height, float scale)
+    {
+        _text = t.Value; _font = font; _width = width; _height = height; _scale = scale;
+        _fontSize = t.FontSize; _wrap = t.Wrap; _bestFit = t.BestFit; Alignment = t.Alignment;
+        float size = MathF.Max(1f, t.FontSize * scale);
+        float min = MathF.Max(1f, t.MinFontSize * scale);
+        while (true)
+        {
+            Break(t.Value, font, size, t.Wrap ? width : float.PositiveInfinity);
+            LineHeight = font.LineHeight(size) * t.LineSpacing;
+            if (!t.BestFit || size <= min || Fits(width, height)) break;
+            size = MathF.Max(min, size * 0.9f);
+        }
+        Size = size;
+    }
+
+    bool Fits(float width, float height)
+    {
+        if (LineHeight * Lines.Count > height + 0.5f) return false;
+        foreach (var w in Widths) if (w > width + 0.5f) return false;
+        return true;
+    }
+
+    // Breaks at spaces, and between any two East Asian characters, which need no spaces.
+    void Break(string text, RenderFont font, float size, float maxWidth)
+    {
+        Lines.Clear();
+        Widths.Clear();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            if (float.IsPositiveInfinity(maxWidth))
+            {
+                Add(font, paragraph, size);
+                continue;
+            }
+            var line = new StringBuilder();
+            int i = 0;
+            while (i < paragraph.Length)
+            {
+                int end = NextBreak(paragraph, i);
+                var piece = paragraph[i..end];
+                var candidate = line.ToString() + piece;
+                if (line.Length > 0 && font.MeasureText(candidate.TrimEnd(), size).X > maxWidth)
+                {
+                    Add(font, line.ToString().TrimEnd(), size);
+                    line.Clear();
+                    piece = piece.TrimStart();
+                }
+                line.Append(piece);
+                i = end;
+            }
+            Add(font, line.ToString().TrimEnd(), size);
+        }
+    }
+
+    void Add(RenderFont font, string line, float size)
+    {
+        Lines.Add(line);
+        Widths.Add(line.Length == 0 ? 0f : font.MeasureText(line, size).X);
+    }
+
+    static int NextBreak(string s, int start)
+    {
+        if (IsWide(s[start])) return start + 1;
+        int i = start;
+        while (i < s.Length && s[i] == ' ') i++;
+        while (i < s.Length && s[i] != ' ' && !IsWide(s[i])) i++;
+        return Math.Max(i, start + 1);
+    }
+
+    static bool IsWide(char c) =>
+        c is >= '\u2E80' and <= '\u9FFF' or >= '\uAC00' and <= '\uD7AF' or >= '\uF900' and <= '\uFAFF' or >= '\uFF00' and <= '\uFFEF' or >= '\u3000' and <= '\u303F';
+}
