@@ -37,6 +37,8 @@ public partial class GameApplication : KoApplicationImp
         base.OnCreate();
         var app = AppInfo.For(World);
         app.TargetFrameRate = 60;
+        SampleSound2D.OnKey2Audio = Sound2DKey2AudioProxy.OnKey2Audio;
+        SampleSound2D.OnKey2AudioNoParam = Sound2DKey2AudioProxy.OnKey2AudioNoParam;
         Login();
         app.MultiTouchEnabled = false;
         RegisterLocalNotification();

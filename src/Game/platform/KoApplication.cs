@@ -1,5 +1,7 @@
+using Engine.Audio;
 using Engine.Core;
 using Engine.Platform;
+using Engine.Rendering;
 
 namespace Game;
 
@@ -62,6 +64,7 @@ public abstract partial class KoApplication : Component
     {
         Node.Name = NodeName;
         mIsTapticImpactOpened = PreferenceStore.For(World).GetInt(TapticImpactKey, 1) == 1;
+        AddComponent<Sound2D>();
         AddComponent<OnlineTime>();
         CanAdsByRemote = true;
         StartRoutine(DoRequestRemoteParams());
@@ -71,6 +74,17 @@ public abstract partial class KoApplication : Component
     // ---- sharing ----
 
     public void Share(string imagePath) => Share(null, imagePath);
+
+    public void Share(Image image) => Share(null, image);
+
+    /// <summary>Saves the image as "/temp_share_image.png" in the data folder (replacing the last one) and shares that file.</summary>
+    public void Share(string? text, Image image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        var path = AppInfo.For(World).EnsureDataFolder() + ShareImageFileName;
+        File.WriteAllBytes(path, image.EncodeToPng());
+        Share(text, path);
+    }
 
     // ---- analytics through the engine's service, independent of the host ----
 
@@ -136,12 +150,15 @@ public abstract partial class KoApplication : Component
     {
         Log.Info("NAV-callback_didShowAdWithTag");
         HasGettedADRewards = false;
+        // The advertisement has the speakers until it closes.
+        AudioSystem.Of(World).MasterVolume = 0f;
         onDidShowAd?.Invoke();
     }
 
     public void callback_didHideAdWithTag()
     {
         Log.Info("NAV-callback_didHideAdWithTag");
+        AudioSystem.Of(World).MasterVolume = 1f;
         onDidHideAd?.Invoke();
     }
 

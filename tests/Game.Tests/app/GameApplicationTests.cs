@@ -23,6 +23,8 @@ public sealed class GameApplicationTests : IDisposable
     {
         GameApplication.StartupScene = "GameScene";
         LoadingScene.Loading = false;
+        SampleSound2D.OnKey2Audio = null;
+        SampleSound2D.OnKey2AudioNoParam = null;
         mRig.Dispose();
     }
 
@@ -38,6 +40,12 @@ public sealed class GameApplicationTests : IDisposable
         Assert.Equal(60, info.TargetFrameRate);
         Assert.False(info.MultiTouchEnabled);
         Assert.True(SocialService.For(mRig.World).IsAuthenticated);
+
+        // Sound keys resolve through the sound table from here on.
+        SampleSound2D.PlayEffect("4003");
+        Assert.Equal("Sounds/4003", SampleSound2D.QueryEffect("4003")!.Clip!.Name);
+        SampleSound2D.PlayEffect("1002", true, 0f, 0.5f);
+        Assert.True(SampleSound2D.QueryEffect("1002")!.Loop);
     }
 
     [Fact]

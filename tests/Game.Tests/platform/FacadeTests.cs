@@ -18,6 +18,7 @@ public sealed class FacadeTests : IDisposable
         Assert.Same(app.Node, mRig.World.FindNode("__koapplication__"));
         Assert.True(app.Node.SurvivesSceneChanges);
         Assert.NotNull(app.GetComponent<OnlineTime>());
+        Assert.NotNull(app.GetComponent<Sound2D>());
         Assert.True(app.CanAdsByRemote);
         Assert.True(app.IsTapticImpactOpened);
 

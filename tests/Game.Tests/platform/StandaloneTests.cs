@@ -59,6 +59,21 @@ public sealed class StandaloneTests : IDisposable
     }
 
     [Fact]
+    public void An_image_is_shared_as_a_PNG_file_in_the_data_folder_replacing_the_last()
+    {
+        var path = Path.Combine(mRig.DataFolder, "temp_share_image.png");
+        File.WriteAllText(path, "an older share");
+        var image = new Engine.Rendering.Image(3, 2);
+        image.Fill(Color.Red);
+        mApp.Share("look", image);
+        mApp.Share(image);
+
+        Assert.Equal([$"look -  {mRig.DataFolder}/temp_share_image.png", $" -  {mRig.DataFolder}/temp_share_image.png"], mRig.Lines());
+        var back = Engine.Rendering.Image.Decode(File.ReadAllBytes(path));
+        Assert.Equal((3, 2, Color.Red), (back.Width, back.Height, back.GetPixel(2, 1)));
+    }
+
+    [Fact]
     public void Fixed_answers()
     {
         Assert.True(mApp.IsBannerVisible());
