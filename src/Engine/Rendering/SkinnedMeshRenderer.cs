@@ -1,0 +1,78 @@
+using System.Numerics;
+using Engine.Animation;
+using Engine.Core;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// Draws the <see cref="SkinnedMesh"/> of its node: a mesh of its own, rewritten every frame from
+/// the bones' poses after the animator has posed them, shown by the node's mesh renderer (added
+/// when missing). The bones may be inactive nodes; their poses still count.
+/// </summary>
+public sealed class SkinnedMeshRenderer : Component
+{
+    SkinnedMesh? _skin;
+    Mesh? _mesh;
+    Vector3[] _positions = [];
+    Vector3[] _normals = [];
+
+    /// <summary>Material of the mesh renderer it drives (set in templates).</summary>
+    public Material? Material;
+
+    public SkinnedMesh? Skin => _skin;
+    public Mesh? Mesh => _mesh;
+
+    protected internal override void OnCreate()
+    {
+        _skin = Node.GetComponent<SkinnedMesh>();
+        if (_skin == null)
+        {
+            Log.Error($"SkinnedMeshRenderer on '{Node.Path}' has no SkinnedMesh to draw.");
+            return;
+        }
+        _mesh = new Mesh(Node.Name + " (skinned)");
+        _mesh.MarkDynamic();
+        _mesh.SetVertices(_skin.Vertices);
+        if (_skin.Normals.Length == _skin.Vertices.Length) _mesh.SetNormals(_skin.Normals);
+        if (_skin.Uvs != null && _skin.Uvs.Length == _skin.Vertices.Length) _mesh.SetUv(_skin.Uvs);
+        _mesh.SetTriangles(_skin.Triangles);
+        _mesh.RecalculateBounds();
+        var filter = Node.GetComponent<MeshFilter>() ?? Node.AddComponent<MeshFilter>();
+        filter.Mesh = _mesh;
+        var renderer = Node.GetComponent<MeshRenderer>() ?? Node.AddComponent<MeshRenderer>();
+        if (Material != null) renderer.SharedMaterial = Material;
+        _positions = new Vector3[_skin.VertexCount];
+        _normals = new Vector3[_skin.VertexCount];
+        World.Service<SkinningSystem>().Add(this);
+    }
+
+    protected internal override void OnDestroy() => World.TryGetService<SkinningSystem>()?.Remove(this);
+
+    /// <summary>Rewrites the mesh from the bones (the skinning system calls it after the animator).</summary>
+    internal void Refresh()
+    {
+        if (_skin == null || _mesh == null || _skin.IsDestroyed || !Node.ActiveInHierarchy) return;
+        if (_positions.Length != _skin.VertexCount) return; // the mesh data was swapped: drawn as it was
+        bool normals = _skin.Normals.Length == _skin.VertexCount;
+        _skin.ComputeSkinnedVertices(_positions, normals ? _normals : Span<Vector3>.Empty, SkinSpace.Mesh);
+        _mesh.SetVertices(_positions);
+        if (normals) _mesh.SetNormals(_normals);
+        _mesh.RecalculateBounds();
+    }
+}
+
+/// <summary>Skins every skinned mesh renderer once a frame, after animation.</summary>
+internal sealed class SkinningSystem : IWorldSystem
+{
+    readonly List<SkinnedMeshRenderer> _renderers = new();
+
+    public int Order => 250; // after the animator (200)
+
+    public void Add(SkinnedMeshRenderer r) => _renderers.Add(r);
+    public void Remove(SkinnedMeshRenderer r) => _renderers.Remove(r);
+
+    public void LateUpdate(float dt)
+    {
+        for (int i = 0; i < _renderers.Count; i++) _renderers[i].Refresh();
+    }
+}
