@@ -49,7 +49,7 @@ public sealed partial class GameManager
     void CheckPlacement(string name, bool interstitial)
     {
         if (!TryReadPlacement(name, out _, out _)) Log.Warning($"Ad-control document has no usable \"{name}\" (\"state\" and \"open_level\" integers); the placement stays off.");
-        else if (interstitial && !TryReadFloat(GetAdsInfo(name)?.Get("interval"), out _))
+        else if (interstitial && !TryReadFloat(Member(GetAdsInfo(name), "interval"), out _))
             Log.Warning($"Ad-control document has no usable \"{name}\".\"interval\" (seconds); the placement stays off.");
     }
 
@@ -59,9 +59,12 @@ public sealed partial class GameManager
         state = 0;
         openLevel = 0;
         var item = GetAdsInfo(name);
-        return item != null && item.IsObject && item.Get("state") is { } s && s.TryGetInt(out state)
-            && item.Get("open_level") is { } o && o.TryGetInt(out openLevel);
+        return Member(item, "state") is { } s && s.TryGetInt(out state)
+            && Member(item, "open_level") is { } o && o.TryGetInt(out openLevel);
     }
+
+    /// <summary>The member of an object; null when there is none or the value is not an object.</summary>
+    static JsonValue? Member(JsonValue? obj, string key) => obj != null && obj.IsObject ? obj.Get(key) : null;
 
     bool IsPlacementOpen(string name) =>
         TryReadPlacement(name, out var state, out var openLevel) && state != 0 && CurrentLevel >= openLevel;
@@ -78,7 +81,7 @@ public sealed partial class GameManager
     public bool GetCanInterstitialAds(string adsName)
     {
         // Without a usable interval the placement is malformed, and a malformed placement is off.
-        bool hasInterval = TryReadFloat(GetAdsInfo(adsName)?.Get("interval"), out var interval);
+        bool hasInterval = TryReadFloat(Member(GetAdsInfo(adsName), "interval"), out var interval);
         if (hasInterval && !DwHelper.GetTimeIsOut(adsName + CooldownSuffix, interval))
         {
             SendInterstitialAdsCd(adsName);

@@ -11,7 +11,9 @@ namespace Game;
 /// <summary>
 /// What the game state asks of the game scene: the scene side of the end-of-attempt entry
 /// points and the level events, and the scene nodes the labels, the coin effect and the camera
-/// shake work on. The game scene registers itself as <see cref="GameManager.mGameScene"/>.
+/// shake work on. The node members have the names and types of the scene's generated node
+/// accessors, so a binding class of the scene implements them as they are. The game scene
+/// registers itself as <see cref="GameManager.mGameScene"/>.
 /// </summary>
 public interface IGameScene
 {
@@ -24,13 +26,13 @@ public interface IGameScene
 
     /// <summary>The 3D camera node "MainCamera" (with its <see cref="FollowCamera"/>).</summary>
     Transform ccMainCameraTransform { get; }
-    Camera ccMainCamera_Camera { get; }
+    Camera? ccMainCamera_Camera { get; }
     /// <summary>The camera that renders the canvas ("CanvasCamera").</summary>
-    Camera ccCanvasCamera_Camera { get; }
+    Camera? ccCanvasCamera_Camera { get; }
     /// <summary>Parent of the guards' name labels ("RoleNameLayer").</summary>
-    RectTransform ccRoleNameLayer_RectTransform { get; }
+    RectTransform? ccRoleNameLayer_RectTransform { get; }
     /// <summary>The coin balance label ("CoinLabel").</summary>
-    Text ccCoinLabel_Text { get; }
+    Text? ccCoinLabel_Text { get; }
     /// <summary>The coin icon the flying coins go to ("CoinIconBg").</summary>
     Transform ccCoinIconBgTransform { get; }
 }
@@ -54,21 +56,19 @@ public sealed partial class GameManager
     /// <summary>A name label under the scene's label layer, placed over the world point <paramref name="pos"/>.</summary>
     public Node? AddRoleNameLabel(Vector3 pos)
     {
-        var scene = mGameScene;
-        if (scene == null) return null;
-        var layer = scene.ccRoleNameLayer_RectTransform;
+        var layer = mGameScene?.ccRoleNameLayer_RectTransform;
+        if (layer == null) return null;
         var label = KoUtils.Instantiate(RoleNameLabelTemplate, layer.Node);
-        PlaceLabel(label, pos, scene);
+        PlaceLabel(label, pos);
         return label;
     }
 
     /// <summary>Moves the label over <paramref name="pos"/> and shrinks and fades it with the distance from the player.</summary>
     public void RefreshRoleNameLabel(Node obj, CanvasGroup cg, Vector3 pos)
     {
-        var scene = mGameScene;
-        if (scene == null || obj.IsDestroyed) return;
-        PlaceLabel(obj, pos, scene);
-        var player = PlayerPosition(scene);
+        if (obj.IsDestroyed) return;
+        PlaceLabel(obj, pos);
+        var player = PlayerPosition();
         if (player == null) return;
         float a = RoleNameLabelScale(Vector3.Distance(player.Value, pos));
         obj.Transform.LocalScale = new Vector3(a, a, a);
@@ -82,18 +82,20 @@ public sealed partial class GameManager
         return 1f + (d - LabelNearDistance) * (LabelFarScale - 1f) / (LabelFarDistance - LabelNearDistance);
     }
 
-    void PlaceLabel(Node label, Vector3 pos, IGameScene scene)
+    void PlaceLabel(Node label, Vector3 pos)
     {
         var rect = label.GetComponent<RectTransform>();
-        if (rect == null) return;
-        rect.AnchoredPosition = GetUGUIPosition(scene.ccRoleNameLayer_RectTransform, pos, scene.ccCanvasCamera_Camera);
+        var layer = mGameScene?.ccRoleNameLayer_RectTransform;
+        var canvasCamera = mGameScene?.ccCanvasCamera_Camera;
+        if (rect == null || layer == null || canvasCamera == null) return;
+        rect.AnchoredPosition = GetUGUIPosition(layer, pos, canvasCamera);
     }
 
     // The scene hands the same player node to the follow camera and to the game state; the
     // camera's is read here until the player entity lands (issue 15) and mPlayer can be.
-    static Vector3? PlayerPosition(IGameScene scene)
+    Vector3? PlayerPosition()
     {
-        var player = scene.ccMainCameraTransform.Node.GetComponent<FollowCamera>()?.PlayerTransform;
+        var player = mGameScene?.ccMainCameraTransform.Node.GetComponent<FollowCamera>()?.PlayerTransform;
         return player == null || player.Node.IsDestroyed ? null : player.Position;
     }
 
@@ -128,7 +130,8 @@ public sealed partial class GameManager
     {
         SampleSound2D.PlayEffect(CoinSoundKey);
         var scene = mGameScene;
-        if (scene != null) scene.ccCoinLabel_Text.Value = GetCoinCount().ToString(CultureInfo.InvariantCulture);
+        var label = scene?.ccCoinLabel_Text;
+        if (label != null) label.Value = GetCoinCount().ToString(CultureInfo.InvariantCulture);
         var effect = KoUtils.Instantiate(CoinEffectTemplate, parentTransform.Node);
         effect.Transform.LocalPosition = Vector3.Zero;
         var target = effect.GetComponentInChildren<ParticleSystemTarget>(includeInactive: true);

@@ -40,12 +40,15 @@ public sealed class ParticleSystemTarget : Component
         ps.SetParticles(mParticles, count);
     }
 
-    /// <summary>The target in the particles' simulation space, scaled by this node's world scale.</summary>
+    /// <summary>
+    /// The target in the particles' simulation space: this node's local space (scale included,
+    /// as the renderer draws local particles through the node's whole local-to-world matrix), or
+    /// the world.
+    /// </summary>
     public Vector3 ConvertToTargetPosition()
     {
         if (Target == null) return Vector3.Zero;
         var world = Target.Position;
-        var p = currentParticleSystem?.SimulationSpace == ParticleSimulationSpace.Local ? Transform.InverseTransformPoint(world) : world;
-        return p * Transform.LossyScale;
+        return currentParticleSystem?.SimulationSpace == ParticleSimulationSpace.Local ? Transform.InverseTransformPoint(world) : world;
     }
 }

@@ -26,7 +26,7 @@ public sealed class GameManagerAdsTests : IDisposable
     void UseDocument(string json) => mGm.mAdsJson = JsonValue.Parse(json);
 
     void UsePlacement(string name, int state, int openLevel, string interval = "60") =>
-        UseDocument($$"""{"{{name}}": {"state": {{state}}, "open_level": {{openLevel}}, "interval": {{interval}}}}""");
+        UseDocument($$$"""{"{{{name}}}": {"state": {{{state}}}, "open_level": {{{openLevel}}}, "interval": {{{interval}}}}}""");
 
     [Fact]
     public void The_shipped_document_opens_every_placement_it_names_without_a_warning()
@@ -162,7 +162,7 @@ public sealed class GameManagerAdsTests : IDisposable
     [InlineData(0, 1, 9, false)]
     public void The_banner_shows_only_when_its_placement_is_open_and_never_hides_by_itself(int state, int openLevel, int level, bool shows)
     {
-        UseDocument($$"""{"Banner": {"state": {{state}}, "open_level": {{openLevel}}}}""");
+        UseDocument($$$"""{"Banner": {"state": {{{state}}}, "open_level": {{{openLevel}}}}}""");
         mGm.CurrentLevel = level;
         mGm.ShowBanner();
         var lines = mRig.Lines(LogLevel.Info);
