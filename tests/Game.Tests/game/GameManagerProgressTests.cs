@@ -188,4 +188,33 @@ public sealed class GameManagerProgressTests : IDisposable
         // The shuffle never puts the first number anywhere but last.
         Assert.Equal(1, draws[19]);
     }
+
+    [Fact]
+    public void The_house_lists_its_bodies_parents_first_and_the_points_guards_gather_at()
+    {
+        Node Child(Node parent, string name, bool body = false)
+        {
+            var n = new Node(name);
+            n.SetParent(parent, keepWorldPose: false);
+            if (body) n.AddComponent<Engine.Physics.Rigidbody>();
+            return n;
+        }
+        var house = new Node("House");
+        house.Transform.Position = new System.Numerics.Vector3(0, 0, 20);
+        var roof = Child(house, "Roof", body: true);
+        var chimney = Child(roof, "Chimney", body: true);
+        var walls = Child(house, "Walls");
+        var door = Child(walls, "Door", body: true);
+        var points = Child(walls, "Points");
+        Child(points, "P1").Transform.LocalPosition = new System.Numerics.Vector3(3, 0, 0);
+        Child(points, "P2").Transform.LocalPosition = new System.Numerics.Vector3(-3, 0, 0);
+
+        var gm = GameManager.getInstance();
+        gm.HouseItems.Add(house);
+        gm.mHouse = house;
+        gm.RefreshHouseItems();
+
+        Assert.Equal([roof, chimney, door], gm.HouseItems);
+        Assert.Equal([new(3, 0, 20), new(-3, 0, 20)], gm.NearHousePoints);
+    }
 }
