@@ -25,9 +25,9 @@ public class CustomButton : Component, IPointerDownHandler, IPointerUpHandler, I
     const float PressedScale = 1.1f;
     const float PressedAlpha = 0.3f;
 
-    // The sound layer and the platform facade are wired in here; until they are, a press is silent.
-    internal static Action<string> sPlayEffect = static _ => { };
-    internal static Action sTapticLight = static () => { };
+    // Press feedback goes through these two so tests can count it without an application object.
+    internal static Action<string> sPlayEffect = SampleSound2D.PlayEffect;
+    internal static Action sTapticLight = static () => GameApplication.Instance.TapticImpact(TapticImpactType.Light);
 
     public TouchAction touchAction = TouchAction.none;
     /// <summary>Click callback receiving the pointer event; used only when <see cref="onClick"/> has no callbacks.</summary>
