@@ -14,7 +14,7 @@ public static class Program
         public string? ScreenshotPath { get; init; }
         public int Width { get; init; } = 540;
         public int Height { get; init; } = 960;
-        public string Scene { get; init; } = ShowcaseScene.Name;
+        public string Scene { get; init; } = GameScene.SceneName;
         /// <summary>Language of the string tables ("English", "ChineseSimplified", …); null follows the system.</summary>
         public string? Language { get; init; }
     }
@@ -22,19 +22,27 @@ public static class Program
     /// <summary>The options of this run (the string tables read <see cref="LaunchOptions.Language"/>).</summary>
     public static LaunchOptions Launch { get; private set; } = new();
 
-    /// <summary>Scenes the command line can open; the game's own scenes join as they land.</summary>
+    /// <summary>Scenes the command line can open.</summary>
     static readonly Dictionary<string, Action<World>> s_scenes = new(StringComparer.OrdinalIgnoreCase)
     {
+        [GameScene.SceneName] = StartGame,
         [ShowcaseScene.Name] = ShowcaseScene.Build,
         [PanelShowcase.Name] = PanelShowcase.Build,
     };
+
+    // The game: the application object opens it, on the start screen, through the loading scene.
+    static void StartGame(World world)
+    {
+        if (World.Current != world) throw new InvalidOperationException("The game starts in the current world.");
+        _ = GameApplication.Instance;
+    }
 
     const string Usage = """
         Usage: FlickBomber [--frames N] [--screenshot PATH] [--size WxH] [--scene NAME] [--language NAME]
           --frames N         exit after N frames
           --screenshot PATH  write the last frame as a PNG file
           --size WxH         window size in pixels (default 540x960)
-          --scene NAME       scene to open (default Showcase)
+          --scene NAME       scene to open: GameScene (default), Showcase, Panel
           --language NAME    language of the game's texts (default: the system's)
           --settings PATH    settings file (default assets/settings.json)
           --server URL       development server for the remote services

@@ -16,7 +16,9 @@ public partial class GameApplication : KoApplicationImp
 
     static GameApplication? _instance;
 
+    // Made once and kept, so the facade's events hold the same handlers for the whole run.
     Action? mRemoteParamsHandler;
+    Action? mAdClickHandler;
 
     /// <summary>
     /// The application object of the current world, made on a new node when there is none. An
@@ -42,12 +44,27 @@ public partial class GameApplication : KoApplicationImp
         Login();
         app.MultiTouchEnabled = false;
         RegisterLocalNotification();
+        mAdClickHandler ??= OnAdClicked;
+        onADWasClicked += mAdClickHandler;
         mRemoteParamsHandler ??= OnRemoteParamsCompleted;
         onGetRemoteParamsCompleted += mRemoteParamsHandler;
         if (StartupScene != "") LoadingScene.GotoScene(StartupScene, "LoadingScene");
+        // Usually the game state's first use: it reads the saved progress and the shipped ad-control document here.
+        var gm = GameManager.getInstance();
+        gm.UEvent("UEvent_Login", new Dictionary<string, object>
+        {
+            ["levelId"] = gm.CurrentLevel,
+            ["miniId"] = gm.MiniLevel,
+        });
     }
 
-    void OnRemoteParamsCompleted() => StartRoutine(IPAddressTest());
+    static void OnAdClicked() => GameManager.getInstance().SendAdsClick();
+
+    void OnRemoteParamsCompleted()
+    {
+        GameManager.getInstance().RefreshRemoteParams();
+        StartRoutine(IPAddressTest());
+    }
 
     /// <summary>Back in front: pending reminders go. To the background: the seven common reminders are scheduled.</summary>
     protected override void OnFocusChanged(bool isFocus)

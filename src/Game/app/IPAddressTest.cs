@@ -15,7 +15,16 @@ public partial class GameApplication
     {
         var request = WebRequest.Get(GameSettings.Current.IpGeolocationUrl + "json/").Send(World);
         yield return request;
-        ManuallyInitializeAds(request.Error == null && IsChina(request.Text) ? AdsType.KO_BYTEDANCEUNION_ADS : AdsType.KO_IRONSOURCE_ADS);
+        if (request.Error == null && IsChina(request.Text))
+        {
+            // Only ever set, never cleared: a later answer from elsewhere keeps the first finding.
+            GameManager.getInstance().FB_COUNTYR_IS_CN = true;
+            ManuallyInitializeAds(AdsType.KO_BYTEDANCEUNION_ADS);
+        }
+        else
+        {
+            ManuallyInitializeAds(AdsType.KO_IRONSOURCE_ADS);
+        }
     }
 
     static bool IsChina(string body)

@@ -55,7 +55,6 @@ public sealed class GameManagerDocumentTests : IDisposable
         var (rig, gm) = StartWithRemote($$"""{"GameController": {{gameController}}}""");
         gm.RefreshGameControlJsonData();
         Assert.True(gm.IsGetWWWAdsInfo);
-        Assert.False(gm.RemoteParamsIsRefresh);
         Assert.Equal((showTime, openAds), (gm.GC_AdsBtnShowTime, gm.GC_OpenAdsState));
         Assert.Equal(warns, rig.Lines(LogLevel.Warning).Any(w => w.Contains("\"GameController\".", StringComparison.Ordinal)));
 

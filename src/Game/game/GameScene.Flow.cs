@@ -1,0 +1,122 @@
+using Engine.Core;
+using Engine.Platform;
+using Engine.Tweens;
+
+namespace Game;
+
+// The end of an attempt: won, died, restart, skip, and the level events they send.
+public sealed partial class GameScene
+{
+    public const float FinishPanelDelay = 1.5f;
+    /// <summary>Id of the unscaled delay before the die panel.</summary>
+    public const string DieLayerPopDelay = "DieLayerPopDelay";
+
+    /// <summary>The house is down (the progress has advanced): after 1.5 s the finish panel offers the coins.</summary>
+    public void GameFinish()
+    {
+        GameManager.getInstance().ShowBanner();
+        GameTimeManager.getInstance().EndTimer();
+        SampleSound2D.PlayEffect(LevelWonSound);
+        Tweens.Delay(FinishPanelDelay, ShowFinishPanel).SetTarget(this);
+    }
+
+    void ShowFinishPanel()
+    {
+        if (IsDestroyed) return;
+        var panel = FinishLayer.Create(ccPopLayer1!, OpenNewLevel);
+        panel.doPanelClickedAction(true);
+    }
+
+    /// <summary>The finish panel's "next": builds the mini-level the progress has advanced to.</summary>
+    public void OpenNewLevel()
+    {
+        if (IsDestroyed) return;
+        GameManager.getInstance().HideBanner();
+        GameTimeManager.getInstance().ResetLevelTime();
+        ReloadGame(true);
+    }
+
+    /// <summary>The player died: the clock pauses and, <paramref name="delay"/> seconds later (unscaled), the die panel opens.</summary>
+    public void GameDie(float delay)
+    {
+        GameTimeManager.getInstance().PauseTimer();
+        Tweens.Delay(delay, ShowDiePanel).SetUnscaled().SetId(DieLayerPopDelay).SetTarget(this);
+    }
+
+    void ShowDiePanel()
+    {
+        if (IsDestroyed) return;
+        var gm = GameManager.getInstance();
+        gm.ShowBanner();
+        var panel = DieLayer.Create(ccPopLayer1!, RestartGame, gm.GameSkip);
+        panel.doPanelClickedAction(true);
+        LivePlayer?.Node.SetActive(false);
+    }
+
+    /// <summary>The die panel's "restart": the same mini-level again, reported as a failed level end.</summary>
+    public void RestartGame()
+    {
+        var gm = GameManager.getInstance();
+        gm.HideBanner();
+        SendLevelEndEvent(false);
+        GameTimeManager.getInstance().ResetLevelTime();
+        gm.HideBanner();
+        gm.IsDie = false;
+        ReloadGame(true);
+    }
+
+    /// <summary>The scene side of a skip, after the progress has advanced: the next mini-level at once.</summary>
+    public void GameSkip()
+    {
+        var gm = GameManager.getInstance();
+        var timer = GameTimeManager.getInstance();
+        timer.ResetLevelTime();
+        gm.HideBanner();
+        timer.ResumeTimer();
+        gm.IsDie = false;
+        ReloadGame(true);
+    }
+
+    // ---- level events ----
+
+    public void SendLevelEndEvent(bool isSuccess)
+    {
+        var gm = GameManager.getInstance();
+        gm.UEvent("UEvent_LevelEnd", new Dictionary<string, object>
+        {
+            ["levelid"] = gm.CurrentLevel,
+            ["miniId"] = gm.MiniLevel,
+            ["timeLength"] = GameTimeManager.getInstance().GetLevelTime(),
+            ["coin"] = gm.GetCoinCount(),
+            ["result"] = isSuccess ? "Success" : "Failed",
+            ["loop"] = gm.GetLoopCount(),
+        });
+    }
+
+    public void SendLevelSkipEvent()
+    {
+        var gm = GameManager.getInstance();
+        gm.UEvent("UEvent_LevelSkip", new Dictionary<string, object>
+        {
+            ["levelid"] = gm.CurrentLevel,
+            ["miniId"] = gm.MiniLevel,
+            ["timeLength"] = GameTimeManager.getInstance().GetLevelTime(),
+            ["coin"] = gm.GetCoinCount(),
+            ["loop"] = gm.GetLoopCount(),
+        });
+    }
+
+    /// <summary>Counts a won or skipped mini-level as played (saved) and reports the new count.</summary>
+    public void SendPlayedLevelCountEvent()
+    {
+        var gm = GameManager.getInstance();
+        int count = Prefs.GetInt(PlayedLevelCountKey, 0) + 1;
+        Prefs.SetInt(PlayedLevelCountKey, count);
+        gm.UEvent("UEvent_PlayedLevelCount", new Dictionary<string, object>
+        {
+            ["count"] = count,
+            ["levelid"] = gm.CurrentLevel,
+            ["miniId"] = gm.MiniLevel,
+        });
+    }
+}

@@ -1,0 +1,254 @@
+using System.Globalization;
+using System.Numerics;
+using Engine.Core;
+using Engine.Navigation;
+using Engine.Timing;
+using Engine.UI;
+
+namespace Game;
+
+/// <summary>
+/// The controller of "GameScene", the one gameplay scene: builds the current mini-level from its
+/// layout record (level node, house, player, guards) under the start screen, turns the touch
+/// layer into a joystick and a release flick, shows the level bar and the coin balance, and runs
+/// the won, died, restart and skip flows. The progress it works on is <see cref="GameManager"/>'s.
+/// </summary>
+[Binding(ScenePath)]
+public sealed partial class GameScene : SceneBase, IGameScene
+{
+    public const string SceneName = "GameScene";
+    public const string ScenePath = "Scenes/GameScene";
+    public const string LevelTemplateFormat = "Entities/Levels/{0}";
+    public const string LevelDotTemplate = "UI/Prefabs/GameScene/LevelDot";
+    public const string HouseName = "House";
+    public const string StartButtonKey = "@2002";
+    public const string LevelWonSound = "4003";
+    public const string PlayedLevelCountKey = "PlayedLevelCount";
+    /// <summary>Distance between the dots of the level bar, canvas units.</summary>
+    public const float LevelDotSpacing = 61f;
+    public const float FixedStep = 0.03f;
+
+    // State, in the order the scene's description lists it.
+    public bool IsDrag;
+    Vector3 mBeginTouchPos;
+    /// <summary>Joystick radius, canvas units.</summary>
+    public int MovementRange = 50;
+    /// <summary>Joystick deflection (knob minus base), canvas units.</summary>
+    public float MoveAxisX, MoveAxisY;
+    public Vector3 LastDragPosition;
+    LevelInfoTemplate? mLevelTemplate;
+    PlayerEntity? mPlayer;
+    Node? mLevel;
+    bool mIsHome;
+    readonly List<Node> mMiniLevelDots = new();
+    public float JumpForceRatio, JumpMinRatio, TouchMinDistance, TouchMaxDistance;
+
+    // Bound once, so subscribing and unsubscribing use the same delegates.
+    Action<PointerEventData>? mTouchBegin, mTouchDrag, mTouchEnd;
+    Action? mStartClicked;
+
+    public LevelInfoTemplate? LevelTemplate => mLevelTemplate;
+    public PlayerEntity? Player => mPlayer;
+    public Node? Level => mLevel;
+    public bool IsHome => mIsHome;
+    public IReadOnlyList<Node> MiniLevelDots => mMiniLevelDots;
+    public Vector3 BeginTouchPos => mBeginTouchPos;
+
+    protected override void OnCreate()
+    {
+        var gm = GameManager.getInstance();
+        gm.mGameScene = this;
+        base.OnCreate();
+        LabelLocalizer.Localize(Node);
+
+        mTouchBegin ??= OnTouchTouchLayerBegin;
+        mTouchDrag ??= OnDragTouchLayer;
+        mTouchEnd ??= OnTouchTouchLayerEnd;
+        mStartClicked ??= OnStartBtnClicked;
+        var touch = ccTouchLayer_UGUIEvent!;
+        touch.onPointerDown += mTouchBegin;
+        touch.onDrag += mTouchDrag;
+        touch.onPointerUp += mTouchEnd;
+        ccStartBtn_CustomButton!.onClick += mStartClicked;
+
+        Time.TimeScale = 1f;
+        Time.FixedDeltaTime = FixedStep;
+
+        JumpForceRatio = GlobalValue("JumpForceRatio");
+        JumpMinRatio = GlobalValue("JumpMinRatio");
+        TouchMinDistance = GlobalValue("TouchMinDistance");
+        TouchMaxDistance = GlobalValue("TouchMaxDistance");
+
+        mIsHome = true;
+        gm.ShowBanner();
+        ccStartBtnLabel_Text!.Value = StringTemplate.Tem(StartButtonKey)?.text ?? ccStartBtnLabel_Text.Value;
+
+        var timer = GameTimeManager.getInstance();
+        timer.ResetLevelTime();
+        gm.ResetNameList();
+        ReloadGame(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        var gm = GameManager.getInstance();
+        if (gm.mGameScene == this) gm.mGameScene = null;
+    }
+
+    // The launch tuning is required data; a missing key is reported once here rather than as a
+    // launch that silently never happens.
+    static float GlobalValue(string key)
+    {
+        var record = GlobalTemplate.Tem(key);
+        if (record != null) return record.value;
+        Log.Error($"The global table has no \"{key}\"; the flick uses 0 for it.");
+        return 0f;
+    }
+
+    /// <summary>Builds the current mini-level; starts the level clock when <paramref name="needStartTimer"/>.</summary>
+    public void ReloadGame(bool needStartTimer)
+    {
+        var gm = GameManager.getInstance();
+        if (mLevel != null) World.Destroy(mLevel);
+        mLevel = null;
+        var labels = ccRoleNameLayer;
+        if (labels != null)
+            for (int i = 0; i < labels.ChildCount; i++) World.Destroy(labels.GetChild(i));
+
+        mLevelTemplate = gm.GetCurrentLevelTemplate();
+        if (mLevelTemplate == null)
+        {
+            // GetCurrentLevelTemplate has said why; there is nothing to build.
+            RefreshLevelLayer();
+            UpdateCoinLabel();
+            return;
+        }
+        var path = string.Format(CultureInfo.InvariantCulture, LevelTemplateFormat, mLevelTemplate.LevelName);
+        mLevel = KoUtils.Instantiate(path, ccMapRoot);
+        // The guards walk on the level's own surface, baked from its static colliders.
+        World.Service<NavMeshSystem>().BakeScene(World, mLevel);
+
+        gm.mHouse = KoUtils.FindGameObjectByNameInAllChildren(mLevel, HouseName);
+        if (gm.mHouse == null) Log.Error($"Level \"{path}\" has no node \"{HouseName}\".");
+        gm.RefreshHouseItems();
+
+        AddPlayer();
+        AddEnemies();
+
+        var follow = ccMainCamera_FollowCamera;
+        if (follow != null && gm.mHouse != null) follow.HouseTransform = gm.mHouse.Transform;
+        if (mPlayer != null && gm.mHouse != null)
+        {
+            var t = mPlayer.Transform;
+            var to = gm.mHouse.Transform.Position - t.Position;
+            to.Y = 0f;
+            // Turned about the vertical only: the character stays upright whatever the house's height.
+            if (to.LengthSquared() > 1e-8f) t.Rotation = MathUtil.LookRotation(Vector3.Normalize(to), Vector3.UnitY);
+        }
+
+        gm.IsDie = false;
+        gm.IsFinish = false;
+        gm.mRebornCount = 0;
+        gm.CameraPositionNeedSet = true;
+
+        if (needStartTimer) GameTimeManager.getInstance().StartTimer();
+        RefreshLevelLayer();
+        UpdateCoinLabel();
+    }
+
+    /// <summary>Replaces the player with a new one at the layout's start.</summary>
+    public void AddPlayer()
+    {
+        if (mPlayer != null && !mPlayer.Node.IsDestroyed) World.Destroy(mPlayer.Node);
+        mPlayer = null;
+        if (mLevel == null || mLevelTemplate == null) return;
+        mPlayer = PlayerEntity.Create(mLevel, mLevelTemplate);
+        var follow = ccMainCamera_FollowCamera;
+        if (follow != null) follow.PlayerTransform = mPlayer.Transform;
+        GameManager.getInstance().mPlayer = mPlayer;
+    }
+
+    /// <summary>Creates the layout's guards under the level node.</summary>
+    public void AddEnemies()
+    {
+        var gm = GameManager.getInstance();
+        gm.mEnemies.Clear();
+        if (mLevel == null || mLevelTemplate == null) return;
+        var lv = mLevelTemplate;
+        if (lv.EnemyTypes.Length == 0) return;
+        var types = lv.EnemyTypes.Split('_');
+        var xs = lv.EnemyPosX.Split('_');
+        var ys = lv.EnemyPosY.Split('_');
+        var zs = lv.EnemyPosZ.Split('_');
+        var headings = lv.EnemyRotateY.Split('_');
+        var speeds = lv.EnemyRunSpeed.Split('_');
+        var ranges = lv.EnemyWalkRange.Split('_');
+        for (int i = 0; i < types.Length; i++)
+        {
+            var born = new Vector3(Number(xs[i]), Number(ys[i]), Number(zs[i]));
+            var enemy = EnemyEntity.Create(mLevel, born, Number(headings[i]), Number(speeds[i]),
+                int.Parse(types[i], NumberStyles.Integer, CultureInfo.InvariantCulture), Number(ranges[i]));
+            gm.mEnemies.Add(enemy);
+        }
+    }
+
+    static float Number(string text) => float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    /// <summary>"Level N" and one dot per mini-level: done ones show "Pre", the current one "Current".</summary>
+    public void RefreshLevelLayer()
+    {
+        var gm = GameManager.getInstance();
+        ccLevelLabel_Text!.Value = string.Format(CultureInfo.InvariantCulture, "Level {0}", gm.CurrentLevel);
+
+        foreach (var dot in mMiniLevelDots) World.Destroy(dot);
+        mMiniLevelDots.Clear();
+        int n = gm.TotalMiniLevel;
+        int m = gm.MiniLevel;
+        var layer = ccLevelDotLayer;
+        // Centred on the layer: a running x from 61 - 30.5 (n + 1), one spacing apart.
+        float x = LevelDotSpacing - LevelDotSpacing / 2f * (n + 1);
+        for (int i = 0; i < n; i++)
+        {
+            var dot = KoUtils.Instantiate(LevelDotTemplate, layer);
+            SetLocalPosition(dot, new Vector2(x, 0f));
+            mMiniLevelDots.Add(dot);
+            KoUtils.FindGameObjectByName(dot, "Current")?.SetActive(i == m - 1);
+            KoUtils.FindGameObjectByName(dot, "Pre")?.SetActive(i < m - 1);
+            x += LevelDotSpacing;
+        }
+    }
+
+    /// <summary>Shows the saved coin count.</summary>
+    public void UpdateCoinLabel() =>
+        ccCoinLabel_Text!.Value = GameManager.getInstance().GetCoinCount().ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Leaves the start screen and starts the level clock.</summary>
+    public void OnStartBtnClicked()
+    {
+        mIsHome = false;
+        GameManager.getInstance().HideBanner();
+        ccHomeLayer?.SetActive(false);
+        var timer = GameTimeManager.getInstance();
+        timer.ResetLevelTime();
+        timer.StartTimer();
+    }
+
+    /// <summary>
+    /// Puts an interface node at a point of its parent's space. The layout places such nodes from
+    /// their anchors every frame, so the anchored position is moved rather than the transform.
+    /// </summary>
+    internal static void SetLocalPosition(Node node, Vector2 local)
+    {
+        var rect = node.GetComponent<RectTransform>();
+        if (rect == null)
+        {
+            var lp = node.Transform.LocalPosition;
+            node.Transform.LocalPosition = new Vector3(local, lp.Z);
+            return;
+        }
+        rect.Apply();
+        var now = node.Transform.LocalPosition;
+        rect.AnchoredPosition += local - new Vector2(now.X, now.Y);
+    }
+}

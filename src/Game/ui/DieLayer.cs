@@ -1,0 +1,167 @@
+using Engine.Core;
+using Engine.Tweens;
+using Engine.UI;
+
+namespace Game;
+
+/// <summary>
+/// The panel after a lost mini-level: retry it, or skip it by watching a rewarded advertisement.
+/// The level clock is paused while the advertisement plays. The panel waits for a choice however
+/// long it stays open; its countdown bar is hidden.
+/// </summary>
+[Binding(TemplatePath)]
+public sealed partial class DieLayer : PopupPanel
+{
+    public const string TemplatePath = "UI/Prefabs/GameScene/DieLayer";
+    public const string RewardPlacement = GameManager.RewardSkipPlacement;
+    public const string DieClickEvent = "UEvent_DieClick";
+
+    static DieLayer? sInstance;
+
+    Node? mParent;
+    public Action? RestartCallback;
+    public Action? SkipCallback;
+    public int MaxCountDownTime = 5;
+    public int CurrentDownTime = 5;
+    bool mIsPauseCountDown;
+    // Countdown time already used. Nothing advances it: the countdown ends nothing.
+    readonly float mCurrentFillAmontTime = 0f;
+
+    Action<bool>? mRewardCompleted;
+
+    /// <summary>The open die panel, or null.</summary>
+    public static DieLayer? Instance => sInstance != null && !sInstance.IsDestroyed && sInstance.World == World.Current ? sInstance : null;
+
+    public bool IsPauseCountDown => mIsPauseCountDown;
+    /// <summary>The layer the panel lives in.</summary>
+    public Node? ParentLayer => mParent;
+
+    /// <summary>The die panel under <paramref name="parent"/>, hidden; the one already open when there is one.</summary>
+    public static DieLayer Create(Node parent, Action restartCb, Action skipCb)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        if (Instance is { } open) return open;
+        var node = KoUtils.Instantiate(TemplatePath, parent);
+        var panel = node.AddComponent<DieLayer>();
+        sInstance = panel;
+        panel.RestartCallback = restartCb;
+        panel.SkipCallback = skipCb;
+        panel.mParent = parent;
+        return panel;
+    }
+
+    protected override void OnCreate()
+    {
+        LabelLocalizer.Localize(Node);
+        ccIntroLabel_Text!.Value = Str("@2007");
+        ccAdsBtnLabel_Text!.Value = Str("@2008");
+        ccRetryBtn_Text!.Value = Str("@2015");
+        ccAdsBtn_CustomButton!.onClick += OnAdsBtnClicked;
+        ccRetryBtn_CustomButton!.onClick += OnRestartBtnClicked;
+        HideReborn();
+        StartCountDown(MaxCountDownTime);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (sInstance == this) sInstance = null;
+        var bar = ccProgressBar_Image;
+        if (bar != null) Tweens.Kill(bar);
+    }
+
+    static string Str(string key) => StringTemplate.Tem(key)?.text ?? key;
+
+    /// <summary>Hides the countdown bar, and the skip button when advertisement buttons are off.</summary>
+    public void HideReborn()
+    {
+        ccProgressBarBg?.SetActive(false);
+        ccProgressBar?.SetActive(false);
+        if (GameManager.getInstance().GC_OpenAdsState == 0) ccAdsBtn?.SetActive(false);
+    }
+
+    // The bar runs down from where it is; reaching 0 does nothing.
+    void StartCountDown(float seconds)
+    {
+        var bar = ccProgressBar_Image;
+        if (bar == null) return;
+        Tweens.To(() => bar.FillAmount, a => bar.FillAmount = a, 0f, seconds)
+            .SetEase(Ease.Linear).SetUnscaled().SetTarget(bar);
+    }
+
+    /// <summary>An advertisement plays: the countdown and the level clock stop.</summary>
+    public void PauseCountDown()
+    {
+        mIsPauseCountDown = true;
+        GameTimeManager.getInstance().PauseTimer();
+        var bar = ccProgressBar_Image;
+        if (bar != null) Tweens.Kill(bar);
+    }
+
+    /// <summary>The advertisement was closed early: the countdown and the level clock go on.</summary>
+    public void ResumeCountDown()
+    {
+        mIsPauseCountDown = false;
+        GameTimeManager.getInstance().ResumeTimer();
+        StartCountDown(MaxCountDownTime - mCurrentFillAmontTime);
+    }
+
+    /// <summary>Reports the choice: "skip" for the advertisement button, "restart" for retry.</summary>
+    public void SendSkipClickEvent(bool isAds)
+    {
+        var gm = GameManager.getInstance();
+        gm.UEvent(DieClickEvent, new Dictionary<string, object>
+        {
+            ["levelid"] = gm.CurrentLevel,
+            ["miniId"] = gm.MiniLevel,
+            ["type"] = isAds ? "skip" : "restart",
+        });
+    }
+
+    /// <summary>The skip button: reported first, then the advertisement when it may and can play, else the failure tip.</summary>
+    public void OnAdsBtnClicked()
+    {
+        SendSkipClickEvent(true);
+        var gm = GameManager.getInstance();
+        var app = GameApplication.Instance;
+        bool placementOpen = gm.GetCanRewardAds(RewardPlacement);
+        bool available = app.IsIncentivizedAdAvailable();
+        if (placementOpen && available)
+        {
+            PauseCountDown();
+            gm.SendRewardAdsPlay(RewardPlacement);
+            mRewardCompleted ??= OnRewardCompleted;
+            app.ShowIncentivizedAd(mRewardCompleted);
+        }
+        else
+        {
+            gm.SendRewardAdsFail(RewardPlacement);
+            Tips.Show(Str("@3001"));
+        }
+    }
+
+    void OnRewardCompleted(bool rewarded)
+    {
+        if (IsDestroyed) return;
+        var gm = GameManager.getInstance();
+        if (rewarded)
+        {
+            gm.mRebornCount += 1;
+            gm.SendRewardAdsSuccess(RewardPlacement);
+            SkipCallback?.Invoke();
+            Hide();
+        }
+        else
+        {
+            ResumeCountDown();
+            gm.SendRewardAdsInterrupt(RewardPlacement);
+        }
+    }
+
+    /// <summary>The retry button.</summary>
+    public void OnRestartBtnClicked()
+    {
+        SendSkipClickEvent(false);
+        RestartCallback?.Invoke();
+        Hide();
+    }
+}

@@ -1,0 +1,183 @@
+using System.Globalization;
+using System.Numerics;
+using Engine.Core;
+using Engine.Tweens;
+
+namespace Game;
+
+/// <summary>
+/// The panel after a won mini-level: 100 coins, or 300 for a rewarded advertisement. Either
+/// choice flies the coins to the counter, adds them, and 1.5 s later opens the next mini-level;
+/// after the plain choice an interstitial may show first, when its placement and cooldown allow.
+/// </summary>
+[Binding(TemplatePath)]
+public sealed partial class FinishLayer : PopupPanel
+{
+    public const string TemplatePath = "UI/Prefabs/GameScene/FinishLayer";
+    public const string RewardPlacement = GameManager.RewardFinishPlacement;
+    public const string InterstitialPlacement = GameManager.InterstitialLevelEndPlacement;
+    public const float NextDelay = 1.5f;
+    const float LightTurnSeconds = 6f;
+
+    static FinishLayer? sInstance;
+
+    Node? mParent;
+    public Action? NextCallback;
+    int mGotCoin;
+    int mGotTimes;
+
+    // Bound once: the completions handed to the facade.
+    Action<bool>? mRewardCompleted;
+    Action? mInterstitialCompleted;
+    Tween? mLightSpin;
+
+    /// <summary>The open finish panel, or null.</summary>
+    public static FinishLayer? Instance => sInstance != null && !sInstance.IsDestroyed && sInstance.World == World.Current ? sInstance : null;
+
+    public int GotCoin => mGotCoin;
+    public int GotTimes => mGotTimes;
+
+    /// <summary>The finish panel under <paramref name="parent"/>, hidden and filled; the one already open when there is one.</summary>
+    public static FinishLayer Create(Node parent, Action nextCb)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        if (Instance is { } open) return open;
+        var node = KoUtils.Instantiate(TemplatePath, parent);
+        var panel = node.AddComponent<FinishLayer>();
+        sInstance = panel;
+        panel.NextCallback = nextCb;
+        panel.mParent = parent;
+        panel.UpdatePanel();
+        return panel;
+    }
+
+    protected override void OnCreate()
+    {
+        LabelLocalizer.Localize(Node);
+        ccAdsBtn_CustomButton!.onClick += OnAdsBtnClicked;
+        ccOKBtn_CustomButton!.onClick += OnOkBtnClicked;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (sInstance == this) sInstance = null;
+        // The spin repeats forever; it goes with the panel.
+        mLightSpin?.Kill();
+        Tweens.Kill(this);
+    }
+
+    /// <summary>Turns both buttons on or off.</summary>
+    public void SetBtnEnabled(bool enable)
+    {
+        ccOKBtn_CustomButton!.mEnabled = enable;
+        ccAdsBtn_CustomButton!.mEnabled = enable;
+    }
+
+    public void UpdatePanel()
+    {
+        var gm = GameManager.getInstance();
+        if (gm.GC_OpenAdsState == 0) ccAdsBtn?.SetActive(false);
+        mGotCoin = 100;
+        mGotTimes = 3;
+
+        // Two clockwise turns every 6 s, for as long as the panel lives.
+        mLightSpin?.Kill();
+        mLightSpin = ccLightTransform.TweenLocalRotation(new Vector3(0f, 0f, -720f), LightTurnSeconds, RotateMode.FastBeyond360)
+            .SetEase(Ease.Linear).SetUnscaled().SetLoops(-1, LoopType.Restart);
+
+        ccIntroLabel_Text!.Value = Str("@2009");
+        ccGotCoinLabel_Text!.Value = Format(Str("@2011"), mGotCoin);
+        ccAdsTimesLabel_Text!.Value = Format(Str("@2012"), mGotTimes);
+        ccAdsBtnLabel_Text!.Value = Format("{0}", mGotTimes * mGotCoin);
+        ccOKBtn_Text!.Value = Str("@2013");
+        cczhipian_ParticleSystem?.Play();
+    }
+
+    static string Str(string key) => StringTemplate.Tem(key)?.text ?? key;
+    static string Format(string format, int value) => string.Format(CultureInfo.InvariantCulture, format, value);
+
+    /// <summary>The rewarded button: the advertisement when its placement is open and one is loaded, else the failure tip.</summary>
+    public void OnAdsBtnClicked()
+    {
+        var gm = GameManager.getInstance();
+        var app = GameApplication.Instance;
+        bool placementOpen = gm.GetCanRewardAds(RewardPlacement);
+        bool available = app.IsIncentivizedAdAvailable();
+        if (placementOpen && available)
+        {
+            gm.SendRewardAdsPlay(RewardPlacement);
+            mRewardCompleted ??= OnRewardCompleted;
+            app.ShowIncentivizedAd(mRewardCompleted);
+        }
+        else
+        {
+            gm.SendRewardAdsFail(RewardPlacement);
+            Tips.Show(Str("@3001"));
+        }
+    }
+
+    void OnRewardCompleted(bool rewarded)
+    {
+        if (IsDestroyed) return;
+        var gm = GameManager.getInstance();
+        if (!rewarded)
+        {
+            gm.SendRewardAdsInterrupt(RewardPlacement);
+            return;
+        }
+        SetBtnEnabled(false);
+        gm.SendRewardAdsSuccess(RewardPlacement);
+        PayOut(mGotTimes * mGotCoin);
+        Tweens.Delay(NextDelay, NextAndHide).SetUnscaled().SetTarget(this);
+    }
+
+    /// <summary>The plain button: 100 coins, then perhaps an interstitial, then the next mini-level.</summary>
+    public void OnOkBtnClicked()
+    {
+        SetBtnEnabled(false);
+        PayOut(mGotCoin);
+        Tweens.Delay(NextDelay, AfterPlainReward).SetUnscaled().SetTarget(this);
+    }
+
+    // Coins are added before the wait, so they count even if the player leaves during it.
+    void PayOut(int coins)
+    {
+        var gm = GameManager.getInstance();
+        gm.FlyCoin((mParent ?? Node.Parent ?? Node).Transform);
+        gm.SetCoinCount(gm.GetCoinCount() + coins);
+        (gm.mGameScene as GameScene)?.UpdateCoinLabel();
+    }
+
+    void AfterPlainReward()
+    {
+        if (IsDestroyed) return;
+        var gm = GameManager.getInstance();
+        var app = GameApplication.Instance;
+        bool placementOpen = gm.GetCanInterstitialAds(InterstitialPlacement);
+        bool available = app.IsInterstitialAdAvailable();
+        if (placementOpen && available)
+        {
+            gm.SendInterstitialAdsSuccess(InterstitialPlacement);
+            mInterstitialCompleted ??= OnInterstitialClosed;
+            app.ShowInterstitialAd(mInterstitialCompleted);
+        }
+        else
+        {
+            NextAndHide();
+        }
+    }
+
+    void OnInterstitialClosed()
+    {
+        if (IsDestroyed) return;
+        GameManager.getInstance().SetInterstitialAdsNextCD(InterstitialPlacement);
+        NextAndHide();
+    }
+
+    void NextAndHide()
+    {
+        if (IsDestroyed) return;
+        NextCallback?.Invoke();
+        Hide();
+    }
+}

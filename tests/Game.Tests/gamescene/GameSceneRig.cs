@@ -1,0 +1,128 @@
+using System.Numerics;
+using DevServer;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Platform;
+using Engine.UI;
+using Game.Tests.platform;
+
+namespace Game.Tests.gamescene;
+
+/// <summary>
+/// The application object on the headless host, with the real assets, its own data folder and
+/// the development server on loopback: it opens "GameScene" through the loading scene, as a run
+/// does. The advertisement answers of the standalone facade (random there) are set by the test.
+/// Every engine-analytics event is kept in order.
+/// </summary>
+public sealed class GameSceneRig : IDisposable
+{
+    readonly PlatformRig mPlatform;
+    readonly string mStartupScene = GameApplication.StartupScene;
+    readonly List<(string Name, List<KeyValuePair<string, object>> Entries)> mEvents = new();
+
+    public GameSceneRig(DevServerOptions? server = null, Action<string>? beforeStart = null)
+    {
+        mPlatform = new PlatformRig(server);
+        GameApplication.StartupScene = GameScene.SceneName;
+        LoadingScene.Loading = false;
+        GameManager.Clear();
+        AnalyticsService.For(World).EventSent += OnEvent;
+        beforeStart?.Invoke(mPlatform.DataFolder);
+        App = mPlatform.Start<TestGameApp>();
+    }
+
+    public TestGameApp App { get; }
+    public PlatformRig Platform => mPlatform;
+    public HeadlessHost Host => mPlatform.Host;
+    public World World => mPlatform.World;
+    public GameManager Gm => GameManager.getInstance();
+
+    /// <summary>The game scene once the loading scene has gone.</summary>
+    public GameScene WaitForScene()
+    {
+        Host.StepUntil(() => !LoadingScene.Loading && World.FindComponent<GameScene>() != null, 30f);
+        Host.Step(2);
+        return World.FindComponent<GameScene>()!;
+    }
+
+    public GameScene Scene => World.FindComponent<GameScene>()!;
+
+    public IReadOnlyList<(string Name, List<KeyValuePair<string, object>> Entries)> Events => mEvents;
+    public List<string> EventNames() => mEvents.Select(e => e.Name).ToList();
+    public List<(string Name, List<KeyValuePair<string, object>> Entries)> EventsNamed(string name) => mEvents.Where(e => e.Name == name).ToList();
+    public void ClearEvents() => mEvents.Clear();
+
+    void OnEvent(string name, IReadOnlyDictionary<string, object>? entries) =>
+        mEvents.Add((name, entries == null ? new() : entries.ToList()));
+
+    // ---- the screen ----
+
+    /// <summary>Screen pixels of a canvas point of the game scene's canvas.</summary>
+    public Vector2 ScreenOfCanvasPoint(Vector2 canvasPoint)
+    {
+        var canvasNode = Scene.ccCanvas!;
+        var world = canvasNode.Transform.TransformPoint(new Vector3(canvasPoint, 0f));
+        return canvasNode.GetComponent<Canvas>()!.WorldToScreen(world);
+    }
+
+    /// <summary>Screen pixels of the centre of an interface node.</summary>
+    public Vector2 ScreenOf(Node node)
+    {
+        var rect = node.GetComponent<RectTransform>()!.Rect;
+        var centre = node.Transform.TransformPoint(new Vector3(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f, 0f));
+        return Scene.ccCanvas!.GetComponent<Canvas>()!.WorldToScreen(centre);
+    }
+
+    /// <summary>Presses and releases over a node (a button), with the frames the click needs.</summary>
+    public void Click(Node node)
+    {
+        Host.Tap(ScreenOf(node));
+        Host.Step();
+    }
+
+    /// <summary>Leaves the start screen through its button.</summary>
+    public void PressStart()
+    {
+        Click(Scene.ccStartBtn!);
+        Assert.False(Scene.IsHome);
+    }
+
+    public void Dispose()
+    {
+        AnalyticsService.For(World).EventSent -= OnEvent;
+        GameManager.Clear();
+        LoadingScene.Loading = false;
+        SampleSound2D.OnKey2Audio = null;
+        SampleSound2D.OnKey2AudioNoParam = null;
+        mPlatform.Dispose();
+        GameApplication.StartupScene = mStartupScene;
+    }
+}
+
+/// <summary>
+/// The application object with the advertisement answers a test sets instead of the standalone
+/// facade's coin flips; every advertisement shown is counted.
+/// </summary>
+public sealed class TestGameApp : GameApplication
+{
+    public bool RewardedAvailable = true;
+    public bool InterstitialAvailable = true;
+    /// <summary>What a rewarded advertisement ends with: watched to the end, or closed early.</summary>
+    public bool RewardedWatched = true;
+    public readonly List<string> Shown = new();
+
+    public override bool IsIncentivizedAdAvailable() => RewardedAvailable;
+    public override bool IsInterstitialAdAvailable() => InterstitialAvailable;
+
+    public override void ShowIncentivizedAd(Action<bool>? completed)
+    {
+        Shown.Add("rewarded");
+        completed?.Invoke(RewardedWatched);
+    }
+
+    public override void ShowInterstitialAd(Action? completed)
+    {
+        Shown.Add("interstitial");
+        completed?.Invoke();
+    }
+}
