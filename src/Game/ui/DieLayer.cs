@@ -28,6 +28,7 @@ public sealed partial class DieLayer : PopupPanel
     readonly float mCurrentFillAmontTime = 0f;
 
     Action<bool>? mRewardCompleted;
+    Tween? mCountDown;
 
     /// <summary>The open die panel, or null.</summary>
     public static DieLayer? Instance => sInstance != null && !sInstance.IsDestroyed && sInstance.World == World.Current ? sInstance : null;
@@ -65,8 +66,7 @@ public sealed partial class DieLayer : PopupPanel
     protected override void OnDestroy()
     {
         if (sInstance == this) sInstance = null;
-        var bar = ccProgressBar_Image;
-        if (bar != null) Tweens.Kill(bar);
+        mCountDown?.Kill();
     }
 
     static string Str(string key) => StringTemplate.Tem(key)?.text ?? key;
@@ -84,7 +84,8 @@ public sealed partial class DieLayer : PopupPanel
     {
         var bar = ccProgressBar_Image;
         if (bar == null) return;
-        Tweens.To(() => bar.FillAmount, a => bar.FillAmount = a, 0f, seconds)
+        mCountDown?.Kill();
+        mCountDown = Tweens.To(() => bar.FillAmount, a => bar.FillAmount = a, 0f, seconds)
             .SetEase(Ease.Linear).SetUnscaled().SetTarget(bar);
     }
 
@@ -93,8 +94,8 @@ public sealed partial class DieLayer : PopupPanel
     {
         mIsPauseCountDown = true;
         GameTimeManager.getInstance().PauseTimer();
-        var bar = ccProgressBar_Image;
-        if (bar != null) Tweens.Kill(bar);
+        mCountDown?.Kill();
+        mCountDown = null;
     }
 
     /// <summary>The advertisement was closed early: the countdown and the level clock go on.</summary>

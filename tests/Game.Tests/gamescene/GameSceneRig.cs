@@ -87,6 +87,55 @@ public sealed class GameSceneRig : IDisposable
         Assert.False(Scene.IsHome);
     }
 
+    // ---- playing ----
+
+    public PlayerEntity Player => Scene.Player!;
+    Engine.Physics.Rigidbody Body => Player.Node.GetComponent<Engine.Physics.Rigidbody>()!;
+
+    /// <summary>Puts the player next to the house, close enough to destroy it, and waits until the mini-level is won.</summary>
+    public void WinMiniLevel()
+    {
+        var house = Gm.mHouse!.Transform.Position;
+        Body.Position = house + new Vector3(0f, 0.5f, -3f);
+        Host.StepUntil(() => Gm.IsFinish, 5f);
+        Assert.True(Gm.IsFinish, "the house was reached");
+    }
+
+    /// <summary>The finish panel once the scene has opened it and it has faded in.</summary>
+    public FinishLayer WaitForFinishPanel()
+    {
+        Host.StepUntil(() => FinishLayer.Instance != null, 5f);
+        Host.StepSeconds(PopupPanel.FadeSeconds + 0.05f);
+        return FinishLayer.Instance ?? throw new Xunit.Sdk.XunitException("No finish panel opened.");
+    }
+
+    /// <summary>Drops the player below the map and waits until it has died.</summary>
+    public void FallOff()
+    {
+        Body.Position = new Vector3(Body.Position.X, -5f, Body.Position.Z);
+        Host.StepUntil(() => Gm.IsDie, 5f);
+        Assert.True(Gm.IsDie, "the player died");
+    }
+
+    /// <summary>The die panel once the scene has opened it and it has faded in.</summary>
+    public DieLayer WaitForDiePanel()
+    {
+        Host.StepUntil(() => DieLayer.Instance != null, 5f);
+        Host.StepSeconds(PopupPanel.FadeSeconds + 0.05f);
+        return DieLayer.Instance ?? throw new Xunit.Sdk.XunitException("No die panel opened.");
+    }
+
+    /// <summary>Steps until no popup panel is left (closed panels are destroyed after their fade).</summary>
+    public void WaitForPanelsClosed()
+    {
+        Host.StepUntil(() => FinishLayer.Instance == null && DieLayer.Instance == null, 5f);
+        Assert.True(FinishLayer.Instance == null && DieLayer.Instance == null, "the panels closed");
+    }
+
+    /// <summary>Saved progress as "level.mini".</summary>
+    public static string SavedProgress() =>
+        $"{Prefs.GetInt(GameManager.LevelIndexKey, 1)}.{Prefs.GetInt(GameManager.MiniLevelKey, 1)}";
+
     public void Dispose()
     {
         AnalyticsService.For(World).EventSent -= OnEvent;

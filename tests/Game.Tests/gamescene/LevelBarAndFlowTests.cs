@@ -1,0 +1,156 @@
+using System.Numerics;
+using Engine.Platform;
+
+namespace Game.Tests.gamescene;
+
+/// <summary>The level bar and the end-of-attempt flows of the running game: restart, win, skip.</summary>
+public sealed class LevelBarAndFlowTests : IDisposable
+{
+    GameSceneRig? mRig;
+
+    public void Dispose() => mRig?.Dispose();
+
+    /// <summary>
+    /// The game on level tables of the test: two levels of <paramref name="miniLevels"/> mini-levels
+    /// each, all on the shipped map Level001_1 without guards, the saved progress at level 1 and
+    /// <paramref name="savedMini"/>.
+    /// </summary>
+    GameSceneRig StartOn(int miniLevels, int savedMini)
+    {
+        mRig = new GameSceneRig(beforeStart: _ =>
+        {
+            string[] Keys(int level) => Enumerable.Range(1, miniLevels).Select(i => $"Level00{level}:{i}").ToArray();
+            LevelsTemplate.SetSerializeCsv($"Level001%^%{string.Join(",", Keys(1))}%^%%-%Level002%^%{string.Join(",", Keys(2))}%^%");
+            LevelInfoTemplate.SetSerializeCsv(string.Join("%-%", Keys(1).Concat(Keys(2)).Select(k => $"{k}%^%Level001_1%^%0_0.5_-10%^%%^%%^%%^%%^%%^%%^%")));
+            Prefs.SetInt(GameManager.MiniLevelKey, savedMini);
+        });
+        mRig.WaitForScene();
+        return mRig;
+    }
+
+    public static TheoryData<int, int, float[]> Bars => new()
+    {
+        { 3, 2, [-61f, 0f, 61f] },
+        { 1, 1, [0f] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bars))]
+    public void The_level_bar_centres_one_dot_per_mini_level_and_marks_the_done_and_current_ones(int miniLevels, int current, float[] xs)
+    {
+        var rig = StartOn(miniLevels, current);
+        var scene = rig.Scene;
+
+        Assert.Equal("Level 1", scene.ccLevelLabel_Text!.Value);
+        var dots = scene.MiniLevelDots;
+        Assert.Equal(xs.Length, dots.Count);
+        for (int i = 0; i < dots.Count; i++)
+        {
+            Assert.Same(scene.ccLevelDotLayer, dots[i].Parent);
+            Assert.Equal(xs[i], dots[i].Transform.LocalPosition.X, 3);
+            Assert.Equal(0f, dots[i].Transform.LocalPosition.Y, 3);
+            Assert.Equal(i == current - 1, KoUtils.FindGameObjectByName(dots[i], "Current")!.ActiveSelf);
+            Assert.Equal(i < current - 1, KoUtils.FindGameObjectByName(dots[i], "Pre")!.ActiveSelf);
+        }
+        // The layout keeps them there.
+        rig.Host.Step(3);
+        Assert.Equal(xs[0], dots[0].Transform.LocalPosition.X, 3);
+    }
+
+    [Fact]
+    public void Three_restarts_send_three_failed_level_ends_and_leave_the_played_count_and_progress_alone()
+    {
+        var rig = StartOn(3, 2);
+        rig.PressStart();
+        var firstPlayer = rig.Player;
+
+        for (int i = 0; i < 3; i++)
+        {
+            rig.FallOff();
+            var panel = rig.WaitForDiePanel();
+            rig.Click(panel.ccRetryBtn!);
+            rig.WaitForPanelsClosed();
+            Assert.False(rig.Gm.IsDie);
+        }
+
+        var ends = rig.EventsNamed("UEvent_LevelEnd");
+        Assert.Equal(3, ends.Count);
+        Assert.All(ends, e =>
+        {
+            Assert.Equal(["levelid", "miniId", "timeLength", "coin", "result", "loop", "UserType"], e.Entries.Select(kv => kv.Key));
+            Assert.Equal((object)1, e.Entries[0].Value);
+            Assert.Equal((object)2, e.Entries[1].Value);
+            Assert.Equal("Failed", e.Entries[4].Value);
+        });
+        Assert.Empty(rig.EventsNamed("UEvent_PlayedLevelCount"));
+        Assert.False(Prefs.HasKey(GameScene.PlayedLevelCountKey));
+        Assert.Equal("1.2", GameSceneRig.SavedProgress());
+        // The same mini-level again, with a new player at its start.
+        Assert.NotSame(firstPlayer, rig.Player);
+        Assert.Equal(-10f, rig.Player.Transform.Position.Z, 1);
+        Assert.True(rig.Player.Node.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_win_reports_the_finished_mini_level_then_advances_saves_and_opens_the_next()
+    {
+        var rig = StartOn(3, 1);
+        rig.PressStart();
+        rig.Host.StepSeconds(1f);
+
+        rig.WinMiniLevel();
+
+        // Reported for the mini-level just won, with the progress saved already.
+        var end = rig.EventsNamed("UEvent_LevelEnd").Single();
+        Assert.Equal("Success", end.Entries.Single(kv => kv.Key == "result").Value);
+        Assert.Equal((object)1, end.Entries.Single(kv => kv.Key == "miniId").Value);
+        Assert.True((float)end.Entries.Single(kv => kv.Key == "timeLength").Value >= 1f);
+        var played = rig.EventsNamed("UEvent_PlayedLevelCount").Single();
+        Assert.Equal(["count", "levelid", "miniId", "UserType"], played.Entries.Select(kv => kv.Key));
+        Assert.Equal((object)1, played.Entries[0].Value);
+        Assert.Equal(1, Prefs.GetInt(GameScene.PlayedLevelCountKey));
+        Assert.Equal("1.2", GameSceneRig.SavedProgress());
+        Assert.False(GameTimeManager.getInstance().IsTimerOn);
+
+        // The panel comes 1.5 s later; its plain reward leads to the next mini-level.
+        rig.Host.StepSeconds(1.3f);
+        Assert.Null(FinishLayer.Instance);
+        var panel = rig.WaitForFinishPanel();
+        rig.Click(panel.ccOKBtn!);
+        rig.WaitForPanelsClosed();
+
+        Assert.False(rig.Gm.IsFinish);
+        Assert.True(KoUtils.FindGameObjectByName(rig.Scene.MiniLevelDots[1], "Current")!.ActiveSelf);
+        Assert.True(KoUtils.FindGameObjectByName(rig.Scene.MiniLevelDots[0], "Pre")!.ActiveSelf);
+        Assert.True(GameTimeManager.getInstance().IsTimerOn);
+        // The progress is read back from the store by a new game state.
+        GameManager.Clear();
+        Assert.Equal((1, 2), (rig.Gm.CurrentLevel, rig.Gm.MiniLevel));
+    }
+
+    [Fact]
+    public void A_skip_after_the_last_mini_level_moves_to_the_next_level_and_counts_as_played()
+    {
+        var rig = StartOn(3, 3);
+        rig.PressStart();
+        rig.FallOff();
+        var panel = rig.WaitForDiePanel();
+        rig.ClearEvents();
+
+        rig.Click(panel.ccAdsBtn!);
+
+        Assert.Equal(["UEvent_DieClick", "ad_reward_game_skip_play", "ad_reward_game_skip_success", "UEvent_LevelSkip", "UEvent_PlayedLevelCount"],
+            rig.EventNames());
+        var skip = rig.EventsNamed("UEvent_LevelSkip").Single();
+        Assert.Equal(["levelid", "miniId", "timeLength", "coin", "loop", "UserType"], skip.Entries.Select(kv => kv.Key));
+        Assert.Equal((object)3, skip.Entries[1].Value);
+        Assert.Equal(1, Prefs.GetInt(GameScene.PlayedLevelCountKey));
+        Assert.Equal("2.1", GameSceneRig.SavedProgress());
+        Assert.Equal("Level 2", rig.Scene.ccLevelLabel_Text!.Value);
+        Assert.False(rig.Gm.IsDie);
+        Assert.True(GameTimeManager.getInstance().IsTimerOn);
+        rig.WaitForPanelsClosed();
+        Assert.True(rig.Player.Node.ActiveInHierarchy);
+        Assert.Equal(new Vector3(0f, 0.5f, -10f).Z, rig.Player.Transform.Position.Z, 1);
+    }
+}
