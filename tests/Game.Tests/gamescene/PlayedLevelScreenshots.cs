@@ -1,0 +1,155 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.Physics;
+using Engine.Platform;
+using Engine.UI;
+using Xunit.Abstractions;
+
+namespace Game.Tests.gamescene;
+
+/// <summary>A test that needs a display (an X server, e.g. xvfb-run); skipped where there is none.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (DesktopHost.DisplayProblem() is { } problem) Skip = problem;
+    }
+}
+
+/// <summary>
+/// Plays a mini-level in a real window and keeps a screenshot of each moment worth looking at:
+/// the start screen, the player in flight, the house bursting, the finish panel, the die panel.
+/// The pictures go to $FLICKBOMBER_SHOTS (or a temporary folder, named in the output).
+/// </summary>
+public sealed class PlayedLevelScreenshots : IDisposable
+{
+    readonly string mDataFolder = Directory.CreateTempSubdirectory("shots-data-").FullName;
+    readonly string mShots = Environment.GetEnvironmentVariable("FLICKBOMBER_SHOTS") is { Length: > 0 } s
+        ? Directory.CreateDirectory(s).FullName
+        : Directory.CreateTempSubdirectory("flickbomber-shots-").FullName;
+    readonly App.ConfigTablesScope mTables = new();
+    readonly GameSettings mSettings = GameSettings.Current;
+    readonly DevServer.DevServerHost mServer = DevServer.DevServerHost.Start();
+    readonly ITestOutputHelper mOutput;
+
+    public PlayedLevelScreenshots(ITestOutputHelper output)
+    {
+        mOutput = output;
+        PlatformDefaults.DataFolder = mDataFolder;
+        GameSettings.Current = mSettings.WithServer(mServer.BaseUrl, "test server");
+        GameApplication.StartupScene = GameScene.SceneName;
+        LoadingScene.Loading = false;
+        GameManager.Clear();
+    }
+
+    public void Dispose()
+    {
+        GameManager.Clear();
+        LoadingScene.Loading = false;
+        SampleSound2D.OnKey2Audio = null;
+        SampleSound2D.OnKey2AudioNoParam = null;
+        mServer.Dispose();
+        GameSettings.Current = mSettings;
+        PlatformDefaults.Reset();
+        mTables.Dispose();
+        try { Directory.Delete(mDataFolder, recursive: true); } catch (IOException) { }
+    }
+
+    [DisplayFact]
+    public void A_played_mini_level_from_the_start_screen_to_the_panels()
+    {
+        using var host = new DesktopHost(new DesktopHostOptions { Width = 540, Height = 960, Audio = false, VSync = false, Msaa = false });
+        var world = host.World;
+        _ = GameApplication.Instance;
+        var gm = GameManager.getInstance();
+
+        RunUntil(host, () => !LoadingScene.Loading && world.FindComponent<GameScene>() is { Level: not null }, 30);
+        host.Run(30);
+        var scene = world.FindComponent<GameScene>()!;
+        Shot(host, "1-start");
+
+        Tap(host, scene, scene.ccStartBtn!);
+        Assert.False(scene.IsHome);
+        host.Run(20);
+
+        // Drag up (toward the house, which the camera looks past the player at), then flick.
+        var down = CanvasToScreen(scene, new Vector2(0f, -250f));
+        var drag = CanvasToScreen(scene, new Vector2(0f, -210f));
+        var flick = CanvasToScreen(scene, new Vector2(0f, -190f));
+        world.Input.FeedPointer(new PointerSample(PointerAction.Down, down, 0));
+        host.Run(2);
+        world.Input.FeedPointer(new PointerSample(PointerAction.Move, drag, 0));
+        host.Run(3);
+        world.Input.FeedPointer(new PointerSample(PointerAction.Up, flick, 0));
+        var player = scene.Player!;
+        float groundY = player.Transform.Position.Y;
+        RunUntil(host, () => gm.IsFinish || player.Node.GetComponent<Rigidbody>()!.Velocity.Y < 0f && player.Transform.Position.Y > groundY + 1.5f, 5);
+        Shot(host, "2-mid-flight");
+
+        RunUntil(host, () => gm.IsFinish, 8);
+        host.Run(8);
+        Shot(host, "3-house-burst");
+
+        RunUntil(host, () => FinishLayer.Instance is { IsPanelShow: true }, 5);
+        host.Run(40);
+        Shot(host, "4-finish-panel");
+
+        Tap(host, scene, FinishLayer.Instance!.ccOKBtn!);
+        RunUntil(host, () => FinishLayer.Instance == null && !gm.IsFinish, 8);
+        host.Run(30);
+        var body = scene.Player!.Node.GetComponent<Rigidbody>()!;
+        body.Position = new Vector3(body.Position.X, -5f, body.Position.Z);
+        RunUntil(host, () => DieLayer.Instance is { IsPanelShow: true }, 8);
+        host.Run(40);
+        Shot(host, "5-die-panel");
+
+        mOutput.WriteLine($"Screenshots in {mShots}");
+        foreach (var name in new[] { "1-start", "2-mid-flight", "3-house-burst", "4-finish-panel", "5-die-panel" })
+            Assert.True(File.Exists(Path.Combine(mShots, name + ".png")), name);
+    }
+
+    static void RunUntil(DesktopHost host, Func<bool> condition, double seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds * 20); // software drawing is slow; this only ends a hang
+        double gameUntil = host.World.Time.UnscaledTimeAsDouble + seconds;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until || host.World.Time.UnscaledTimeAsDouble > gameUntil)
+                throw new TimeoutException("The game did not get there in time.");
+            host.Run(1);
+        }
+    }
+
+    static Vector2 CanvasToScreen(GameScene scene, Vector2 canvasPoint)
+    {
+        var canvas = scene.ccCanvas!;
+        return canvas.GetComponent<Canvas>()!.WorldToScreen(canvas.Transform.TransformPoint(new Vector3(canvasPoint, 0f)));
+    }
+
+    static void Tap(DesktopHost host, GameScene scene, Node button)
+    {
+        var rect = button.GetComponent<RectTransform>()!.Rect;
+        var centre = button.Transform.TransformPoint(new Vector3(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f, 0f));
+        var at = scene.ccCanvas!.GetComponent<Canvas>()!.WorldToScreen(centre);
+        host.World.Input.FeedPointer(new PointerSample(PointerAction.Down, at, 0));
+        host.Run(2);
+        host.World.Input.FeedPointer(new PointerSample(PointerAction.Up, at, 0));
+        host.Run(2);
+    }
+
+    // The host saves the frame in which F12 was pressed into the data folder; it is moved here under a name.
+    void Shot(DesktopHost host, string name)
+    {
+        var folder = Path.Combine(mDataFolder, "screenshots");
+        int before = Directory.Exists(folder) ? Directory.GetFiles(folder).Length : 0;
+        host.World.Input.FeedKeyDown(Key.F12);
+        host.Run(1);
+        host.World.Input.FeedKeyUp(Key.F12);
+        host.Run(1);
+        var files = Directory.GetFiles(folder).OrderBy(File.GetLastWriteTimeUtc).ToArray();
+        Assert.Equal(before + 1, files.Length);
+        File.Move(files[^1], Path.Combine(mShots, name + ".png"), overwrite: true);
+    }
+}
