@@ -33,6 +33,9 @@ public sealed partial class DieLayer : PopupPanel
     /// <summary>The open die panel, or null.</summary>
     public static DieLayer? Instance => sInstance != null && !sInstance.IsDestroyed && sInstance.World == World.Current ? sInstance : null;
 
+    // Set by Hide: the panel is fading out and will be gone in a moment.
+    bool mClosing;
+
     public bool IsPauseCountDown => mIsPauseCountDown;
     /// <summary>The layer the panel lives in.</summary>
     public Node? ParentLayer => mParent;
@@ -41,7 +44,8 @@ public sealed partial class DieLayer : PopupPanel
     public static DieLayer Create(Node parent, Action restartCb, Action skipCb)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        if (Instance is { } open) return open;
+        // A panel that is fading out is as good as gone: reusing it would show a panel its own fade-out is about to destroy.
+        if (Instance is { mClosing: false } open) return open;
         var node = KoUtils.Instantiate(TemplatePath, parent);
         var panel = node.AddComponent<DieLayer>();
         sInstance = panel;
@@ -61,6 +65,12 @@ public sealed partial class DieLayer : PopupPanel
         ccRetryBtn_CustomButton!.onClick += OnRestartBtnClicked;
         HideReborn();
         StartCountDown(MaxCountDownTime);
+    }
+
+    public override void Hide()
+    {
+        mClosing = true;
+        base.Hide();
     }
 
     protected override void OnDestroy()

@@ -34,6 +34,9 @@ public sealed partial class FinishLayer : PopupPanel
     /// <summary>The open finish panel, or null.</summary>
     public static FinishLayer? Instance => sInstance != null && !sInstance.IsDestroyed && sInstance.World == World.Current ? sInstance : null;
 
+    // Set by Hide: the panel is fading out and will be gone in a moment.
+    bool mClosing;
+
     public int GotCoin => mGotCoin;
     public int GotTimes => mGotTimes;
 
@@ -41,7 +44,8 @@ public sealed partial class FinishLayer : PopupPanel
     public static FinishLayer Create(Node parent, Action nextCb)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        if (Instance is { } open) return open;
+        // A panel that is fading out is as good as gone: reusing it would show a panel its own fade-out is about to destroy.
+        if (Instance is { mClosing: false } open) return open;
         var node = KoUtils.Instantiate(TemplatePath, parent);
         var panel = node.AddComponent<FinishLayer>();
         sInstance = panel;
@@ -56,6 +60,12 @@ public sealed partial class FinishLayer : PopupPanel
         LabelLocalizer.Localize(Node);
         ccAdsBtn_CustomButton!.onClick += OnAdsBtnClicked;
         ccOKBtn_CustomButton!.onClick += OnOkBtnClicked;
+    }
+
+    public override void Hide()
+    {
+        mClosing = true;
+        base.Hide();
     }
 
     protected override void OnDestroy()

@@ -104,7 +104,7 @@ public sealed class GameSceneRig : IDisposable
     /// <summary>The finish panel once the scene has opened it and it has faded in.</summary>
     public FinishLayer WaitForFinishPanel()
     {
-        Host.StepUntil(() => FinishLayer.Instance != null, 5f);
+        Host.StepUntil(() => FinishLayer.Instance is { IsPanelShow: true }, 5f);
         Host.StepSeconds(PopupPanel.FadeSeconds + 0.05f);
         return FinishLayer.Instance ?? throw new Xunit.Sdk.XunitException("No finish panel opened.");
     }
@@ -120,7 +120,7 @@ public sealed class GameSceneRig : IDisposable
     /// <summary>The die panel once the scene has opened it and it has faded in.</summary>
     public DieLayer WaitForDiePanel()
     {
-        Host.StepUntil(() => DieLayer.Instance != null, 5f);
+        Host.StepUntil(() => DieLayer.Instance is { IsPanelShow: true }, 5f);
         Host.StepSeconds(PopupPanel.FadeSeconds + 0.05f);
         return DieLayer.Instance ?? throw new Xunit.Sdk.XunitException("No die panel opened.");
     }

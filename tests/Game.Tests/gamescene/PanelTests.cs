@@ -223,4 +223,23 @@ public sealed class PanelTests : IDisposable
             Assert.Equal(choice == DieChoice.SkipClosedEarly, GameTimeManager.getInstance().IsTimerOn);
         }
     }
+
+    [Fact]
+    public void A_death_while_the_last_die_panel_is_still_fading_out_gets_a_panel_of_its_own()
+    {
+        var rig = Start();
+        rig.FallOff();
+        var first = rig.WaitForDiePanel();
+        rig.Click(first.ccRetryBtn!);
+
+        // Dies again before the old panel's 0.3 s fade-out is over.
+        rig.Gm.GameDie(0.1f);
+        rig.Host.StepSeconds(1f);
+
+        var second = DieLayer.Instance;
+        Assert.NotNull(second);
+        Assert.NotSame(first, second);
+        Assert.True(first.IsDestroyed);
+        Assert.True(second.IsPanelShow);
+    }
 }
