@@ -81,9 +81,9 @@ static class House
             Block("Wall", new(x, y2, inner / 4), new(T, H, inner / 2), 6);
         }
         // Windows: panes set into the upper front and both sides.
-        Block("Window", new(0, y2, fz + 0.1f), new(0.62f, 0.48f, T * 0.8f), 2.5f);
-        Block("Window", new(-sx - 0.1f, y2, 0), new(T * 0.8f, 0.48f, 0.62f), 2.5f);
-        Block("Window", new(sx + 0.1f, y2, 0), new(T * 0.8f, 0.48f, 0.62f), 2.5f);
+        Block("Window", new(0, y2, fz + 0.1f), new(0.62f, 0.48f, T * 0.8f), 4);
+        Block("Window", new(-sx - 0.1f, y2, 0), new(T * 0.8f, 0.48f, 0.62f), 4);
+        Block("Window", new(sx + 0.1f, y2, 0), new(T * 0.8f, 0.48f, 0.62f), 4);
         // Stepped gables on the side walls; the ridge runs along x.
         float top = 2 * H;
         foreach (var x in new[] { -sx, sx })
@@ -102,9 +102,9 @@ static class House
         }
         // Chimney through the back slab, with a cap.
         Block("Brick", new(W / 4 + 0.25f, lift + 0.55f, -0.6f), new(0.42f, 0.9f, 0.42f), 3.5f);
-        Block("Base", new(W / 4 + 0.25f, lift + 1.05f, -0.6f), new(0.54f, 0.14f, 0.54f), 1);
+        Block("Base", new(W / 4 + 0.25f, lift + 1.05f, -0.6f), new(0.54f, 0.14f, 0.54f), 3);
         // Doorstep.
-        Block("Base", new(0, 0.06f, D / 2 + 0.22f), new(third, 0.12f, 0.4f), 2);
+        Block("Base", new(0, 0.06f, D / 2 + 0.22f), new(third, 0.12f, 0.4f), 4);
         return root;
     }
 }
