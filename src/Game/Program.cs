@@ -70,6 +70,15 @@ public static class Program
             return 2;
         }
         Log.Info($"Settings: {GameSettings.Current}");
+        // The device facts and the string tables follow the settings and the command line.
+        Engine.Platform.PlatformDefaults.PackageIdentifier = GameSettings.Current.PackageId;
+        Engine.Platform.PlatformDefaults.Version = GameSettings.Current.Version;
+        if (options.Language != null)
+        {
+            var language = Engine.Platform.DeviceInfo.ParseLanguage(options.Language);
+            Engine.Platform.PlatformDefaults.Language = language;
+            ConfigManager.SystemLanguage = () => language.ToString();
+        }
 
         if (!s_scenes.TryGetValue(options.Scene, out var build))
         {

@@ -18,9 +18,10 @@ public abstract class LoadingScene : Component
     public static void GotoScene(string nextSceneName, string loadingSceneName)
     {
         if (Loading) return;
+        // A loading scene that cannot load must not leave every later change dropped.
+        SceneLoader.Current.LoadAsync(loadingSceneName, SceneLoadMode.Additive);
         Loading = true;
         NextScene = nextSceneName;
-        SceneLoader.Current.LoadAsync(loadingSceneName, SceneLoadMode.Additive);
     }
 
     public abstract void Init();

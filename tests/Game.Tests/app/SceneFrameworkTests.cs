@@ -68,6 +68,19 @@ public class SceneFrameworkTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_loading_scene_that_does_not_exist_fails_and_leaves_later_changes_possible()
+    {
+        using var host = new HeadlessHost();
+        Assert.ThrowsAny<Exception>(() => LoadingScene.GotoScene("FrameworkTarget", "NoSuchLoadingScene"));
+        Assert.False(LoadingScene.Loading);
+        LoadingScene.GotoScene("FrameworkTarget", "LoadingScene");
+        Assert.True(LoadingScene.Loading);
+        Assert.True(host.StepUntil(() => !LoadingScene.Loading, 2f));
+        host.Step();
+        Assert.NotNull(host.World.FindNode("Target"));
+    }
+
     sealed class TestScene : SceneBase { }
     sealed class OtherScene : SceneBase { }
 

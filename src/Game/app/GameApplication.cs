@@ -1,0 +1,63 @@
+using Engine.Core;
+using Engine.Platform;
+
+namespace Game;
+
+/// <summary>
+/// The application object: the platform facade of this build, created from the first scene (or
+/// on first use of <see cref="Instance"/>) and alive for the whole run. Its creation finishes the
+/// facade's start-up, sets the frame rate, logs the player in and wires the facade's events; when
+/// the application goes to the background it schedules the common reminders.
+/// </summary>
+public partial class GameApplication : KoApplicationImp
+{
+    /// <summary>First scene loaded after start-up; "" loads none.</summary>
+    public static string StartupScene = "GameScene";
+
+    static GameApplication? _instance;
+
+    Action? mRemoteParamsHandler;
+
+    /// <summary>
+    /// The application object of the current world, made on a new node when there is none. An
+    /// object left from another world (a test that made a new one) does not count.
+    /// </summary>
+    public static GameApplication Instance
+    {
+        get
+        {
+            if (_instance != null && !_instance.IsDestroyed && _instance.World == World.Current) return _instance;
+            return new Node("GameApplication").AddComponent<GameApplication>();
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        _instance = this;
+        base.OnCreate();
+        var app = AppInfo.For(World);
+        app.TargetFrameRate = 60;
+        SampleSound2D.OnKey2Audio = Sound2DKey2AudioProxy.OnKey2Audio;
+        SampleSound2D.OnKey2AudioNoParam = Sound2DKey2AudioProxy.OnKey2AudioNoParam;
+        Login();
+        app.MultiTouchEnabled = false;
+        RegisterLocalNotification();
+        mRemoteParamsHandler ??= OnRemoteParamsCompleted;
+        onGetRemoteParamsCompleted += mRemoteParamsHandler;
+        if (StartupScene != "") LoadingScene.GotoScene(StartupScene, "LoadingScene");
+    }
+
+    void OnRemoteParamsCompleted() => StartRoutine(IPAddressTest());
+
+    /// <summary>Back in front: pending reminders go. To the background: the seven common reminders are scheduled.</summary>
+    protected override void OnFocusChanged(bool isFocus)
+    {
+        ClearAllLocalNotifications();
+        if (isFocus) return;
+        var nextDay = MessageTemplate.Tem("notify:nextday")?.text?.text;
+        var oddDays = MessageTemplate.Tem("notify:thirdday")?.text?.text;
+        var evenDays = MessageTemplate.Tem("notify:fourthday")?.text?.text;
+        if (nextDay == null || oddDays == null || evenDays == null) return;
+        AddCommonLocalNotifications(nextDay, oddDays, evenDays);
+    }
+}

@@ -1,0 +1,74 @@
+using System.Text;
+using Engine.Core;
+using Engine.Platform;
+
+namespace Game;
+
+/// <summary>
+/// A/B-test variants: each test name gets a variant index drawn once by weight and kept in the
+/// preference store ("abtest_{name}"), so a player stays in the same group across runs.
+/// </summary>
+public static class ABTestManager
+{
+    const string KeyFormat = "abtest_{0}";
+
+    /// <summary>Test name → variant index, in the order tests were first set this run.</summary>
+    public static readonly Dictionary<string, int> functions = new();
+
+    /// <summary>A variant among <paramref name="variantCount"/> equally likely ones.</summary>
+    public static void Set(string name, int variantCount)
+    {
+        if (variantCount < 0) throw new ArgumentOutOfRangeException(nameof(variantCount), "A test has zero or more variants.");
+        var weights = new int[variantCount];
+        Array.Fill(weights, 1);
+        SetWithWeights(name, weights);
+    }
+
+    /// <summary>
+    /// Keeps the stored variant while it is one of these weights' indexes; otherwise draws one by
+    /// weight, stores it and writes the store to disk.
+    /// </summary>
+    public static void SetWithWeights(string name, int[] weights)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(weights);
+        var key = string.Format(KeyFormat, name);
+        if (Prefs.HasKey(key))
+        {
+            int stored = Prefs.GetInt(key, 0);
+            functions[name] = stored;
+            if (stored < weights.Length) return;
+        }
+        long sum = 0;
+        foreach (var w in weights) sum += w;
+        int r = sum <= 0 ? 0 : World.Current.Random.Range(0, (int)Math.Min(sum, int.MaxValue));
+        int variant = weights.Length;
+        long running = 0;
+        for (int i = 0; i < weights.Length; i++)
+        {
+            running += weights[i];
+            if (running > r) { variant = i; break; }
+        }
+        functions[name] = variant;
+        Prefs.SetInt(key, variant);
+        Prefs.Save();
+    }
+
+    /// <summary>Sets a variant for this run only, without storing it.</summary>
+    public static void Fixed(string name, int value) => functions[name] = value;
+
+    /// <summary>The variant of a test set this run; a test never set is an error.</summary>
+    public static int Get(string name) =>
+        functions.TryGetValue(name, out var v) ? v : throw new KeyNotFoundException($"A/B test \"{name}\" was never set.");
+
+    /// <summary>"name1-1,name2-0": every test with its variant.</summary>
+    public static new string ToString()
+    {
+        var sb = new StringBuilder();
+        foreach (var (name, variant) in functions) sb.Append(name).Append('-').Append(variant).Append(',');
+        if (sb.Length > 0) sb.Length--;
+        return sb.ToString();
+    }
+
+    public static void Log(string text) => Engine.Core.Log.Info($"<color=#FFFF00>{text}</color>");
+}

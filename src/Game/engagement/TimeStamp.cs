@@ -1,0 +1,36 @@
+using System.Globalization;
+using Engine.Core;
+using Engine.Platform;
+
+namespace Game;
+
+/// <summary>
+/// Points in time kept in the preference store as the decimal text of their tick count
+/// (100 ns since 0001-01-01, local time), read against the world's local clock.
+/// </summary>
+internal static class TimeStamp
+{
+    public static DateTime Now => World.Current.Clock.Now;
+
+    public static void Store(string key, DateTime time) =>
+        Prefs.SetString(key, time.Ticks.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>False when nothing is stored under the key; a text that is not a tick count is an error naming the key.</summary>
+    public static bool TryRead(string key, out DateTime time)
+    {
+        var text = Prefs.GetString(key, "");
+        time = default;
+        if (text.Length == 0) return false;
+        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var ticks)
+            || ticks < DateTime.MinValue.Ticks || ticks > DateTime.MaxValue.Ticks)
+            throw new FormatException($"Preference \"{key}\" holds \"{text}\", which is not a time stamp (a tick count).");
+        time = new DateTime(ticks, DateTimeKind.Local);
+        return true;
+    }
+
+    /// <summary>Seconds from the stamp to now (negative while the stamp lies ahead); null when the key is empty.</summary>
+    public static double? SecondsSince(string key) => TryRead(key, out var t) ? (Now - t).TotalSeconds : null;
+
+    /// <summary>Truncated toward zero; beyond the 32-bit range (stamps decades away) it saturates instead of wrapping.</summary>
+    public static int WholeSeconds(double seconds) => (int)Math.Clamp(Math.Truncate(seconds), int.MinValue, int.MaxValue);
+}

@@ -1,0 +1,179 @@
+using System.Globalization;
+using Engine.Core;
+using Engine.Platform;
+
+namespace Game;
+
+// Level progress: the fake index into the level list, loops, mini-levels and the end-of-attempt
+// entry points; house bookkeeping and the guard name pool.
+public sealed partial class GameManager
+{
+    public const int NamePoolSize = 20;
+    const string FirstLevelKey = "Level001";
+
+    // Recoveries already reported, so a level that keeps needing one is logged once.
+    readonly HashSet<string> mReportedRecoveries = new(StringComparer.Ordinal);
+
+    public int GetLevelIndex() => Prefs.GetInt(LevelIndexKey, 1);
+    public int GetMiniLevel() => Prefs.GetInt(MiniLevelKey, 1);
+
+    /// <summary>"MaxLevel" of the global table, truncated toward zero; 0 (no cycling) when the table lacks it.</summary>
+    static int MaxLevel() => (int)(GlobalTemplate.Tem("MaxLevel")?.value ?? 0f);
+
+    /// <summary>The level-list index for <see cref="CurrentLevel"/>: past "MaxLevel" the content cycles from 1.</summary>
+    public int GetFakeLevelIndex()
+    {
+        int max = MaxLevel();
+        int level = CurrentLevel;
+        // A "MaxLevel" of 0 (or less) means the table never cycles.
+        if (max <= 0 || level <= max) return level;
+        int r = level % max;
+        return r == 0 ? max : r;
+    }
+
+    /// <summary>The 1-based pass through the level list.</summary>
+    public int GetLoopCount()
+    {
+        int max = MaxLevel();
+        if (max <= 0) return 1;
+        return (CurrentLevel - 1) / max + 1;
+    }
+
+    public static string LevelKey(int fakeIndex) => string.Format(CultureInfo.InvariantCulture, "Level{0:D3}", fakeIndex);
+
+    /// <summary>
+    /// The layout of the current mini-level; also sets <see cref="TotalMiniLevel"/>. When the
+    /// tables changed under the saved progress (a fake index naming a level the list lacks, or a
+    /// saved mini-level beyond its level's count), the first level's content or the level's first
+    /// mini-level is played instead, the recovery is logged once as a warning, and the corrected
+    /// mini-level is saved. The visible level number is never taken back.
+    /// </summary>
+    public LevelInfoTemplate? GetCurrentLevelTemplate()
+    {
+        var key = LevelKey(GetFakeLevelIndex());
+        var level = LevelsTemplate.Tem(key);
+        if (level == null || level.MiniLevelsList.Count == 0)
+        {
+            var first = LevelsTemplate.Tem(FirstLevelKey);
+            if (first == null || first.MiniLevelsList.Count == 0)
+            {
+                TotalMiniLevel = 0;
+                WarnOnce("no-levels", $"The level list has neither \"{key}\" nor a playable \"{FirstLevelKey}\"; no level can be built.");
+                return null;
+            }
+            // The first time in a run this level needs the stand-in it starts at mini-level 1;
+            // later loads keep the mini-level the player has advanced to within the stand-in.
+            if (WarnOnce($"level:{CurrentLevel}",
+                $"Level {CurrentLevel} needs \"{key}\", which the level list {(level == null ? "lacks" : "leaves empty")}; playing \"{FirstLevelKey}\" from mini-level 1."))
+                SaveMiniLevelOne();
+            level = first;
+            key = FirstLevelKey;
+        }
+
+        TotalMiniLevel = level.MiniLevelsList.Count;
+        if (MiniLevel < 1 || MiniLevel > TotalMiniLevel)
+        {
+            WarnOnce($"mini:{key}:{MiniLevel}",
+                $"Saved mini-level {MiniLevel} is beyond the {TotalMiniLevel} mini-levels of \"{key}\"; playing it from mini-level 1.");
+            SaveMiniLevelOne();
+        }
+        return level.MiniLevelsList[MiniLevel - 1];
+    }
+
+    bool WarnOnce(string what, string message)
+    {
+        if (!mReportedRecoveries.Add(what)) return false;
+        Log.Warning(message);
+        return true;
+    }
+
+    void SaveMiniLevelOne()
+    {
+        MiniLevel = 1;
+        Prefs.SetInt(MiniLevelKey, 1);
+    }
+
+    /// <summary>Advances to the next mini-level, or to the next level after the last one, and saves.</summary>
+    public void NextLevel()
+    {
+        MiniLevel += 1;
+        if (TotalMiniLevel >= MiniLevel)
+        {
+            Prefs.SetInt(MiniLevelKey, MiniLevel);
+            return;
+        }
+        CurrentLevel += 1;
+        MiniLevel = 1;
+        Prefs.SetInt(LevelIndexKey, CurrentLevel);
+        Prefs.SetInt(MiniLevelKey, 1);
+        RefreshGameRankBoard_Level();
+    }
+
+    /// <summary>The player died: once per attempt, the scene shows the die panel after <paramref name="delay"/> seconds.</summary>
+    public void GameDie(float delay)
+    {
+        if (IsDie) return;
+        IsDie = true;
+        mGameScene?.GameDie(delay);
+    }
+
+    /// <summary>
+    /// The mini-level is won: once per attempt. The events go out before the progress advances,
+    /// so they report the mini-level just finished; the finish panel then sees the new progress.
+    /// </summary>
+    public void GameFinish()
+    {
+        if (IsFinish) return;
+        IsFinish = true;
+        mGameScene?.SendLevelEndEvent(true);
+        mGameScene?.SendPlayedLevelCountEvent();
+        NextLevel();
+        ResetNameList();
+        mGameScene?.GameFinish();
+    }
+
+    /// <summary>The die panel's skip: always advances, like a win, with a skip event instead.</summary>
+    public void GameSkip()
+    {
+        mGameScene?.SendLevelSkipEvent();
+        mGameScene?.SendPlayedLevelCountEvent();
+        NextLevel();
+        ResetNameList();
+        mGameScene?.GameSkip();
+    }
+
+    /// <summary>Advances once per attempt without events or a scene change.</summary>
+    public void ShowTransfer()
+    {
+        if (IsFinish) return;
+        IsFinish = true;
+        NextLevel();
+    }
+
+    public void ResetGameData()
+    {
+        IsDie = false;
+        IsFinish = false;
+        mRebornCount = 0;
+    }
+
+    // ---- name pool ----
+
+    /// <summary>Refills the pool with 1 to 20 and shuffles it.</summary>
+    public void ResetNameList()
+    {
+        mNameListIndex = 0;
+        mNameList.Clear();
+        for (int i = 1; i <= NamePoolSize; i++) mNameList.Add(i);
+        mNameList = DwHelper.RandomSort(mNameList);
+    }
+
+    /// <summary>The next number of the pool; numbers repeat, in the same order, only after all were handed out.</summary>
+    public int GetNameIndex()
+    {
+        // A pool never filled (no scene has reset it yet) is filled here rather than failing.
+        if (mNameList.Count == 0) ResetNameList();
+        if (mNameListIndex >= mNameList.Count) mNameListIndex = 0;
+        return mNameList[mNameListIndex++];
+    }
+}

@@ -1,0 +1,189 @@
+using System.Globalization;
+using System.Numerics;
+using Engine.Core;
+using Engine.Json;
+using Engine.Platform;
+using Engine.Resources;
+
+namespace Game;
+
+/// <summary>
+/// The game's state for the whole run: progress through levels and mini-levels, coins, the
+/// references of the level being played, the ad-control document with the two game-control
+/// settings taken from it, and the guard name pool. A plain object, not a component, so it
+/// outlives scene changes; made on first use. Progress and coins are written to the platform
+/// preference store as soon as they change. Main thread only.
+/// </summary>
+public sealed partial class GameManager
+{
+    public const string AdsControlResource = "AdsControl/Ads";
+    public const string LevelIndexKey = "LevelIndex";
+    public const string MiniLevelKey = "MiniLevel";
+    public const string CoinCountKey = "CoinCount";
+    public const string BestScoreKey = "BestScore";
+
+    static GameManager? sInstance;
+
+    public IGameScene? mGameScene;
+    public bool IsGetWWWAdsInfo;
+    public JsonValue? mAdsJson;
+    /// <summary>Placement of the last advertisement started, for click attribution; "" when none.</summary>
+    public string mLastRewardTag = "";
+    public bool RemoteParamsIsRefresh;
+    /// <summary>The visible, 1-based level number; grows without end.</summary>
+    public int CurrentLevel = 1;
+    /// <summary>1-based position within the level.</summary>
+    public int MiniLevel = 1;
+    /// <summary>Mini-levels of the level last fetched by <see cref="GetCurrentLevelTemplate"/>.</summary>
+    public int TotalMiniLevel;
+    public bool IsDie;
+    public bool IsFinish;
+    /// <summary>Set at every level load; the follow camera snaps once and clears it.</summary>
+    public bool CameraPositionNeedSet;
+    public Node? mHouse;
+    /// <summary>Every node below the house that carries a physics body, parents before their descendants.</summary>
+    public readonly List<Node> HouseItems = new();
+    /// <summary>World positions of the children of the house's "Points" node: where guards gather.</summary>
+    public readonly List<Vector3> NearHousePoints = new();
+    public int mNameListIndex;
+    public List<int> mNameList = new();
+    public bool FB_COUNTYR_IS_CN;
+    /// <summary>"GameController"."AdsBtnShowTime"; kept for the panels, read nowhere else.</summary>
+    public float GC_AdsBtnShowTime;
+    /// <summary>"GameController"."OpenAdsState"; 0 hides the advertisement buttons of the finish and die panels.</summary>
+    public int GC_OpenAdsState;
+    /// <summary>Rewarded skips taken on the die panel since the level was loaded.</summary>
+    public int mRebornCount;
+
+    GameManager() { }
+
+    public static GameManager getInstance()
+    {
+        if (sInstance != null) return sInstance;
+        var created = new GameManager();
+        // Published before anything runs that may ask for the instance again.
+        sInstance = created;
+        created.CurrentLevel = Prefs.GetInt(LevelIndexKey, 1);
+        created.MiniLevel = Prefs.GetInt(MiniLevelKey, 1);
+        created.IsDie = false;
+        created.IsFinish = false;
+        created.RefreshAdsJson();
+        return created;
+    }
+
+    /// <summary>Forgets the instance; the next <see cref="getInstance"/> makes a new one.</summary>
+    public static void Clear() => sInstance = null;
+
+    public void InitData()
+    {
+        CurrentLevel = Prefs.GetInt(LevelIndexKey, 1);
+        MiniLevel = Prefs.GetInt(MiniLevelKey, 1);
+        IsDie = false;
+        IsFinish = false;
+    }
+
+    // ---- ad-control document ----
+
+    /// <summary>Loads the shipped ad-control document, unless a document is already set.</summary>
+    public void RefreshAdsJson()
+    {
+        if (mAdsJson != null) return;
+        var text = Assets.LoadText(AdsControlResource);
+        if (text == null)
+        {
+            // Without the document every placement stays closed; the game itself plays on.
+            Log.Error($"Ad-control document \"{AdsControlResource}\" is missing; every advertisement placement stays off.");
+            mAdsJson = JsonValue.NewObject();
+        }
+        else if (!JsonValue.TryParse(text, out var doc, out var error) || !doc.IsObject)
+        {
+            Log.Error($"Ad-control document \"{AdsControlResource}\" is not a JSON object ({error ?? "found " + doc!.Kind}); every advertisement placement stays off.");
+            mAdsJson = JsonValue.NewObject();
+        }
+        else
+        {
+            mAdsJson = doc;
+        }
+        RefreshCloudParams();
+        CheckPlacements();
+    }
+
+    /// <summary>Adopts the facade's remote parameters as the whole ad-control document, when it has some.</summary>
+    public void RefreshRemoteParams()
+    {
+        if (AdoptRemoteDocument()) RemoteParamsIsRefresh = true;
+    }
+
+    /// <summary>As <see cref="RefreshRemoteParams"/>, but once per instance.</summary>
+    public void RefreshGameControlJsonData()
+    {
+        if (IsGetWWWAdsInfo) return;
+        if (AdoptRemoteDocument()) IsGetWWWAdsInfo = true;
+    }
+
+    /// <summary>
+    /// Reads the two game-control settings of the current document. A document without
+    /// "GameController" (or with values that are not numbers) leaves both at 0: the ad buttons
+    /// stay hidden rather than the game failing.
+    /// </summary>
+    public void RefreshCloudParams()
+    {
+        GC_AdsBtnShowTime = 0f;
+        GC_OpenAdsState = 0;
+        var gc = mAdsJson != null && mAdsJson.IsObject ? mAdsJson.Get("GameController") : null;
+        if (gc == null || !gc.IsObject)
+        {
+            Log.Warning("Ad-control document has no \"GameController\" object; the advertisement buttons stay hidden.");
+            return;
+        }
+        if (TryReadFloat(gc.Get("AdsBtnShowTime"), out var showTime)) GC_AdsBtnShowTime = showTime;
+        else Log.Warning($"\"GameController\".\"AdsBtnShowTime\" is not a number ({Describe(gc.Get("AdsBtnShowTime"))}); 0 is used.");
+        if (TryReadInt(gc.Get("OpenAdsState"), out var state)) GC_OpenAdsState = state;
+        else Log.Warning($"\"GameController\".\"OpenAdsState\" is not an integer ({Describe(gc.Get("OpenAdsState"))}); the advertisement buttons stay hidden.");
+    }
+
+    /// <summary>The member <paramref name="name"/> of the current document, or null when it has none.</summary>
+    public JsonValue? GetAdsInfo(string name) =>
+        mAdsJson != null && mAdsJson.IsObject ? mAdsJson.Get(name) : null;
+
+    // A number, or a text holding one, as the document's two game-control values and the
+    // interstitial interval may be written.
+    internal static bool TryReadFloat(JsonValue? v, out float value)
+    {
+        value = 0f;
+        if (v == null) return false;
+        if (v.IsNumber) value = (float)v.AsNumber();
+        else if (!v.TryGetString(out var s) || !float.TryParse(s.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out value)) return false;
+        return float.IsFinite(value);
+    }
+
+    internal static bool TryReadInt(JsonValue? v, out int value)
+    {
+        value = 0;
+        if (v == null) return false;
+        if (v.TryGetInt(out value)) return true;
+        return v.TryGetString(out var s) && int.TryParse(s.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+    }
+
+    static string Describe(JsonValue? v) => v == null ? "missing" : v.ToJson();
+
+    // ---- coins and score ----
+
+    public int GetCoinCount() => Prefs.GetInt(CoinCountKey, 0);
+    public void SetCoinCount(int count) => Prefs.SetInt(CoinCountKey, count);
+
+    /// <summary>Adds coins; <paramref name="source"/> is a free label for the caller's own reading.</summary>
+    public void AddCoinCount(int addition, string source) => SetCoinCount(GetCoinCount() + addition);
+
+    public int GetBestScore() => Prefs.GetInt(BestScoreKey, 0);
+    public void SetBestScore(int score) => Prefs.SetInt(BestScoreKey, score);
+    public void AddBestScore(int score) => SetBestScore(GetBestScore() + score);
+
+    // ---- scene ----
+
+    public void SetGameScene(IGameScene? scene) => mGameScene = scene;
+    public IGameScene? GetGameScene() => mGameScene;
+
+    public void TapticImpactOnAndroid() { }
+    public int GetUserType() => 0;
+}

@@ -1,0 +1,34 @@
+using Engine.Core;
+
+namespace Game;
+
+/// <summary>
+/// The engine-side analytics service that every game event also goes to, beside the host's own
+/// analytics. This build has no analytics back end of its own: events are counted and handed to
+/// whoever listens (an uploader, tests). One per world; main thread.
+/// </summary>
+public sealed class AnalyticsService : IWorldSystem
+{
+    AnalyticsService() { }
+
+    public static AnalyticsService For(World world)
+    {
+        var existing = world.TryGetService<AnalyticsService>();
+        if (existing != null) return existing;
+        var created = new AnalyticsService();
+        world.AddSystem(created);
+        return created;
+    }
+
+    /// <summary>Raised for every custom event, with its parameters (null when it has none).</summary>
+    public event Action<string, IReadOnlyDictionary<string, object>?>? EventSent;
+
+    public int SentCount { get; private set; }
+
+    public void CustomEvent(string eventName, IReadOnlyDictionary<string, object>? parameters)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(eventName);
+        SentCount++;
+        EventSent?.Invoke(eventName, parameters);
+    }
+}

@@ -1,0 +1,32 @@
+using Engine.Core;
+using Engine.UI;
+
+namespace Game;
+
+/// <summary>
+/// Label localisation of a binding class: every active text label under the class's root (the
+/// root included) whose node name begins with "@" shows the string-table text of that name.
+/// Labels under inactive branches keep what they have.
+/// </summary>
+public static class LabelLocalizer
+{
+    public const string KeyPrefix = "@";
+
+    public static void Localize(Node root)
+    {
+        var labels = root.GetComponentsInChildren<Text>(includeInactive: false);
+        foreach (var label in labels)
+        {
+            var key = label.Node.Name;
+            if (!key.StartsWith(KeyPrefix, StringComparison.Ordinal)) continue;
+            var record = StringTemplate.Tem(key);
+            if (record == null)
+            {
+                // The key is a defect of the template or the table; the label keeps its text rather than going blank.
+                Log.Error($"Label '{label.Node.Path}': no string-table text for key \"{key}\".");
+                continue;
+            }
+            label.Value = record.text;
+        }
+    }
+}

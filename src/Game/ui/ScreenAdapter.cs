@@ -1,0 +1,19 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+
+namespace Game;
+
+/// <summary>Keeps a full-screen UI layer inside the display's safe area: insets it by the unsafe margins.</summary>
+public sealed class ScreenAdapter : Component
+{
+    protected override void OnCreate()
+    {
+        var rect = GetComponent<RectTransform>()
+            ?? throw new InvalidOperationException($"ScreenAdapter on '{Node.Path}' needs a RectTransform.");
+        var size = rect.Size;
+        float w = size.X, h = size.Y;
+        rect.OffsetMax = new Vector2(-w * KoUtils.safeAreaRight, -h * KoUtils.safeAreaTop);
+        rect.OffsetMin = new Vector2(w * KoUtils.safeAreaLeft, h * KoUtils.safeAreaBottom);
+    }
+}
