@@ -25,7 +25,6 @@ public static partial class Gallery
         var settings = RenderSettings.Of(world);
         settings.AmbientLight = new Color(0.5f, 0.54f, 0.62f);
         SceneLoader.For(world).Load("GameScene");
-        FitCanvas(world);
         SampleLevel(world.FindNode("MapRoot")!);
 
         string S(string key) => StringTemplate.Tem(key)?.text ?? key;
@@ -54,8 +53,8 @@ public static partial class Gallery
                 new Node("Director").AddComponent<GalleryDirector>().At(0.9f, () =>
                 {
                     var gold = Assets.Instantiate("Effect/gold/gold", pop);
+                    gold.GetComponent<ParticleSystemTarget>()!.Target = scene.FindDescendant("CoinIconBg")!.Transform;
                     gold.GetComponent<ParticleSystem>()!.Play();
-                    gold.AddComponent<FlyTo>().Target = scene.FindDescendant("CoinIconBg")!.Transform;
                 });
                 break;
             }
@@ -68,22 +67,9 @@ public static partial class Gallery
                 break;
             }
             case InterfacePage.Tips:
-            {
-                var tips = Assets.TryLoadTemplate("UI/Prefabs/tips")?.Instantiate(scene.FindDescendant("Canvas"));
-                if (tips != null) Label(tips, "Text").Value = S("@3001");
-                else Log.Warning("UI/Prefabs/tips is not in this checkout yet.");
+                Tips.Show(S("@3001"));
                 break;
-            }
         }
-    }
-
-    /// <summary>What the canvas scaler does: at least 768 × 1280 canvas units visible, the screen's shape kept.</summary>
-    static void FitCanvas(World world)
-    {
-        float aspect = world.Screen.Width / (float)world.Screen.Height;
-        var size = aspect < 768f / 1280f ? new Vector2(768, MathF.Round(768 / aspect)) : new Vector2(MathF.Round(1280 * aspect), 1280);
-        world.FindNode("Canvas")!.GetComponent<RectTransform>()!.SizeDelta = size;
-        world.FindNode("CanvasCamera")!.GetComponent<Camera>()!.OrthographicSize = size.Y * 0.01f / 2f;
     }
 
     /// <summary>The level bar as the game scene lays it out: 61 units apart, centred, passed and current marked.</summary>
@@ -143,28 +129,4 @@ public sealed class SpinZ : Component
 
     protected override void OnUpdate() =>
         Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, DegreesPerSecond * MathUtil.Deg2Rad * Engine.Timing.Time.UnscaledDeltaTime);
-}
-
-/// <summary>Draws the live particles of its system toward a target, as the coin effect's attractor will (one second to arrive).</summary>
-public sealed class FlyTo : Component
-{
-    public Transform? Target;
-    ParticleSystem? _ps;
-    Particle[] _buffer = new Particle[128];
-
-    protected override void OnStart() => _ps = Node.GetComponent<ParticleSystem>();
-
-    protected override void OnUpdate()
-    {
-        if (_ps == null || Target == null) return;
-        Matrix4x4.Invert(Transform.LocalToWorldMatrix, out var toLocal);
-        var p = Vector3.Transform(Target.Position, toLocal);
-        int n = _ps.GetParticles(_buffer);
-        for (int i = 0; i < n; i++)
-        {
-            float t = Math.Clamp(_buffer[i].Age, 0f, 1f);
-            _buffer[i].Position = Vector3.Lerp(_buffer[i].Position, p, t);
-        }
-        _ps.SetParticles(_buffer, n);
-    }
 }

@@ -39,16 +39,16 @@ public static partial class Gallery
     /// <summary>The strike, the house explosion and the coin burst, replayed every two seconds; below, each emoji reaction.</summary>
     static void Effects(World world)
     {
-        var cam = Stage(world, new Vector3(0, 3.2f, 11f), new Vector3(0, 1.6f, 0), 48f);
+        var cam = Stage(world, new Vector3(0, 3.4f, 12f), new Vector3(0, 2f, 0), 48f);
         var hit = Assets.Instantiate("Effect/ITO/hit");
-        hit.Transform.Position = new Vector3(4.8f, 1.6f, 0);
+        hit.Transform.Position = new Vector3(3.6f, 3.4f, -1f);
         var boom = Assets.Instantiate("Effect/ITO/baozha");
-        boom.Transform.Position = new Vector3(-1.2f, 0, -2f);
-        // Four guards, each showing one reaction: shocked, angry, laughing, laughing.
+        boom.Transform.Position = new Vector3(-3.2f, 0, -5f);
+        // Four small guards in front, each showing one reaction: shocked, angry, laughing, laughing.
         for (int idx = 0; idx < 4; idx++)
         {
-            var g = Character("Entities/Chatacter/guard01", new Vector3(5.4f - idx * 3.6f, 0, 3.2f), 0, 0);
-            g.Transform.LocalScale = new Vector3(0.6f);
+            var g = Character("Entities/Chatacter/guard01", new Vector3(4.2f - idx * 2.8f, 0, 4.5f), 0, 0);
+            g.Transform.LocalScale = new Vector3(0.5f);
             Emoji(g, idx, column: idx * 2 + 1);
         }
         var coins = CoinCanvas(world, cam);
@@ -79,7 +79,7 @@ public static partial class Gallery
         canvas.AddComponent<Engine.UI.Canvas>();
         var gold = Assets.Instantiate("Effect/gold/gold", canvas);
         var rt = gold.GetComponent<Engine.UI.RectTransform>()!;
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0.16f, 0.2f);
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.18f, 0.78f);
         return gold;
     }
 }

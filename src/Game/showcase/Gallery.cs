@@ -42,14 +42,14 @@ public static partial class Gallery
         {
             // The camera looks along −z: +x is on the left of the picture.
             var b = Character("Entities/Chatacter/bomberman", new Vector3(2.6f - i * 2.6f, 0, 1.5f), (1 - i) * 25f, i);
-            Caption(b, BomberStates[i], -0.35f, 1.2f);
+            Caption(b, BomberStates[i], 0.25f, 1.1f);
         }
         for (int type = 1; type <= 2; type++)
             for (int i = 0; i < 5; i++)
             {
                 float z = type == 1 ? -3f : -8f;
                 var g = Character($"Entities/Chatacter/guard{type:D2}", new Vector3(8f - i * 4f, 0, z), 20f - i * 10f, i);
-                Caption(g, GuardStates[i], -0.35f, 1.4f);
+                Caption(g, GuardStates[i], 0.25f, 1.5f);
                 if (type == 2) CarryGate(g);
             }
     }

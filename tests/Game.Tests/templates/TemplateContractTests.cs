@@ -223,8 +223,9 @@ public sealed class TemplateContractTests : IDisposable
         var posed = bodies.ToDictionary(b => b, b => b.Transform.Position);
         var skinBefore = SkinVertices(g);
 
-        // As the guard does it: the animator stops, the skeleton switches on.
+        // As the guard does it: the animator stops, the skeleton switches on (after a dive, with the capsule on).
         animator.Enabled = false;
+        if (moveState == 4) g.GetComponent<CapsuleCollider>()!.Enabled = true;
         ragdoll.SetActive(true);
         _host.Step();
         foreach (var b in bodies)
