@@ -30,6 +30,11 @@ public static class Program
         [PanelShowcase.Name] = PanelShowcase.Build,
     };
 
+    static Program()
+    {
+        foreach (var (name, build) in Gallery.Pages) s_scenes[name] = build;
+    }
+
     // The game: the application object opens it, on the start screen, through the loading scene.
     static void StartGame(World world)
     {
@@ -42,7 +47,7 @@ public static class Program
           --frames N         exit after N frames
           --screenshot PATH  write the last frame as a PNG file
           --size WxH         window size in pixels (default 540x960)
-          --scene NAME       scene to open: GameScene (default), Showcase, Panel
+          --scene NAME       scene to open: GameScene (default, the game), Showcase, Panel or a gallery page
           --language NAME    language of the game's texts (default: the system's)
           --settings PATH    settings file (default assets/settings.json)
           --server URL       development server for the remote services

@@ -17,6 +17,7 @@ public sealed partial class GameManager
 public sealed class PlayerEntity : Component, ITriggerHandler
 {
     Rigidbody? mRigidbody;
+    public bool isGround = true;
 
     public static PlayerEntity Create(Node parent, LevelInfoTemplate lvTemplate)
     {

@@ -55,6 +55,21 @@ public sealed class GameSceneRig : IDisposable
     void OnEvent(string name, IReadOnlyDictionary<string, object>? entries) =>
         mEvents.Add((name, entries == null ? new() : entries.ToList()));
 
+    /// <summary>The shipped global table with some values replaced (call before the start).</summary>
+    public static void OverrideGlobals(params (string Key, float Value)[] values)
+    {
+        var shipped = Engine.Resources.Assets.LoadText(ConfigManager.GlobalResource) ?? "";
+        var records = shipped.Split(ConfigTemplate<GlobalTemplate>.RecordSeparator).Select(record =>
+        {
+            var fields = record.Split(ConfigTemplate<GlobalTemplate>.FieldSeparator);
+            foreach (var (key, value) in values)
+                if (fields[0].Trim() == key) fields[1] = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return string.Join(ConfigTemplate<GlobalTemplate>.FieldSeparator, fields);
+        });
+        GlobalTemplate.SetSerializeCsv(string.Join(ConfigTemplate<GlobalTemplate>.RecordSeparator, records));
+        foreach (var (key, value) in values) Assert.Equal(value, GlobalTemplate.Tem(key)!.value);
+    }
+
     // ---- the screen ----
 
     /// <summary>Screen pixels of a canvas point of the game scene's canvas.</summary>

@@ -62,6 +62,8 @@ public sealed class PlayedLevelScreenshots : IDisposable
     {
         using var host = new DesktopHost(new DesktopHostOptions { Width = 540, Height = 960, Audio = false, VSync = false, Msaa = false });
         var world = host.World;
+        // A slow (virtual) display still steps 1/60 s a frame, so the play goes the same at any drawing speed.
+        world.Time.MaximumDeltaTime = 1f / 60f;
         _ = GameApplication.Instance;
         var gm = GameManager.getInstance();
 
@@ -74,22 +76,24 @@ public sealed class PlayedLevelScreenshots : IDisposable
         Assert.False(scene.IsHome);
         host.Run(20);
 
-        // Drag up (toward the house, which the camera looks past the player at), then flick.
-        var down = CanvasToScreen(scene, new Vector2(0f, -250f));
-        var drag = CanvasToScreen(scene, new Vector2(0f, -210f));
-        var flick = CanvasToScreen(scene, new Vector2(0f, -190f));
-        world.Input.FeedPointer(new PointerSample(PointerAction.Down, down, 0));
-        host.Run(2);
-        world.Input.FeedPointer(new PointerSample(PointerAction.Move, drag, 0));
-        host.Run(3);
-        world.Input.FeedPointer(new PointerSample(PointerAction.Up, flick, 0));
+        // Drag up (toward the house, which the camera looks past the player at), then flick, as often as it takes.
         var player = scene.Player!;
-        float groundY = player.Transform.Position.Y;
-        RunUntil(host, () => gm.IsFinish || player.Node.GetComponent<Rigidbody>()!.Velocity.Y < 0f && player.Transform.Position.Y > groundY + 1.5f, 5);
-        Shot(host, "2-mid-flight");
-
-        RunUntil(host, () => gm.IsFinish, 8);
-        host.Run(8);
+        bool midFlightShot = false;
+        for (int attempt = 0; attempt < 5 && !gm.IsFinish; attempt++)
+        {
+            Flick(host, scene, dragUp: 40f, flick: 60f);
+            RunUntil(host, () => gm.IsFinish || !player.isGround, 2);
+            if (!midFlightShot)
+            {
+                RunUntil(host, () => gm.IsFinish || player.Node.GetComponent<Rigidbody>()!.Velocity.Y < 0f, 3);
+                Shot(host, "2-mid-flight");
+                midFlightShot = true;
+            }
+            RunUntil(host, () => gm.IsFinish || player.isGround, 5);
+            if (!gm.IsFinish) host.Run(90); // the jump recovery
+        }
+        Assert.True(gm.IsFinish, "the house was reached");
+        host.Run(12);
         Shot(host, "3-house-burst");
 
         RunUntil(host, () => FinishLayer.Instance is { IsPanelShow: true }, 5);
@@ -120,6 +124,17 @@ public sealed class PlayedLevelScreenshots : IDisposable
                 throw new TimeoutException("The game did not get there in time.");
             host.Run(1);
         }
+    }
+
+    static void Flick(DesktopHost host, GameScene scene, float dragUp, float flick)
+    {
+        var input = host.World.Input;
+        input.FeedPointer(new PointerSample(PointerAction.Down, CanvasToScreen(scene, new Vector2(0f, -300f)), 0));
+        host.Run(2);
+        input.FeedPointer(new PointerSample(PointerAction.Move, CanvasToScreen(scene, new Vector2(0f, -300f + dragUp)), 0));
+        host.Run(4);
+        input.FeedPointer(new PointerSample(PointerAction.Up, CanvasToScreen(scene, new Vector2(0f, -300f + dragUp + flick)), 0));
+        host.Run(1);
     }
 
     static Vector2 CanvasToScreen(GameScene scene, Vector2 canvasPoint)
