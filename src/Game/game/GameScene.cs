@@ -56,9 +56,17 @@ public sealed partial class GameScene : SceneBase, IGameScene
 
     protected override void OnCreate()
     {
-        var gm = GameManager.getInstance();
-        gm.mGameScene = this;
+        GameManager.getInstance().mGameScene = this;
         base.OnCreate();
+    }
+
+    // The rest of the creation step waits for the start, before the scene's first frame: the
+    // scene's root is created before its children are active, and the labels to localise, the
+    // map root and the level's colliders for the guards' surface must be active to be found.
+    protected override void OnStart()
+    {
+        base.OnStart();
+        var gm = GameManager.getInstance();
         LabelLocalizer.Localize(Node);
 
         mTouchBegin ??= OnTouchTouchLayerBegin;

@@ -47,7 +47,7 @@ public sealed partial class DieLayer : PopupPanel
         // A panel that is fading out is as good as gone: reusing it would show a panel its own fade-out is about to destroy.
         if (Instance is { mClosing: false } open) return open;
         var node = KoUtils.Instantiate(TemplatePath, parent);
-        var panel = node.GetComponent<DieLayer>() ?? node.AddComponent<DieLayer>();
+        var panel = node.AddComponent<DieLayer>();
         sInstance = panel;
         panel.RestartCallback = restartCb;
         panel.SkipCallback = skipCb;
