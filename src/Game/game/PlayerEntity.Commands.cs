@@ -63,7 +63,8 @@ public sealed partial class PlayerEntity
             }
             else f = Vector3.Transform(Vector3.UnitZ, want);
             float w = MathUtil.SignedAngle(JumpDirection, Flat(f), Vector3.UnitY);
-            if (MathF.Abs(w) >= SkySteerCutoff)
+            // The drag's heading is whole degrees: a drag of exactly 150 must not slip under by rounding.
+            if (MathF.Abs(w) >= SkySteerCutoff - 1e-3f)
             {
                 CanMoveOnSky = false;
                 return;
