@@ -48,8 +48,11 @@ public sealed class EntityRig : IDisposable
         Level = KoUtils.Instantiate(level, null);
         Gm.mHouse = KoUtils.FindGameObjectByNameInAllChildren(Level, "House");
         Gm.RefreshHouseItems();
-        World.Service<NavMeshSystem>().BakeScene(World, Level);
+        Bake();
     }
+
+    /// <summary>Bakes the level's walkable surface again (after adding boxes to it).</summary>
+    public void Bake() => World.Service<NavMeshSystem>().BakeScene(World, Level);
 
     public HeadlessHost Host { get; }
     public World World => Host.World;

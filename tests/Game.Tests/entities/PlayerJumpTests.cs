@@ -138,6 +138,6 @@ public sealed class PlayerJumpTests : IDisposable
         player.CommandJump(0.5f);
         mRig.Seconds(0.4f);
         Assert.False(player.isGround);
-        Assert.Equal(15f, (player.Body!.Velocity with { Y = 0 }).Length(), 1);
+        Assert.InRange((player.Body!.Velocity with { Y = 0 }).Length(), 13f, 15f); // 15 less the drag of 0.4 s
     }
 }

@@ -26,6 +26,9 @@ public sealed class PlayerSteeringTests : IDisposable
 
     static float Yaw(PlayerEntity p) => MathUtil.DeltaAngle(0f, p.Transform.EulerAngles.Y);
 
+    /// <summary>The running speed as read after a step: what the step's drag left of it.</summary>
+    static float RunSpeed(PlayerEntity p) => p.PlayerMoveSpeed * MathF.Exp(-p.Body!.Drag * EntityRig.Step);
+
     /// <summary>What the game scene does in every physics step while the finger drags.</summary>
     void DragFor(PlayerEntity player, Vector2 drag, int steps)
     {
@@ -62,7 +65,8 @@ public sealed class PlayerSteeringTests : IDisposable
 
         Assert.InRange(MathUtil.DeltaAngle(facing, Yaw(player)), -0.5f, 0.5f);
         var v = player.Body!.Velocity with { Y = 0 };
-        Assert.Equal(6f, v.Length(), 2);
+        Assert.Equal(6f, player.PlayerMoveSpeed);
+        Assert.Equal(RunSpeed(player), v.Length(), 3);
         Assert.Equal(0f, MathUtil.Angle(v, player.Transform.Forward), 1);
         Assert.Equal(1, player.MoveState);
     }
@@ -116,7 +120,7 @@ public sealed class PlayerSteeringTests : IDisposable
         DragFor(player, Drag(90f), 20); // 6 units per second: over the edge at x = 15 in well under 20 steps
         Assert.True(player.Transform.Position.Y < -0.2f);
         Assert.True(player.isGround);
-        Assert.Equal(6f, (player.Body!.Velocity with { Y = 0 }).Length(), 2);
+        Assert.Equal(RunSpeed(player), (player.Body!.Velocity with { Y = 0 }).Length(), 3);
 
         player.CommandJump(1f);
         Assert.Equal(MathF.Sqrt(2f * 4f * 9.81f), player.Body.Velocity.Y, 3);
