@@ -262,8 +262,32 @@ public sealed class GuardTests : IDisposable
         mRig.Until(() => guard.mIsAttacked, 3f, "the end of the dash");
         Assert.Null(guard.mNameLabel);
         Assert.True(label.IsDestroyed);
+        // Once the dash is over (its moves come after the physics step and carry the bubble along):
+        mRig.Until(() => guard.Ragdoll!.ActiveSelf, 1f, "the collapse");
+        mRig.Steps(1);
+        var bubble = guard.mEmojiTransform;
+        var toBubble = bubble.Position - mRig.Scene.ccMainCameraTransform.Position;
+        Assert.Equal(0f, MathUtil.Angle(toBubble, bubble.Forward), 1); // its face (−Z) toward the camera
         mRig.Until(() => guard.mEmojiTransform.LocalScale.X == 0f, 4f, "the bubble shrinking");
         Assert.InRange(mRig.World.Time.UnscaledTime - shownAt, 3.38f, 3.5f); // 0.3 s up, 3 s shown, 0.1 s down
         Assert.False(mRig.Gm.IsDie);
+    }
+
+    [Fact]
+    public void An_explosion_throws_the_guard_down_as_a_ragdoll_along_the_ground()
+    {
+        mRig.AddPlayer(new Vector3(0, 0.02f, -15));
+        var guard = mRig.AddGuard(new Vector3(4, 0, 0), range: 0f);
+        mRig.Steps(2);
+        Assert.NotNull(guard.mNameLabel);
+        guard.DoExplosionAction(new Vector3(3, 5, 4));
+
+        Assert.True(guard.mIsAttacked);
+        Assert.Null(guard.mNameLabel);
+        Assert.True(guard.Ragdoll!.ActiveSelf);
+        Assert.False(guard.BodyAnimator!.Enabled);
+        var pelvis = KoUtils.FindGameObjectByNameInAllChildren(guard.Node, "Bip001 Pelvis")!.GetComponent<Engine.Physics.Rigidbody>()!;
+        Assert.Equal(new Vector3(30, 0, 40), pelvis.Velocity, new Vector3Comparer(1e-3f));
+        Assert.Contains("XXXXXXXXXXXXXXXXXX", mRig.Lines());
     }
 }
