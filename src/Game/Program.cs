@@ -29,6 +29,11 @@ public static class Program
         [PanelShowcase.Name] = PanelShowcase.Build,
     };
 
+    static Program()
+    {
+        foreach (var (name, build) in Gallery.Pages) s_scenes[name] = build;
+    }
+
     const string Usage = """
         Usage: FlickBomber [--frames N] [--screenshot PATH] [--size WxH] [--scene NAME] [--language NAME]
           --frames N         exit after N frames

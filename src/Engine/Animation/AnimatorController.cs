@@ -66,6 +66,17 @@ public sealed class AnimatorController
         AnimatorJson.ReadController(json, clips);
 
     /// <summary>
+    /// Reads the controller JSON of a resource path ("Entities/Chatacter/bomberman_animator" →
+    /// assets/…/bomberman_animator.json), its clips inside it; null when no such file exists.
+    /// A faulty document fails as <see cref="FromJson"/> does. This is how templates name controllers.
+    /// </summary>
+    public static AnimatorController? Load(string resourcePath)
+    {
+        var text = Resources.Assets.LoadText(resourcePath);
+        return text == null ? null : FromJson(text);
+    }
+
+    /// <summary>
     /// Checks the controller is consistent (every condition names a parameter of a fitting kind,
     /// every transition can ever be decided) and throws <see cref="InvalidOperationException"/> if not.
     /// </summary>

@@ -1,5 +1,7 @@
 using Engine.Audio;
 using Engine.Core;
+using Engine.Input;
+using Engine.Platform;
 using Engine.Rendering;
 
 namespace Engine.Hosting;
@@ -20,12 +22,15 @@ public sealed record DesktopHostOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>Open the audio device when one exists.</summary>
     public bool Audio { get; init; } = true;
+    /// <summary>Open at the size the window had when the game last closed (instead of <see cref="Width"/> × <see cref="Height"/>).</summary>
+    public bool RememberWindowSize { get; init; }
 }
 
 /// <summary>
 /// Runs a world in a real window: reads the mouse (the finger), keys, focus and size each frame,
 /// steps the world by the frame's time, draws it and shows it; closing the window quits. Audio
-/// goes to the sound device when there is one and runs silently otherwise.
+/// goes to the sound device when there is one and runs silently otherwise. F11 toggles full
+/// screen and F12 saves a screenshot into the data folder's "screenshots" folder.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -38,14 +43,23 @@ public sealed class DesktopHost : IDisposable
         if (Options.Width <= 0 || Options.Height <= 0)
             throw new ArgumentOutOfRangeException(nameof(options), $"The window size {Options.Width}×{Options.Height} is not positive.");
         World = new World();
-        World.Screen.Resize(Options.Width, Options.Height);
-        _window = new GameWindow(World, Options.Width, Options.Height, Options.Title, Options.Msaa, Options.VSync, Options.Resizable);
+        var (width, height) = (Options.Width, Options.Height);
+        if (Options.RememberWindowSize)
+        {
+            var prefs = PreferenceStore.For(World);
+            int w = prefs.GetInt(WidthKey, 0), h = prefs.GetInt(HeightKey, 0);
+            if (w >= 180 && h >= 320 && w <= 8192 && h <= 8192) (width, height) = (w, h);
+        }
+        World.Screen.Resize(width, height);
+        _window = new GameWindow(World, width, height, Options.Title, Options.Msaa, Options.VSync, Options.Resizable);
         World.Time.RealTimeSource = static () => (float)Elapsed();
         if (Options.Audio) AudioSystem.Of(World).UseAudioDevice();
     }
 
     static double Elapsed() => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency - s_start;
     static readonly double s_start = System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+
+    const string WidthKey = "WindowWidth", HeightKey = "WindowHeight";
 
     public DesktopHostOptions Options { get; }
     public World World { get; }
@@ -76,11 +90,21 @@ public sealed class DesktopHost : IDisposable
             float dt = FramesRun == 0 ? 1f / 60f : _window.FrameTime;
             World.Step(dt);
             FramesRun++;
+            var input = World.Input;
+            if (input.WasKeyPressed(Key.F11)) _window.ToggleFullscreen();
+            bool userShot = input.WasKeyPressed(Key.F12);
             bool last = World.QuitRequested || FramesRun >= stop;
-            var shot = _window.DrawFrame(capture: last && Options.ScreenshotPath != null);
-            if (shot != null) SaveScreenshot(shot, Options.ScreenshotPath!);
+            var shot = _window.DrawFrame(capture: userShot || (last && Options.ScreenshotPath != null));
+            if (shot != null && userShot) SaveScreenshot(shot, UserScreenshotPath());
+            if (shot != null && last && Options.ScreenshotPath != null) SaveScreenshot(shot, Options.ScreenshotPath);
             if (last) break;
         }
+    }
+
+    string UserScreenshotPath()
+    {
+        var folder = Path.Combine(AppInfo.For(World).DataFolder, "screenshots");
+        return Path.Combine(folder, $"flickbomber-{World.Clock.Now:yyyyMMdd-HHmmss-fff}.png");
     }
 
     /// <summary>False when the screenshot asked for could not be written (the reason is logged).</summary>
@@ -90,6 +114,8 @@ public sealed class DesktopHost : IDisposable
     {
         try
         {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             shot.SavePng(path);
             ScreenshotWritten = true;
             Log.Info($"Screenshot written to {Path.GetFullPath(path)} ({shot.Width}×{shot.Height}).");
@@ -102,6 +128,14 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        if (Options.RememberWindowSize)
+        {
+            var (w, h) = _window.WindowedSize;
+            var prefs = PreferenceStore.For(World);
+            prefs.SetInt(WidthKey, w);
+            prefs.SetInt(HeightKey, h);
+            prefs.Save();
+        }
         World.Dispose();
         _window.Dispose();
     }

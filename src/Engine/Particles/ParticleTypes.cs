@@ -31,15 +31,38 @@ public readonly record struct FloatRange(float Min, float Max)
     public float Pick(float t) => Min + (Max - Min) * t;
 }
 
-/// <summary>Colour keys over 0..1, blended linearly; before the first and after the last key the end colours hold.</summary>
+/// <summary>A colour at a time of a <see cref="Gradient"/>.</summary>
+public readonly record struct GradientKey(float Time, Color Color);
+
+/// <summary>A value at a time of a <see cref="Curve"/>.</summary>
+public readonly record struct CurveKey(float Time, float Value);
+
+/// <summary>
+/// Colour keys over 0..1, blended linearly; before the first and after the last key the end colours hold.
+/// Templates write it as <c>{"keys": [{"time": 0, "color": "#FFFFFF"}, {"time": 1, "color": "#FFFFFF00"}]}</c>.
+/// </summary>
 public sealed class Gradient
 {
-    readonly (float t, Color c)[] _keys;
+    (float t, Color c)[] _keys;
+
+    /// <summary>Plain white, until <see cref="Keys"/> are set.</summary>
+    public Gradient() : this((0f, Color.White)) { }
 
     public Gradient(params (float time, Color color)[] keys)
     {
         if (keys.Length == 0) throw new ArgumentException("A gradient has at least one key.", nameof(keys));
         _keys = keys.OrderBy(k => k.time).ToArray();
+    }
+
+    /// <summary>The keys in time order; setting them sorts them.</summary>
+    public GradientKey[] Keys
+    {
+        get => Array.ConvertAll(_keys, k => new GradientKey(k.t, k.c));
+        set
+        {
+            if (value == null || value.Length == 0) throw new ArgumentException("A gradient has at least one key.", nameof(value));
+            _keys = value.OrderBy(k => k.Time).Select(k => (k.Time, k.Color)).ToArray();
+        }
     }
 
     public static Gradient FromTo(Color from, Color to) => new((0f, from), (1f, to));
@@ -58,15 +81,32 @@ public sealed class Gradient
     }
 }
 
-/// <summary>Value keys over 0..1, blended linearly (a size multiplier over a particle's life).</summary>
+/// <summary>
+/// Value keys over 0..1, blended linearly (a size multiplier over a particle's life).
+/// Templates write it as <c>{"keys": [{"time": 0, "value": 1}, {"time": 1, "value": 0}]}</c>.
+/// </summary>
 public sealed class Curve
 {
-    readonly Vector2[] _keys;
+    Vector2[] _keys;
+
+    /// <summary>Constant 1, until <see cref="Keys"/> are set.</summary>
+    public Curve() : this((0f, 1f)) { }
 
     public Curve(params (float time, float value)[] keys)
     {
         if (keys.Length == 0) throw new ArgumentException("A curve has at least one key.", nameof(keys));
         _keys = keys.OrderBy(k => k.time).Select(k => new Vector2(k.time, k.value)).ToArray();
+    }
+
+    /// <summary>The keys in time order; setting them sorts them.</summary>
+    public CurveKey[] Keys
+    {
+        get => Array.ConvertAll(_keys, k => new CurveKey(k.X, k.Y));
+        set
+        {
+            if (value == null || value.Length == 0) throw new ArgumentException("A curve has at least one key.", nameof(value));
+            _keys = value.OrderBy(k => k.Time).Select(k => new Vector2(k.Time, k.Value)).ToArray();
+        }
     }
 
     public static Curve Linear(float from, float to) => new((0f, from), (1f, to));

@@ -130,6 +130,31 @@ public sealed partial class GameWindow : IDisposable
         }
     }
 
+    public bool IsFullscreen => Raylib.IsWindowFullscreen();
+
+    /// <summary>Switches between the window and full screen at the monitor's size.</summary>
+    public void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            _windowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(_windowedSize.W, _windowedSize.H);
+        }
+    }
+
+    (int W, int H) _windowedSize = (540, 960);
+
+    /// <summary>The window's size when not full screen.</summary>
+    public (int Width, int Height) WindowedSize =>
+        Raylib.IsWindowFullscreen() ? _windowedSize : (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
     /// <summary>Draws the world's cameras and overlays and shows the frame; <paramref name="capture"/> also returns it as an image.</summary>
     public Image? DrawFrame(bool capture = false)
     {

@@ -6,6 +6,7 @@ namespace Engine.Rendering;
 public sealed class MeshFilter : Component
 {
     Mesh? _mesh;
+    PrimitiveType? _primitive;
 
     public Mesh? Mesh
     {
@@ -14,8 +15,20 @@ public sealed class MeshFilter : Component
         {
             if (_mesh == value) return;
             _mesh = value;
+            _primitive = null;
             var r = Node.GetComponent<MeshRenderer>();
             if (r != null && r.IsStaticBatched && r.RegistryIndex >= 0) RenderWorld.Of(World).StaticVersion++;
+        }
+    }
+
+    /// <summary>The built-in shape shown (its shared mesh), or null for any other mesh; how templates name a shape.</summary>
+    public PrimitiveType? Primitive
+    {
+        get => _primitive;
+        set
+        {
+            Mesh = value is { } type ? Primitives.Shared(type) : null;
+            _primitive = value;
         }
     }
 

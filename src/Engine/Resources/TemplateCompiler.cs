@@ -329,6 +329,7 @@ internal sealed class TemplateCompiler
         if (type == typeof(Quaternion)) return new ConstantValue(ReadRotation(v, where));
         if (type == typeof(Color)) return new ConstantValue(ColorValue(v, where));
         if (type == typeof(Rect)) return new ConstantValue(RectValue(v, where));
+        if (type == typeof(Matrix4x4)) return new ConstantValue(MatrixValue(v, where));
 
         if (type == typeof(Node) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type) || type.IsInterface && IsReference(v))
         {
@@ -342,6 +343,12 @@ internal sealed class TemplateCompiler
             var path = v.AsString();
             if (!Assets.Exists(type, path)) throw Error(where, $"no {type.Name} at resource path '{path}'");
             return new AssetValue(type, path);
+        }
+        if (StaticLoader(type) is { } load)
+        {
+            if (v.IsNull) return ConstantValue.Null;
+            if (!v.IsString) throw Error(where, $"a {type.Name} is named by its resource path, a string");
+            return new ConstantValue(LoadByPath(type, load, v.AsString(), where));
         }
         if (type.IsArray && type.GetArrayRank() == 1) return ArrayOf(type.GetElementType()!, v, scope, where);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
@@ -367,7 +374,48 @@ internal sealed class TemplateCompiler
     static bool IsPlainObject(Type t) =>
         !t.IsAbstract && !t.IsInterface && !t.IsGenericTypeDefinition && !typeof(Delegate).IsAssignableFrom(t) &&
         !typeof(IEnumerable).IsAssignableFrom(t) && !IsFrameworkOrEngineCore(t.Namespace) &&
-        (t.IsValueType || t.GetConstructor(Type.EmptyTypes) != null);
+        (t.IsValueType || DefaultConstructor(t) != null);
+
+    /// <summary>A public constructor callable without arguments: none, or all with default values (<c>Material(string name = "Material")</c>).</summary>
+    internal static ConstructorInfo? DefaultConstructor(Type t)
+    {
+        ConstructorInfo? best = null;
+        foreach (var c in t.GetConstructors())
+        {
+            var ps = c.GetParameters();
+            if (ps.Length == 0) return c;
+            if (best == null && ps.All(p => p.HasDefaultValue)) best = c;
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// A kind that loads itself by resource path: a public static <c>Load(string)</c> returning it
+    /// (textures, sprites, fonts, audio clips, animator controllers). Null for other types.
+    /// </summary>
+    static MethodInfo? StaticLoader(Type t)
+    {
+        if (t.IsValueType || t.IsAbstract || t.IsInterface) return null;
+        var m = t.GetMethod("Load", BindingFlags.Public | BindingFlags.Static, [typeof(string)]);
+        return m != null && m.ReturnType == t ? m : null;
+    }
+
+    /// <summary>Loads once, here: a path that names nothing, or a file that fails to load, is this template's defect.</summary>
+    object LoadByPath(Type type, MethodInfo load, string path, string where)
+    {
+        if (string.IsNullOrWhiteSpace(path)) throw Error(where, $"a {type.Name} path is not empty");
+        object? value;
+        try
+        {
+            value = load.Invoke(null, [path]);
+        }
+        catch (TargetInvocationException e)
+        {
+            var inner = e.InnerException ?? e;
+            throw Error(where, $"the {type.Name} at '{path}' cannot be loaded: {inner.Message}", inner);
+        }
+        return value ?? throw Error(where, $"no {type.Name} at resource path '{path}'");
+    }
 
     // Worlds, scenes and framework types are never made from template data.
     static bool IsFrameworkOrEngineCore(string? ns) =>
@@ -394,6 +442,13 @@ internal sealed class TemplateCompiler
             return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
         }
         throw Error(where, "a colour is \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b(, a)]");
+    }
+
+    /// <summary>Sixteen numbers, row by row (M11 … M14, M21 … M44), as System.Numerics stores them: translation is M41–M43.</summary>
+    Matrix4x4 MatrixValue(JsonValue v, string where)
+    {
+        var f = Floats(v, 16, where);
+        return new Matrix4x4(f[0], f[1], f[2], f[3], f[4], f[5], f[6], f[7], f[8], f[9], f[10], f[11], f[12], f[13], f[14], f[15]);
     }
 
     Rect RectValue(JsonValue v, string where)
@@ -442,7 +497,33 @@ internal sealed class TemplateCompiler
             members.Add(m);
             values.Add(Value(m.Type, kv.Value, scope, w));
         }
-        return new ObjectValue(type, members.ToArray(), values.ToArray());
+        return new ObjectValue(ObjectFactory(type), members.ToArray(), values.ToArray());
+    }
+
+    static readonly Dictionary<Type, Func<object>> s_objectFactories = new();
+
+    static Func<object> ObjectFactory(Type type)
+    {
+        lock (s_objectFactories)
+        {
+            if (s_objectFactories.TryGetValue(type, out var f)) return f;
+            // A struct's widest constructor (a positional record's) gives its declared defaults,
+            // such as ParticleBurst's one cycle; parameters without one start at zero as the struct would.
+            var ctor = type.IsValueType
+                ? type.GetConstructors().OrderByDescending(c => c.GetParameters().Length).FirstOrDefault()
+                : DefaultConstructor(type);
+            if (ctor == null)
+                f = () => Activator.CreateInstance(type)!;
+            else
+            {
+                var args = Array.ConvertAll(ctor.GetParameters(), p => !p.HasDefaultValue || p.DefaultValue == null && p.ParameterType.IsValueType
+                    ? (Expression)Expression.Default(p.ParameterType)
+                    : Expression.Constant(p.DefaultValue, p.ParameterType));
+                f = Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(ctor, args), typeof(object))).Compile();
+            }
+            s_objectFactories[type] = f;
+            return f;
+        }
     }
 
     // ---- references to nodes and components of the same file ----

@@ -21,7 +21,8 @@ internal sealed class TemplateMember
 
 /// <summary>
 /// The writable members of a type, as templates see them: public instance fields, public
-/// settable properties, and non-public ones marked <see cref="TemplateFieldAttribute"/>.
+/// settable (or init-only) properties, public get-only lists (filled in place), and non-public
+/// ones marked <see cref="TemplateFieldAttribute"/>.
 /// Looked up by exact name first, then by a unique case-insensitive match (so "isTrigger" sets
 /// <c>IsTrigger</c>). This is the one place where templates reach into objects by reflection.
 /// </summary>
@@ -80,7 +81,14 @@ internal static class TemplateMembers
                 var setter = p.SetMethod;
                 bool visible = p.GetMethod?.IsPublic == true || setter?.IsPublic == true || marked;
                 if (!visible) continue;
-                if (setter == null || (!setter.IsPublic && !marked) || IsInitOnly(setter))
+                // A get-only list is filled in place, as a collection initializer would.
+                if (setter == null && p.GetMethod?.IsPublic == true && IsList(p.PropertyType))
+                {
+                    Add(result, new TemplateMember(p, p.PropertyType, MakeFiller(p)));
+                    continue;
+                }
+                // Init-only setters count: a copy is being initialised, exactly what they are for.
+                if (setter == null || (!setter.IsPublic && !marked))
                 {
                     result.Unwritable.TryAdd(p.Name, "cannot be set");
                     continue;
@@ -91,8 +99,17 @@ internal static class TemplateMembers
         return result;
     }
 
-    static bool IsInitOnly(MethodInfo setter) =>
-        setter.ReturnParameter.GetRequiredCustomModifiers().Contains(typeof(System.Runtime.CompilerServices.IsExternalInit));
+    static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
+
+    /// <summary>Replaces the items of the list the property holds (null leaves it empty).</summary>
+    static Action<object, object?> MakeFiller(PropertyInfo p) => (target, value) =>
+    {
+        var list = (System.Collections.IList?)p.GetValue(target)
+            ?? throw new InvalidOperationException($"{p.DeclaringType?.Name}.{p.Name} holds no list to fill.");
+        list.Clear();
+        if (value is System.Collections.IEnumerable items)
+            foreach (var item in items) list.Add(item);
+    };
 
     static void Add(Members m, TemplateMember member)
     {

@@ -71,17 +71,17 @@ internal sealed class ListValue(Type listType, TemplateValue array) : TemplateVa
 }
 
 /// <summary>A plain class or struct built from a JSON object per copy.</summary>
-internal sealed class ObjectValue(Type type, TemplateMember[] members, TemplateValue[] values) : TemplateValue
+internal sealed class ObjectValue(Func<object> create, TemplateMember[] members, TemplateValue[] values) : TemplateValue
 {
     public override object? Make(Node[] nodes, Component[] components)
     {
-        var o = Activator.CreateInstance(type)!;
+        var o = create();
         for (int i = 0; i < members.Length; i++) members[i].Set(o, values[i].Make(nodes, components));
         return o;
     }
 
     public override TemplateValue Shift(int nodeOffset, int componentOffset) =>
-        new ObjectValue(type, members, Array.ConvertAll(values, v => v.Shift(nodeOffset, componentOffset)));
+        new ObjectValue(create, members, Array.ConvertAll(values, v => v.Shift(nodeOffset, componentOffset)));
 }
 
 /// <summary>Another resource named by path (a template, a texture…), fetched from the cache when a copy is made.</summary>

@@ -10,8 +10,8 @@ namespace Engine.UI;
 
 /// <summary>
 /// Draws every canvas after the 3D scene, canvases in sort order, graphics in hierarchy order:
-/// images (simple, nine-sliced, filled), raw images and text labels with their shadows and
-/// outlines. Positions go through the canvas's camera, so camera-mode canvases line up with what
+/// images (simple, nine-sliced, filled), raw images, text labels with their shadows and
+/// outlines, and particle systems (confetti, coins flying to a counter) in their place in the tree. Positions go through the canvas's camera, so camera-mode canvases line up with what
 /// the pointer hits. Text layout is cached per label and redone only when its text, width or
 /// size change.
 /// </summary>
@@ -54,6 +54,7 @@ internal sealed class CanvasDrawer : IOverlayDrawer
                 case Image img: DrawImage(img); break;
                 case RawImage raw: DrawRaw(raw); break;
                 case Text text: DrawText(text); break;
+                case ParticleSystemRenderer particles: DrawParticles(particles); break;
             }
         }
         for (int i = 0; i < node.ChildCount; i++) DrawTree(node.GetChild(i));
@@ -210,6 +211,47 @@ internal sealed class CanvasDrawer : IOverlayDrawer
         var r = rt.Rect;
         var uv = raw.UvRect;
         Quad(raw.Transform, tex, r.XMin, r.YMin, r.XMax, r.YMax, uv.X, uv.Y, uv.XMax, uv.YMax, raw.Color.WithAlpha(alpha));
+    }
+
+    /// <summary>
+    /// Particles inside a canvas are part of the interface: drawn in hierarchy order with the
+    /// canvas, as camera-facing squares tinted by the groups above them (blended by alpha; an
+    /// additive material draws blended too). Keep such nodes off the layers 3D cameras draw.
+    /// </summary>
+    void DrawParticles(ParticleSystemRenderer r)
+    {
+        var ps = r.System;
+        if (ps == null || ps.ParticleCount == 0) return;
+        float alpha = UIUtil.GroupAlpha(r.Node);
+        if (alpha <= 0.002f) return;
+        var mat = r.Material;
+        var tex = mat?.MainTexture;
+        var tint = mat?.Color ?? Color.White;
+        bool local = ps.SimulationSpace == Particles.ParticleSimulationSpace.Local;
+        var model = r.Transform.LocalToWorldMatrix;
+        var scale = local ? r.Transform.LossyScale : Vector3.One;
+        float sizeScale = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        // Screen pixels per world unit on the canvas plane.
+        var canvasT = _canvas.Transform;
+        var o = _canvas.WorldToScreen(canvasT.Position);
+        float perUnit = Vector2.Distance(_canvas.WorldToScreen(canvasT.Position + canvasT.Right), o);
+        var live = ps.LiveParticles;
+        for (int i = 0; i < live.Length; i++)
+        {
+            ref readonly var p = ref live[i];
+            var world = local ? Vector3.Transform(p.Position, model) : p.Position;
+            var c = _canvas.WorldToScreen(world);
+            float half = ps.SizeOf(p) * sizeScale * 0.5f * perUnit;
+            var rx = new Vector2(half, 0);
+            var ry = new Vector2(0, half);
+            if (p.Rotation != 0f)
+            {
+                float a = p.Rotation * MathUtil.Deg2Rad, cs = MathF.Cos(a), sn = MathF.Sin(a);
+                (rx, ry) = (rx * cs + ry * sn, ry * cs - rx * sn);
+            }
+            var col = ps.ColorOf(p) * tint;
+            _ctx.DrawQuad(tex, c - rx - ry, c - rx + ry, c + rx + ry, c + rx - ry, new Rect(0, 0, 1, 1), col.WithAlpha(col.A * alpha));
+        }
     }
 
     RenderFont? FontOf(string? path)

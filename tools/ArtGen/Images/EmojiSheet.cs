@@ -4,8 +4,11 @@ using static ArtGen.Images.Palette;
 namespace ArtGen.Images;
 
 /// <summary>
-/// "Textures/emoji.png": 8 columns × 4 rows of 128-pixel round faces. Row 0 shocked, row 1 angry,
-/// rows 2 and 3 laughing; the columns are variants of the same mood.
+/// "Textures/emoji.png": 8 columns × 4 rows of 128-pixel round faces; the columns are variants of
+/// the same mood. Reaction 0 is shocked, 1 angry, 2 and 3 laughing. A guard picks reaction i with
+/// the texture offset (k × 0.125, −i × 0.25); the 3D renderer's texture coordinates start at the
+/// picture's bottom and repeat, so reaction 0 is the bottom row and reactions 1, 2, 3 run from the
+/// top down: top to bottom the picture holds angry, laughing, laughing, shocked.
 /// </summary>
 static class EmojiSheet
 {
@@ -65,6 +68,9 @@ static class EmojiSheet
         ],
     ];
 
+    /// <summary>The reaction drawn in each row of the picture, top row first.</summary>
+    static readonly int[] ReactionOfRow = [1, 2, 3, 0];
+
     public static void Write(Output output)
     {
         using var bmp = Gfx.NewBitmap(Cell * 8, Cell * 4);
@@ -76,7 +82,7 @@ static class EmojiSheet
                 c.Save();
                 c.Translate(col * Cell, row * Cell);
                 c.ClipRect(new SKRect(0, 0, Cell, Cell));
-                Draw(c, Rows[row][col]);
+                Draw(c, Rows[ReactionOfRow[row]][col]);
                 c.Restore();
             }
         }

@@ -82,6 +82,9 @@ static class Logo
             foreach (var l in flick.Concat(bomber)) l.Dispose();
         }
         Png.Save(bmp, output.PathFor("UI/Logo.png"));
+        // A one-sprite atlas, so interface images can name the logo ("UI/Logo/logo").
+        File.WriteAllText(output.PathFor("UI/Logo.json"),
+            $"{{\n  \"texture\": \"Logo.png\",\n  \"pixelsPerUnit\": 1,\n  \"sprites\": {{\n    \"logo\": {{ \"rect\": [0, 0, {w}, {h}] }}\n  }}\n}}\n");
         Preview.Save(output, "UI/Logo", bmp, 0.75f);
     }
 
