@@ -73,7 +73,10 @@ public sealed partial class PlayerEntity
             var heading3 = Vector3.Transform(JumpDirection, MathUtil.FromEuler(0f, w, 0f));
             target = MathUtil.LookRotation(heading3, Vector3.UnitY);
         }
-        Transform.Rotation = Quaternion.Lerp(Transform.Rotation, target, 0.5f);
+        // Through the body, so the turn starts from the simulated pose and keeps its position.
+        var turned = Quaternion.Lerp(BodyRotation, target, 0.5f);
+        if (mRigidbody != null) mRigidbody.Rotation = turned;
+        else Transform.Rotation = turned;
     }
 
     /// <summary>The in-flight turn toward a drag <paramref name="w"/> degrees off the launch direction: damped when large, at most 30°.</summary>
@@ -95,7 +98,7 @@ public sealed partial class PlayerEntity
     /// </summary>
     public void CommandJump(float ratio)
     {
-        var fwd = SafeNormalize(Transform.Forward);
+        var fwd = SafeNormalize(BodyForward);
         if (!isGround || mYingzhi || mRigidbody == null)
         {
             SetMoveState(0);
@@ -107,7 +110,7 @@ public sealed partial class PlayerEntity
         SetMoveState(2);
         var v = new Vector3(fwd.X * JumpForwardSpeed * ratio, CalculateJumpVerticalSpeed(JumpHeightRatio), fwd.Z * JumpForwardSpeed * ratio);
 
-        var origin = Transform.Position + new Vector3(0f, WallCheckHeight, 0f);
+        var origin = BodyPosition + new Vector3(0f, WallCheckHeight, 0f);
         if (fwd != Vector3.Zero
             && PhysicsWorld.Of(World).Raycast(origin, fwd, out var hit, WallCheckLength)
             && hit.Node.Tag != "Enemy")

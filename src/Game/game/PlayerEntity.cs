@@ -175,8 +175,14 @@ public sealed partial class PlayerEntity : Component, ICollisionHandler, ITrigge
 
     internal int MoveState => mAnimator?.GetInteger(sMoveState) ?? 0;
 
+    // The simulated pose: between physics steps (a release arrives before the frame's steps) the
+    // node of an interpolated body shows a smoothed pose a step behind.
+    Vector3 BodyPosition => mRigidbody?.Position ?? Transform.Position;
+    Quaternion BodyRotation => mRigidbody?.Rotation ?? Transform.Rotation;
+    Vector3 BodyForward => Vector3.Transform(Vector3.UnitZ, BodyRotation);
+
     /// <summary>The facing without its vertical part, unit length (zero if the character faces straight up).</summary>
-    Vector3 FlatForward() => SafeNormalize(Flat(Transform.Forward));
+    Vector3 FlatForward() => SafeNormalize(Flat(BodyForward));
 
     internal static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 

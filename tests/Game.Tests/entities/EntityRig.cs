@@ -33,7 +33,6 @@ public sealed class EntityRig : IDisposable
         GameApplication.StartupScene = "";
         mDataFolder = Directory.CreateTempSubdirectory("entities-").FullName;
         PlatformDefaults.DataFolder = mDataFolder;
-        Assets.Root = StandInAssets.Root;
         ConfigManager.Reset();
         if (globals != null) GlobalTemplate.SetSerializeCsv(GlobalText(globals));
         Log.Written += OnLog;
@@ -140,45 +139,6 @@ public sealed class EntityRig : IDisposable
         mTables.Dispose();
         GameApplication.StartupScene = mStartupScene;
         try { Directory.Delete(mDataFolder, recursive: true); } catch (IOException) { }
-    }
-}
-
-/// <summary>
-/// The game's assets as the tests see them: a mirror of the shipped assets folder (links, not
-/// copies) where the stand-ins of this folder fill in the character, effect and gate templates
-/// the game does not ship yet.
-/// </summary>
-static class StandInAssets
-{
-    static string? sRoot;
-
-    public static string Root => sRoot ??= Build();
-
-    static string Build()
-    {
-        var shipped = Path.Combine(AppContext.BaseDirectory, "assets");
-        var standIns = Path.Combine(AppContext.BaseDirectory, "entities-standins");
-        var root = Directory.CreateTempSubdirectory("entities-assets-").FullName;
-        Mirror(shipped, root, link: true);
-        Mirror(standIns, root, link: false);
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
-        };
-        return root;
-    }
-
-    static void Mirror(string from, string to, bool link)
-    {
-        if (!Directory.Exists(from)) return;
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            if (File.Exists(target)) continue; // the game's own file wins
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            if (link) File.CreateSymbolicLink(target, file);
-            else File.Copy(file, target);
-        }
     }
 }
 

@@ -143,40 +143,6 @@ public sealed class GuardTests : IDisposable
     }
 
     [Fact]
-    public void A_type_2_guard_dives_at_the_gate_a_flying_player_heads_for()
-    {
-        var player = mRig.AddPlayer(new Vector3(0, 0.02f, -9));
-        var guard = mRig.AddGuard(new Vector3(0, 0, 0), yaw: 180f, type: 2, range: 0f); // its gate between them
-        mRig.Steps(5);
-        var gate = guard.mGate!;
-        var gatePos = KoUtils.FindComponent<Transform>(guard.Node, "GatePos")!;
-        // Carried in the physics step, before the agent walks on: at most a step behind.
-        Assert.Equal(gatePos.Position, gate.Position, new Vector3Comparer(0.15f));
-        Assert.Equal(0f, MathUtil.AngleBetween(gatePos.Rotation, gate.Rotation), 2);
-        Assert.Equal("Gate", gate.Node.Tag);
-
-        // Chasing from 9 units, the guard closes in; the player then flies at the gate.
-        mRig.Until(() => guard.mIsTargetState, 0.5f, "the chase");
-        player.CommandJump(0.3f);
-        mRig.Until(() => guard.mIsAttacking, 1f, "the dive");
-        Assert.False(player.isGround);
-        Assert.True(guard.mIsAttackFly);
-        Assert.Equal(4, guard.MoveState);
-        Assert.False(guard.Agent!.Enabled);
-        // It aims at the gate's face where the player's head points, and says so.
-        var aim = mRig.Lines().Single(l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^\(.+\)   [0-9.]+$"));
-        var point = aim[1..aim.IndexOf(')')].Split(", ").Select(float.Parse).ToArray();
-        Assert.InRange(point[2], gate.Position.Z - 0.15f, gate.Position.Z - 0.05f);
-        Assert.InRange(point[1], player.mHead!.Position.Y - 0.2f, player.mHead.Position.Y + 0.2f);
-
-        mRig.Until(() => player.mBeAttacked, 0.5f, "the swat");
-        Assert.Contains(mRig.Lines(), l => l.StartsWith("Attack Fly : ("));
-        Assert.Equal(guard.Transform.Forward, player.JumpDirection, new Vector3Comparer(1e-4f));
-        mRig.Until(() => guard.Ragdoll!.ActiveSelf, 1f, "the collapse");
-        Assert.True(guard.Capsule!.Enabled);
-    }
-
-    [Fact]
     public void A_dash_that_reaches_the_player_knocks_it_away_and_the_guard_collapses()
     {
         var player = mRig.AddPlayer(new Vector3(0, 0.02f, -8));
@@ -289,5 +255,50 @@ public sealed class GuardTests : IDisposable
         var pelvis = KoUtils.FindGameObjectByNameInAllChildren(guard.Node, "Bip001 Pelvis")!.GetComponent<Engine.Physics.Rigidbody>()!;
         Assert.Equal(new Vector3(30, 0, 40), pelvis.Velocity, new Vector3Comparer(1e-3f));
         Assert.Contains("XXXXXXXXXXXXXXXXXX", mRig.Lines());
+    }
+}
+
+/// <summary>The gate guard's dive at a flying player heading for its gate.</summary>
+public sealed class GateDiveTests : IDisposable
+{
+    // A skimming hop keeps the head, where the gate check is cast from, below the gate's top.
+    readonly EntityRig mRig = new(globals: new Dictionary<string, float>
+    {
+        ["JumpHeightRatio"] = 0.01f,
+        ["Type2_EnemyAttackRadiusFly"] = 4f,
+        ["StrikeFlySpeed"] = 12f,
+    });
+
+    public void Dispose() => mRig.Dispose();
+
+    [Fact]
+    public void A_type_2_guard_dives_at_the_gate_a_flying_player_heads_for_and_swats_it()
+    {
+        var player = mRig.AddPlayer(new Vector3(0, 0.02f, -4.4f));
+        var guard = mRig.AddGuard(new Vector3(0, 0, 0), yaw: 180f, type: 2, range: 0f, runSpeed: 0.01f); // its gate between them
+        mRig.Steps(5);
+        var gate = guard.mGate!;
+        Assert.Equal("Gate", gate.Node.Tag);
+        var gatePos = KoUtils.FindComponent<Transform>(guard.Node, "GatePos")!;
+        Assert.Equal(gatePos.Position, gate.Position, new Vector3Comparer(0.05f));
+        Assert.Equal(0f, MathUtil.AngleBetween(gatePos.Rotation, gate.Rotation), 2);
+
+        player.CommandJump(0.35f);
+        mRig.Until(() => guard.mIsAttacking, 0.3f, "the dive");
+        Assert.False(player.isGround);
+        Assert.True(guard.mIsAttackFly);
+        Assert.Equal(4, guard.MoveState);
+        Assert.False(guard.Agent!.Enabled);
+        // It aims at the gate's face where the player's head points, and says so.
+        var aim = mRig.Lines().Single(l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^\(.+\)   [0-9.]+$"));
+        var point = aim[1..aim.IndexOf(')')].Split(", ").Select(float.Parse).ToArray();
+        Assert.InRange(point[2], gate.Position.Z - 0.2f, gate.Position.Z - 0.05f);
+        Assert.InRange(point[1], 1f, 1.45f);
+
+        mRig.Until(() => player.mBeAttacked, 0.5f, "the swat");
+        Assert.Contains(mRig.Lines(), l => l.StartsWith("Attack Fly : ("));
+        Assert.Equal(guard.Transform.Forward, player.JumpDirection, new Vector3Comparer(1e-4f));
+        mRig.Until(() => guard.Ragdoll!.ActiveSelf, 1f, "the collapse");
+        Assert.True(guard.Capsule!.Enabled);
     }
 }

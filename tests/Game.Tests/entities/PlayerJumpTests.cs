@@ -124,9 +124,9 @@ public sealed class PlayerJumpTests : IDisposable
         Assert.Equal(Vector3.Zero, player.Body.Velocity);
         Assert.Equal(0, player.MoveState);
         Assert.Contains(mRig.Lines(), l => l == "On Ground Floor");
-        var landed = player.Transform.Position;
+        var landed = player.Body.Position; // the simulated pose: the node shows a smoothed one a step behind
         mRig.Seconds(0.5f);
-        Assert.Equal(0f, Vector2.Distance(new(landed.X, landed.Z), new(player.Transform.Position.X, player.Transform.Position.Z)), 3);
+        Assert.Equal(0f, Vector2.Distance(new(landed.X, landed.Z), new(player.Body.Position.X, player.Body.Position.Z)), 3);
     }
 
     [Fact]

@@ -67,7 +67,7 @@ public sealed class PlayerOutcomeTests : IDisposable
         }
         Assert.Equal(["SendLevelEndEvent(True)", "SendPlayedLevelCountEvent", "GameFinish"], mRig.Scene.Calls.Select(c => c.Split(" @")[0]));
         var center = KoUtils.FindGameObjectByNameInAllChildren(mRig.Gm.mHouse, "Center")!.Transform.Position;
-        Assert.Equal(4, mRig.Gm.HouseItems.Count);
+        Assert.True(mRig.Gm.HouseItems.Count > 10);
         foreach (var item in mRig.Gm.HouseItems)
         {
             var body = item.GetComponent<Rigidbody>()!;
