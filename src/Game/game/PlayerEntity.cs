@@ -125,6 +125,9 @@ public sealed partial class PlayerEntity : Component, ICollisionHandler, ITrigge
         mRagdoll = KoUtils.FindGameObjectByName(Node, "Bip001");
         mHead = KoUtils.FindComponent<Transform>(Node, "Head");
         Node.Layer = Layers.Player;
+        // Guards reach the character only through their strikes: a dashing guard's capsule (or a
+        // fallen one's ragdoll) touching it would count as ground under it in mid-flight.
+        PhysicsWorld.Of(World).IgnoreLayerCollision(Layers.Player, Layers.Enemy);
         PlayerMoveSpeed = Global("PlayerMoveSpeed");
         JumpHeightRatio = Global("JumpHeightRatio");
         StrikeGroundHorizonRatio = Global("StrikeGroundHorizonRatio");

@@ -161,6 +161,11 @@ public sealed class GuardTests : IDisposable
         Assert.Contains(mRig.Lines(), l => l.StartsWith("Attack Ground : ("));
         mRig.Until(() => guard.Ragdoll!.ActiveSelf, 1f, "the collapse");
         Assert.False(guard.BodyAnimator!.Enabled);
+
+        // The dash runs on through where the player stood: the player flies clear and lands dead.
+        Assert.False(player.isGround);
+        mRig.Until(() => player.isGround, 3f, "the landing");
+        Assert.Equal(Vector3.Zero, player.Body!.Velocity, new Vector3Comparer(1e-3f));
     }
 
     [Fact]
