@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Engine.Animation;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Navigation;
@@ -37,49 +36,17 @@ public class EntitiesFrameBench
         floor.AddComponent<BoxCollider>().Size = new Vector3(60, 1, 60);
         _host.World.Service<NavMeshSystem>().BakeScene(_host.World, level);
 
-        _player = Character("bomberman", new Vector3(20, 0, 0), level).AddComponent<PlayerEntity>();
+        _player = KoUtils.Instantiate(PlayerEntity.TemplatePath, level).GetComponent<PlayerEntity>()!;
+        _player.Transform.Position = new Vector3(20, 0, 0);
         gm.mPlayer = _player;
         for (int i = 0; i < 6; i++)
         {
             bool chaser = i < 2;
             var at = chaser ? new Vector3(14 + 2 * i, 0, -4) : new Vector3(-24 + 3 * i, 0, 24);
-            var node = Character("guard01", at, level);
-            node.Tag = "Enemy";
-            var agent = node.AddComponent<NavAgent>();
-            agent.AngularSpeed = 720f;
-            node.GetComponent<Rigidbody>()!.IsKinematic = true;
-            var guard = node.AddComponent<EnemyEntity>();
-            guard.BornPoint = at;
-            guard.RunSpeed = 1.5f;
-            guard.IdleTime = 1f;
-            guard.initParams();
-            gm.mEnemies.Add(guard);
+            // The chasers are too slow to catch the player; the others wander far off.
+            gm.mEnemies.Add(EnemyEntity.Create(level, at, 0f, chaser ? 1.5f : 3f, 1 + i % 2, chaser ? 0f : 4f));
         }
         _host.Step(200); // warm up: starts, the chases begun, pools and lists grown
-    }
-
-    static Node Character(string name, Vector3 at, Node parent)
-    {
-        var n = new Node(name);
-        n.SetParent(parent, keepWorldPose: false);
-        n.Transform.Position = at;
-        var capsule = n.AddComponent<CapsuleCollider>();
-        capsule.Radius = 0.4f;
-        capsule.Height = 1.6f;
-        capsule.Center = new Vector3(0, 0.8f, 0);
-        var rb = n.AddComponent<Rigidbody>();
-        rb.Constraints = RigidbodyConstraints.FreezeRotation;
-        rb.CanSleep = false;
-        var controller = new AnimatorController(name);
-        controller.AddParameter("MoveState", AnimatorParameterType.Int);
-        n.AddComponent<Animator>().Controller = controller;
-        new Node("Bip001").SetParent(n, keepWorldPose: false);
-        var head = new Node("Head");
-        head.SetParent(n, keepWorldPose: false);
-        head.Transform.LocalPosition = new Vector3(0, 1.4f, 0);
-        var namePos = new Node("NamePos");
-        namePos.SetParent(n, keepWorldPose: false);
-        return n;
     }
 
     [Benchmark]

@@ -105,7 +105,7 @@ public sealed class GuardTests : IDisposable
     public void A_chasing_type_1_guard_strikes_even_a_player_in_the_air()
     {
         var player = mRig.AddPlayer(new Vector3(0, 0.02f, -6));
-        var guard = mRig.AddGuard(new Vector3(0, 0, 2), range: 0f);
+        var guard = mRig.AddGuard(new Vector3(0, 0, -1), range: 0f);
         mRig.Steps(5);
         Assert.True(guard.mIsTargetState);
         player.CommandJump(0f);
