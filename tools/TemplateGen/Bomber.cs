@@ -34,11 +34,14 @@ static class Bomber
     public static (GNode Root, JObj Animator) Build()
     {
         var root = new GNode("bomberman") { Layer = "Player" };
-        root.With(Comp("Rigidbody", "mass", 1, "drag", 0, "angularDrag", 0.05f,
+        // Mass 1: a guard's strike impulse reads as the speed it gives. A little drag takes the
+        // edge off long strikes and flicks without making flight floaty.
+        root.With(Comp("Rigidbody", "mass", 1, "drag", 0.2f, "angularDrag", 0.05f,
             "constraints", "FreezeRotationX, FreezeRotationZ", "canSleep", false, "continuousCollision", true));
         root.With(Comp("CapsuleCollider", "radius", 0.42f, "height", 1.62f, "center", new Vector3(0, 0.81f, 0),
             "material", J.Obj().Set("name", "Bomber").Set("friction", 0).Set("frictionCombine", "Minimum")));
         root.With(Comp("Animator", "controller", AnimatorPath));
+        root.With(Comp("PlayerEntity"));
 
         var hips = Bone("Bip001", root, new(0, 0.55f, 0));
         var spine = Bone("Bip001 Spine", hips, new(0, 0.05f, 0));

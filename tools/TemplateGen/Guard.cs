@@ -30,6 +30,7 @@ static class Guard
         root.With(Comp("CapsuleCollider", "enabled", false, "radius", gate ? 0.48f : 0.42f, "height", 1.95f, "center", new Vector3(0, 0.975f, 0)));
         root.With(Comp("NavAgent", "speed", 2, "acceleration", 16, "angularSpeed", 540, "stoppingDistance", 0.05f));
         root.With(Comp("Animator", "controller", AnimatorPathOf(type)));
+        root.With(Comp("EnemyEntity"));
 
         var b = Skeleton(root, gate);
         new GNode("NamePos", root, new(0, gate ? 2.5f : 2.42f, 0));

@@ -281,7 +281,10 @@ public sealed partial class PhysicsWorld
                 ref var cd = ref arb.Handle.Data;
                 if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var c2)) continue;
                 ApplyMaterials(ref cd, c1, c2);
-                uint valid = cd.UsageMask & ContactData.MaskContactAll;
+                // Bits 0–3 are the points still valid after the step, bits 4–7 those the step solved.
+                // A body sliding without friction drifts off its points every step, so they are
+                // solved but already invalid when read here: both mean the shapes touched.
+                uint valid = (cd.UsageMask | (cd.UsageMask >> 4)) & ContactData.MaskContactAll;
                 if (valid == 0) continue;
                 var lo = c1.Id < c2.Id ? c1 : c2;
                 var hi = lo == c1 ? c2 : c1;

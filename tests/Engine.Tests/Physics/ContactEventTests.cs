@@ -46,6 +46,33 @@ public class ContactEventTests
         Assert.Equal($"exit {other}", string.Join(", ", probe.Events));
     }
 
+    [Theory]
+    // friction of the capsule's material (combined by minimum), horizontal speed at landing
+    [InlineData(0f, 3f)]
+    [InlineData(0f, 0f)]
+    [InlineData(0.6f, 3f)]
+    public void A_capsule_landing_while_it_slides_begins_one_contact_that_lasts(float friction, float slide)
+    {
+        using var f = new PhysicsFixture();
+        f.Floor();
+        var n = new Node(f.World, "Runner");
+        n.Transform.Position = new Vector3(0, 2f, -10);
+        var capsule = n.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.4f;
+        capsule.Height = 1.6f;
+        capsule.Center = new Vector3(0, 0.8f, 0);
+        capsule.Material = new PhysicsMaterial { Friction = friction, FrictionCombine = PhysicsMaterialCombine.Minimum };
+        var rb = n.AddComponent<Rigidbody>();
+        rb.Constraints = RigidbodyConstraints.FreezeRotation;
+        rb.CanSleep = false;
+        rb.Velocity = new Vector3(0, 0, slide);
+        var probe = n.AddComponent<EventProbe>();
+
+        f.Seconds(1.5f); // lands after about 0.6 s; without friction it keeps sliding on its points
+        Assert.Equal("enter Floor, stay Floor*", probe.Summary());
+        Assert.Equal(1f, probe.EnterNormal.Y, 3);
+    }
+
     [Fact]
     public void A_sleeping_body_keeps_its_contact_silently_and_resumes_on_waking()
     {

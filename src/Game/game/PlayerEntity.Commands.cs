@@ -1,0 +1,201 @@
+using System.Globalization;
+using System.Numerics;
+using Engine.Core;
+using Engine.Physics;
+
+namespace Game;
+
+// What the game scene and the guards ask of the character.
+public sealed partial class PlayerEntity
+{
+    /// <summary>
+    /// Runs along the character's own facing at <see cref="PlayerMoveSpeed"/>; only whether
+    /// <paramref name="direction"/> is zero matters. In flight, with steering on, the horizontal
+    /// velocity keeps its speed and turns to the facing instead.
+    /// </summary>
+    public void CommandMove(Vector3 direction)
+    {
+        if (mBeAttacked || direction.LengthSquared() == 0f || mRigidbody == null) return;
+        var dir = FlatForward();
+        float speed = PlayerMoveSpeed;
+        var velocity = mRigidbody.Velocity;
+        var delta = dir * speed - velocity;
+        if (!isGround)
+        {
+            if (!CanMoveOnSky) return;
+            var hv = new Vector2(velocity.X, velocity.Z);
+            float angle = SignedAngle(hv, new Vector2(dir.X, dir.Z));
+            var turned = RotationMatrix(hv, angle);
+            mRigidbody.Velocity = new Vector3(turned.X, velocity.Y, turned.Y);
+            return;
+        }
+        if (mYingzhi) return;
+        mRigidbody.AddForce(new Vector3(Math.Clamp(delta.X, -speed, speed), 0f, Math.Clamp(delta.Z, -speed, speed)), ForceMode.VelocityChange);
+        SetMoveState(1);
+    }
+
+    /// <summary>
+    /// Turns halfway toward the drag <paramref name="direction"/> (canvas x right, y up) taken
+    /// relative to the main camera's heading. In flight the facing stays within 30° of the launch
+    /// direction, and a drag 150° or more against it switches steering off.
+    /// </summary>
+    public void CommandRotate(Vector2 direction)
+    {
+        if (mBeAttacked || direction.LengthSquared() == 0f) return;
+        float heading = MathUtil.Wrap360(MathF.Atan2(direction.X, direction.Y) * MathUtil.Rad2Deg);
+        float yaw = MathF.Truncate(heading + CameraYaw());
+        var want = MathUtil.FromEuler(0f, yaw, 0f);
+        Quaternion target;
+        if (isGround)
+        {
+            if (mYingzhi) return;
+            target = want;
+        }
+        else
+        {
+            CanMoveOnSky = true;
+            JumpDirection.Y = 0f;
+            Vector3 f;
+            if (mHead != null)
+            {
+                mHead.Rotation = want;
+                f = mHead.Forward;
+            }
+            else f = Vector3.Transform(Vector3.UnitZ, want);
+            float w = MathUtil.SignedAngle(JumpDirection, Flat(f), Vector3.UnitY);
+            // The drag's heading is whole degrees: a drag of exactly 150 must not slip under by rounding.
+            if (MathF.Abs(w) >= SkySteerCutoff - 1e-3f)
+            {
+                CanMoveOnSky = false;
+                return;
+            }
+            w = DampSkyTurn(w);
+            var heading3 = Vector3.Transform(JumpDirection, MathUtil.FromEuler(0f, w, 0f));
+            target = MathUtil.LookRotation(heading3, Vector3.UnitY);
+        }
+        // Through the body, so the turn starts from the simulated pose and keeps its position.
+        var turned = Quaternion.Lerp(BodyRotation, target, 0.5f);
+        if (mRigidbody != null) mRigidbody.Rotation = turned;
+        else Transform.Rotation = turned;
+    }
+
+    /// <summary>The in-flight turn toward a drag <paramref name="w"/> degrees off the launch direction: damped when large, at most 30°.</summary>
+    public static float DampSkyTurn(float w)
+    {
+        float a = MathF.Abs(w);
+        if (a >= 120f) w *= 0.25f;
+        else if (a >= 90f) w *= 0.33f;
+        else if (a >= 60f) w *= 0.5f;
+        return Math.Clamp(w, -SkySteerLimit, SkySteerLimit);
+    }
+
+    static float CameraYaw() => GameManager.getInstance().GetCameraTransform()?.EulerAngles.Y ?? 0f;
+
+    /// <summary>
+    /// Launches along the facing: <see cref="JumpForwardSpeed"/> × <paramref name="ratio"/>
+    /// forward and the speed that reaches the jump height up, or straight up and lower with a wall
+    /// right in front. Refused in the air and during the recovery after a jump.
+    /// </summary>
+    public void CommandJump(float ratio)
+    {
+        var fwd = SafeNormalize(BodyForward);
+        if (!isGround || mYingzhi || mRigidbody == null)
+        {
+            SetMoveState(0);
+            return;
+        }
+        mJumpBySelf = true;
+        CanMoveOnSky = true;
+        JumpDirection = fwd;
+        SetMoveState(2);
+        var v = new Vector3(fwd.X * JumpForwardSpeed * ratio, CalculateJumpVerticalSpeed(JumpHeightRatio), fwd.Z * JumpForwardSpeed * ratio);
+
+        var origin = BodyPosition + new Vector3(0f, WallCheckHeight, 0f);
+        if (fwd != Vector3.Zero
+            && PhysicsWorld.Of(World).Raycast(origin, fwd, out var hit, WallCheckLength)
+            && hit.Node.Tag != "Enemy")
+        {
+            float distance = Vector2.Distance(new Vector2(hit.Point.X, hit.Point.Z), new Vector2(origin.X, origin.Z));
+            if (distance <= WallNearDistance)
+            {
+                v.X = 0f;
+                v.Z = 0f;
+                v.Y /= WallJumpDivisor;
+            }
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "{0:0.###} : ({1:F2}, {2:F2}, {3:F2})", distance, v.X, v.Y, v.Z));
+        }
+
+        // A stop still pending from an earlier short release would kill this launch in mid-air.
+        CancelCall(nameof(StopAfterRelease));
+        mRigidbody.Velocity = v;
+        mYingzhi = true;
+        CancelCall(nameof(EndJumpRecovery));
+        CallLater(nameof(EndJumpRecovery), JumpRecoveryTime);
+    }
+
+    /// <summary>A short release: the character stops 0.3 s later.</summary>
+    public void CommandStop()
+    {
+        mRigidbody?.AddForce(Vector3.Zero, ForceMode.VelocityChange);
+        CallLater(nameof(StopAfterRelease), StopDelay);
+    }
+
+    /// <summary>
+    /// A guard's strike: an impulse of <paramref name="dir"/> (the guard's attack vector, not
+    /// normalised) times the horizontal ratio, and up a share of a full jump's launch speed; the
+    /// character is stunned for <see cref="AttackedDelayTime"/> seconds.
+    /// </summary>
+    public void CommandAttacked(Vector3 dir, bool isFly, Vector3 jumpDirection)
+    {
+        mBeAttacked = true;
+        StopRoutine(mStunRoutine);
+        mStunRoutine = StartRoutine(EndStun(AttackedDelayTime));
+        float vertical = isFly ? StrikeFlyVerticalRatio : StrikeGroundVerticalRatio;
+        float horizon = isFly ? StrikeFlyHorizonRatio : StrikeGroundHorizonRatio;
+        mJumpByOther = true;
+        JumpDirection = jumpDirection;
+        CancelCall(nameof(StopAfterRelease));
+        mRigidbody?.AddForce(new Vector3(dir.X * horizon, vertical * CalculateJumpVerticalSpeed(1f), dir.Z * horizon), ForceMode.Impulse);
+        SetMoveState(2);
+        PlayEffect(HitEffectPath, mParent ?? Node.Parent, Transform.LocalPosition + new Vector3(0f, 1f, 0f));
+    }
+
+    /// <summary>The house is reached: the character leaves, the house bursts from its centre, the guards react and the level is won.</summary>
+    public void DestoryHouse()
+    {
+        if (mIsDestoryHouse) return;
+        mIsDestoryHouse = true;
+        Node.SetActive(false);
+        var gm = GameManager.getInstance();
+        var house = gm.mHouse;
+        if (house != null && !house.IsDestroyed)
+        {
+            var center = KoUtils.FindComponent<Transform>(house, "Center");
+            if (center == null) Log.Error($"House '{house.Path}' has no \"Center\"; it bursts from its origin.");
+            var c = center?.Position ?? house.Transform.Position;
+            foreach (var item in gm.HouseItems)
+            {
+                var body = item.IsDestroyed ? null : item.GetComponent<Rigidbody>();
+                if (body == null) continue;
+                var d = SafeNormalize(item.Transform.Position - c);
+                body.IsKinematic = false;
+                body.AddForce(HouseBurstImpulse * d, ForceMode.Impulse);
+                body.AddTorque(HouseBurstAngularImpulse * d, ForceMode.Impulse);
+            }
+        }
+        foreach (var enemy in gm.mEnemies)
+            if (!enemy.IsDestroyed) enemy.ShowPlayerDestoryEmoji();
+        if (house != null && !house.IsDestroyed) PlayEffect(HouseEffectPath, house.Parent, house.Transform.LocalPosition);
+        gm.TapticImpact();
+        gm.GameFinish();
+    }
+
+    /// <summary>The character is lost: every guard laughs and the die panel follows after <paramref name="delay"/> seconds.</summary>
+    public void DoDie(float delay)
+    {
+        var gm = GameManager.getInstance();
+        foreach (var enemy in gm.mEnemies)
+            if (!enemy.IsDestroyed) enemy.ShowPlayerDieEmoji();
+        gm.GameDie(delay);
+    }
+}

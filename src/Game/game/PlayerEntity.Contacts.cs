@@ -1,0 +1,44 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Physics;
+
+namespace Game;
+
+// Landing, taking off, bounds and the house: called after the physics step that found them.
+public sealed partial class PlayerEntity
+{
+    /// <summary>Any first touch ends a flight, whatever was touched, and stops the character dead.</summary>
+    public void OnCollisionEnter(Collision collision)
+    {
+        if (isGround) return;
+        SetMoveState(0);
+        Log.Info("On Ground " + collision.Node.Name);
+        if (mRigidbody != null) mRigidbody.Velocity = Vector3.Zero;
+        isGround = true;
+    }
+
+    public void OnCollisionStay(Collision collision)
+    {
+        if (isGround) return;
+        SetMoveState(0);
+        isGround = true;
+    }
+
+    /// <summary>Leaving a surface counts as taking off only after a jump or a strike: walking off an edge keeps the character grounded.</summary>
+    public void OnCollisionExit(Collision collision)
+    {
+        if (!isGround || !(mJumpBySelf || mJumpByOther)) return;
+        mJumpBySelf = false;
+        mJumpByOther = false;
+        isGround = false;
+    }
+
+    /// <summary>A bound loses the level, the house's trigger wins it; neither counts once the attempt is over.</summary>
+    public void OnTriggerEnter(Collider other)
+    {
+        if (mIsDestoryHouse || GameManager.getInstance().IsDie) return;
+        var tag = other.Node.Tag;
+        if (tag == "Bound") DoDie(BoundDieDelay);
+        else if (tag == "House") DestoryHouse();
+    }
+}
