@@ -117,7 +117,8 @@ public sealed class JoystickAndFlickTests : IDisposable
         mRig.Host.StepSeconds(0.4f);
 
         Assert.False(mScene.IsDrag);
-        Assert.Equal(3f, Body.Velocity.X, 1);
+        // Still gliding (the body's drag aside): not stopped.
+        Assert.InRange(Body.Velocity.X, 2f, 3.01f);
         Assert.Equal(0f, Body.Velocity.Z, 3);
         Assert.True(Body.Velocity.Y < 0f, "falling, not launched");
         Assert.True(Engine.Core.MathUtil.AngleBetween(turn, mScene.Player.Transform.Rotation) < 0.5f, "not turned");

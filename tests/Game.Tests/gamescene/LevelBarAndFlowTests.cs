@@ -153,4 +153,35 @@ public sealed class LevelBarAndFlowTests : IDisposable
         Assert.True(rig.Player.Node.ActiveInHierarchy);
         Assert.Equal(new Vector3(0f, 0.5f, -10f).Z, rig.Player.Transform.Position.Z, 1);
     }
+
+    [Fact]
+    public void The_layout_places_its_guards_in_order_and_a_layout_without_guards_has_none()
+    {
+        mRig = new GameSceneRig(beforeStart: _ => Prefs.SetInt(GameManager.LevelIndexKey, 2));
+        var scene = mRig.WaitForScene();
+
+        // Level002:1 of the shipped tables: types 1_1, x -4_4, y 0_0, z 0_4, headings 180_180, speeds 3.5_4, ranges 3_0.
+        var guards = mRig.Gm.mEnemies;
+        Assert.Equal(2, guards.Count);
+        Assert.Equal([new Vector3(-4f, 0f, 0f), new Vector3(4f, 0f, 4f)], guards.Select(g => g.BornPoint));
+        Assert.Equal([3.5f, 4f], guards.Select(g => g.RunSpeed));
+        Assert.Equal([3f, 0f], guards.Select(g => g.mRange));
+        Assert.All(guards, g =>
+        {
+            Assert.Equal(1, g.mType);
+            Assert.Same(scene.Level, g.Node.Parent);
+        });
+
+        // Won and skipped through to the next level's first mini-level, which has no guards.
+        mRig.PressStart();
+        mRig.FallOff();
+        mRig.Click(mRig.WaitForDiePanel().ccAdsBtn!);
+        Assert.Equal("2.2", GameSceneRig.SavedProgress());
+        mRig.FallOff();
+        mRig.Click(mRig.WaitForDiePanel().ccAdsBtn!);
+        Assert.Equal("3.1", GameSceneRig.SavedProgress());
+        Assert.Equal("Level001_1", scene.LevelTemplate!.LevelName);
+        Assert.Empty(mRig.Gm.mEnemies);
+        Assert.Empty(scene.Level!.GetComponentsInChildren<EnemyEntity>());
+    }
 }

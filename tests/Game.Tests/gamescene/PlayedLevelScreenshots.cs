@@ -103,8 +103,8 @@ public sealed class PlayedLevelScreenshots : IDisposable
         Tap(host, scene, FinishLayer.Instance!.ccOKBtn!);
         RunUntil(host, () => FinishLayer.Instance == null && !gm.IsFinish, 8);
         host.Run(30);
-        var body = scene.Player!.Node.GetComponent<Rigidbody>()!;
-        body.Position = new Vector3(body.Position.X, -5f, body.Position.Z);
+        // Off the side of the island this time.
+        Flick(host, scene, dragUp: 0f, flick: 60f, dragRight: 40f);
         RunUntil(host, () => DieLayer.Instance is { IsPanelShow: true }, 8);
         host.Run(40);
         Shot(host, "5-die-panel");
@@ -126,14 +126,18 @@ public sealed class PlayedLevelScreenshots : IDisposable
         }
     }
 
-    static void Flick(DesktopHost host, GameScene scene, float dragUp, float flick)
+    // A drag from below the middle of the screen, then a release further along the same way.
+    static void Flick(DesktopHost host, GameScene scene, float dragUp, float flick, float dragRight = 0f)
     {
         var input = host.World.Input;
-        input.FeedPointer(new PointerSample(PointerAction.Down, CanvasToScreen(scene, new Vector2(0f, -300f)), 0));
+        var from = new Vector2(0f, -300f);
+        var drag = new Vector2(dragRight, dragUp);
+        var along = Vector2.Normalize(drag);
+        input.FeedPointer(new PointerSample(PointerAction.Down, CanvasToScreen(scene, from), 0));
         host.Run(2);
-        input.FeedPointer(new PointerSample(PointerAction.Move, CanvasToScreen(scene, new Vector2(0f, -300f + dragUp)), 0));
+        input.FeedPointer(new PointerSample(PointerAction.Move, CanvasToScreen(scene, from + drag), 0));
         host.Run(4);
-        input.FeedPointer(new PointerSample(PointerAction.Up, CanvasToScreen(scene, new Vector2(0f, -300f + dragUp + flick)), 0));
+        input.FeedPointer(new PointerSample(PointerAction.Up, CanvasToScreen(scene, from + drag + along * flick), 0));
         host.Run(1);
     }
 
