@@ -109,6 +109,8 @@ public static class Program
                 Height = options.Height,
                 MaxFrames = options.Frames,
                 ScreenshotPath = options.ScreenshotPath,
+                // A player's window keeps its size between runs; scripted runs open as asked.
+                RememberWindowSize = options.Frames == 0 && options.ScreenshotPath == null && !args.Contains("--size"),
             });
         }
         catch (InvalidOperationException e)
