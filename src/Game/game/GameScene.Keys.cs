@@ -1,0 +1,67 @@
+using System.Numerics;
+using Engine.Input;
+
+namespace Game;
+
+// Desktop keys: arrows or WASD deflect the joystick as a drag would, Space flicks at full
+// strength, Enter presses Play on the start screen, M mutes the sound effects.
+public sealed partial class GameScene
+{
+    bool mKeyDrag;
+
+    protected override void OnUpdate()
+    {
+        base.OnUpdate();
+        var input = World.Input;
+        if (input.WasKeyPressed(Key.M)) SampleSound2D.IsSoundEffectMute = !SampleSound2D.IsSoundEffectMute;
+        if (mIsHome)
+        {
+            if (input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.Space)) OnStartBtnClicked();
+            return;
+        }
+        var axis = new Vector2(
+            Held(input, Key.Right, Key.D) - Held(input, Key.Left, Key.A),
+            Held(input, Key.Up, Key.W) - Held(input, Key.Down, Key.S));
+        if (axis != Vector2.Zero)
+        {
+            if (!mKeyDrag && !IsDrag) BeginKeyDrag();
+            if (mKeyDrag) DeflectKnob(Vector2.Normalize(axis) * MovementRange);
+        }
+        else if (mKeyDrag)
+        {
+            // Letting go of the keys is a short release: the player stops and the knob rests.
+            EndKeyDrag();
+            LivePlayer?.CommandStop();
+        }
+        if (input.WasKeyPressed(Key.Space) && LivePlayer is { } player && !GameManager.getInstance().IsDie)
+        {
+            if (mKeyDrag) player.CommandRotate(new Vector2(MoveAxisX, MoveAxisY));
+            player.CommandJump(FlickRatio(TouchMaxDistance));
+            if (mKeyDrag) EndKeyDrag();
+        }
+    }
+
+    static int Held(InputState input, Key a, Key b) => input.IsKeyHeld(a) || input.IsKeyHeld(b) ? 1 : 0;
+
+    void BeginKeyDrag()
+    {
+        mKeyDrag = true;
+        // The joystick stays where it rests; the knob moves from there.
+        mBeginTouchPos = ccController is { } c ? c.Transform.LocalPosition with { Z = 0 } : Vector3.Zero;
+    }
+
+    void EndKeyDrag()
+    {
+        mKeyDrag = false;
+        IsDrag = false;
+        if (ccController != null) SetLocalPosition(ccController, new Vector2(mBeginTouchPos.X, mBeginTouchPos.Y));
+    }
+
+    void DeflectKnob(Vector2 v)
+    {
+        IsDrag = true;
+        MoveAxisX = v.X;
+        MoveAxisY = v.Y;
+        if (ccController != null) SetLocalPosition(ccController, new Vector2(mBeginTouchPos.X + v.X, mBeginTouchPos.Y + v.Y));
+    }
+}
