@@ -153,19 +153,8 @@ public sealed class AnimationTrack
     }
 
     // The key starting the segment that contains t (keys[0].Time < t < keys[^1].Time).
-    static int Segment(List<VectorKey> keys, float t)
-    {
-        int lo = 0, hi = keys.Count - 1;
-        while (hi - lo > 1)
-        {
-            int mid = (lo + hi) >> 1;
-            if (keys[mid].Time <= t) lo = mid;
-            else hi = mid;
-        }
-        return lo;
-    }
-
-    static int Segment(List<RotationKey> keys, float t)
+    // Generic over the key struct so the search stays allocation-free (no boxing).
+    static int Segment<TKey>(List<TKey> keys, float t) where TKey : struct, IAnimationKey
     {
         int lo = 0, hi = keys.Count - 1;
         while (hi - lo > 1)

@@ -8,20 +8,25 @@ public static class Tweens
 {
     static TweenManager M => World.Current.Service<TweenManager>();
 
-    public static FloatTween To(Func<float> getter, Action<float> setter, float to, float duration) =>
-        M.Add(new FloatTween(getter, setter, to, duration));
+    // Interpolations bound once, so making a tween allocates only the tween.
+    static readonly Func<float, float, float, float> s_lerpFloat = static (a, b, t) => a + (b - a) * t;
+    static readonly Func<Vector3, Vector3, float, Vector3> s_lerpVector = static (a, b, t) => a + (b - a) * t;
+    static readonly Func<Color, Color, float, Color> s_lerpColor = static (a, b, t) => Color.LerpUnclamped(a, b, t);
 
-    public static Vector3Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float duration) =>
-        M.Add(new Vector3Tween(getter, setter, to, duration));
+    public static ValueTween<float> To(Func<float> getter, Action<float> setter, float to, float duration) =>
+        M.Add(new ValueTween<float>(getter, setter, to, duration, s_lerpFloat));
 
-    public static ColorTween To(Func<Color> getter, Action<Color> setter, Color to, float duration) =>
-        M.Add(new ColorTween(getter, setter, to, duration));
+    public static ValueTween<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float duration) =>
+        M.Add(new ValueTween<Vector3>(getter, setter, to, duration, s_lerpVector));
+
+    public static ValueTween<Color> To(Func<Color> getter, Action<Color> setter, Color to, float duration) =>
+        M.Add(new ValueTween<Color>(getter, setter, to, duration, s_lerpColor, incremental: false));
 
     public static Sequence Sequence() => M.Add(new Sequence());
 
     /// <summary>A tween that does nothing for <paramref name="seconds"/> then completes (a delayed callback).</summary>
     public static Tween Delay(float seconds, Action onComplete) =>
-        M.Add(new FloatTween(static () => 0f, static _ => { }, 0f, seconds)).SetEase(Ease.Linear).OnComplete(onComplete);
+        M.Add(new ValueTween<float>(static () => 0f, static _ => { }, 0f, seconds, s_lerpFloat)).SetEase(Ease.Linear).OnComplete(onComplete);
 
     public static int Kill(object target, bool complete = false) => M.KillTarget(target, complete);
     public static int KillById(object id, bool complete = false) => M.KillId(id, complete);

@@ -3,53 +3,25 @@ using Engine.Core;
 
 namespace Engine.Tweens;
 
-/// <summary>A float from its value at start to a target, through a getter and a setter.</summary>
-public sealed class FloatTween : Tween
+/// <summary>A value from what it is at start to a target, through a getter and a setter.</summary>
+public sealed class ValueTween<T> : Tween where T : struct
 {
-    readonly Func<float> _get;
-    readonly Action<float> _set;
-    readonly float _to;
-    float _from;
+    readonly Func<T> _get;
+    readonly Action<T> _set;
+    readonly Func<T, T, float, T> _lerp;
+    readonly T _to;
+    readonly bool _incremental;
+    T _from;
 
-    internal FloatTween(Func<float> get, Action<float> set, float to, float duration)
+    /// <param name="lerp">Unclamped interpolation from, to, t (t beyond 1 for overshooting eases and incremental loops).</param>
+    /// <param name="incremental">Whether incremental loops carry on past the target (colours stay within it).</param>
+    internal ValueTween(Func<T> get, Action<T> set, T to, float duration, Func<T, T, float, T> lerp, bool incremental = true)
     {
-        _get = get; _set = set; _to = to; Duration = duration;
+        _get = get; _set = set; _to = to; _lerp = lerp; _incremental = incremental; Duration = duration;
     }
 
     protected override void Begin() => _from = _get();
-    protected override void Apply(float e, int inc) => _set(_from + (_to - _from) * (e + inc));
-}
-
-public sealed class Vector3Tween : Tween
-{
-    readonly Func<Vector3> _get;
-    readonly Action<Vector3> _set;
-    readonly Vector3 _to;
-    Vector3 _from;
-
-    internal Vector3Tween(Func<Vector3> get, Action<Vector3> set, Vector3 to, float duration)
-    {
-        _get = get; _set = set; _to = to; Duration = duration;
-    }
-
-    protected override void Begin() => _from = _get();
-    protected override void Apply(float e, int inc) => _set(_from + (_to - _from) * (e + inc));
-}
-
-public sealed class ColorTween : Tween
-{
-    readonly Func<Color> _get;
-    readonly Action<Color> _set;
-    readonly Color _to;
-    Color _from;
-
-    internal ColorTween(Func<Color> get, Action<Color> set, Color to, float duration)
-    {
-        _get = get; _set = set; _to = to; Duration = duration;
-    }
-
-    protected override void Begin() => _from = _get();
-    protected override void Apply(float e, int inc) => _set(Color.LerpUnclamped(_from, _to, e));
+    protected override void Apply(float e, int inc) => _set(_lerp(_from, _to, _incremental ? e + inc : e));
 }
 
 public enum RotateMode
