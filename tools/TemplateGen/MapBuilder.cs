@@ -14,11 +14,11 @@ sealed record Theme(
         "#4FB548", "#6FCB55", "#8A5A36", "#B9B3A8", "#C9BBA4", "#9E6E42", TreeKind.Round);
     public static readonly Theme Blossom = new("Blossom", "#8BD65A", "Textures/grass", "#B07A52", "#A89A8C",
         "#F4A7C3", "#FFC9DC", "#8A5A36", "#C4BDB2", "#E6D5C0", "#A8733F", TreeKind.Round);
-    public static readonly Theme Autumn = new("Autumn", "#E6C35C", "Textures/grass", "#9C6440", "#8E7F72",
+    public static readonly Theme Autumn = new("Autumn", "#FFFFFF", "Textures/autumn", "#9C6440", "#8E7F72",
         "#E07B39", "#F2B134", "#734A2E", "#A9A097", "#B8A48C", "#9E6B3E", TreeKind.Round);
-    public static readonly Theme Desert = new("Desert", "#EBCB8B", null, "#C98E55", "#C08A5E",
+    public static readonly Theme Desert = new("Desert", "#FFFFFF", "Textures/sand", "#C98E55", "#C08A5E",
         "#5E9E4B", "#78B65E", "#5E9E4B", "#C7875A", "#DDB98A", "#A8764A", TreeKind.Cactus);
-    public static readonly Theme Snow = new("Snow", "#EEF4FA", null, "#8C8FA0", "#9AA3B4",
+    public static readonly Theme Snow = new("Snow", "#FFFFFF", "Textures/snow", "#8C8FA0", "#9AA3B4",
         "#2F7D5B", "#3F9470", "#6B4A34", "#A9B4C2", "#C3CCD8", "#8E6A4E", TreeKind.Pine);
 }
 
