@@ -72,7 +72,7 @@ class GameLog:
         return dict(line.split(" : ", 1) for line in m.group(1).splitlines())
 
     def tail(self, n=60):
-        return "\n".join(line for line in self.text().splitlines() if not line.startswith("ALSA lib"))[-20000:].splitlines()[-n:]
+        return [line for line in self.text().splitlines() if not line.startswith("ALSA lib")][-n:]
 
 
 # ---- layout: canvas units to window pixels ----
@@ -290,9 +290,28 @@ class Run:
         print(f"  saved progress: {got}")
         return got
 
+    def press(self, window, rect, what, react, tries=3, wait=4):
+        """Clicks until react(timeout) sees the game's answer: a press the game missed (down and
+        up in one slow frame) is pressed again, as a person would."""
+        for attempt in range(1, tries + 1):
+            window.click(rect, what)
+            try:
+                return react(wait if attempt < tries else 10)
+            except Failure:
+                if attempt == tries:
+                    raise
+                print(f"  {what} did not react (attempt {attempt}); pressing again")
+
     def screenshot(self, window, name):
-        window.key("F12")
-        m = self.log.wait(r"^Screenshot written to (.+) \(\d+×\d+\)\.$", 10, "the F12 screenshot", self.game)
+        pattern = r"^Screenshot written to (.+) \(\d+×\d+\)\.$"
+        for attempt in range(1, 4):
+            window.key("F12")
+            try:
+                m = self.log.wait(pattern, 4 if attempt < 3 else 10, "the F12 screenshot", self.game)
+                break
+            except Failure:
+                if attempt == 3:
+                    raise
         self.shots += 1
         dest = self.artifacts / f"{self.shots:02d}-{name}.png"
         shutil.copyfile(m.group(1), dest)
@@ -338,8 +357,8 @@ class Run:
         start = self.saved(w, root_id, {"LevelIndex": 1, "MiniLevel": 1, "CoinCount": 0})
 
         print("2. Play")
-        w.click(w.layout.scene_rect("ScreenAdapterNode", "HomeLayer", "StartBtn"), "Play")
-        log.wait(r"^Play: the start screen closes$", 10, "Play pressed", game)
+        self.press(w, w.layout.scene_rect("ScreenAdapterNode", "HomeLayer", "StartBtn"), "Play",
+                   lambda t: log.wait(r"^Play: the start screen closes$", t, "Play pressed", game))
 
         print("3. Drag up and flick at the house")
         won = None
@@ -374,8 +393,8 @@ class Run:
         log.wait(r"^Finish panel shown$", 10, "the finish panel", game)
         time.sleep(0.8)  # its fade-in (0.3 s, unscaled)
         self.screenshot(w, "finish-panel")
-        w.click(w.layout.panel_rect("FinishLayer", "OKBtn"), "OK")
-        m = log.wait(r"^Finish panel: OK, (\d+) coins, balance (\d+)$", 10, "the OK button taken", game)
+        m = self.press(w, w.layout.panel_rect("FinishLayer", "OKBtn"), "OK",
+                       lambda t: log.wait(r"^Finish panel: OK, (\d+) coins, balance (\d+)$", t, "OK pressed", game))
         if int(m.group(1)) != 100 or int(m.group(2)) != start["CoinCount"] + 100:
             raise Failure(f"the plain reward paid {m.group(1)} coins to a balance of {m.group(2)}; expected 100 to {start['CoinCount'] + 100}")
         log.wait(r"^Mini-level 1-2 built \(", 10, "the next mini-level built", game)
@@ -396,8 +415,8 @@ class Run:
         self.saved(w, root_id, {"LevelIndex": 1, "MiniLevel": 2, "CoinCount": start["CoinCount"] + 100})
 
         print("6. Retry")
-        w.click(w.layout.panel_rect("DieLayer", "Panel", "RetryBtn"), "Retry")
-        click = log.event("UEvent_DieClick", 10, game)
+        click = self.press(w, w.layout.panel_rect("DieLayer", "Panel", "RetryBtn"), "Retry",
+                           lambda t: log.event("UEvent_DieClick", t, game))
         if click.get("type") != "restart" or click.get("miniId") != "2":
             raise Failure(f"expected a restart click on mini-level 2, got UEvent_DieClick {click}")
         failed = log.event("UEvent_LevelEnd", 10, game)
