@@ -334,7 +334,9 @@ class Run:
                "--size", f"{WINDOW_W}x{WINDOW_H}", "--server", server]
         print("Starting the game:", " ".join(cmd))
         with open(log.path, "wb") as out:
-            self.game = subprocess.Popen(cmd, cwd=ROOT, env=env, stdout=out, stderr=subprocess.STDOUT, start_new_session=True)
+            # Run from the artifacts folder: raylib's own F12 capture also writes a
+            # screenshotNNN.png into the working directory.
+            self.game = subprocess.Popen(cmd, cwd=self.artifacts, env=env, stdout=out, stderr=subprocess.STDOUT, start_new_session=True)
         game = self.game
 
         print("1. Start screen")
