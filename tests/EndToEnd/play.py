@@ -318,16 +318,28 @@ class Run:
         print(f"  screenshot {dest.name}")
 
     def play(self):
-        xvfb, display = start_xvfb(self.artifacts)
-        try:
-            os.environ["DISPLAY"] = display
-            self._play()
-        finally:
-            stop(self.game)
-            stop(xvfb)
+        # A display that another server takes at the same moment fails the game's window: the
+        # display and the game start again (with a fresh data folder), up to three times.
+        for attempt in range(1, 4):
+            xvfb, display = start_xvfb(self.artifacts)
+            try:
+                os.environ["DISPLAY"] = display
+                if self._launch():
+                    self._play()
+                    return
+            finally:
+                stop(self.game)
+                stop(xvfb)
+            shutil.copyfile(self.log.path, self.artifacts / f"game-failed-start-{attempt}.log")
+            print(f"The game could not open its window on {display} (attempt {attempt}); starting again")
+            time.sleep(2)
+        raise Failure("the game could not open its window three times; see game-failed-start-*.log")
 
-    def _play(self):
+    def _launch(self):
+        """Starts the game; False when its window could not open on the display."""
         log = self.log
+        log.pos = 0
+        shutil.rmtree(self.data_home, ignore_errors=True)
         env = dict(os.environ, XDG_DATA_HOME=str(self.data_home), DOTNET_NOLOGO="1")
         server = f"http://127.0.0.1:{free_port()}/"  # nothing listens: the game plays offline
         cmd = ["dotnet", "run", "--no-build", "-c", "Debug", "--project", str(ROOT / "src" / "Game"), "--",
@@ -337,10 +349,19 @@ class Run:
             # Run from the artifacts folder: raylib's own F12 capture also writes a
             # screenshotNNN.png into the working directory.
             self.game = subprocess.Popen(cmd, cwd=self.artifacts, env=env, stdout=out, stderr=subprocess.STDOUT, start_new_session=True)
-        game = self.game
+        no_window = r"Failed to open display|Failed to initialize GLFW"
+        try:
+            m = log.wait(r"^Mini-level 1-1 built \(|" + no_window, 90, "the first mini-level built under the start screen", self.game)
+        except Failure:
+            # Exit code 3: the game found no usable display.
+            if self.game.poll() == 3 or re.search(no_window, log.text()):
+                return False
+            raise
+        return m.group(0).startswith("Mini-level")
 
+    def _play(self):
+        log, game = self.log, self.game
         print("1. Start screen")
-        log.wait(r"^Mini-level 1-1 built \(", 90, "the first mini-level built under the start screen", game)
         wid = None
         end = time.monotonic() + 30
         while wid is None:
