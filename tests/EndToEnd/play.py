@@ -231,7 +231,9 @@ def start_xvfb(artifacts):
     for attempt in range(1, 4):
         rfd, wfd = os.pipe()
         log = open(artifacts / "xvfb.log", "ab")
-        proc = subprocess.Popen(["Xvfb", "-displayfd", str(wfd), "-screen", "0", "1280x1024x24", "-nolisten", "tcp"],
+        # -noreset: the game's display probe is a client that connects and leaves; without it
+        # the server resets as that last client goes, and the window's connection can fail.
+        proc = subprocess.Popen(["Xvfb", "-displayfd", str(wfd), "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset"],
                                 pass_fds=(wfd,), stdout=log, stderr=log, start_new_session=True)
         os.close(wfd)
         with os.fdopen(rfd) as r:
