@@ -88,7 +88,13 @@ public sealed partial class GameWindow : IDisposable
             var button = b == 0 ? MouseButton.Left : MouseButton.Right;
             if (Raylib.IsMouseButtonPressed(button)) { input.FeedPointer(new PointerSample(PointerAction.Down, pos, b)); _held[b] = true; }
         }
-        if ((_held[0] || _held[1]) && pos != _lastMouse) input.FeedPointer(new PointerSample(PointerAction.Move, pos, _held[0] ? 0 : 1));
+        // A button let go this frame ends its press at this frame's position, as a lifted touch
+        // does: fed as a move first, the release point would also be the last drag point, and
+        // every flick (the motion between the last drag and the release) would be zero long.
+        bool releasing = (_held[0] && !Raylib.IsMouseButtonDown(MouseButton.Left))
+            || (_held[1] && !Raylib.IsMouseButtonDown(MouseButton.Right));
+        if ((_held[0] || _held[1]) && pos != _lastMouse && !releasing)
+            input.FeedPointer(new PointerSample(PointerAction.Move, pos, _held[0] ? 0 : 1));
         for (int b = 0; b < 2; b++)
         {
             var button = b == 0 ? MouseButton.Left : MouseButton.Right;

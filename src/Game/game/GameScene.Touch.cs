@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using Engine.Core;
 using Engine.UI;
 
 namespace Game;
@@ -64,12 +66,15 @@ public sealed partial class GameScene
         {
             if (d < TouchMinDistance)
             {
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "Release: flick {0:0.#} is short, the player stops", d));
                 player.CommandStop();
             }
             else
             {
+                float ratio = FlickRatio(d);
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "Release: flick {0:0.#}, jump ratio {1:0.##}", d, ratio));
                 player.CommandRotate(new Vector2(MoveAxisX, MoveAxisY));
-                player.CommandJump(FlickRatio(d));
+                player.CommandJump(ratio);
             }
         }
         IsDrag = false;
