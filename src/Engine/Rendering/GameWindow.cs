@@ -61,6 +61,7 @@ public sealed partial class GameWindow : IDisposable
         if (resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
+        if (OperatingSystem.IsLinux()) X11.CloseProbe();
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be created (no OpenGL 3.3?).");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
@@ -186,19 +187,31 @@ public sealed partial class GameWindow : IDisposable
         [LibraryImport("libX11.so.6")]
         private static partial int XCloseDisplay(IntPtr display);
 
+        // The probe's connection stays open until the window has its own: an X server resets when
+        // its last client leaves, and a fresh virtual display whose only client was the probe
+        // would reset just as the window connects.
+        static IntPtr s_probe;
+
         public static bool CanConnect(string display)
         {
             try
             {
-                var d = XOpenDisplay(display);
-                if (d == IntPtr.Zero) return false;
-                XCloseDisplay(d);
-                return true;
+                if (s_probe != IntPtr.Zero) return true;
+                s_probe = XOpenDisplay(display);
+                return s_probe != IntPtr.Zero;
             }
             catch (DllNotFoundException)
             {
                 return true; // no Xlib to ask: let GLFW try
             }
+        }
+
+        /// <summary>Lets the probe's connection go (once a window holds one of its own).</summary>
+        public static void CloseProbe()
+        {
+            if (s_probe == IntPtr.Zero) return;
+            XCloseDisplay(s_probe);
+            s_probe = IntPtr.Zero;
         }
     }
 }
