@@ -168,10 +168,28 @@ public sealed partial class GameWindow : IDisposable
         Raylib.BeginDrawing();
         _renderer.DrawFrame();
         var shot = capture ? _renderer.CaptureScreen() : null;
+        // raylib saves its own "screenshotNNN.png" into the working folder when it sees F12 go down
+        // (right after polling, so in the EndDrawing just before the host reads the key); the host
+        // keeps its screenshots in the data folder, so raylib's copy is removed again.
+        var drawn = DateTime.UtcNow;
         Raylib.EndDrawing();
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            var rayShot = Path.Combine(_workingFolder, $"screenshot{_rayShots++:D3}.png");
+            try
+            {
+                // One of the user's own, older than this frame, is left alone.
+                if (File.Exists(rayShot) && File.GetLastWriteTimeUtc(rayShot) >= drawn.AddSeconds(-1)) File.Delete(rayShot);
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
         Fps = Raylib.GetFPS();
         return shot;
     }
+
+    readonly string _workingFolder = Directory.GetCurrentDirectory();
+    int _rayShots;
 
     public void Dispose()
     {
