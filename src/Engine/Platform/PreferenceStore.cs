@@ -8,7 +8,8 @@ namespace Engine.Platform;
 /// The engine's key-value store of integers, floats and strings, kept in one JSON file
 /// ("prefs.json") in the data folder. Each key holds one kind; typed reads never convert
 /// (a key set with <see cref="SetInt"/> reads as the default through <see cref="GetFloat"/>).
-/// Read lazily on first use; written by <see cref="Save"/> and when the world quits, atomically
+/// Read lazily on first use; written by <see cref="Save"/>, at the end of the frame once a change
+/// is <see cref="SaveDelay"/> old (so a crash or a kill loses at most that), and when the world quits, atomically
 /// (temporary file, then rename), so a crash mid-save leaves the previous file. A missing file
 /// is a fresh install; a file that does not read as a store is kept aside under another name,
 /// logged as an error, and the store starts empty. One per world (<see cref="For"/>); main thread.
@@ -42,7 +43,30 @@ public sealed class PreferenceStore : IWorldSystem
     public string FilePath => _path ?? Path.Combine(AppInfo.For(_world).DataFolder, FileName);
 
     /// <summary>Changes not yet saved.</summary>
-    public bool HasUnsavedChanges { get; private set; }
+    public bool HasUnsavedChanges
+    {
+        get => _dirty;
+        private set
+        {
+            if (value && !_dirty) _saveAt = _world.Time.UnscaledTimeAsDouble + SaveDelay;
+            _dirty = value;
+        }
+    }
+
+    bool _dirty;
+    double _saveAt;
+
+    /// <summary>Seconds (unscaled) a change waits before the store writes itself; changes made meanwhile share the write.</summary>
+    public float SaveDelay { get; set; } = 1f;
+
+    /// <summary>A disk that refused a write is asked again after this many seconds, not every frame.</summary>
+    const float RetryDelay = 30f;
+
+    void IWorldSystem.EndFrame()
+    {
+        if (!_dirty || _world.Time.UnscaledTimeAsDouble < _saveAt) return;
+        if (!Save()) _saveAt = _world.Time.UnscaledTimeAsDouble + RetryDelay;
+    }
 
     /// <summary>Runs between writing the temporary file and renaming it (tests simulate a crash there).</summary>
     internal Action<string>? BeforeCommit { get; set; }

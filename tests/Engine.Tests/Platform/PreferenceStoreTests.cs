@@ -75,6 +75,26 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_change_writes_itself_a_second_later_so_a_killed_run_keeps_it()
+    {
+        Store.SetInt("Coins", 100);
+        _host.StepSeconds(0.5f);
+        Store.SetInt("MiniLevel", 2); // shares the pending write
+        Assert.False(File.Exists(PrefsFile));
+
+        _host.StepSeconds(0.6f);
+
+        Assert.False(Store.HasUnsavedChanges);
+        // Read as the next run would after a kill (no quit, no save of its own).
+        var text = File.ReadAllText(PrefsFile);
+        Assert.Contains("\"Coins\":100", text.Replace(" ", ""));
+        Assert.Contains("\"MiniLevel\":2", text.Replace(" ", ""));
+        var written = File.GetLastWriteTimeUtc(PrefsFile);
+        _host.StepSeconds(2f);
+        Assert.Equal(written, File.GetLastWriteTimeUtc(PrefsFile)); // nothing changed, nothing written
+    }
+
+    [Fact]
     public void Delete_all_clears_the_store_for_the_next_run_too()
     {
         Store.SetInt("A", 1);
