@@ -1,0 +1,55 @@
+using BenchmarkDotNet.Attributes;
+
+namespace Bench.Game;
+
+/// <summary>
+/// The game's CPU frame budget on the densest shipped mini-level (see <see cref="FrameBudgetRig"/>):
+/// one headless frame in play (player running under a held drag, guards wandering or chasing,
+/// fixed steps, navigation, animation, interface), and one rebuild of the mini-level.
+/// </summary>
+[MemoryDiagnoser]
+public class FrameBudgetBench
+{
+    FrameBudgetRig _rig = null!;
+
+    /// <summary>Frame time: the application's 60 Hz, or one physics step per frame.</summary>
+    [Params(1f / 60f, 0.03f)]
+    public float FrameTime;
+
+    [GlobalSetup(Target = nameof(Frame))]
+    public void SetupFrame()
+    {
+        _rig = new FrameBudgetRig(FrameTime);
+        for (int i = 0; i < 600; i++) Frame(); // warm up: chases begun, pools and lists grown
+        _rig.CheckSteady();
+    }
+
+    [Benchmark]
+    public void Frame()
+    {
+        _rig.Steer();
+        _rig.World.Step(FrameTime);
+    }
+
+    [GlobalSetup(Target = nameof(ReloadGame))]
+    public void SetupReload()
+    {
+        _rig = new FrameBudgetRig(FrameTime);
+        for (int i = 0; i < 20; i++) ReloadGame();
+    }
+
+    /// <summary>The rebuild, and the frame that removes the old level and starts the new one.</summary>
+    [Benchmark]
+    public void ReloadGame()
+    {
+        _rig.Rebuild();
+        _rig.World.Step(FrameTime);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _rig.CheckSteady();
+        _rig.Dispose();
+    }
+}
