@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.Tracing;
 using System.Globalization;
 
 namespace Bench.Game;
@@ -40,6 +41,26 @@ public static class FrameBudgetProbe
         sw.Stop();
         rig.CheckSteady();
         Console.WriteLine($"{sw.Elapsed.TotalMilliseconds * 1000 / frames:F1} us/frame, {(GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)frames:F1} B/frame");
+        // Which frames allocate, and how much: periodic work shows as a rhythm.
+        var spikes = new List<(int Frame, long Bytes)>();
+        for (int i = 0; i < frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            rig.Steer();
+            rig.World.Step(dt);
+            long b = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (b > 0) spikes.Add((i, b));
+        }
+        Console.WriteLine($"{spikes.Count} of {frames} frames allocate: " + string.Join(" ", spikes.Take(40).Select(s => $"{s.Frame}:{s.Bytes}")));
+        using (var allocations = new AllocationListener())
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                rig.Steer();
+                rig.World.Step(dt);
+            }
+            allocations.Print();
+        }
         sw.Restart();
         for (int i = 0; i < 50; i++)
         {
@@ -47,5 +68,39 @@ public static class FrameBudgetProbe
             rig.World.Step(dt);
         }
         Console.WriteLine($"{sw.Elapsed.TotalMilliseconds / 50:F2} ms/rebuild");
+    }
+}
+
+/// <summary>The runtime's sampled allocation events (about one per 100 KB), counted by type.</summary>
+sealed class AllocationListener : EventListener
+{
+    readonly Dictionary<string, int> mTypes = new();
+
+    protected override void OnEventSourceCreated(EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(EventWrittenEventArgs e)
+    {
+        if (e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload == null) return;
+        int i = e.PayloadNames!.IndexOf("TypeName");
+        var name = i >= 0 ? e.Payload[i]?.ToString() ?? "?" : "?";
+        lock (mTypes) mTypes[name] = mTypes.GetValueOrDefault(name) + 1;
+    }
+
+    // A compiler-made type (a closure) is named after its place: list the types that declare one of that name.
+    static IEnumerable<string> Owners(string name) =>
+        AppDomain.CurrentDomain.GetAssemblies()
+            .Where(a => a.GetName().Name is "Engine" or "FlickBomber" or "Jitter2")
+            .SelectMany(a => a.GetTypes())
+            .Where(t => t.Name == name && t.DeclaringType != null)
+            .Select(t => t.DeclaringType!.FullName ?? "?");
+
+    public void Print()
+    {
+        lock (mTypes)
+            foreach (var (name, count) in mTypes.OrderByDescending(kv => kv.Value))
+                Console.WriteLine($"allocated (sampled): {count} x {name} in {string.Join(", ", Owners(name))}");
     }
 }
