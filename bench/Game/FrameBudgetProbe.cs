@@ -5,7 +5,7 @@ using System.Globalization;
 namespace Bench.Game;
 
 /// <summary>
-/// `dotnet run -c Release --project bench -- framebudget-probe [frames]`: the frame budget's run
+/// `dotnet run -c Release --project bench -- framebudget-probe [frames] [rebuilds]`: the frame budget's run
 /// outside BenchmarkDotNet, printing what the run does and a rough time per frame; the loop a
 /// sampling profiler is attached to.
 /// </summary>
@@ -14,6 +14,7 @@ public static class FrameBudgetProbe
     public static void Run(string[] args)
     {
         int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3000;
+        int rebuilds = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 50;
         const float dt = 1f / 60f;
         using var rig = new FrameBudgetRig(dt);
         Console.WriteLine($"mini-level {rig.Level}:{rig.Mini} ({rig.LevelName}), {rig.Gm.mEnemies.Count} guards");
@@ -62,12 +63,13 @@ public static class FrameBudgetProbe
             allocations.Print();
         }
         sw.Restart();
-        for (int i = 0; i < 50; i++)
+        bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < rebuilds; i++)
         {
             rig.Rebuild();
             rig.World.Step(dt);
         }
-        Console.WriteLine($"{sw.Elapsed.TotalMilliseconds / 50:F2} ms/rebuild");
+        Console.WriteLine($"{sw.Elapsed.TotalMilliseconds / rebuilds:F2} ms/rebuild, {(GC.GetAllocatedBytesForCurrentThread() - bytes) / rebuilds / 1024.0:F0} KB");
     }
 }
 
