@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Engine.Rendering;
 
 namespace Bench.Game;
 
@@ -29,6 +30,26 @@ public class FrameBudgetBench
     {
         _rig.Steer();
         _rig.World.Step(FrameTime);
+    }
+
+    readonly List<SkinnedMeshRenderer> _skinned = new();
+
+    [GlobalSetup(Target = nameof(FrameSkinned))]
+    public void SetupFrameSkinned()
+    {
+        SetupFrame();
+        _rig.World.FindComponents(_skinned);
+    }
+
+    /// <summary>
+    /// The frame plus the CPU skinning a drawing host adds (headless frames skip it): every
+    /// skinned mesh is read, as the renderer would draw it.
+    /// </summary>
+    [Benchmark]
+    public void FrameSkinned()
+    {
+        Frame();
+        for (int i = 0; i < _skinned.Count; i++) _ = _skinned[i].Mesh;
     }
 
     [GlobalSetup(Target = nameof(ReloadGame))]

@@ -89,7 +89,7 @@ public sealed class SkinnedMesh : Component
             if (withNormals)
             {
                 var nrm = Vector3.TransformNormal(Normals[v], skinNormal[b]);
-                float len = nrm.Length();
+                float len = MathF.Sqrt(Vector3.Dot(nrm, nrm)); // Length(), kept inline
                 normals[v] = len > 1e-12f ? nrm / len : nrm;
             }
         }
