@@ -11,6 +11,24 @@ namespace Bench.Game;
 /// </summary>
 public static class FrameBudgetProbe
 {
+    /// <summary>A hash of every node's pose and the random stream: equal runs give equal hashes.</summary>
+    static ulong StateHash(FrameBudgetRig rig)
+    {
+        var hash = new System.IO.Hashing.XxHash64();
+        var buffer = new byte[4];
+        void Add(float f) { BitConverter.TryWriteBytes(buffer, f); hash.Append(buffer); }
+        var nodes = new List<global::Engine.Core.Transform>();
+        rig.World.FindComponents(nodes);
+        foreach (var t in nodes)
+        {
+            var p = t.Position;
+            var q = t.Rotation;
+            Add(p.X); Add(p.Y); Add(p.Z); Add(q.X); Add(q.Y); Add(q.Z); Add(q.W);
+        }
+        Add(rig.World.Random.Value);
+        return hash.GetCurrentHashAsUInt64();
+    }
+
     public static void Run(string[] args)
     {
         int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3000;
@@ -32,6 +50,7 @@ public static class FrameBudgetProbe
             }
         }
         rig.CheckSteady();
+        Console.WriteLine($"state after the first run: {StateHash(rig):X16}");
         var sw = Stopwatch.StartNew();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
