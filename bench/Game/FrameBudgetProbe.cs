@@ -83,10 +83,14 @@ public static class FrameBudgetProbe
         }
         sw.Restart();
         bytes = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < rebuilds; i++)
+        using (var allocations = new AllocationListener())
         {
-            rig.Rebuild();
-            rig.World.Step(dt);
+            for (int i = 0; i < rebuilds; i++)
+            {
+                rig.Rebuild();
+                rig.World.Step(dt);
+            }
+            allocations.Print();
         }
         Console.WriteLine($"{sw.Elapsed.TotalMilliseconds / rebuilds:F2} ms/rebuild, {(GC.GetAllocatedBytesForCurrentThread() - bytes) / rebuilds / 1024.0:F0} KB");
     }

@@ -14,8 +14,8 @@ public sealed class SkinnedMeshRenderer : Component
 {
     SkinnedMesh? _skin;
     Mesh? _mesh;
-    Vector3[] _positions = [];
-    Vector3[] _normals = [];
+    SkinningSystem? _system;
+    int _vertexCount;
     // The bones may have moved since the mesh was last rewritten (headless frames skip the work).
     bool _stale;
 
@@ -52,9 +52,9 @@ public sealed class SkinnedMeshRenderer : Component
         filter.Mesh = _mesh;
         var renderer = Node.GetComponent<MeshRenderer>() ?? Node.AddComponent<MeshRenderer>();
         if (Material != null) renderer.SharedMaterial = Material;
-        _positions = new Vector3[_skin.VertexCount];
-        _normals = new Vector3[_skin.VertexCount];
-        World.Service<SkinningSystem>().Add(this);
+        _vertexCount = _skin.VertexCount;
+        _system = World.Service<SkinningSystem>();
+        _system.Add(this);
     }
 
     internal void MarkStale() => _stale = true;
@@ -66,11 +66,12 @@ public sealed class SkinnedMeshRenderer : Component
     {
         _stale = false;
         if (_skin == null || _mesh == null || _skin.IsDestroyed || !Node.ActiveInHierarchy) return;
-        if (_positions.Length != _skin.VertexCount) return; // the mesh data was swapped: drawn as it was
-        bool normals = _skin.Normals.Length == _skin.VertexCount;
-        _skin.ComputeSkinnedVertices(_positions, normals ? _normals : Span<Vector3>.Empty, SkinSpace.Mesh);
-        _mesh.SetVertices(_positions);
-        if (normals) _mesh.SetNormals(_normals);
+        if (_vertexCount != _skin.VertexCount) return; // the mesh data was swapped: drawn as it was
+        bool normals = _skin.Normals.Length == _vertexCount;
+        _system!.Scratch(_vertexCount, out var positions, out var skinnedNormals);
+        _skin.ComputeSkinnedVertices(positions, normals ? skinnedNormals : Span<Vector3>.Empty, SkinSpace.Mesh);
+        _mesh.SetVertices(positions);
+        if (normals) _mesh.SetNormals(skinnedNormals);
         _mesh.RecalculateBounds();
     }
 }
@@ -83,6 +84,19 @@ internal sealed class SkinningSystem : IWorldSystem
     public int Order => 250; // after the animator (200)
 
     RenderWorld? _render;
+    // One pair of buffers for all: skinning runs one mesh at a time and the mesh keeps a copy.
+    Vector3[] _positions = [], _normals = [];
+
+    public void Scratch(int vertices, out Span<Vector3> positions, out Span<Vector3> normals)
+    {
+        if (_positions.Length < vertices)
+        {
+            _positions = new Vector3[vertices];
+            _normals = new Vector3[vertices];
+        }
+        positions = _positions.AsSpan(0, vertices);
+        normals = _normals.AsSpan(0, vertices);
+    }
 
     public void Add(SkinnedMeshRenderer r)
     {
