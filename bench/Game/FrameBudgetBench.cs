@@ -7,6 +7,8 @@ namespace Bench.Game;
 /// The game's CPU frame budget on the densest shipped mini-level (see <see cref="FrameBudgetRig"/>):
 /// one headless frame in play (player running under a held drag, guards wandering or chasing,
 /// fixed steps, navigation, animation, interface), and one rebuild of the mini-level.
+/// dotnet run -c Release --project bench -- --filter '*FrameBudget*' --job short
+/// Goals: a frame ≤ 0.33 ms allocating nothing, a rebuild ≤ 10 ms.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBudgetBench
