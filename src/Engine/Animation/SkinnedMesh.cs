@@ -78,15 +78,18 @@ public sealed class SkinnedMesh : Component
             // Normals go by the inverse transpose, so scaled bones keep them perpendicular.
             _skinNormal[b] = Matrix4x4.Invert(m, out var inv) ? Matrix4x4.Transpose(inv) : m;
         }
+        // A missing, destroyed or unbound bone's slot already holds the mesh node's matrix.
+        var skin = _skin;
+        var skinNormal = _skinNormal;
         for (int v = 0; v < n; v++)
         {
             int b = BoneIndices[v];
-            if ((uint)b >= (uint)bones || Bones[b] == null || Bones[b]!.Node.IsDestroyed || b >= BindPoses.Length) b = bones;
-            positions[v] = Vector3.Transform(Vertices[v], _skin[b]);
+            if ((uint)b >= (uint)bones) b = bones;
+            positions[v] = Vector3.Transform(Vertices[v], skin[b]);
             if (withNormals)
             {
-                var nrm = Vector3.TransformNormal(Normals[v], _skinNormal[b]);
-                float len = nrm.Length();
+                var nrm = Vector3.TransformNormal(Normals[v], skinNormal[b]);
+                float len = MathF.Sqrt(Vector3.Dot(nrm, nrm)); // Length(), kept inline
                 normals[v] = len > 1e-12f ? nrm / len : nrm;
             }
         }

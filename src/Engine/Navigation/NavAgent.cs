@@ -28,6 +28,11 @@ public sealed class NavAgent : Component
     public float BaseOffset;
 
     readonly NavPath _path = new();
+    // The last path CalculatePath found: a chase checks the way to a point, then heads there from
+    // the same spot, and the search is not repeated for that (the mesh never changes in place).
+    readonly NavPath _calculated = new();
+    NavMesh? _calculatedOn;
+    Vector3 _calculatedFrom, _calculatedTo;
     float[] _suffix = new float[16];
     NavMeshSystem? _system;
     NavMesh? _mesh;
@@ -85,7 +90,14 @@ public sealed class NavAgent : Component
             ResetPath();
             return false;
         }
-        if (_mesh!.FindPath(_surfacePos, target, _path) == NavPathStatus.Invalid)
+        NavPathStatus status;
+        if (ReferenceEquals(_calculatedOn, _mesh) && Same(_calculatedFrom, _surfacePos) && Same(_calculatedTo, target))
+        {
+            _path.CopyFrom(_calculated);
+            status = _path.Status;
+        }
+        else status = _mesh!.FindPath(_surfacePos, target, _path);
+        if (status == NavPathStatus.Invalid)
         {
             ResetPath();
             return false;
@@ -93,6 +105,11 @@ public sealed class NavAgent : Component
         PreparePath();
         return true;
     }
+
+    static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     /// <summary>A path from the agent to <paramref name="target"/> without following it; false when none (invalid).</summary>
     public bool CalculatePath(Vector3 target, NavPath path)
@@ -103,7 +120,12 @@ public sealed class NavAgent : Component
             path.Reset();
             return false;
         }
-        return _mesh!.FindPath(_surfacePos, target, path) != NavPathStatus.Invalid;
+        var status = _mesh!.FindPath(_surfacePos, target, path);
+        _calculated.CopyFrom(path);
+        _calculatedOn = _mesh;
+        _calculatedFrom = _surfacePos;
+        _calculatedTo = target;
+        return status != NavPathStatus.Invalid;
     }
 
     /// <summary>Drops the path; the agent stands still.</summary>

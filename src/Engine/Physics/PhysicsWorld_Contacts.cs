@@ -25,6 +25,12 @@ public sealed partial class PhysicsWorld
     {
         public Collider A, B; // A has the lower id
         public int Stamp;
+        // The last overlap test of a pair the broad phase did not report, and what it was made on:
+        // the same shapes at the same poses give the same answer.
+        public bool Tested, Overlapping;
+        public long ShapesA, ShapesB;
+        public JVector PositionA, PositionB;
+        public JQuaternion RotationA, RotationB;
     }
 
     struct PhysicsEvent
@@ -391,7 +397,7 @@ public sealed partial class PhysicsWorld
         foreach (var kv in _triggerPairs)
         {
             if (kv.Value.Stamp == _stamp) continue;
-            if (StillInside(kv.Value))
+            if (StillInside(ref CollectionsMarshal.GetValueRefOrNullRef(_triggerPairs, kv.Key)))
             {
                 if (!BothResting(kv.Value.A, kv.Value.B)) _held.Add(MakeEvent(EventKind.TriggerStay, kv.Value.A, kv.Value.B, 0, 0, true));
                 continue;
@@ -409,7 +415,7 @@ public sealed partial class PhysicsWorld
     /// to find them again when one wakes: a pair it did not report is still inside while it is allowed
     /// and its shapes overlap.
     /// </summary>
-    bool StillInside(in PairState p)
+    bool StillInside(ref PairState p)
     {
         var a = p.A;
         var b = p.B;
@@ -417,8 +423,33 @@ public sealed partial class PhysicsWorld
         var sa = a.Owner;
         var sb = b.Owner;
         if (sa == null || sb == null || (sa.IsStatic && sb.IsStatic) || !PairAllowed(a, b)) return false;
-        return CollidersOverlap(a, b);
+        if (a.Shapes.Count == 0 || b.Shapes.Count == 0) return false;
+        // Resting pairs are asked every step: test again only when a shape or a pose changed.
+        long shapesA = ShapesKey(a), shapesB = ShapesKey(b);
+        var bodyA = a.Shapes[0].RigidBody;
+        var bodyB = b.Shapes[0].RigidBody;
+        JVector pa = bodyA.Position, pb = bodyB.Position;
+        JQuaternion ra = bodyA.Orientation, rb = bodyB.Orientation;
+        if (p.Tested && p.ShapesA == shapesA && p.ShapesB == shapesB
+            && Same(p.PositionA, pa) && Same(p.PositionB, pb) && Same(p.RotationA, ra) && Same(p.RotationB, rb))
+            return p.Overlapping;
+        p.Overlapping = CollidersOverlap(a, b);
+        p.Tested = true;
+        p.ShapesA = shapesA;
+        p.ShapesB = shapesB;
+        p.PositionA = pa;
+        p.PositionB = pb;
+        p.RotationA = ra;
+        p.RotationB = rb;
+        return p.Overlapping;
     }
+
+    static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+    static bool Same(in JVector a, in JVector b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
+    static bool Same(in JQuaternion a, in JQuaternion b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z) && Same(a.W, b.W);
+
+    // A collider's shapes are rebuilt all together with new ids: the first id and the count name the set.
+    static long ShapesKey(Collider c) => ((long)c.Shapes[0].ShapeId << 8) ^ c.Shapes.Count;
 
     /// <summary>Neither side can move: no stay events, as for contacts of sleeping bodies.</summary>
     static bool BothResting(Collider a, Collider b) =>

@@ -7,20 +7,31 @@ namespace Engine.Rendering;
 /// <summary>
 /// Draws the <see cref="SkinnedMesh"/> of its node: a mesh of its own, rewritten every frame from
 /// the bones' poses after the animator has posed them, shown by the node's mesh renderer (added
-/// when missing). The bones may be inactive nodes; their poses still count.
+/// when missing). The bones may be inactive nodes; their poses still count. With no drawing
+/// backend (headless) nothing draws the mesh, so it is rewritten only when <see cref="Mesh"/> is read.
 /// </summary>
 public sealed class SkinnedMeshRenderer : Component
 {
     SkinnedMesh? _skin;
     Mesh? _mesh;
-    Vector3[] _positions = [];
-    Vector3[] _normals = [];
+    SkinningSystem? _system;
+    int _vertexCount;
+    // The bones may have moved since the mesh was last rewritten (headless frames skip the work).
+    bool _stale;
 
     /// <summary>Material of the mesh renderer it drives (set in templates).</summary>
     public Material? Material;
 
     public SkinnedMesh? Skin => _skin;
-    public Mesh? Mesh => _mesh;
+    /// <summary>The drawn mesh, bent to the bones' poses (headless: as they stand when it is read).</summary>
+    public Mesh? Mesh
+    {
+        get
+        {
+            if (_stale) Refresh();
+            return _mesh;
+        }
+    }
 
     protected internal override void OnCreate()
     {
@@ -41,22 +52,26 @@ public sealed class SkinnedMeshRenderer : Component
         filter.Mesh = _mesh;
         var renderer = Node.GetComponent<MeshRenderer>() ?? Node.AddComponent<MeshRenderer>();
         if (Material != null) renderer.SharedMaterial = Material;
-        _positions = new Vector3[_skin.VertexCount];
-        _normals = new Vector3[_skin.VertexCount];
-        World.Service<SkinningSystem>().Add(this);
+        _vertexCount = _skin.VertexCount;
+        _system = World.Service<SkinningSystem>();
+        _system.Add(this);
     }
+
+    internal void MarkStale() => _stale = true;
 
     protected internal override void OnDestroy() => World.TryGetService<SkinningSystem>()?.Remove(this);
 
     /// <summary>Rewrites the mesh from the bones (the skinning system calls it after the animator).</summary>
     internal void Refresh()
     {
+        _stale = false;
         if (_skin == null || _mesh == null || _skin.IsDestroyed || !Node.ActiveInHierarchy) return;
-        if (_positions.Length != _skin.VertexCount) return; // the mesh data was swapped: drawn as it was
-        bool normals = _skin.Normals.Length == _skin.VertexCount;
-        _skin.ComputeSkinnedVertices(_positions, normals ? _normals : Span<Vector3>.Empty, SkinSpace.Mesh);
-        _mesh.SetVertices(_positions);
-        if (normals) _mesh.SetNormals(_normals);
+        if (_vertexCount != _skin.VertexCount) return; // the mesh data was swapped: drawn as it was
+        bool normals = _skin.Normals.Length == _vertexCount;
+        _system!.Scratch(_vertexCount, out var positions, out var skinnedNormals);
+        _skin.ComputeSkinnedVertices(positions, normals ? skinnedNormals : Span<Vector3>.Empty, SkinSpace.Mesh);
+        _mesh.SetVertices(positions);
+        if (normals) _mesh.SetNormals(skinnedNormals);
         _mesh.RecalculateBounds();
     }
 }
@@ -68,11 +83,36 @@ internal sealed class SkinningSystem : IWorldSystem
 
     public int Order => 250; // after the animator (200)
 
-    public void Add(SkinnedMeshRenderer r) => _renderers.Add(r);
+    RenderWorld? _render;
+    // One pair of buffers for all: skinning runs one mesh at a time and the mesh keeps a copy.
+    Vector3[] _positions = [], _normals = [];
+
+    public void Scratch(int vertices, out Span<Vector3> positions, out Span<Vector3> normals)
+    {
+        if (_positions.Length < vertices)
+        {
+            _positions = new Vector3[vertices];
+            _normals = new Vector3[vertices];
+        }
+        positions = _positions.AsSpan(0, vertices);
+        normals = _normals.AsSpan(0, vertices);
+    }
+
+    public void Add(SkinnedMeshRenderer r)
+    {
+        _render ??= RenderWorld.Of(r.World);
+        _renderers.Add(r);
+    }
     public void Remove(SkinnedMeshRenderer r) => _renderers.Remove(r);
 
     public void LateUpdate(float dt)
     {
-        for (int i = 0; i < _renderers.Count; i++) _renderers[i].Refresh();
+        // Headless, nothing draws: the meshes are only marked, and rewritten when read.
+        bool drawn = _render?.Backend != null;
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            if (drawn) _renderers[i].Refresh();
+            else _renderers[i].MarkStale();
+        }
     }
 }

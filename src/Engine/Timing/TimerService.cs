@@ -14,6 +14,8 @@ internal sealed class TimerService
         public Component Owner = null!;
         public string Name = "";
         public Action Call = null!;
+        /// <summary>The call as a hook, made once: the frame loop that fires it allocates nothing.</summary>
+        public Action<Component> Hook = null!;
         public double Due;
         public float Interval;
         public bool Cancelled;
@@ -29,11 +31,13 @@ internal sealed class TimerService
     public void Schedule(Component owner, string name, float delay, float interval)
     {
         var m = FindMethod(owner.GetType(), name);
+        var call = m.CreateDelegate<Action>(owner);
         _entries.Add(new Entry
         {
             Owner = owner,
             Name = name,
-            Call = m.CreateDelegate<Action>(owner),
+            Call = call,
+            Hook = _ => call(),
             Due = _world.Time.TimeAsDouble + Math.Max(0f, delay),
             Interval = interval,
         });
@@ -79,7 +83,7 @@ internal sealed class TimerService
             if (e.Owner.IsDestroyed) { e.Cancelled = true; continue; }
             if (e.Interval > 0f) e.Due += e.Interval;
             else e.Cancelled = true;
-            _world.Lifecycle.Run(e.Owner, _ => e.Call(), e.Name);
+            _world.Lifecycle.Run(e.Owner, e.Hook, e.Name);
         }
         _entries.RemoveAll(static e => e.Cancelled);
         _running = false;

@@ -139,6 +139,30 @@ public sealed class NavAgentTests : IDisposable
         Assert.False(off.Warp(new(-4, 0, 0)));
     }
 
+    public enum AfterCheck { Nothing, NodeMoved, MeshRebaked }
+
+    [Theory]
+    [InlineData(AfterCheck.Nothing, NavPathStatus.Partial)]
+    [InlineData(AfterCheck.NodeMoved, NavPathStatus.Partial)]
+    [InlineData(AfterCheck.MeshRebaked, NavPathStatus.Complete)]
+    public void A_destination_set_after_checking_the_way_is_searched_on_the_surface_and_spot_of_that_moment(AfterCheck change, NavPathStatus status)
+    {
+        // A chase checks the way first, then heads there: the check must not stand in for a later search.
+        var agent = Agent(new(-8, 0, -3));
+        var goal = new Vector3(4, 0, 0);
+        var check = new NavPath();
+        Assert.True(agent.CalculatePath(goal, check));
+        if (change == AfterCheck.NodeMoved) agent.Transform.Position = new Vector3(-6, 0, 2);
+        if (change == AfterCheck.MeshRebaked) _nav.Mesh = NavMaps.FloorWithWall();
+
+        Assert.True(agent.SetDestination(goal));
+
+        var expected = new NavPath();
+        _nav.Mesh.FindPath(agent.Transform.Position, goal, expected);
+        Assert.Equal(status, agent.PathStatus);
+        Assert.Equal(expected.Corners, agent.Path.Corners);
+    }
+
     [Fact]
     public void Warp_and_a_moved_node_put_the_agent_where_it_now_stands()
     {

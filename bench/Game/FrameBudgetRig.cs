@@ -1,0 +1,180 @@
+using System.Globalization;
+using System.Numerics;
+using DevServer;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Navigation;
+using Engine.Platform;
+using Engine.Resources;
+using Engine.UI;
+using Game;
+
+namespace Bench.Game;
+
+/// <summary>
+/// The application on the headless host with the real assets, its own data folder and the
+/// development server in-process on loopback, opened on the densest shipped mini-level: the one
+/// with the most guards, ties broken by the most nodes in its map. Play is pressed; the finger
+/// then holds a drag that steers the player round a circle about its start.
+/// </summary>
+public sealed class FrameBudgetRig : IDisposable
+{
+    readonly DevServerHost mServer;
+    readonly string mDataFolder;
+    readonly GameSettings mSettings = GameSettings.Current;
+    readonly bool mConsole = Log.ConsoleEnabled;
+    Vector2 mDragBase;
+    Vector3 mCentre;
+    float mRadius;
+
+    public FrameBudgetRig(float frameTime)
+    {
+        Log.ConsoleEnabled = false;
+        mDataFolder = Directory.CreateTempSubdirectory("framebudget-").FullName;
+        PlatformDefaults.DataFolder = mDataFolder;
+        mServer = DevServerHost.Start();
+        GameSettings.Current = mSettings.WithServer(mServer.BaseUrl, "bench server");
+        Host = new HeadlessHost(frameTime: frameTime);
+        GameApplication.StartupScene = GameScene.SceneName;
+        LoadingScene.Loading = false;
+        GameManager.Clear();
+
+        (Level, Mini, LevelName) = Densest();
+        Prefs.SetInt(GameManager.LevelIndexKey, Level);
+        Prefs.SetInt(GameManager.MiniLevelKey, Mini);
+        World.Random.Reseed(16);
+        _ = GameApplication.Instance;
+        Host.StepUntil(() => !LoadingScene.Loading && World.FindComponent<GameScene>() != null, 30f);
+        Host.Step(2);
+        Scene = World.FindComponent<GameScene>() ?? throw new InvalidOperationException("The game scene did not open.");
+        if (Scene.LevelTemplate?.LevelName != LevelName) throw new InvalidOperationException($"Opened {Scene.LevelTemplate?.LevelName}, not {LevelName}.");
+        Host.Tap(ScreenOf(Scene.ccStartBtn!));
+        Host.Step();
+        if (Scene.IsHome) throw new InvalidOperationException("Play was not pressed.");
+        Host.StepSeconds(0.5f); // the player settles on the ground
+        Disarm();
+        PlanCircle();
+        mDragBase = ScreenOfCanvasPoint(new Vector2(0f, -200f));
+        Host.PointerDown(mDragBase);
+        Host.Step();
+    }
+
+    public HeadlessHost Host { get; }
+    public World World => Host.World;
+    public GameScene Scene { get; }
+    public int Level { get; }
+    public int Mini { get; }
+    public string LevelName { get; }
+    public GameManager Gm => GameManager.getInstance();
+
+    /// <summary>Level, mini-level and map of the shipped mini-level with the most guards (ties: most map nodes).</summary>
+    static (int Level, int Mini, string Map) Densest()
+    {
+        int max = (int)(GlobalTemplate.Tem("MaxLevel")?.value ?? 1f);
+        (int Level, int Mini, string Map, int Guards, int Nodes) best = (0, 0, "", -1, -1);
+        for (int level = 1; level <= Math.Max(1, max); level++)
+        {
+            var minis = LevelsTemplate.Tem(GameManager.LevelKey(level))?.MiniLevelsList;
+            if (minis == null) continue;
+            for (int i = 0; i < minis.Count; i++)
+            {
+                var info = minis[i];
+                if (info == null) continue;
+                int guards = info.EnemyTypes.Length == 0 ? 0 : info.EnemyTypes.Split('_').Length;
+                var path = string.Format(CultureInfo.InvariantCulture, GameScene.LevelTemplateFormat, info.LevelName);
+                int nodes = Assets.LoadTemplate(path).NodeCount;
+                if (guards > best.Guards || (guards == best.Guards && nodes > best.Nodes))
+                    best = (level, i + 1, info.LevelName, guards, nodes);
+            }
+        }
+        if (best.Guards < 0) throw new InvalidOperationException("The shipped tables name no mini-level.");
+        return (best.Level, best.Mini, best.Map);
+    }
+
+    // Guards chase but never dash: a dash ends in a ragdoll (and may knock the player off), and
+    // every frame measured should be alike.
+    void Disarm()
+    {
+        foreach (var e in Gm.mEnemies)
+        {
+            e.AttackRadius = -1f;
+            e.AttackRadiusFly = -1f;
+        }
+    }
+
+    // The widest circle about the start whose points all lie on the guards' surface.
+    void PlanCircle()
+    {
+        mCentre = Scene.Player!.Transform.Position;
+        var mesh = World.Service<NavMeshSystem>().Mesh;
+        foreach (float r in new[] { 5f, 4f, 3f, 2f, 1.5f })
+        {
+            bool ok = true;
+            for (int i = 0; i < 24 && ok; i++)
+            {
+                float a = i * MathF.Tau / 24f;
+                var p = mCentre + new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * (r + 1f);
+                ok = mesh.SamplePosition(p, 0.6f, out var hit) && Flat(hit.Position - p).Length() < 0.05f;
+            }
+            mRadius = r;
+            if (ok) break;
+        }
+    }
+
+    static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    /// <summary>Moves the held finger so the player heads for a point a little ahead on the circle.</summary>
+    public void Steer()
+    {
+        var p = Scene.Player!.Transform.Position;
+        var d = Flat(p - mCentre);
+        float a = d.LengthSquared() > 1e-6f ? MathF.Atan2(d.Y, d.X) : 0f;
+        a += 0.7f; // counter-clockwise, looking ahead
+        var target = Flat(mCentre) + new Vector2(MathF.Cos(a), MathF.Sin(a)) * mRadius;
+        var want = target - Flat(p);
+        float yaw = MathF.Atan2(want.X, want.Y) * MathUtil.Rad2Deg;
+        float cameraYaw = Scene.ccMainCameraTransform.EulerAngles.Y;
+        float h = (yaw - cameraYaw) * MathUtil.Deg2Rad;
+        Host.PointerMove(mDragBase + new Vector2(MathF.Sin(h), MathF.Cos(h)) * 40f);
+    }
+
+    /// <summary>Screen pixels of a canvas point of the game scene's canvas.</summary>
+    Vector2 ScreenOfCanvasPoint(Vector2 canvasPoint)
+    {
+        var canvasNode = Scene.ccCanvas!;
+        var world = canvasNode.Transform.TransformPoint(new Vector3(canvasPoint, 0f));
+        return canvasNode.GetComponent<Canvas>()!.WorldToScreen(world);
+    }
+
+    Vector2 ScreenOf(Node node)
+    {
+        var rect = node.GetComponent<RectTransform>()!.Rect;
+        var centre = node.Transform.TransformPoint(new Vector3(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f, 0f));
+        return Scene.ccCanvas!.GetComponent<Canvas>()!.WorldToScreen(centre);
+    }
+
+    /// <summary>Rebuilds the mini-level as a restart does, then disarms and re-plans.</summary>
+    public void Rebuild()
+    {
+        Scene.ReloadGame(false);
+        Disarm();
+    }
+
+    /// <summary>Fails when the run left the steady state the frames are measured in.</summary>
+    public void CheckSteady()
+    {
+        if (Gm.IsDie || Gm.IsFinish) throw new InvalidOperationException($"The run left play (died {Gm.IsDie}, won {Gm.IsFinish}).");
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        mServer.Dispose();
+        GameManager.Clear();
+        LoadingScene.Loading = false;
+        GameSettings.Current = mSettings;
+        PlatformDefaults.Reset();
+        Log.ConsoleEnabled = mConsole;
+        try { Directory.Delete(mDataFolder, recursive: true); } catch (IOException) { }
+    }
+}
