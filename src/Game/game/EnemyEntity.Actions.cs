@@ -95,12 +95,19 @@ public sealed partial class EnemyEntity
         mAgent?.SetDestination(Transform.Position);
         mRigidbody?.AddForce(Vector3.Zero, ForceMode.VelocityChange);
         SetMoveState(0);
-        StartRoutine(EndIdle(IdleTime));
+        // A deadline the physics step checks rather than a routine: an idle pause every few seconds
+        // per guard would otherwise allocate a routine each time.
+        mIdleEndsAt = World.Time.UnscaledTimeAsDouble + IdleTime;
     }
 
-    IEnumerator<object?> EndIdle(float seconds)
+    /// <summary>Unscaled time the current idle pause ends, or negative when none is pending.</summary>
+    double mIdleEndsAt = -1;
+
+    void CheckIdleEnd()
     {
-        yield return new WaitRealSeconds(seconds);
+        // The same slack the engine's waits allow, so frame sums land on the time aimed at.
+        if (mIdleEndsAt < 0 || World.Time.UnscaledTimeAsDouble < mIdleEndsAt - 1e-5) return;
+        mIdleEndsAt = -1;
         ChangeMoveState();
     }
 

@@ -159,6 +159,7 @@ public sealed partial class EnemyEntity : Component
     // Physics step, game time.
     protected override void OnFixedStep()
     {
+        CheckIdleEnd();
         if (mEmojiTransform != null && mIsShowEmoji && !mEmojiTransform.Node.IsDestroyed)
         {
             if (mIsAttacked && mBodyTransform != null) mEmojiTransform.Position = mBodyTransform.Position + new Vector3(0f, 3.6f, 0f);
