@@ -44,8 +44,8 @@ static class Maps
 
     public static readonly MapBuilder Hilltop = new MapBuilder("Map05_Hilltop", Theme.Blossom, new(0, 0.5f, -10))
         .Island(0, 4, 24, 38)
-        .Plateau(0, 14, 11, 11, 2)
-        .House(0, 2, 14)
+        .Plateau(0, 14, 11, 11, 1.5f)
+        .House(0, 1.5f, 14)
         .Trees(0, (-8, -6, 1), (8, 0, 1.1f), (-8.5f, 12, 1), (8.5f, 17, 0.9f))
         .Rock(-4, -12).Rock(7, -9, 0.8f)
         .Bush(3, -4).Bush(-3, 5, 0.9f);
@@ -149,10 +149,10 @@ static class Maps
 
     public static readonly MapBuilder Fortress = new MapBuilder("Map17_Fortress", Theme.Snow, new(0, 0.5f, -12))
         .Island(0, 6, 28, 44)
-        .Plateau(0, 16, 14, 14, 2.5f)
-        .Wall(V(-7, 9.4f), V(-2, 9.4f), 1.2f, 2.5f)
-        .Wall(V(2, 9.4f), V(7, 9.4f), 1.2f, 2.5f)
-        .House(0, 2.5f, 16)
+        .Plateau(0, 16, 14, 14, 1.8f)
+        .Wall(V(-7, 9.4f), V(-2, 9.4f), 1.2f, 1.8f)
+        .Wall(V(2, 9.4f), V(7, 9.4f), 1.2f, 1.8f)
+        .House(0, 1.8f, 16)
         .Trees(0, (-10, -10, 1), (10, -6, 1.1f), (-11, 16, 1), (11, 22, 0.9f))
         .Rock(-5, -2).Rock(6, -14, 0.8f);
 
