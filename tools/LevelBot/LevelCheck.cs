@@ -19,7 +19,21 @@ public sealed record LevelReport(MiniLevel Level, bool Won, List<InputStep>? Ste
 public static class LevelCheck
 {
     public static List<LevelReport> Run(IReadOnlyList<MiniLevel> levels, SolutionsFile solutions, IEvaluator evaluator,
-        bool searchAll = false, SearchOptions? options = null, Action<string>? progress = null)
+        bool searchAll = false, SearchOptions? options = null, Action<string>? progress = null, Func<IEvaluator>? searchWith = null)
+    {
+        IEvaluator? searcher = null;
+        try
+        {
+            return RunAll(levels, solutions, evaluator, searchAll, options, progress, () => searcher ??= searchWith?.Invoke() ?? evaluator);
+        }
+        finally
+        {
+            if (searcher != null && searcher != evaluator) searcher.Dispose();
+        }
+    }
+
+    static List<LevelReport> RunAll(IReadOnlyList<MiniLevel> levels, SolutionsFile solutions, IEvaluator evaluator,
+        bool searchAll, SearchOptions? options, Action<string>? progress, Func<IEvaluator> searcher)
     {
         var reports = new List<LevelReport>();
         // Every replay in one batch: the pool plays them side by side.
@@ -46,7 +60,7 @@ public static class LevelCheck
             }
             progress?.Invoke($"{level.Key}: searching ({note})");
             var clock = Stopwatch.StartNew();
-            var search = LevelSearch.Run(level, evaluator, options, progress);
+            var search = LevelSearch.Run(level, searcher(), options, progress);
             bool won = false;
             if (search.Win != null)
             {
