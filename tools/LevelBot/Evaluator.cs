@@ -8,21 +8,21 @@ namespace LevelBot;
 /// the settling wait the evaluation added (or the wait up to the win); <see cref="Cost"/> is the
 /// bomber's remaining way to the house from where it ended (0 when won).
 /// </summary>
-public sealed record Evaluation(bool Won, bool Died, int Strikes, float Seconds, Vector3 End, float Cost, List<InputStep> Steps)
+public sealed record Evaluation(bool Won, bool Died, int Strikes, float Seconds, Vector3 End, float Cost, List<InputStep> Steps, string? Error = null)
 {
     public int Inputs => InputSequence.InputCount(Steps);
 
     /// <summary>One line of tab-separated fields, for the worker processes.</summary>
     public string ToLine() => string.Join('\t',
         Won ? "1" : "0", Died ? "1" : "0", Strikes.ToString(CultureInfo.InvariantCulture), F(Seconds), F(End.X), F(End.Y), F(End.Z), F(Cost),
-        InputSequence.Format(Steps));
+        InputSequence.Format(Steps), (Error ?? "").ReplaceLineEndings(" ").Replace('\t', ' '));
 
     public static Evaluation FromLine(string line)
     {
         var f = line.Split('\t');
-        if (f.Length != 9) throw new FormatException($"Not an evaluation line: \"{line}\".");
+        if (f.Length != 10) throw new FormatException($"Not an evaluation line: \"{line}\".");
         return new Evaluation(f[0] == "1", f[1] == "1", int.Parse(f[2], CultureInfo.InvariantCulture), P(f[3]),
-            new Vector3(P(f[4]), P(f[5]), P(f[6])), P(f[7]), f[8].Length == 0 ? new() : InputSequence.Parse(f[8]));
+            new Vector3(P(f[4]), P(f[5]), P(f[6])), P(f[7]), f[8].Length == 0 ? new() : InputSequence.Parse(f[8]), f[9].Length == 0 ? null : f[9]);
     }
 
     static string F(float v) => v.ToString("R", CultureInfo.InvariantCulture);
@@ -77,7 +77,24 @@ public sealed class LocalEvaluator : IEvaluator
         return results;
     }
 
+    /// <summary>
+    /// One attempt. An attempt the game cannot play (a level without its house, a hook that
+    /// throws) is a lost one whose <see cref="Evaluation.Error"/> says why.
+    /// </summary>
     public Evaluation Evaluate(MiniLevel level, List<InputStep> steps, bool settle)
+    {
+        try
+        {
+            return Play(level, steps, settle);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Simulations++;
+            return new Evaluation(false, true, 0, 0f, Vector3.Zero, CostField.OffGrid, steps, $"{e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    Evaluation Play(MiniLevel level, List<InputStep> steps, bool settle)
     {
         using var p = new BotPlayer(mEnvironment, level);
         if (!mFields.TryGetValue(level.Key, out var field)) mFields[level.Key] = field = CostField.Build(p);

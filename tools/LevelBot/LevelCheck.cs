@@ -56,7 +56,8 @@ public static class LevelCheck
                     reports.Add(new LevelReport(level, true, steps, false, replay.Seconds, "", null));
                     continue;
                 }
-                note = replay.Result.Died ? "the replay died" : "the replay did not reach the house";
+                note = replay.Result.Error != null ? "the replay failed: " + replay.Result.Error
+                    : replay.Result.Died ? "the replay died" : "the replay did not reach the house";
             }
             progress?.Invoke($"{level.Key}: searching ({note})");
             var clock = Stopwatch.StartNew();
@@ -68,6 +69,7 @@ public static class LevelCheck
                 won = confirm.Won;
                 if (!won) note = "the win found did not win again on replay (the game is not deterministic)";
             }
+            else if (search.Best.Error != null) note = "the game cannot play it: " + search.Best.Error;
             else note = $"no win within {(options ?? new SearchOptions()).MaxInputs} inputs";
             bool isNew = won && (!solutions.TryGet(level.Key, out var old) || InputSequence.Format(old) != InputSequence.Format(search.Win!.Steps));
             reports.Add(new LevelReport(level, won, won ? search.Win!.Steps : null, true, clock.Elapsed.TotalSeconds, won ? "" : note, search) { NewSolution = isNew });

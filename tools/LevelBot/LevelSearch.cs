@@ -37,6 +37,10 @@ public static class LevelSearch
     static readonly float[] FlickLengths = [10f, 25f, 40f, 60f];
     static readonly float[] RunAngles = [0f, -45f, 45f, -90f, 90f, -135f, 135f, 180f];
     static readonly float[] RunSeconds = [0.5f, 1.2f, 2.5f, 5f];
+    static readonly float[] SteerLaunchAngles = [0f, -30f, 30f];
+    static readonly float[] SteerLengths = [40f, 60f];
+    static readonly float[] SteerTurns = [-60f, 60f];
+    const float SteerSeconds = 0.6f;
 
     /// <summary>The next steps tried after every attempt kept.</summary>
     public static readonly IReadOnlyList<InputStep> Moves = BuildMoves();
@@ -51,6 +55,19 @@ public static class LevelSearch
         return moves;
     }
 
+    /// <summary>Two-step moves: a flick steered in the air (up to 30 degrees off its launch) soon after the release.</summary>
+    public static readonly IReadOnlyList<InputStep[]> SteeredFlicks = BuildSteeredFlicks();
+
+    static List<InputStep[]> BuildSteeredFlicks()
+    {
+        var moves = new List<InputStep[]>();
+        foreach (var a in SteerLaunchAngles)
+            foreach (var l in SteerLengths)
+                foreach (var turn in SteerTurns)
+                    moves.Add([InputStep.Flick(a, l), InputStep.Run(a + turn, SteerSeconds)]);
+        return moves;
+    }
+
     public static SearchResult Run(MiniLevel level, IEvaluator evaluator, SearchOptions? options = null, Action<string>? progress = null)
     {
         options ??= new SearchOptions();
@@ -58,31 +75,26 @@ public static class LevelSearch
         long sims0 = evaluator.Simulations;
         double secs0 = evaluator.SimulatedSeconds;
         var root = evaluator.Evaluate(level, [new List<InputStep>()], settle: false)[0];
+        if (root.Error != null)
+            return new SearchResult(null, root, 0, evaluator.Simulations - sims0, evaluator.SimulatedSeconds - secs0, clock.Elapsed);
         var beam = new List<Evaluation> { root };
         var best = root;
         for (int depth = 1; depth <= options.MaxInputs && beam.Count > 0; depth++)
         {
-            var batch = new List<List<InputStep>>(beam.Count * Moves.Count);
+            // Single moves first, then the steered flicks (one input more); the most promising
+            // attempts come first, and a group with a win ends the depth.
+            var singles = new List<List<InputStep>>(beam.Count * Moves.Count);
+            var pairs = new List<List<InputStep>>(beam.Count * SteeredFlicks.Count);
             foreach (var node in beam)
-                foreach (var move in Moves)
-                {
-                    var steps = new List<InputStep>(node.Steps.Count + 1);
-                    steps.AddRange(node.Steps);
-                    steps.Add(move);
-                    batch.Add(steps);
-                }
-            // The most promising attempts come first; a group with a win ends the depth.
-            var results = new List<Evaluation>(batch.Count);
-            Evaluation? win = null;
-            for (int at = 0; at < batch.Count && win == null; at += options.Chunk)
             {
-                var chunk = evaluator.Evaluate(level, batch.GetRange(at, Math.Min(options.Chunk, batch.Count - at)), settle: true);
-                results.AddRange(chunk);
-                foreach (var r in chunk)
-                    if (r.Won && (win == null || r.Seconds < win.Seconds)) win = r;
+                foreach (var move in Moves) singles.Add([.. node.Steps, move]);
+                if (depth < options.MaxInputs)
+                    foreach (var pair in SteeredFlicks) pairs.Add([.. node.Steps, .. pair]);
             }
+            var results = new List<Evaluation>(singles.Count + pairs.Count);
+            var win = Play(level, evaluator, singles, options, results) ?? Play(level, evaluator, pairs, options, results);
             if (win != null)
-                return new SearchResult(win, win, depth, evaluator.Simulations - sims0, evaluator.SimulatedSeconds - secs0, clock.Elapsed);
+                return new SearchResult(win, win, win.Inputs, evaluator.Simulations - sims0, evaluator.SimulatedSeconds - secs0, clock.Elapsed);
 
             // The best attempt per end spot, then the best spots.
             var bySpot = new Dictionary<(int, int, int), Evaluation>();
@@ -97,6 +109,19 @@ public static class LevelSearch
             progress?.Invoke($"{level.Key}: depth {depth}, {results.Count} attempts, best cost {(beam.Count > 0 ? beam[0].Cost : float.NaN):0.0} after \"{(beam.Count > 0 ? InputSequence.Format(beam[0].Steps) : "")}\"");
         }
         return new SearchResult(null, best, options.MaxInputs, evaluator.Simulations - sims0, evaluator.SimulatedSeconds - secs0, clock.Elapsed);
+    }
+
+    static Evaluation? Play(MiniLevel level, IEvaluator evaluator, List<List<InputStep>> batch, SearchOptions options, List<Evaluation> results)
+    {
+        Evaluation? win = null;
+        for (int at = 0; at < batch.Count && win == null; at += options.Chunk)
+        {
+            var chunk = evaluator.Evaluate(level, batch.GetRange(at, Math.Min(options.Chunk, batch.Count - at)), settle: true);
+            results.AddRange(chunk);
+            foreach (var r in chunk)
+                if (r.Won && (win == null || r.Seconds < win.Seconds)) win = r;
+        }
+        return win;
     }
 
     static float Score(Evaluation e, SearchOptions o) => e.Cost + o.StrikePenalty * e.Strikes + o.SecondPenalty * e.Seconds;

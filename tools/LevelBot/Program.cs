@@ -84,6 +84,7 @@ static class Cli
         Console.WriteLine($"Assets {env.AssetsRoot}; solutions {solutionsPath}; {levels.Count} mini-level(s); {(workers > 0 ? workers + " worker process(es)" : "in this process")}.");
         var clock = Stopwatch.StartNew();
         IEvaluator evaluator = workers > 0 ? new WorkerPool(workers, env.AssetsRoot) : new LocalEvaluator(env);
+        options = options with { Chunk = Math.Max(8, 2 * workers) };
         List<LevelReport> reports;
         using (evaluator)
             reports = LevelCheck.Run(levels, solutions, evaluator, search, options, line => Console.WriteLine("  " + line));

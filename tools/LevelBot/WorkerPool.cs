@@ -126,7 +126,7 @@ public sealed class WorkerPool : IEvaluator
                 var steps = f[2].Length == 0 ? new List<InputStep>() : InputSequence.Parse(f[2]);
                 output.WriteLine(Marker + evaluator.Evaluate(level, steps, f[1] == "1").ToLine());
             }
-            catch (Exception e) when (e is FormatException or ArgumentException or InvalidDataException or InvalidOperationException)
+            catch (Exception e) when (e is FormatException or ArgumentException)
             {
                 output.WriteLine(ErrorMarker + e.Message.ReplaceLineEndings(" "));
             }

@@ -28,9 +28,9 @@ public sealed class LevelSolutionTests : IDisposable
         var levels = MiniLevel.Shipped();
         var solutions = SolutionsFile.Load(ShippedSolutionsPath);
         List<LevelReport> reports;
-        // Replays in this process; a search, when one is needed, on worker processes side by side.
-        using (var local = new LocalEvaluator(mEnvironment))
-            reports = LevelCheck.Run(levels, solutions, local, searchAll: false, options: null, progress: null, searchWith: () => NewPool(mEnvironment));
+        // The replays, and a search where one is needed, on worker processes side by side.
+        using (var pool = new WorkerPool(WorkerPool.DefaultCount(), mEnvironment.AssetsRoot))
+            reports = LevelCheck.Run(levels, solutions, pool, options: new SearchOptions { Chunk = 2 * pool.Count });
         mOutput.WriteLine(LevelCheck.Table(reports));
 
         var found = reports.Where(r => r.Won && r.NewSolution).ToList();
@@ -45,8 +45,6 @@ public sealed class LevelSolutionTests : IDisposable
         var lost = reports.Where(r => !r.Won).Select(r => $"{r.Level.Key} (map {r.Level.Map}, guards {r.Level.Guards}): {r.Note}").ToList();
         Assert.True(lost.Count == 0, "No input sequence wins these mini-levels (a content bug):\n" + string.Join("\n", lost));
     }
-
-    static IEvaluator NewPool(BotEnvironment environment) => new WorkerPool(WorkerPool.DefaultCount(), environment.AssetsRoot);
 
     [Fact]
     public void A_line_that_no_longer_wins_and_a_missing_line_are_searched_and_replaced_by_a_confirmed_win()
