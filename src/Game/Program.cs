@@ -17,6 +17,9 @@ public static class Program
         public string Scene { get; init; } = GameScene.SceneName;
         /// <summary>Language of the string tables ("English", "ChineseSimplified", …); null follows the system.</summary>
         public string? Language { get; init; }
+        /// <summary>Level and mini-level to play from (saved as the progress), or 0 to go on from the saved one.</summary>
+        public int Level { get; init; }
+        public int MiniLevel { get; init; } = 1;
     }
 
     /// <summary>The options of this run (the string tables read <see cref="LaunchOptions.Language"/>).</summary>
@@ -39,16 +42,22 @@ public static class Program
     static void StartGame(World world)
     {
         if (World.Current != world) throw new InvalidOperationException("The game starts in the current world.");
+        if (Launch.Level > 0)
+        {
+            Engine.Platform.Prefs.SetInt(GameManager.LevelIndexKey, Launch.Level);
+            Engine.Platform.Prefs.SetInt(GameManager.MiniLevelKey, Launch.MiniLevel);
+        }
         _ = GameApplication.Instance;
     }
 
     const string Usage = """
-        Usage: FlickBomber [--frames N] [--screenshot PATH] [--size WxH] [--scene NAME] [--language NAME]
+        Usage: FlickBomber [--frames N] [--screenshot PATH] [--size WxH] [--scene NAME] [--language NAME] [--level N[.M]]
           --frames N         exit after N frames
           --screenshot PATH  write the last frame as a PNG file
           --size WxH         window size in pixels (default 540x960)
           --scene NAME       scene to open: GameScene (default, the game), Showcase, Panel or a gallery page
           --language NAME    language of the game's texts (default: the system's)
+          --level N[.M]      play from level N, mini-level M (default 1); saved as the progress
           --settings PATH    settings file (default assets/settings.json)
           --server URL       development server for the remote services
         """;
@@ -166,6 +175,18 @@ public static class Program
                 case "--language":
                     o = o with { Language = Value() };
                     break;
+                case "--level":
+                {
+                    var v = Value();
+                    var parts = v.Split('.');
+                    int mini = 1;
+                    if (parts.Length > 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int level) || level <= 0
+                        || parts.Length == 2 && (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out mini) || mini <= 0))
+                        throw new FormatException($"--level wants a level number, optionally with a mini-level (3 or 3.2), not \"{v}\".");
+                    o = o with { Level = level, MiniLevel = mini };
+                    break;
+                }
                 case GameSettings.SettingsOption:
                 case GameSettings.ServerOption:
                     Value(); // read by GameSettings.Load

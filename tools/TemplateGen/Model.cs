@@ -25,6 +25,8 @@ sealed class GNode
     public Vector3? Scale;
     /// <summary>Drawn by the character's skins: its rest pose binds them.</summary>
     public bool IsBone;
+    /// <summary>Set when this node is a copy of another template.</summary>
+    public string? Template;
     public readonly List<JObj> Components = new();
     public readonly List<GNode> Children = new();
 
@@ -64,7 +66,7 @@ sealed class GNode
 
     public JObj ToJson()
     {
-        var o = J.Obj().Set("name", Name);
+        var o = Template != null ? J.Obj().Set("template", Template).Set("name", Name) : J.Obj().Set("name", Name);
         if (Tag != null) o.Set("tag", Tag);
         if (Layer != null) o.Set("layer", Layer);
         if (!Active) o.Set("active", false);

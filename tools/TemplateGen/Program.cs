@@ -43,20 +43,24 @@ static class Program
         files.Add((House.Path, House.Build().ToJson().ToText()));
         files.Add((Props.GatePath, Props.Gate().ToJson().ToText()));
         files.Add((Props.EmojiPath, Props.Emoji().ToJson().ToText()));
+        foreach (var map in Maps.All) files.Add((Maps.Folder + map.Name, map.ToJson().ToText()));
+
+        files.Add((Levels.ListPath, Levels.ListText()));
+        files.Add((Levels.LayoutPath, Levels.LayoutText()));
 
         int stale = 0;
         foreach (var (path, text) in files)
         {
-            var file = Path.Combine(outDir, path + ".json");
+            var file = Path.Combine(outDir, Path.HasExtension(path) ? path : path + ".json");
             if (check)
             {
                 bool same = File.Exists(file) && File.ReadAllText(file) == text;
-                if (!same) { stale++; Console.Error.WriteLine($"out of date: {path}.json"); }
+                if (!same) { stale++; Console.Error.WriteLine($"out of date: {Path.GetRelativePath(outDir, file)}"); }
                 continue;
             }
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             File.WriteAllText(file, text);
-            Console.WriteLine($"{text.Length,10:N0}  {path}.json");
+            Console.WriteLine($"{text.Length,10:N0}  {Path.GetRelativePath(outDir, file)}");
         }
         return stale == 0 ? 0 : 1;
     }

@@ -29,6 +29,7 @@ public static partial class Gallery
         ["GalleryFinish"] = w => Interface(w, InterfacePage.Finish),
         ["GalleryDie"] = w => Interface(w, InterfacePage.Die),
         ["GalleryTips"] = w => Interface(w, InterfacePage.Tips),
+        ["GalleryMap"] = Map,
     };
 
     static readonly string[] BomberStates = ["Stand", "Run", "Air"];

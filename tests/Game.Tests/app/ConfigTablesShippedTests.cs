@@ -137,6 +137,33 @@ public sealed class ConfigTablesShippedTests : IDisposable
         }
     }
 
+    /// <summary>Every string key written in the game's code or its templates, as the player may see it.</summary>
+    static HashSet<string> KeysInTheGame()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !Directory.Exists(Path.Combine(dir.FullName, "src", "Game"))) dir = dir.Parent;
+        Assert.True(dir != null, "the repository's src/Game folder above the test's folder");
+        var files = Directory.EnumerateFiles(Path.Combine(dir.FullName, "src", "Game"), "*.cs", SearchOption.AllDirectories)
+            .Concat(Directory.EnumerateFiles(Path.Combine(dir.FullName, "assets"), "*.json", SearchOption.AllDirectories));
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var file in files)
+            foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(file), "\"(@[0-9]{4,5})\""))
+                keys.Add(m.Groups[1].Value);
+        return keys;
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_key_the_game_looks_up_has_a_text_in_every_language(string systemLanguage, string? convertChineseTo)
+    {
+        var keys = KeysInTheGame();
+        Assert.Contains("@2002", keys); // the start button's: the scan does find keys
+        keys.UnionWith(StringKeys());
+        UseLanguage(systemLanguage, convertChineseTo);
+        var missing = keys.Where(k => string.IsNullOrWhiteSpace(StringTemplate.Tem(k)?.text)).Order(StringComparer.Ordinal).ToList();
+        Assert.True(missing.Count == 0, $"{ConfigManager.StringTableResource} lacks {string.Join(", ", missing)}");
+    }
+
     [Fact]
     public void The_four_string_tables_hold_the_same_keys()
     {

@@ -12,7 +12,7 @@ public sealed class LevelBarAndFlowTests : IDisposable
 
     /// <summary>
     /// The game on level tables of the test: two levels of <paramref name="miniLevels"/> mini-levels
-    /// each, all on the shipped map Level001_1 without guards, the saved progress at level 1 and
+    /// each, all on the shipped map Map01_Meadow without guards, the saved progress at level 1 and
     /// <paramref name="savedMini"/>.
     /// </summary>
     GameSceneRig StartOn(int miniLevels, int savedMini)
@@ -21,7 +21,7 @@ public sealed class LevelBarAndFlowTests : IDisposable
         {
             string[] Keys(int level) => Enumerable.Range(1, miniLevels).Select(i => $"Level00{level}:{i}").ToArray();
             LevelsTemplate.SetSerializeCsv($"Level001%^%{string.Join(",", Keys(1))}%^%%-%Level002%^%{string.Join(",", Keys(2))}%^%");
-            LevelInfoTemplate.SetSerializeCsv(string.Join("%-%", Keys(1).Concat(Keys(2)).Select(k => $"{k}%^%Level001_1%^%0_0.5_-10%^%%^%%^%%^%%^%%^%%^%")));
+            LevelInfoTemplate.SetSerializeCsv(string.Join("%-%", Keys(1).Concat(Keys(2)).Select(k => $"{k}%^%Map01_Meadow%^%0_0.5_-10%^%%^%%^%%^%%^%%^%%^%")));
             Prefs.SetInt(GameManager.MiniLevelKey, savedMini);
         });
         mRig.WaitForScene();
@@ -157,30 +157,28 @@ public sealed class LevelBarAndFlowTests : IDisposable
     [Fact]
     public void The_layout_places_its_guards_in_order_and_a_layout_without_guards_has_none()
     {
-        mRig = new GameSceneRig(beforeStart: _ => Prefs.SetInt(GameManager.LevelIndexKey, 2));
+        mRig = new GameSceneRig(beforeStart: _ => Prefs.SetInt(GameManager.LevelIndexKey, 8));
         var scene = mRig.WaitForScene();
 
-        // Level002:1 of the shipped tables: types 1_1, x -4_4, y 0_0, z 0_4, headings 180_180, speeds 3.5_4, ranges 3_0.
+        // Level008:1 of the shipped tables (two guards), position by position.
+        var layout = LevelsTemplate.Tem("Level008")!.MiniLevelsList[0]!;
+        float[] Floats(string list) => list.Split('_').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
         var guards = mRig.Gm.mEnemies;
+        var xs = Floats(layout.EnemyPosX);
         Assert.Equal(2, guards.Count);
-        Assert.Equal([new Vector3(-4f, 0f, 0f), new Vector3(4f, 0f, 4f)], guards.Select(g => g.BornPoint));
-        Assert.Equal([3.5f, 4f], guards.Select(g => g.RunSpeed));
-        Assert.Equal([3f, 0f], guards.Select(g => g.mRange));
-        Assert.All(guards, g =>
-        {
-            Assert.Equal(1, g.mType);
-            Assert.Same(scene.Level, g.Node.Parent);
-        });
+        Assert.Equal(xs.Length, guards.Count);
+        Assert.Equal(xs.Select((x, i) => new Vector3(x, Floats(layout.EnemyPosY)[i], Floats(layout.EnemyPosZ)[i])), guards.Select(g => g.BornPoint));
+        Assert.Equal(Floats(layout.EnemyRunSpeed), guards.Select(g => g.RunSpeed));
+        Assert.Equal(Floats(layout.EnemyWalkRange), guards.Select(g => g.mRange));
+        Assert.Equal(layout.EnemyTypes.Split('_').Select(int.Parse), guards.Select(g => g.mType));
+        Assert.All(guards, g => Assert.Same(scene.Level, g.Node.Parent));
 
-        // Won and skipped through to the next level's first mini-level, which has no guards.
+        // Skipped through to the next mini-level, which has no guards.
         mRig.PressStart();
         mRig.FallOff();
         mRig.Click(mRig.WaitForDiePanel().ccAdsBtn!);
-        Assert.Equal("2.2", GameSceneRig.SavedProgress());
-        mRig.FallOff();
-        mRig.Click(mRig.WaitForDiePanel().ccAdsBtn!);
-        Assert.Equal("3.1", GameSceneRig.SavedProgress());
-        Assert.Equal("Level001_1", scene.LevelTemplate!.LevelName);
+        Assert.Equal("8.2", GameSceneRig.SavedProgress());
+        Assert.Equal(LevelsTemplate.Tem("Level008")!.MiniLevelsList[1]!.LevelName, scene.LevelTemplate!.LevelName);
         Assert.Empty(mRig.Gm.mEnemies);
         Assert.Empty(scene.Level!.GetComponentsInChildren<EnemyEntity>());
     }

@@ -8,7 +8,8 @@ namespace Game.Tests.gamescene;
 
 /// <summary>
 /// The mini-levels the shipped tables name, built by the running game: each has what the game
-/// and the guards need, and each can be won by flicking at the house.
+/// and the guards need, and the first ones (no guards, the house straight ahead) are won by
+/// flicking at the house. That every mini-level can be won is the level bot's to show.
 /// </summary>
 public sealed class StarterLevelTests : IDisposable
 {
@@ -16,7 +17,25 @@ public sealed class StarterLevelTests : IDisposable
 
     public void Dispose() => mRig?.Dispose();
 
-    public static TheoryData<int, int> MiniLevels => new() { { 1, 1 }, { 1, 2 }, { 2, 1 }, { 2, 2 } };
+    /// <summary>Every mini-level of the shipped level list, read from its text.</summary>
+    public static TheoryData<int, int> MiniLevels
+    {
+        get
+        {
+            var data = new TheoryData<int, int>();
+            var text = Engine.Resources.Assets.LoadText(ConfigManager.LevelsResource)!;
+            foreach (var record in text.Split("%-%"))
+            {
+                var fields = record.Split("%^%");
+                int level = int.Parse(fields[0].Trim()["Level".Length..], System.Globalization.CultureInfo.InvariantCulture);
+                int minis = fields[1].Split(',', StringSplitOptions.RemoveEmptyEntries).Length;
+                for (int mini = 1; mini <= minis; mini++) data.Add(level, mini);
+            }
+            return data;
+        }
+    }
+
+    public static TheoryData<int, int> FirstMiniLevels => new() { { 1, 1 }, { 1, 2 } };
 
     GameScene Start(int level, int mini)
     {
@@ -57,8 +76,8 @@ public sealed class StarterLevelTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(MiniLevels))]
-    public void Each_mini_level_can_be_won_by_flicking_at_the_house(int level, int mini)
+    [MemberData(nameof(FirstMiniLevels))]
+    public void The_first_mini_levels_are_won_by_flicking_at_the_house(int level, int mini)
     {
         var scene = Start(level, mini);
         var rig = mRig!;

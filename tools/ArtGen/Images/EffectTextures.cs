@@ -21,6 +21,9 @@ static class EffectTextures
         Save(output, "Textures/grass", 256, 256, Grass);
         Save(output, "Textures/earth", 256, 256, Earth);
         Save(output, "Textures/noise", 128, 128, Noise);
+        Save(output, "Textures/autumn", 256, 256, AutumnGrass);
+        Save(output, "Textures/sand", 256, 256, Sand);
+        Save(output, "Textures/snow", 256, 256, Snow);
     }
 
     static void Save(Output output, string path, int w, int h, Action<SKCanvas> draw)
@@ -163,6 +166,95 @@ static class EffectTextures
                 }
                 cc.DrawCircle(x, y, 1.6f, mid);
             });
+        }
+    }
+
+    /// <summary>Dry golden grass strewn with fallen leaves.</summary>
+    static void AutumnGrass(SKCanvas c)
+    {
+        const int n = 256;
+        var rnd = new Random(31);
+        c.Clear(SKColor.Parse("#D9B45A"));
+        using var noise = NoiseLayer(n, 4, 17, 0.07f);
+        c.DrawBitmap(noise, 0, 0);
+        for (int i = 0; i < 24; i++)
+        {
+            float x = rnd.Next(n), y = rnd.Next(n), rx = 14 + rnd.Next(26), ry = rx * (0.5f + (float)rnd.NextDouble() * 0.3f);
+            var col = i % 2 == 0 ? SKColor.Parse("#E8C873").WithAlpha(0.5f) : SKColor.Parse("#B8913F").WithAlpha(0.4f);
+            using var p = Gfx.Blurred(col, 6);
+            Wrapped(c, n, cc => cc.DrawOval(x, y, rx, ry, p));
+        }
+        var leaves = new[] { SKColor.Parse("#E07B39"), SKColor.Parse("#C9572C"), SKColor.Parse("#F2B134"), SKColor.Parse("#A8452A") };
+        for (int i = 0; i < 40; i++)
+        {
+            float x = rnd.Next(n), y = rnd.Next(n), s = 3.5f + (float)rnd.NextDouble() * 3f, a = rnd.Next(360);
+            using var p = Gfx.Fill(leaves[i % leaves.Length]);
+            using var vein = Gfx.Stroke(SKColor.Parse("#7A3A1E").WithAlpha(0.6f), 0.8f);
+            Wrapped(c, n, cc =>
+            {
+                cc.Save();
+                cc.RotateDegrees(a, x, y);
+                cc.DrawOval(x, y, s * 1.6f, s, p);
+                cc.DrawLine(x - s * 1.5f, y, x + s * 1.5f, y, vein);
+                cc.Restore();
+            });
+        }
+    }
+
+    /// <summary>Pale sand in wind ripples with a few pebbles.</summary>
+    static void Sand(SKCanvas c)
+    {
+        const int n = 256;
+        var rnd = new Random(41);
+        c.Clear(SKColor.Parse("#EBCB8B"));
+        using var noise = NoiseLayer(n, 6, 23, 0.07f);
+        c.DrawBitmap(noise, 0, 0);
+        // Ripples: whole numbers of waves across the tile keep it seamless.
+        for (int band = 0; band < 10; band++)
+        {
+            float y0 = band * n / 10f;
+            using var path = new SKPath();
+            for (int x = 0; x <= n; x += 4)
+            {
+                float y = y0 + 5 * MathF.Sin(x / (float)n * 2 * MathF.PI * (1 + band % 2) + band);
+                if (x == 0) path.MoveTo(x, y); else path.LineTo(x, y);
+            }
+            using var light = Gfx.Blurred(SKColor.Parse("#F7E1AE").WithAlpha(0.7f), 1.5f);
+            light.Style = SKPaintStyle.Stroke;
+            light.StrokeWidth = 3f;
+            using var shade = Gfx.Blurred(SKColor.Parse("#C9A468").WithAlpha(0.55f), 1.5f);
+            shade.Style = SKPaintStyle.Stroke;
+            shade.StrokeWidth = 2f;
+            Wrapped(c, n, cc => { cc.DrawPath(path, light); cc.Save(); cc.Translate(0, 3); cc.DrawPath(path, shade); cc.Restore(); });
+        }
+        for (int i = 0; i < 14; i++)
+        {
+            float x = rnd.Next(n), y = rnd.Next(n), r = 1.5f + (float)rnd.NextDouble() * 2.5f;
+            using var p = Gfx.Fill(rnd.Next(2) == 0 ? SKColor.Parse("#C7875A") : SKColor.Parse("#B9A58A"));
+            Wrapped(c, n, cc => cc.DrawOval(x, y, r * 1.3f, r, p));
+        }
+    }
+
+    /// <summary>Soft snow: white with blue hollows and a few glints.</summary>
+    static void Snow(SKCanvas c)
+    {
+        const int n = 256;
+        var rnd = new Random(53);
+        c.Clear(SKColor.Parse("#F4F8FC"));
+        for (int i = 0; i < 22; i++)
+        {
+            float x = rnd.Next(n), y = rnd.Next(n), rx = 16 + rnd.Next(30), ry = rx * (0.5f + (float)rnd.NextDouble() * 0.3f);
+            using var p = Gfx.Blurred(SKColor.Parse("#D6E4F2").WithAlpha(0.6f), 9);
+            Wrapped(c, n, cc => cc.DrawOval(x, y, rx, ry, p));
+        }
+        using var noise = NoiseLayer(n, 5, 29, 0.04f);
+        c.DrawBitmap(noise, 0, 0);
+        for (int i = 0; i < 30; i++)
+        {
+            float x = rnd.Next(n), y = rnd.Next(n);
+            using var p = Gfx.Fill(SKColors.White);
+            using var blue = Gfx.Fill(SKColor.Parse("#BFD6EE"));
+            Wrapped(c, n, cc => { cc.DrawCircle(x + 0.8f, y + 0.8f, 1.2f, blue); cc.DrawCircle(x, y, 1.1f, p); });
         }
     }
 

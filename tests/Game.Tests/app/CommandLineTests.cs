@@ -1,0 +1,30 @@
+namespace Game.Tests.app;
+
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData("3", 3, 1)]
+    [InlineData("12.4", 12, 4)]
+    public void The_level_option_names_a_level_and_optionally_a_mini_level(string value, int level, int mini)
+    {
+        var o = Program.Parse(["--level", value, "--frames", "5"])!;
+        Assert.Equal((level, mini, 5), (o.Level, o.MiniLevel, o.Frames));
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("3.0")]
+    [InlineData("3.")]
+    [InlineData("3.2.1")]
+    [InlineData("-1")]
+    [InlineData("three")]
+    public void A_malformed_level_is_refused_with_the_option_named(string value)
+    {
+        var e = Assert.Throws<FormatException>(() => Program.Parse(["--level", value]));
+        Assert.Contains("--level", e.Message);
+        Assert.Contains(value, e.Message);
+    }
+
+    [Fact]
+    public void Without_the_option_the_saved_progress_is_kept() => Assert.Equal(0, Program.Parse([])!.Level);
+}
