@@ -20,7 +20,7 @@ public sealed class CostField
     /// <summary>Horizontal reach of a full flick, a little short of the flight so the edges are safe.</summary>
     public const float JumpReach = 16f;
     /// <summary>Height a flick can gain and still land on top.</summary>
-    public const float JumpRise = 1.6f;
+    public const float JumpRise = 2.1f;
     /// <summary>Extra cost of a jump, in units of running distance: a flick is one more input.</summary>
     public const float JumpCost = 6f;
     /// <summary>Cost beyond the grid (off every spot): worse than anywhere on it.</summary>
@@ -73,6 +73,17 @@ public sealed class CostField
                 }
             }
 
+        // Touching the house's trigger destroys it too.
+        var triggers = new List<(Vector3 Min, Vector3 Max)>();
+        var houseNode = player.Gm.mHouse!;
+        foreach (var c in houseNode.GetComponentsInChildren<Collider>())
+            if (c.IsTrigger && c.Node.Tag == "House" && c.TryGetWorldBounds(out var ta, out var tb)) triggers.Add((ta - new Vector3(0.4f), tb + new Vector3(0.4f)));
+        bool InHouse(Vector3 q)
+        {
+            foreach (var (a, b) in triggers)
+                if (q.X >= a.X && q.X <= b.X && q.Y >= a.Y && q.Y <= b.Y && q.Z >= a.Z && q.Z <= b.Z) return true;
+            return false;
+        }
         var cost = new float[w * d];
         Array.Fill(cost, float.PositiveInfinity);
         var queue = new PriorityQueue<int, float>();
@@ -80,7 +91,7 @@ public sealed class CostField
         {
             if (float.IsNaN(top[i])) continue;
             var p = new Vector3(min.X + (i % w) * Spacing, top[i] + 0.5f, min.Z + (i / w) * Spacing);
-            if (Vector3.Distance(p, house) <= 4f) { cost[i] = 0f; queue.Enqueue(i, 0f); }
+            if (Vector3.Distance(p, house) <= 4f || InHouse(p)) { cost[i] = 0f; queue.Enqueue(i, 0f); }
         }
         var field = new CostField(w, d, min.X, min.Z, top, cost, house) { StandableCells = standable };
         field.Search(queue, mask);
@@ -128,6 +139,8 @@ public sealed class CostField
                     if (c >= mCost[a]) continue;
                     // The flight clears what lies between: a ray at the height of the arc's middle.
                     if (!Clear(Point(a, 1.2f), Point(b, 1.2f), mask)) continue;
+                    // A wall right in front turns a flick into a hop straight up.
+                    if (WallInFront(a, b, mask)) continue;
                     Relax(queue, a, c);
                 }
         }
@@ -138,6 +151,17 @@ public sealed class CostField
         if (c >= mCost[a]) return;
         mCost[a] = c;
         queue.Enqueue(a, c);
+    }
+
+    bool WallInFront(int a, int b, int mask)
+    {
+        var from = Point(a, Game.PlayerEntity.WallCheckHeight);
+        var to = Point(b, 0f);
+        var dir = new Vector3(to.X - from.X, 0f, to.Z - from.Z);
+        float len = dir.Length();
+        if (len < 1e-4f) return false;
+        return Physics.Raycast(from, dir / len, out var hit, Game.PlayerEntity.WallNearDistance + 0.3f, mask, QueryTriggerInteraction.Ignore)
+            && !IsHousePart(hit.Node);
     }
 
     static bool Clear(Vector3 from, Vector3 to, int mask)

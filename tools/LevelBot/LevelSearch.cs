@@ -79,6 +79,8 @@ public static class LevelSearch
             return new SearchResult(null, root, 0, evaluator.Simulations - sims0, evaluator.SimulatedSeconds - secs0, clock.Elapsed);
         var beam = new List<Evaluation> { root };
         var best = root;
+        // The best score each end spot has had at any depth: coming back to a spot no better is no progress.
+        var visited = new Dictionary<(int, int, int), float> { [Spot(root)] = Score(root, options) };
         for (int depth = 1; depth <= options.MaxInputs && beam.Count > 0; depth++)
         {
             // Single moves first, then the steered flicks (one input more); the most promising
@@ -100,11 +102,15 @@ public static class LevelSearch
             var bySpot = new Dictionary<(int, int, int), Evaluation>();
             foreach (var r in results)
             {
-                if (r.Died) continue;
-                var spot = ((int)MathF.Round(r.End.X / 0.75f), (int)MathF.Round(r.End.Z / 0.75f), (int)MathF.Round(r.End.Y));
+                if (r.Died || r.Error != null) continue;
+                var spot = Spot(r);
+                if (visited.TryGetValue(spot, out float before) && Score(r, options) > before - 0.5f) continue;
                 if (!bySpot.TryGetValue(spot, out var had) || Score(r, options) < Score(had, options)) bySpot[spot] = r;
             }
-            beam = bySpot.Values.OrderBy(r => Score(r, options)).Take(options.Beam).ToList();
+            // Nowhere better than before: go on from the best attempts anyway rather than give up.
+            var pool = bySpot.Count > 0 ? bySpot.Values : results.Where(r => !r.Died && r.Error == null);
+            beam = pool.OrderBy(r => Score(r, options)).Take(options.Beam).ToList();
+            foreach (var r in beam) visited[Spot(r)] = Score(r, options);
             if (beam.Count > 0 && Score(beam[0], options) < Score(best, options)) best = beam[0];
             progress?.Invoke($"{level.Key}: depth {depth}, {results.Count} attempts, best cost {(beam.Count > 0 ? beam[0].Cost : float.NaN):0.0} after \"{(beam.Count > 0 ? InputSequence.Format(beam[0].Steps) : "")}\"");
         }
@@ -123,6 +129,9 @@ public static class LevelSearch
         }
         return win;
     }
+
+    static (int, int, int) Spot(Evaluation e) =>
+        ((int)MathF.Round(e.End.X / 0.75f), (int)MathF.Round(e.End.Z / 0.75f), (int)MathF.Round(e.End.Y));
 
     static float Score(Evaluation e, SearchOptions o) => e.Cost + o.StrikePenalty * e.Strikes + o.SecondPenalty * e.Seconds;
 }

@@ -18,13 +18,14 @@ static class Cli
           --assets PATH    the game's assets folder (default: assets/ of the checkout)
           --solutions PATH the solutions file (default: Entities/Levels/Solutions.txt under the assets)
           --no-write       leave the solutions file as it is
+          --play SEQUENCE  play one sequence on the --only mini-level and print where the bomber is after each step
         Exit code 0 when every mini-level is won, 1 when one is not, 2 for bad arguments or data.
         """;
 
     public static int Run(string[] args)
     {
         bool search = false, write = true, worker = false;
-        string? only = null, assets = null, solutionsPath = null;
+        string? only = null, assets = null, solutionsPath = null, play = null;
         int workers = WorkerPool.DefaultCount();
         var options = new SearchOptions();
         try
@@ -43,6 +44,7 @@ static class Cli
                     case "--assets": assets = Next(); break;
                     case "--solutions": solutionsPath = Next(); break;
                     case "--no-write": write = false; break;
+                    case "--play": play = Next(); break;
                     case WorkerPool.WorkerOption: worker = true; break;
                     case "-h" or "--help": Console.WriteLine(Usage); return 0;
                     default: throw new FormatException($"Unknown argument \"{args[i]}\".");
@@ -81,6 +83,11 @@ static class Cli
             return 2;
         }
 
+        if (play != null)
+        {
+            if (levels.Count != 1) { Console.Error.WriteLine("--play needs --only with one mini-level."); return 2; }
+            return Play(env, levels[0], play);
+        }
         Console.WriteLine($"Assets {env.AssetsRoot}; solutions {solutionsPath}; {levels.Count} mini-level(s); {(workers > 0 ? workers + " worker process(es)" : "in this process")}.");
         var clock = Stopwatch.StartNew();
         IEvaluator evaluator = workers > 0 ? new WorkerPool(workers, env.AssetsRoot) : new LocalEvaluator(env);
@@ -104,6 +111,26 @@ static class Cli
         }
         return reports.All(r => r.Won) ? 0 : 1;
     }
+
+    static int Play(BotEnvironment env, MiniLevel level, string text)
+    {
+        List<InputStep> steps;
+        try { steps = InputSequence.Parse(text); }
+        catch (FormatException e) { Console.Error.WriteLine(e.Message); return 2; }
+        using var p = new BotPlayer(env, level);
+        Console.WriteLine($"{level.Key} ({level.Map}): start {Fmt(p.PlayerPosition)}, house {Fmt(p.HousePosition)}");
+        foreach (var step in steps)
+        {
+            if (p.Over) break;
+            p.Apply(step);
+            Console.WriteLine($"  {step,-16} t={p.Elapsed:0.00} at {Fmt(p.PlayerPosition)} grounded={p.Grounded} strikes={p.Strikes}");
+        }
+        p.Release();
+        Console.WriteLine(p.Won ? $"Won at {p.WonAt:0.00} s." : p.Died ? "Died." : "Not won.");
+        return p.Won ? 0 : 1;
+    }
+
+    static string Fmt(System.Numerics.Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"({v.X:0.0}, {v.Y:0.0}, {v.Z:0.0})");
 
     // The checkout's assets folder (the one the solutions file belongs in), else the copy beside the program.
     static string? FindCheckoutAssets()

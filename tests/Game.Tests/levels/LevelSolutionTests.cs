@@ -64,8 +64,8 @@ public sealed class LevelSolutionTests : IDisposable
     [Fact]
     public void The_same_sequence_plays_the_same_every_time()
     {
-        // Two guards, one at the gate: runs, a flick and the guards' random wandering.
-        var level = Shipped("Level002:2");
+        // A gate guard and a wandering guard: runs, a flick and the guards' random choices.
+        var level = Shipped("Level030:3");
         var steps = InputSequence.Parse("run 30 0.6; flick 0 40; wait 1.5; run -45 1.2; run 20 0.5");
         using var evaluator = new LocalEvaluator(mEnvironment);
         var first = evaluator.Evaluate(level, steps, settle: true);
