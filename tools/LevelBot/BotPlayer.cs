@@ -91,7 +91,6 @@ public sealed class BotPlayer : IDisposable
     public Vector3 PlayerPosition => Player.Transform.Position;
     public Vector3 HousePosition => Gm.mHouse!.Transform.Position;
     public bool Grounded => Player.isGround;
-    public bool FingerDown => mDown;
     /// <summary>Frames the last step has played (a run's from its drag on, not counting the press).</summary>
     public int StepFrames { get; private set; }
     /// <summary>Seconds played when the last flick was released; negative before the first.</summary>

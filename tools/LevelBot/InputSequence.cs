@@ -121,12 +121,4 @@ public static class InputSequence
         foreach (var s in steps) if (s.IsInput) n++;
         return n;
     }
-
-    /// <summary>Seconds the sequence lasts (a flick counts its turn before the release).</summary>
-    public static float Duration(IReadOnlyList<InputStep> steps)
-    {
-        float t = 0f;
-        foreach (var s in steps) t += s.Kind == StepKind.Flick ? BotPlayer.FlickTurnSeconds : s.Amount;
-        return t;
-    }
 }
