@@ -34,8 +34,8 @@ static class Levels
     [
         // 1-3: no guards, one idea each.
         [M(Meadow, "run to the house, or flick at it"), M(Cliff, "the edge is just behind: run forward")],
-        [M(TwoIsles, "a gap: flick across"), M(Stones, "stepping stones: short flicks")],
-        [M(Hilltop, "the house on a hill: flick up onto it"), M(Walls, "walls: run around them or hop over")],
+        [M(TwoIsles, "a gap: flick across"), M(Walls, "walls: run around them or hop over")],
+        [M(Hilltop, "the house on a hill: flick up onto it"), M(Stones, "stepping stones: short flicks")],
         // 4-8: first guards.
         [M(PlankBridge, "a narrow bridge"), M(Meadow, "a guard wanders beside the way", W(5, 6))],
         [M(Cliff, "a guard before the house", W(-3, 9, 2)), M(TwoIsles, "a guard on the far island", W(3, 11, 2.5f))],
