@@ -66,6 +66,20 @@ public sealed class DesktopHost : IDisposable
     public int FramesRun { get; private set; }
     public int Fps => _window.Fps;
     public int DrawCalls => _window.DrawCalls;
+    internal GameWindow Window => _window;
+
+    /// <summary>Raised after each frame has been shown (the frame's input is in, its picture on screen).</summary>
+    public event Action<DesktopHost>? FrameShown;
+
+    /// <summary>Time since the process started, runtime start-up included.</summary>
+    public static TimeSpan SinceProcessStart
+    {
+        get
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            return DateTime.Now - self.StartTime;
+        }
+    }
 
     /// <summary>Why a window cannot open here (no display), or null.</summary>
     public static string? DisplayProblem() => GameWindow.DisplayProblem();
@@ -97,6 +111,7 @@ public sealed class DesktopHost : IDisposable
             var shot = _window.DrawFrame(capture: userShot || (last && Options.ScreenshotPath != null));
             if (shot != null && userShot) SaveScreenshot(shot, UserScreenshotPath());
             if (shot != null && last && Options.ScreenshotPath != null) SaveScreenshot(shot, Options.ScreenshotPath);
+            FrameShown?.Invoke(this);
             if (last) break;
         }
     }
