@@ -66,7 +66,16 @@ public sealed class DesktopHost : IDisposable
     public int FramesRun { get; private set; }
     public int Fps => _window.Fps;
     public int DrawCalls => _window.DrawCalls;
-    internal GameWindow Window => _window;
+
+    /// <summary>When set, every frame drawn is written into it (benchmarks replay it with plain raylib).</summary>
+    public DrawLog? Recording
+    {
+        get => _window.Recording;
+        set => _window.Recording = value;
+    }
+
+    /// <summary>Draws and shows the world as it stands, without stepping it (drawing benchmarks).</summary>
+    public void Redraw() => _window.DrawFrame();
 
     /// <summary>Raised after each frame has been shown (the frame's input is in, its picture on screen).</summary>
     public event Action<DesktopHost>? FrameShown;

@@ -66,6 +66,16 @@ internal sealed unsafe partial class SceneRenderer
         var proj = Camera.GlOrtho(radius, radius, 0.1f, 2f * radius + behind);
         _lightVP = view * proj;
         _shadowBase.X = Math.Clamp(light!.ShadowStrength, 0f, 1f);
+        if (Recording != null)
+        {
+            Recording.ShadowSize = _shadowSize;
+            Recording.LightView = Matrix4x4.Transpose(view);
+            Recording.LightProjection = Matrix4x4.Transpose(proj);
+            Recording.LightViewProjection = Matrix4x4.Transpose(_lightVP);
+            Recording.LightDir = dir;
+            Recording.LightColor = col;
+            Recording.Ambient = new Vector3(amb.R, amb.G, amb.B);
+        }
 
         var target = new RenderTexture2D
         {
@@ -88,8 +98,10 @@ internal sealed unsafe partial class SceneRenderer
             var b = _batches[i];
             if (b.CastShadows && cam.SeesLayer(b.Layer))
             {
-                Raylib.DrawMesh(_gpu.Mesh(b.Mesh), _depthMaterial, Matrix4x4.Identity);
+                var rl = _gpu.Mesh(b.Mesh);
+                Raylib.DrawMesh(rl, _depthMaterial, Matrix4x4.Identity);
                 DrawCalls++;
+                Recording?.Casters.Add((rl, Matrix4x4.Identity));
             }
         }
         var list = _rw.Renderers;
@@ -105,8 +117,10 @@ internal sealed unsafe partial class SceneRenderer
             var off = b.Center - centre;
             off -= dir * Vector3.Dot(off, dir);
             if (off.Length() > radius + b.Extents.Length()) continue;
-            Raylib.DrawMesh(_gpu.Mesh(mesh), _depthMaterial, Matrix4x4.Transpose(model));
+            var rlMesh = _gpu.Mesh(mesh);
+            Raylib.DrawMesh(rlMesh, _depthMaterial, Matrix4x4.Transpose(model));
             DrawCalls++;
+            Recording?.Casters.Add((rlMesh, Matrix4x4.Transpose(model)));
         }
         Rlgl.DrawRenderBatchActive();
         Raylib.EndTextureMode();

@@ -65,6 +65,15 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
     /// <summary>Draw calls issued in the last frame (meshes and batches; immediate quads flush separately).</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>When set, the frames drawn are written into it (benchmarks replay them).</summary>
+    internal DrawLog? Recording
+    {
+        get => _recording;
+        set => _overlay.Recording = _recording = value;
+    }
+
+    DrawLog? _recording;
+
     static Texture2D MakeDot()
     {
         const int n = 32;
@@ -91,6 +100,7 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
     public void DrawFrame()
     {
         DrawCalls = 0;
+        Recording?.Clear();
         _gpu.Sweep();
         int w = _world.Screen.Width, h = _world.Screen.Height;
         _cameraOrder.Clear();
@@ -107,6 +117,7 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
         foreach (var cam in _cameraOrder)
             if (cam.TargetTexture == null && cam.ClearFlags == CameraClearFlags.SolidColor) { screenCleared = true; break; }
         if (!screenCleared) Raylib.ClearBackground(new Raylib_cs.Color(20, 22, 28, 255));
+        if (Recording != null) { Recording.ScreenCleared = !screenCleared; Recording.ScreenClear = new Raylib_cs.Color(20, 22, 28, 255); }
 
         PrepareShadows();
         for (int i = 0; i < _cameraOrder.Count; i++)
@@ -195,6 +206,14 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
         var viewProj = view * proj;
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        if (Recording != null && rt == null)
+            Recording.Passes.Add(new DrawLog.Pass
+            {
+                X = vx, Y = vy, Width = vw, Height = vh,
+                Clear = cam.ClearFlags == CameraClearFlags.SolidColor ? GpuResources.ToRl(cam.BackgroundColor) : null,
+                ClearDepth = cam.ClearFlags == CameraClearFlags.DepthOnly,
+                View = Matrix4x4.Transpose(view), Projection = Matrix4x4.Transpose(proj),
+            });
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -300,6 +319,7 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
     void DrawBlended(Camera cam)
     {
         if (_blended.Count == 0) return;
+        _inBlended = true;
         Rlgl.DisableDepthMask();
         var mode = BlendMode.Alpha;
         Rlgl.SetBlendMode(mode);
@@ -338,7 +358,10 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+        _inBlended = false;
     }
+
+    bool _inBlended;
 
     void DrawMesh(Mesh mesh, Material mat, in Matrix4x4 model, bool receiveShadows)
     {
@@ -373,6 +396,13 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
         else if (mirrored) Gl.FrontFaceClockwise(true);
         DrawCalls++;
+        if (Recording is { Passes.Count: > 0 } log)
+            log.Passes[^1].Draws.Add(new DrawLog.MeshDraw
+            {
+                Mesh = rlMesh, Dynamic = mesh.IsDynamic, Texture = _litMaterial.Maps[0].Texture.Id, Color = _litMaterial.Maps[0].Color,
+                Uv = uv, ShadowParams = sp, Model = Matrix4x4.Transpose(model), DoubleSided = mat.DoubleSided, Mirrored = mirrored,
+                Blended = _inBlended, Additive = mat.RenderMode == RenderMode.Additive,
+            });
     }
 
     // ---- immediate quads: sprites, labels, particles ----
