@@ -21,6 +21,8 @@ internal sealed unsafe class GameSceneRawLoop : IDisposable
     readonly int _locShadow, _locUv, _locLightVP;
     readonly int _width, _height;
     readonly List<Raylib_cs.Mesh> _dynamic = new();
+    readonly RenderTexture2D _scene;
+    readonly Raylib_cs.Shader _fxaa;
 
     public GameSceneRawLoop(DrawLog log, int width, int height)
     {
@@ -43,6 +45,11 @@ internal sealed unsafe class GameSceneRawLoop : IDisposable
         _depth = Raylib.LoadMaterialDefault();
         _depth.Shader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
 
+        _scene = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_scene.Texture, TextureWrap.Clamp);
+        _fxaa = Raylib.LoadShaderFromMemory(null, Shaders.FxaaFragment);
+        Raylib.SetShaderValue(_fxaa, Raylib.GetShaderLocation(_fxaa, "texel"), new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
         int size = Math.Max(1, log.ShadowSize);
         _fbo = Rlgl.LoadFramebuffer();
         _depthTex = Rlgl.LoadTextureDepth(size, size, false);
@@ -94,6 +101,11 @@ internal sealed unsafe class GameSceneRawLoop : IDisposable
             Raylib.SetShaderValueMatrix(_lit.Shader, _locLightVP, log.LightViewProjection);
         }
 
+        if (log.AntiAliasingPass)
+        {
+            Raylib.BeginTextureMode(_scene);
+            if (log.ScreenCleared) Raylib.ClearBackground(log.ScreenClear);
+        }
         foreach (var pass in log.Passes)
         {
             Rlgl.Viewport(pass.X, pass.Y, pass.Width, pass.Height);
@@ -132,12 +144,19 @@ internal sealed unsafe class GameSceneRawLoop : IDisposable
 
         // The interface: raylib's 2D state, the same quads and glyphs.
         Rlgl.DrawRenderBatchActive();
+        if (log.AntiAliasingPass) Raylib.EndTextureMode();
         Rlgl.Viewport(0, 0, _width, _height);
         // Pixels from the top-left, y down.
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(new Matrix4x4(2f / _width, 0, 0, 0, 0, -2f / _height, 0, 0, 0, 0, -1, 0, -1, 1, 0, 1)));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
+        if (log.AntiAliasingPass)
+        {
+            Raylib.BeginShaderMode(_fxaa);
+            Raylib.DrawTextureRec(_scene.Texture, new Rectangle(0, 0, _width, -_height), Vector2.Zero, Raylib_cs.Color.White);
+            Raylib.EndShaderMode();
+        }
         foreach (var op in log.Overlay) Overlay(op);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
@@ -191,5 +210,7 @@ internal sealed unsafe class GameSceneRawLoop : IDisposable
         Rlgl.UnloadTexture(_depthTex);
         Raylib.UnloadShader(_lit.Shader);
         Raylib.UnloadShader(_depth.Shader);
+        Raylib.UnloadShader(_fxaa);
+        Raylib.UnloadRenderTexture(_scene);
     }
 }

@@ -25,7 +25,7 @@ internal sealed class GameSceneRig : IDisposable
     public GameScene Scene { get; }
     public MiniLevel Level { get; }
 
-    public GameSceneRig(bool msaa = true)
+    public GameSceneRig()
     {
         var problem = DesktopHost.DisplayProblem();
         if (problem != null) throw new InvalidOperationException(problem);
@@ -33,7 +33,7 @@ internal sealed class GameSceneRig : IDisposable
         GameApplication.StartupScene = GameScene.SceneName;
         LoadingScene.Loading = false;
         GameManager.Clear();
-        Host = new DesktopHost(new DesktopHostOptions { Width = Width, Height = Height, VSync = false, Msaa = msaa, Audio = false, Title = "Game bench" });
+        Host = new DesktopHost(new DesktopHostOptions { Width = Width, Height = Height, VSync = false, Audio = false, Title = "Game bench" });
         var world = Host.World;
         // Game time moves 1/60 s a frame whatever the drawing costs, so every run plays the same.
         world.Time.MaximumDeltaTime = 1f / 60f;

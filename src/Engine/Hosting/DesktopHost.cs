@@ -12,8 +12,11 @@ public sealed record DesktopHostOptions
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public string Title { get; init; } = "Flick Bomber";
-    /// <summary>4× multisampling of the window (software GL pays for it in fill rate).</summary>
-    public bool Msaa { get; init; } = true;
+    /// <summary>
+    /// 4× multisampling of the window. Off by default: on software GL it about doubles the cost of
+    /// a frame, and the scene's post-pass anti-aliasing (<see cref="RenderSettings.AntiAliasing"/>) smooths edges for far less.
+    /// </summary>
+    public bool Msaa { get; init; }
     public bool VSync { get; init; } = true;
     public bool Resizable { get; init; } = true;
     /// <summary>Stop after this many frames; 0 runs until the window closes or the game quits.</summary>

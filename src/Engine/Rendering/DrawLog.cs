@@ -56,6 +56,8 @@ public sealed class DrawLog
     public readonly List<OverlayOp> Overlay = new();
     public readonly List<(Vector3 Position, Vector2 Uv)> Vertices = new();
     public bool ScreenCleared;
+    /// <summary>The window cameras drew offscreen and the anti-aliasing pass put the picture on screen.</summary>
+    public bool AntiAliasingPass;
     public Raylib_cs.Color ScreenClear;
 
     public void Clear()

@@ -66,7 +66,7 @@ public sealed partial class GameWindow : IDisposable
         Raylib.SetWindowMinSize(180, 320);
         world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         world.Screen.SafeArea = new Rect(0, 0, world.Screen.Width, world.Screen.Height);
-        _renderer = new SceneRenderer(world);
+        _renderer = new SceneRenderer(world, msaa);
     }
 
     public bool CloseRequested => Raylib.WindowShouldClose();

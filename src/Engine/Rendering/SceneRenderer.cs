@@ -32,9 +32,12 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
     bool _shadowsOn;
     Vector4 _shadowBase;
 
-    public SceneRenderer(World world)
+    readonly bool _multisampled;
+
+    public SceneRenderer(World world, bool multisampled = false)
     {
         _world = world;
+        _multisampled = multisampled;
         _rw = RenderWorld.Of(world);
         _rw.Backend = this;
         _overlay = new OverlayContext(_gpu);
@@ -120,12 +123,22 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
         if (Recording != null) { Recording.ScreenCleared = !screenCleared; Recording.ScreenClear = new Raylib_cs.Color(20, 22, 28, 255); }
 
         PrepareShadows();
+        bool post = PostProcessing, inTarget = false;
         for (int i = 0; i < _cameraOrder.Count; i++)
         {
             var cam = _cameraOrder[i];
             if (cam.TargetTexture is { IsReleased: true }) continue;
+            // Render-target cameras come first; the window's cameras draw into the offscreen scene.
+            if (post && !inTarget && cam.TargetTexture == null)
+            {
+                BeginSceneTarget(w, h);
+                if (!screenCleared) Raylib.ClearBackground(new Raylib_cs.Color(20, 22, 28, 255));
+                inTarget = true;
+            }
             DrawCamera(cam);
         }
+        if (inTarget) ResolveSceneTarget(w, h);
+        if (Recording != null) Recording.AntiAliasingPass = inTarget;
         Begin2D(w, h);
         DrawOverlays(w, h);
     }
@@ -552,6 +565,7 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
         if (_rw.Backend == this) _rw.Backend = null;
         DisposeShadows();
         DisposeBatches();
+        DisposePostProcess();
         _gpu.Dispose();
         Raylib.UnloadTexture(_particleDot);
         Raylib.UnloadShader(_litMaterial.Shader);
