@@ -14,7 +14,7 @@ public enum AntiAliasing
 /// <summary>Scene-wide drawing settings of a world: <c>world.Service&lt;RenderSettings&gt;()</c>.</summary>
 public sealed class RenderSettings : IWorldSystem
 {
-    int _shadowMapSize = 2048;
+    int _shadowMapSize = 1024;
 
     public Color AmbientLight { get; set; } = new(0.42f, 0.45f, 0.52f);
     /// <summary>Shadow-map resolution in texels (a power of two, 256..8192). Software GL is fill-bound: smaller is faster.</summary>
