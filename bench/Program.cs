@@ -5,11 +5,19 @@ namespace Bench;
 public static class Program
 {
     // dotnet run -c Release --project bench -- --filter '*Frame*'
+    // dotnet run -c Release --project bench -- --game-fps [frames]   (frames per second of the game scene)
+    // dotnet run -c Release --project bench -- framebudget-probe [frames] [rebuilds]
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "framebudget-probe")
         {
             Game.FrameBudgetProbe.Run(args);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "--game-fps")
+        {
+            // --game-fps [frames] [screenshot.png]
+            Render.GameSceneHarness.Run(args.Length > 1 && int.TryParse(args[1], out int n) && n > 0 ? n : 600, args.Length > 2 ? args[2] : null);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -129,8 +129,26 @@ public static class Program
         }
         using var _ = host;
         build(host.World);
+        if (build == s_scenes[GameScene.SceneName]) host.FrameShown += ReportFirstInteractiveFrame;
         host.Run();
         return options.ScreenshotPath != null && !host.ScreenshotWritten ? 1 : 0;
+    }
+
+    /// <summary>Logs, once, the first shown frame in which a press on the start screen's Play button would reach it.</summary>
+    static void ReportFirstInteractiveFrame(DesktopHost host)
+    {
+        var button = host.World.FindComponent<GameScene>()?.ccStartBtn_CustomButton;
+        if (button == null || !button.IsActiveAndEnabled || !button.IsEnabled) return;
+        var rect = button.Node.GetComponent<Engine.UI.RectTransform>();
+        var canvas = button.Node.GetComponentInParent<Engine.UI.Canvas>();
+        if (rect == null || canvas == null) return;
+        Span<System.Numerics.Vector3> corners = stackalloc System.Numerics.Vector3[4];
+        rect.GetWorldCorners(corners);
+        var centre = canvas.WorldToScreen((corners[0] + corners[2]) * 0.5f);
+        var hit = host.World.Service<Engine.UI.UIEventSystem>().Raycast(centre);
+        if (Engine.UI.UIEventSystem.FindHandler<Engine.UI.IPointerDownHandler>(hit) != button.Node) return;
+        host.FrameShown -= ReportFirstInteractiveFrame;
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"First interactive frame after {DesktopHost.SinceProcessStart.TotalMilliseconds:F0} ms"));
     }
 
     /// <summary>Reads the options; a malformed one is a <see cref="FormatException"/> that says which. Null for --help.</summary>

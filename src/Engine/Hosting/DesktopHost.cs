@@ -12,8 +12,11 @@ public sealed record DesktopHostOptions
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public string Title { get; init; } = "Flick Bomber";
-    /// <summary>4× multisampling of the window (software GL pays for it in fill rate).</summary>
-    public bool Msaa { get; init; } = true;
+    /// <summary>
+    /// 4× multisampling of the window. Off by default: on software GL it about doubles the cost of
+    /// a frame, and the scene's post-pass anti-aliasing (<see cref="RenderSettings.AntiAliasing"/>) smooths edges for far less.
+    /// </summary>
+    public bool Msaa { get; init; }
     public bool VSync { get; init; } = true;
     public bool Resizable { get; init; } = true;
     /// <summary>Stop after this many frames; 0 runs until the window closes or the game quits.</summary>
@@ -67,6 +70,29 @@ public sealed class DesktopHost : IDisposable
     public int Fps => _window.Fps;
     public int DrawCalls => _window.DrawCalls;
 
+    /// <summary>When set, every frame drawn is written into it (benchmarks replay it with plain raylib).</summary>
+    public DrawLog? Recording
+    {
+        get => _window.Recording;
+        set => _window.Recording = value;
+    }
+
+    /// <summary>Draws and shows the world as it stands, without stepping it (drawing benchmarks).</summary>
+    public void Redraw() => _window.DrawFrame();
+
+    /// <summary>Raised after each frame has been shown (the frame's input is in, its picture on screen).</summary>
+    public event Action<DesktopHost>? FrameShown;
+
+    /// <summary>Time since the process started, runtime start-up included.</summary>
+    public static TimeSpan SinceProcessStart
+    {
+        get
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            return DateTime.Now - self.StartTime;
+        }
+    }
+
     /// <summary>Why a window cannot open here (no display), or null.</summary>
     public static string? DisplayProblem() => GameWindow.DisplayProblem();
 
@@ -97,6 +123,7 @@ public sealed class DesktopHost : IDisposable
             var shot = _window.DrawFrame(capture: userShot || (last && Options.ScreenshotPath != null));
             if (shot != null && userShot) SaveScreenshot(shot, UserScreenshotPath());
             if (shot != null && last && Options.ScreenshotPath != null) SaveScreenshot(shot, Options.ScreenshotPath);
+            FrameShown?.Invoke(this);
             if (last) break;
         }
     }

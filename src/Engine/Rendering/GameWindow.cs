@@ -67,7 +67,7 @@ public sealed partial class GameWindow : IDisposable
         Raylib.SetWindowMinSize(180, 320);
         world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         world.Screen.SafeArea = new Rect(0, 0, world.Screen.Width, world.Screen.Height);
-        _renderer = new SceneRenderer(world);
+        _renderer = new SceneRenderer(world, msaa);
     }
 
     public bool CloseRequested => Raylib.WindowShouldClose();
@@ -75,6 +75,13 @@ public sealed partial class GameWindow : IDisposable
     /// <summary>Rolling frames per second (updated every frame).</summary>
     public int Fps { get; private set; }
     public int DrawCalls => _renderer.DrawCalls;
+
+    /// <summary>When set, every frame drawn is written into it (cleared first); see <see cref="DrawLog"/>.</summary>
+    public DrawLog? Recording
+    {
+        get => _renderer.Recording;
+        set => _renderer.Recording = value;
+    }
     public int StaticBatches => _renderer.StaticBatchCount;
 
     /// <summary>Hands the frame's input, focus and size changes to the world (before it steps).</summary>

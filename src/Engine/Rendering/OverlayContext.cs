@@ -13,6 +13,9 @@ internal sealed class OverlayContext : IOverlayContext
 
     public OverlayContext(GpuResources gpu) => _gpu = gpu;
 
+    /// <summary>When set, the calls are also written here in raylib's terms.</summary>
+    public DrawLog? Recording { get; set; }
+
     public int Width { get; private set; }
     public int Height { get; private set; }
 
@@ -35,8 +38,12 @@ internal sealed class OverlayContext : IOverlayContext
 
     float Y(float y) => Height - y;
 
-    public void DrawRect(Rect rect, Color color) =>
-        Raylib.DrawRectangleRec(new Rectangle(rect.X, Y(rect.YMax), rect.Width, rect.Height), GpuResources.ToRl(color));
+    public void DrawRect(Rect rect, Color color)
+    {
+        var r = new Rectangle(rect.X, Y(rect.YMax), rect.Width, rect.Height);
+        Recording?.Overlay.Add(new DrawLog.OverlayOp { Kind = DrawLog.OverlayKind.Rect, Box = new(r.X, r.Y, r.Width, r.Height), Color = GpuResources.ToRl(color) });
+        Raylib.DrawRectangleRec(r, GpuResources.ToRl(color));
+    }
 
     public void DrawTexture(Texture texture, Rect rect, Rect uv, Color tint) =>
         DrawQuad(texture, new(rect.X, rect.Y), new(rect.X, rect.YMax), new(rect.XMax, rect.YMax), new(rect.XMax, rect.Y), uv, tint);
@@ -57,17 +64,31 @@ internal sealed class OverlayContext : IOverlayContext
         Rlgl.TexCoord2f(u1, vt); Rlgl.Vertex2f(tr.X, Y(tr.Y));
         Rlgl.End();
         Rlgl.SetTexture(0);
+        if (Recording is { } log)
+        {
+            int first = log.Vertices.Count;
+            log.Vertices.Add((new(tl.X, Y(tl.Y), 0), new(u0, vt)));
+            log.Vertices.Add((new(bl.X, Y(bl.Y), 0), new(u0, vb)));
+            log.Vertices.Add((new(br.X, Y(br.Y), 0), new(u1, vb)));
+            log.Vertices.Add((new(tr.X, Y(tr.Y), 0), new(u1, vt)));
+            log.Quads(t.Id, c, first);
+        }
     }
 
-    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) =>
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)
+    {
+        Recording?.Overlay.Add(new DrawLog.OverlayOp { Kind = DrawLog.OverlayKind.Line, Box = new(from.X, Y(from.Y), to.X, Y(to.Y)), Thickness = thickness, Color = GpuResources.ToRl(color) });
         Raylib.DrawLineEx(new Vector2(from.X, Y(from.Y)), new Vector2(to.X, Y(to.Y)), thickness, GpuResources.ToRl(color));
+    }
 
     public void DrawText(Font font, string text, Vector2 topLeft, float size, Color color, float spacing = 0f)
     {
         if (string.IsNullOrEmpty(text) || size <= 0f) return;
         var face = font.Face(size);
         var m = Matrix4x4.CreateTranslation(topLeft.X, Y(topLeft.Y), 0f);
-        TextDrawing.Draw(font, face, text, size, spacing, 0f, TextAlignment.Left, m, GpuResources.ToRl(color));
+        int first = Recording?.Vertices.Count ?? 0;
+        TextDrawing.Draw(font, face, text, size, spacing, 0f, TextAlignment.Left, m, GpuResources.ToRl(color), Recording?.Vertices);
+        Recording?.Quads(face.Texture.Id, GpuResources.ToRl(color), first);
     }
 
     public void PushClip(Rect rect)
@@ -81,12 +102,14 @@ internal sealed class OverlayContext : IOverlayContext
         }
         _clips.Push(rect);
         ApplyClip(rect);
+        Recording?.Overlay.Add(new DrawLog.OverlayOp { Kind = DrawLog.OverlayKind.PushClip, Box = new(rect.X, rect.Y, rect.Width, rect.Height) });
     }
 
     public void PopClip()
     {
         if (_clips.Count == 0) throw new InvalidOperationException("PopClip without a matching PushClip.");
         _clips.Pop();
+        Recording?.Overlay.Add(new DrawLog.OverlayOp { Kind = DrawLog.OverlayKind.PopClip, Box = _clips.Count > 0 ? new(_clips.Peek().X, _clips.Peek().Y, _clips.Peek().Width, _clips.Peek().Height) : default, Count = _clips.Count });
         Rlgl.DrawRenderBatchActive();
         if (_clips.Count == 0) Rlgl.DisableScissorTest();
         else ApplyClip(_clips.Peek());

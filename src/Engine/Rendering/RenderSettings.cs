@@ -3,10 +3,18 @@ using Color = Engine.Core.Color;
 
 namespace Engine.Rendering;
 
+/// <summary>How edges of the scene are smoothed.</summary>
+public enum AntiAliasing
+{
+    None,
+    /// <summary>A post pass over the drawn scene (not the interface), when the window has no multisampling: a fraction of multisampling's cost on software GL.</summary>
+    Fxaa,
+}
+
 /// <summary>Scene-wide drawing settings of a world: <c>world.Service&lt;RenderSettings&gt;()</c>.</summary>
 public sealed class RenderSettings : IWorldSystem
 {
-    int _shadowMapSize = 2048;
+    int _shadowMapSize = 1024;
 
     public Color AmbientLight { get; set; } = new(0.42f, 0.45f, 0.52f);
     /// <summary>Shadow-map resolution in texels (a power of two, 256..8192). Software GL is fill-bound: smaller is faster.</summary>
@@ -19,6 +27,8 @@ public sealed class RenderSettings : IWorldSystem
     }
     /// <summary>Shadows are drawn up to this far from the main camera.</summary>
     public float ShadowDistance { get; set; } = 40f;
+    /// <summary>Edge smoothing of the 3D scene; a multisampled window smooths by itself and skips it.</summary>
+    public AntiAliasing AntiAliasing { get; set; } = AntiAliasing.Fxaa;
     /// <summary>Frustum-cull renderers against their bounds.</summary>
     public bool Culling { get; set; } = true;
 

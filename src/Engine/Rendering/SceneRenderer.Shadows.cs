@@ -33,6 +33,7 @@ internal sealed unsafe partial class SceneRenderer
         if (!_shadowsOn) return;
 
         EnsureShadowMap(settings.ShadowMapSize);
+        EnsureStaticBatches();
         float d = settings.ShadowDistance;
         var ct = cam!.Transform;
         Vector3 centre;
@@ -54,18 +55,53 @@ internal sealed unsafe partial class SceneRenderer
         var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var rot = MathUtil.LookRotation(dir, up);
         var inv = Quaternion.Inverse(rot);
-        float texel = 2f * radius / _shadowSize;
         var lc = Vector3.Transform(centre, inv);
-        lc.X = MathF.Floor(lc.X / texel) * texel;
-        lc.Y = MathF.Floor(lc.Y / texel) * texel;
+        // The map covers the view's sphere in light space, cut down to the box of what receives
+        // shadows (a level is usually smaller than the view): the same texels land on less ground.
+        float x0 = lc.X - radius, x1 = lc.X + radius, y0 = lc.Y - radius, y1 = lc.Y + radius;
+        if (ReceiverBounds(cam, out var rmin, out var rmax))
+        {
+            float bx0 = float.MaxValue, bx1 = float.MinValue, by0 = float.MaxValue, by1 = float.MinValue;
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? rmin.X : rmax.X, (i & 2) == 0 ? rmin.Y : rmax.Y, (i & 4) == 0 ? rmin.Z : rmax.Z);
+                var l = Vector3.Transform(corner, inv);
+                bx0 = MathF.Min(bx0, l.X); bx1 = MathF.Max(bx1, l.X);
+                by0 = MathF.Min(by0, l.Y); by1 = MathF.Max(by1, l.Y);
+            }
+            if (bx0 < x1 && bx1 > x0 && by0 < y1 && by1 > y0)
+            {
+                x0 = MathF.Max(x0, bx0); x1 = MathF.Min(x1, bx1);
+                y0 = MathF.Max(y0, by0); y1 = MathF.Min(y1, by1);
+            }
+        }
+        // Edges on a coarse grid keep the map's size still while the view moves a little; the
+        // texel snap below keeps it from swimming in between.
+        float step = radius / 8f;
+        x0 = MathF.Floor(x0 / step) * step; x1 = MathF.Ceiling(x1 / step) * step;
+        y0 = MathF.Floor(y0 / step) * step; y1 = MathF.Ceiling(y1 / step) * step;
+        float hw = (x1 - x0) * 0.5f, hh = (y1 - y0) * 0.5f;
+        float tx = 2f * hw / _shadowSize, ty = 2f * hh / _shadowSize;
+        lc.X = MathF.Floor((x0 + hw) / tx) * tx;
+        lc.Y = MathF.Floor((y0 + hh) / ty) * ty;
         centre = Vector3.Transform(lc, rot);
 
         const float behind = 60f; // casters up to this far towards the light still cast
         var eye = centre - dir * (radius + behind);
         var view = Matrix4x4.CreateTranslation(-eye) * Matrix4x4.CreateFromQuaternion(inv) * Matrix4x4.CreateScale(1, 1, -1);
-        var proj = Camera.GlOrtho(radius, radius, 0.1f, 2f * radius + behind);
+        var proj = Camera.GlOrtho(hw, hh, 0.1f, 2f * radius + behind);
         _lightVP = view * proj;
         _shadowBase.X = Math.Clamp(light!.ShadowStrength, 0f, 1f);
+        if (Recording != null)
+        {
+            Recording.ShadowSize = _shadowSize;
+            Recording.LightView = Matrix4x4.Transpose(view);
+            Recording.LightProjection = Matrix4x4.Transpose(proj);
+            Recording.LightViewProjection = Matrix4x4.Transpose(_lightVP);
+            Recording.LightDir = dir;
+            Recording.LightColor = col;
+            Recording.Ambient = new Vector3(amb.R, amb.G, amb.B);
+        }
 
         var target = new RenderTexture2D
         {
@@ -88,8 +124,10 @@ internal sealed unsafe partial class SceneRenderer
             var b = _batches[i];
             if (b.CastShadows && cam.SeesLayer(b.Layer))
             {
-                Raylib.DrawMesh(_gpu.Mesh(b.Mesh), _depthMaterial, Matrix4x4.Identity);
+                var rl = _gpu.Mesh(b.Mesh);
+                Raylib.DrawMesh(rl, _depthMaterial, Matrix4x4.Identity);
                 DrawCalls++;
+                Recording?.Casters.Add((rl, Matrix4x4.Identity));
             }
         }
         var list = _rw.Renderers;
@@ -102,11 +140,13 @@ internal sealed unsafe partial class SceneRenderer
             var model = mr.Transform.LocalToWorldMatrix;
             // Skip casters whose box lies wholly outside the light's column.
             var b = mesh.Bounds.Transform(model);
-            var off = b.Center - centre;
-            off -= dir * Vector3.Dot(off, dir);
-            if (off.Length() > radius + b.Extents.Length()) continue;
-            Raylib.DrawMesh(_gpu.Mesh(mesh), _depthMaterial, Matrix4x4.Transpose(model));
+            var lb = Vector3.Transform(b.Center, inv);
+            float reach = b.Extents.Length();
+            if (MathF.Abs(lb.X - lc.X) > hw + reach || MathF.Abs(lb.Y - lc.Y) > hh + reach) continue;
+            var rlMesh = _gpu.Mesh(mesh);
+            Raylib.DrawMesh(rlMesh, _depthMaterial, Matrix4x4.Transpose(model));
             DrawCalls++;
+            Recording?.Casters.Add((rlMesh, Matrix4x4.Transpose(model)));
         }
         Rlgl.DrawRenderBatchActive();
         Raylib.EndTextureMode();
@@ -114,6 +154,32 @@ internal sealed unsafe partial class SceneRenderer
 
         Raylib.SetShaderValueMatrix(shader, _locLightVP, Matrix4x4.Transpose(_lightVP));
         _litMaterial.Maps[1].Texture = new Texture2D { Id = _shadowDepth, Width = _shadowSize, Height = _shadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
+    }
+
+    /// <summary>The world box of everything lit that receives shadows and that the camera's layers show.</summary>
+    bool ReceiverBounds(Camera cam, out Vector3 min, out Vector3 max)
+    {
+        min = new Vector3(float.MaxValue);
+        max = new Vector3(float.MinValue);
+        bool any = false;
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            if (!b.ReceiveShadows || !b.Material.Lit || !cam.SeesLayer(b.Layer)) continue;
+            var bounds = b.Mesh.Bounds;
+            min = Vector3.Min(min, bounds.Min); max = Vector3.Max(max, bounds.Max);
+            any = true;
+        }
+        var list = _rw.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not MeshRenderer mr || mr.IsStaticBatched || !mr.ReceiveShadows || mr.IsTransparent) continue;
+            if (mr.SharedMaterial is not { Lit: true } || mr.Mesh is not { TriangleCount: > 0 } || !cam.SeesLayer(mr.Node.Layer)) continue;
+            var bounds = mr.WorldBounds;
+            min = Vector3.Min(min, bounds.Min); max = Vector3.Max(max, bounds.Max);
+            any = true;
+        }
+        return any;
     }
 
     void EnsureShadowMap(int size)

@@ -32,9 +32,12 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
     bool _shadowsOn;
     Vector4 _shadowBase;
 
-    public SceneRenderer(World world)
+    readonly bool _multisampled;
+
+    public SceneRenderer(World world, bool multisampled = false)
     {
         _world = world;
+        _multisampled = multisampled;
         _rw = RenderWorld.Of(world);
         _rw.Backend = this;
         _overlay = new OverlayContext(_gpu);
@@ -65,6 +68,15 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
     /// <summary>Draw calls issued in the last frame (meshes and batches; immediate quads flush separately).</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>When set, the frames drawn are written into it (benchmarks replay them).</summary>
+    internal DrawLog? Recording
+    {
+        get => _recording;
+        set => _overlay.Recording = _recording = value;
+    }
+
+    DrawLog? _recording;
+
     static Texture2D MakeDot()
     {
         const int n = 32;
@@ -91,6 +103,7 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
     public void DrawFrame()
     {
         DrawCalls = 0;
+        Recording?.Clear();
         _gpu.Sweep();
         int w = _world.Screen.Width, h = _world.Screen.Height;
         _cameraOrder.Clear();
@@ -107,14 +120,25 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
         foreach (var cam in _cameraOrder)
             if (cam.TargetTexture == null && cam.ClearFlags == CameraClearFlags.SolidColor) { screenCleared = true; break; }
         if (!screenCleared) Raylib.ClearBackground(new Raylib_cs.Color(20, 22, 28, 255));
+        if (Recording != null) { Recording.ScreenCleared = !screenCleared; Recording.ScreenClear = new Raylib_cs.Color(20, 22, 28, 255); }
 
         PrepareShadows();
+        bool post = PostProcessing, inTarget = false;
         for (int i = 0; i < _cameraOrder.Count; i++)
         {
             var cam = _cameraOrder[i];
             if (cam.TargetTexture is { IsReleased: true }) continue;
+            // Render-target cameras come first; the window's cameras draw into the offscreen scene.
+            if (post && !inTarget && cam.TargetTexture == null)
+            {
+                BeginSceneTarget(w, h);
+                if (!screenCleared) Raylib.ClearBackground(new Raylib_cs.Color(20, 22, 28, 255));
+                inTarget = true;
+            }
             DrawCamera(cam);
         }
+        if (inTarget) ResolveSceneTarget(w, h);
+        if (Recording != null) Recording.AntiAliasingPass = inTarget;
         Begin2D(w, h);
         DrawOverlays(w, h);
     }
@@ -195,6 +219,14 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
         var viewProj = view * proj;
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        if (Recording != null && rt == null)
+            Recording.Passes.Add(new DrawLog.Pass
+            {
+                X = vx, Y = vy, Width = vw, Height = vh,
+                Clear = cam.ClearFlags == CameraClearFlags.SolidColor ? GpuResources.ToRl(cam.BackgroundColor) : null,
+                ClearDepth = cam.ClearFlags == CameraClearFlags.DepthOnly,
+                View = Matrix4x4.Transpose(view), Projection = Matrix4x4.Transpose(proj),
+            });
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -300,6 +332,7 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
     void DrawBlended(Camera cam)
     {
         if (_blended.Count == 0) return;
+        _inBlended = true;
         Rlgl.DisableDepthMask();
         var mode = BlendMode.Alpha;
         Rlgl.SetBlendMode(mode);
@@ -338,7 +371,10 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+        _inBlended = false;
     }
+
+    bool _inBlended;
 
     void DrawMesh(Mesh mesh, Material mat, in Matrix4x4 model, bool receiveShadows)
     {
@@ -373,6 +409,13 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
         else if (mirrored) Gl.FrontFaceClockwise(true);
         DrawCalls++;
+        if (Recording is { Passes.Count: > 0 } log)
+            log.Passes[^1].Draws.Add(new DrawLog.MeshDraw
+            {
+                Mesh = rlMesh, Dynamic = mesh.IsDynamic, Texture = _litMaterial.Maps[0].Texture.Id, Color = _litMaterial.Maps[0].Color,
+                Uv = uv, ShadowParams = sp, Model = Matrix4x4.Transpose(model), DoubleSided = mat.DoubleSided, Mirrored = mirrored,
+                Blended = _inBlended, Additive = mat.RenderMode == RenderMode.Additive,
+            });
     }
 
     // ---- immediate quads: sprites, labels, particles ----
@@ -522,6 +565,7 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
         if (_rw.Backend == this) _rw.Backend = null;
         DisposeShadows();
         DisposeBatches();
+        DisposePostProcess();
         _gpu.Dispose();
         Raylib.UnloadTexture(_particleDot);
         Raylib.UnloadShader(_litMaterial.Shader);

@@ -81,4 +81,40 @@ public static class Shaders
         out vec4 finalColor;
         void main() { finalColor = vec4(1.0); }
         """;
+
+    /// <summary>
+    /// Fast approximate anti-aliasing of the drawn scene (with raylib's default vertex shader):
+    /// where the brightness of the four diagonal neighbours spans more than a threshold, blend along
+    /// the edge; flat areas are passed through after five reads.
+    /// </summary>
+    public const string FxaaFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texel;        // 1 / target size
+        out vec4 finalColor;
+        void main()
+        {
+            // The picture is drawn 1:1, so window pixels are its texels: unfiltered reads are enough
+            // for the neighbours (green stands in for luminance).
+            ivec2 at = ivec2(gl_FragCoord.xy);
+            vec3 m = texelFetch(texture0, at, 0).rgb;
+            float lm = m.g;
+            float nw = texelFetch(texture0, at + ivec2(-1, 1), 0).g;
+            float ne = texelFetch(texture0, at + ivec2(1, 1), 0).g;
+            float sw = texelFetch(texture0, at + ivec2(-1, -1), 0).g;
+            float se = texelFetch(texture0, at + ivec2(1, -1), 0).g;
+            float lo = min(lm, min(min(nw, ne), min(sw, se)));
+            float hi = max(lm, max(max(nw, ne), max(sw, se)));
+            if (hi - lo < max(0.0833, hi * 0.25)) { finalColor = vec4(m, 1.0); return; }
+            vec2 uv = (vec2(at) + 0.5) * texel;
+            vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
+            float reduce = max((nw + ne + sw + se) * 0.03125, 1.0 / 128.0);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            finalColor = vec4((b.g < lo || b.g > hi) ? a : b, 1.0);
+        }
+        """;
 }

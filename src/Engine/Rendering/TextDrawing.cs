@@ -11,7 +11,7 @@ namespace Engine.Rendering;
 internal static class TextDrawing
 {
     public static void Draw(Font font, FontFace face, string text, float size, float spacing, float blockWidth,
-        TextAlignment align, in Matrix4x4 toTarget, Raylib_cs.Color color)
+        TextAlignment align, in Matrix4x4 toTarget, Raylib_cs.Color color, List<(Vector3, Vector2)>? record = null)
     {
         var tex = face.Texture;
         float scale = size / face.PixelSize;
@@ -42,10 +42,10 @@ internal static class TextDrawing
                     float x0 = x + g.OffsetX * scale, y0 = lineTop + g.OffsetY * scale;
                     float x1 = x0 + src.Width * scale, y1 = y0 + src.Height * scale;
                     float u0 = src.X * invW, v0 = src.Y * invH, u1 = (src.X + src.Width) * invW, v1 = (src.Y + src.Height) * invH;
-                    Vertex(toTarget, x0, y0, u0, v0);
-                    Vertex(toTarget, x0, y1, u0, v1);
-                    Vertex(toTarget, x1, y1, u1, v1);
-                    Vertex(toTarget, x1, y0, u1, v0);
+                    Vertex(toTarget, x0, y0, u0, v0, record);
+                    Vertex(toTarget, x0, y1, u0, v1, record);
+                    Vertex(toTarget, x1, y1, u1, v1, record);
+                    Vertex(toTarget, x1, y0, u1, v0, record);
                 }
                 x += g.Advance * scale;
             }
@@ -56,11 +56,12 @@ internal static class TextDrawing
         Rlgl.SetTexture(0);
     }
 
-    static void Vertex(in Matrix4x4 m, float x, float y, float u, float v)
+    static void Vertex(in Matrix4x4 m, float x, float y, float u, float v, List<(Vector3, Vector2)>? record)
     {
         var p = Vector3.Transform(new Vector3(x, y, 0f), m);
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        record?.Add((p, new Vector2(u, v)));
     }
 
     static float LineWidth(FontFace face, ReadOnlySpan<char> line, float scale, float spacing)

@@ -1,0 +1,142 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.Platform;
+using Engine.Resources;
+using Engine.UI;
+using Game;
+
+namespace Bench.Render;
+
+/// <summary>
+/// The game as a player runs it, in a 540 × 960 window with its shadows and anti-aliasing, on the
+/// densest shipped mini-level (most guards, then most nodes in its map), past the start screen:
+/// the Play button pressed, the level in play. Its own data folder, so no saved progress counts.
+/// </summary>
+internal sealed class GameSceneRig : IDisposable
+{
+    public const int Width = 540, Height = 960;
+    readonly string _data = Directory.CreateTempSubdirectory("bench-game-").FullName;
+
+    public DesktopHost Host { get; }
+    public GameScene Scene { get; }
+    public MiniLevel Level { get; }
+
+    public GameSceneRig()
+    {
+        var problem = DesktopHost.DisplayProblem();
+        if (problem != null) throw new InvalidOperationException(problem);
+        PlatformDefaults.DataFolder = _data;
+        GameApplication.StartupScene = GameScene.SceneName;
+        LoadingScene.Loading = false;
+        GameManager.Clear();
+        Host = new DesktopHost(new DesktopHostOptions { Width = Width, Height = Height, VSync = false, Audio = false, Title = "Game bench" });
+        var world = Host.World;
+        // Game time moves 1/60 s a frame whatever the drawing costs, so every run plays the same.
+        world.Time.MaximumDeltaTime = 1f / 60f;
+        _ = GameApplication.Instance;
+        RunUntil(() => !LoadingScene.Loading && world.FindComponent<GameScene>() is { Level: not null });
+        Scene = world.FindComponent<GameScene>()!;
+
+        Level = DensestMiniLevel();
+        var gm = GameManager.getInstance();
+        gm.CurrentLevel = Level.Level;
+        gm.MiniLevel = Level.Mini;
+        Scene.ReloadGame(false);
+        if (Scene.LevelTemplate?.LevelName != Level.Name) throw new InvalidOperationException($"The scene built {Scene.LevelTemplate?.LevelName}, not {Level.Name}.");
+        Host.Run(10);
+        Tap(Scene.ccStartBtn!);
+        if (Scene.IsHome) throw new InvalidOperationException("The Play button did not start the level.");
+        // Run as fast as it can draw (the game asks for 60).
+        world.Time.TargetFrameRate = 0;
+        Host.Run(60); // warm up: uploads, shadow map, first animation frames
+    }
+
+    void RunUntil(Func<bool> done)
+    {
+        for (int i = 0; i < 2000 && !done(); i++) Host.Run(1);
+        if (!done()) throw new TimeoutException("The game scene did not open.");
+    }
+
+    void Tap(Node button)
+    {
+        var rect = button.GetComponent<RectTransform>()!;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        var at = button.GetComponentInParent<Canvas>()!.WorldToScreen((corners[0] + corners[2]) * 0.5f);
+        Host.World.Input.FeedPointer(new PointerSample(PointerAction.Down, at, 0));
+        Host.Run(2);
+        Host.World.Input.FeedPointer(new PointerSample(PointerAction.Up, at, 0));
+        Host.Run(2);
+    }
+
+    /// <summary>Saves the next frame as a PNG (through the host's F12 screenshot).</summary>
+    public void Screenshot(string path)
+    {
+        var folder = Path.Combine(_data, "screenshots");
+        Host.World.Input.FeedKeyDown(Key.F12);
+        Host.Run(1);
+        Host.World.Input.FeedKeyUp(Key.F12);
+        var shot = Directory.GetFiles(folder).OrderBy(File.GetLastWriteTimeUtc).Last();
+        File.Move(shot, path, overwrite: true);
+        Console.WriteLine($"Screenshot: {Path.GetFullPath(path)}");
+    }
+
+    public readonly record struct MiniLevel(int Level, int Mini, string Name, int Guards, int Nodes);
+
+    /// <summary>From the shipped tables: over levels 1..MaxLevel, the mini-level with the most guards; ties go to the most nodes in its map.</summary>
+    public static MiniLevel DensestMiniLevel()
+    {
+        int max = (int)(GlobalTemplate.Tem("MaxLevel")?.value ?? 0f);
+        if (max <= 0) throw new InvalidOperationException("The global table has no MaxLevel.");
+        MiniLevel? best = null;
+        for (int level = 1; level <= max; level++)
+        {
+            var record = LevelsTemplate.Tem(GameManager.LevelKey(level));
+            if (record == null) continue;
+            for (int m = 0; m < record.MiniLevelsList.Count; m++)
+            {
+                var info = record.MiniLevelsList[m];
+                if (info == null) continue;
+                int guards = info.EnemyTypes.Length == 0 ? 0 : info.EnemyTypes.Split('_').Length;
+                var candidate = new MiniLevel(level, m + 1, info.LevelName, guards,
+                    CountNodes(string.Format(CultureInfo.InvariantCulture, GameScene.LevelTemplateFormat, info.LevelName), 0));
+                if (best is not { } b || candidate.Guards > b.Guards || (candidate.Guards == b.Guards && candidate.Nodes > b.Nodes))
+                    best = candidate;
+            }
+        }
+        return best ?? throw new InvalidOperationException("The level tables name no mini-level.");
+    }
+
+    /// <summary>Nodes of a template file, nested templates included.</summary>
+    static int CountNodes(string resource, int depth)
+    {
+        var text = Assets.LoadText(resource) ?? throw new FileNotFoundException($"No template \"{resource}\".");
+        using var doc = JsonDocument.Parse(text);
+        return CountNode(doc.RootElement, depth);
+    }
+
+    static int CountNode(JsonElement node, int depth)
+    {
+        if (depth > 16) throw new InvalidOperationException("Templates nest too deep.");
+        int n = 1;
+        if (node.TryGetProperty("template", out var t) && t.ValueKind == JsonValueKind.String)
+            n = CountNodes(t.GetString()!, depth + 1);
+        foreach (var key in (string[])["children", "nodes"])
+            if (node.TryGetProperty(key, out var children) && children.ValueKind == JsonValueKind.Array)
+                foreach (var child in children.EnumerateArray()) n += CountNode(child, depth + 1);
+        return n;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        GameManager.Clear();
+        LoadingScene.Loading = false;
+        PlatformDefaults.Reset();
+        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
+    }
+}
