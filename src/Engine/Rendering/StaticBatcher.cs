@@ -13,22 +13,31 @@ internal sealed class StaticBatch
 }
 
 /// <summary>
-/// Merges static renderers that share material, layer and shadow flags into world-space meshes
-/// of up to <see cref="Mesh.MaxVertices"/> vertices each. Pure data work: runs on any host.
+/// Merges static renderers that look the same (materials equal but for their names and texture
+/// tiling, which is baked into the merged texture coordinates), on the same layer and with the
+/// same shadow flags, into world-space meshes of up to <see cref="Mesh.MaxVertices"/> vertices
+/// each. Templates give every copy a material of its own, so equal looks, not equal material
+/// objects, make a batch. Pure data work: runs on any host.
 /// </summary>
 internal static class StaticBatcher
 {
+    /// <summary>What a material draws like, tiling aside.</summary>
+    readonly record struct Look(Color Color, Texture? Texture, RenderMode Mode, bool Lit, bool DoubleSided, int Queue)
+    {
+        public static Look Of(Material m) => new(m.Color, m.MainTexture, m.RenderMode, m.Lit, m.DoubleSided, m.RenderQueue);
+    }
+
     public static List<StaticBatch> Build(IReadOnlyList<Renderer> renderers)
     {
         var batches = new List<StaticBatch>();
-        var groups = new Dictionary<(Material, int, bool, bool), List<MeshRenderer>>();
-        var order = new List<(Material, int, bool, bool)>();
+        var groups = new Dictionary<(Look, int, bool, bool), List<MeshRenderer>>();
+        var order = new List<(Look, int, bool, bool)>();
         for (int i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is not MeshRenderer mr || !mr.IsStaticBatched) continue;
             var mesh = mr.Mesh;
             if (mesh == null || mesh.TriangleCount == 0 || mr.SharedMaterial == null) continue;
-            var key = (mr.SharedMaterial, mr.Node.Layer, mr.CastShadows, mr.ReceiveShadows);
+            var key = (Look.Of(mr.SharedMaterial), mr.Node.Layer, mr.CastShadows, mr.ReceiveShadows);
             if (!groups.TryGetValue(key, out var list))
             {
                 groups[key] = list = new List<MeshRenderer>();
@@ -39,7 +48,11 @@ internal static class StaticBatcher
         var p = new List<Vector3>(); var n = new List<Vector3>(); var c = new List<Color>(); var uv = new List<Vector2>(); var t = new List<int>();
         foreach (var key in order)
         {
-            var (mat, layer, cast, receive) = key;
+            var (_, layer, cast, receive) = key;
+            // The first of the group's materials, its tiling moved into the vertices.
+            var mat = groups[key][0].SharedMaterial!.Clone();
+            mat.TextureScale = Vector2.One;
+            mat.TextureOffset = Vector2.Zero;
             void Flush()
             {
                 if (t.Count == 0) return;
@@ -52,6 +65,8 @@ internal static class StaticBatcher
             foreach (var mr in groups[key])
             {
                 var mesh = mr.Mesh!;
+                var tiling = mr.SharedMaterial!;
+                Vector2 scale = tiling.TextureScale, offset = tiling.TextureOffset;
                 if (!mesh.HasNormals) mesh.RecalculateNormals();
                 if (p.Count + mesh.VertexCount > Mesh.MaxVertices) Flush();
                 var model = mr.Transform.LocalToWorldMatrix;
@@ -65,7 +80,7 @@ internal static class StaticBatcher
                     var nn = Vector3.TransformNormal(ns[i], normalM);
                     n.Add(nn.LengthSquared() > 1e-20f ? Vector3.Normalize(nn) : Vector3.UnitY);
                     c.Add(cs.IsEmpty ? Color.White : cs[i]);
-                    uv.Add(us.IsEmpty ? Vector2.Zero : us[i]);
+                    uv.Add(us.IsEmpty ? offset : us[i] * scale + offset);
                 }
                 // A mirroring scale turns the winding over; keep the fronts outside.
                 bool mirrored = model.GetDeterminant() < 0;

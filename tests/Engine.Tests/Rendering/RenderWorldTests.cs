@@ -89,18 +89,26 @@ public class RenderWorldTests
     }
 
     [Fact]
-    public void Static_batches_merge_by_material_in_world_space_and_split_at_the_vertex_limit()
+    public void Static_batches_merge_equal_looks_in_world_space_and_split_at_the_vertex_limit()
     {
         using var host = new HeadlessHost();
         var rw = RenderWorld.Of(host.World);
-        var stone = new Material("Stone");
-        var wood = new Material("Wood");
+        var grey = new Engine.Core.Color(0.6f, 0.6f, 0.6f);
+        var stone = new Material("Stone") { Color = grey };
+        var wood = new Material("Wood") { Color = new Engine.Core.Color(0.5f, 0.3f, 0.1f) };
         for (int i = 0; i < 3000; i++) // 3000 boxes × 24 vertices: more than one 16-bit mesh
         {
             var n = MeshRenderer.CreatePrimitive(PrimitiveType.Box, stone);
             n.Transform.Position = new Vector3(i, 0, 0);
             n.GetComponent<MeshRenderer>()!.Static = true;
         }
+        // Another material object of the same look (as every template copy has), tiled differently.
+        var tiled = MeshRenderer.CreatePrimitive(PrimitiveType.Box, new Material("Stone (copy)")
+        {
+            Color = grey, TextureScale = new Vector2(2, 3), TextureOffset = new Vector2(0.5f, 0),
+        });
+        tiled.Transform.Position = new Vector3(0, -5, 0);
+        tiled.GetComponent<MeshRenderer>()!.Static = true;
         var plank = MeshRenderer.CreatePrimitive(PrimitiveType.Box, wood);
         plank.Transform.Position = new Vector3(0, 5, 0);
         plank.GetComponent<MeshRenderer>()!.Static = true;
@@ -108,11 +116,16 @@ public class RenderWorldTests
 
         var batches = StaticBatcher.Build(rw.Renderers);
         Assert.Equal(3, batches.Count);
-        var stones = batches.Where(b => b.Material == stone).ToList();
+        var stones = batches.Where(b => b.Material.Color == grey).ToList();
         Assert.Equal(2, stones.Count);
-        Assert.Equal(3000 * 24, stones.Sum(b => b.Mesh.VertexCount));
+        Assert.Equal(3001 * 24, stones.Sum(b => b.Mesh.VertexCount));
         Assert.All(stones, b => Assert.True(b.Mesh.VertexCount <= Mesh.MaxVertices));
-        var woodBatch = batches.Single(b => b.Material == wood);
+        // The tiling went into the merged texture coordinates; the batch draws untiled.
+        Assert.All(batches, b => Assert.Equal((Vector2.One, Vector2.Zero), (b.Material.TextureScale, b.Material.TextureOffset)));
+        var box = Primitives.Shared(PrimitiveType.Box).Uv;
+        var last = stones[^1].Mesh.Uv;
+        Assert.Equal(box.Select(u => u * new Vector2(2, 3) + new Vector2(0.5f, 0)), last[^box.Length..]);
+        var woodBatch = batches.Single(b => b.Material.Color == wood.Color);
         Assert.Equal(new Vector3(0, 5, 0), woodBatch.Mesh.Bounds.Center);
     }
 
