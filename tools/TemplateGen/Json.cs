@@ -86,6 +86,14 @@ sealed class JObj : J
 {
     readonly List<(string Key, J Value)> _members = new();
 
+    /// <summary>The member's value, or null.</summary>
+    public J? Get(string key)
+    {
+        foreach (var (k, v) in _members)
+            if (k == key) return v;
+        return null;
+    }
+
     public JObj Set(string key, object? value)
     {
         for (int i = 0; i < _members.Count; i++)

@@ -113,8 +113,9 @@ static class C
 sealed record Part(GNode Bone, string Look, Mesh Shape, Matrix4x4 Place);
 
 /// <summary>
-/// Rigid skins: every part follows its bone, and the parts of one look (colour) make one skinned
-/// mesh, so a character is a handful of draws however many pieces it has.
+/// Rigid skins: every part follows its bone, and the parts are merged into one skinned mesh per
+/// kind of shading (lit, unlit) whose vertices carry their look's colour, so a character is one or
+/// two draws however many pieces and paints it has.
 /// </summary>
 static class Skins
 {
@@ -123,17 +124,22 @@ static class Skins
         * Matrix4x4.CreateFromQuaternion(euler is { } e ? MathUtil.FromEuler(e.X, e.Y, e.Z) : Quaternion.Identity)
         * Matrix4x4.CreateTranslation(at);
 
-    /// <summary>Adds a "Skin …" node per look under <paramref name="root"/>, skinned to every bone of the tree.</summary>
+    /// <summary>
+    /// Adds "Skin" (and "Skin Unlit" when a look is unlit) under <paramref name="root"/>, skinned to
+    /// every bone of the tree; each look's colour goes to its parts' vertices.
+    /// </summary>
     public static void Build(GNode root, IReadOnlyList<Part> parts, IReadOnlyDictionary<string, JObj> looks)
     {
         var bones = root.SelfAndDescendants().Where(n => n.IsBone).ToList();
         var bind = bones.Select(b => { Matrix4x4.Invert(b.ToRoot, out var inv); return inv; }).ToList();
-        foreach (var (look, material) in looks)
+        static bool IsLit(JObj look) => look.Get("lit")?.Inline() != "false";
+        foreach (bool lit in new[] { true, false })
         {
-            var mine = parts.Where(p => p.Look == look).ToList();
+            var mine = parts.Where(p => IsLit(looks[p.Look]) == lit).ToList();
             if (mine.Count == 0) continue;
             var verts = new JArr();
             var normals = new JArr();
+            var colors = new JArr();
             var boneIdx = new JArr();
             var tris = new JArr();
             int offset = 0;
@@ -144,12 +150,14 @@ static class Skins
                 var nm = Matrix4x4.Transpose(inv);
                 var pv = p.Shape.Vertices;
                 var pn = p.Shape.Normals;
+                var paint = looks[p.Look].Get("color")!;
                 int bi = bones.IndexOf(p.Bone);
                 if (bi < 0) throw new InvalidOperationException($"Part on '{p.Bone.Name}', which is not a bone.");
                 for (int i = 0; i < pv.Length; i++)
                 {
                     verts.Add(Vector3.Transform(pv[i], m));
                     normals.Add(Vector3.Normalize(Vector3.TransformNormal(pn[i], nm)));
+                    colors.Add(paint);
                     boneIdx.Add(bi);
                 }
                 // A mirroring placement would turn the faces inside out.
@@ -163,13 +171,14 @@ static class Skins
                 }
                 offset += pv.Length;
             }
+            var material = C.Material(root.Name + (lit ? "Paint" : "Glow"), "#FFFFFF", lit);
             var boneRefs = new JArr();
             foreach (var b in bones) boneRefs.Add(GNode.Ref(b));
             var poses = new JArr();
             foreach (var bp in bind) poses.Add(bp);
-            new GNode("Skin " + look, root).With(C.Comp("SkinnedMesh",
+            new GNode(lit ? "Skin" : "Skin Unlit", root).With(C.Comp("SkinnedMesh",
                     "bones", boneRefs, "rootBone", GNode.Ref(bones[0]), "bindPoses", poses,
-                    "vertices", verts, "normals", normals, "boneIndices", boneIdx, "triangles", tris))
+                    "vertices", verts, "normals", normals, "colors", colors, "boneIndices", boneIdx, "triangles", tris))
                 .With(C.Comp("SkinnedMeshRenderer", "material", material));
         }
     }

@@ -24,6 +24,8 @@ public sealed class SkinnedMesh : Component
     /// <summary>Index triples for drawing.</summary>
     public int[] Triangles = Array.Empty<int>();
     public Vector2[]? Uvs;
+    /// <summary>Per-vertex colours (the material's colour multiplies them): one mesh can carry several paints.</summary>
+    public Color[]? Colors;
 
     Matrix4x4[] _skin = Array.Empty<Matrix4x4>();
     Matrix4x4[] _skinNormal = Array.Empty<Matrix4x4>();

@@ -46,6 +46,7 @@ public sealed class SkinnedMeshRenderer : Component
         _mesh.SetVertices(_skin.Vertices);
         if (_skin.Normals.Length == _skin.Vertices.Length) _mesh.SetNormals(_skin.Normals);
         if (_skin.Uvs != null && _skin.Uvs.Length == _skin.Vertices.Length) _mesh.SetUv(_skin.Uvs);
+        if (_skin.Colors != null && _skin.Colors.Length == _skin.Vertices.Length) _mesh.SetColors(_skin.Colors);
         _mesh.SetTriangles(_skin.Triangles);
         _mesh.RecalculateBounds();
         var filter = Node.GetComponent<MeshFilter>() ?? Node.AddComponent<MeshFilter>();
