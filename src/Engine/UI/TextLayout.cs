@@ -46,36 +46,55 @@ internal sealed class TextLayout
         return true;
     }
 
-    // Breaks at spaces, and between any two East Asian characters, which need no spaces.
+    // Breaks at spaces, and between any two East Asian characters, which need no spaces. A label
+    // whose layout is rebuilt often (a name label scaled with distance) is one line that fits:
+    // that path allocates nothing.
     void Break(string text, RenderFont font, float size, float maxWidth)
     {
         Lines.Clear();
         Widths.Clear();
-        foreach (var paragraph in text.Split('\n'))
+        int start = 0;
+        while (true)
         {
-            if (float.IsPositiveInfinity(maxWidth))
-            {
-                Add(font, paragraph, size);
-                continue;
-            }
-            var line = new StringBuilder();
-            int i = 0;
-            while (i < paragraph.Length)
-            {
-                int end = NextBreak(paragraph, i);
-                var piece = paragraph[i..end];
-                var candidate = line.ToString() + piece;
-                if (line.Length > 0 && font.MeasureText(candidate.TrimEnd(), size).X > maxWidth)
-                {
-                    Add(font, line.ToString().TrimEnd(), size);
-                    line.Clear();
-                    piece = piece.TrimStart();
-                }
-                line.Append(piece);
-                i = end;
-            }
-            Add(font, line.ToString().TrimEnd(), size);
+            int nl = text.IndexOf('\n', start);
+            var paragraph = start == 0 && nl < 0 ? text : text[start..(nl < 0 ? text.Length : nl)];
+            BreakParagraph(paragraph, font, size, maxWidth);
+            if (nl < 0) break;
+            start = nl + 1;
         }
+    }
+
+    void BreakParagraph(string paragraph, RenderFont font, float size, float maxWidth)
+    {
+        if (float.IsPositiveInfinity(maxWidth))
+        {
+            Add(font, paragraph, size);
+            return;
+        }
+        // Widths only grow along a line, so a paragraph that fits whole breaks nowhere.
+        var whole = paragraph.TrimEnd();
+        if (font.MeasureText(whole, size).X <= maxWidth)
+        {
+            Add(font, whole, size);
+            return;
+        }
+        var line = new StringBuilder();
+        int i = 0;
+        while (i < paragraph.Length)
+        {
+            int end = NextBreak(paragraph, i);
+            var piece = paragraph[i..end];
+            var candidate = line.ToString() + piece;
+            if (line.Length > 0 && font.MeasureText(candidate.TrimEnd(), size).X > maxWidth)
+            {
+                Add(font, line.ToString().TrimEnd(), size);
+                line.Clear();
+                piece = piece.TrimStart();
+            }
+            line.Append(piece);
+            i = end;
+        }
+        Add(font, line.ToString().TrimEnd(), size);
     }
 
     void Add(RenderFont font, string line, float size)
