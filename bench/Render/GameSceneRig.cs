@@ -50,6 +50,13 @@ internal sealed class GameSceneRig : IDisposable
         Host.Run(10);
         Tap(Scene.ccStartBtn!);
         if (Scene.IsHome) throw new InvalidOperationException("The Play button did not start the level.");
+        // Guards chase but never dash: a dash ends the try (a ragdoll, the die panel), and every
+        // frame measured should show the same play.
+        foreach (var e in gm.mEnemies)
+        {
+            e.AttackRadius = -1f;
+            e.AttackRadiusFly = -1f;
+        }
         // Run as fast as it can draw (the game asks for 60).
         world.Time.TargetFrameRate = 0;
         Host.Run(60); // warm up: uploads, shadow map, first animation frames
