@@ -24,11 +24,11 @@ public static class Primitives
     public static Mesh Create(PrimitiveType type) => type switch
     {
         PrimitiveType.Box => Box(Vector3.One),
-        PrimitiveType.Sphere => Sphere(0.5f, 24, 16),
-        PrimitiveType.Capsule => Capsule(0.5f, 2f, 24, 8),
-        PrimitiveType.Cylinder => Cylinder(0.5f, 2f, 24),
+        PrimitiveType.Sphere => Sphere(0.5f, 20, 12),
+        PrimitiveType.Capsule => Capsule(0.5f, 2f, 20, 6),
+        PrimitiveType.Cylinder => Cylinder(0.5f, 2f, 20),
         PrimitiveType.Plane => Plane(10f, 10f, 10),
-        PrimitiveType.Cone => Cone(0.5f, 1f, 24),
+        PrimitiveType.Cone => Cone(0.5f, 1f, 20),
         PrimitiveType.Quad => Quad(1f, 1f),
         _ => throw new ArgumentOutOfRangeException(nameof(type)),
     };
