@@ -1,11 +1,9 @@
-using System.Globalization;
 using System.Numerics;
 using DevServer;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Navigation;
 using Engine.Platform;
-using Engine.Resources;
 using Engine.UI;
 using Game;
 
@@ -39,7 +37,8 @@ public sealed class FrameBudgetRig : IDisposable
         LoadingScene.Loading = false;
         GameManager.Clear();
 
-        (Level, Mini, LevelName) = Densest();
+        var densest = BenchMiniLevel.Densest();
+        (Level, Mini, LevelName) = (densest.Level, densest.Mini, densest.Name);
         Prefs.SetInt(GameManager.LevelIndexKey, Level);
         Prefs.SetInt(GameManager.MiniLevelKey, Mini);
         World.Random.Reseed(16);
@@ -66,30 +65,6 @@ public sealed class FrameBudgetRig : IDisposable
     public int Mini { get; }
     public string LevelName { get; }
     public GameManager Gm => GameManager.getInstance();
-
-    /// <summary>Level, mini-level and map of the shipped mini-level with the most guards (ties: most map nodes).</summary>
-    static (int Level, int Mini, string Map) Densest()
-    {
-        int max = (int)(GlobalTemplate.Tem("MaxLevel")?.value ?? 1f);
-        (int Level, int Mini, string Map, int Guards, int Nodes) best = (0, 0, "", -1, -1);
-        for (int level = 1; level <= Math.Max(1, max); level++)
-        {
-            var minis = LevelsTemplate.Tem(GameManager.LevelKey(level))?.MiniLevelsList;
-            if (minis == null) continue;
-            for (int i = 0; i < minis.Count; i++)
-            {
-                var info = minis[i];
-                if (info == null) continue;
-                int guards = info.EnemyTypes.Length == 0 ? 0 : info.EnemyTypes.Split('_').Length;
-                var path = string.Format(CultureInfo.InvariantCulture, GameScene.LevelTemplateFormat, info.LevelName);
-                int nodes = Assets.LoadTemplate(path).NodeCount;
-                if (guards > best.Guards || (guards == best.Guards && nodes > best.Nodes))
-                    best = (level, i + 1, info.LevelName, guards, nodes);
-            }
-        }
-        if (best.Guards < 0) throw new InvalidOperationException("The shipped tables name no mini-level.");
-        return (best.Level, best.Mini, best.Map);
-    }
 
     // Guards chase but never dash: a dash ends in a ragdoll (and may knock the player off), and
     // every frame measured should be alike.

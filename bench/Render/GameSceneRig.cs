@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using System.Text.Json;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Input;
@@ -23,7 +21,7 @@ internal sealed class GameSceneRig : IDisposable
 
     public DesktopHost Host { get; }
     public GameScene Scene { get; }
-    public MiniLevel Level { get; }
+    public Bench.Game.BenchMiniLevel Level { get; }
 
     public GameSceneRig()
     {
@@ -41,7 +39,7 @@ internal sealed class GameSceneRig : IDisposable
         RunUntil(() => !LoadingScene.Loading && world.FindComponent<GameScene>() is { Level: not null });
         Scene = world.FindComponent<GameScene>()!;
 
-        Level = DensestMiniLevel();
+        Level = Bench.Game.BenchMiniLevel.Densest();
         var gm = GameManager.getInstance();
         gm.CurrentLevel = Level.Level;
         gm.MiniLevel = Level.Mini;
@@ -92,51 +90,6 @@ internal sealed class GameSceneRig : IDisposable
         Console.WriteLine($"Screenshot: {Path.GetFullPath(path)}");
     }
 
-    public readonly record struct MiniLevel(int Level, int Mini, string Name, int Guards, int Nodes);
-
-    /// <summary>From the shipped tables: over levels 1..MaxLevel, the mini-level with the most guards; ties go to the most nodes in its map.</summary>
-    public static MiniLevel DensestMiniLevel()
-    {
-        int max = (int)(GlobalTemplate.Tem("MaxLevel")?.value ?? 0f);
-        if (max <= 0) throw new InvalidOperationException("The global table has no MaxLevel.");
-        MiniLevel? best = null;
-        for (int level = 1; level <= max; level++)
-        {
-            var record = LevelsTemplate.Tem(GameManager.LevelKey(level));
-            if (record == null) continue;
-            for (int m = 0; m < record.MiniLevelsList.Count; m++)
-            {
-                var info = record.MiniLevelsList[m];
-                if (info == null) continue;
-                int guards = info.EnemyTypes.Length == 0 ? 0 : info.EnemyTypes.Split('_').Length;
-                var candidate = new MiniLevel(level, m + 1, info.LevelName, guards,
-                    CountNodes(string.Format(CultureInfo.InvariantCulture, GameScene.LevelTemplateFormat, info.LevelName), 0));
-                if (best is not { } b || candidate.Guards > b.Guards || (candidate.Guards == b.Guards && candidate.Nodes > b.Nodes))
-                    best = candidate;
-            }
-        }
-        return best ?? throw new InvalidOperationException("The level tables name no mini-level.");
-    }
-
-    /// <summary>Nodes of a template file, nested templates included.</summary>
-    static int CountNodes(string resource, int depth)
-    {
-        var text = Assets.LoadText(resource) ?? throw new FileNotFoundException($"No template \"{resource}\".");
-        using var doc = JsonDocument.Parse(text);
-        return CountNode(doc.RootElement, depth);
-    }
-
-    static int CountNode(JsonElement node, int depth)
-    {
-        if (depth > 16) throw new InvalidOperationException("Templates nest too deep.");
-        int n = 1;
-        if (node.TryGetProperty("template", out var t) && t.ValueKind == JsonValueKind.String)
-            n = CountNodes(t.GetString()!, depth + 1);
-        foreach (var key in (string[])["children", "nodes"])
-            if (node.TryGetProperty(key, out var children) && children.ValueKind == JsonValueKind.Array)
-                foreach (var child in children.EnumerateArray()) n += CountNode(child, depth + 1);
-        return n;
-    }
 
     public void Dispose()
     {

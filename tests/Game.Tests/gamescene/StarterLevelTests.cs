@@ -17,20 +17,13 @@ public sealed class StarterLevelTests : IDisposable
 
     public void Dispose() => mRig?.Dispose();
 
-    /// <summary>Every mini-level of the shipped level list, read from its text.</summary>
+    /// <summary>Every mini-level of the shipped level list.</summary>
     public static TheoryData<int, int> MiniLevels
     {
         get
         {
             var data = new TheoryData<int, int>();
-            var text = Engine.Resources.Assets.LoadText(ConfigManager.LevelsResource)!;
-            foreach (var record in text.Split("%-%"))
-            {
-                var fields = record.Split("%^%");
-                int level = int.Parse(fields[0].Trim()["Level".Length..], System.Globalization.CultureInfo.InvariantCulture);
-                int minis = fields[1].Split(',', StringSplitOptions.RemoveEmptyEntries).Length;
-                for (int mini = 1; mini <= minis; mini++) data.Add(level, mini);
-            }
+            foreach (var m in LevelBot.MiniLevel.Shipped()) data.Add(m.LevelIndex, m.MiniIndex);
             return data;
         }
     }
