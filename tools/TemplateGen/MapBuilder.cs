@@ -216,19 +216,16 @@ sealed class MapBuilder
         HousePosition = new Vector3(x, y, z);
         float yaw = MathF.Round(MathF.Atan2(Start.X - x, Start.Z - z) * 180f / MathF.PI);
         var h = new GNode("House", mRoot, HousePosition, new(0, yaw, 0)) { Template = TemplateGen.House.Path };
+        // The house comes first in the file, whenever the map adds it.
         mRoot.Children.Remove(h);
         mRoot.Children.Insert(0, h);
-        var house = TemplateGen.House.Build();
-        var q = MathUtilRotation(yaw);
-        foreach (var p in house.Find("Points").Children)
-            HousePoints.Add(HousePosition + Vector3.Transform(p.Position, q));
+        foreach (var p in TemplateGen.House.Build().Find("Points").Children)
+            HousePoints.Add(HousePosition + Vector3.Transform(p.Position, h.Rotation));
         mHouse = h;
         return this;
     }
 
     GNode? mHouse;
-
-    static Quaternion MathUtilRotation(float yaw) => Engine.Core.MathUtil.FromEuler(0, yaw, 0);
 
     /// <summary>The finished template: the house first, the bounds last (a floor below everything and four walls around).</summary>
     public JObj ToJson()
