@@ -6,6 +6,7 @@ public static class Program
 {
     // dotnet run -c Release --project bench -- --filter '*Frame*'
     // dotnet run -c Release --project bench -- --game-fps [frames]   (frames per second of the game scene)
+    // dotnet run -c Release --project bench -- --game-variants [frames]   (the drawn frame with parts switched off)
     // dotnet run -c Release --project bench -- framebudget-probe [frames] [rebuilds]
     public static void Main(string[] args)
     {
@@ -18,6 +19,12 @@ public static class Program
         {
             // --game-fps [frames] [screenshot.png]
             Render.GameSceneHarness.Run(args.Length > 1 && int.TryParse(args[1], out int n) && n > 0 ? n : 600, args.Length > 2 ? args[2] : null);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "--game-variants")
+        {
+            // --game-variants [frames] [folder for a screenshot of each]
+            Render.GameSceneVariants.Run(args.Length > 1 && int.TryParse(args[1], out int n) && n > 0 ? n : 300, args.Length > 2 ? args[2] : null);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -2,14 +2,23 @@ using System.Runtime.InteropServices;
 
 namespace Engine.Rendering;
 
-/// <summary>The two OpenGL calls raylib does not expose: front-face winding and a depth-only clear.</summary>
+/// <summary>The OpenGL calls raylib does not expose: front-face winding, a depth-only clear and a depth texture's compare mode.</summary>
 internal static partial class Gl
 {
     const int Cw = 0x0900, Ccw = 0x0901, DepthBufferBit = 0x00000100;
+    const int Texture2D = 0x0DE1, MinFilter = 0x2801, MagFilter = 0x2800, Nearest = 0x2600, Linear = 0x2601;
+    const int WrapS = 0x2802, WrapT = 0x2803, ClampToBorder = 0x812D, BorderColor = 0x1004;
+    const int CompareMode = 0x884C, CompareRefToTexture = 0x884E, CompareFunc = 0x884D, Lequal = 0x0203;
 
     static readonly IntPtr s_lib = Load();
     static readonly unsafe delegate* unmanaged<int, void> s_frontFace = (delegate* unmanaged<int, void>)Sym("glFrontFace");
     static readonly unsafe delegate* unmanaged<int, void> s_clear = (delegate* unmanaged<int, void>)Sym("glClear");
+    static readonly unsafe delegate* unmanaged<int, uint, void> s_bindTexture = (delegate* unmanaged<int, uint, void>)Sym("glBindTexture");
+    static readonly unsafe delegate* unmanaged<int, uint, void> s_bindFramebuffer = (delegate* unmanaged<int, uint, void>)Sym("glBindFramebuffer");
+    static readonly unsafe delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> s_blitFramebuffer =
+        (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Sym("glBlitFramebuffer");
+    static readonly unsafe delegate* unmanaged<int, int, float*, void> s_texParameterfv = (delegate* unmanaged<int, int, float*, void>)Sym("glTexParameterfv");
+    static readonly unsafe delegate* unmanaged<int, int, int, void> s_texParameteri = (delegate* unmanaged<int, int, int, void>)Sym("glTexParameteri");
 
     static IntPtr Load()
     {
@@ -32,5 +41,41 @@ internal static partial class Gl
     public static unsafe void ClearDepth()
     {
         if (s_clear != null) s_clear(DepthBufferBit);
+    }
+
+    /// <summary>
+    /// Makes a depth texture answer shadow lookups (a <c>sampler2DShadow</c>) with the depth
+    /// compare done by the sampler: filtered, one lookup weighs the 2×2 texels around the point
+    /// (soft edges for the price of one tap); unfiltered, it is a single compare (hard edges).
+    /// </summary>
+    public static unsafe void ShadowCompare(uint depthTexture, bool filtered)
+    {
+        if (s_bindTexture == null || s_texParameteri == null) return;
+        s_bindTexture(Texture2D, depthTexture);
+        s_texParameteri(Texture2D, CompareMode, CompareRefToTexture);
+        s_texParameteri(Texture2D, CompareFunc, Lequal);
+        s_texParameteri(Texture2D, MinFilter, filtered ? Linear : Nearest);
+        s_texParameteri(Texture2D, MagFilter, filtered ? Linear : Nearest);
+        // Beyond the map's edge the border's depth 1 answers "lit".
+        s_texParameteri(Texture2D, WrapS, ClampToBorder);
+        s_texParameteri(Texture2D, WrapT, ClampToBorder);
+        if (s_texParameterfv != null)
+        {
+            float* one = stackalloc float[4] { 1f, 1f, 1f, 1f };
+            s_texParameterfv(Texture2D, BorderColor, one);
+        }
+        s_bindTexture(Texture2D, 0);
+    }
+
+    /// <summary>Copies the depth of one framebuffer into another of the same size, then leaves the target bound.</summary>
+    public static unsafe bool CopyDepth(uint from, uint to, int size)
+    {
+        if (s_bindFramebuffer == null || s_blitFramebuffer == null) return false;
+        const int read = 0x8CA8, draw = 0x8CA9, framebuffer = 0x8D40;
+        s_bindFramebuffer(read, from);
+        s_bindFramebuffer(draw, to);
+        s_blitFramebuffer(0, 0, size, size, 0, 0, size, size, DepthBufferBit, Nearest);
+        s_bindFramebuffer(framebuffer, to);
+        return true;
     }
 }
