@@ -22,10 +22,10 @@ internal static class GameSceneVariants
         var light = world.FindComponent<Light>()!;
         var characters = new List<SkinnedMeshRenderer>();
         world.FindComponents(characters);
-        var shipped = (light.Shadows, settings.SoftShadowTaps, settings.AntiAliasing, settings.ShadowMapSize, settings.CacheStaticShadows);
+        var shipped = (light.Shadows, settings.SoftShadowTaps, settings.AntiAliasing, settings.ShadowMapSize, settings.CacheStaticShadows, settings.ShadowStandIns);
         void Reset(GameSceneRig r)
         {
-            (light.Shadows, settings.SoftShadowTaps, settings.AntiAliasing, settings.ShadowMapSize, settings.CacheStaticShadows) = shipped;
+            (light.Shadows, settings.SoftShadowTaps, settings.AntiAliasing, settings.ShadowMapSize, settings.CacheStaticShadows, settings.ShadowStandIns) = shipped;
             foreach (var c in characters) c.Node.GetComponent<MeshRenderer>()!.Enabled = true;
         }
         Variant[] variants =
@@ -34,6 +34,7 @@ internal static class GameSceneVariants
             new("hard shadows", r => { Reset(r); light.Shadows = LightShadows.Hard; }),
             new("soft, 4 lookups", r => { Reset(r); settings.SoftShadowTaps = 4; }),
             new("scenery shadow redrawn", r => { Reset(r); settings.CacheStaticShadows = false; }),
+            new("full-detail casters", r => { Reset(r); settings.ShadowStandIns = false; }),
             new("shadow map 512", r => { Reset(r); settings.ShadowMapSize = 512; }),
             new("no shadows", r => { Reset(r); light.Shadows = LightShadows.None; }),
             new("no edge smoothing", r => { Reset(r); settings.AntiAliasing = AntiAliasing.None; }),

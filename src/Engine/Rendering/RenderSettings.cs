@@ -35,6 +35,8 @@ public sealed class RenderSettings : IWorldSystem
     /// light's view or the scenery changes) and draw only what moves into each frame's map.
     /// </summary>
     public bool CacheStaticShadows { get; set; } = true;
+    /// <summary>Detailed skinned meshes cast their shadows from a low-detail copy that bends with them.</summary>
+    public bool ShadowStandIns { get; set; } = true;
     /// <summary>Shadows are drawn up to this far from the main camera.</summary>
     public float ShadowDistance { get; set; } = 40f;
     /// <summary>Edge smoothing of the 3D scene; a multisampled window smooths by itself and skips it.</summary>

@@ -159,6 +159,7 @@ internal sealed unsafe partial class SceneRenderer
             if (!cam.SeesLayer(mr.Node.Layer)) continue;
             var mesh = mr.Mesh;
             if (mesh == null || mesh.TriangleCount == 0 || mr.SharedMaterial == null) continue;
+            if (mr.ShadowMesh is { TriangleCount: > 0 } standIn && settings.ShadowStandIns) mesh = standIn;
             var model = mr.Transform.LocalToWorldMatrix;
             // Skip casters whose box lies wholly outside the light's column.
             var b = mesh.Bounds.Transform(model);
