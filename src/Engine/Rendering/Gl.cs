@@ -13,6 +13,7 @@ internal static partial class Gl
     static readonly IntPtr s_lib = Load();
     static readonly unsafe delegate* unmanaged<int, void> s_frontFace = (delegate* unmanaged<int, void>)Sym("glFrontFace");
     static readonly unsafe delegate* unmanaged<int, void> s_clear = (delegate* unmanaged<int, void>)Sym("glClear");
+    static readonly unsafe delegate* unmanaged<void> s_finish = (delegate* unmanaged<void>)Sym("glFinish");
     static readonly unsafe delegate* unmanaged<int, uint, void> s_bindTexture = (delegate* unmanaged<int, uint, void>)Sym("glBindTexture");
     static readonly unsafe delegate* unmanaged<int, uint, void> s_bindFramebuffer = (delegate* unmanaged<int, uint, void>)Sym("glBindFramebuffer");
     static readonly unsafe delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> s_blitFramebuffer =
@@ -36,6 +37,12 @@ internal static partial class Gl
     public static unsafe void FrontFaceClockwise(bool clockwise)
     {
         if (s_frontFace != null) s_frontFace(clockwise ? Cw : Ccw);
+    }
+
+    /// <summary>Waits until everything sent has been drawn (software GL draws on its own threads).</summary>
+    public static unsafe void Finish()
+    {
+        if (s_finish != null) s_finish();
     }
 
     public static unsafe void ClearDepth()

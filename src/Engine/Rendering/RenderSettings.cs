@@ -25,6 +25,8 @@ public sealed class RenderSettings : IWorldSystem
             ? value
             : throw new ArgumentOutOfRangeException(nameof(value), "The shadow map size is a power of two from 256 to 8192.");
     }
+    /// <summary>The most a light's shadows may be (a preset may turn soft shadows hard, or off).</summary>
+    public LightShadows MaxShadows { get; set; } = LightShadows.Soft;
     /// <summary>
     /// Lookups per lit pixel for a soft-shadowed light: 1 filtered lookup (2×2 texels) or 4 (a 3×3
     /// texel footprint, smoother edges). A hard-shadowed light always makes one unfiltered compare.

@@ -31,8 +31,9 @@ internal sealed unsafe partial class SceneRenderer
         var amb = settings.AmbientLight;
 
         var cam = _rw.MainCamera ?? (_rw.Cameras.Count > 0 ? _rw.Cameras[0] : null);
-        _shadowsOn = light != null && cam != null && light.Shadows != LightShadows.None && light.ShadowStrength > 0f;
-        bool filtered = _shadowsOn && light!.Shadows == LightShadows.Soft;
+        var mode = light == null ? LightShadows.None : (LightShadows)Math.Min((int)light.Shadows, (int)settings.MaxShadows);
+        _shadowsOn = light != null && cam != null && mode != LightShadows.None && light.ShadowStrength > 0f;
+        bool filtered = _shadowsOn && mode == LightShadows.Soft;
         int taps = !_shadowsOn ? 0 : filtered && settings.SoftShadowTaps >= 4 ? 4 : 1;
         UseLitProgram(taps);
         var shader = _litMaterial.Shader;
