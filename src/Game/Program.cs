@@ -20,6 +20,8 @@ public static class Program
         /// <summary>Level and mini-level to play from (saved as the progress), or 0 to go on from the saved one.</summary>
         public int Level { get; init; }
         public int MiniLevel { get; init; } = 1;
+        /// <summary>Drawing quality for this run, or null for the kept choice.</summary>
+        public Engine.Rendering.GraphicsQuality? Quality { get; init; }
     }
 
     /// <summary>The options of this run (the string tables read <see cref="LaunchOptions.Language"/>).</summary>
@@ -58,6 +60,7 @@ public static class Program
           --scene NAME       scene to open: GameScene (default, the game), Showcase, Panel or a gallery page
           --language NAME    language of the game's texts (default: the system's)
           --level N[.M]      play from level N, mini-level M (default 1); saved as the progress
+          --quality NAME     drawing quality for this run: auto, high, medium or low (default: as last chosen, auto)
           --settings PATH    settings file (default assets/settings.json)
           --server URL       development server for the remote services
         """;
@@ -128,6 +131,7 @@ public static class Program
             return 3;
         }
         using var _ = host;
+        GraphicsOptions.Apply(host.World, options.Quality);
         build(host.World);
         if (build == s_scenes[GameScene.SceneName]) host.FrameShown += ReportFirstInteractiveFrame;
         host.Run();
@@ -203,6 +207,14 @@ public static class Program
                         || parts.Length == 2 && (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out mini) || mini <= 0))
                         throw new FormatException($"--level wants a level number, optionally with a mini-level (3 or 3.2), not \"{v}\".");
                     o = o with { Level = level, MiniLevel = mini };
+                    break;
+                }
+                case "--quality":
+                {
+                    var v = Value();
+                    if (!GraphicsOptions.TryParse(v, out var q))
+                        throw new FormatException($"--quality wants auto, high, medium or low, not \"{v}\".");
+                    o = o with { Quality = q };
                     break;
                 }
                 case GameSettings.SettingsOption:

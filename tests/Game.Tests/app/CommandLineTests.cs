@@ -27,4 +27,16 @@ public sealed class CommandLineTests
 
     [Fact]
     public void Without_the_option_the_saved_progress_is_kept() => Assert.Equal(0, Program.Parse([])!.Level);
+
+    [Theory]
+    [InlineData("auto", Engine.Rendering.GraphicsQuality.Auto)]
+    [InlineData("High", Engine.Rendering.GraphicsQuality.High)]
+    [InlineData("low", Engine.Rendering.GraphicsQuality.Low)]
+    [InlineData("2", null)]         // a number is no preset name
+    [InlineData("ultra", null)]
+    public void The_quality_option_names_a_preset(string value, Engine.Rendering.GraphicsQuality? expected)
+    {
+        if (expected is { } q) Assert.Equal(q, Program.Parse(["--quality", value])!.Quality);
+        else Assert.Contains("--quality", Assert.Throws<FormatException>(() => Program.Parse(["--quality", value])).Message);
+    }
 }
