@@ -162,18 +162,15 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 3;
         }
-        try
+        var report = crash.Guard(host.World, () =>
         {
             build(host.World);
             if (build == s_scenes[GameScene.SceneName]) host.FrameShown += ReportFirstInteractiveFrame;
             if (options.CrashTest) CrashReport.ArmCrashTest(host.World, CrashTestFrame);
             host.Run();
-        }
-        catch (Exception e)
+        }, Console.Error.WriteLine);
+        if (report != null)
         {
-            Log.Error($"Unhandled fault: {e.GetType().Name}: {e.Message}");
-            var report = crash.Write(e, host.World);
-            Console.Error.WriteLine(CrashReport.PlayerLine(report));
             CloseAfterFault(host);
             return CrashExitCode;
         }

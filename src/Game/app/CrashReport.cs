@@ -92,6 +92,26 @@ public sealed class CrashReport : IDisposable
         return path;
     }
 
+    /// <summary>
+    /// Runs the game's loop; a fault that escapes it is logged, reported (<see cref="Write"/>) and
+    /// told to the player in one line. Returns the report's path, or null when the loop ended well.
+    /// </summary>
+    public string? Guard(World world, Action run, Action<string> tell)
+    {
+        try
+        {
+            run();
+            return null;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Unhandled fault: {e.GetType().Name}: {e.Message}");
+            var path = Write(e, world);
+            tell(PlayerLine(path));
+            return path;
+        }
+    }
+
     /// <summary>The one line the player sees when the game stops on a fault.</summary>
     public static string PlayerLine(string reportPath) =>
         $"Flick Bomber stopped because of a fault; a report is in {reportPath}";
