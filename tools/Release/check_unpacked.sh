@@ -37,12 +37,10 @@ unset DOTNET_ROOT DOTNET_HOST_PATH MSBuildExtensionsPath MSBUILD_EXE_PATH
 
 # A display taken by another Xvfb at the same moment fails the start: try again.
 windowed() {
-  local log="$1"; shift
+  local log="$1" rc=0; shift
   for attempt in 1 2 3; do
-    set +e
-    xvfb-run -a -s "-screen 0 1280x1024x24" "$launcher" "$@" > "$log" 2>&1
-    rc=$?
-    set -e
+    rc=0
+    xvfb-run -a -s "-screen 0 1280x1024x24" "$launcher" "$@" > "$log" 2>&1 || rc=$?
     grep -q "Failed to open display\|Failed to initialize GLFW" "$log" || return $rc
     sleep 2
   done
@@ -64,7 +62,7 @@ grep -qF "Their full texts are in $(dirname "$launcher")/licenses" <<< "$about" 
 
 echo "Forced fault"
 fresh_data
-set +e; windowed "$work/crash.log" --crash-test --level 3.2; rc=$?; set -e
+rc=0; windowed "$work/crash.log" --crash-test --level 3.2 || rc=$?
 [ "$rc" = 70 ] || { cat "$work/crash.log"; fail "--crash-test ended with $rc, not 70"; }
 report="$(sed -n 's/^Flick Bomber stopped because of a fault; a report is in //p' "$work/crash.log")"
 [ -f "$report" ] || fail "no report named by the crash line: $(tail -3 "$work/crash.log")"
