@@ -22,7 +22,8 @@ done
 mkdir -p "$out"
 out="$(cd "$out" && pwd)"
 
-version="$(git -C "$root" describe --tags --always --dirty)"
+# Without git history (an exported tree) the archive says so instead of failing.
+version="$(git -C "$root" describe --tags --always --dirty 2>/dev/null || echo unknown)"
 packages="${NUGET_PACKAGES:-$HOME/.nuget/packages}"
 package_version() { sed -n "s/.*PackageVersion Include=\"$1\" Version=\"\([^\"]*\)\".*/\1/p" "$root/Directory.Packages.props"; }
 jitter="$packages/jitter2/$(package_version Jitter2)"
