@@ -20,6 +20,8 @@ public static class Program
         /// <summary>Level and mini-level to play from (saved as the progress), or 0 to go on from the saved one.</summary>
         public int Level { get; init; }
         public int MiniLevel { get; init; } = 1;
+        /// <summary>"standalone" or "android"; null follows the settings.</summary>
+        public string? Platform { get; init; }
     }
 
     /// <summary>The options of this run (the string tables read <see cref="LaunchOptions.Language"/>).</summary>
@@ -47,6 +49,17 @@ public static class Program
             Engine.Platform.Prefs.SetInt(GameManager.LevelIndexKey, Launch.Level);
             Engine.Platform.Prefs.SetInt(GameManager.MiniLevelKey, Launch.MiniLevel);
         }
+        // The Android bridge binds the host classes at its creation: the host comes first.
+        var platform = Launch.Platform ?? GameSettings.Current.Platform;
+        if (platform == GameSettings.AndroidPlatform)
+        {
+            var host = new SimulatedAndroidHost(SimulatedAndroidHost.OptionsFromJson(GameSettings.Current.SimulatedHostJson))
+            {
+                DrawsAdverts = true,
+            };
+            HostBridge.Install(world, host);
+            Log.Info($"Platform: Android bridge over the {host}");
+        }
         _ = GameApplication.Instance;
     }
 
@@ -58,6 +71,7 @@ public static class Program
           --scene NAME       scene to open: GameScene (default, the game), Showcase, Panel or a gallery page
           --language NAME    language of the game's texts (default: the system's)
           --level N[.M]      play from level N, mini-level M (default 1); saved as the progress
+          --platform NAME    standalone (default) or android: the Android bridge over the simulated host
           --settings PATH    settings file (default assets/settings.json)
           --server URL       development server for the remote services
         """;
@@ -203,6 +217,14 @@ public static class Program
                         || parts.Length == 2 && (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out mini) || mini <= 0))
                         throw new FormatException($"--level wants a level number, optionally with a mini-level (3 or 3.2), not \"{v}\".");
                     o = o with { Level = level, MiniLevel = mini };
+                    break;
+                }
+                case "--platform":
+                {
+                    var v = Value();
+                    if (v != GameSettings.StandalonePlatform && v != GameSettings.AndroidPlatform)
+                        throw new FormatException($"--platform wants {GameSettings.StandalonePlatform} or {GameSettings.AndroidPlatform}, not \"{v}\".");
+                    o = o with { Platform = v };
                     break;
                 }
                 case GameSettings.SettingsOption:
