@@ -127,6 +127,7 @@ public class KoApplicationAndroidImp : KoApplicationStandaloneImp
             Log.Warning("ShowInterstitialAdForTag: an earlier interstitial had not closed; its completion runs now.");
             replaced();
         }
+        CancelCall(nameof(OnAdHideTimeout));
         CallLater(nameof(OnAdHideTimeout), MaxAdSeconds);
         UBridge.CallStatic("ShowInterstitialAdForTag", HostArg.Of(tag));
     }

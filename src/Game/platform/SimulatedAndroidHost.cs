@@ -74,7 +74,8 @@ public sealed class SimulatedAndroidHost : IHostPlatform, IWorldSystem
     World? mWorld;
     HostBridge? mBridge;
     SimulatedAdOverlay? mOverlay;
-    double mNow;
+
+    double Now => mWorld?.Time.UnscaledTimeAsDouble ?? 0;
 
     public SimulatedAndroidHost(SimulatedHostOptions? options = null)
     {
@@ -140,10 +141,9 @@ public sealed class SimulatedAndroidHost : IHostPlatform, IWorldSystem
 
     public void Update(float dt, float unscaledDt)
     {
-        mNow += unscaledDt;
         for (int i = 0; i < mPending.Count; i++)
         {
-            if (mPending[i].At > mNow) continue;
+            if (mPending[i].At > Now) continue;
             var report = mPending[i].Report;
             mPending.RemoveAt(i--);
             Report(report);
@@ -171,7 +171,7 @@ public sealed class SimulatedAndroidHost : IHostPlatform, IWorldSystem
         var script = rewarded ? Options.RewardedScript : Options.InterstitialScript;
         if (script != null)
         {
-            foreach (var step in script) mPending.Add((mNow + step.At, step.Report));
+            foreach (var step in script) mPending.Add((Now + step.At, step.Report));
             return;
         }
         var overlay = Overlay;
