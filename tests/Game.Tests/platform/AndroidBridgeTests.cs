@@ -375,4 +375,41 @@ public sealed class AndroidBridgeTests : IDisposable
         Assert.Equal(["first", "second"], done);
         Assert.Contains(mRig.Lines(LogLevel.Warning), l => l.StartsWith("ShowInterstitialAdForTag: an earlier", StringComparison.Ordinal));
     }
+
+    // ---- the host layer ----
+
+    public static TheoryData<string, Action<HostClass>, string> BadCalls() => new()
+    {
+        { "unknown method", c => c.CallStatic("ShowRewardedVideo"), "com.kolabs.UBridge has no static method \"ShowRewardedVideo\"." },
+        { "argument kinds", c => c.CallStatic("ShowBanner", HostArg.Of("Banner")),
+            "com.kolabs.UBridge has no static method ShowBanner(String); it has ShowBanner(boolean, String)." },
+        { "int for long", c => c.CallStatic("ReportScoreToLeaderboard", HostArg.Of(5), HostArg.Of("b")),
+            "no static method ReportScoreToLeaderboard(int, String); it has ReportScoreToLeaderboard(long, String)." },
+        { "result kind", c => c.CallStaticBoolean("GetChannel"), "com.kolabs.UBridge.GetChannel() returns String, not boolean." },
+        { "void as a result", c => c.CallStaticString("HideBanner"), "com.kolabs.UBridge.HideBanner() returns void, not String." },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCalls))]
+    public void The_host_refuses_an_unknown_method_or_a_wrong_signature(string name, Action<HostClass> call, string message)
+    {
+        var e = Assert.Throws<HostCallException>(() => call(mHost.FindClass(KoApplicationAndroidImp.UBridgeClass)));
+        Assert.True(e.Message.EndsWith(message, StringComparison.Ordinal), $"{name}: {e.Message}");
+        Assert.Empty(mHost.Calls);
+    }
+
+    [Fact]
+    public void The_host_has_only_its_two_classes_and_its_messages_need_the_facades_node_and_handler()
+    {
+        Assert.Throws<HostCallException>(() => mHost.FindClass("com.kolabs.Other"));
+        mHost.Send("callback_noSuchHandler", "x");
+        mRig.Host.Step();
+        Assert.Equal(["Host message callback_noSuchHandler: \"__koapplication__\" has no such handler."], mRig.Lines(LogLevel.Error));
+        mHost.Send("callback_completeFacebookLogin", "user-7");
+        (bool, string)? login = null;
+        mApp.onFacebookLogin += (ok, id) => login = (ok, id);
+        Assert.Null(login); // delivered at the next frame, not during the host's call
+        mRig.Host.Step();
+        Assert.Equal((true, "user-7"), login);
+    }
 }
