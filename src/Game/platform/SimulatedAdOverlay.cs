@@ -85,6 +85,7 @@ public sealed class SimulatedAdOverlay : Component
         mBannerRect.AnchoredPosition = new Vector2(0, isTop ? -BannerHeight * 0.5f : BannerHeight * 0.5f);
         mBannerText.Value = "TEST AD - " + Str("@6001") + " - " + Str("@6007");
         mBanner.SetActive(true);
+        Log.Info($"Test advert: banner at the {(isTop ? "top" : "bottom")}");
         shown();
     }
 
@@ -106,6 +107,10 @@ public sealed class SimulatedAdOverlay : Component
         mClose.SetActive(rewarded);
         mCard.SetActive(true);
         ShowCount();
+        GetComponent<Canvas>()!.Layout();
+        var close = CloseButtonCentre;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Test advert: {0} card shown, close button at {1:0},{2:0} (window pixels)",
+            rewarded ? "rewarded" : "interstitial", close.X, World.Screen.Height - close.Y));
         mHost.Report(HostReport.Show);
     }
 
@@ -143,6 +148,7 @@ public sealed class SimulatedAdOverlay : Component
     {
         if (!mCard.ActiveSelf) return;
         mCard.SetActive(false);
+        Log.Info(!mRewarded ? "Test advert: interstitial closed" : mCompleted ? "Test advert: rewarded closed, reward earned" : "Test advert: rewarded closed early");
         mHost.Report(HostReport.Hide);
         // Closed before the end: the host reports the failed reward after the close.
         if (mRewarded && !mCompleted) mHost.Report(HostReport.Fail);
