@@ -27,6 +27,9 @@ public static class Program
     /// <summary>The options of this run (the string tables read <see cref="LaunchOptions.Language"/>).</summary>
     public static LaunchOptions Launch { get; private set; } = new();
 
+    // The simulated host's answers, read from the settings at start so a fault in them is reported before a window opens.
+    static SimulatedHostOptions? s_hostOptions;
+
     /// <summary>Scenes the command line can open.</summary>
     static readonly Dictionary<string, Action<World>> s_scenes = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -53,7 +56,7 @@ public static class Program
         var platform = Launch.Platform ?? GameSettings.Current.Platform;
         if (platform == GameSettings.AndroidPlatform)
         {
-            var host = new SimulatedAndroidHost(SimulatedAndroidHost.OptionsFromJson(GameSettings.Current.SimulatedHostJson))
+            var host = new SimulatedAndroidHost(s_hostOptions ?? SimulatedAndroidHost.OptionsFromJson(GameSettings.Current.SimulatedHostJson))
             {
                 DrawsAdverts = true,
             };
@@ -101,6 +104,18 @@ public static class Program
             return 2;
         }
         Log.Info($"Settings: {GameSettings.Current}");
+        if ((options.Platform ?? GameSettings.Current.Platform) == GameSettings.AndroidPlatform)
+        {
+            try
+            {
+                s_hostOptions = SimulatedAndroidHost.OptionsFromJson(GameSettings.Current.SimulatedHostJson);
+            }
+            catch (ArgumentException e)
+            {
+                Console.Error.WriteLine($"Settings {GameSettings.Current.Source}: {e.Message}");
+                return 2;
+            }
+        }
         // The device facts and the string tables follow the settings and the command line.
         Engine.Platform.PlatformDefaults.PackageIdentifier = GameSettings.Current.PackageId;
         Engine.Platform.PlatformDefaults.Version = GameSettings.Current.Version;

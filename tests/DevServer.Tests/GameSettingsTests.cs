@@ -170,6 +170,14 @@ public sealed class GameSettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("{\"colour\": 1}", "unknown member \"colour\"")]
+    [InlineData("{\"channel\": 5}", "simulatedHost:")]
+    [InlineData("{\"rewardedSeconds\": \"five\"}", "simulatedHost:")]
+    [InlineData("{\"rewarded\": \"sometimes\"}", "\"sometimes\"")]
+    public void Bad_simulated_host_answers_are_refused_naming_the_fault(string json, string expected) =>
+        Assert.Contains(expected, Assert.Throws<ArgumentException>(() => SimulatedAndroidHost.OptionsFromJson(json)).Message);
+
+    [Theory]
     [MemberData(nameof(BadFiles))]
     public void Bad_settings_files_are_refused_naming_the_file_and_the_fault(string text, string expected)
     {

@@ -212,8 +212,23 @@ public sealed class SimulatedAndroidHost : IHostPlatform, IWorldSystem
     static HostKind AnswerKind(string method) =>
         method.StartsWith("Is", StringComparison.Ordinal) ? HostKind.Boolean : HostKind.String;
 
-    /// <summary>The options of a desktop run from the settings' "simulatedHost" object (JSON), or the defaults.</summary>
+    /// <summary>
+    /// The options of a desktop run from the settings' "simulatedHost" object (JSON), or the
+    /// defaults; <see cref="ArgumentException"/> names a member that is unknown or of the wrong kind.
+    /// </summary>
     public static SimulatedHostOptions OptionsFromJson(string? json)
+    {
+        try
+        {
+            return ReadOptions(json);
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException)
+        {
+            throw new ArgumentException($"simulatedHost: {e.Message}", e);
+        }
+    }
+
+    static SimulatedHostOptions ReadOptions(string? json)
     {
         var o = new SimulatedHostOptions();
         if (string.IsNullOrWhiteSpace(json)) return o;
