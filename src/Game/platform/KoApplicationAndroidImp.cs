@@ -42,6 +42,8 @@ public class KoApplicationAndroidImp : KoApplicationStandaloneImp
 
     // Bound once, so removing and adding again finds the same handler.
     Action? mInterstitialHide, mIncentivizedHide, mIncentivizedReport;
+    // A requested full-screen advertisement has not finished yet (its callback may be null).
+    bool mInterstitialWaiting, mIncentivizedWaiting;
 
     /// <summary>True when no host classes are bound: the standalone behaviour applies.</summary>
     public bool IsOffHost => mJavaClassUBridge == null;
@@ -117,16 +119,18 @@ public class KoApplicationAndroidImp : KoApplicationStandaloneImp
             completed?.Invoke();
             return;
         }
-        onDidHideAd -= mInterstitialHide;
-        onDidHideAd += mInterstitialHide;
         var replaced = _lastCompleteInterstitialAdCallback;
-        _lastCompleteInterstitialAdCallback = completed;
         if (replaced != null)
         {
-            // Its close will not be told apart from this one's: finish the older wait now.
+            // Its close will not be told apart from this one's: finish the older wait first.
+            _lastCompleteInterstitialAdCallback = null;
             Log.Warning("ShowInterstitialAdForTag: an earlier interstitial had not closed; its completion runs now.");
             replaced();
         }
+        onDidHideAd -= mInterstitialHide;
+        onDidHideAd += mInterstitialHide;
+        _lastCompleteInterstitialAdCallback = completed;
+        mInterstitialWaiting = true;
         CancelCall(nameof(OnAdHideTimeout));
         CallLater(nameof(OnAdHideTimeout), MaxAdSeconds);
         UBridge.CallStatic("ShowInterstitialAdForTag", HostArg.Of(tag));
@@ -146,7 +150,8 @@ public class KoApplicationAndroidImp : KoApplicationStandaloneImp
         onDidHideAd -= mInterstitialHide;
         var completed = _lastCompleteInterstitialAdCallback;
         _lastCompleteInterstitialAdCallback = null;
-        if (_lastCompleteIncentivizedADCallback == null) CancelCall(nameof(OnAdHideTimeout));
+        mInterstitialWaiting = false;
+        if (!mIncentivizedWaiting) CancelCall(nameof(OnAdHideTimeout));
         completed?.Invoke();
     }
 
@@ -183,6 +188,14 @@ public class KoApplicationAndroidImp : KoApplicationStandaloneImp
     {
         if (IsOffHost) { base.ShowIncentivizedAdForTag(tag, completed, maxWaitingtimeForRewards); return; }
         var replaced = _lastCompleteIncentivizedADCallback;
+        if (replaced != null)
+        {
+            // The reports to come belong to the new advertisement: the older one earned nothing.
+            _lastCompleteIncentivizedADCallback = null;
+            CancelCall(nameof(onShowIncentivizedAdCompleted));
+            Log.Warning("ShowIncentivizedAdForTag: an earlier rewarded advertisement had not finished; it ends without reward.");
+            replaced(false);
+        }
         _lastCompleteIncentivizedADCallback = completed;
         _DelayCompleted = maxWaitingtimeForRewards;
         onDidHideAd -= mIncentivizedHide;
@@ -192,12 +205,7 @@ public class KoApplicationAndroidImp : KoApplicationStandaloneImp
         onDidCompleteAdRewards += mIncentivizedReport;
         onDidCompleteAdRewardsFailed += mIncentivizedReport;
         CancelCall(nameof(onShowIncentivizedAdCompleted));
-        if (replaced != null)
-        {
-            // The reports to come belong to the new advertisement: the older one earned nothing.
-            Log.Warning("ShowIncentivizedAdForTag: an earlier rewarded advertisement had not finished; it ends without reward.");
-            replaced(false);
-        }
+        mIncentivizedWaiting = true;
         CancelCall(nameof(OnAdHideTimeout));
         CallLater(nameof(OnAdHideTimeout), MaxAdSeconds);
         UBridge.CallStatic("ShowIncentivizedAdForTag", HostArg.Of(tag));
@@ -226,7 +234,8 @@ public class KoApplicationAndroidImp : KoApplicationStandaloneImp
         onDidCompleteAdRewardsFailed -= mIncentivizedReport;
         var completed = _lastCompleteIncentivizedADCallback;
         _lastCompleteIncentivizedADCallback = null;
-        if (_lastCompleteInterstitialAdCallback == null) CancelCall(nameof(OnAdHideTimeout));
+        mIncentivizedWaiting = false;
+        if (!mInterstitialWaiting) CancelCall(nameof(OnAdHideTimeout));
         completed?.Invoke(HasGettedADRewards);
     }
 
@@ -237,8 +246,8 @@ public class KoApplicationAndroidImp : KoApplicationStandaloneImp
     /// </summary>
     void OnAdHideTimeout()
     {
-        bool interstitial = _lastCompleteInterstitialAdCallback != null;
-        bool rewarded = _lastCompleteIncentivizedADCallback != null;
+        bool interstitial = mInterstitialWaiting;
+        bool rewarded = mIncentivizedWaiting;
         if (!interstitial && !rewarded) return;
         Log.Warning($"No advertisement close reported within {MaxAdSeconds.ToString(CultureInfo.InvariantCulture)} s: the game goes on without it.");
         AudioSystem.Of(World).MasterVolume = 1f;

@@ -89,8 +89,8 @@ public sealed class SimulatedAndroidHost : IHostPlatform, IWorldSystem
         });
         Void(mUBridge, "HideBanner", [], _ => Overlay?.HideBanner());
         Void(mUBridge, "ShowInterstitialAdForTag", [S], a => PlayAd(false, a[0].Text));
-        Answer(mUBridge, "IsInterstitialAdAvailableForTag", [S], _ => HostArg.Of(Options.InterstitialAvailable));
-        Answer(mUBridge, "IsIncentivizedAdAvailableForTag", [S], _ => HostArg.Of(Options.IncentivizedAvailable));
+        Answer(mUBridge, "IsInterstitialAdAvailableForTag", B, [S], _ => HostArg.Of(Options.InterstitialAvailable));
+        Answer(mUBridge, "IsIncentivizedAdAvailableForTag", B, [S], _ => HostArg.Of(Options.IncentivizedAvailable));
         Void(mUBridge, "ShowIncentivizedAdForTag", [S], a => PlayAd(true, a[0].Text));
         foreach (var name in new[] { "QuitApp", "RateByUrl", "TapticImpactLight", "TapticImpactMedium", "TapticImpactHeavy", "Login", "ShowLeaderboard" })
             Void(mUBridge, name, [], null);
@@ -98,12 +98,12 @@ public sealed class SimulatedAndroidHost : IHostPlatform, IWorldSystem
         Void(mUBridge, "AnalyticsCustom", [S, S], null);
         Void(mUBridge, "AnalyticsCustomSingleParam", [S, S], null);
         Void(mUBridge, "SendEmail", [S, S, S], null);
-        Answer(mUBridge, "GetChannel", [], _ => HostArg.Of(Options.Channel));
-        Answer(mUBridge, "GetUDID", [], _ => HostArg.Of(Options.Udid));
-        Answer(mUBridge, "IsLeaderboardSupported", [], _ => HostArg.Of(Options.LeaderboardSupported));
+        Answer(mUBridge, "GetChannel", S, [], _ => HostArg.Of(Options.Channel));
+        Answer(mUBridge, "GetUDID", S, [], _ => HostArg.Of(Options.Udid));
+        Answer(mUBridge, "IsLeaderboardSupported", B, [], _ => HostArg.Of(Options.LeaderboardSupported));
         Void(mUBridge, "ReportScoreToLeaderboard", [L, S], null);
         Void(mAppActivity, "InitTrenzaAdConfigWithGameAccountId", [S, B, I, S, S, I], null);
-        Answer(mAppActivity, "GetTrenzaAdConfigWithPlacementID", [S],
+        Answer(mAppActivity, "GetTrenzaAdConfigWithPlacementID", S, [S],
             a => HostArg.Of(a[0].Text is { } id && Options.TrenzaConfig.TryGetValue(id, out var json) ? json : ""));
     }
 
@@ -202,15 +202,12 @@ public sealed class SimulatedAndroidHost : IHostPlatform, IWorldSystem
             return null;
         });
 
-    void Answer(HostClass cls, string method, HostKind[] kinds, Func<HostArg[], HostArg> body) =>
-        cls.Define(method, AnswerKind(method), kinds, a =>
+    void Answer(HostClass cls, string method, HostKind returns, HostKind[] kinds, Func<HostArg[], HostArg> body) =>
+        cls.Define(method, returns, kinds, a =>
         {
             Record(cls, method, a);
             return body(a);
         });
-
-    static HostKind AnswerKind(string method) =>
-        method.StartsWith("Is", StringComparison.Ordinal) ? HostKind.Boolean : HostKind.String;
 
     /// <summary>
     /// The options of a desktop run from the settings' "simulatedHost" object (JSON), or the

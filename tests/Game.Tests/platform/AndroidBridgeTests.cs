@@ -362,6 +362,20 @@ public sealed class AndroidBridgeTests : IDisposable
     }
 
     [Fact]
+    public void A_plain_interstitial_never_closed_gives_the_sound_back_when_the_game_stops_waiting()
+    {
+        Start(new SimulatedHostOptions { InterstitialScript = [S(0.1f)] });
+        mApp.MaxAdSeconds = 10f;
+        mApp.ShowInterstitialAd();
+        mRig.Host.StepSeconds(9.8f);
+        Assert.Equal(0f, AudioSystem.Of(mRig.World).MasterVolume);
+        mRig.Host.StepSeconds(0.4f);
+        Assert.Equal(1f, AudioSystem.Of(mRig.World).MasterVolume);
+        Assert.Equal(0, Subscribers("onDidHideAd"));
+        Assert.Contains(mRig.Lines(LogLevel.Warning), l => l.StartsWith("No advertisement close reported within 10 s", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_second_interstitial_request_completes_the_first_at_once()
     {
         Start(new SimulatedHostOptions { InterstitialScript = [S(0.1f)] });
