@@ -120,7 +120,15 @@ public sealed class SimulatedAndroidHost : IHostPlatform, IWorldSystem
     public bool DrawsAdverts { get; set; }
 
     /// <summary>The on-screen adverts, when drawn.</summary>
-    public SimulatedAdOverlay? Overlay => DrawsAdverts && mWorld != null ? mOverlay ??= SimulatedAdOverlay.Create(mWorld, this) : null;
+    public SimulatedAdOverlay? Overlay
+    {
+        get
+        {
+            if (!DrawsAdverts || mWorld == null) return null;
+            if (mOverlay == null || mOverlay.IsDestroyed) mOverlay = SimulatedAdOverlay.Create(mWorld, this);
+            return mOverlay;
+        }
+    }
 
     public HostClass FindClass(string name) => name switch
     {
