@@ -33,17 +33,22 @@ public sealed record SimulatedHostOptions
     public static readonly AdStep[] CompleteThenHide = [new(0.1f, HostReport.Show), new(1f, HostReport.Complete), new(1.2f, HostReport.Hide)];
     public static readonly AdStep[] HideThenFail = [new(0.1f, HostReport.Show), new(1f, HostReport.Hide), new(1.2f, HostReport.Fail)];
     public static readonly AdStep[] ShowThenHide = [new(0.1f, HostReport.Show), new(1f, HostReport.Hide)];
+    /// <summary>The reward reported after the close, within the bridge's default 2 s wait, and after it.</summary>
+    public static readonly AdStep[] HideThenRewardSoon = [new(0.1f, HostReport.Show), new(1f, HostReport.Hide), new(2f, HostReport.Complete)];
+    public static readonly AdStep[] HideThenRewardLate = [new(0.1f, HostReport.Show), new(1f, HostReport.Hide), new(4f, HostReport.Complete)];
     public static readonly AdStep[] NeverHide = [new(0.1f, HostReport.Show)];
 
-    /// <summary>A script from its settings name: "complete", "early", "never-hide", or "" / null for the card.</summary>
+    /// <summary>A script from its settings name, or null for the on-screen card ("card", "" or none).</summary>
     public static IReadOnlyList<AdStep>? ScriptNamed(string? name) => name switch
     {
         null or "" or "card" => null,
         "complete" => CompleteThenHide,
         "early" => HideThenFail,
         "plain" => ShowThenHide,
+        "reward-soon" => HideThenRewardSoon,
+        "reward-late" => HideThenRewardLate,
         "never-hide" => NeverHide,
-        _ => throw new ArgumentException($"Unknown advertisement script \"{name}\" (card, complete, early, plain, never-hide)."),
+        _ => throw new ArgumentException($"Unknown advertisement script \"{name}\" (card, complete, early, plain, reward-soon, reward-late, never-hide)."),
     };
 }
 

@@ -18,6 +18,9 @@ public sealed class AndroidSkipTests : IDisposable
             ["UEvent_DieClick", "ad_reward_game_skip_play", "ad_reward_game_skip_success", "UEvent_LevelSkip", "UEvent_PlayedLevelCount"] },
         { "closed early", SimulatedHostOptions.HideThenFail, false, ["UEvent_DieClick", "ad_reward_game_skip_play", "ad_reward_game_skip_Interrupt"] },
         { "closed, never reported", SimulatedHostOptions.ShowThenHide, false, ["UEvent_DieClick", "ad_reward_game_skip_play", "ad_reward_game_skip_Interrupt"] },
+        { "closed, rewarded within the wait", SimulatedHostOptions.HideThenRewardSoon, true,
+            ["UEvent_DieClick", "ad_reward_game_skip_play", "ad_reward_game_skip_success", "UEvent_LevelSkip", "UEvent_PlayedLevelCount"] },
+        { "closed, rewarded too late", SimulatedHostOptions.HideThenRewardLate, false, ["UEvent_DieClick", "ad_reward_game_skip_play", "ad_reward_game_skip_Interrupt"] },
         { "never closed", SimulatedHostOptions.NeverHide, false, ["UEvent_DieClick", "ad_reward_game_skip_play", "ad_reward_game_skip_Interrupt"] },
     };
 
