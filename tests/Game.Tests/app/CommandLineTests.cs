@@ -39,4 +39,17 @@ public sealed class CommandLineTests
         if (expected is { } q) Assert.Equal(q, Program.Parse(["--quality", value])!.Quality);
         else Assert.Contains("--quality", Assert.Throws<FormatException>(() => Program.Parse(["--quality", value])).Message);
     }
+
+    [Theory]
+    [InlineData(new string[0], null)]
+    [InlineData(new[] { "--platform", "android" }, "android")]
+    [InlineData(new[] { "--platform", "standalone" }, "standalone")]
+    public void The_platform_option_chooses_the_bridge_or_leaves_it_to_the_settings(string[] args, string? platform) =>
+        Assert.Equal(platform, Program.Parse(args)!.Platform);
+
+    [Theory]
+    [InlineData("ios")]
+    [InlineData("Android")]
+    public void An_unknown_platform_is_refused(string value) =>
+        Assert.Contains(value, Assert.Throws<FormatException>(() => Program.Parse(["--platform", value])).Message);
 }
