@@ -10,7 +10,7 @@ public sealed class PostAnimationSystemTests : IDisposable
     public void Dispose() => _rig.Dispose();
 
     /// <summary>Records the pelvis height its late hook and its post-animation call see.</summary>
-    sealed class Probe : Component, IPostAnimation
+    sealed class PoseProbe : Component, IPostAnimation
     {
         public readonly List<string> Seen = new();
         public Node? Pelvis;
@@ -24,7 +24,7 @@ public sealed class PostAnimationSystemTests : IDisposable
     public void Post_animation_work_sees_the_pose_the_animator_wrote_this_frame()
     {
         var animator = _rig.Play(AnimRig.MoveStates(0f));
-        var probe = _rig.Root.AddComponent<Probe>();
+        var probe = _rig.Root.AddComponent<PoseProbe>();
         probe.Pelvis = _rig.Pelvis;
         _rig.Host.Step(2);
         probe.Seen.Clear();
@@ -38,8 +38,8 @@ public sealed class PostAnimationSystemTests : IDisposable
     [Fact]
     public void Disabled_and_destroyed_members_are_skipped_and_dropped()
     {
-        var a = _rig.Root.AddComponent<Probe>();
-        var b = _rig.Root.AddComponent<Probe>();
+        var a = _rig.Root.AddComponent<PoseProbe>();
+        var b = _rig.Root.AddComponent<PoseProbe>();
         a.Pelvis = b.Pelvis = _rig.Pelvis;
         _rig.Host.Step();
         var system = _rig.Host.World.Service<PostAnimationSystem>();

@@ -98,12 +98,16 @@ public sealed class CharacterEffectsTests : IDisposable
 
         animator.SetInteger("MoveState", 2);
         _host.StepSeconds(0.5f);
-        int before = steps.Steps;
-        _host.StepSeconds(2f);
+        int before = steps.Steps, most = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            _host.Step();
+            most = Math.Max(most, steps.Dust!.ParticleCount);
+        }
         var run = animator.GetCurrentStateInfo(0);
         float expected = 2f / run.Length * 2f;
         Assert.InRange(steps.Steps - before, expected - 1f, expected + 1f);
-        Assert.True(steps.Dust!.ParticleCount > 0);
+        Assert.True(most >= steps.Kick, $"at most {most} dust particles");
     }
 
     [Fact]
