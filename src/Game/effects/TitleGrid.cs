@@ -78,6 +78,8 @@ public sealed class TitleGrid : Component
         }
         mLastPointer = pointer;
 
+        Bleach(grid!);
+
         float now = World.Time.UnscaledTime;
         if (now >= mNextPulse)
         {
@@ -87,6 +89,19 @@ public sealed class TitleGrid : Component
             var at = new Vector3((Noise.Perlin(mPulses * 0.37f, 1.5f) - 0.5f) * 2.4f, (Noise.Perlin(mPulses * 0.37f, 7.5f) - 0.5f) * 1.2f, 0f);
             grid!.AddGridForce(grid.Transform.TransformPoint(at), PulseForce, 0.45f, Color.White, false);
         }
+    }
+
+    /// <summary>A grid's tint stays where a force left it; here it drifts back to white so the title does not stay pink.</summary>
+    static void Bleach(VectorGrid grid)
+    {
+        int w = grid.m_VectorGridPoints.GetLength(0), h = grid.m_VectorGridPoints.GetLength(1);
+        for (int x = 0; x < w; x++)
+            for (int y = 0; y < h; y++)
+            {
+                var p = grid.GetPoint(x, y);
+                var c = p.m_TargetColor;
+                p.m_TargetColor = new Color(c.R + (1f - c.R) * 0.02f, c.G + (1f - c.G) * 0.02f, c.B + (1f - c.B) * 0.02f, c.A);
+            }
     }
 
     /// <summary>Spans the grid across the view's width and the title band's height, facing the camera.</summary>

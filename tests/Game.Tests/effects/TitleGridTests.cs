@@ -36,6 +36,9 @@ public sealed class TitleGridTests : IDisposable
             }
         Assert.True(moved > 0.02f, $"the drag moved points at most {moved}");
         Assert.True(tinted < 0.9f, "the drag tints what it passes");
+        _rig.Host.StepSeconds(4f);
+        for (int x = 0; x < grid.m_GridWidth; x++)
+            for (int j = 0; j < grid.m_GridHeight; j++) Assert.True(grid.GetPoint(x, j).m_TargetColor.G > 0.95f, "the tint drifts back to white");
 
         _rig.PressStart();
         _rig.Host.Step(2);
