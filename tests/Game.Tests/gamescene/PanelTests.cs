@@ -224,6 +224,43 @@ public sealed class PanelTests : IDisposable
         }
     }
 
+    // A second quick tap lands during the panel's 0.3 s fade-out.
+    [Theory]
+    [InlineData(DieChoice.Retry, DieChoice.Retry)]
+    [InlineData(DieChoice.Retry, DieChoice.Skip)]
+    [InlineData(DieChoice.Skip, DieChoice.Skip)]
+    [InlineData(DieChoice.Skip, DieChoice.Retry)]
+    public void Once_a_die_choice_is_made_a_second_tap_does_nothing(DieChoice first, DieChoice second)
+    {
+        var rig = Start();
+        rig.FallOff();
+        var panel = rig.WaitForDiePanel();
+        rig.ClearEvents();
+
+        rig.Click(first == DieChoice.Retry ? panel.ccRetryBtn! : panel.ccAdsBtn!);
+        rig.Click(second == DieChoice.Retry ? panel.ccRetryBtn! : panel.ccAdsBtn!);
+        rig.WaitForPanelsClosed();
+
+        Assert.Single(rig.EventsNamed("UEvent_DieClick"));
+        Assert.Equal(first == DieChoice.Skip ? 1 : 0, rig.App.Shown.Count(s => s == "rewarded"));
+        Assert.Equal(first == DieChoice.Skip ? "1.2" : "1.1", GameSceneRig.SavedProgress());
+    }
+
+    [Fact]
+    public void An_interrupted_skip_video_leaves_both_die_buttons_live()
+    {
+        var rig = Start();
+        rig.App.RewardedWatched = false;
+        rig.FallOff();
+        var panel = rig.WaitForDiePanel();
+
+        rig.Click(panel.ccAdsBtn!);
+        rig.App.RewardedWatched = true;
+        rig.Click(panel.ccAdsBtn!);
+
+        Assert.Equal("1.2", GameSceneRig.SavedProgress());
+    }
+
     [Fact]
     public void A_death_while_the_last_die_panel_is_still_fading_out_gets_a_panel_of_its_own()
     {
