@@ -133,6 +133,22 @@ public sealed class PanelTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_interstitial_cooldown_counts_as_none_and_the_next_mini_level_opens()
+    {
+        var rig = Start(savedLevel: 3);
+        Prefs.SetString("ad_inter_levelEnd_CD", "not a stamp");
+        rig.WinMiniLevel();
+        var panel = rig.WaitForFinishPanel();
+        rig.ClearEvents();
+
+        rig.Click(panel.ccOKBtn!);
+        rig.WaitForPanelsClosed();
+
+        Assert.Equal(["interstitial"], rig.App.Shown);
+        Assert.Equal("3.2", GameSceneRig.SavedProgress());
+    }
+
+    [Fact]
     public void With_the_ad_buttons_switched_off_only_the_plain_choices_show()
     {
         var rig = Start(server: AdButtonsOff());
