@@ -65,6 +65,23 @@ public class PolygonCutTests
         }
     }
 
+    [Fact]
+    public void A_notch_tip_a_hair_across_the_cut_splits_off_both_sides_of_the_notch()
+    {
+        // The tip lies 0.00025 below the cut; the notch's two edges cross the cut 0.00002 apart,
+        // under one float step at this distance from the start.
+        Vector2[] notched = [new(330, -10), new(380, -10), new(380, 40), new(345.59836f, 36.61056f),
+            new(348.88525f, -0.00025177002f), new(343.33282f, 35.70835f), new(330, 40)];
+        List<KoUtils.PolygonPointSet>? pieces = null;
+
+        Assert.True(KoUtils.CutPolygon2D(new Vector2(0, 0), new Vector2(400, 0), notched, ref pieces));
+
+        Assert.NotNull(pieces);
+        Assert.Equal([-1, 1, 1], pieces.Select(p => p.Side).Order());
+        // Crossings paired the wrong way round join the arms and cover more than the polygon.
+        Assert.Equal(PolygonOracle.ToNts(notched).Area, pieces.Sum(p => PolygonOracle.ToNts(p.Points.ToArray()).Area), 2);
+    }
+
     public static TheoryData<string, Vector2[]?, Vector2, Vector2, bool> NoCuts => new()
     {
         // An empty list: there were crossings, but none was left to pair.
