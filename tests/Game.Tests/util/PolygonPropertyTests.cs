@@ -275,6 +275,11 @@ public class PolygonPropertyTests
     public void Strip_cut_of_a_star_whose_spike_tip_just_crosses_an_edge() =>
         Cases.Sample(AssertStripCutsRemoveTheStrip, seed: "6hnVOaGOrZhc", iter: 1);
 
+    // A piece that crosses itself by a hair where two crossings were rounded to float.
+    [Fact]
+    public void Strip_cut_of_a_star_with_a_piece_rounded_across_itself() =>
+        Cases.Sample(AssertStripCutsRemoveTheStrip, seed: "2uZoHMWcGSI2", iter: 1);
+
     static void AssertStripCutsRemoveTheStrip((Vector2[] Points, int Seed) c)
     {
         var random = new Random(c.Seed);
