@@ -32,8 +32,11 @@ public static partial class KoUtils
         var crossings = new List<PolygonCutPoint>();
         // The crossings' places along the cut, in double: two edges that meet just past the cut line
         // cross it less than a float step apart, and in float their order can come out reversed,
-        // which pairs the wrong crossings and joins pieces that overlap.
-        var along = new List<double>();
+        // which pairs the wrong crossings and joins pieces that overlap. Two edges meeting at a
+        // vertex on the line cross at the very same place; as such a vertex counts as below the
+        // line, they are ordered as they would cross a line a hair higher: by how far each edge
+        // leans along the cut as it rises (dx/dy).
+        var along = new List<(double X, double Lean)>();
         PolygonCutPoint p = head;
         do
         {
@@ -48,10 +51,11 @@ public static partial class KoUtils
                     var q = new PolygonCutPoint { invPos = new Vector2((float)x, 0), pos = frame.FromFrame((float)x, 0), prev = p, next = m };
                     p.next = q;
                     m.prev = q;
+                    double lean = ((double)b.X - a.X) / ((double)b.Y - a.Y);
                     int at = 0;
-                    while (at < crossings.Count && !(along[at] > x)) at++;
+                    while (at < crossings.Count && !(along[at].X > x || (along[at].X == x && along[at].Lean > lean))) at++;
                     crossings.Insert(at, q);
-                    along.Insert(at, x);
+                    along.Insert(at, (x, lean));
                 }
             }
             p = m;

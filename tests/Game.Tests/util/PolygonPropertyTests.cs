@@ -275,6 +275,11 @@ public class PolygonPropertyTests
     public void Strip_cut_of_a_star_whose_spike_tip_just_crosses_an_edge() =>
         Cases.Sample(AssertStripCutsRemoveTheStrip, seed: "6hnVOaGOrZhc", iter: 1);
 
+    // A star with a vertex exactly on a strip edge, where two edges cross at one place.
+    [Fact]
+    public void Strip_cut_of_a_star_with_a_vertex_on_an_edge() =>
+        Cases.Sample(AssertStripCutsRemoveTheStrip, seed: "eAXt1fxxEBm1", iter: 1);
+
     // A piece that crosses itself by a hair where two crossings were rounded to float.
     [Fact]
     public void Strip_cut_of_a_star_with_a_piece_rounded_across_itself() =>
