@@ -76,9 +76,9 @@ static class Editor
         Ui.FillLabel("StatusText", status, "", 22, Ui.Ink, inset: 12);
 
         // Bottom: the stage's items in one row.
-        var itemsBar = Ui.Rect("ItemsBar", edit, new(0, 0), new(1, 0), new(0, 120), new(0, 240)).Image("UI/Game/panel_light", "#FFF8ECD0", sliced: true, raycast: false);
+        var itemsBar = Ui.Rect("ItemsBar", edit, new(0, 0), new(1, 0), new(0, 120), new(0, 240)).Image("UI/Game/panel_light", "#FFF8EC70", sliced: true, raycast: false);
         Ui.Label("ItemsTitle", itemsBar, new(0, 100), new(400, 34), "Stage items: click to add", 22, Ui.Ink);
-        Ui.Rect("ItemsLayer", edit, new(0, 0), new(1, 0), new(84, 110), new(-128, 200)).Image("UI/Game/white", "#FFFFFF00");
+        Ui.Rect("ItemsLayer", edit, new(0, 0), new(1, 0), new(0, 110), new(-180, 200)).Image("UI/Game/white", "#FFFFFF00");
 
         Ui.Fill("ParamsLayer", edit).With(C.Comp("CanvasGroup", "blocksRaycasts", true));
         var load = Ui.Fill("LoadLayer", edit);
@@ -122,7 +122,7 @@ static class Editor
 
     static GNode ControllerItem()
     {
-        var root = Ui.At("ControllerItem", null, Vector2.Zero, new(180, 180)).Image("UI/Game/white", "#FFFFFF30").With(C.Comp("UGUIEvent"));
+        var root = Ui.At("ControllerItem", null, Vector2.Zero, new(160, 170)).Image("UI/Game/white", "#FFFFFF18").With(C.Comp("UGUIEvent"));
         Ui.Rect("NameLabel", root, new(0, 0), new(1, 0), new(0, -4), new(0, 34), new(0.5f, 1))
             .With(C.Comp("Text", "value", "", "fontSize", 24, "alignment", "MiddleCenter", "color", Ui.Ink, "bold", true, "bestFit", true, "minFontSize", 14));
         return root;
@@ -201,7 +201,6 @@ static class Editor
     {
         yield return ("Kid", Kid());
         yield return ("Sun", Picture("Sun", 2, 0, 6f, "Image"));
-        yield return ("Cloud", Picture("Cloud", 5, 1, 7f, "Image"));
         yield return ("Bird", Picture("Bird", 6, 2, 2.4f, "Image"));
         yield return ("Tree", Tree());
     }
@@ -212,7 +211,9 @@ static class Editor
     /// <summary>One cell of the emoji sheet on a quad.</summary>
     static GNode Picture(string name, int col, int row, float size, string kind)
     {
-        var n = new GNode(name) { Scale = new Vector3(size, size, 1) }
+        var n = new GNode(name);
+        // The size sits on a child: the editor sets the item root's scale when it copies one.
+        new GNode("Picture", n) { Scale = new Vector3(size, size, 1) }
             .With(C.Comp("MeshFilter", "primitive", "Quad"))
             .With(C.Comp("MeshRenderer", "castShadows", false, "receiveShadows", false, "material", J.Obj().Set("name", "Story" + name)
                 .Set("mainTexture", "Textures/emoji").Set("textureScale", new Vector2(0.125f, 0.25f))
@@ -246,7 +247,7 @@ static class Editor
     static GNode Tree()
     {
         var root = new GNode("Tree");
-        Shape("Trunk", root, "Cube", new(0, -2.5f, 0.05f), new(1.2f, 4, 0.2f), "#8A5A3C");
+        Shape("Trunk", root, "Box", new(0, -2.5f, 0.05f), new(1.2f, 4, 0.2f), "#8A5A3C");
         Shape("Crown", root, "Sphere", new(0, 1.2f, 0), new(6, 6, 1), "#5CC46A");
         // A bird sitting in the tree: an item inside an item, hidden on the stage until its beat.
         root.Add(new GNode("Bird") { Template = ItemFolder + "Bird", Position = new Vector3(1.6f, 2.6f, -0.1f), Active = false });
@@ -260,15 +261,15 @@ static class Editor
         Shape("Ground", root, "Quad", new(0, -22, 5), new(160, 22, 1), "#9BD77A");
         Shape("Path", root, "Quad", new(0, -24, 4.9f), new(160, 5, 1), "#E9D7A8");
         var props = new GNode("Props", root);
-        Place(props, "Kid", new(-18, -14, 0));
+        // Named in Chinese as a writer of the original stories would: names are any text.
+        Place(props, "Kid", new(-18, -14, 0), "炸弹人");
         Place(props, "Sun", new(30, 26, 0));
-        Place(props, "Cloud", new(-34, 24, 0));
         Place(props, "Tree", new(12, -8, 0));
         return root;
     }
 
-    static void Place(GNode parent, string item, Vector3 at) =>
-        parent.Add(new GNode(item) { Template = ItemFolder + item, Position = at });
+    static void Place(GNode parent, string item, Vector3 at, string? name = null) =>
+        parent.Add(new GNode(name ?? item) { Template = ItemFolder + item, Position = at });
 
     static JObj KidAnimator()
     {

@@ -118,33 +118,53 @@ public sealed partial class EditorScene
         ccLoadLayer!.SetActive(false);
     }
 
-    /// <summary>
-    /// Replaces the board with a saved document. A document that is not valid JSON or fails the
-    /// check leaves the board as it was and says why. The history starts again from the loaded board.
-    /// </summary>
+    /// <summary>Replaces the board with a saved document (see <see cref="LoadDocumentText"/>).</summary>
     public bool LoadDocument(string name)
     {
-        var problem = NameProblem(name);
-        var file = Path.Combine(StoriesPath, name + ".json");
+        string text;
         try
         {
-            if (problem != null) throw new StoryDocumentException(problem + ".");
-            var doc = JsonValue.Parse(File.ReadAllText(file, Encoding.UTF8));
+            var problem = NameProblem(name);
+            if (problem != null) throw new IOException(problem + ".");
+            text = File.ReadAllText(Path.Combine(StoriesPath, name + ".json"), Encoding.UTF8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Refuse(name, e.Message);
+        }
+        if (!LoadDocumentText(text, name)) return false;
+        DocumentName = name;
+        return true;
+    }
+
+    /// <summary>
+    /// Replaces the board with a document. One that is not valid JSON or fails the check leaves the
+    /// board as it was and says why. The history starts again from the loaded board.
+    /// </summary>
+    public bool LoadDocumentText(string text, string name = "document")
+    {
+        try
+        {
+            var doc = JsonValue.Parse(text);
             StoryDocument.Check(doc, n => KoUtils.FindGameObjectByNameInAllChildren(mStagePrefabs, n));
             ClearBoard();
             Serialize(doc);
         }
-        catch (Exception e) when (e is StoryDocumentException or JsonParseException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is StoryDocumentException or JsonParseException)
         {
-            Log.Warning($"Story \"{name}\" not loaded: {e.Message}");
-            ShowStatus($"Not loaded: {e.Message}");
-            return false;
+            return Refuse(name, e.Message);
         }
-        DocumentName = name;
         ResetHistory();
         Log.Info($"Story loaded: {name} ({mEditorEntities.Count} entities)");
         ShowStatus($"Loaded \"{name}\" ({mEditorEntities.Count} entities).");
         return true;
+    }
+
+    bool Refuse(string name, string why)
+    {
+        Log.Warning($"Story \"{name}\" not loaded: {why}");
+        ShowStatus($"Not loaded: {why}");
+        return false;
     }
 
     // ---- undo ----
