@@ -90,6 +90,7 @@ public sealed partial class EditorScene
     {
         CloseLoadList();
         var names = SavedDocuments();
+        ccLoadLayer!.SetActive(true);
         var list = ccLoadList!;
         for (int i = 0; i < names.Count; i++)
         {
@@ -105,7 +106,6 @@ public sealed partial class EditorScene
             };
             mLoadRows.Add(row);
         }
-        ccLoadLayer!.SetActive(true);
         if (names.Count == 0) ShowStatus("No saved stories yet.");
     }
 
