@@ -188,6 +188,7 @@ public sealed partial class EditorScene
         mHistory.Add(now);
         if (mHistory.Count > MaxHistory) mHistory.RemoveAt(0);
         mHistoryIndex = mHistory.Count - 1;
+        Log.Info($"Board changed: {mEditorEntities.Count} entities, undo step {mHistoryIndex}");
     }
 
     public void Undo()
@@ -196,6 +197,7 @@ public sealed partial class EditorScene
         if (!CloseParamsLayerBase() && !CloseParamsLayerBase(store: false)) return;
         if (!CanUndo) return;
         Rebuild(mHistory[--mHistoryIndex]);
+        Log.Info($"Undone: back to step {mHistoryIndex}");
         ShowStatus("Undone.");
     }
 
@@ -204,6 +206,7 @@ public sealed partial class EditorScene
         if (!CloseParamsLayerBase() && !CloseParamsLayerBase(store: false)) return;
         if (!CanRedo) return;
         Rebuild(mHistory[++mHistoryIndex]);
+        Log.Info($"Redone: on to step {mHistoryIndex}");
         ShowStatus("Redone.");
     }
 
