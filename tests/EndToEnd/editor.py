@@ -84,7 +84,15 @@ class Editor:
                 time.sleep(0.2)
         geo = dict(line.split("=", 1) for line in xdo("getwindowgeometry", "--shell", wid).split())
         self.win = (int(geo["X"]), int(geo["Y"]), wid)
-        xdo("windowfocus", "--sync", wid)
+        for attempt in range(10):
+            # A window just found may not be mapped yet: focusing it fails until it is.
+            try:
+                xdo("windowfocus", "--sync", wid)
+                break
+            except Failure:
+                if attempt == 9:
+                    raise
+                time.sleep(0.3)
         time.sleep(2.5)  # the loading scene's fade and the first frames
 
     def at(self, p):

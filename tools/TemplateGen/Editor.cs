@@ -73,7 +73,7 @@ static class Editor
         Ui.FillLabel("Text", hint, "Left: select, drag to move   Right: drag to connect   Blank: drag to pan   Wheel: zoom   Del: delete   Ctrl+Z/Y: undo/redo",
             20, "#FFFFFF", inset: 8);
         var status = Ui.Rect("StatusBar", edit, new(0, 0), new(1, 0), new(0, 262), new(0, 40));
-        Ui.FillLabel("StatusText", status, "", 22, Ui.Ink, inset: 12);
+        Ui.FillLabel("StatusText", status, "", 28, Ui.Ink, bold: true, inset: 12);
 
         // Bottom: the stage's items in one row.
         var itemsBar = Ui.Rect("ItemsBar", edit, new(0, 0), new(1, 0), new(0, 120), new(0, 240)).Image("UI/Game/panel_light", "#FFF8EC70", sliced: true, raycast: false);
@@ -95,10 +95,11 @@ static class Editor
 
     static GNode Entity(string name, string kind, string color, bool item)
     {
+        // Blended, so the sorting orders put lines (5) under the card (10), the item copy (11) and the label (20).
         var root = new GNode(name)
             .With(C.Comp("MeshFilter", "primitive", "Quad"))
             .With(C.Comp("MeshRenderer", "sortingOrder", 10, "castShadows", false, "receiveShadows", false,
-                "material", J.Obj().Set("name", "Entity" + kind).Set("color", color).Set("lit", false)))
+                "material", J.Obj().Set("name", "Entity" + kind).Set("color", color).Set("renderMode", "Transparent").Set("lit", false)))
             .With(C.Comp("BoxCollider", "size", new Vector3(1, 1, 0.2f)))
             .With(C.Comp("ActionEntity", "mType", kind));
         root.Scale = item ? new Vector3(1.3f, 1.3f, 1) : new Vector3(1.5f, 0.8f, 1);
@@ -106,7 +107,7 @@ static class Editor
         new GNode("Frame", root, new Vector3(0, 0, 0.02f)) { Scale = new Vector3(1.08f, 1.12f, 1) }
             .With(C.Comp("MeshFilter", "primitive", "Quad"))
             .With(C.Comp("MeshRenderer", "sortingOrder", 9, "castShadows", false, "receiveShadows", false,
-                "material", J.Obj().Set("name", "EntityFrame").Set("color", Ui.Ink).Set("lit", false)));
+                "material", J.Obj().Set("name", "EntityFrame").Set("color", Ui.Ink).Set("renderMode", "Transparent").Set("lit", false)));
         var labelPos = item ? new Vector3(0, -0.62f, -0.05f) : new Vector3(0, 0, -0.05f);
         var labelScale = item ? new Vector3(1 / 1.3f, 1 / 1.3f, 1) : new Vector3(1 / 1.5f, 1 / 0.8f, 1);
         new GNode("NameLabel", root, labelPos) { Scale = labelScale }

@@ -71,13 +71,14 @@ public sealed partial class EditorScene
         copy.Transform.LocalPosition = Vector3.Zero;
         SetLayer(copy, Layers.Default);
         copy.Name = name;
-        var renderer = copy.GetComponent<Renderer>();
+        // Every renderer of the copy, not only its root's: our items draw from their children.
         var baseRenderer = root.GetComponent<Renderer>();
-        if (renderer != null && baseRenderer != null)
-        {
-            renderer.SortingLayerValue = baseRenderer.SortingLayerValue;
-            renderer.SortingOrder = baseRenderer.SortingOrder + 1;
-        }
+        if (baseRenderer != null)
+            foreach (var renderer in copy.GetComponentsInChildren<Renderer>(includeInactive: true))
+            {
+                renderer.SortingLayerValue = baseRenderer.SortingLayerValue;
+                renderer.SortingOrder = baseRenderer.SortingOrder + 1;
+            }
         var marker = copy.GetComponent<ItemsController>();
         if (marker != null) marker.Enabled = false;
     }
