@@ -72,8 +72,8 @@ static class Editor
         var hint = Ui.Rect("HintBar", edit, new(0, 1), new(1, 1), new(0, -212), new(0, 40)).Image("UI/Game/white", "#2A214099", raycast: false);
         Ui.FillLabel("Text", hint, "Left: select, drag to move   Right: drag to connect   Blank: drag to pan   Wheel: zoom   Del: delete   Ctrl+Z/Y: undo/redo",
             20, "#FFFFFF", inset: 8);
-        var status = Ui.Rect("StatusBar", edit, new(0, 0), new(1, 0), new(0, 262), new(0, 40));
-        Ui.FillLabel("StatusText", status, "", 28, Ui.Ink, bold: true, inset: 12);
+        var status = Ui.Rect("StatusBar", edit, new(0, 0), new(1, 0), new(0, 266), new(0, 52));
+        Ui.FillLabel("StatusText", status, "", 28, Ui.Ink, bold: true, inset: 4);
 
         // Bottom: the stage's items in one row.
         var itemsBar = Ui.Rect("ItemsBar", edit, new(0, 0), new(1, 0), new(0, 120), new(0, 240)).Image("UI/Game/panel_light", "#FFF8EC70", sliced: true, raycast: false);
@@ -116,10 +116,18 @@ static class Editor
         return root;
     }
 
-    static GNode Line() =>
-        new GNode("LineEntity", position: new Vector3(0, 0, 0.05f))
+    static GNode Line()
+    {
+        var line = new GNode("LineEntity", position: new Vector3(0, 0, 0.05f))
             .With(C.Comp("SpriteRenderer", "color", "#3B2C5A", "size", new Vector2(1, 0.07f), "sortingOrder", 5))
             .With(C.Comp("LineEntity"));
+        // A head in the middle says which way the connection goes; the line turns it with itself.
+        new GNode("Arrow", line, euler: new Vector3(0, 0, -90)) { Scale = new Vector3(0.24f, 0.3f, 0.05f) }
+            .With(C.Comp("MeshFilter", "primitive", "Cone"))
+            .With(C.Comp("MeshRenderer", "castShadows", false, "receiveShadows", false,
+                "material", J.Obj().Set("name", "LineArrow").Set("color", Ui.Ink).Set("lit", false)));
+        return line;
+    }
 
     static GNode ControllerItem()
     {
@@ -138,9 +146,10 @@ static class Editor
         var root = Ui.At(name, null, new(0, 30), new(600, height)).Image("UI/Game/panel_light", sliced: true);
         var img = Ui.Rect("Image", root, new(0, 1), new(1, 1), new(0, -44), new(-40, 64)).Image("UI/Game/white", "#2A2140D8", raycast: false);
         Ui.FillLabel("Text", img, title, 32, "#FFFFFF", bold: true);
-        rows = Ui.Rect("Rows", root, new(0.5f, 1), new(0.5f, 1), new(0, -90), new(560, 0));
         Ui.Button("DeleteBtn", root, new(0.5f, 0), new(-110, 50), new(200, 64), "btn_orange", "Delete", 26);
         Ui.Button("DiscardBtn", root, new(0.5f, 0), new(110, 50), new(200, 64), "btn_grey", "Discard", 26);
+        // After the buttons, so an open drop-down list draws over them.
+        rows = Ui.Rect("Rows", root, new(0.5f, 1), new(0.5f, 1), new(0, -90), new(560, 0));
         return root;
     }
 
@@ -202,7 +211,7 @@ static class Editor
     {
         yield return ("Kid", Kid());
         yield return ("Sun", Picture("Sun", 2, 0, 6f, "Image"));
-        yield return ("Bird", Picture("Bird", 6, 2, 2.4f, "Image"));
+        yield return ("Bird", Picture("Bird", 6, 2, 4f, "Image"));
         yield return ("Tree", Tree());
     }
 

@@ -17,6 +17,10 @@ public sealed partial class EditorScene
     readonly List<string> mHistory = new();
     int mHistoryIndex = -1;
     readonly List<Node> mLoadRows = new();
+    /// <summary>The first saved document the load list shows; the wheel scrolls it.</summary>
+    int mLoadScroll;
+    public const int LoadRowsShown = 8;
+    public const float LoadRowSpacing = 74f;
 
     public string StoriesPath => Path.Combine(AppInfo.For(World).DataFolder, StoriesFolder);
 
@@ -97,7 +101,6 @@ public sealed partial class EditorScene
             var name = names[i];
             var row = KoUtils.Instantiate(LoadRowPath, list);
             row.Name = "LoadRow " + name;
-            row.GetComponent<RectTransform>()!.AnchoredPosition = new System.Numerics.Vector2(0, -i * 74f);
             row.GetComponentInChildren<Text>()!.Value = name;
             row.GetComponent<CustomButton>()!.onClick += () =>
             {
@@ -106,10 +109,30 @@ public sealed partial class EditorScene
             };
             mLoadRows.Add(row);
         }
+        mLoadScroll = 0;
+        PlaceLoadRows();
         if (names.Count == 0) ShowStatus("No saved stories yet.");
     }
 
     public IReadOnlyList<Node> LoadRows => mLoadRows;
+
+    /// <summary>Scrolls the load list by whole rows (positive: towards the end).</summary>
+    public void ScrollLoadList(int rows)
+    {
+        mLoadScroll = Math.Clamp(mLoadScroll + rows, 0, Math.Max(0, mLoadRows.Count - LoadRowsShown));
+        PlaceLoadRows();
+    }
+
+    // The panel shows a window of the rows; the rest wait hidden.
+    void PlaceLoadRows()
+    {
+        for (int i = 0; i < mLoadRows.Count; i++)
+        {
+            int slot = i - mLoadScroll;
+            mLoadRows[i].GetComponent<RectTransform>()!.AnchoredPosition = new System.Numerics.Vector2(0, -slot * LoadRowSpacing);
+            mLoadRows[i].SetActive(slot >= 0 && slot < LoadRowsShown);
+        }
+    }
 
     void CloseLoadList()
     {

@@ -212,7 +212,12 @@ public sealed partial class EditorScene
     {
         base.OnUpdate();
         var input = World.Input;
-        if (input.ScrollDelta != 0f && !ccLoadLayer!.ActiveSelf) Zoom(input.ScrollDelta);
+        if (input.ScrollDelta != 0f)
+        {
+            // The wheel scrolls the load list while it is open (away from the user: up the list).
+            if (ccLoadLayer!.ActiveSelf) ScrollLoadList(input.ScrollDelta > 0f ? -1 : 1);
+            else Zoom(input.ScrollDelta);
+        }
         // Keys belong to a text field while one is being typed in.
         if (World.Service<UIEventSystem>().Selected != null) return;
         bool ctrl = input.IsKeyHeld(Key.LeftControl) || input.IsKeyHeld(Key.RightControl);

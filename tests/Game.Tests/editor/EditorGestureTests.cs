@@ -203,6 +203,28 @@ public sealed class EditorGestureTests : IDisposable
     }
 
     [Fact]
+    public void The_load_list_shows_eight_documents_at_a_time_and_the_wheel_scrolls_it()
+    {
+        mRig.AddKindAt("Begin", Vector2.Zero);
+        for (int i = 0; i < 11; i++)
+        {
+            Scene.DocumentName = $"Story {i:00}";
+            Scene.OnSaveBtnClicked();
+        }
+        mRig.Click(Scene.ccLoadBtn!);
+        string Shown() => string.Join(",", Scene.LoadRows.Where(r => r.ActiveSelf).Select(r => r.Name[^2..]));
+        Assert.Equal("00,01,02,03,04,05,06,07", Shown());
+        mRig.Host.Scroll(-1);
+        mRig.Host.Step();
+        Assert.Equal("01,02,03,04,05,06,07,08", Shown());
+        Assert.Equal(Scene.ccLoadList!.Transform.Position, Scene.LoadRows[1].Transform.Position); // the first shown sits on top
+        for (int i = 0; i < 5; i++) { mRig.Host.Scroll(-1); mRig.Host.Step(); }
+        Assert.Equal("03,04,05,06,07,08,09,10", Shown());
+        mRig.Click(Scene.LoadRows[10]);
+        Assert.Equal("Story 10", Scene.DocumentName);
+    }
+
+    [Fact]
     public void The_wheel_zooms_within_its_limits()
     {
         var cam = Scene.ccMainCamera_Camera!;
