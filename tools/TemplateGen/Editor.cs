@@ -88,6 +88,7 @@ static class Editor
         Ui.Label("LoadTitle", loadPanel, new(0, 316), new(480, 60), "Load a story", 38, Ui.Ink, bold: true);
         Ui.Rect("LoadList", loadPanel, new(0.5f, 1), new(0.5f, 1), new(0, -130), new(480, 60));
         Ui.Button("LoadCloseBtn", loadPanel, new(0.5f, 0), new(0, 60), new(200, 70), "btn_grey", "Close", 28);
+        new GNode("EventSystem", root);
         return root;
     }
 

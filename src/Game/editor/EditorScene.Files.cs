@@ -77,6 +77,7 @@ public sealed partial class EditorScene
             return;
         }
         DocumentName = name;
+        LastLevelName = name; // the editor opens next time with the name last saved
         Log.Info($"Story saved: {name} ({mEditorEntities.Count} entities)");
         ShowStatus($"Saved \"{name}\" ({mEditorEntities.Count} entities).");
     }

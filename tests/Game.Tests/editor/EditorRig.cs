@@ -21,6 +21,7 @@ public sealed class EditorRig : IDisposable
     {
         mPlatform = new PlatformRig();
         GameApplication.StartupScene = EditorScene.SceneName;
+        EditorScene.LastLevelName = "New Level"; // a save in an earlier test changes the name the scene opens with
         LoadingScene.Loading = false;
         GameManager.Clear();
         mPlatform.Start<TestGameApp>();

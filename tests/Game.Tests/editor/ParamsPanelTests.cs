@@ -87,6 +87,34 @@ public sealed class ParamsPanelTests : IDisposable
     }
 
     [Fact]
+    public void A_stored_panel_edit_is_one_undo_step_and_typing_in_a_field_keeps_the_shortcuts_away()
+    {
+        var sun = Item("Sun");
+        Scene.Commit();
+        var ae = EditorRig.Ae(sun);
+        Scene.OnClickedOneEntity(sun);
+        var panel = Assert.IsType<ImageParamsLayer>(Scene.ParamsLayer);
+        var delay = panel.ccDelayInputField_InputField!;
+        delay.ActivateInputField();
+        // Delete while typing edits the text, not the board.
+        mRig.Host.KeyDown(Engine.Input.Key.Delete);
+        mRig.Host.Step();
+        mRig.Host.KeyUp(Engine.Input.Key.Delete);
+        mRig.Host.Type("7");
+        mRig.Host.Step();
+        Assert.Single(Scene.EditorEntities);
+        Assert.Equal("07", delay.Text);
+        delay.DeactivateInputField();
+
+        mRig.Host.Tap(mRig.ScreenOfBoard(new Vector2(-2.2f, -2.95f)));
+        Assert.Equal(7f, ae.Image_Delay);
+        Scene.Undo();
+        Assert.Equal(0f, EditorRig.Ae(Scene.EditorEntities[0]).Image_Delay);
+        Scene.Redo();
+        Assert.Equal(7f, EditorRig.Ae(Scene.EditorEntities[0]).Image_Delay);
+    }
+
+    [Fact]
     public void A_choose_panel_stores_its_icon_and_its_delete_button_removes_the_entity()
     {
         var begin = mRig.AddKindAt("Begin", new Vector2(-1.5f, 0));
