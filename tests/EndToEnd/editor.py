@@ -82,8 +82,6 @@ class Editor:
                 if self.game.poll() is not None or time.monotonic() > end:
                     raise Failure("the editor's window did not open")
                 time.sleep(0.2)
-        geo = dict(line.split("=", 1) for line in xdo("getwindowgeometry", "--shell", wid).split())
-        self.win = (int(geo["X"]), int(geo["Y"]), wid)
         for attempt in range(10):
             # A window just found may not be mapped yet: focusing it fails until it is.
             try:
@@ -93,7 +91,14 @@ class Editor:
                 if attempt == 9:
                     raise
                 time.sleep(0.3)
-        time.sleep(2.5)  # the loading scene's fade and the first frames
+        self.wait(r"^Story editor ready: 4 stage items$", "the editor scene", 60)
+        time.sleep(2.0)  # the loading scene's fade back, which takes the clicks until it ends
+        # Read where the window is only now: a new window may still be placed and sized after it shows.
+        geo = dict(line.split("=", 1) for line in xdo("getwindowgeometry", "--shell", wid).split())
+        if (int(geo["WIDTH"]), int(geo["HEIGHT"])) != (W, H):
+            raise Failure(f"the window is {geo['WIDTH']}×{geo['HEIGHT']}, not {W}×{H}")
+        self.win = (int(geo["X"]), int(geo["Y"]), wid)
+        print(f"  window {wid} at {self.win[0]},{self.win[1]}")  # the loading scene's fade and the first frames
 
     def at(self, p):
         return round(self.win[0] + p[0]), round(self.win[1] + p[1])
@@ -107,6 +112,18 @@ class Editor:
         time.sleep(play.HOLD)
         xdo("mouseup", button)
         time.sleep(play.HOLD)
+
+    def press(self, p, what, pattern, reaction):
+        """Clicks until the log shows the reaction: a click the editor missed (down and up in one
+        slow frame) is clicked again, as a person would."""
+        for attempt in range(1, 4):
+            self.click(p, what)
+            try:
+                return self.wait(pattern, reaction, 4 if attempt < 3 else 10)
+            except Failure:
+                if attempt == 3:
+                    raise
+                print(f"  {what} did not react (attempt {attempt}); clicking again")
 
     def drag(self, a, b, what, button=1, steps=10):
         (x0, y0), (x1, y1) = self.at(a), self.at(b)
@@ -137,13 +154,26 @@ class Editor:
 
     def save(self, name):
         self.type_name(name)
-        self.click(SAVE, "Save")
-        self.wait(rf"^Story saved: {name} \(3 entities\)$", f"the save of {name}")
+        self.press(SAVE, "Save", rf"^Story saved: {name} \(3 entities\)$", f"the save of {name}")
         return (self.stories / f"{name}.json").read_text(encoding="utf-8")
 
+    def hold_key(self, name):
+        """Down and up a few frames apart, so a slow frame cannot miss the press."""
+        xdo("keydown", name)
+        time.sleep(play.HOLD)
+        xdo("keyup", name)
+        time.sleep(play.HOLD)
+
     def screenshot(self, name):
-        self.key("F12")
-        m = self.wait(r"^Screenshot written to (.+) \(\d+×\d+\)\.$", "the F12 screenshot")
+        pattern = r"^Screenshot written to (.+) \(\d+×\d+\)\.$"
+        for attempt in range(1, 4):
+            self.hold_key("F12")
+            try:
+                m = self.wait(pattern, "the F12 screenshot", 4 if attempt < 3 else 10)
+                break
+            except Failure:
+                if attempt == 3:
+                    raise
         self.shots += 1
         dest = self.artifacts / f"editor-{self.shots:02d}-{name}.png"
         shutil.copyfile(m.group(1), dest)
@@ -153,12 +183,10 @@ class Editor:
         print("1. Build a graph")
         sun, tree, begin = board(-1.5, 1.5), board(1.5, 1.5), board(0, -0.8)
         for item, spot, what in ((ITEM[1], sun, "Sun"), (ITEM[2], tree, "Tree")):
-            self.click(item, f"the list's {what}")
-            self.wait(r"^Board changed: \d+ entities", f"{what} added")
+            self.press(item, f"the list's {what}", r"^Board changed: \d+ entities", f"{what} added")
             self.drag(board(0, 0), spot, f"the new {what}")
             self.wait(r"^Board changed: \d+ entities", f"{what} moved")
-        self.click(BEGIN, "Begin")
-        self.wait(r"^Board changed: 3 entities", "Begin added")
+        self.press(BEGIN, "Begin", r"^Board changed: 3 entities", "Begin added")
         self.drag(board(0, 0), begin, "Begin")
         self.wait(r"^Board changed: 3 entities", "Begin moved")
         self.drag(begin, sun, "a line from Begin to Sun", button=3)
@@ -193,11 +221,10 @@ class Editor:
 
     def second_run(self, saved):
         print("4. Load after a restart")
-        self.click(LOAD, "Load")
-        time.sleep(0.5)
+        self.press(LOAD, "Load", r"^Load list: [1-9]\d* saved stories$", "the load list")
+        time.sleep(0.3)
         self.screenshot("load-list")
-        self.click(LOAD_ROW0, "the first saved story")
-        self.wait(r"^Story loaded: Chapter1 \(3 entities\)$", "the load")
+        self.press(LOAD_ROW0, "the first saved story", r"^Story loaded: Chapter1 \(3 entities\)$", "the load")
         self.screenshot("loaded")
         if self.save("Chapter1 again") != saved:
             raise Failure("the loaded board saves differently from the document it was loaded from")
@@ -205,7 +232,9 @@ class Editor:
         print("5. Move and undo")
         self.drag(board(1.5, 1.5), board(1.5, -1.5), "Tree")
         self.wait(r"^Board changed: 3 entities", "the move")
-        self.key("ctrl+z")
+        xdo("keydown", "ctrl")
+        self.hold_key("z")
+        xdo("keyup", "ctrl")
         self.wait(r"^Undone: back to step \d+$", "the undo")
         self.screenshot("undone")
         if self.save("After undo") != saved:

@@ -112,6 +112,7 @@ public sealed partial class EditorScene
         }
         mLoadScroll = 0;
         PlaceLoadRows();
+        Log.Info($"Load list: {names.Count} saved stories");
         if (names.Count == 0) ShowStatus("No saved stories yet.");
     }
 

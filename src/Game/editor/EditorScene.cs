@@ -77,6 +77,7 @@ public sealed partial class EditorScene : SceneBase
         ccLevelNameInputField_InputField!.Text = LastLevelName;
         ReloadPrefabs();
         ResetHistory();
+        Log.Info($"Story editor ready: {mControllerItemCount} stage items");
     }
 
     public void ReloadPrefabs()
