@@ -79,7 +79,8 @@ public static class Program
         Launch = options;
         try
         {
-            GameSettings.Current = GameSettings.Load(args);
+            // A damaged settings file or variable is one error line per key, then that key's default.
+            GameSettings.Current = GameSettings.Load(args, report: Log.Error);
         }
         catch (GameSettingsException e)
         {
