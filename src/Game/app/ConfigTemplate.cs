@@ -39,6 +39,13 @@ public abstract class ConfigTemplate<T> where T : ConfigTemplate<T>, IConfigTabl
     private protected abstract void Read(in ConfigFields fields);
 
     /// <summary>
+    /// Whether the record just read may be used. A table whose records feed the scene checks them
+    /// here, once, reporting each bad field; a record it refuses is left out of the table, so its
+    /// users see a missing record and take their usual recovery.
+    /// </summary>
+    private protected virtual bool Accept() => true;
+
+    /// <summary>
     /// Stores the table text and marks the table unparsed. <see cref="ConfigManager.Initialize"/>
     /// loads the shipped texts on the first lookup of any table, over whatever was set before it.
     /// </summary>
@@ -183,6 +190,11 @@ public abstract class ConfigTemplate<T> where T : ConfigTemplate<T>, IConfigTabl
         var record = T.NewRecord();
         record.key = key;
         record.Read(fields);
+        if (!record.Accept())
+        {
+            Report(key, null, "the record is skipped");
+            return;
+        }
         msData.Add(key, record);
         msList.Add(record);
     }
