@@ -18,7 +18,8 @@ public sealed class FileFuzzTests(ITestOutputHelper output)
 {
     public enum Source { Asset, Settings, Preferences, RemoteConfiguration, Geolocation }
 
-    public sealed record FileKind(string Name, Source Source, string Path, string[] Names, uint Seed)
+    /// <param name="Focus">For a table, a key of the record the run uses: most damage lands in that record.</param>
+    public sealed record FileKind(string Name, Source Source, string Path, string[] Names, uint Seed, string? Focus = null)
     {
         public override string ToString() => Name;
     }
@@ -26,11 +27,11 @@ public sealed class FileFuzzTests(ITestOutputHelper output)
     static readonly FileKind[] s_kinds =
     [
         new("global table", Source.Asset, "GlobalTemplate.txt", ["GlobalTemplate", "global table"], 1),
-        new("level layout table", Source.Asset, "LevelInfoTemplate.txt", ["LevelInfoTemplate"], 2),
-        new("level list table", Source.Asset, "LevelsTemplate.txt", ["LevelsTemplate", "level list"], 3),
+        new("level layout table", Source.Asset, "LevelInfoTemplate.txt", ["LevelInfoTemplate"], 2, GameRun.MiniLevelKey),
+        new("level list table", Source.Asset, "LevelsTemplate.txt", ["LevelsTemplate", "level list"], 3, "Level004"),
         new("message table", Source.Asset, "MessageTemplate.txt", ["MessageTemplate"], 4),
         new("sound table", Source.Asset, "SoundTemplate.txt", ["SoundTemplate"], 5),
-        new("string table", Source.Asset, "StringTemplate.txt", ["StringTemplate"], 6),
+        new("string table", Source.Asset, "StringTemplate.txt", ["StringTemplate"], 6, "@2011"),
         new("level template (house)", Source.Asset, "Entities/Props/House.json", ["Entities/Props/House"], 7),
         new("map", Source.Asset, "Entities/Levels/Map01_Meadow.json", ["Map01_Meadow"], 8),
         new("interface atlas", Source.Asset, "UI/Game.json", ["UI/Game"], 9),
@@ -50,7 +51,7 @@ public sealed class FileFuzzTests(ITestOutputHelper output)
     }
 
     static int CasesPerKind =>
-        int.TryParse(Environment.GetEnvironmentVariable("ROBUSTNESS_CASES"), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 5;
+        int.TryParse(Environment.GetEnvironmentVariable("ROBUSTNESS_CASES"), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 24;
 
     [Theory]
     [MemberData(nameof(Kinds))]
@@ -65,7 +66,7 @@ public sealed class FileFuzzTests(ITestOutputHelper output)
         for (int i = 0; i < cases; i++)
         {
             var mutations = Mutations.Generate(pcg, null, out _);
-            var bytes = Mutate(original, mutations);
+            var bytes = Mutate(original, mutations, FocusOf(original, kind.Focus));
             var result = PlayWith(run, kind, bytes);
             counts[result.Outcome] = counts.GetValueOrDefault(result.Outcome) + 1;
             if (result.Outcome == Outcome.Failed)
@@ -143,12 +144,29 @@ public sealed class FileFuzzTests(ITestOutputHelper output)
 
     static readonly Gen<Mutation[]> Mutations = OneMutation.Array[1, 3];
 
-    static byte[] Mutate(byte[] original, Mutation[] mutations)
+    /// <summary>The byte range of the table record whose text starts with <paramref name="key"/>, or the whole file.</summary>
+    static (int Start, int Length) FocusOf(byte[] original, string? key)
+    {
+        if (key == null) return (0, original.Length);
+        var text = Encoding.UTF8.GetString(original);
+        int start = text.StartsWith(key + "%^%", StringComparison.Ordinal) ? 0 : text.IndexOf("%-%" + key + "%^%", StringComparison.Ordinal);
+        if (start < 0) return (0, original.Length);
+        int end = text.IndexOf("%-%", start + 3, StringComparison.Ordinal);
+        if (end < 0) end = text.Length;
+        int byteStart = Encoding.UTF8.GetByteCount(text.AsSpan(0, start));
+        return (byteStart, Encoding.UTF8.GetByteCount(text.AsSpan(start, end - start)));
+    }
+
+    static byte[] Mutate(byte[] original, Mutation[] mutations, (int Start, int Length) focus)
     {
         var bytes = new List<byte>(original);
         foreach (var m in mutations)
         {
-            int at = Math.Clamp((int)(m.At * bytes.Count), 0, bytes.Count);
+            // Three in four land in the focus; the rest anywhere.
+            int at = m.Token % 4 != 0 && focus.Length < original.Length
+                ? focus.Start + (int)(m.At * focus.Length)
+                : (int)(m.At * bytes.Count);
+            at = Math.Clamp(at, 0, bytes.Count);
             var token = Encoding.UTF8.GetBytes(s_tokens[m.Token % s_tokens.Length]);
             switch (m.Op)
             {

@@ -40,7 +40,7 @@ public abstract class ConfigTemplate<T> where T : ConfigTemplate<T>, IConfigTabl
 
     /// <summary>
     /// Whether the record just read may be used. A table whose records feed the scene checks them
-    /// here, once, reporting each bad field; a record it refuses is left out of the table, so its
+    /// here, once, reporting each bad field (saying the record is skipped); a record it refuses is left out of the table, so its
     /// users see a missing record and take their usual recovery.
     /// </summary>
     private protected virtual bool Accept() => true;
@@ -190,11 +190,8 @@ public abstract class ConfigTemplate<T> where T : ConfigTemplate<T>, IConfigTabl
         var record = T.NewRecord();
         record.key = key;
         record.Read(fields);
-        if (!record.Accept())
-        {
-            Report(key, null, "the record is skipped");
-            return;
-        }
+        // Refused: Accept has reported why.
+        if (!record.Accept()) return;
         msData.Add(key, record);
         msList.Add(record);
     }

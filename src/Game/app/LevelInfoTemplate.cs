@@ -43,6 +43,9 @@ public sealed class LevelInfoTemplate : ConfigTemplate<LevelInfoTemplate>, IConf
         EnemyWalkRange = fields.Text(9);
     }
 
+    /// <summary>The data error of this record for a template it names that cannot be built (found only when the level is built).</summary>
+    public void ReportUnbuildable(string field, string problem) => Report(key, field, problem);
+
     /// <summary>Largest distance from the map's origin a position may give; beyond it a body leaves every map (and float precision).</summary>
     public const float MaxCoordinate = 10000f;
     /// <summary>Fastest run speed a guard may be given, in units per second.</summary>
@@ -56,11 +59,12 @@ public sealed class LevelInfoTemplate : ConfigTemplate<LevelInfoTemplate>, IConf
         bool ok = true;
         void Bad(string field, string problem)
         {
-            Report(key, field, problem);
+            Report(key, field, problem + "; the record is skipped");
             ok = false;
         }
 
         if (LevelName.Length == 0) Bad("LevelName", "is empty");
+
         var pos = PlayerPos.Split('_');
         if (pos.Length != 3) Bad("PlayerPos", $"\"{PlayerPos}\" is not three numbers x_y_z");
         else
