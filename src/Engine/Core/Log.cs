@@ -47,7 +47,7 @@ public static class Log
                 if (s_repeats.TryGetValue(message, out long seen))
                 {
                     s_repeats[message] = ++seen;
-                    if (!IsPowerOfTen(seen)) return;
+                    if (seen < 10 || !IsPowerOfTen(seen)) return;
                     message = $"(repeated {seen} times) {FirstLine(message)}";
                 }
                 else
