@@ -18,7 +18,8 @@ public enum Outcome
     Failed,
 }
 
-public sealed record RunResult(Outcome Outcome, string Detail, IReadOnlyList<string> Errors);
+/// <param name="Lines">Every line logged during the run, errors included.</param>
+public sealed record RunResult(Outcome Outcome, string Detail, IReadOnlyList<string> Errors, IReadOnlyList<string> Lines);
 
 /// <summary>
 /// Where the game reads its data from for one run: a private copy of the assets folder that a
@@ -66,8 +67,10 @@ public sealed class GameRun : IDisposable
     public RunResult Play(IReadOnlyList<string> names, string? settingsFile = null, byte[]? prefs = null, int waitForRemote = 0)
     {
         var errors = new List<string>();
+        var lines = new List<string>();
         void OnLog(LogLevel level, string message)
         {
+            lines.Add(message);
             if (level == LogLevel.Error) errors.Add(message);
         }
         Log.Written += OnLog;
@@ -101,7 +104,7 @@ public sealed class GameRun : IDisposable
             catch (Exception e) when (e is InvalidDataException or InvalidOperationException && e is not HookException)
             {
                 // The bot found no playable mini-level: fine only when the data's fault was said.
-                return Classify(errors, names, $"not playable: {e.Message}", null);
+                return Classify(errors, lines, names, $"not playable: {e.Message}", null);
             }
             using (bot)
             {
@@ -124,20 +127,20 @@ public sealed class GameRun : IDisposable
         {
             Log.Written -= OnLog;
         }
-        return Classify(errors, names, "", failure);
+        return Classify(errors, lines, names, "", failure);
     }
 
-    static RunResult Classify(List<string> errors, IReadOnlyList<string> names, string note, string? failure)
+    static RunResult Classify(List<string> errors, List<string> lines, IReadOnlyList<string> names, string note, string? failure)
     {
-        if (failure != null) return new RunResult(Outcome.Failed, failure, errors);
+        if (failure != null) return new RunResult(Outcome.Failed, failure, errors, lines);
         foreach (var e in errors)
         {
             bool named = false;
             foreach (var n in names)
                 if (e.Contains(n, StringComparison.Ordinal)) { named = true; break; }
-            if (!named) return new RunResult(Outcome.Failed, "an error names no file: " + FirstLine(e), errors);
+            if (!named) return new RunResult(Outcome.Failed, "an error names no file: " + FirstLine(e), errors, lines);
         }
-        return new RunResult(errors.Count == 0 ? Outcome.Accepted : Outcome.ClearError, note, errors);
+        return new RunResult(errors.Count == 0 ? Outcome.Accepted : Outcome.ClearError, note, errors, lines);
     }
 
     static string FirstLine(string s)
