@@ -5,8 +5,8 @@ public enum LogLevel { Info, Warning, Error }
 /// <summary>
 /// The engine's log: lines of text at three levels. Text passes through as written (colour
 /// markup included). Sinks are the console (unless muted) and whatever subscribes to <see cref="Written"/>.
-/// A warning or error that repeats word for word is written once, then only as a count at the
-/// 10th, 100th, 1000th … repeat, so a fault that recurs every frame cannot flood the log.
+/// An error that repeats word for word is written once, then only as a count at the 10th,
+/// 100th, 1000th … repeat, so a fault that recurs every frame cannot flood the log.
 /// May be called from any thread; subscribers run on the calling thread.
 /// </summary>
 public static class Log
@@ -41,7 +41,7 @@ public static class Log
         Action<LogLevel, string>? handlers;
         lock (s_lock)
         {
-            if (level != LogLevel.Info)
+            if (level == LogLevel.Error)
             {
                 message ??= "";
                 if (s_repeats.TryGetValue(message, out long seen))

@@ -187,7 +187,7 @@ public sealed class World : IDisposable
                 default: system.EndFrame(); break;
             }
         }
-        catch (Exception e) when (e is not HookException)
+        catch (Exception e) when (e is not HookException && system.Guarded)
         {
             var where = $"{system.GetType().Name}.{phase}";
             Log.Exception(e, where);

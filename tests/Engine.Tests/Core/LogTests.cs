@@ -23,7 +23,7 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
-    public void A_repeated_error_is_written_once_then_at_the_10th_100th_and_1000th_repeat_with_its_headline()
+    public void A_repeated_error_is_written_once_then_at_the_10th_100th_and_1000th_repeat_with_its_headline_and_other_levels_pass()
     {
         for (int i = 0; i < 1500; i++)
         {
@@ -42,6 +42,7 @@ public sealed class LogTests : IDisposable
             (LogLevel.Error, "(repeated 10 times) Texture 'Bad/Path' is missing"),
             (LogLevel.Error, "(repeated 100 times) Texture 'Bad/Path' is missing"),
             (LogLevel.Error, "(repeated 1000 times) Texture 'Bad/Path' is missing"),
+            (LogLevel.Warning, "a warning"),
             (LogLevel.Warning, "a warning"),
             (LogLevel.Info, "info"),
             (LogLevel.Info, "info"),
