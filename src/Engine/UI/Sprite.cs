@@ -1,6 +1,6 @@
-using Engine.Resources;
 using System.Numerics;
 using Engine.Core;
+using Engine.Resources;
 
 namespace Engine.UI;
 

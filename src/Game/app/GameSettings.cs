@@ -340,13 +340,13 @@ public sealed class GameSettings
     {
         if (string.IsNullOrWhiteSpace(value)) throw new ArgumentException($"{name} is empty.");
         if (!Uri.TryCreate(value.Trim(), UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            throw new ArgumentException($"{name} '{value}' is not an absolute http or https URL.");
+            throw new ArgumentException($"{name} '{MaskCredentials(value)}' is not an absolute http or https URL.");
         if (uri.Query.Length > 0 || uri.Fragment.Length > 0)
-            throw new ArgumentException($"{name} '{value}' must not carry a query or fragment.");
+            throw new ArgumentException($"{name} '{MaskCredentials(value)}' must not carry a query or fragment.");
         var text = uri.AbsoluteUri;
         if (!text.EndsWith('/')) text += "/";
         if (segment != null && !text.EndsWith("/" + segment, StringComparison.Ordinal))
-            throw new ArgumentException($"{name} '{value}' must end in \"{segment}\".");
+            throw new ArgumentException($"{name} '{MaskCredentials(value)}' must end in \"{segment}\".");
         return text;
     }
 
