@@ -46,6 +46,13 @@ public sealed class GameSettings
     public string Version { get; }
     /// <summary>Where the values came from, for the log: the file and the overrides applied.</summary>
     public string Source { get; }
+    /// <summary>The platform bridge of a desktop run: "standalone" (default) or "android" (over the simulated host).</summary>
+    public string Platform { get; init; } = StandalonePlatform;
+    /// <summary>The simulated host's answers as a JSON object ("simulatedHost" of the file), or null for its defaults.</summary>
+    public string? SimulatedHostJson { get; init; }
+
+    public const string StandalonePlatform = "standalone";
+    public const string AndroidPlatform = "android";
 
     static GameSettings? s_current;
 
@@ -146,15 +153,17 @@ public sealed class GameSettings
     }
 
     /// <summary>
-    /// Settings from the JSON of a settings file: an object with exactly the seven text members
-    /// of assets/settings.json. Without <paramref name="report"/> the first defect throws; with
-    /// it, every defect is reported (naming <paramref name="source"/> and the key) and the
-    /// member takes its value from <see cref="Defaults"/>.
+    /// Settings from the JSON of a settings file: an object with the seven text members of
+    /// assets/settings.json, optionally "platform" and "simulatedHost". Without
+    /// <paramref name="report"/> the first defect throws; with it, every defect is reported
+    /// (naming <paramref name="source"/> and the key) and the member takes its value from
+    /// <see cref="Defaults"/>.
     /// </summary>
     public static GameSettings Parse(string json, string source, Action<string>? report = null)
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         var reported = new HashSet<string>(StringComparer.Ordinal);
+        string? simulatedHost = null;
         void Defect(string message, string? name = null)
         {
             if (report == null) throw new GameSettingsException(message);
@@ -183,7 +192,13 @@ public sealed class GameSettings
                         Defect($"Settings {source}: a member name is not valid text (a lone surrogate escape?); it is ignored.");
                         continue;
                     }
-                    if (Array.IndexOf(Members, name) < 0)
+                    if (name == "simulatedHost")
+                    {
+                        if (m.Value.ValueKind == JsonValueKind.Object) simulatedHost = m.Value.GetRawText();
+                        else Defect($"Settings {source}: \"simulatedHost\" must be an object; it is ignored.");
+                        continue;
+                    }
+                    if (Array.IndexOf(Members, name) < 0 && name != "platform")
                     {
                         Defect($"Settings {source}: unknown member \"{Printable(name)}\" (members: {string.Join(", ", Members)}); it is ignored.");
                         continue;
@@ -228,8 +243,15 @@ public sealed class GameSettings
                 if (!reported.Contains(name)) report($"Settings {source}: \"{name}\" is missing; using the default.");
                 values[name] = DefaultOf(name);
             }
+        var platform = values.GetValueOrDefault("platform", StandalonePlatform);
+        if (platform != StandalonePlatform && platform != AndroidPlatform)
+        {
+            Defect($"Settings {source}: \"platform\" is \"{StandalonePlatform}\" or \"{AndroidPlatform}\", not \"{Printable(platform)}\"; using \"{StandalonePlatform}\".");
+            platform = StandalonePlatform;
+        }
         return Wrap(source, () => new GameSettings(values["remoteConfigurationUrl"], values["promotionUrl"], values["promotionApiKey"],
-            values["ipGeolocationUrl"], values["leaderboardId"], values["packageId"], values["version"], source));
+            values["ipGeolocationUrl"], values["leaderboardId"], values["packageId"], values["version"], source)
+            { Platform = platform, SimulatedHostJson = simulatedHost });
     }
 
     /// <summary>One member's value checked (and normalised) as the constructor does; an ArgumentException says what is wrong.</summary>
@@ -280,7 +302,7 @@ public sealed class GameSettings
         {
             var root = BaseUrl(url, label, null);
             return new GameSettings(root + RemoteConfigurationSegment, root + PromotionSegment, PromotionApiKey, root,
-                LeaderboardId, PackageId, Version, $"{Source} + {label}");
+                LeaderboardId, PackageId, Version, $"{Source} + {label}") { Platform = Platform, SimulatedHostJson = SimulatedHostJson };
         });
     }
 
@@ -290,7 +312,8 @@ public sealed class GameSettings
     {
         if (remoteConfigurationUrl == null && promotionUrl == null && promotionApiKey == null && ipGeolocationUrl == null) return this;
         return Wrap(why, () => new GameSettings(remoteConfigurationUrl ?? RemoteConfigurationUrl, promotionUrl ?? PromotionUrl,
-            promotionApiKey ?? PromotionApiKey, ipGeolocationUrl ?? IpGeolocationUrl, LeaderboardId, PackageId, Version, $"{Source} + {why}"));
+            promotionApiKey ?? PromotionApiKey, ipGeolocationUrl ?? IpGeolocationUrl, LeaderboardId, PackageId, Version, $"{Source} + {why}")
+            { Platform = Platform, SimulatedHostJson = SimulatedHostJson });
     }
 
     /// <summary>
@@ -319,6 +342,7 @@ public sealed class GameSettings
         sb.Append(", LeaderboardId = ").Append(LeaderboardId);
         sb.Append(", PackageId = ").Append(PackageId);
         sb.Append(", Version = ").Append(Version);
+        sb.Append(", Platform = ").Append(Platform);
         sb.Append(", Source = ").Append(Source);
         return sb.Append(" }").ToString();
     }
