@@ -241,7 +241,8 @@ internal readonly ref struct ConfigFields
     // value that ends a line.
     static ReadOnlySpan<char> WithoutCr(ReadOnlySpan<char> s) => s.Length > 0 && s[^1] == '\r' ? s[..^1] : s;
 
-    static bool IsPlainDecimal(ReadOnlySpan<char> s)
+    /// <summary>"-", digits and at most one ".", with at least one digit.</summary>
+    internal static bool IsPlainDecimal(ReadOnlySpan<char> s)
     {
         if (s.Length > 0 && s[0] == '-') s = s[1..];
         bool digit = false, point = false;

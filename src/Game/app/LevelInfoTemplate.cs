@@ -111,8 +111,10 @@ public sealed class LevelInfoTemplate : ConfigTemplate<LevelInfoTemplate>, IConf
     /// <summary>Null when <paramref name="text"/> is a plain decimal number within [min, max]; else what is wrong with it.</summary>
     internal static string? NumberProblem(string text, float min, float max)
     {
-        // Plain decimals only: no "NaN", "Infinity", exponents (1e39 is infinite as a float) or blanks.
-        if (!float.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float v))
+        // Plain decimals only, as every table number: no "NaN", "Infinity", exponents (1e39 is
+        // infinite as a float), "+" or blanks.
+        if (!ConfigFields.IsPlainDecimal(text)
+            || !float.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float v))
             return $"\"{text}\" is not a number";
         if (!float.IsFinite(v) || v < min || v > max)
             return $"{text} is outside {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}";

@@ -31,6 +31,8 @@ public sealed class LevelRecordValidationTests : IDisposable
         { Record(types: "1_1"), "EnemyPosX" },        // two guards, one position
         { Record(z: "6_7"), "EnemyPosZ" },            // one guard, two positions
         { Record(x: "5,0"), "EnemyPosX" },
+        { Record(x: "+5"), "EnemyPosX" },
+        { Record(x: " 5"), "EnemyPosX" },
         { Record(y: ""), "EnemyPosY" },
         { Record(heading: "NaN"), "EnemyRotateY" },
         { Record(speed: "NaN"), "EnemyRunSpeed" },
@@ -56,7 +58,7 @@ public sealed class LevelRecordValidationTests : IDisposable
 
     [Theory]
     [InlineData("0_0.5_-10", "", "", "")]                 // no guards: the guard lists are not read
-    [InlineData("-0.25_+0.5_10", "1_2", "5_-5", "3.5_0")]
+    [InlineData("-0.25_0.5_10", "1_2", "5_-5", "3.5_0")]
     public void Good_records_are_kept(string playerPos, string types, string x, string speed)
     {
         var csv = types.Length == 0
