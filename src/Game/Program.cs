@@ -117,9 +117,12 @@ public static class Program
         }
         if (options == null) { Console.WriteLine(Usage); return 0; }
         Launch = options;
+        // A damaged settings file or variable is one error line per key, then that key's default;
+        // the lines are logged once the log file is open.
+        var settingsProblems = new List<string>();
         try
         {
-            GameSettings.Current = GameSettings.Load(args);
+            GameSettings.Current = GameSettings.Load(args, report: settingsProblems.Add);
         }
         catch (GameSettingsException e)
         {
@@ -168,6 +171,7 @@ public static class Program
         s_previousCrash = CrashReport.TakePrevious(dataFolder);
         if (s_previousCrash != null) Log.Warning(s_previousCrash);
         Log.Info($"Flick Bomber {version}");
+        foreach (var settingsProblem in settingsProblems) Log.Error(settingsProblem);
         Log.Info($"Settings: {GameSettings.Current}");
 
         if (!s_scenes.TryGetValue(options.Scene, out var build))
