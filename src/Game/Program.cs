@@ -87,6 +87,8 @@ public static class Program
             return 2;
         }
         Log.Info($"Settings: {GameSettings.Current}");
+        // Traditional Chinese has a table of its own, which the table layer alone never picks.
+        ConfigManager.onLanguageConvert = LanguageChoice.Conversion;
         // The device facts and the string tables follow the settings and the command line.
         Engine.Platform.PlatformDefaults.PackageIdentifier = GameSettings.Current.PackageId;
         Engine.Platform.PlatformDefaults.Version = GameSettings.Current.Version;
