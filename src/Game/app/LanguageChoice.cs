@@ -13,13 +13,16 @@ public static class LanguageChoice
     /// <summary>Saved language picked in the pause menu, a platform language name; absent until the player picks one.</summary>
     public const string LanguageKey = "Language";
 
-    /// <summary>The languages the string tables ship in, with the name each gives itself.</summary>
-    public static readonly IReadOnlyList<(string Language, string OwnName)> Shipped =
+    /// <summary>
+    /// The languages the string tables ship in, with the string key of the name each gives itself
+    /// (every table holds all four names, so the font carries their characters).
+    /// </summary>
+    public static readonly IReadOnlyList<(string Language, string OwnNameKey)> Shipped =
     [
-        ("English", "English"),
-        ("ChineseSimplified", "简体中文"),
-        ("ChineseTraditional", "繁體中文"),
-        ("Korean", "한국어"),
+        ("English", "@2110"),
+        ("ChineseSimplified", "@2111"),
+        ("ChineseTraditional", "@2112"),
+        ("Korean", "@2113"),
     ];
 
     static readonly Func<string, string> sConvert = Convert;

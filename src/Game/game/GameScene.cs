@@ -46,6 +46,7 @@ public sealed partial class GameScene : SceneBase, IGameScene
     // Bound once, so subscribing and unsubscribing use the same delegates.
     Action<PointerEventData>? mTouchBegin, mTouchDrag, mTouchEnd;
     Action? mStartClicked;
+    Action? mLanguageChanged;
 
     public LevelInfoTemplate? LevelTemplate => mLevelTemplate;
     public PlayerEntity? Player => mPlayer;
@@ -78,6 +79,8 @@ public sealed partial class GameScene : SceneBase, IGameScene
         touch.onDrag += mTouchDrag;
         touch.onPointerUp += mTouchEnd;
         ccStartBtn_CustomButton!.onClick += mStartClicked;
+        mLanguageChanged ??= RefreshTexts;
+        PauseMenu.LanguageChanged += mLanguageChanged;
 
         Time.TimeScale = 1f;
         Time.FixedDeltaTime = FixedStep;
@@ -100,6 +103,7 @@ public sealed partial class GameScene : SceneBase, IGameScene
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        if (mLanguageChanged != null) PauseMenu.LanguageChanged -= mLanguageChanged;
         var gm = GameManager.getInstance();
         if (gm.mGameScene == this) gm.mGameScene = null;
     }
@@ -112,6 +116,15 @@ public sealed partial class GameScene : SceneBase, IGameScene
         if (record != null) return record.value;
         Log.Error($"The global table has no \"{key}\"; the flick uses 0 for it.");
         return 0f;
+    }
+
+    /// <summary>After a change of language: every text of the scene and its open panels again.</summary>
+    public void RefreshTexts()
+    {
+        LabelLocalizer.Localize(Node);
+        ccStartBtnLabel_Text!.Value = StringTemplate.Tem(StartButtonKey)?.text ?? ccStartBtnLabel_Text.Value;
+        DieLayer.Instance?.RefreshTexts();
+        FinishLayer.Instance?.RefreshTexts();
     }
 
     /// <summary>Builds the current mini-level; starts the level clock when <paramref name="needStartTimer"/>.</summary>

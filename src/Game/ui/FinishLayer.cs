@@ -95,12 +95,18 @@ public sealed partial class FinishLayer : PopupPanel
         mLightSpin = ccLightTransform.TweenLocalRotation(new Vector3(0f, 0f, -720f), LightTurnSeconds, RotateMode.FastBeyond360)
             .SetEase(Ease.Linear).SetUnscaled().SetLoops(-1, LoopType.Restart);
 
+        RefreshTexts();
+        ccAdsBtnLabel_Text!.Value = Format("{0}", mGotTimes * mGotCoin);
+        cczhipian_ParticleSystem?.Play();
+    }
+
+    /// <summary>The texts of the string table (again after a change of language).</summary>
+    internal void RefreshTexts()
+    {
         ccIntroLabel_Text!.Value = Str("@2009");
         ccGotCoinLabel_Text!.Value = Format(Str("@2011"), mGotCoin);
         ccAdsTimesLabel_Text!.Value = Format(Str("@2012"), mGotTimes);
-        ccAdsBtnLabel_Text!.Value = Format("{0}", mGotTimes * mGotCoin);
         ccOKBtn_Text!.Value = Str("@2013");
-        cczhipian_ParticleSystem?.Play();
     }
 
     static string Str(string key) => StringTemplate.Tem(key)?.text ?? key;
