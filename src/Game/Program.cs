@@ -20,6 +20,8 @@ public static class Program
         /// <summary>Level and mini-level to play from (saved as the progress), or 0 to go on from the saved one.</summary>
         public int Level { get; init; }
         public int MiniLevel { get; init; } = 1;
+        /// <summary>Developer traces (the debug level) on the console and in the log file.</summary>
+        public bool Verbose { get; init; }
     }
 
     /// <summary>The options of this run (the string tables read <see cref="LaunchOptions.Language"/>).</summary>
@@ -51,13 +53,14 @@ public static class Program
     }
 
     const string Usage = """
-        Usage: FlickBomber [--frames N] [--screenshot PATH] [--size WxH] [--scene NAME] [--language NAME] [--level N[.M]]
+        Usage: FlickBomber [--frames N] [--screenshot PATH] [--size WxH] [--scene NAME] [--language NAME] [--level N[.M]] [--verbose]
           --frames N         exit after N frames
           --screenshot PATH  write the last frame as a PNG file
           --size WxH         window size in pixels (default 540x960)
           --scene NAME       scene to open: GameScene (default, the game), Showcase, Panel or a gallery page
           --language NAME    language of the game's texts (default: the system's)
           --level N[.M]      play from level N, mini-level M (default 1); saved as the progress
+          --verbose          also show the developer traces (debug level)
           --settings PATH    settings file (default assets/settings.json)
           --server URL       development server for the remote services
         """;
@@ -77,6 +80,7 @@ public static class Program
         }
         if (options == null) { Console.WriteLine(Usage); return 0; }
         Launch = options;
+        Log.DebugEnabled = options.Verbose;
         try
         {
             GameSettings.Current = GameSettings.Load(args);
@@ -86,7 +90,7 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
-        Log.Info($"Settings: {GameSettings.Current}");
+        Log.Debug($"Settings: {GameSettings.Current}");
         // Traditional Chinese has a table of its own, which the table layer alone never picks.
         ConfigManager.onLanguageConvert = LanguageChoice.Conversion;
         // The device facts and the string tables follow the settings and the command line.
@@ -150,7 +154,7 @@ public static class Program
         var hit = host.World.Service<Engine.UI.UIEventSystem>().Raycast(centre);
         if (Engine.UI.UIEventSystem.FindHandler<Engine.UI.IPointerDownHandler>(hit) != button.Node) return;
         host.FrameShown -= ReportFirstInteractiveFrame;
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"First interactive frame after {DesktopHost.SinceProcessStart.TotalMilliseconds:F0} ms"));
+        Log.Debug(string.Create(CultureInfo.InvariantCulture, $"First interactive frame after {DesktopHost.SinceProcessStart.TotalMilliseconds:F0} ms"));
     }
 
     /// <summary>Reads the options; a malformed one is a <see cref="FormatException"/> that says which. Null for --help.</summary>
@@ -191,6 +195,9 @@ public static class Program
                 }
                 case "--scene":
                     o = o with { Scene = Value() };
+                    break;
+                case "--verbose":
+                    o = o with { Verbose = true };
                     break;
                 case "--language":
                     o = o with { Language = Value() };

@@ -345,7 +345,7 @@ class Run:
         env = dict(os.environ, XDG_DATA_HOME=str(self.data_home), DOTNET_NOLOGO="1")
         server = f"http://127.0.0.1:{free_port()}/"  # nothing listens: the game plays offline
         cmd = ["dotnet", "run", "--no-build", "-c", "Debug", "--project", str(ROOT / "src" / "Game"), "--",
-               "--size", f"{WINDOW_W}x{WINDOW_H}", "--server", server]
+               "--size", f"{WINDOW_W}x{WINDOW_H}", "--server", server, "--verbose"]  # the steps read the traces
         print("Starting the game:", " ".join(cmd))
         with open(log.path, "wb") as out:
             # Run from the artifacts folder: raylib's own F12 capture also writes a

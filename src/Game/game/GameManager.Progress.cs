@@ -124,7 +124,7 @@ public sealed partial class GameManager
     {
         if (IsDie) return;
         IsDie = true;
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "The player is lost; the die panel follows in {0:0.##} s", delay));
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "The player is lost; the die panel follows in {0:0.##} s", delay));
         mGameScene?.GameDie(delay);
     }
 

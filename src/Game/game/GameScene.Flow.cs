@@ -25,7 +25,7 @@ public sealed partial class GameScene
         if (IsDestroyed) return;
         var panel = FinishLayer.Create(ccPopLayer1!, OpenNewLevel);
         panel.doPanelClickedAction(true);
-        Log.Info("Finish panel shown");
+        Log.Debug("Finish panel shown");
     }
 
     /// <summary>The finish panel's "next": builds the mini-level the progress has advanced to.</summary>
@@ -52,7 +52,7 @@ public sealed partial class GameScene
         var panel = DieLayer.Create(ccPopLayer1!, RestartGame, gm.GameSkip);
         panel.doPanelClickedAction(true);
         LivePlayer?.Node.SetActive(false);
-        Log.Info("Die panel shown");
+        Log.Debug("Die panel shown");
     }
 
     /// <summary>The die panel's "restart": the same mini-level again, reported as a failed level end.</summary>

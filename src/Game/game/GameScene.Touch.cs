@@ -68,13 +68,13 @@ public sealed partial class GameScene
         {
             if (d < TouchMinDistance)
             {
-                Log.Info(string.Format(CultureInfo.InvariantCulture, "Release: flick {0:0.#} is short, the player stops", d));
+                Log.Debug(string.Format(CultureInfo.InvariantCulture, "Release: flick {0:0.#} is short, the player stops", d));
                 player.CommandStop();
             }
             else
             {
                 float ratio = FlickRatio(d);
-                Log.Info(string.Format(CultureInfo.InvariantCulture, "Release: flick {0:0.#}, jump ratio {1:0.##}", d, ratio));
+                Log.Debug(string.Format(CultureInfo.InvariantCulture, "Release: flick {0:0.#}, jump ratio {1:0.##}", d, ratio));
                 player.CommandRotate(new Vector2(MoveAxisX, MoveAxisY));
                 player.CommandJump(ratio);
             }

@@ -176,7 +176,7 @@ public sealed partial class GameScene : SceneBase, IGameScene
         if (needStartTimer) GameTimeManager.getInstance().StartTimer();
         RefreshLevelLayer();
         UpdateCoinLabel();
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "Mini-level {0}-{1} built ({2})", gm.CurrentLevel, gm.MiniLevel, mLevelTemplate.LevelName));
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Mini-level {0}-{1} built ({2})", gm.CurrentLevel, gm.MiniLevel, mLevelTemplate.LevelName));
     }
 
     /// <summary>Replaces the player with a new one at the layout's start.</summary>
@@ -249,7 +249,7 @@ public sealed partial class GameScene : SceneBase, IGameScene
     public void OnStartBtnClicked()
     {
         mIsHome = false;
-        Log.Info("Play: the start screen closes");
+        Log.Debug("Play: the start screen closes");
         GameManager.getInstance().HideBanner();
         ccHomeLayer?.SetActive(false);
         var timer = GameTimeManager.getInstance();

@@ -152,7 +152,7 @@ public sealed partial class FinishLayer : PopupPanel
     {
         SetBtnEnabled(false);
         PayOut(mGotCoin);
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "Finish panel: OK, {0} coins, balance {1}", mGotCoin, GameManager.getInstance().GetCoinCount()));
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Finish panel: OK, {0} coins, balance {1}", mGotCoin, GameManager.getInstance().GetCoinCount()));
         Tweens.Delay(NextDelay, AfterPlainReward).SetUnscaled().SetTarget(this);
     }
 

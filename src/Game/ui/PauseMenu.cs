@@ -79,7 +79,7 @@ public sealed partial class PauseMenu : PopupPanel
         Time.TimeScale = 0f;
         AudioSystem.Of(menu.World).Paused = true;
         menu.doPanelClickedAction(true);
-        Log.Info("Pause menu opened");
+        Log.Debug("Pause menu opened");
         return menu;
     }
 
@@ -172,12 +172,12 @@ public sealed partial class PauseMenu : PopupPanel
         Time.TimeScale = mTimeScaleBefore;
         AudioSystem.Of(World).Paused = false;
         Hide();
-        Log.Info("Pause menu closed");
+        Log.Debug("Pause menu closed");
     }
 
     void Quit()
     {
-        Log.Info("Quit from the pause menu");
+        Log.Debug("Quit from the pause menu");
         AppInfo.For(World).Quit();
     }
 
