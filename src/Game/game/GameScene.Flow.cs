@@ -11,6 +11,12 @@ public sealed partial class GameScene
     /// <summary>Id of the unscaled delay before the die panel.</summary>
     public const string DieLayerPopDelay = "DieLayerPopDelay";
 
+    /// <summary>Tries at the current mini-level, this one included: 1 until a retry, counted up by each retry.</summary>
+    public int AttemptCount { get; private set; } = 1;
+
+    /// <summary>The finish panel's stars for a mini-level won at try <paramref name="attempt"/>: 3 at the first, 2 at the second, 1 after.</summary>
+    public static int StarsForAttempt(int attempt) => attempt <= 1 ? 3 : attempt == 2 ? 2 : 1;
+
     /// <summary>The house is down (the progress has advanced): after 1.5 s the finish panel offers the coins.</summary>
     public void GameFinish()
     {
@@ -34,6 +40,7 @@ public sealed partial class GameScene
         if (IsDestroyed) return;
         GameManager.getInstance().HideBanner();
         GameTimeManager.getInstance().ResetLevelTime();
+        AttemptCount = 1;
         ReloadGame(true);
     }
 
@@ -64,6 +71,7 @@ public sealed partial class GameScene
         GameTimeManager.getInstance().ResetLevelTime();
         gm.HideBanner();
         gm.IsDie = false;
+        AttemptCount++;
         ReloadGame(true);
     }
 
@@ -76,6 +84,7 @@ public sealed partial class GameScene
         gm.HideBanner();
         timer.ResumeTimer();
         gm.IsDie = false;
+        AttemptCount = 1;
         ReloadGame(true);
     }
 

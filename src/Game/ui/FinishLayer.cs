@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine.Core;
 using Engine.Tweens;
+using Engine.UI;
 
 namespace Game;
 
@@ -97,7 +98,25 @@ public sealed partial class FinishLayer : PopupPanel
 
         RefreshTexts();
         ccAdsBtnLabel_Text!.Value = Format("{0}", mGotTimes * mGotCoin);
+        ShowStars(GameScene.StarsForAttempt(gm.mGameScene is GameScene scene ? scene.AttemptCount : 1));
         cczhipian_ParticleSystem?.Play();
+    }
+
+    /// <summary>Stars shown lit, from the left; the others stay as dim slots. They say at which try the mini-level was won.</summary>
+    public int StarsShown { get; private set; }
+
+    static readonly Color sStarOff = new(0.42f, 0.42f, 0.55f, 0.55f);
+
+    void ShowStars(int lit)
+    {
+        StarsShown = lit;
+        var banner = ccvictory;
+        if (banner == null) return;
+        for (int i = 1; i <= 3; i++)
+        {
+            var image = KoUtils.FindGameObjectByNameInAllChildren(banner, "Star" + i.ToString(CultureInfo.InvariantCulture))?.GetComponent<Image>();
+            if (image != null) image.Color = i <= lit ? Color.White : sStarOff;
+        }
     }
 
     /// <summary>The texts of the string table (again after a change of language).</summary>

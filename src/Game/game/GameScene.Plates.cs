@@ -1,0 +1,104 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Timing;
+using Engine.UI;
+
+namespace Game;
+
+// The guards' name plates stay readable and off the interface: a plate that would lie over the
+// coin counter or the level title fades out, and of two plates that overlap the one nearer the
+// player (the larger) stays and the farther one fades. The fade works on each plate's inner
+// group ("Plate"), so the distance fade the game state sets on the label's own group still holds.
+public sealed partial class GameScene
+{
+    /// <summary>Time of a plate's fade in or out, seconds.</summary>
+    public const float PlateFadeSeconds = 0.15f;
+    public const string PlateNodeName = "Plate";
+
+    struct PlateBox
+    {
+        public CanvasGroup Group;
+        public float Scale;
+        public Vector4 Box; // min x, min y, max x, max y in world units on the canvas plane
+    }
+
+    // Reused every frame: the plate pass allocates nothing.
+    readonly List<PlateBox> mPlateBoxes = new();
+    readonly List<bool> mPlateShown = new();
+    readonly Vector4[] mHudBoxes = new Vector4[3];
+    readonly Vector3[] mCorners = new Vector3[4];
+
+    // After every guard has placed and scaled its label this frame.
+    protected override void OnLateUpdate()
+    {
+        base.OnLateUpdate();
+        DeclutterNamePlates();
+    }
+
+    void DeclutterNamePlates()
+    {
+        var layer = ccRoleNameLayer;
+        if (layer == null || layer.ChildCount == 0) return;
+        mPlateBoxes.Clear();
+        for (int i = 0; i < layer.ChildCount; i++)
+        {
+            var label = layer.GetChild(i);
+            if (label.IsDestroyed || !label.ActiveInHierarchy || label.ChildCount == 0) continue;
+            var inner = label.GetChild(0);
+            var group = inner.Name == PlateNodeName ? inner.GetComponent<CanvasGroup>() : null;
+            var rect = label.GetComponent<RectTransform>();
+            if (group == null || rect == null) continue;
+            var box = new PlateBox { Group = group, Scale = label.Transform.LocalScale.X, Box = WorldBox(rect) };
+            // Nearest (largest) first, by insertion: a handful of plates.
+            int at = mPlateBoxes.Count;
+            while (at > 0 && mPlateBoxes[at - 1].Scale < box.Scale) at--;
+            mPlateBoxes.Insert(at, box);
+        }
+
+        int hud = 0;
+        hud = AddHudBox(ccCoinBg, hud);
+        hud = AddHudBox(ccLevelLabel, hud);
+        hud = AddHudBox(ccLevelDotLayer, hud);
+
+        float step = Time.UnscaledDeltaTime / PlateFadeSeconds;
+        mPlateShown.Clear();
+        for (int i = 0; i < mPlateBoxes.Count; i++)
+        {
+            var p = mPlateBoxes[i];
+            bool shown = true;
+            for (int h = 0; h < hud && shown; h++) shown = !Overlaps(p.Box, mHudBoxes[h]);
+            // Only plates that stay push farther ones away.
+            for (int j = 0; j < i && shown; j++)
+                if (mPlateShown[j]) shown = !Overlaps(p.Box, mPlateBoxes[j].Box);
+            mPlateShown.Add(shown);
+            float target = shown ? 1f : 0f;
+            float a = p.Group.Alpha;
+            p.Group.Alpha = target > a ? MathF.Min(target, a + step) : MathF.Max(target, a - step);
+        }
+    }
+
+    int AddHudBox(Node? node, int count)
+    {
+        if (node == null || !node.ActiveInHierarchy) return count;
+        var rect = node.GetComponent<RectTransform>();
+        if (rect == null) return count;
+        mHudBoxes[count] = WorldBox(rect);
+        return count + 1;
+    }
+
+    Vector4 WorldBox(RectTransform rect)
+    {
+        rect.GetWorldCorners(mCorners);
+        float minX = mCorners[0].X, minY = mCorners[0].Y, maxX = minX, maxY = minY;
+        for (int i = 1; i < 4; i++)
+        {
+            minX = MathF.Min(minX, mCorners[i].X);
+            minY = MathF.Min(minY, mCorners[i].Y);
+            maxX = MathF.Max(maxX, mCorners[i].X);
+            maxY = MathF.Max(maxY, mCorners[i].Y);
+        }
+        return new Vector4(minX, minY, maxX, maxY);
+    }
+
+    static bool Overlaps(Vector4 a, Vector4 b) => a.X < b.Z && b.X < a.Z && a.Y < b.W && b.Y < a.W;
+}
