@@ -48,7 +48,7 @@ public sealed partial class GameScene
     public void GameDie(float delay)
     {
         GameTimeManager.getInstance().PauseTimer();
-        Tweens.Delay(delay, ShowDiePanel).SetUnscaled().SetId(DieLayerPopDelay).SetTarget(this);
+        Tweens.Delay(DiePanelDelay(delay), ShowDiePanel).SetUnscaled().SetId(DieLayerPopDelay).SetTarget(this);
     }
 
     void ShowDiePanel()
