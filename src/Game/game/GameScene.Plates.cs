@@ -28,10 +28,11 @@ public sealed partial class GameScene
     readonly Vector4[] mHudBoxes = new Vector4[3];
     readonly Vector3[] mCorners = new Vector3[4];
 
-    // After every guard has placed and scaled its label this frame.
+    // After every guard has placed and scaled its label and the camera has moved this frame.
     protected override void OnLateUpdate()
     {
         base.OnLateUpdate();
+        UpdateOccluders();
         DeclutterNamePlates();
     }
 

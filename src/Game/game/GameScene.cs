@@ -133,6 +133,7 @@ public sealed partial class GameScene : SceneBase, IGameScene
         var gm = GameManager.getInstance();
         if (mLevel != null) World.Destroy(mLevel);
         mLevel = null;
+        mProps.Clear();
         var labels = ccRoleNameLayer;
         if (labels != null)
             for (int i = 0; i < labels.ChildCount; i++) World.Destroy(labels.GetChild(i));
@@ -156,6 +157,7 @@ public sealed partial class GameScene : SceneBase, IGameScene
 
         AddPlayer();
         AddEnemies();
+        CollectProps();
 
         var follow = ccMainCamera_FollowCamera;
         if (follow != null && gm.mHouse != null) follow.HouseTransform = gm.mHouse.Transform;
