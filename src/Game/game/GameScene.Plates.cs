@@ -6,7 +6,7 @@ using Engine.UI;
 namespace Game;
 
 // The guards' name plates stay readable and off the interface: a plate that would lie over the
-// coin counter or the level title fades out, and of two plates that overlap the one nearer the
+// coin counter, the level title or the house (the goal) fades out, and of two plates that overlap the one nearer the
 // player (the larger) stays and the farther one fades. The fade works on each plate's inner
 // group ("Plate"), so the distance fade the game state sets on the label's own group still holds.
 public sealed partial class GameScene
@@ -25,7 +25,9 @@ public sealed partial class GameScene
     // Reused every frame: the plate pass allocates nothing.
     readonly List<PlateBox> mPlateBoxes = new();
     readonly List<bool> mPlateShown = new();
-    readonly Vector4[] mHudBoxes = new Vector4[3];
+    readonly Vector4[] mHudBoxes = new Vector4[4];
+    // The house's box in the world, taken at the level build (it stands still until it bursts).
+    Engine.Rendering.Bounds? mHouseBox;
     readonly Vector3[] mCorners = new Vector3[4];
 
     // After every guard has placed and scaled its label and the camera has moved this frame.
@@ -60,6 +62,8 @@ public sealed partial class GameScene
         hud = AddHudBox(ccCoinBg, hud);
         hud = AddHudBox(ccLevelLabel, hud);
         hud = AddHudBox(ccLevelDotLayer, hud);
+        // The goal too: a plate never hides the house.
+        hud = AddHouseBox(hud);
 
         float step = Time.UnscaledDeltaTime / PlateFadeSeconds;
         mPlateShown.Clear();
@@ -76,6 +80,43 @@ public sealed partial class GameScene
             float a = p.Group.Alpha;
             p.Group.Alpha = target > a ? MathF.Min(target, a + step) : MathF.Max(target, a - step);
         }
+    }
+
+    void CollectHouseBox()
+    {
+        mHouseBox = null;
+        var house = GameManager.getInstance().mHouse;
+        if (house == null) return;
+        foreach (var r in house.GetComponentsInChildren<Engine.Rendering.Renderer>(includeInactive: false))
+        {
+            var b = r.WorldBounds;
+            mHouseBox = mHouseBox is { } h ? Engine.Rendering.Bounds.FromMinMax(Vector3.Min(h.Min, b.Min), Vector3.Max(h.Max, b.Max)) : b;
+        }
+    }
+
+    int AddHouseBox(int count)
+    {
+        var gm = GameManager.getInstance();
+        if (mHouseBox is not { } box || gm.IsFinish || gm.mHouse == null || gm.mHouse.IsDestroyed) return count;
+        var main = ccMainCamera_Camera;
+        var canvasCamera = ccCanvasCamera_Camera;
+        if (main == null || canvasCamera == null) return count;
+        var lo = box.Min;
+        var hi = box.Max;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
+            var screen = main.WorldToScreenPoint(corner);
+            if (screen.Z <= 0f) return count; // behind the camera: not on screen
+            var w = canvasCamera.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, 0f));
+            minX = MathF.Min(minX, w.X);
+            minY = MathF.Min(minY, w.Y);
+            maxX = MathF.Max(maxX, w.X);
+            maxY = MathF.Max(maxY, w.Y);
+        }
+        mHudBoxes[count] = new Vector4(minX, minY, maxX, maxY);
+        return count + 1;
     }
 
     int AddHudBox(Node? node, int count)

@@ -158,6 +158,7 @@ public sealed partial class GameScene : SceneBase, IGameScene
         AddPlayer();
         AddEnemies();
         CollectProps();
+        CollectHouseBox();
 
         var follow = ccMainCamera_FollowCamera;
         if (follow != null && gm.mHouse != null) follow.HouseTransform = gm.mHouse.Transform;

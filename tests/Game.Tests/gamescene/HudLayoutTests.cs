@@ -71,13 +71,26 @@ public sealed class HudLayoutTests : IDisposable
         if (level == 29) Assert.True(plates.Count >= 2, "the guards have their plates");
         var shown = plates.Where(n => n.FindDescendant(GameScene.PlateNodeName)!.GetComponent<CanvasGroup>()!.Alpha > 0.5f).ToList();
         if (level == 29) Assert.NotEmpty(shown);
+        var houseBox = HouseScreenBox(house, cam);
         foreach (var plate in shown)
         {
+            Assert.False(Overlaps(ScreenBox(plate), houseBox), "a shown plate lies over the house");
             foreach (var hud in Hud())
                 Assert.False(Overlaps(ScreenBox(plate), ScreenBox(hud)), $"a shown plate lies over {hud.Name}");
             foreach (var other in shown)
                 if (other != plate) Assert.False(Overlaps(ScreenBox(plate), ScreenBox(other)), "two shown plates overlap");
         }
+    }
+
+    static Vector4 HouseScreenBox(Node house, Engine.Rendering.Camera cam)
+    {
+        var boxes = house.GetComponentsInChildren<Engine.Rendering.Renderer>().Select(r => r.WorldBounds).ToList();
+        var lo = boxes.Aggregate(boxes[0].Min, (m, b) => Vector3.Min(m, b.Min));
+        var hi = boxes.Aggregate(boxes[0].Max, (m, b) => Vector3.Max(m, b.Max));
+        var screen = Enumerable.Range(0, 8)
+            .Select(i => cam.WorldToScreenPoint(new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z)))
+            .ToList();
+        return new Vector4(screen.Min(p => p.X), screen.Min(p => p.Y), screen.Max(p => p.X), screen.Max(p => p.Y));
     }
 
     [Fact]
