@@ -45,7 +45,8 @@ public static class Log
         Action<LogLevel, string>? handlers;
         lock (s_lock)
         {
-            if (ConsoleEnabled && level >= ConsoleLevel)
+            // Debug lines, once switched on, show wherever info lines do.
+            if (ConsoleEnabled && (level >= ConsoleLevel || level == LogLevel.Debug && ConsoleLevel <= LogLevel.Info))
             {
                 bool toOut = level <= LogLevel.Info;
                 var w = toOut ? Console.Out : Console.Error;

@@ -5,8 +5,8 @@ using Engine.Timing;
 
 namespace Game;
 
-// Scenery that stands between the camera and the bomber (a tree crown, a boulder) is hidden while
-// it does, as 3D action games do, so the bomber never vanishes behind a third of the screen of
+// Scenery that stands between the camera and the bomber (a tree crown, a boulder), or right
+// beside the camera, is hidden while it does, as 3D action games do, so the bomber never vanishes behind a third of the screen of
 // leaves. Only what is drawn changes: the colliders stay, so the play is the same.
 public sealed partial class GameScene
 {
@@ -14,6 +14,8 @@ public sealed partial class GameScene
     public const float OccluderShowDelay = 0.3f;
     /// <summary>The view's thickness around the line from the camera to the bomber, world units.</summary>
     public const float ViewRadius = 0.35f;
+    /// <summary>Scenery this close to the camera fills the screen even beside the view line, world units.</summary>
+    public const float NearCameraDistance = 2.5f;
 
     sealed class Prop
     {
@@ -74,7 +76,8 @@ public sealed partial class GameScene
         {
             var p = mProps[i];
             if (p.Node.IsDestroyed) continue;
-            bool blocks = SegmentHits(Grow(p.Box, ViewRadius), eye, target);
+            bool blocks = SegmentHits(Grow(p.Box, ViewRadius), eye, target)
+                || Vector3.DistanceSquared(Vector3.Clamp(eye, p.Box.Min, p.Box.Max), eye) < NearCameraDistance * NearCameraDistance;
             if (blocks)
             {
                 p.ClearFor = 0f;
@@ -90,6 +93,7 @@ public sealed partial class GameScene
 
     static void SetPropShown(Prop p, bool shown)
     {
+        Log.Debug(shown ? $"Scenery shown again: {p.Node.Name}" : $"Scenery hidden, it blocks the view: {p.Node.Name}");
         p.Hidden = !shown;
         p.ClearFor = 0f;
         foreach (var r in p.Renderers)
