@@ -134,10 +134,28 @@ public static class Program
             return 3;
         }
         using var _ = host;
+        // The log file in the data folder keeps every line as written (colour markup included),
+        // the console shows them for a person.
+        using var logFile = OpenLogFile(host.World);
         build(host.World);
         if (build == s_scenes[GameScene.SceneName]) host.FrameShown += ReportFirstInteractiveFrame;
         host.Run();
         return options.ScreenshotPath != null && !host.ScreenshotWritten ? 1 : 0;
+    }
+
+    static Engine.Platform.LogFile? OpenLogFile(World world)
+    {
+        try
+        {
+            var file = Engine.Platform.LogFile.OpenInDataFolder(Engine.Platform.AppInfo.For(world));
+            Log.Debug($"Log file: {file.FilePath}");
+            return file;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"No log file: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>Logs, once, the first shown frame in which a press on the start screen's Play button would reach it.</summary>
