@@ -13,7 +13,6 @@ public sealed partial class GameScene
     {
         base.OnUpdate();
         UpdateStick();
-        UpdateSlowMotion();
         var input = World.Input;
         if (input.WasKeyPressed(Key.M)) SampleSound2D.IsSoundEffectMute = !SampleSound2D.IsSoundEffectMute;
         if (input.WasKeyPressed(Key.Escape)) TogglePause();

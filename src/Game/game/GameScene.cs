@@ -174,7 +174,6 @@ public sealed partial class GameScene : SceneBase, IGameScene
         gm.IsDie = false;
         gm.IsFinish = false;
         gm.mRebornCount = 0;
-        if (IsSlowMotion) EndSlowMotion();
         mStruckAt = float.NegativeInfinity;
         gm.CameraPositionNeedSet = true;
 

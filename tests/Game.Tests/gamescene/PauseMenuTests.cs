@@ -135,4 +135,23 @@ public sealed class PauseMenuTests : IDisposable
         Press(Key.Enter);
         Assert.True(mRig.World.QuitRequested);
     }
+
+    // What the application object does at its creation on the next run: the saved pick wins over
+    // the machine's language, and the command line's --language over both.
+    [Theory]
+    [InlineData(false, "StringTemplate_Korean")]
+    [InlineData(true, "StringTemplate")]
+    public void A_language_picked_in_the_menu_is_the_language_of_the_next_run(bool commandLine, string table)
+    {
+        var menu = OpenMenu();
+        menu.Select(RowOf(PauseMenu.LanguageKey));
+        Press(Key.Left); // English → Korean, the last of the list
+        Assert.Equal("Korean", Prefs.GetString(LanguageChoice.LanguageKey, ""));
+
+        ConfigManager.SystemLanguage = () => "English";
+        ConfigManager.onLanguageConvert = null;
+        ConfigManager.Reset();
+        LanguageChoice.Install(fixedByCommandLine: commandLine);
+        Assert.Equal(table, ConfigManager.StringTableResource);
+    }
 }

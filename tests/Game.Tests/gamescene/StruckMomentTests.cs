@@ -1,9 +1,8 @@
 using System.Numerics;
-using Engine.Timing;
 
 namespace Game.Tests.gamescene;
 
-/// <summary>A strike by a guard is seen before the die panel: slow motion, then a held view.</summary>
+/// <summary>A strike by a guard is seen before the die panel: the view holds, then the panel comes.</summary>
 public sealed class StruckMomentTests : IDisposable
 {
     readonly GameSceneRig mRig;
@@ -20,18 +19,6 @@ public sealed class StruckMomentTests : IDisposable
     public void Dispose() => mRig.Dispose();
 
     void Strike() => mScene.Player!.CommandAttacked(new Vector3(0f, 0f, 3f), false, Vector3.UnitZ);
-
-    [Fact]
-    public void A_strike_slows_the_game_for_a_moment_then_time_runs_at_full_speed()
-    {
-        Strike();
-        Assert.Equal(GameScene.StruckTimeScale, Time.TimeScale);
-        mRig.Host.StepSeconds(GameScene.StruckSlowSeconds - 0.1f);
-        Assert.Equal(GameScene.StruckTimeScale, Time.TimeScale);
-        mRig.Host.StepSeconds(0.2f);
-        Assert.Equal(1f, Time.TimeScale);
-        Assert.False(mScene.IsSlowMotion);
-    }
 
     // Lost at a bound right after a strike (0.3 s by itself): the panel waits until the strike is seen.
     // Lost without a strike: the bound's own 0.3 s.
