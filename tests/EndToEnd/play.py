@@ -40,7 +40,7 @@ class Failure(Exception):
 # ---- the game's log ----
 
 class GameLog:
-    """The game's console output, read as it grows; colour markup stripped."""
+    """The game's console output, read as it grows; colour markup and the debug prefix stripped."""
 
     def __init__(self, path):
         self.path = path
@@ -48,6 +48,7 @@ class GameLog:
 
     def text(self):
         raw = self.path.read_text(encoding="utf-8", errors="replace") if self.path.exists() else ""
+        raw = re.sub(r"^\[debug\] ", "", raw, flags=re.M)  # --verbose traces, read like any line
         return re.sub(r"</?color[^>]*>", "", raw)
 
     def wait(self, pattern, timeout, what, game=None):
