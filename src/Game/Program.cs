@@ -20,12 +20,30 @@ public static class Program
         /// <summary>Level and mini-level to play from (saved as the progress), or 0 to go on from the saved one.</summary>
         public int Level { get; init; }
         public int MiniLevel { get; init; } = 1;
+        /// <summary>Print the version, the data folder, the log file and the licences, and open no window.</summary>
+        public bool About { get; init; }
+        /// <summary>Hidden: fail on purpose after <see cref="CrashTestFrame"/> frames, to try the crash report.</summary>
+        public bool CrashTest { get; init; }
+        /// <summary>"standalone" or "android"; null follows the settings.</summary>
+        public string? Platform { get; init; }
         /// <summary>Developer traces (the debug level) on the console and in the log file.</summary>
         public bool Verbose { get; init; }
     }
 
+    /// <summary>The frame at whose end --crash-test fails: the first mini-level is up by then.</summary>
+    public const int CrashTestFrame = 90;
+
+    /// <summary>Exit code of a run that stopped on a fault (after its crash report).</summary>
+    public const int CrashExitCode = 70;
+
+    // Mentioned once on the start screen: the previous run's crash report.
+    static string? s_previousCrash;
+
     /// <summary>The options of this run (the string tables read <see cref="LaunchOptions.Language"/>).</summary>
     public static LaunchOptions Launch { get; private set; } = new();
+
+    // The simulated host's answers, read from the settings at start so a fault in them is reported before a window opens.
+    static SimulatedHostOptions? s_hostOptions;
 
     /// <summary>Scenes the command line can open.</summary>
     static readonly Dictionary<string, Action<World>> s_scenes = new(StringComparer.OrdinalIgnoreCase)
@@ -49,6 +67,17 @@ public static class Program
             Engine.Platform.Prefs.SetInt(GameManager.LevelIndexKey, Launch.Level);
             Engine.Platform.Prefs.SetInt(GameManager.MiniLevelKey, Launch.MiniLevel);
         }
+        // The Android bridge binds the host classes at its creation: the host comes first.
+        var platform = Launch.Platform ?? GameSettings.Current.Platform;
+        if (platform == GameSettings.AndroidPlatform)
+        {
+            var host = new SimulatedAndroidHost(s_hostOptions ?? SimulatedAndroidHost.OptionsFromJson(GameSettings.Current.SimulatedHostJson))
+            {
+                DrawsAdverts = true,
+            };
+            HostBridge.Install(world, host);
+            Log.Info($"Platform: Android bridge over the {host}");
+        }
         _ = GameApplication.Instance;
     }
 
@@ -60,9 +89,11 @@ public static class Program
           --scene NAME       scene to open: GameScene (default, the game), Showcase, Panel or a gallery page
           --language NAME    language of the game's texts (default: the system's)
           --level N[.M]      play from level N, mini-level M (default 1); saved as the progress
+          --platform NAME    standalone (default) or android: the Android bridge over the simulated host
           --verbose          also show the developer traces (debug level)
           --settings PATH    settings file (default assets/settings.json)
           --server URL       development server for the remote services
+          --about            print the version, the data folder, the log file and the licences
         """;
 
     public static int Main(string[] args)
@@ -90,7 +121,18 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
-        Log.Debug($"Settings: {GameSettings.Current}");
+        if ((options.Platform ?? GameSettings.Current.Platform) == GameSettings.AndroidPlatform)
+        {
+            try
+            {
+                s_hostOptions = SimulatedAndroidHost.OptionsFromJson(GameSettings.Current.SimulatedHostJson);
+            }
+            catch (ArgumentException e)
+            {
+                Console.Error.WriteLine($"Settings {GameSettings.Current.Source}: {e.Message}");
+                return 2;
+            }
+        }
         // Traditional Chinese has a table of its own, which the table layer alone never picks.
         ConfigManager.onLanguageConvert = LanguageChoice.Conversion;
         // The device facts and the string tables follow the settings and the command line.
@@ -102,6 +144,28 @@ public static class Program
             Engine.Platform.PlatformDefaults.Language = language;
             ConfigManager.SystemLanguage = () => language.ToString();
         }
+
+        var version = About.Version(GameSettings.Current.Version);
+        string dataFolder;
+        using (var facts = new World()) dataFolder = Engine.Platform.AppInfo.For(facts).DataFolder;
+        var logPath = Path.Combine(dataFolder, Engine.Platform.LogFile.DefaultFileName);
+        if (options.About)
+        {
+            Console.Write(About.Text(version, dataFolder, logPath));
+            return 0;
+        }
+        using var crash = new CrashReport(() => dataFolder, version);
+        // A fault on another thread ends the process: it still leaves a report (the preferences
+        // belong to the main thread and are not touched from there).
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception fault) Console.Error.WriteLine(CrashReport.PlayerLine(crash.Write(fault, null)));
+        };
+        using var logFile = OpenLogFile(dataFolder);
+        s_previousCrash = CrashReport.TakePrevious(dataFolder);
+        if (s_previousCrash != null) Log.Warning(s_previousCrash);
+        Log.Info($"Flick Bomber {version}");
+        Log.Debug($"Settings: {GameSettings.Current}");
 
         if (!s_scenes.TryGetValue(options.Scene, out var build))
         {
@@ -133,28 +197,46 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 3;
         }
-        using var _ = host;
-        // The log file in the data folder keeps every line as written (colour markup included),
-        // the console shows them for a person.
-        using var logFile = OpenLogFile(host.World);
-        build(host.World);
-        if (build == s_scenes[GameScene.SceneName]) host.FrameShown += ReportFirstInteractiveFrame;
-        host.Run();
+        var report = crash.Guard(host.World, () =>
+        {
+            build(host.World);
+            if (build == s_scenes[GameScene.SceneName]) host.FrameShown += ReportFirstInteractiveFrame;
+            if (options.CrashTest) CrashReport.ArmCrashTest(host.World, CrashTestFrame);
+            host.Run();
+        }, Console.Error.WriteLine);
+        if (report != null)
+        {
+            CloseAfterFault(host);
+            return CrashExitCode;
+        }
+        host.Dispose();
         return options.ScreenshotPath != null && !host.ScreenshotWritten ? 1 : 0;
     }
 
-    static Engine.Platform.LogFile? OpenLogFile(World world)
+    /// <summary>The log file in the data folder; without one (a folder that cannot be written) the game still runs.</summary>
+    static Engine.Platform.LogFile? OpenLogFile(string dataFolder)
     {
         try
         {
-            var file = Engine.Platform.LogFile.OpenInDataFolder(Engine.Platform.AppInfo.For(world));
-            Log.Debug($"Log file: {file.FilePath}");
-            return file;
+            return Engine.Platform.LogFile.Open(dataFolder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"No log file: {e.Message}");
+            Log.Warning($"No log file in {dataFolder}: {e.Message}");
             return null;
+        }
+    }
+
+    // The report is written and the preferences saved; closing the window must not raise a second fault.
+    static void CloseAfterFault(DesktopHost host)
+    {
+        try
+        {
+            host.Dispose();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Closing after the fault failed too: {e.Message}");
         }
     }
 
@@ -172,6 +254,11 @@ public static class Program
         var hit = host.World.Service<Engine.UI.UIEventSystem>().Raycast(centre);
         if (Engine.UI.UIEventSystem.FindHandler<Engine.UI.IPointerDownHandler>(hit) != button.Node) return;
         host.FrameShown -= ReportFirstInteractiveFrame;
+        if (s_previousCrash != null)
+        {
+            Tips.Show("The last run stopped because of a fault; its report is in the data folder.");
+            s_previousCrash = null;
+        }
         Log.Debug(string.Create(CultureInfo.InvariantCulture, $"First interactive frame after {DesktopHost.SinceProcessStart.TotalMilliseconds:F0} ms"));
     }
 
@@ -230,6 +317,20 @@ public static class Program
                         || parts.Length == 2 && (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out mini) || mini <= 0))
                         throw new FormatException($"--level wants a level number, optionally with a mini-level (3 or 3.2), not \"{v}\".");
                     o = o with { Level = level, MiniLevel = mini };
+                    break;
+                }
+                case "--about":
+                    o = o with { About = true };
+                    break;
+                case "--crash-test":
+                    o = o with { CrashTest = true };
+                    break;
+                case "--platform":
+                {
+                    var v = Value();
+                    if (v != GameSettings.StandalonePlatform && v != GameSettings.AndroidPlatform)
+                        throw new FormatException($"--platform wants {GameSettings.StandalonePlatform} or {GameSettings.AndroidPlatform}, not \"{v}\".");
+                    o = o with { Platform = v };
                     break;
                 }
                 case GameSettings.SettingsOption:

@@ -120,7 +120,10 @@ public sealed class World : IDisposable
     /// <summary>
     /// Runs one frame of <paramref name="realDeltaTime"/> seconds: input events, fixed steps,
     /// updates, routines, timers, systems, late hooks, end-of-frame routines and destruction.
-    /// Drawing is the host's, after this returns.
+    /// The systems' late phase runs in their order: the animator writes poses (200), then the
+    /// post-animation slot (225: spring bones, the animation-state relay), then skinning (250),
+    /// so what the slot does to bones is what this frame's skins show. Drawing is the host's,
+    /// after this returns.
     /// </summary>
     public void Step(float realDeltaTime)
     {
@@ -366,6 +369,21 @@ public sealed class World : IDisposable
         HasFocus = focused;
         ForEachLive(c => c.OnFocusChanged(focused), "OnFocusChanged");
     }
+
+    /// <summary>
+    /// Tells every live component the application has focus, as a device does when an application
+    /// launches or resumes; a host whose window has focus at launch calls it once, before the first
+    /// frame (focus changes alone never report the focus an application starts with).
+    /// </summary>
+    public void RaiseFocusAtLaunch()
+    {
+        if (_launchFocusRaised) return;
+        _launchFocusRaised = true;
+        HasFocus = true;
+        ForEachLive(c => c.OnFocusChanged(true), "OnFocusChanged");
+    }
+
+    bool _launchFocusRaised;
 
     /// <summary>Runs every live component's quit hook once and asks the host to stop.</summary>
     public void Quit()
