@@ -6,7 +6,7 @@ using Engine.UI;
 namespace Game;
 
 // The guards' name plates stay readable and off the interface: a plate that would lie over the
-// coin counter, the level title or the house (the goal) fades out, and of two plates that overlap the one nearer the
+// coin counter or the level title fades out, one over the house (the goal) is dimmed, and of two plates that overlap the one nearer the
 // player (the larger) stays and the farther one fades. The fade works on each plate's inner
 // group ("Plate"), so the distance fade the game state sets on the label's own group still holds.
 public sealed partial class GameScene
@@ -14,6 +14,8 @@ public sealed partial class GameScene
     /// <summary>Time of a plate's fade in or out, seconds.</summary>
     public const float PlateFadeSeconds = 0.15f;
     public const string PlateNodeName = "Plate";
+    /// <summary>Opacity of a plate that lies over the house.</summary>
+    public const float PlateOverHouseAlpha = 0.35f;
 
     struct PlateBox
     {
@@ -62,7 +64,8 @@ public sealed partial class GameScene
         hud = AddHudBox(ccCoinBg, hud);
         hud = AddHudBox(ccLevelLabel, hud);
         hud = AddHudBox(ccLevelDotLayer, hud);
-        // The goal too: a plate never hides the house.
+        // The goal: a plate over the house is dimmed, so the house shows through it.
+        int interfaceBoxes = hud;
         hud = AddHouseBox(hud);
 
         float step = Time.UnscaledDeltaTime / PlateFadeSeconds;
@@ -71,12 +74,13 @@ public sealed partial class GameScene
         {
             var p = mPlateBoxes[i];
             bool shown = true;
-            for (int h = 0; h < hud && shown; h++) shown = !Overlaps(p.Box, mHudBoxes[h]);
+            for (int h = 0; h < interfaceBoxes && shown; h++) shown = !Overlaps(p.Box, mHudBoxes[h]);
+            bool overHouse = hud > interfaceBoxes && Overlaps(p.Box, mHudBoxes[interfaceBoxes]);
             // Only plates that stay push farther ones away.
             for (int j = 0; j < i && shown; j++)
                 if (mPlateShown[j]) shown = !Overlaps(p.Box, mPlateBoxes[j].Box);
             mPlateShown.Add(shown);
-            float target = shown ? 1f : 0f;
+            float target = !shown ? 0f : overHouse ? PlateOverHouseAlpha : 1f;
             float a = p.Group.Alpha;
             p.Group.Alpha = target > a ? MathF.Min(target, a + step) : MathF.Max(target, a - step);
         }

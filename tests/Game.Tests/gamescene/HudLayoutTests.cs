@@ -69,18 +69,22 @@ public sealed class HudLayoutTests : IDisposable
         var layer = rig.Scene.ccRoleNameLayer!;
         var plates = Enumerable.Range(0, layer.ChildCount).Select(layer.GetChild).Where(n => !n.IsDestroyed).ToList();
         if (level == 29) Assert.True(plates.Count >= 2, "the guards have their plates");
-        var shown = plates.Where(n => n.FindDescendant(GameScene.PlateNodeName)!.GetComponent<CanvasGroup>()!.Alpha > 0.5f).ToList();
+        var shown = plates.Where(n => PlateAlpha(n) > 0.05f).ToList();
         if (level == 29) Assert.NotEmpty(shown);
         var houseBox = HouseScreenBox(house, cam);
         foreach (var plate in shown)
         {
-            Assert.False(Overlaps(ScreenBox(plate), houseBox), "a shown plate lies over the house");
+            // Over the house a plate is dimmed at most: the house shows through.
+            if (Overlaps(ScreenBox(plate), houseBox))
+                Assert.True(PlateAlpha(plate) <= GameScene.PlateOverHouseAlpha + 1e-3f, "a plate over the house is dimmed");
             foreach (var hud in Hud())
                 Assert.False(Overlaps(ScreenBox(plate), ScreenBox(hud)), $"a shown plate lies over {hud.Name}");
             foreach (var other in shown)
                 if (other != plate) Assert.False(Overlaps(ScreenBox(plate), ScreenBox(other)), "two shown plates overlap");
         }
     }
+
+    static float PlateAlpha(Node plate) => plate.FindDescendant(GameScene.PlateNodeName)!.GetComponent<CanvasGroup>()!.Alpha;
 
     static Vector4 HouseScreenBox(Node house, Engine.Rendering.Camera cam)
     {
