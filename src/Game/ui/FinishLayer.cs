@@ -123,8 +123,8 @@ public sealed partial class FinishLayer : PopupPanel
     internal void RefreshTexts()
     {
         ccIntroLabel_Text!.Value = Str("@2009");
-        ccGotCoinLabel_Text!.Value = Format(Str("@2011"), mGotCoin);
-        ccAdsTimesLabel_Text!.Value = Format(Str("@2012"), mGotTimes);
+        ccGotCoinLabel_Text!.Value = StringTemplate.Format("@2011", mGotCoin);
+        ccAdsTimesLabel_Text!.Value = StringTemplate.Format("@2012", mGotTimes);
         ccOKBtn_Text!.Value = Str("@2013");
     }
 
