@@ -108,9 +108,9 @@ internal sealed unsafe class GameSceneRawLoop : IDisposable
                 Raylib.EndTextureMode();
                 _staticDrawn = true;
             }
+            if (log.StaticShadowCached) RawGl.CopyDepthTexture(_staticTex, _depthTex, size);
             Raylib.BeginTextureMode(target);
-            if (log.StaticShadowCached) RawGl.CopyDepth(_staticFbo, _fbo, size);
-            else Raylib.ClearBackground(Raylib_cs.Color.White);
+            if (!log.StaticShadowCached) Raylib.ClearBackground(Raylib_cs.Color.White);
             Rlgl.SetMatrixProjection(log.LightProjection);
             Rlgl.SetMatrixModelView(log.LightView);
             Rlgl.EnableDepthTest();

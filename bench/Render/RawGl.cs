@@ -11,18 +11,11 @@ internal static unsafe class RawGl
     static readonly delegate* unmanaged<int, int, float*, void> s_paramv = (delegate* unmanaged<int, int, float*, void>)NativeLibrary.GetExport(s_gl, "glTexParameterfv");
     static readonly delegate* unmanaged<int, void> s_frontFace = (delegate* unmanaged<int, void>)NativeLibrary.GetExport(s_gl, "glFrontFace");
 
-    static readonly delegate* unmanaged<int, uint, void> s_bindFb = (delegate* unmanaged<int, uint, void>)NativeLibrary.GetExport(s_gl, "glBindFramebuffer");
-    static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> s_blit =
-        (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)NativeLibrary.GetExport(s_gl, "glBlitFramebuffer");
+    static readonly delegate* unmanaged<uint, int, int, int, int, int, uint, int, int, int, int, int, int, int, int, void> s_copyImage =
+        (delegate* unmanaged<uint, int, int, int, int, int, uint, int, int, int, int, int, int, int, int, void>)NativeLibrary.GetExport(s_gl, "glCopyImageSubData");
 
-    /// <summary>Copies one framebuffer's depth into another's of the same size and leaves the target bound.</summary>
-    public static void CopyDepth(uint from, uint to, int size)
-    {
-        s_bindFb(0x8CA8, from);
-        s_bindFb(0x8CA9, to);
-        s_blit(0, 0, size, size, 0, 0, size, size, 0x100, 0x2600);
-        s_bindFb(0x8D40, to);
-    }
+    /// <summary>Copies one depth texture into another of the same size, texel for texel.</summary>
+    public static void CopyDepthTexture(uint from, uint to, int size) => s_copyImage(from, 0x0DE1, 0, 0, 0, 0, to, 0x0DE1, 0, 0, 0, 0, size, size, 1);
 
     public static void FrontFace(bool clockwise) => s_frontFace(clockwise ? 0x0900 : 0x0901);
 

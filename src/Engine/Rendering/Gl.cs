@@ -18,6 +18,8 @@ internal static partial class Gl
     static readonly unsafe delegate* unmanaged<int, uint, void> s_bindFramebuffer = (delegate* unmanaged<int, uint, void>)Sym("glBindFramebuffer");
     static readonly unsafe delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> s_blitFramebuffer =
         (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Sym("glBlitFramebuffer");
+    static readonly unsafe delegate* unmanaged<uint, int, int, int, int, int, uint, int, int, int, int, int, int, int, int, void> s_copyImage =
+        (delegate* unmanaged<uint, int, int, int, int, int, uint, int, int, int, int, int, int, int, int, void>)Sym("glCopyImageSubData");
     static readonly unsafe delegate* unmanaged<int, int, float*, void> s_texParameterfv = (delegate* unmanaged<int, int, float*, void>)Sym("glTexParameterfv");
     static readonly unsafe delegate* unmanaged<int, int, int, void> s_texParameteri = (delegate* unmanaged<int, int, int, void>)Sym("glTexParameteri");
 
@@ -72,6 +74,17 @@ internal static partial class Gl
             s_texParameterfv(Texture2D, BorderColor, one);
         }
         s_bindTexture(Texture2D, 0);
+    }
+
+    /// <summary>
+    /// Copies one depth texture into another of the same size, texel for texel (software GL
+    /// copies the memory; a framebuffer blit would draw a screen of fragments).
+    /// </summary>
+    public static unsafe bool CopyDepthTexture(uint from, uint to, int size)
+    {
+        if (s_copyImage == null) return false;
+        s_copyImage(from, Texture2D, 0, 0, 0, 0, to, Texture2D, 0, 0, 0, 0, size, size, 1);
+        return true;
     }
 
     /// <summary>Copies the depth of one framebuffer into another of the same size, then leaves the target bound.</summary>

@@ -139,8 +139,10 @@ internal sealed unsafe partial class SceneRenderer
             EndCasters();
             (_staticVP, _staticVersion, _staticMask, _staticValid) = (_lightVP, _batchVersion, cam.CullingMask, true);
         }
+        // A texel copy where the driver has one (software GL copies memory), else a blit.
+        bool copied = cache && Gl.CopyDepthTexture(_staticDepth, _shadowDepth, _shadowSize);
         BeginCasters(target, view, proj, clear: !cache);
-        if (!cache || !Gl.CopyDepth(_staticFbo, _shadowFbo, _shadowSize))
+        if (!cache || !copied && !Gl.CopyDepth(_staticFbo, _shadowFbo, _shadowSize))
         {
             if (cache) Raylib.ClearBackground(new Raylib_cs.Color(255, 255, 255, 255));
             cache = false;
