@@ -55,6 +55,10 @@ public sealed class MoreGameManager : Component
         }
     }
 
+    /// <summary>The manager of <paramref name="world"/> when one was made; unlike <see cref="Instance"/>, makes none.</summary>
+    public static MoreGameManager? Existing(World world) =>
+        sInstance != null && sInstance.IsAlive && sInstance.World == world ? sInstance : null;
+
     public string userId => mUserId;
     public string apiKey => mApiKey;
     public string channelName => mChannel;

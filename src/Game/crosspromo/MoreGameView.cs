@@ -38,6 +38,7 @@ public sealed class MoreGameView : Component
             mMoreGameGroup = value;
             value.state = MoreGameState.Displaying;
             value.playTimes += 1;
+            Log.Info($"MoreGame view: site '{value.siteName}', advert {value.material?.adId}");
             onDisplay?.Invoke(value);
 
             mButton = GetComponent<CustomButton>();
