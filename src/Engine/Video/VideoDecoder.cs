@@ -14,6 +14,9 @@ public static class VideoDecoder
     static string? s_ffprobe;
     static bool s_looked;
 
+    /// <summary>The missing decoder was reported (once per run, or per choice of <see cref="DecoderPath"/>).</summary>
+    internal static bool WarnedMissing;
+
     /// <summary>
     /// The ffmpeg program to use: a path, or null to look for "ffmpeg" on PATH. ffprobe is taken
     /// from the same folder. Setting it forgets what was found before.
@@ -26,6 +29,7 @@ public static class VideoDecoder
             lock (typeof(VideoDecoder))
             {
                 s_looked = value != null;
+                WarnedMissing = false;
                 s_ffmpeg = value;
                 s_ffprobe = value == null ? null : Path.Combine(Path.GetDirectoryName(value) ?? "", "ffprobe");
                 if (value != null && (!File.Exists(value) || !File.Exists(s_ffprobe))) s_ffmpeg = s_ffprobe = null;

@@ -17,8 +17,6 @@ public sealed class VideoPlayer : Component
 {
     const int Slots = 3;
 
-    static bool s_warnedNoDecoder;
-
     /// <summary>Path of the local file to play.</summary>
     public string Url { get; set; } = "";
 
@@ -42,6 +40,9 @@ public sealed class VideoPlayer : Component
 
     /// <summary>Id of the decoder process while it runs, else 0 (tests).</summary>
     public int DecoderProcessId => Volatile.Read(ref _pid);
+
+    /// <summary>The decode thread has ended (end of a clip, a failure or a stop) (tests).</summary>
+    internal bool DecoderEnded { get { lock (_gate) return _ended; } }
 
     /// <summary>A non-looping clip has shown its last frame.</summary>
     public bool IsFinished { get; private set; }
@@ -72,9 +73,9 @@ public sealed class VideoPlayer : Component
             throw new InvalidOperationException("A video player needs a target texture with pixels before it plays.");
         if (!VideoDecoder.IsAvailable)
         {
-            if (!s_warnedNoDecoder)
+            if (!VideoDecoder.WarnedMissing)
             {
-                s_warnedNoDecoder = true;
+                VideoDecoder.WarnedMissing = true;
                 Log.Warning("No video decoder (ffmpeg and ffprobe) was found: videos show no picture. Install the ffmpeg package to see them.");
             }
             return;
@@ -101,6 +102,7 @@ public sealed class VideoPlayer : Component
         var job = new DecodeJob(this, Url, IsLooping, image.Width, image.Height, _buffers);
         _thread = new Thread(job.Run) { IsBackground = true, Name = "VideoPlayer " + Path.GetFileName(Url) };
         _thread.Start();
+        VideoSystem.For(World).Started(this);
     }
 
     /// <summary>Stops playing: ends the decoder process and its thread. The texture keeps its last frame.</summary>
@@ -118,6 +120,7 @@ public sealed class VideoPlayer : Component
         if (!_thread.Join(2000)) Log.Warning($"The video decoder of '{Url}' did not stop in time.");
         _thread = null;
         IsPlaying = false;
+        World.TryGetService<VideoSystem>()?.Stopped(this);
     }
 
     protected internal override void OnUpdate()
