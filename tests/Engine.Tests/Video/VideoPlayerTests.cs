@@ -72,7 +72,7 @@ public sealed class VideoPlayerTests : IClassFixture<VideoClips>, IDisposable
 
     /// <summary>
     /// Steps frames as if the decoder kept up in real time: before each frame, waits (wall time)
-    /// until the decoder has the next frame, or cannot hold more, or has ended.
+    /// until the decoder's buffer is full or the decoder has ended.
     /// </summary>
     void Step(VideoPlayer p, int frames)
     {
@@ -81,9 +81,8 @@ public sealed class VideoPlayerTests : IClassFixture<VideoClips>, IDisposable
             var deadline = DateTime.UtcNow.AddSeconds(10);
             while (true)
             {
-                // A frame of game time brings at most the next frame due; the player buffers three.
-                long decoded = p.DecodedFrames;
-                bool ready = p.FrameRate > 0 && (decoded > p.FrameIndex + 1 || decoded >= p.FrameIndex + 1 + 3);
+                // The player buffers three frames: with them all decoded, any frame due within the next three is there.
+                bool ready = p.FrameRate > 0 && p.DecodedFrames >= p.FrameIndex + 1 + 3;
                 if (ready || p.DecoderEnded) break;
                 if (DateTime.UtcNow > deadline) throw new TimeoutException("The decoder did not deliver in time.");
                 Thread.Sleep(1);
