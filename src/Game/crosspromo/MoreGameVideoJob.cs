@@ -12,10 +12,13 @@ namespace Game;
 /// </summary>
 internal sealed class MoreGameVideoJob : IAsyncOperation
 {
-    /// <summary>Largest video taken; a bigger answer is refused before or while it arrives.</summary>
-    public const long MaxVideoBytes = 32L * 1024 * 1024;
-    /// <summary>Wall-time limit of one download, the body included.</summary>
-    public static TimeSpan DownloadTimeout = TimeSpan.FromSeconds(60);
+    public const long DefaultMaxVideoBytes = 32L * 1024 * 1024;
+    public static readonly TimeSpan DefaultDownloadTimeout = TimeSpan.FromSeconds(60);
+
+    /// <summary>Largest video taken; a bigger answer is refused before or while it arrives (tests lower it).</summary>
+    internal static long MaxVideoBytes = DefaultMaxVideoBytes;
+    /// <summary>Wall-time limit of one download, the body included (tests lower it).</summary>
+    internal static TimeSpan DownloadTimeout = DefaultDownloadTimeout;
 
     // Its own client: the engine's web requests hold whole answers in memory, a video streams to disk.
     static readonly HttpClient s_client = new(new SocketsHttpHandler
@@ -103,7 +106,7 @@ internal sealed class MoreGameVideoJob : IAsyncOperation
         }
         catch (OperationCanceledException)
         {
-            _error = $"no complete video within {DownloadTimeout.TotalSeconds:0} s";
+            _error = $"no complete video within {DownloadTimeout.TotalSeconds:0.#} s";
         }
         catch (Exception e)
         {

@@ -264,3 +264,48 @@ public sealed class MoreGameGroupTests : IDisposable
         mRig.StepUntil(() => extra.state == MoreGameState.Completed);
     }
 }
+
+/// <summary>The download's limits, lowered for the test so the development server's small clips break them.</summary>
+public sealed class MoreGameDownloadLimitTests : IDisposable
+{
+    readonly MoreGameRig mRig = new();
+
+    public MoreGameDownloadLimitTests() => mRig.Server.SetLaunchSites(["home"]);
+
+    public void Dispose()
+    {
+        MoreGameVideoJob.MaxVideoBytes = MoreGameVideoJob.DefaultMaxVideoBytes;
+        MoreGameVideoJob.DownloadTimeout = MoreGameVideoJob.DefaultDownloadTimeout;
+        mRig.Dispose();
+    }
+
+    void ExpectRefused(string reason)
+    {
+        var manager = mRig.StartManager();
+        mRig.StepUntil(() => manager.groups.ContainsKey("home"));
+        var group = manager.groups["home"];
+        mRig.StepUntil(() => mRig.Server.Requests.Count(DevRoute.Video) == 2 && group.nextFetchDelay == 8f);
+        Assert.Equal(MoreGameState.Processing, group.state);
+        Assert.Empty(mRig.WrittenFiles());
+        Assert.Contains(mRig.Lines(LogLevel.Warning), l => l.Contains(reason));
+        Assert.Empty(mRig.Lines(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // arriving in pieces: refused while it comes
+    public void A_video_longer_than_the_limit_is_refused(bool trickle)
+    {
+        MoreGameVideoJob.MaxVideoBytes = 4000;
+        if (trickle) mRig.Server.SetFault(DevRoute.Video, Fault.Trickle(1500, 5));
+        ExpectRefused("4000");
+    }
+
+    [Fact]
+    public void A_video_that_does_not_arrive_in_time_is_given_up_and_fetched_again()
+    {
+        MoreGameVideoJob.DownloadTimeout = TimeSpan.FromMilliseconds(300);
+        mRig.Server.SetFault(DevRoute.Video, Fault.Trickle(1024, 150));
+        ExpectRefused("no complete video within");
+    }
+}
