@@ -268,8 +268,9 @@ public sealed class VideoPlayer : Component
                 if (!stopping && (frame == 0 || (process.HasExited && process.ExitCode != 0)))
                     Log.Warning($"The video decoder could not play '{file}': {firstError ?? "no frames"}.");
             }
-            catch (Exception e) when (e is IOException or System.ComponentModel.Win32Exception or InvalidOperationException)
+            catch (Exception e)
             {
+                // The thread's last stop: whatever went wrong ends this playback, never the game.
                 lock (p._gate) if (p._stopping) return;
                 Log.Warning($"The video decoder stopped on '{file}': {e.Message}");
             }
