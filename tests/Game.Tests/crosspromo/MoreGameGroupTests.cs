@@ -101,6 +101,19 @@ public sealed class MoreGameGroupTests : IDisposable
     }
 
     [Fact]
+    public void A_site_the_server_refuses_keeps_asking_with_a_warning_while_the_others_show()
+    {
+        mRig.Server.SetLaunchSites(["nowhere", "home"]);
+        var manager = mRig.StartManager();
+        var nowhere = Group(manager, "nowhere");
+        mRig.StepUntil(() => nowhere.nextFetchDelay == 8f && manager.IsReady("home"));
+        Assert.Equal(MoreGameState.Processing, nowhere.state);
+        Assert.Contains(mRig.Lines(LogLevel.Warning), l => l.StartsWith("MoreGame site 'nowhere': code ", StringComparison.Ordinal) && l.Contains("unknown site"));
+        Assert.Same(manager.groups["home"], manager.GetValidMoreGame(""));
+        Assert.Empty(mRig.Lines(LogLevel.Error));
+    }
+
+    [Fact]
     public void A_slow_video_is_waited_for()
     {
         mRig.Server.SetLaunchSites(["home"]);

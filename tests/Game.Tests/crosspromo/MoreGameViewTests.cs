@@ -113,6 +113,23 @@ public sealed class MoreGameViewTests : IDisposable
     }
 
     [Fact]
+    public void Reports_that_fail_are_not_sent_again()
+    {
+        mRig.Server.SetFault(DevRoute.Display, Fault.Status(500));
+        mRig.Server.SetFault(DevRoute.Click, Fault.Drop());
+        var manager = mRig.StartReady();
+        var view = manager.ShowWithSite("home", mRig.Card())!;
+        view.OnClick();
+        mRig.StepUntil(() => mRig.Server.Requests.Count(DevRoute.Display) == 1 && mRig.Server.Requests.Count(DevRoute.Click) == 1);
+        mRig.StepSeconds(10);
+        Assert.Equal(1, mRig.Server.Requests.Count(DevRoute.Display));
+        Assert.Equal(1, mRig.Server.Requests.Count(DevRoute.Click));
+        Assert.True(view.IsAlive);
+        Assert.Empty(mRig.Lines(LogLevel.Warning));
+        Assert.Empty(mRig.Lines(LogLevel.Error));
+    }
+
+    [Fact]
     public void Destroying_the_views_node_frees_the_group_which_asks_for_an_advert_the_next_frame()
     {
         var manager = mRig.StartReady();
