@@ -20,7 +20,20 @@ public static class Program
         /// <summary>Level and mini-level to play from (saved as the progress), or 0 to go on from the saved one.</summary>
         public int Level { get; init; }
         public int MiniLevel { get; init; } = 1;
+        /// <summary>Print the version, the data folder, the log file and the licences, and open no window.</summary>
+        public bool About { get; init; }
+        /// <summary>Hidden: fail on purpose after <see cref="CrashTestFrame"/> frames, to try the crash report.</summary>
+        public bool CrashTest { get; init; }
     }
+
+    /// <summary>The frame at whose end --crash-test fails: the first mini-level is up by then.</summary>
+    public const int CrashTestFrame = 90;
+
+    /// <summary>Exit code of a run that stopped on a fault (after its crash report).</summary>
+    public const int CrashExitCode = 70;
+
+    // Mentioned once on the start screen: the previous run's crash report.
+    static string? s_previousCrash;
 
     /// <summary>The options of this run (the string tables read <see cref="LaunchOptions.Language"/>).</summary>
     public static LaunchOptions Launch { get; private set; } = new();
@@ -60,6 +73,7 @@ public static class Program
           --level N[.M]      play from level N, mini-level M (default 1); saved as the progress
           --settings PATH    settings file (default assets/settings.json)
           --server URL       development server for the remote services
+          --about            print the version, the data folder, the log file and the licences
         """;
 
     public static int Main(string[] args)
@@ -86,7 +100,6 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
-        Log.Info($"Settings: {GameSettings.Current}");
         // The device facts and the string tables follow the settings and the command line.
         Engine.Platform.PlatformDefaults.PackageIdentifier = GameSettings.Current.PackageId;
         Engine.Platform.PlatformDefaults.Version = GameSettings.Current.Version;
@@ -96,6 +109,28 @@ public static class Program
             Engine.Platform.PlatformDefaults.Language = language;
             ConfigManager.SystemLanguage = () => language.ToString();
         }
+
+        var version = About.Version(GameSettings.Current.Version);
+        string dataFolder;
+        using (var facts = new World()) dataFolder = Engine.Platform.AppInfo.For(facts).DataFolder;
+        var logPath = Path.Combine(dataFolder, Engine.Platform.LogFile.DefaultFileName);
+        if (options.About)
+        {
+            Console.Write(About.Text(version, dataFolder, logPath));
+            return 0;
+        }
+        using var crash = new CrashReport(() => dataFolder, version);
+        // A fault on another thread ends the process: it still leaves a report (the preferences
+        // belong to the main thread and are not touched from there).
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception fault) Console.Error.WriteLine(CrashReport.PlayerLine(crash.Write(fault, null)));
+        };
+        using var logFile = OpenLogFile(dataFolder);
+        s_previousCrash = CrashReport.TakePrevious(dataFolder);
+        if (s_previousCrash != null) Log.Warning(s_previousCrash);
+        Log.Info($"Flick Bomber {version}");
+        Log.Info($"Settings: {GameSettings.Current}");
 
         if (!s_scenes.TryGetValue(options.Scene, out var build))
         {
@@ -127,11 +162,47 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 3;
         }
-        using var _ = host;
-        build(host.World);
-        if (build == s_scenes[GameScene.SceneName]) host.FrameShown += ReportFirstInteractiveFrame;
-        host.Run();
+        var report = crash.Guard(host.World, () =>
+        {
+            build(host.World);
+            if (build == s_scenes[GameScene.SceneName]) host.FrameShown += ReportFirstInteractiveFrame;
+            if (options.CrashTest) CrashReport.ArmCrashTest(host.World, CrashTestFrame);
+            host.Run();
+        }, Console.Error.WriteLine);
+        if (report != null)
+        {
+            CloseAfterFault(host);
+            return CrashExitCode;
+        }
+        host.Dispose();
         return options.ScreenshotPath != null && !host.ScreenshotWritten ? 1 : 0;
+    }
+
+    /// <summary>The log file in the data folder; without one (a folder that cannot be written) the game still runs.</summary>
+    static Engine.Platform.LogFile? OpenLogFile(string dataFolder)
+    {
+        try
+        {
+            return Engine.Platform.LogFile.Open(dataFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"No log file in {dataFolder}: {e.Message}");
+            return null;
+        }
+    }
+
+    // The report is written and the preferences saved; closing the window must not raise a second fault.
+    static void CloseAfterFault(DesktopHost host)
+    {
+        try
+        {
+            host.Dispose();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Closing after the fault failed too: {e.Message}");
+        }
     }
 
     /// <summary>Logs, once, the first shown frame in which a press on the start screen's Play button would reach it.</summary>
@@ -148,6 +219,11 @@ public static class Program
         var hit = host.World.Service<Engine.UI.UIEventSystem>().Raycast(centre);
         if (Engine.UI.UIEventSystem.FindHandler<Engine.UI.IPointerDownHandler>(hit) != button.Node) return;
         host.FrameShown -= ReportFirstInteractiveFrame;
+        if (s_previousCrash != null)
+        {
+            Tips.Show("The last run stopped because of a fault; its report is in the data folder.");
+            s_previousCrash = null;
+        }
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"First interactive frame after {DesktopHost.SinceProcessStart.TotalMilliseconds:F0} ms"));
     }
 
@@ -205,6 +281,12 @@ public static class Program
                     o = o with { Level = level, MiniLevel = mini };
                     break;
                 }
+                case "--about":
+                    o = o with { About = true };
+                    break;
+                case "--crash-test":
+                    o = o with { CrashTest = true };
+                    break;
                 case GameSettings.SettingsOption:
                 case GameSettings.ServerOption:
                     Value(); // read by GameSettings.Load

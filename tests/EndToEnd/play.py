@@ -9,8 +9,9 @@ edge there, presses Retry on the die panel and sees the mini-level built again. 
 xdotool as real X pointer and key events; click targets come from the window geometry and the UI
 templates. Each step leaves a screenshot (F12) in the artifacts folder, which is printed.
 
-Usage: play.py [--artifacts DIR]
-Needs: Xvfb, xdotool, dotnet; the game built in Debug (dotnet build -c Debug).
+Usage: play.py [--artifacts DIR] [--exe PROGRAM]
+Needs: Xvfb, xdotool, dotnet; the game built in Debug (dotnet build -c Debug). With --exe it plays
+that program instead (a release's launcher, say) and needs no dotnet.
 """
 import argparse
 import json
@@ -260,8 +261,9 @@ def stop(proc, grace=5):
 
 
 class Run:
-    def __init__(self, artifacts):
+    def __init__(self, artifacts, exe=None):
         self.artifacts = artifacts
+        self.exe = exe
         self.data_home = artifacts / "data"
         self.data = self.data_home / PACKAGE_ID
         self.log = GameLog(artifacts / "game.log")
@@ -344,8 +346,8 @@ class Run:
         shutil.rmtree(self.data_home, ignore_errors=True)
         env = dict(os.environ, XDG_DATA_HOME=str(self.data_home), DOTNET_NOLOGO="1")
         server = f"http://127.0.0.1:{free_port()}/"  # nothing listens: the game plays offline
-        cmd = ["dotnet", "run", "--no-build", "-c", "Debug", "--project", str(ROOT / "src" / "Game"), "--",
-               "--size", f"{WINDOW_W}x{WINDOW_H}", "--server", server]
+        game = [self.exe] if self.exe else ["dotnet", "run", "--no-build", "-c", "Debug", "--project", str(ROOT / "src" / "Game"), "--"]
+        cmd = game + ["--size", f"{WINDOW_W}x{WINDOW_H}", "--server", server]
         print("Starting the game:", " ".join(cmd))
         with open(log.path, "wb") as out:
             # Run from the artifacts folder: raylib's own F12 capture also writes a
@@ -460,8 +462,12 @@ class Run:
 def main():
     ap = argparse.ArgumentParser(description=__doc__.splitlines()[0])
     ap.add_argument("--artifacts", help="folder for the log and screenshots (default: a new temporary folder)")
+    ap.add_argument("--exe", help="the program to play instead of the Debug build (a release's launcher)")
     args = ap.parse_args()
-    for tool in ("Xvfb", "xdotool", "dotnet"):
+    exe = str(Path(args.exe).resolve()) if args.exe else None
+    if exe and not os.access(exe, os.X_OK):
+        sys.exit(f"End-to-end test: {exe} is not an executable program.")
+    for tool in ("Xvfb", "xdotool") + (() if exe else ("dotnet",)):
         if shutil.which(tool) is None:
             sys.exit(f"End-to-end test: {tool} is not installed.")
     artifacts = Path(args.artifacts) if args.artifacts else Path(tempfile.mkdtemp(prefix="flickbomber-e2e-"))
@@ -475,7 +481,7 @@ def main():
     marker.touch()
     artifacts = artifacts.resolve()
     print(f"End-to-end artifacts: {artifacts}")
-    run = Run(artifacts)
+    run = Run(artifacts, exe)
     began = time.monotonic()
     try:
         run.play()

@@ -44,6 +44,7 @@ static class Program
             BackgroundAtlas.Write(output);
             PhysicsObjectAtlas.Write(output);
             Logo.Write(output);
+            Logo.WriteIcon(output);
             EmojiSheet.Write(output);
             EffectTextures.Write(output);
         }

@@ -10,6 +10,7 @@ namespace Engine.Video;
 /// </summary>
 public static class VideoDecoder
 {
+    static readonly object s_gate = new();
     static string? s_ffmpeg;
     static string? s_ffprobe;
     static bool s_looked;
@@ -26,7 +27,7 @@ public static class VideoDecoder
         get => s_ffmpeg;
         set
         {
-            lock (typeof(VideoDecoder))
+            lock (s_gate)
             {
                 s_looked = value != null;
                 WarnedMissing = false;
@@ -52,7 +53,7 @@ public static class VideoDecoder
 
     static void Find()
     {
-        lock (typeof(VideoDecoder))
+        lock (s_gate)
         {
             if (s_looked) return;
             s_looked = true;

@@ -88,6 +88,27 @@ static class Logo
         Preview.Save(output, "UI/Logo", bmp, 0.75f);
     }
 
+    /// <summary>
+    /// The application icon (256 × 256): the logo's bomb on its own, drawn at the logo's scale into
+    /// a 300-pixel square (fuse spark, outline and shadow included) and shrunk to fit.
+    /// </summary>
+    public static void WriteIcon(Output output)
+    {
+        const int size = 256;
+        const float square = 300f;
+        using var bmp = Gfx.NewBitmap(size, size);
+        using (var c = new SKCanvas(bmp))
+        {
+            c.Scale(size / square);
+            float r = (50f + Stroke / 2f + 4f) * Scale;
+            var centre = new SKPoint(130f, 168f);
+            using var bomb = new Letter { Shape = Gfx.Circle(centre.X, centre.Y, r), CentreLine = new SKPath(), IsBomb = true, BombCentre = centre, BombRadius = r };
+            DrawWord(c, [bomb], SKColor.Parse("#FFB36B"), SKColor.Parse("#FF6A4D"), RedDark);
+        }
+        Png.Save(bmp, output.PathFor("UI/Icon.png"));
+        Preview.Save(output, "UI/Icon", bmp, 1f);
+    }
+
     static List<Letter> Layout(string word, int canvasWidth, float top, float[] tilts, float[] bounce)
     {
         float units = 0;

@@ -1,0 +1,48 @@
+using System.Reflection;
+using System.Text;
+
+namespace Game;
+
+/// <summary>What --about prints: the version, where this player's data and log live, and the licences of what ships.</summary>
+public static class About
+{
+    /// <summary>The folder of licence texts beside the executable (a release has it; a source build does not).</summary>
+    public const string LicenceFolderName = "licenses";
+
+    /// <summary>What ships besides our own code, art and sounds, and under which licence.</summary>
+    public static readonly (string Component, string Licence)[] ThirdParty =
+    [
+        ("WenQuanYi Micro Hei font (assets/Fonts/Main.ttf)", "Apache License 2.0"),
+        ("Raylib-cs", "zlib/libpng"),
+        ("raylib, with GLFW, miniaudio, stb and the other single-file libraries it builds in", "zlib/libpng, MIT, public domain"),
+        ("Jitter2 (with a fragment of Box2D)", "MIT"),
+        (".NET runtime", "MIT, with its third-party notices"),
+    ];
+
+    /// <summary>The settings' version, and the build's own when it says more (a release's git describe).</summary>
+    public static string Version(string settingsVersion)
+    {
+        var build = Assembly.GetEntryAssembly()?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (string.IsNullOrEmpty(build) || build == settingsVersion) return settingsVersion;
+        // A source build says "1.0.0+<commit>": the commit, shortened as git shows it, is what it adds.
+        if (build.StartsWith(settingsVersion + "+", StringComparison.Ordinal)) build = build[(settingsVersion.Length + 1)..];
+        if (build.Length == 40 && build.All(char.IsAsciiHexDigitLower)) build = build[..7];
+        return $"{settingsVersion} (build {build})";
+    }
+
+    public static string Text(string version, string dataFolder, string logFile)
+    {
+        var b = new StringBuilder();
+        b.AppendLine($"Flick Bomber {version}");
+        b.AppendLine($"Data folder (progress, preferences, screenshots, crash reports): {dataFolder}");
+        b.AppendLine($"Log file: {logFile}");
+        b.AppendLine("Licences of what ships with the game:");
+        foreach (var (component, licence) in ThirdParty) b.AppendLine($"  {component}: {licence}");
+        var folder = Path.Combine(AppContext.BaseDirectory, LicenceFolderName);
+        b.AppendLine(Directory.Exists(folder)
+            ? $"Their full texts are in {folder}"
+            : "Their full texts ship in the release's licenses folder.");
+        b.AppendLine("The game's own code, pictures and sounds are made in this project.");
+        return b.ToString();
+    }
+}
