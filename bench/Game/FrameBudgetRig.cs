@@ -25,7 +25,8 @@ public sealed class FrameBudgetRig : IDisposable
     Vector3 mCentre;
     float mRadius;
 
-    public FrameBudgetRig(float frameTime)
+    /// <param name="host">A host application: the game then runs on the Android bridge over it.</param>
+    public FrameBudgetRig(float frameTime, IHostPlatform? host = null)
     {
         Log.ConsoleEnabled = false;
         mDataFolder = Directory.CreateTempSubdirectory("framebudget-").FullName;
@@ -42,6 +43,7 @@ public sealed class FrameBudgetRig : IDisposable
         Prefs.SetInt(GameManager.LevelIndexKey, Level);
         Prefs.SetInt(GameManager.MiniLevelKey, Mini);
         World.Random.Reseed(16);
+        if (host != null) HostBridge.Install(World, host);
         _ = GameApplication.Instance;
         Host.StepUntil(() => !LoadingScene.Loading && World.FindComponent<GameScene>() != null, 30f);
         Host.Step(2);

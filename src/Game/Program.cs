@@ -24,6 +24,8 @@ public static class Program
         public bool About { get; init; }
         /// <summary>Hidden: fail on purpose after <see cref="CrashTestFrame"/> frames, to try the crash report.</summary>
         public bool CrashTest { get; init; }
+        /// <summary>"standalone" or "android"; null follows the settings.</summary>
+        public string? Platform { get; init; }
     }
 
     /// <summary>The frame at whose end --crash-test fails: the first mini-level is up by then.</summary>
@@ -37,6 +39,9 @@ public static class Program
 
     /// <summary>The options of this run (the string tables read <see cref="LaunchOptions.Language"/>).</summary>
     public static LaunchOptions Launch { get; private set; } = new();
+
+    // The simulated host's answers, read from the settings at start so a fault in them is reported before a window opens.
+    static SimulatedHostOptions? s_hostOptions;
 
     /// <summary>Scenes the command line can open.</summary>
     static readonly Dictionary<string, Action<World>> s_scenes = new(StringComparer.OrdinalIgnoreCase)
@@ -60,6 +65,17 @@ public static class Program
             Engine.Platform.Prefs.SetInt(GameManager.LevelIndexKey, Launch.Level);
             Engine.Platform.Prefs.SetInt(GameManager.MiniLevelKey, Launch.MiniLevel);
         }
+        // The Android bridge binds the host classes at its creation: the host comes first.
+        var platform = Launch.Platform ?? GameSettings.Current.Platform;
+        if (platform == GameSettings.AndroidPlatform)
+        {
+            var host = new SimulatedAndroidHost(s_hostOptions ?? SimulatedAndroidHost.OptionsFromJson(GameSettings.Current.SimulatedHostJson))
+            {
+                DrawsAdverts = true,
+            };
+            HostBridge.Install(world, host);
+            Log.Info($"Platform: Android bridge over the {host}");
+        }
         _ = GameApplication.Instance;
     }
 
@@ -71,6 +87,7 @@ public static class Program
           --scene NAME       scene to open: GameScene (default, the game), Showcase, Panel or a gallery page
           --language NAME    language of the game's texts (default: the system's)
           --level N[.M]      play from level N, mini-level M (default 1); saved as the progress
+          --platform NAME    standalone (default) or android: the Android bridge over the simulated host
           --settings PATH    settings file (default assets/settings.json)
           --server URL       development server for the remote services
           --about            print the version, the data folder, the log file and the licences
@@ -99,6 +116,18 @@ public static class Program
         {
             Console.Error.WriteLine(e.Message);
             return 2;
+        }
+        if ((options.Platform ?? GameSettings.Current.Platform) == GameSettings.AndroidPlatform)
+        {
+            try
+            {
+                s_hostOptions = SimulatedAndroidHost.OptionsFromJson(GameSettings.Current.SimulatedHostJson);
+            }
+            catch (ArgumentException e)
+            {
+                Console.Error.WriteLine($"Settings {GameSettings.Current.Source}: {e.Message}");
+                return 2;
+            }
         }
         // The device facts and the string tables follow the settings and the command line.
         Engine.Platform.PlatformDefaults.PackageIdentifier = GameSettings.Current.PackageId;
@@ -287,6 +316,14 @@ public static class Program
                 case "--crash-test":
                     o = o with { CrashTest = true };
                     break;
+                case "--platform":
+                {
+                    var v = Value();
+                    if (v != GameSettings.StandalonePlatform && v != GameSettings.AndroidPlatform)
+                        throw new FormatException($"--platform wants {GameSettings.StandalonePlatform} or {GameSettings.AndroidPlatform}, not \"{v}\".");
+                    o = o with { Platform = v };
+                    break;
+                }
                 case GameSettings.SettingsOption:
                 case GameSettings.ServerOption:
                     Value(); // read by GameSettings.Load

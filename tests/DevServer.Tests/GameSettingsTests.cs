@@ -127,6 +127,8 @@ public sealed class GameSettingsTests : IDisposable
         { File("http://127.0.0.1:1/RemoteConfiguration/?x=1").ToJsonString(), "query" },
         { File(key: "short").ToJsonString(), "40 letters and digits" },
         { With("leaderboardId", " "), "leaderboardId is empty" },
+        { With("platform", "ios"), "\"platform\" is \"standalone\" or \"android\"" },
+        { With("simulatedHost", "yes"), "\"simulatedHost\" must be an object" },
     };
 
     static string Without(string member)
@@ -142,6 +144,38 @@ public sealed class GameSettingsTests : IDisposable
         f[member] = value;
         return f.ToJsonString();
     }
+
+    [Fact]
+    public void The_platform_and_the_simulated_hosts_answers_are_optional_and_survive_the_overrides()
+    {
+        Assert.Equal(GameSettings.StandalonePlatform, GameSettings.Load([GameSettings.SettingsOption, Write(File())], NoEnvironment).Platform);
+
+        var f = File();
+        f["platform"] = "android";
+        f["simulatedHost"] = new JsonObject
+        {
+            ["channel"] = "android_trenza",
+            ["rewarded"] = "early",
+            ["leaderboardSupported"] = true,
+            ["trenzaConfig"] = new JsonObject { ["p1"] = new JsonObject { ["unit"] = "u" } },
+        };
+        var s = GameSettings.Load([GameSettings.SettingsOption, Write(f), GameSettings.ServerOption, "http://127.0.0.1:9/"],
+            n => n == GameSettings.PromotionApiKeyVariable ? Key : null);
+        Assert.Equal(GameSettings.AndroidPlatform, s.Platform);
+        var host = SimulatedAndroidHost.OptionsFromJson(s.SimulatedHostJson);
+        Assert.Equal(("android_trenza", true), (host.Channel, host.LeaderboardSupported));
+        Assert.Same(SimulatedHostOptions.HideThenFail, host.RewardedScript);
+        Assert.Null(host.InterstitialScript);
+        Assert.Equal("{\"unit\":\"u\"}", host.TrenzaConfig["p1"]);
+    }
+
+    [Theory]
+    [InlineData("{\"colour\": 1}", "unknown member \"colour\"")]
+    [InlineData("{\"channel\": 5}", "simulatedHost:")]
+    [InlineData("{\"rewardedSeconds\": \"five\"}", "simulatedHost:")]
+    [InlineData("{\"rewarded\": \"sometimes\"}", "\"sometimes\"")]
+    public void Bad_simulated_host_answers_are_refused_naming_the_fault(string json, string expected) =>
+        Assert.Contains(expected, Assert.Throws<ArgumentException>(() => SimulatedAndroidHost.OptionsFromJson(json)).Message);
 
     [Theory]
     [MemberData(nameof(BadFiles))]

@@ -46,6 +46,13 @@ public sealed class GameSettings
     public string Version { get; }
     /// <summary>Where the values came from, for the log: the file and the overrides applied.</summary>
     public string Source { get; }
+    /// <summary>The platform bridge of a desktop run: "standalone" (default) or "android" (over the simulated host).</summary>
+    public string Platform { get; init; } = StandalonePlatform;
+    /// <summary>The simulated host's answers as a JSON object ("simulatedHost" of the file), or null for its defaults.</summary>
+    public string? SimulatedHostJson { get; init; }
+
+    public const string StandalonePlatform = "standalone";
+    public const string AndroidPlatform = "android";
 
     static GameSettings? s_current;
 
@@ -114,10 +121,11 @@ public sealed class GameSettings
         return Parse(text, path);
     }
 
-    /// <summary>Settings from the JSON of a settings file: an object with exactly the seven text members of assets/settings.json.</summary>
+    /// <summary>Settings from the JSON of a settings file: an object with the seven text members of assets/settings.json, optionally "platform" and "simulatedHost".</summary>
     public static GameSettings Parse(string json, string source)
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        string? simulatedHost = null;
         try
         {
             using var doc = JsonDocument.Parse(json);
@@ -125,7 +133,14 @@ public sealed class GameSettings
                 throw new GameSettingsException($"Settings {source}: the document is not a JSON object.");
             foreach (var m in doc.RootElement.EnumerateObject())
             {
-                if (Array.IndexOf(Members, m.Name) < 0)
+                if (m.Name == "simulatedHost")
+                {
+                    if (m.Value.ValueKind != JsonValueKind.Object)
+                        throw new GameSettingsException($"Settings {source}: \"simulatedHost\" must be an object.");
+                    simulatedHost = m.Value.GetRawText();
+                    continue;
+                }
+                if (Array.IndexOf(Members, m.Name) < 0 && m.Name != "platform")
                     throw new GameSettingsException($"Settings {source}: unknown member \"{m.Name}\" (members: {string.Join(", ", Members)}).");
                 if (m.Value.ValueKind != JsonValueKind.String)
                     throw new GameSettingsException($"Settings {source}: \"{m.Name}\" must be a text.");
@@ -138,8 +153,12 @@ public sealed class GameSettings
         }
         foreach (var name in Members)
             if (!values.ContainsKey(name)) throw new GameSettingsException($"Settings {source}: \"{name}\" is missing.");
+        var platform = values.GetValueOrDefault("platform", StandalonePlatform);
+        if (platform != StandalonePlatform && platform != AndroidPlatform)
+            throw new GameSettingsException($"Settings {source}: \"platform\" is \"{StandalonePlatform}\" or \"{AndroidPlatform}\", not \"{platform}\".");
         return Wrap(source, () => new GameSettings(values["remoteConfigurationUrl"], values["promotionUrl"], values["promotionApiKey"],
-            values["ipGeolocationUrl"], values["leaderboardId"], values["packageId"], values["version"], source));
+            values["ipGeolocationUrl"], values["leaderboardId"], values["packageId"], values["version"], source)
+            { Platform = platform, SimulatedHostJson = simulatedHost });
     }
 
     static readonly string[] Members =
@@ -156,7 +175,7 @@ public sealed class GameSettings
         {
             var root = BaseUrl(url, label, null);
             return new GameSettings(root + RemoteConfigurationSegment, root + PromotionSegment, PromotionApiKey, root,
-                LeaderboardId, PackageId, Version, $"{Source} + {label}");
+                LeaderboardId, PackageId, Version, $"{Source} + {label}") { Platform = Platform, SimulatedHostJson = SimulatedHostJson };
         });
     }
 
@@ -166,7 +185,8 @@ public sealed class GameSettings
     {
         if (remoteConfigurationUrl == null && promotionUrl == null && promotionApiKey == null && ipGeolocationUrl == null) return this;
         return Wrap(why, () => new GameSettings(remoteConfigurationUrl ?? RemoteConfigurationUrl, promotionUrl ?? PromotionUrl,
-            promotionApiKey ?? PromotionApiKey, ipGeolocationUrl ?? IpGeolocationUrl, LeaderboardId, PackageId, Version, $"{Source} + {why}"));
+            promotionApiKey ?? PromotionApiKey, ipGeolocationUrl ?? IpGeolocationUrl, LeaderboardId, PackageId, Version, $"{Source} + {why}")
+            { Platform = Platform, SimulatedHostJson = SimulatedHostJson });
     }
 
     /// <summary>Every value but the API key, which shows only as redacted with its length.</summary>
@@ -180,6 +200,7 @@ public sealed class GameSettings
         sb.Append(", LeaderboardId = ").Append(LeaderboardId);
         sb.Append(", PackageId = ").Append(PackageId);
         sb.Append(", Version = ").Append(Version);
+        sb.Append(", Platform = ").Append(Platform);
         sb.Append(", Source = ").Append(Source);
         return sb.Append(" }").ToString();
     }

@@ -1,9 +1,10 @@
 namespace Game;
 
 /// <summary>
-/// The facade implementation this build uses. The desktop build runs off-device, so it is the
-/// standalone one; an Android build would derive it from the Android bridge instead.
+/// The facade implementation of this build: the Android bridge, which speaks to the host
+/// application when the world has one and behaves as the standalone bridge when it has none
+/// (the desktop default; "--platform android" runs it over the simulated host).
 /// </summary>
-public class KoApplicationImp : KoApplicationStandaloneImp
+public class KoApplicationImp : KoApplicationAndroidImp
 {
 }

@@ -27,4 +27,17 @@ public sealed class CommandLineTests
 
     [Fact]
     public void Without_the_option_the_saved_progress_is_kept() => Assert.Equal(0, Program.Parse([])!.Level);
+
+    [Theory]
+    [InlineData(new string[0], null)]
+    [InlineData(new[] { "--platform", "android" }, "android")]
+    [InlineData(new[] { "--platform", "standalone" }, "standalone")]
+    public void The_platform_option_chooses_the_bridge_or_leaves_it_to_the_settings(string[] args, string? platform) =>
+        Assert.Equal(platform, Program.Parse(args)!.Platform);
+
+    [Theory]
+    [InlineData("ios")]
+    [InlineData("Android")]
+    public void An_unknown_platform_is_refused(string value) =>
+        Assert.Contains(value, Assert.Throws<FormatException>(() => Program.Parse(["--platform", value])).Message);
 }

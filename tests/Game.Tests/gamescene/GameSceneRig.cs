@@ -20,15 +20,19 @@ public sealed class GameSceneRig : IDisposable
     readonly string mStartupScene = GameApplication.StartupScene;
     readonly List<(string Name, List<KeyValuePair<string, object>> Entries)> mEvents = new();
 
-    public GameSceneRig(DevServerOptions? server = null, Action<string>? beforeStart = null)
+    /// <param name="host">A host application for the Android bridge: the advertisements then go through it.</param>
+    public GameSceneRig(DevServerOptions? server = null, Action<string>? beforeStart = null, IHostPlatform? host = null)
     {
         mPlatform = new PlatformRig(server);
+        if (host != null) HostBridge.Install(World, host);
         GameApplication.StartupScene = GameScene.SceneName;
         LoadingScene.Loading = false;
         GameManager.Clear();
         AnalyticsService.For(World).EventSent += OnEvent;
         beforeStart?.Invoke(mPlatform.DataFolder);
+        TestGameApp.sThroughHost = host != null;
         App = mPlatform.Start<TestGameApp>();
+        TestGameApp.sThroughHost = false;
     }
 
     public TestGameApp App { get; }
@@ -165,28 +169,32 @@ public sealed class GameSceneRig : IDisposable
 
 /// <summary>
 /// The application object with the advertisement answers a test sets instead of the standalone
-/// facade's coin flips; every advertisement shown is counted.
+/// facade's coin flips; every advertisement shown is counted. Over a host the host answers.
 /// </summary>
 public sealed class TestGameApp : GameApplication
 {
+    internal static bool sThroughHost;
+    readonly bool mThroughHost = sThroughHost;
     public bool RewardedAvailable = true;
     public bool InterstitialAvailable = true;
     /// <summary>What a rewarded advertisement ends with: watched to the end, or closed early.</summary>
     public bool RewardedWatched = true;
     public readonly List<string> Shown = new();
 
-    public override bool IsIncentivizedAdAvailable() => RewardedAvailable;
-    public override bool IsInterstitialAdAvailable() => InterstitialAvailable;
+    public override bool IsIncentivizedAdAvailable() => mThroughHost ? base.IsIncentivizedAdAvailable() : RewardedAvailable;
+    public override bool IsInterstitialAdAvailable() => mThroughHost ? base.IsInterstitialAdAvailable() : InterstitialAvailable;
 
     public override void ShowIncentivizedAd(Action<bool>? completed)
     {
         Shown.Add("rewarded");
-        completed?.Invoke(RewardedWatched);
+        if (mThroughHost) base.ShowIncentivizedAd(completed);
+        else completed?.Invoke(RewardedWatched);
     }
 
     public override void ShowInterstitialAd(Action? completed)
     {
         Shown.Add("interstitial");
-        completed?.Invoke();
+        if (mThroughHost) base.ShowInterstitialAd(completed);
+        else completed?.Invoke();
     }
 }

@@ -3,14 +3,16 @@ using Engine.Platform;
 
 namespace Game.Tests.platform;
 
-public sealed class StandaloneTests : IDisposable
+public class StandaloneTests : IDisposable
 {
     readonly PlatformRig mRig = new();
     readonly KoApplicationStandaloneImp mApp;
 
-    public StandaloneTests()
+    public StandaloneTests() : this(static rig => rig.Start<KoApplicationStandaloneImp>()) { }
+
+    protected StandaloneTests(Func<PlatformRig, KoApplicationStandaloneImp> start)
     {
-        mApp = mRig.Start<KoApplicationStandaloneImp>();
+        mApp = start(mRig);
         mRig.ClearLines();
     }
 
@@ -120,4 +122,10 @@ public sealed class StandaloneTests : IDisposable
         Assert.InRange(mRig.Lines().Count(l => l == "ShowInterstitialAd"), 150, 250);
         Assert.InRange(mRig.Lines().Count(l => l == "ShowInterstitialAd:Finish"), 150, 250);
     }
+}
+
+/// <summary>The Android bridge in a world without a host (a desktop run) is the standalone bridge, call for call.</summary>
+public sealed class AndroidBridgeWithoutHostTests : StandaloneTests
+{
+    public AndroidBridgeWithoutHostTests() : base(static rig => rig.Start<KoApplicationAndroidImp>()) { }
 }
