@@ -50,14 +50,19 @@ static class Bomber
         var armR = Bone("Bip001 R Arm", spine, new(0.33f, 0.3f, 0), new(0, 0, 22));
         var legL = Bone("Bip001 L Leg", hips, new(-0.15f, 0.02f, 0));
         var legR = Bone("Bip001 R Leg", hips, new(0.15f, 0.02f, 0));
+        // The fuse: two sway bones (no bodies, no colliders) that the spring skeleton swings.
+        var fuse = Bone("Fuse", spine, new(0, 0.44f, -0.36f), new(-25, 0, 0));
+        var fuse2 = Bone("Fuse2", fuse, new(0, 0.1f, 0));
+        var fuseTip = new GNode("FuseTip", fuse2, new(0, 0.1f, 0));
 
         var parts = new List<Part>
         {
             new(spine, "Suit", Shapes.Ball(0.36f, fine: true), Place(new(0, 0.2f, 0), new(1.06f, 0.95f, 0.95f))),
             new(spine, "Belly", Shapes.Blob, Place(new(0, 0.14f, 0.27f), new(0.4f, 0.4f, 0.18f))),
             new(spine, "Bomb", Shapes.Ball(0.2f, fine: true), Place(new(0, 0.28f, -0.33f))),
-            new(spine, "Fuse", Shapes.Cylinder(0.05f, 0.1f), Place(new(0, 0.47f, -0.37f), euler: new(-25, 0, 0))),
-            new(spine, "Spark", Shapes.Ball(0.065f), Place(new(0, 0.54f, -0.41f))),
+            new(fuse, "Fuse", Shapes.Cylinder(0.04f, 0.11f), Place(new(0, 0.05f, 0))),
+            new(fuse2, "Fuse", Shapes.Cylinder(0.035f, 0.11f), Place(new(0, 0.05f, 0))),
+            new(fuse2, "Spark", Shapes.Ball(0.065f), Place(new(0, 0.11f, 0))),
 
             new(head, "Skin", Shapes.Ball(0.36f, fine: true), Place(new(0, 0.26f, 0))),
             new(head, "Cap", Shapes.Ball(0.375f, fine: true), Place(new(0, 0.43f, -0.02f), new(1f, 0.62f, 1f))),
@@ -82,6 +87,8 @@ static class Bomber
             parts.Add(new(leg, "Boots", Shapes.Blob, Place(new(0, -0.45f, 0.05f), new(0.26f, 0.2f, 0.38f))));
         }
         Skins.Build(root, parts, Looks);
+        root.With(Effects.Sway(Effects.SwayBone(fuse, fuse2, stiffness: 1.2f, drag: 0.35f), Effects.SwayBone(fuse2, fuseTip, stiffness: 0.8f, drag: 0.35f)));
+        root.With(Effects.Relay("LandingDust", Effects.DustUnder(root, "LandingDust")));
 
         var animator = Controller.ByMoveState("Bomberman", root,
             ("Stand", Idle(hips, spine, head, armL, armR, legL, legR), 0.15f),

@@ -36,9 +36,25 @@ static class Guard
         new GNode("NamePos", root, new(0, gate ? 2.5f : 2.42f, 0));
         if (gate) new GNode("GatePos", root, new(0, 0, 0.9f));
 
+        // A sway bone without body or collider: the baton on the belt, the gate guard's radio aerial.
+        var sway = gate
+            ? new GNode("Aerial", b.Spine, new(-0.2f, 0.6f, -0.14f)) { IsBone = true }
+            : new GNode("Baton", b.Pelvis, new(0.27f, 0.14f, 0.04f)) { IsBone = true };
+        var swayTip = new GNode(sway.Name + "Tip", sway, new(0, gate ? 0.34f : -0.4f, 0));
+
         var looks = gate ? GateLooks : GuardLooks;
         var parts = gate ? GateGuardParts(b) : GuardParts(b);
+        if (gate)
+        {
+            parts.Add(new(sway, "Glove", Shapes.Cylinder(0.014f, 0.34f), Place(new(0, 0.17f, 0))));
+            parts.Add(new(sway, "Lamp", Shapes.Ball(0.035f), Place(new(0, 0.34f, 0))));
+        }
+        else parts.Add(new(sway, "Shoe", Shapes.Cylinder(0.035f, 0.4f), Place(new(0, -0.2f, 0))));
         Skins.Build(root, parts, looks);
+        root.With(gate
+            ? Effects.Sway(Effects.SwayBone(sway, swayTip, stiffness: 1.4f, drag: 0.3f))
+            : Effects.Sway(Effects.SwayBone(sway, swayTip, stiffness: 0.1f, drag: 0.5f)));
+        root.With(Effects.Relay("FootstepDust", Effects.DustUnder(root, "FootstepDust")));
 
         var animator = Controller.ByMoveState(gate ? "GateGuard" : "Guard", root,
             ("Idle", Idle(b, gate), 0.2f),
@@ -163,7 +179,6 @@ static class Guard
             new(b.Pelvis, "Pants", Shapes.Blob, Place(new(0, 0, 0), new(0.5f, 0.32f, 0.34f))),
             new(b.Pelvis, "Ink", Shapes.Cylinder(0.25f, 0.07f), Place(new(0, 0.1f, 0), new(1, 1, 0.72f))),
             new(b.Pelvis, "Gold", Shapes.Box, Place(new(0, 0.1f, 0.18f), new(0.1f, 0.065f, 0.03f))),
-            new(b.Pelvis, "Shoe", Shapes.Cylinder(0.035f, 0.4f), Place(new(0.27f, -0.06f, 0.04f), euler: new(0, 0, 8))),
             new(b.Spine, "Shirt", Shapes.Blob, Place(new(0, 0.3f, 0), new(0.58f, 0.68f, 0.42f))),
             new(b.Spine, "Shirt", Shapes.Blob, Place(new(-0.25f, 0.47f, 0), new(0.2f, 0.16f, 0.26f))),
             new(b.Spine, "Shirt", Shapes.Blob, Place(new(0.25f, 0.47f, 0), new(0.2f, 0.16f, 0.26f))),

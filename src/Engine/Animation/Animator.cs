@@ -12,7 +12,7 @@ namespace Engine.Animation;
 /// Parameters are read and written by name or by <see cref="StringToHash"/> id; an unknown name
 /// or a value of the wrong kind logs one warning per name and is ignored.
 /// </summary>
-public sealed partial class Animator : Component
+public sealed partial class Animator : Component, IAnimatorStateSource
 {
     AnimatorController? _controller;
     ControllerPlan? _plan;

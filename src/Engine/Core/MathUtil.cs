@@ -127,4 +127,26 @@ public static class MathUtil
         float sq = v.LengthSquared();
         return sq > max * max ? v / MathF.Sqrt(sq) * max : v;
     }
+
+    /// <summary>
+    /// The shortest rotation that turns <paramref name="from"/> onto <paramref name="to"/>.
+    /// Identity when either is zero (no direction to turn); opposite vectors turn half a circle
+    /// about an axis perpendicular to <paramref name="from"/>, since every such axis is shortest.
+    /// </summary>
+    public static Quaternion FromToRotation(Vector3 from, Vector3 to)
+    {
+        float fl = from.LengthSquared(), tl = to.LengthSquared();
+        if (fl < 1e-20f || tl < 1e-20f) return Quaternion.Identity;
+        var a = from / MathF.Sqrt(fl);
+        var b = to / MathF.Sqrt(tl);
+        float dot = Vector3.Dot(a, b);
+        if (dot < -0.999999f)
+        {
+            var axis = Vector3.Cross(MathF.Abs(a.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY, a);
+            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+        }
+        // Half-angle form: (a × b, 1 + a·b) normalised is the rotation by the angle between them.
+        var c = Vector3.Cross(a, b);
+        return Quaternion.Normalize(new Quaternion(c, 1f + dot));
+    }
 }

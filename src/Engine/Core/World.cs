@@ -120,7 +120,10 @@ public sealed class World : IDisposable
     /// <summary>
     /// Runs one frame of <paramref name="realDeltaTime"/> seconds: input events, fixed steps,
     /// updates, routines, timers, systems, late hooks, end-of-frame routines and destruction.
-    /// Drawing is the host's, after this returns.
+    /// The systems' late phase runs in their order: the animator writes poses (200), then the
+    /// post-animation slot (225: spring bones, the animation-state relay), then skinning (250),
+    /// so what the slot does to bones is what this frame's skins show. Drawing is the host's,
+    /// after this returns.
     /// </summary>
     public void Step(float realDeltaTime)
     {

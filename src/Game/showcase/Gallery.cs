@@ -30,6 +30,7 @@ public static partial class Gallery
         ["GalleryDie"] = w => Interface(w, InterfacePage.Die),
         ["GalleryTips"] = w => Interface(w, InterfacePage.Tips),
         ["GalleryMap"] = Map,
+        ["GallerySway"] = Sway,
     };
 
     static readonly string[] BomberStates = ["Stand", "Run", "Air"];

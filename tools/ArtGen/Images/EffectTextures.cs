@@ -24,6 +24,25 @@ static class EffectTextures
         Save(output, "Textures/autumn", 256, 256, AutumnGrass);
         Save(output, "Textures/sand", 256, 256, Sand);
         Save(output, "Textures/snow", 256, 256, Snow);
+        Save(output, "Textures/gridcell", 64, 64, GridCell);
+    }
+
+    /// <summary>
+    /// One cell of the glowing vector grid, tiled once per cell: half a bright line with a soft
+    /// glow along each edge (neighbouring tiles join into whole lines) and a faint fill so the
+    /// sheet itself reads.
+    /// </summary>
+    static void GridCell(SKCanvas c)
+    {
+        using (var p = Gfx.Fill(SKColors.White.WithAlpha(0.06f))) c.DrawRect(0, 0, 64, 64, p);
+        foreach (var (w, a) in new[] { (12f, 0.12f), (6f, 0.3f), (2.5f, 1f) })
+        {
+            using var p = Gfx.Fill(SKColors.White.WithAlpha(a));
+            c.DrawRect(0, 0, w / 2, 64, p);
+            c.DrawRect(64 - w / 2, 0, w / 2, 64, p);
+            c.DrawRect(0, 0, 64, w / 2, p);
+            c.DrawRect(0, 64 - w / 2, 64, w / 2, p);
+        }
     }
 
     static void Save(Output output, string path, int w, int h, Action<SKCanvas> draw)
