@@ -370,6 +370,21 @@ public sealed class World : IDisposable
         ForEachLive(c => c.OnFocusChanged(focused), "OnFocusChanged");
     }
 
+    /// <summary>
+    /// Tells every live component the application has focus, as a device does when an application
+    /// launches or resumes; a host whose window has focus at launch calls it once, before the first
+    /// frame (focus changes alone never report the focus an application starts with).
+    /// </summary>
+    public void RaiseFocusAtLaunch()
+    {
+        if (_launchFocusRaised) return;
+        _launchFocusRaised = true;
+        HasFocus = true;
+        ForEachLive(c => c.OnFocusChanged(true), "OnFocusChanged");
+    }
+
+    bool _launchFocusRaised;
+
     /// <summary>Runs every live component's quit hook once and asks the host to stop.</summary>
     public void Quit()
     {

@@ -170,6 +170,7 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
         if (c.Physics != this) return;
         if (_disposed) { c.Physics = null; c.Owner = c.StaticSlot = null; c.Shapes.Clear(); return; }
         EndPairsOf(c);
+        if (_ignoredColliderPairs.Count > 0) _ignoredColliderPairs.RemoveWhere(p => p.Item1 == c || p.Item2 == c);
         var owner = c.Owner;
         if (owner != null && !owner.Removed)
         {

@@ -67,6 +67,8 @@ public sealed partial class PhysicsWorld
 
     readonly uint[] _layerCollides = new uint[Layers.Count];
     readonly HashSet<long> _ignoredBodyPairs = new();
+    // Collider pairs that pass through each other, stored in both orders.
+    readonly HashSet<(Collider, Collider)> _ignoredColliderPairs = new();
     readonly Dictionary<long, PairState> _contactPairs = new();
     readonly Dictionary<long, PairState> _triggerPairs = new();
     readonly List<ContactRecord> _records = new();
@@ -106,6 +108,24 @@ public sealed partial class PhysicsWorld
         _filterDirty = true;
     }
 
+    /// <summary>
+    /// Makes two colliders pass through each other (or collide again), whatever their layers say;
+    /// existing contacts between them end with exits after the next step.
+    /// </summary>
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        if (a == b) return;
+        bool changed = ignore ? _ignoredColliderPairs.Add((a, b)) : _ignoredColliderPairs.Remove((a, b));
+        if (!changed) return;
+        if (ignore) _ignoredColliderPairs.Add((b, a));
+        else _ignoredColliderPairs.Remove((b, a));
+        _filterDirty = true;
+    }
+
+    public bool GetIgnoreCollision(Collider a, Collider b) => _ignoredColliderPairs.Contains((a, b));
+
     public bool GetIgnoreLayerCollision(int a, int b)
     {
         CheckLayer(a, nameof(a));
@@ -123,6 +143,7 @@ public sealed partial class PhysicsWorld
     bool PairAllowed(Collider a, Collider b)
     {
         if (!LayersCollide(a.CachedLayer, b.CachedLayer)) return false;
+        if (_ignoredColliderPairs.Count > 0 && _ignoredColliderPairs.Contains((a, b))) return false;
         var sa = a.Owner;
         var sb = b.Owner;
         return sa == null || sb == null || _ignoredBodyPairs.Count == 0 || !_ignoredBodyPairs.Contains(BodyPairKey(sa, sb));
@@ -177,6 +198,7 @@ public sealed partial class PhysicsWorld
         if (!trigger && ma != MotionType.Dynamic && mb != MotionType.Dynamic) return false;
         if (!LayersCollide(ca.CachedLayer, cb.CachedLayer)) return false;
         if (_ignoredBodyPairs.Count > 0 && _ignoredBodyPairs.Contains(BodyPairKey(oa, ob))) return false;
+        if (_ignoredColliderPairs.Count > 0 && _ignoredColliderPairs.Contains((ca, cb))) return false;
         if (!trigger) return true;
         if (ca.CachedTrigger && cb.CachedTrigger) return false;
         if (ma == MotionType.Static && mb == MotionType.Static) return false;

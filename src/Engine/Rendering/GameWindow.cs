@@ -31,6 +31,7 @@ public sealed partial class GameWindow : IDisposable
     readonly SceneRenderer _renderer;
     Vector2 _lastMouse = new(float.NaN);
     bool _focused = true;
+    bool _launchReported;
     int _fps = int.MinValue;
     readonly bool[] _held = new bool[2];
 
@@ -124,6 +125,11 @@ public sealed partial class GameWindow : IDisposable
         }
 
         bool focused = Raylib.IsWindowFocused();
+        if (!_launchReported)
+        {
+            _launchReported = true;
+            if (focused) _world.RaiseFocusAtLaunch();
+        }
         if (focused != _focused)
         {
             _focused = focused;

@@ -59,7 +59,7 @@ public sealed class Sequence : Tween
         {
             var (at, action) = _callbacks[i];
             // Fire on the frame the timeline passes the callback's time (time 0 fires on the first frame).
-            if (at <= now && (at > _time || (_time < 0 && at <= 0))) action();
+            if (at <= now && (at > _time || (_time < 0 && at <= 0))) Guard(action, "callback");
         }
         // A restart loop begins again from the start.
         _time = now >= Duration ? -1 : now;

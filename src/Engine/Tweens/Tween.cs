@@ -86,7 +86,7 @@ public abstract class Tween
         {
             Started = true;
             Begin();
-            _onStart?.Invoke();
+            if (_onStart != null) Guard(_onStart, "start");
         }
         double full = FullDuration;
         bool done = t >= full - 1e-6;
@@ -108,11 +108,35 @@ public abstract class Tween
         float p = (float)inLoop;
         if (LoopType == LoopType.Yoyo && (loop & 1) == 1) p = 1f - p;
         Apply(Easing.Evaluate(Ease, p), LoopType == LoopType.Incremental ? loop : 0);
-        _onUpdate?.Invoke();
+        if (_onUpdate != null) Guard(_onUpdate, "update");
         if (done)
         {
             IsComplete = true;
-            _onComplete?.Invoke();
+            if (_onComplete != null) Guard(_onComplete, "completion");
+        }
+    }
+
+    /// <summary>
+    /// Runs a callback; a fault is logged with the tween's node and the callback named and the
+    /// frame goes on, as for component hooks, routines and timers (hosts that rethrow see it).
+    /// </summary>
+    internal void Guard(Action callback, string what)
+    {
+        try
+        {
+            callback();
+        }
+        catch (Exception e)
+        {
+            string where = Target switch
+            {
+                Node n => n.Path,
+                Component c => c.Node.Path,
+                _ => "(no target)",
+            };
+            string context = $"Tween {what} {callback.Method.DeclaringType?.Name}.{callback.Method.Name} on '{where}'";
+            Log.Exception(e, context);
+            if (World.Current.RethrowHookExceptions) throw new HookException($"{context} failed: {e.Message}", e);
         }
     }
 

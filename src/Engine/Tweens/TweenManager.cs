@@ -35,10 +35,30 @@ public sealed class TweenManager : IWorldSystem
         {
             var t = _active[i];
             if (t.InSequence) { sweep = true; continue; }
-            if (t.IsActive) t.Advance(t.Unscaled ? unscaledDt : dt);
+            if (t.IsActive) Advance(t, t.Unscaled ? unscaledDt : dt);
             if (!t.IsActive) sweep = true;
         }
         if (sweep) _active.RemoveAll(static t => !t.IsActive || t.InSequence);
+    }
+
+    // Callbacks are guarded one by one (Tween.Guard); a value setter that fails ends its tween.
+    static void Advance(Tween t, float dt)
+    {
+        try
+        {
+            t.Advance(dt);
+        }
+        catch (HookException)
+        {
+            throw;
+        }
+        catch (Exception e)
+        {
+            t.Kill();
+            string where = t.Target switch { Node n => n.Path, Component c => c.Node.Path, _ => "(no target)" };
+            Log.Exception(e, $"Tween of '{where}'");
+            if (World.Current.RethrowHookExceptions) throw new HookException($"A tween of '{where}' failed: {e.Message}", e);
+        }
     }
 
     /// <summary>Kills the tweens whose target is <paramref name="target"/>; returns how many.</summary>

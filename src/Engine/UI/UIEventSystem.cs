@@ -139,11 +139,15 @@ public sealed class UIEventSystem : IWorldSystem
         var hit = Raycast(pos);
         e.PointerCurrent = hit;
         var press = e.PointerPress;
+        // End-drag comes before pointer-up, so a release handler sees the drag already finished.
+        bool dragged = e.Dragging;
+        if (dragged && e.PointerDrag != null && !e.PointerDrag.IsDestroyed)
+            Deliver<IEndDragHandler>(e.PointerDrag, e, static (h, ev) => h.OnEndDrag(ev!));
         if (press != null && !press.IsDestroyed)
         {
             Deliver<IPointerUpHandler>(press, e, static (h, ev) => h.OnPointerUp(ev!));
             var clickHere = FindHandler<IPointerClickHandler>(hit);
-            if (clickHere == press && e.EligibleForClick && !e.Dragging)
+            if (clickHere == press && e.EligibleForClick && !dragged)
             {
                 float now = World.Current.Time.UnscaledTime;
                 e.ClickCount = now - e.ClickTime < 0.3f ? e.ClickCount + 1 : 1;
@@ -151,8 +155,6 @@ public sealed class UIEventSystem : IWorldSystem
                 Deliver<IPointerClickHandler>(press, e, static (h, ev) => h.OnPointerClick(ev!));
             }
         }
-        if (e.Dragging && e.PointerDrag != null && !e.PointerDrag.IsDestroyed)
-            Deliver<IEndDragHandler>(e.PointerDrag, e, static (h, ev) => h.OnEndDrag(ev!));
         e.Pressed = false;
         e.Dragging = false;
         e.PointerPress = null;

@@ -214,12 +214,34 @@ internal readonly ref struct ConfigFields
 
     public string Text(int i) => i < mFields.Length ? mText[mFields[i]] : "";
 
-    /// <summary>A decimal number with "." as the point; anything else (NaN and infinities too) is 0.</summary>
+    /// <summary>A plain decimal number ("-" and digits, at most one "."); anything else (blanks, "+", exponents, too large) is 0.</summary>
     public float Float(int i) => ParseFloat(Span(i));
 
-    /// <summary>"True" or "False" in any letter case; anything else is false.</summary>
-    public bool Bool(int i) => bool.TryParse(Span(i), out var b) && b;
+    /// <summary>"True" in any letter case is true; anything else (blanks or other characters around it too) is false.</summary>
+    public bool Bool(int i) => WithoutCr(Span(i)).Equals("True", StringComparison.OrdinalIgnoreCase);
 
-    public static float ParseFloat(ReadOnlySpan<char> s) =>
-        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v : 0f;
+    public static float ParseFloat(ReadOnlySpan<char> s)
+    {
+        s = WithoutCr(s);
+        return IsPlainDecimal(s)
+            && float.TryParse(s, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var v)
+            && float.IsFinite(v) ? v : 0f;
+    }
+
+    // Nothing is trimmed but one trailing "\r": a table saved with CRLF line ends keeps it on a
+    // value that ends a line.
+    static ReadOnlySpan<char> WithoutCr(ReadOnlySpan<char> s) => s.Length > 0 && s[^1] == '\r' ? s[..^1] : s;
+
+    static bool IsPlainDecimal(ReadOnlySpan<char> s)
+    {
+        if (s.Length > 0 && s[0] == '-') s = s[1..];
+        bool digit = false, point = false;
+        foreach (char c in s)
+        {
+            if (char.IsAsciiDigit(c)) digit = true;
+            else if (c == '.' && !point) point = true;
+            else return false;
+        }
+        return digit;
+    }
 }

@@ -15,7 +15,11 @@ internal static class TimeStamp
     public static void Store(string key, DateTime time) =>
         Prefs.SetString(key, time.Ticks.ToString(CultureInfo.InvariantCulture));
 
-    /// <summary>False when nothing is stored under the key; a text that is not a tick count is an error naming the key.</summary>
+    /// <summary>
+    /// False when nothing is stored under the key. A text that is not a tick count (a damaged
+    /// store) is logged as an error naming the key and read as absent: a cooldown or a due time
+    /// must not stop the game.
+    /// </summary>
     public static bool TryRead(string key, out DateTime time)
     {
         var text = Prefs.GetString(key, "");
@@ -23,7 +27,10 @@ internal static class TimeStamp
         if (text.Length == 0) return false;
         if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var ticks)
             || ticks < DateTime.MinValue.Ticks || ticks > DateTime.MaxValue.Ticks)
-            throw new FormatException($"Preference \"{key}\" holds \"{text}\", which is not a time stamp (a tick count).");
+        {
+            Log.Error($"Preference \"{key}\" holds \"{text}\", which is not a time stamp (a tick count); read as absent.");
+            return false;
+        }
         time = new DateTime(ticks, DateTimeKind.Local);
         return true;
     }

@@ -189,6 +189,7 @@ public sealed partial class EnemyEntity : Component
                 HideNameLabel();
                 var v = new Vector3(p.X, g.Y, p.Z) - g;
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "Attack {0} : ({1:F2}, {2:F2}, {3:F2})", mIsAttackFly ? "Fly" : "Ground", v.X, v.Y, v.Z));
+                player.PassThroughStriker(this);
                 player.CommandAttacked(AttackDirection, mIsAttackFly, Transform.Forward);
             }
         }

@@ -52,10 +52,10 @@ public sealed partial class GameManager
     {
         var key = LevelKey(GetFakeLevelIndex());
         var level = LevelsTemplate.Tem(key);
-        if (level == null || level.MiniLevelsList.Count == 0)
+        if (!Playable(level))
         {
             var first = LevelsTemplate.Tem(FirstLevelKey);
-            if (first == null || first.MiniLevelsList.Count == 0)
+            if (!Playable(first))
             {
                 TotalMiniLevel = 0;
                 WarnOnce("no-levels", $"The level list has neither \"{key}\" nor a playable \"{FirstLevelKey}\"; no level can be built.");
@@ -64,7 +64,7 @@ public sealed partial class GameManager
             // The first time in a run this level needs the stand-in it starts at mini-level 1;
             // later loads keep the mini-level the player has advanced to within the stand-in.
             if (WarnOnce($"level:{CurrentLevel}",
-                $"Level {CurrentLevel} needs \"{key}\", which the level list {(level == null ? "lacks" : "leaves empty")}; playing \"{FirstLevelKey}\" from mini-level 1."))
+                $"Level {CurrentLevel} needs \"{key}\", which the level list {(level == null ? "lacks" : level.MiniLevelsList.Count == 0 ? "leaves empty" : "gives no layout")}; playing \"{FirstLevelKey}\" from mini-level 1."))
                 SaveMiniLevelOne();
             level = first;
             key = FirstLevelKey;
@@ -77,7 +77,27 @@ public sealed partial class GameManager
                 $"Saved mini-level {MiniLevel} is beyond the {TotalMiniLevel} mini-levels of \"{key}\"; playing it from mini-level 1.");
             SaveMiniLevelOne();
         }
-        return level.MiniLevelsList[MiniLevel - 1];
+        var layout = level.MiniLevelsList[MiniLevel - 1];
+        if (layout == null)
+        {
+            // A slot naming no layout (reported as a data error when the table was read) is played
+            // with the level's first layout; the player's mini-level number moves on as usual.
+            int stand = FirstLayoutSlot(level);
+            layout = level.MiniLevelsList[stand];
+            WarnOnce($"slot:{key}:{MiniLevel}",
+                $"Mini-level {MiniLevel} of \"{key}\" names no layout; playing the layout of mini-level {stand + 1} in its place.");
+        }
+        return layout;
+    }
+
+    static bool Playable([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] LevelsTemplate? level) => level != null && FirstLayoutSlot(level) >= 0;
+
+    static int FirstLayoutSlot(LevelsTemplate level)
+    {
+        var list = level.MiniLevelsList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] != null) return i;
+        return -1;
     }
 
     bool WarnOnce(string what, string message)

@@ -125,9 +125,6 @@ public sealed partial class PlayerEntity : Component, ICollisionHandler, ITrigge
         mRagdoll = KoUtils.FindGameObjectByName(Node, "Bip001");
         mHead = KoUtils.FindComponent<Transform>(Node, "Head");
         Node.Layer = Layers.Player;
-        // Guards reach the character only through their strikes: a dashing guard's capsule (or a
-        // fallen one's ragdoll) touching it would count as ground under it in mid-flight.
-        PhysicsWorld.Of(World).IgnoreLayerCollision(Layers.Player, Layers.Enemy);
         PlayerMoveSpeed = Global("PlayerMoveSpeed");
         JumpHeightRatio = Global("JumpHeightRatio");
         StrikeGroundHorizonRatio = Global("StrikeGroundHorizonRatio");
@@ -143,6 +140,7 @@ public sealed partial class PlayerEntity : Component, ICollisionHandler, ITrigge
     // Physics step, game time, before the bodies move.
     protected override void OnFixedStep()
     {
+        if (mStriker != null && !mBeAttacked && isGround) TouchStrikerAgain();
         var gm = GameManager.getInstance();
         if (mIsDestoryHouse || gm.IsDie) return;
         CheckHouse();
@@ -213,6 +211,41 @@ public sealed partial class PlayerEntity : Component, ICollisionHandler, ITrigge
     {
         SetMoveState(0);
         if (mRigidbody != null) mRigidbody.Velocity = Vector3.Zero;
+    }
+
+    // ---- the guard that struck ----
+
+    // While a strike throws the character, it passes through the guard that struck: that guard's
+    // dash runs on through where the character stood, and touching it would count as a landing
+    // that ends the throw at once. Every other guard, and this one once the character has landed
+    // after the stun, is solid as usual.
+    EnemyEntity? mStriker;
+    readonly List<Collider> mStrikerColliders = new();
+    readonly List<Collider> mOwnColliders = new();
+
+    /// <summary>The character passes through <paramref name="guard"/> until it is back on the ground after the strike.</summary>
+    internal void PassThroughStriker(EnemyEntity guard)
+    {
+        if (mStriker != null) TouchStrikerAgain();
+        mStriker = guard;
+        guard.Node.GetComponentsInChildren(mStrikerColliders, includeInactive: true);
+        Node.GetComponentsInChildren(mOwnColliders, includeInactive: true);
+        SetStrikerContacts(ignore: true);
+    }
+
+    void TouchStrikerAgain()
+    {
+        SetStrikerContacts(ignore: false);
+        mStriker = null;
+        mStrikerColliders.Clear();
+    }
+
+    void SetStrikerContacts(bool ignore)
+    {
+        var physics = PhysicsWorld.Of(World);
+        foreach (var own in mOwnColliders)
+            foreach (var other in mStrikerColliders)
+                physics.IgnoreCollision(own, other, ignore);
     }
 
     IEnumerator<object?> EndStun(float seconds)

@@ -81,6 +81,13 @@ public sealed partial class DieLayer : PopupPanel
 
     static string Str(string key) => StringTemplate.Tem(key)?.text ?? key;
 
+    /// <summary>Turns both buttons on or off.</summary>
+    public void SetBtnEnabled(bool enable)
+    {
+        ccAdsBtn_CustomButton!.mEnabled = enable;
+        ccRetryBtn_CustomButton!.mEnabled = enable;
+    }
+
     /// <summary>Hides the countdown bar, and the skip button when advertisement buttons are off.</summary>
     public void HideReborn()
     {
@@ -138,6 +145,9 @@ public sealed partial class DieLayer : PopupPanel
         bool available = app.IsIncentivizedAdAvailable();
         if (placementOpen && available)
         {
+            // Both buttons stay off while the video plays and the panel fades out: a second tap
+            // would play a second video and skip twice.
+            SetBtnEnabled(false);
             PauseCountDown();
             gm.SendRewardAdsPlay(RewardPlacement);
             mRewardCompleted ??= OnRewardCompleted;
@@ -163,6 +173,7 @@ public sealed partial class DieLayer : PopupPanel
         }
         else
         {
+            SetBtnEnabled(true);
             ResumeCountDown();
             gm.SendRewardAdsInterrupt(RewardPlacement);
         }
@@ -171,6 +182,7 @@ public sealed partial class DieLayer : PopupPanel
     /// <summary>The retry button.</summary>
     public void OnRestartBtnClicked()
     {
+        SetBtnEnabled(false);
         SendSkipClickEvent(false);
         RestartCallback?.Invoke();
         Hide();

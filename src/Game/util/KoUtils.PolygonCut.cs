@@ -30,6 +30,13 @@ public static partial class KoUtils
         head.prev = last;
 
         var crossings = new List<PolygonCutPoint>();
+        // The crossings' places along the cut, in double: two edges that meet just past the cut line
+        // cross it less than a float step apart, and in float their order can come out reversed,
+        // which pairs the wrong crossings and joins pieces that overlap. Two edges meeting at a
+        // vertex on the line cross at the very same place; as such a vertex counts as below the
+        // line, they are ordered as they would cross a line a hair higher: by how far each edge
+        // leans along the cut as it rises (dx/dy).
+        var along = new List<(double X, double Lean)>();
         PolygonCutPoint p = head;
         do
         {
@@ -38,15 +45,17 @@ public static partial class KoUtils
             // A point exactly on the cut line counts as below it.
             if ((a.Y > 0) != (b.Y > 0) && !(a.X < 0 && b.X < 0) && !(a.X > length && b.X > length))
             {
-                float x = a.X + MathF.Abs(a.Y) / (MathF.Abs(a.Y) + MathF.Abs(b.Y)) * (b.X - a.X);
+                double x = a.X + Math.Abs((double)a.Y) / (Math.Abs((double)a.Y) + Math.Abs((double)b.Y)) * ((double)b.X - a.X);
                 if (x > 0 && x < length)
                 {
-                    var q = new PolygonCutPoint { invPos = new Vector2(x, 0), pos = frame.FromFrame(x, 0), prev = p, next = m };
+                    var q = new PolygonCutPoint { invPos = new Vector2((float)x, 0), pos = frame.FromFrame((float)x, 0), prev = p, next = m };
                     p.next = q;
                     m.prev = q;
+                    double lean = ((double)b.X - a.X) / ((double)b.Y - a.Y);
                     int at = 0;
-                    while (at < crossings.Count && !(crossings[at].invPos.X > x)) at++;
+                    while (at < crossings.Count && !(along[at].X > x || (along[at].X == x && along[at].Lean > lean))) at++;
                     crossings.Insert(at, q);
+                    along.Insert(at, (x, lean));
                 }
             }
             p = m;

@@ -204,6 +204,19 @@ public class LifecycleTests
         Assert.True(host.World.QuitRequested);
     }
 
+    [Fact]
+    public void Focus_at_launch_reaches_live_components_once_although_focus_never_changed()
+    {
+        using var host = new HeadlessHost();
+        var live = new Node("live").AddComponent<HookProbe>();
+        live.Journal.Clear();
+        Assert.True(host.World.HasFocus);
+        host.World.RaiseFocusAtLaunch();
+        host.World.RaiseFocusAtLaunch();
+        host.World.SetFocus(true); // already focused: no change
+        Assert.Equal(new[] { "p.focus" }, live.Journal);
+    }
+
     public class Receiver : Component
     {
         public readonly List<string> Got = new();

@@ -70,6 +70,32 @@ public class LayerMatrixTests
         Assert.InRange(box.Position.Y, 0.4f, 0.6f);
     }
 
+    [Fact]
+    public void An_ignored_collider_pair_passes_through_while_others_on_the_same_layers_collide()
+    {
+        using var f = new PhysicsFixture();
+        var floor = f.Floor().GetComponent<BoxCollider>()!;
+        var ghost = f.Box(new Vector3(0, 0.6f, 0), name: "Ghost");
+        var solid = f.Box(new Vector3(3, 0.6f, 0), name: "Solid");
+        f.Seconds(0.3f);
+        var probe = ghost.Node.AddComponent<EventProbe>();
+
+        f.Physics.IgnoreCollision(ghost.Node.GetComponent<BoxCollider>()!, floor);
+        f.Seconds(1f);
+
+        Assert.Equal("exit Floor", string.Join(", ", probe.Events));
+        Assert.True(ghost.Position.Y < -1f, $"the ghost should fall through, it is at {ghost.Position.Y}");
+        Assert.InRange(solid.Position.Y, 0.4f, 0.6f);
+
+        // Lifted again before the ghost is far below: a new box dropped on the floor lands, and so would the ghost.
+        f.Physics.IgnoreCollision(ghost.Node.GetComponent<BoxCollider>()!, floor, false);
+        Assert.False(f.Physics.GetIgnoreCollision(floor, ghost.Node.GetComponent<BoxCollider>()!));
+        ghost.Position = new Vector3(0, 2f, 0);
+        ghost.Velocity = Vector3.Zero;
+        f.Seconds(1.5f);
+        Assert.InRange(ghost.Position.Y, 0.4f, 0.6f);
+    }
+
     [Theory]
     [InlineData(-1, 0)]
     [InlineData(0, 32)]

@@ -129,6 +129,61 @@ public class TweenTests
         Assert.Equal(new[] { "cb1 a=0.0", "cb2 a=1.0 b=2.0", "done" }, log);
     }
 
+    public enum Fault { Start, Update, Completion, SequenceCallback, Setter }
+
+    static Tween FaultyTween(Fault fault, Node target, Action boom) => fault switch
+    {
+        Fault.Start => target.Transform.TweenScale(2f, 0.5f).OnStart(boom),
+        Fault.Update => target.Transform.TweenScale(2f, 0.5f).OnUpdate(boom),
+        Fault.Completion => target.Transform.TweenScale(2f, 0.5f).OnComplete(boom),
+        Fault.SequenceCallback => Engine.Tweens.Tweens.Sequence().AppendInterval(0.2f).AppendCallback(boom).SetTarget(target),
+        _ => Engine.Tweens.Tweens.To(() => 0f, _ => boom(), 1f, 0.5f).SetTarget(target),
+    };
+
+    [Theory]
+    [InlineData(Fault.Start)]
+    [InlineData(Fault.Update)]
+    [InlineData(Fault.Completion)]
+    [InlineData(Fault.SequenceCallback)]
+    [InlineData(Fault.Setter)]
+    public void A_failing_tween_callback_is_logged_with_its_node_and_the_frame_goes_on(Fault fault)
+    {
+        using var host = new HeadlessHost(frameTime: 0.1f);
+        host.World.RethrowHookExceptions = false;
+        var panel = new Node("Panel");
+        var fade = new Node("Fade");
+        fade.Transform.SetParent(panel.Transform, false);
+        float other = 0f;
+        Engine.Tweens.Tweens.To(() => other, x => other = x, 1f, 1f);
+        FaultyTween(fault, fade, () => throw new InvalidOperationException("boom"));
+        var lines = new List<string>();
+        void Listen(LogLevel level, string line) { if (level == LogLevel.Error && line.Contains("boom")) lines.Add(line); }
+        Log.Written += Listen;
+        try
+        {
+            host.Step(12);
+        }
+        finally
+        {
+            Log.Written -= Listen;
+        }
+        Assert.NotEmpty(lines);
+        Assert.All(lines, l => Assert.Contains("'Panel/Fade'", l));
+        Assert.Equal(1f, other);
+        // A failing callback does not stop its own tween; a failing setter ends it.
+        if (fault is Fault.Start or Fault.Update or Fault.Completion) Assert.Equal(new Vector3(2f), fade.Transform.LocalScale);
+        Assert.Equal(0, host.World.Service<TweenManager>().ActiveCount);
+    }
+
+    [Fact]
+    public void A_host_that_rethrows_sees_a_failing_tween_callback()
+    {
+        using var host = new HeadlessHost(frameTime: 0.1f);
+        Engine.Tweens.Tweens.Delay(0.2f, () => throw new InvalidOperationException("boom"));
+        var e = Assert.Throws<HookException>(() => host.Step(3));
+        Assert.Contains("boom", e.Message);
+    }
+
     [Fact]
     public void Kill_by_target_or_id_and_a_destroyed_target_stop_silently()
     {

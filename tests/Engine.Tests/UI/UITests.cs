@@ -161,8 +161,8 @@ public class UITests
             "Layer.drag(0) over=Layer press=Layer",
             "Layer.drag(0) over=Layer press=Layer",
             "Layer.drag(0) over=Layer press=Layer",
-            "Layer.up(0) over=Layer press=Layer",
             "Layer.end(0) over=Layer press=Layer",
+            "Layer.up(0) over=Layer press=Layer",
         }, log);
     }
 
@@ -183,8 +183,8 @@ public class UITests
             "Button.begin(0) over=Layer press=Button",
             "Button.drag(0) over=Layer press=Button",
             "Button.drag(0) over=Icon press=Button",
-            "Button.up(0) over=Icon press=Button",
             "Button.end(0) over=Icon press=Button",
+            "Button.up(0) over=Icon press=Button",
         }, log);
     }
 

@@ -15,11 +15,15 @@ public sealed class ConfigTablesFormatTests : IDisposable
     [InlineData("A%^%1.5%-%B%^%2", "A=1.5;B=2")]
     [InlineData("A%^%abc", "A=0")]
     [InlineData("A%^%1,5", "A=0")]                       // "," is not a decimal point
-    [InlineData("A%^%-2.5e1", "A=-25")]
+    [InlineData("A%^%-2.5", "A=-2.5")]
+    [InlineData("A%^%-2.5e1%-%B%^%1e3", "A=0;B=0")]        // the plain form only: no exponents
+    [InlineData("A%^%+2%-%B%^% 2%-%C%^%2 %-%D%^%\t2", "A=0;B=0;C=0;D=0")] // no sign "+", no blanks around
+    [InlineData("A%^%.5%-%B%^%5.%-%C%^%.%-%D%^%1.2.3%-%E%^%-", "A=0.5;B=5;C=0;D=0;E=0")]
+    [InlineData("A%^%1.5\r", "A=1.5")]                   // a CRLF line end keeps its "\r" on the value
     [InlineData("A%^%NaN%-%B%^%1e99", "A=0;B=0")]         // no non-finite tuning values
     [InlineData("A%^%3%^%ignored%^%too", "A=3")]          // fields beyond the table's
     [InlineData(" A %^%1%-%\nB%^%2", " A =1;\nB=2")]      // keys are not trimmed
-    [InlineData("A%^%1.5\n", "A=1.5")]                   // a line break after a number still reads
+    [InlineData("A%^%1.5\n", "A=0")]                     // a line break is not part of a number
     [InlineData("%-%%^%7", "=7")]                        // an empty first piece is dropped, "" is a key
     public void Global_table_text_gives_records_in_order(string csv, string expected)
     {
@@ -64,6 +68,10 @@ public sealed class ConfigTablesFormatTests : IDisposable
     [InlineData("yes", false)]
     [InlineData("1", false)]
     [InlineData("", false)]
+    [InlineData(" true", false)]
+    [InlineData("True\n", false)]
+    [InlineData("True\0", false)]
+    [InlineData("True\r", true)]
     public void Sound_loop_flag_is_true_or_false_in_any_case(string flag, bool loops)
     {
         SoundTemplate.SetSerializeCsv($"4003%^%Sounds/4003%^%0.25%^%0.8%^%{flag}");

@@ -57,13 +57,28 @@ public sealed class DwHelperTests : IDisposable
         Assert.Equal(0, DwHelper.GetWatchAdsEndTime());
     }
 
-    [Fact]
-    public void A_stamp_that_is_not_a_tick_count_is_an_error_naming_its_key()
+    [Theory]
+    [InlineData("yesterday")]
+    [InlineData("12x")]
+    [InlineData("99999999999999999999")]
+    public void A_stamp_that_is_not_a_tick_count_reads_as_absent_with_an_error_naming_its_key(string stored)
     {
-        Prefs.SetString("Broken_CD", "yesterday");
-        var e = Assert.Throws<FormatException>(() => DwHelper.GetTimeIsOut("Broken_CD", 1));
-        Assert.Contains("Broken_CD", e.Message);
-        Assert.Equal("yesterday", Prefs.GetString("Broken_CD"));
+        Prefs.SetString("Broken_CD", stored);
+        var errors = new List<string>();
+        void Listen(LogLevel level, string line) { if (level == LogLevel.Error && line.Contains("Broken_CD")) errors.Add(line); }
+        Log.Written += Listen;
+        try
+        {
+            Assert.True(DwHelper.GetTimeIsOut("Broken_CD", 1));
+            Assert.True(DwHelper.GetOneTime("Broken_CD"));
+            Assert.Equal(0, DwHelper.GetOneTimeInt("Broken_CD"));
+        }
+        finally
+        {
+            Log.Written -= Listen;
+        }
+        Assert.Equal(3, errors.Count);
+        Assert.Equal(stored, Prefs.GetString("Broken_CD"));
     }
 
     [Fact]

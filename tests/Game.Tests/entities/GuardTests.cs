@@ -166,6 +166,32 @@ public sealed class GuardTests : IDisposable
         Assert.False(player.isGround);
         mRig.Until(() => player.isGround, 3f, "the landing");
         Assert.Equal(Vector3.Zero, player.Body!.Velocity, new Vector3Comparer(1e-3f));
+
+        // Landed after the stun: the guard that struck is solid again.
+        mRig.Steps(2);
+        var physics = Engine.Physics.PhysicsWorld.Of(mRig.World);
+        var own = player.Node.GetComponent<Engine.Physics.Collider>()!;
+        Assert.All(guard.Node.GetComponentsInChildren<Engine.Physics.Collider>(includeInactive: true),
+            c => Assert.False(physics.GetIgnoreCollision(own, c)));
+    }
+
+    [Fact]
+    public void A_player_dropping_onto_a_fallen_guard_lands_on_it()
+    {
+        var player = mRig.AddPlayer(new Vector3(0, 0.02f, -15));
+        var guard = mRig.AddGuard(new Vector3(4, 0, 0), range: 0f);
+        mRig.Steps(2);
+        guard.DoExplosionAction(new Vector3(0, 1, 0));
+        mRig.Seconds(3f);
+        var pelvis = KoUtils.FindGameObjectByNameInAllChildren(guard.Node, "Bip001 Pelvis")!.Transform.Position;
+
+        player.Transform.Position = pelvis + new Vector3(0, 1.5f, 0);
+        player.Body!.Velocity = Vector3.Zero;
+        player.isGround = false;
+        mRig.Until(() => player.isGround, 2f, "the landing");
+
+        Assert.Contains(mRig.Lines(), l => l.StartsWith("On Ground Bip001", StringComparison.Ordinal));
+        Assert.True(player.Transform.Position.Y > pelvis.Y, $"the player stands on the guard, at {player.Transform.Position.Y} (pelvis {pelvis.Y})");
     }
 
     [Fact]

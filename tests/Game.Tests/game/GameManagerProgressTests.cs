@@ -176,6 +176,27 @@ public sealed class GameManagerProgressTests : IDisposable
         Assert.Equal(7, gm.CurrentLevel);
     }
 
+    // Level001's second entry and Level002's only entry name no layout.
+    [Theory]
+    [InlineData(1, 2, "Level001:1", 3, "Mini-level 2 of \"Level001\"")]
+    [InlineData(2, 1, "Level001:1", 3, "\"Level002\", which the level list gives no layout")]
+    public void A_level_list_entry_naming_no_layout_is_played_with_a_stand_in_and_reported(
+        int level, int mini, string layout, int total, string warning)
+    {
+        GameRig.SetTables("MaxLevel%^%30",
+            "Level001%^%Level001:1,Nowhere:2,Level001:3%-%Level002%^%Nowhere:1",
+            GameRig.LevelInfoText("Level001:1", "Level001:3"));
+        Prefs.SetInt("LevelIndex", level);
+        Prefs.SetInt("MiniLevel", mini);
+        var gm = GameManager.getInstance();
+
+        Assert.Equal(layout, gm.GetCurrentLevelTemplate()?.key);
+        Assert.Equal(total, gm.TotalMiniLevel);
+        Assert.Equal(level, gm.CurrentLevel);
+        Assert.Single(mRig.Lines(LogLevel.Warning), l => l.Contains(warning, StringComparison.Ordinal));
+        Assert.Contains(ConfigManager.DataErrors, e => e.Problem.Contains("Nowhere", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_name_pool_hands_out_each_number_once_then_repeats_the_same_order()
     {

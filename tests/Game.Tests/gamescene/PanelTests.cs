@@ -133,6 +133,22 @@ public sealed class PanelTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_interstitial_cooldown_counts_as_none_and_the_next_mini_level_opens()
+    {
+        var rig = Start(savedLevel: 3);
+        Prefs.SetString("ad_inter_levelEnd_CD", "not a stamp");
+        rig.WinMiniLevel();
+        var panel = rig.WaitForFinishPanel();
+        rig.ClearEvents();
+
+        rig.Click(panel.ccOKBtn!);
+        rig.WaitForPanelsClosed();
+
+        Assert.Equal(["interstitial"], rig.App.Shown);
+        Assert.Equal("3.2", GameSceneRig.SavedProgress());
+    }
+
+    [Fact]
     public void With_the_ad_buttons_switched_off_only_the_plain_choices_show()
     {
         var rig = Start(server: AdButtonsOff());
@@ -222,6 +238,43 @@ public sealed class PanelTests : IDisposable
             // An interrupted video gives the level clock back; a missing one never took it.
             Assert.Equal(choice == DieChoice.SkipClosedEarly, GameTimeManager.getInstance().IsTimerOn);
         }
+    }
+
+    // A second quick tap lands during the panel's 0.3 s fade-out.
+    [Theory]
+    [InlineData(DieChoice.Retry, DieChoice.Retry)]
+    [InlineData(DieChoice.Retry, DieChoice.Skip)]
+    [InlineData(DieChoice.Skip, DieChoice.Skip)]
+    [InlineData(DieChoice.Skip, DieChoice.Retry)]
+    public void Once_a_die_choice_is_made_a_second_tap_does_nothing(DieChoice first, DieChoice second)
+    {
+        var rig = Start();
+        rig.FallOff();
+        var panel = rig.WaitForDiePanel();
+        rig.ClearEvents();
+
+        rig.Click(first == DieChoice.Retry ? panel.ccRetryBtn! : panel.ccAdsBtn!);
+        rig.Click(second == DieChoice.Retry ? panel.ccRetryBtn! : panel.ccAdsBtn!);
+        rig.WaitForPanelsClosed();
+
+        Assert.Single(rig.EventsNamed("UEvent_DieClick"));
+        Assert.Equal(first == DieChoice.Skip ? 1 : 0, rig.App.Shown.Count(s => s == "rewarded"));
+        Assert.Equal(first == DieChoice.Skip ? "1.2" : "1.1", GameSceneRig.SavedProgress());
+    }
+
+    [Fact]
+    public void An_interrupted_skip_video_leaves_both_die_buttons_live()
+    {
+        var rig = Start();
+        rig.App.RewardedWatched = false;
+        rig.FallOff();
+        var panel = rig.WaitForDiePanel();
+
+        rig.Click(panel.ccAdsBtn!);
+        rig.App.RewardedWatched = true;
+        rig.Click(panel.ccAdsBtn!);
+
+        Assert.Equal("1.2", GameSceneRig.SavedProgress());
     }
 
     [Fact]

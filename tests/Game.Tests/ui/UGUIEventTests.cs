@@ -40,7 +40,7 @@ public class UGUIEventTests
         // button, drag, up list present, expected callbacks
         { 0, false, true, ["down", "down+sender", "up", "click"] },
         { 1, false, true, ["down", "down+sender", "up", "click"] },
-        { 0, true, true, ["down", "down+sender", "begin", "drag", "up", "end"] },
+        { 0, true, true, ["down", "down+sender", "begin", "drag", "end", "up"] },
         { 2, false, true, [] },
         { 2, true, true, [] },
         // Without onPointerUp callbacks the release goes to the list with the sender.

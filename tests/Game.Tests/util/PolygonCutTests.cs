@@ -37,10 +37,11 @@ public class PolygonCutTests
             ]
         },
         {
-            // Both edges at the tip cross at the same x; the one found first stays first, so the
-            // tip's sliver, all on the line, comes second with side 0.
+            // Both edges at the tip cross at the same x: a tip on the line counts as below it, so they
+            // come in the order a line a hair higher meets them, the left edge first; the tip's
+            // sliver, all on the line, comes first with side 0.
             "a tip touching the cut from above", [new(0, 0), new(1, 2), new(-1, 2)], new(-3, 0), new(3, 0),
-            [(1, [new(0, 0), new(1, 2), new(-1, 2), new(0, 0)]), (0, [new(0, 0), new(0, 0), new(0, 0)])]
+            [(0, [new(0, 0), new(0, 0), new(0, 0)]), (1, [new(0, 0), new(0, 0), new(1, 2), new(-1, 2)])]
         },
         {
             "square cut downwards: sides follow the cut direction", Square, new(1, 3), new(1, -1),
@@ -63,6 +64,26 @@ public class PolygonCutTests
                 Assert.True(Vector2.Distance(expected[i].Points[k], pieces[i].Points[k]) < 1e-5f,
                     $"{name}: piece {i} point {k} is {pieces[i].Points[k]}, expected {expected[i].Points[k]}");
         }
+    }
+
+    // A notch from above whose tip reaches a hair across the cut (its two edges cross it 0.00002
+    // apart, under one float step at this distance from the start) or lies on it (both cross at
+    // the tip). Either way the edge found second along the ring crosses first along the cut.
+    [Theory]
+    [InlineData(-0.00025177002f)]
+    [InlineData(0f)]
+    public void A_notch_tip_at_the_cut_splits_off_both_sides_of_the_notch(float tipY)
+    {
+        Vector2[] notched = [new(330, -10), new(380, -10), new(380, 40), new(345.59836f, 36.61056f),
+            new(348.88525f, tipY), new(343.33282f, 35.70835f), new(330, 40)];
+        List<KoUtils.PolygonPointSet>? pieces = null;
+
+        Assert.True(KoUtils.CutPolygon2D(new Vector2(0, 0), new Vector2(400, 0), notched, ref pieces));
+
+        Assert.NotNull(pieces);
+        Assert.Equal([-1, 1, 1], pieces.Select(p => p.Side).Order());
+        // Crossings paired the wrong way round join the arms and cover more than the polygon.
+        Assert.Equal(PolygonOracle.ToNts(notched).Area, pieces.Sum(p => PolygonOracle.ToNts(p.Points.ToArray()).Area), 2);
     }
 
     public static TheoryData<string, Vector2[]?, Vector2, Vector2, bool> NoCuts => new()

@@ -112,7 +112,10 @@ static class PolygonOracle
 
     public static Coordinate C(Vector2 p) => new(p.X, p.Y);
 
-    public static Geometry Union(IEnumerable<Geometry> parts) => OverlayNGRobust.Union(parts);
+    // Crossings rounded to float can make a cut piece cross itself by a hair, which the overlay
+    // cannot take: such a piece is mended first (the callers check the areas of the pieces as cut).
+    public static Geometry Union(IEnumerable<Geometry> parts) =>
+        OverlayNGRobust.Union(parts.Select(p => p.IsValid ? p : NetTopologySuite.Geometries.Utilities.GeometryFixer.Fix(p)));
 
     public static double SymmetricDifferenceArea(Geometry a, Geometry b) =>
         OverlayNGRobust.Overlay(a, b, SpatialFunction.SymDifference).Area;

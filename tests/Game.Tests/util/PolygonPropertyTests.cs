@@ -267,16 +267,34 @@ public class PolygonPropertyTests
     }
 
     [Fact]
-    public void Strip_cut_loses_exactly_the_strip() => Cases.Sample((points, seed) =>
+    public void Strip_cut_loses_exactly_the_strip() => Cases.Sample(AssertStripCutsRemoveTheStrip);
+
+    // A 224-point star with a spike tip a hair across one strip edge: its two crossings lie less
+    // than a float step apart and were once paired the wrong way round (overlapping pieces).
+    [Fact]
+    public void Strip_cut_of_a_star_whose_spike_tip_just_crosses_an_edge() =>
+        Cases.Sample(AssertStripCutsRemoveTheStrip, seed: "6hnVOaGOrZhc", iter: 1);
+
+    // A star with a vertex exactly on a strip edge, where two edges cross at one place.
+    [Fact]
+    public void Strip_cut_of_a_star_with_a_vertex_on_an_edge() =>
+        Cases.Sample(AssertStripCutsRemoveTheStrip, seed: "eAXt1fxxEBm1", iter: 1);
+
+    // A piece that crosses itself by a hair where two crossings were rounded to float.
+    [Fact]
+    public void Strip_cut_of_a_star_with_a_piece_rounded_across_itself() =>
+        Cases.Sample(AssertStripCutsRemoveTheStrip, seed: "2uZoHMWcGSI2", iter: 1);
+
+    static void AssertStripCutsRemoveTheStrip((Vector2[] Points, int Seed) c)
     {
-        var random = new Random(seed);
+        var random = new Random(c.Seed);
         for (int i = 0; i < 3; i++)
         {
-            var (start, end) = CutLine(points, random, endsAnywhere: false);
-            float width = (float)(Scale(points).Diagonal * (0.01 + 0.3 * random.NextDouble()));
-            AssertStripRemoved(points, start, end, width);
+            var (start, end) = CutLine(c.Points, random, endsAnywhere: false);
+            float width = (float)(Scale(c.Points).Diagonal * (0.01 + 0.3 * random.NextDouble()));
+            AssertStripRemoved(c.Points, start, end, width);
         }
-    });
+    }
 
     [Theory]
     [MemberData(nameof(HandMadeNames))]
