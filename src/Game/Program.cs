@@ -49,6 +49,7 @@ public static class Program
         [GameScene.SceneName] = StartGame,
         [ShowcaseScene.Name] = ShowcaseScene.Build,
         [PanelShowcase.Name] = PanelShowcase.Build,
+        [EditorScene.SceneName] = StartEditor,
     };
 
     static Program()
@@ -79,12 +80,20 @@ public static class Program
         _ = GameApplication.Instance;
     }
 
+    // The story editor: the application object opens it instead of the game, through the loading scene.
+    static void StartEditor(World world)
+    {
+        if (World.Current != world) throw new InvalidOperationException("The editor starts in the current world.");
+        GameApplication.StartupScene = EditorScene.SceneName;
+        _ = GameApplication.Instance;
+    }
+
     const string Usage = """
         Usage: FlickBomber [--frames N] [--screenshot PATH] [--size WxH] [--scene NAME] [--language NAME] [--level N[.M]]
           --frames N         exit after N frames
           --screenshot PATH  write the last frame as a PNG file
           --size WxH         window size in pixels (default 540x960)
-          --scene NAME       scene to open: GameScene (default, the game), Showcase, Panel or a gallery page
+          --scene NAME       scene to open: GameScene (default, the game), EditorScene (the story editor), Showcase, Panel or a gallery page
           --language NAME    language of the game's texts (default: the system's)
           --level N[.M]      play from level N, mini-level M (default 1); saved as the progress
           --platform NAME    standalone (default) or android: the Android bridge over the simulated host
@@ -108,9 +117,12 @@ public static class Program
         }
         if (options == null) { Console.WriteLine(Usage); return 0; }
         Launch = options;
+        // A damaged settings file or variable is one error line per key, then that key's default;
+        // the lines are logged once the log file is open.
+        var settingsProblems = new List<string>();
         try
         {
-            GameSettings.Current = GameSettings.Load(args);
+            GameSettings.Current = GameSettings.Load(args, report: settingsProblems.Add);
         }
         catch (GameSettingsException e)
         {
@@ -159,6 +171,7 @@ public static class Program
         s_previousCrash = CrashReport.TakePrevious(dataFolder);
         if (s_previousCrash != null) Log.Warning(s_previousCrash);
         Log.Info($"Flick Bomber {version}");
+        foreach (var settingsProblem in settingsProblems) Log.Error(settingsProblem);
         Log.Info($"Settings: {GameSettings.Current}");
 
         if (!s_scenes.TryGetValue(options.Scene, out var build))

@@ -198,4 +198,80 @@ public sealed class GameSettingsTests : IDisposable
         var e = Assert.Throws<GameSettingsException>(() => GameSettings.Load(args, NoEnvironment));
         Assert.False(string.IsNullOrWhiteSpace(e.Message));
     }
+
+    public static TheoryData<string, string[]> DamagedFiles() => new()
+    {
+        // System.Text.Json reads a lone surrogate escape but cannot make a string of it.
+        { File().ToJsonString().Replace("\"board\"", "\"\\ud800\""), ["leaderboardId"] },
+        { File().ToJsonString().Replace("\"board\"", "7"), ["leaderboardId"] },
+        { File(key: "short").ToJsonString(), ["promotionApiKey"] },
+        { Without("version"), ["version"] },
+        { With("colour", "blue"), ["colour"] },
+        { File("ftp://x/").ToJsonString().Replace("\"2.0\"", "null"), ["remoteConfigurationUrl", "version"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_settings_file_is_one_line_per_bad_key_naming_file_and_key_and_that_key_takes_its_default(string text, string[] keys)
+    {
+        var path = Write(text);
+        var lines = new List<string>();
+
+        var s = GameSettings.Load([GameSettings.SettingsOption, path], NoEnvironment, lines.Add);
+
+        Assert.Equal(keys.Length, lines.Count);
+        for (int i = 0; i < keys.Length; i++)
+        {
+            Assert.Contains(path, lines[i]);
+            Assert.Contains(keys[i], lines[i]);
+            Assert.DoesNotContain("\n", lines[i]);
+        }
+        // The good keys are the file's; the bad ones the defaults.
+        Assert.Equal(keys.Contains("leaderboardId") ? GameSettings.Defaults.LeaderboardId : "board", s.LeaderboardId);
+        Assert.Equal(keys.Contains("version") ? GameSettings.Defaults.Version : "2.0", s.Version);
+        Assert.Equal(keys.Contains("promotionApiKey") ? GameSettings.Defaults.PromotionApiKey : Key, s.PromotionApiKey);
+        Assert.Equal("com.example.game", s.PackageId);
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("[]")]
+    [InlineData("{\"version\": \"1")]
+    public void A_settings_file_that_is_no_object_is_one_line_and_the_defaults(string text)
+    {
+        var path = Write(text);
+        var lines = new List<string>();
+        var s = GameSettings.Load([GameSettings.SettingsOption, path], NoEnvironment, lines.Add);
+        Assert.Contains(path, Assert.Single(lines));
+        Assert.Equal(GameSettings.Defaults.RemoteConfigurationUrl, s.RemoteConfigurationUrl);
+
+        lines.Clear();
+        s = GameSettings.Load([GameSettings.SettingsOption, Path.Combine(_dir, "nowhere.json")], NoEnvironment, lines.Add);
+        Assert.Contains("nowhere.json", Assert.Single(lines));
+        Assert.Equal(GameSettings.Defaults.PackageId, s.PackageId);
+    }
+
+    [Fact]
+    public void A_bad_environment_override_is_reported_and_ignored_when_reporting()
+    {
+        var lines = new List<string>();
+        var env = new Dictionary<string, string?> { [GameSettings.PromotionUrlVariable] = "not a url" };
+        var s = GameSettings.Load([GameSettings.SettingsOption, Write(File())], n => env.GetValueOrDefault(n), lines.Add);
+        Assert.Contains("promotionUrl", Assert.Single(lines));
+        Assert.Equal("http://127.0.0.1:1/api/sdk/v3/", s.PromotionUrl);
+    }
+
+    [Theory]
+    [InlineData("http://user:hunter2@127.0.0.1:9/", "http://***@127.0.0.1:9/")]
+    [InlineData("https://only-user@example.test/a/", "https://***@example.test/a/")]
+    [InlineData("http://127.0.0.1:9/", "http://127.0.0.1:9/")]
+    public void Credentials_in_a_server_url_never_show_in_the_text_form(string server, string shown)
+    {
+        var s = GameSettings.Load([GameSettings.SettingsOption, Write(File()), GameSettings.ServerOption, server], NoEnvironment);
+        var text = s.ToString();
+        Assert.DoesNotContain("hunter2", text);
+        Assert.DoesNotContain("only-user", text);
+        Assert.Contains("IpGeolocationUrl = " + shown, text);
+        Assert.Equal(shown, GameSettings.MaskCredentials(server));
+    }
 }

@@ -12,6 +12,9 @@ public sealed class RouteTests : IDisposable
     readonly DevServerHost _server = DevServerHost.Start();
     readonly HttpClient _http = new();
 
+    // Control requests carry the run's token, as the developer's scripts do.
+    public RouteTests() => _http.DefaultRequestHeaders.Add(DevServerHost.ControlTokenHeader, _server.ControlToken);
+
     public void Dispose()
     {
         _http.Dispose();

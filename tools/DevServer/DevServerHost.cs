@@ -49,6 +49,23 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
     public string GeolocationUrl => BaseUrl;
 
     public RequestLog Requests => _state.Log;
+
+    /// <summary>
+    /// The header that carries <see cref="ControlToken"/> on a control request ("?token=" in the
+    /// query does as well).
+    /// </summary>
+    public const string ControlTokenHeader = "X-Dev-Token";
+
+    /// <summary>Largest request body taken (the game's promotion requests are a few hundred bytes); a larger one is answered 413.</summary>
+    public const long MaxRequestBodyBytes = 1 << 20;
+
+    /// <summary>
+    /// This run's secret, printed at start. A control request that changes something needs it,
+    /// or a JSON content type (which no web page can send across origins without asking first);
+    /// every control request needs a Host of this machine. So a page open in the developer's
+    /// browser cannot drive the server.
+    /// </summary>
+    public string ControlToken => _state.ControlToken;
     public FaultTable Faults => _state.Faults;
     public void SetFault(DevRoute route, Fault fault) => _state.Faults.Set(route, fault);
     public void ClearFault(DevRoute route) => _state.Faults.Clear(route);
@@ -142,7 +159,12 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
         builder.Services.AddSingleton<IHostLifetime, ManualLifetime>();
         // A stop should not wait long for a trickling or delayed answer.
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(1));
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, _port));
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(IPAddress.Loopback, _port);
+            // The game's requests are small; a client cannot make the server hold more than this per request.
+            k.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
+        });
         var app = builder.Build();
         Endpoints.Map(app, _state, this);
         await app.StartAsync().ConfigureAwait(false);

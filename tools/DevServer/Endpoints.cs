@@ -28,6 +28,11 @@ internal static class Endpoints
             var path = ctx.Request.Path.Value ?? "/";
             if (path.StartsWith(ControlPrefix, StringComparison.OrdinalIgnoreCase))
             {
+                if (ControlRefusal(ctx, state) is { } refusal)
+                {
+                    await Write(ctx, new Answer(403, TextType, Utf8(refusal + "\n")), ctx.RequestAborted);
+                    return;
+                }
                 await next(ctx);
                 return;
             }
@@ -56,10 +61,88 @@ internal static class Endpoints
         app.MapPost(PromotionPrefix + "click", ctx => Serve(ctx, state, DevRoute.Click, () => Track(ctx, state)));
         app.MapGet("/videos/{name}", (HttpContext ctx, string name) => Serve(ctx, state, DevRoute.Video, () => Video(state, name)));
         app.MapGet("/store/{adId}", (HttpContext ctx, string adId) =>
-            Write(ctx, new Answer(200, "text/html; charset=utf-8", Utf8($"<!doctype html><title>Advert {adId}</title><p>Store page of advert {adId} on the development server.</p>")), ctx.RequestAborted));
+            Write(ctx, StorePage(adId), ctx.RequestAborted));
 
         MapControl(app, state, host);
     }
+
+    /// <summary>The store page of an advert; the id comes from the URL, so it is escaped.</summary>
+    static Answer StorePage(string adId)
+    {
+        var id = System.Net.WebUtility.HtmlEncode(adId);
+        return new Answer(200, "text/html; charset=utf-8", Utf8($"<!doctype html><title>Advert {id}</title><p>Store page of advert {id} on the development server.</p>"));
+    }
+
+    /// <summary>
+    /// Why a control request is refused, or null. Any: its Host must be this machine (a page that
+    /// re-binds its own name to 127.0.0.1 still sends its own name). Changes: the run's token,
+    /// or a JSON content type, which a cross-origin page cannot send without a preflight that
+    /// this server never grants.
+    /// </summary>
+    static string? ControlRefusal(HttpContext ctx, ServerState state)
+    {
+        var host = ctx.Request.Host.Host;
+        if (host is not ("127.0.0.1" or "localhost" or "[::1]" or "::1"))
+            return $"control routes answer only for Host 127.0.0.1 or localhost, not '{ctx.Request.Host.Value}'";
+        if (HttpMethods.IsGet(ctx.Request.Method) || HttpMethods.IsHead(ctx.Request.Method)) return null;
+        var token = ctx.Request.Headers[DevServerHost.ControlTokenHeader].ToString();
+        if (token.Length == 0) token = ctx.Request.Query["token"].ToString();
+        if (token.Length > 0)
+            return System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(Utf8(token), Utf8(state.ControlToken))
+                ? null
+                : "wrong control token";
+        var type = ctx.Request.ContentType ?? "";
+        if (type.StartsWith("application/json", StringComparison.OrdinalIgnoreCase)) return null;
+        return $"control changes need the {DevServerHost.ControlTokenHeader} header (the token is printed at start) or a JSON content type";
+    }
+
+    /// <summary>Header names whose values are secrets: shown as redacted in the served log.</summary>
+    static readonly HashSet<string> s_secretHeaders = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "Authorization", "Proxy-Authorization", "Cookie", "Set-Cookie", "X-Api-Key", DevServerHost.ControlTokenHeader,
+    };
+
+    const string Redacted = "(redacted)";
+
+    static IReadOnlyDictionary<string, string> RedactHeaders(IReadOnlyDictionary<string, string> headers)
+    {
+        var copy = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, value) in headers) copy[name] = s_secretHeaders.Contains(name) ? Redacted : value;
+        return copy;
+    }
+
+    /// <summary>A JSON body with every member that names a key, token, password or secret redacted; other text as it is.</summary>
+    internal static string RedactBody(string body)
+    {
+        if (body.Length == 0 || body.EndsWith(RequestLog.CutMark, StringComparison.Ordinal)) return body.Length == 0 ? body : "(not shown: cut)";
+        JsonNode? node;
+        try { node = JsonNode.Parse(body); }
+        catch (JsonException) { return body; }
+        if (node == null) return body;
+        Redact(node);
+        return node.ToJsonString();
+    }
+
+    static void Redact(JsonNode node)
+    {
+        if (node is JsonObject o)
+        {
+            foreach (var name in o.Select(p => p.Key).ToArray())
+            {
+                if (IsSecretName(name)) o[name] = Redacted;
+                else if (o[name] is { } child) Redact(child);
+            }
+        }
+        else if (node is JsonArray a)
+        {
+            foreach (var child in a)
+                if (child != null) Redact(child);
+        }
+    }
+
+    static bool IsSecretName(string name) =>
+        name.Contains("key", StringComparison.OrdinalIgnoreCase) || name.Contains("token", StringComparison.OrdinalIgnoreCase)
+        || name.Contains("password", StringComparison.OrdinalIgnoreCase) || name.Contains("secret", StringComparison.OrdinalIgnoreCase);
 
     const string BodyKey = "devserver.body";
     const string FaultKey = "devserver.fault";
@@ -263,7 +346,7 @@ internal static class Endpoints
         app.MapGet(ControlPrefix + "log", () => Results.Json(state.Log.Snapshot().Select(r => new
         {
             sequence = r.Sequence, time = r.Time, method = r.Method, path = r.Path, query = r.Query,
-            headers = r.Headers, body = r.Body, route = r.Route is { } rt ? DevRoutes.Name(rt) : null,
+            headers = RedactHeaders(r.Headers), body = RedactBody(r.Body), route = r.Route is { } rt ? DevRoutes.Name(rt) : null,
         })));
         app.MapDelete(ControlPrefix + "log", () => { state.Log.Clear(); return Results.NoContent(); });
         app.MapGet(ControlPrefix + "faults", Status);

@@ -47,7 +47,7 @@ public static class Program
         Console.WriteLine($"  remote configuration  {server.RemoteConfigurationUrl}  (document: {server.RemoteDocumentSource})");
         Console.WriteLine($"  promotion server      {server.PromotionUrl}  (sites: {string.Join(", ", server.Sites.Select(s => s.Name))})");
         Console.WriteLine($"  IP geolocation        {server.GeolocationUrl}json/  (countryCode {server.CountryCode})");
-        Console.WriteLine($"  control               {server.BaseUrl}_dev/");
+        Console.WriteLine($"  control               {server.BaseUrl}_dev/  (changes need the header {DevServerHost.ControlTokenHeader}: {server.ControlToken})");
         foreach (var (route, fault) in server.Faults.Snapshot())
             Console.WriteLine($"  fault                 {DevRoutes.Name(route)} = {fault}");
         Console.WriteLine("Ctrl+C stops it.");

@@ -26,9 +26,17 @@ public sealed record RequestRecord(
     }
 }
 
-/// <summary>Every request received, in arrival order; safe to read from tests while the server runs.</summary>
+/// <summary>
+/// The requests received, in arrival order: the latest <see cref="MaxRecords"/>, bodies cut at
+/// <see cref="MaxBodyChars"/>, so a long run or large posts cannot grow it without bound. Safe to
+/// read from tests while the server runs.
+/// </summary>
 public sealed class RequestLog
 {
+    public const int MaxRecords = 1000;
+    public const int MaxBodyChars = 64 * 1024;
+    public const string CutMark = "…(cut)";
+
     readonly object _gate = new();
     readonly List<RequestRecord> _records = [];
     readonly List<(Func<RequestRecord, bool> Match, TaskCompletionSource<RequestRecord> Done)> _waiters = [];
@@ -80,7 +88,9 @@ public sealed class RequestLog
         RequestRecord record;
         lock (_gate)
         {
+            if (body.Length > MaxBodyChars) body = body[..MaxBodyChars] + CutMark;
             record = new RequestRecord(++_sequence, time, method, path, query, headers, body, route);
+            if (_records.Count >= MaxRecords) _records.RemoveRange(0, _records.Count - MaxRecords + 1);
             _records.Add(record);
             for (int i = _waiters.Count - 1; i >= 0; i--)
             {

@@ -27,6 +27,8 @@ internal sealed class ServerState
     public VideoLibrary Videos { get; }
     public FaultTable Faults { get; } = new();
     public RequestLog Log { get; } = new();
+    /// <summary>The secret of this run that control requests other than reads carry (see <see cref="DevServerHost.ControlToken"/>).</summary>
+    public string ControlToken { get; } = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
     public TextWriter? Output { get; }
     public string DocumentSource { get; private set; }
 

@@ -34,17 +34,20 @@ public sealed class BotPlayer : IDisposable
     float mDownAngle = float.NaN;
     bool mDisposed;
 
-    public BotPlayer(BotEnvironment environment, MiniLevel level)
+    /// <param name="beforeStart">Runs once the host exists and before the game starts, with the run's empty data folder (a test puts files there).</param>
+    public BotPlayer(BotEnvironment environment, MiniLevel level, Action<HeadlessHost, string>? beforeStart = null)
     {
         ArgumentNullException.ThrowIfNull(environment);
         Level = level;
-        PlatformDefaults.DataFolder = environment.FreshDataFolder();
+        var data = environment.FreshDataFolder();
+        PlatformDefaults.DataFolder = data;
         PlatformDefaults.PackageIdentifier = BotEnvironment.Package;
         Host = new HeadlessHost(ScreenWidth, ScreenHeight, FrameTime);
         mOnLog = OnLog;
         Log.Written += mOnLog;
         try
         {
+            beforeStart?.Invoke(Host, data);
             Prefs.SetInt(GameManager.LevelIndexKey, level.LevelIndex);
             Prefs.SetInt(GameManager.MiniLevelKey, level.MiniIndex);
             GameApplication.StartupScene = GameScene.SceneName;

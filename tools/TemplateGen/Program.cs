@@ -45,6 +45,7 @@ static class Program
         files.Add((Props.EmojiPath, Props.Emoji().ToJson().ToText()));
         foreach (var map in Maps.All) files.Add((Maps.Folder + map.Name, map.ToJson().ToText()));
 
+        files.AddRange(Editor.Files());
         files.Add((Levels.ListPath, Levels.ListText()));
         files.Add((Levels.LayoutPath, Levels.LayoutText()));
 

@@ -10,6 +10,9 @@ public sealed class AudioClip
 {
     static readonly Dictionary<string, AudioClip?> s_cache = new(StringComparer.Ordinal);
 
+    // Loaded by resource path, so it goes with the assets' own cache.
+    static AudioClip() => Assets.CacheCleared += () => { lock (s_cache) s_cache.Clear(); };
+
     /// <summary>File extensions tried, in order, for a resource path.</summary>
     public static readonly string[] Extensions = [".wav", ".ogg", ".mp3"];
 

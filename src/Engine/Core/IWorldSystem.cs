@@ -9,6 +9,12 @@ public interface IWorldSystem
 {
     int Order => 0;
 
+    /// <summary>
+    /// Whether the world catches this system's faults (logs them and goes on with the frame, as
+    /// for component hooks). Only a system whose fault is meant to end the run says no.
+    /// </summary>
+    bool Guarded => true;
+
     /// <summary>Start of the frame, after the host delivered input: turn input into events.</summary>
     void BeginFrame() { }
 

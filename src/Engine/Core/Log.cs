@@ -5,11 +5,16 @@ public enum LogLevel { Info, Warning, Error }
 /// <summary>
 /// The engine's log: lines of text at three levels. Text passes through as written (colour
 /// markup included). Sinks are the console (unless muted) and whatever subscribes to <see cref="Written"/>.
+/// An error that repeats word for word is written once, then only as a count at the 10th,
+/// 100th, 1000th … repeat, so a fault that recurs every frame cannot flood the log.
 /// May be called from any thread; subscribers run on the calling thread.
 /// </summary>
 public static class Log
 {
     static readonly object s_lock = new();
+    // Repeats seen per text; bounded so a stream of distinct texts cannot grow it without end.
+    static readonly Dictionary<string, long> s_repeats = new(StringComparer.Ordinal);
+    const int MaxRememberedTexts = 512;
 
     /// <summary>Raised for every line, after it is written to the console.</summary>
     public static event Action<LogLevel, string>? Written;
@@ -25,11 +30,32 @@ public static class Log
     public static void Exception(Exception e, string? context = null) =>
         Write(LogLevel.Error, context == null ? e.ToString() : context + ": " + e);
 
+    /// <summary>Forgets which texts were seen, so each is written in full once more (a new world starts).</summary>
+    public static void ResetRepeats()
+    {
+        lock (s_lock) s_repeats.Clear();
+    }
+
     public static void Write(LogLevel level, string message)
     {
         Action<LogLevel, string>? handlers;
         lock (s_lock)
         {
+            if (level == LogLevel.Error)
+            {
+                message ??= "";
+                if (s_repeats.TryGetValue(message, out long seen))
+                {
+                    s_repeats[message] = ++seen;
+                    if (seen < 10 || !IsPowerOfTen(seen)) return;
+                    message = $"(repeated {seen} times) {FirstLine(message)}";
+                }
+                else
+                {
+                    if (s_repeats.Count >= MaxRememberedTexts) s_repeats.Clear();
+                    s_repeats[message] = 0;
+                }
+            }
             if (ConsoleEnabled && level >= ConsoleLevel)
             {
                 var w = level == LogLevel.Info ? Console.Out : Console.Error;
@@ -43,5 +69,18 @@ public static class Log
             handlers = Written;
         }
         handlers?.Invoke(level, message);
+    }
+
+    static bool IsPowerOfTen(long n)
+    {
+        while (n >= 10 && n % 10 == 0) n /= 10;
+        return n == 1;
+    }
+
+    // A stack trace is in the first report; the count needs only the headline.
+    static string FirstLine(string message)
+    {
+        int cut = message.IndexOf('\n');
+        return cut < 0 ? message : message[..cut].TrimEnd('\r');
     }
 }

@@ -37,6 +37,8 @@ public sealed class World : IDisposable
         PersistentScene = new Scene(this, "DontDestroyOnLoad", _nextSceneHandle++);
         ActiveScene = CreateScene("Main");
         s_current = this;
+        // A new run reports each fault in full again.
+        Log.ResetRepeats();
     }
 
     /// <summary>The world that node-less code refers to: the most recently created or made current.</summary>
@@ -138,14 +140,14 @@ public sealed class World : IDisposable
         Input.BeginFrame();
         Clock.FollowFrame(t.UnscaledDeltaTime);
 
-        for (int i = 0; i < _systems.Count; i++) _systems[i].BeginFrame();
+        for (int i = 0; i < _systems.Count; i++) RunSystem(_systems[i], SystemPhase.BeginFrame, 0f, 0f);
         Lifecycle.RunStarts();
 
         // Fixed steps catch game time up; none run while the time scale is 0.
         while (t.TakeFixedStep())
         {
             Lifecycle.RunFixed();
-            for (int i = 0; i < _systems.Count; i++) _systems[i].FixedStep(t.FixedDeltaTime);
+            for (int i = 0; i < _systems.Count; i++) RunSystem(_systems[i], SystemPhase.FixedStep, t.FixedDeltaTime, 0f);
             Routines.ResumeAfterFixedStep();
             Lifecycle.RunStarts();
         }
@@ -155,17 +157,45 @@ public sealed class World : IDisposable
         Lifecycle.RunUpdate();
         Routines.ResumeFrame();
         Timers.Run();
-        for (int i = 0; i < _systems.Count; i++) _systems[i].Update(t.DeltaTime, t.UnscaledDeltaTime);
+        for (int i = 0; i < _systems.Count; i++) RunSystem(_systems[i], SystemPhase.Update, t.DeltaTime, t.UnscaledDeltaTime);
 
         Lifecycle.RunLate();
-        for (int i = 0; i < _systems.Count; i++) _systems[i].LateUpdate(t.DeltaTime);
+        for (int i = 0; i < _systems.Count; i++) RunSystem(_systems[i], SystemPhase.LateUpdate, t.DeltaTime, 0f);
 
         Routines.ResumeEndOfFrame();
         RunDelayedDestroys();
         FlushDestroyed();
         Lifecycle.Sweep();
         Routines.Sweep();
-        for (int i = 0; i < _systems.Count; i++) _systems[i].EndFrame();
+        for (int i = 0; i < _systems.Count; i++) RunSystem(_systems[i], SystemPhase.EndFrame, 0f, 0f);
+    }
+
+    enum SystemPhase { BeginFrame, FixedStep, Update, LateUpdate, EndFrame }
+
+    /// <summary>
+    /// Runs one phase of an engine system. A fault is logged with the system and phase named and
+    /// the frame goes on, as it does past a faulty component hook: one bad tween, body or nav
+    /// agent must not end the game.
+    /// </summary>
+    void RunSystem(IWorldSystem system, SystemPhase phase, float dt, float unscaledDt)
+    {
+        try
+        {
+            switch (phase)
+            {
+                case SystemPhase.BeginFrame: system.BeginFrame(); break;
+                case SystemPhase.FixedStep: system.FixedStep(dt); break;
+                case SystemPhase.Update: system.Update(dt, unscaledDt); break;
+                case SystemPhase.LateUpdate: system.LateUpdate(dt); break;
+                default: system.EndFrame(); break;
+            }
+        }
+        catch (Exception e) when (e is not HookException && system.Guarded)
+        {
+            var where = $"{system.GetType().Name}.{phase}";
+            Log.Exception(e, where);
+            if (RethrowHookExceptions) throw new HookException($"{where} failed: {e.Message}", e);
+        }
     }
 
     // ---- destruction ----

@@ -83,6 +83,9 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
+    /// <summary>Turns the mouse wheel by <paramref name="notches"/> (positive away from the user).</summary>
+    public void Scroll(float notches) => World.Input.FeedScroll(notches);
+
     public void KeyDown(Key key) => World.Input.FeedKeyDown(key);
     public void KeyUp(Key key) => World.Input.FeedKeyUp(key);
 

@@ -16,6 +16,7 @@ public sealed class InputState
     readonly List<Key> _pendingPressed = new(), _pendingReleased = new();
     readonly List<char> _typed = new(), _pendingTyped = new();
     readonly bool[] _buttons = new bool[3];
+    float _pendingScroll;
 
     public Vector2 PointerPosition { get; private set; }
     public bool IsButtonHeld(int button) => button is >= 0 and < 3 && _buttons[button];
@@ -26,11 +27,14 @@ public sealed class InputState
     public bool WasKeyPressed(Key key) => _pressed.Contains(key);
     public bool WasKeyReleased(Key key) => _released.Contains(key);
     public IReadOnlyList<Key> PressedKeys => _pressed;
+    /// <summary>Mouse-wheel turn this frame, in notches: positive away from the user.</summary>
+    public float ScrollDelta { get; private set; }
 
     public void FeedPointer(PointerSample s) => _pending.Add(s);
     public void FeedKeyDown(Key k) => _pendingPressed.Add(k);
     public void FeedKeyUp(Key k) => _pendingReleased.Add(k);
     public void FeedChar(char c) => _pendingTyped.Add(c);
+    public void FeedScroll(float notches) => _pendingScroll += notches;
 
     /// <summary>Moves what was fed into this frame's view (the world calls it as the frame starts).</summary>
     internal void BeginFrame()
@@ -58,5 +62,7 @@ public sealed class InputState
         _typed.Clear();
         _typed.AddRange(_pendingTyped);
         _pendingTyped.Clear();
+        ScrollDelta = _pendingScroll;
+        _pendingScroll = 0f;
     }
 }

@@ -5,7 +5,7 @@ public enum Key
 {
     None,
     Left, Right, Up, Down,
-    A, D, S, W, M, R,
+    A, D, S, W, M, R, Y, Z,
     Space, Enter, Escape, Backspace, Delete, Tab, Home, End,
     F1, F11, F12,
     LeftShift, RightShift, LeftControl, RightControl,

@@ -213,7 +213,8 @@ public sealed class NavAgent : Component
             float left = remaining - StoppingDistance;
             if (left > 1e-4f)
             {
-                targetSpeed = MathF.Max(Speed, 0f);
+                // A speed that is no number stands still rather than poisoning the position.
+                targetSpeed = float.IsFinite(Speed) ? MathF.Max(Speed, 0f) : 0f;
                 // v² = 2·a·d: the speed from which braking at Acceleration stops right at the stopping distance.
                 if (AutoBraking && Acceleration > 0f) targetSpeed = MathF.Min(targetSpeed, MathF.Sqrt(2f * Acceleration * left));
             }

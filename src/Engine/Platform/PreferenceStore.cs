@@ -10,17 +10,26 @@ namespace Engine.Platform;
 /// (a key set with <see cref="SetInt"/> reads as the default through <see cref="GetFloat"/>).
 /// Read lazily on first use; written by <see cref="Save"/>, at the end of the frame once a change
 /// is <see cref="SaveDelay"/> old (so a crash or a kill loses at most that), and when the world quits, atomically
-/// (temporary file, then rename), so a crash mid-save leaves the previous file. A missing file
-/// is a fresh install; a file that does not read as a store is kept aside under another name,
-/// logged as an error, and the store starts empty. One per world (<see cref="For"/>); main thread.
+/// (temporary file, then rename), so a crash mid-save leaves the previous file; each save first
+/// keeps the file it replaces, when that one was good, as "prefs.backup.json". A missing file
+/// is a fresh install (or, when the backup is there, a file lost since: the backup is read).
+/// A damaged file (not JSON, not an object, bytes that are not UTF-8) is kept aside under
+/// another name and read key by key: every key that still reads is kept, the unreadable ones
+/// are logged and left out, and the keys it no longer has come from the backup. A key whose
+/// value is of another kind than a read asks for (a text where an integer is wanted, an integer
+/// beyond 32 bits, a float beyond the float range) reads as the default and stays in the file
+/// as it was until the game sets it. One per world (<see cref="For"/>); main thread.
 /// </summary>
 public sealed class PreferenceStore : IWorldSystem
 {
     public const string FileName = "prefs.json";
+    public const string BackupFileName = "prefs.backup.json";
 
     readonly World _world;
     JsonValue? _data;
     string? _path;
+    // Whether the file on disk is one this store wrote or read whole: only such a file becomes the backup.
+    bool _fileGood;
 
     PreferenceStore(World world)
     {
@@ -41,6 +50,9 @@ public sealed class PreferenceStore : IWorldSystem
 
     /// <summary>The store's file: fixed by the data folder at first use.</summary>
     public string FilePath => _path ?? Path.Combine(AppInfo.For(_world).DataFolder, FileName);
+
+    /// <summary>The copy of the last good file, beside <see cref="FilePath"/>.</summary>
+    public string BackupPath => Path.Combine(Path.GetDirectoryName(FilePath) ?? ".", BackupFileName);
 
     /// <summary>Changes not yet saved.</summary>
     public bool HasUnsavedChanges
@@ -77,8 +89,13 @@ public sealed class PreferenceStore : IWorldSystem
 
     public int GetInt(string key, int defaultValue = 0) => Data.GetInt(CheckKey(key), defaultValue);
 
-    public float GetFloat(string key, float defaultValue = 0f) =>
-        Data.TryGetValue(CheckKey(key), out var v) && v.IsDouble ? (float)v.AsDouble() : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        if (!Data.TryGetValue(CheckKey(key), out var v) || !v.IsDouble) return defaultValue;
+        // A double beyond the float range (1e39) is no float: the default, not an infinity.
+        float f = (float)v.AsDouble();
+        return float.IsFinite(f) ? f : defaultValue;
+    }
 
     public string GetString(string key, string defaultValue = "") => Data.GetString(CheckKey(key), defaultValue);
 
@@ -133,7 +150,9 @@ public sealed class PreferenceStore : IWorldSystem
         var json = Data.ToJson();
         try
         {
+            if (_fileGood && File.Exists(path)) KeepBackup(path);
             AtomicFile.Write(path, Encoding.UTF8.GetBytes(json), BeforeCommit);
+            _fileGood = true;
             HasUnsavedChanges = false;
             return true;
         }
@@ -149,29 +168,36 @@ public sealed class PreferenceStore : IWorldSystem
         if (HasUnsavedChanges) Save();
     }
 
+    // The good file about to be replaced becomes the backup, itself written atomically so a crash
+    // mid-copy never leaves a torn backup.
+    void KeepBackup(string path)
+    {
+        var backup = BackupPath;
+        var tmp = AtomicFile.TempPath(backup);
+        File.Copy(path, tmp, overwrite: true);
+        File.Move(tmp, backup, overwrite: true);
+    }
+
     JsonValue Load()
     {
         var path = _path = Path.Combine(AppInfo.For(_world).DataFolder, FileName);
         // A temporary file left by an interrupted save never replaced the real one: drop it.
         TryDelete(AtomicFile.TempPath(path));
-        if (!File.Exists(path)) return JsonValue.NewObject();
+        TryDelete(AtomicFile.TempPath(BackupPath));
+        if (!File.Exists(path))
+        {
+            var restored = ReadWhole(BackupPath, out _);
+            if (restored == null) return JsonValue.NewObject();
+            Log.Warning($"Preferences file '{path}' is missing; read the backup '{BackupPath}'.");
+            return restored;
+        }
 
-        string? problem;
-        JsonValue? data = null;
-        try
+        var data = ReadWhole(path, out var problem, out var bytes);
+        if (data != null)
         {
-            data = JsonValue.Parse(File.ReadAllText(path, Encoding.UTF8));
-            problem = Validate(data);
+            _fileGood = true;
+            return data;
         }
-        catch (JsonParseException e)
-        {
-            problem = e.Message;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
-        {
-            problem = "it could not be read: " + e.Message;
-        }
-        if (problem == null) return data!;
 
         string kept;
         try
@@ -183,16 +209,50 @@ public sealed class PreferenceStore : IWorldSystem
         {
             kept = $"(not moved: {e.Message})";
         }
-        Log.Error($"Preferences file '{path}' is corrupt ({problem}); kept as '{kept}', starting with empty preferences.");
-        return JsonValue.NewObject();
+        var unreadable = new List<string>();
+        var salvaged = bytes == null ? JsonValue.NewObject() : PreferenceSalvage.Read(bytes, unreadable);
+        var backup = ReadWhole(BackupPath, out _);
+        var result = backup ?? JsonValue.NewObject();
+        foreach (var kv in salvaged.Members.ToArray()) result[kv.Key] = kv.Value;
+
+        var sb = new StringBuilder();
+        sb.Append($"Preferences file '{path}' is corrupt ({problem}); kept as '{kept}'. ");
+        sb.Append($"{salvaged.Count} keys read from it");
+        if (unreadable.Count > 0) sb.Append($", unreadable and left out: {string.Join(", ", unreadable)}");
+        sb.Append(backup != null ? $"; other keys from the backup '{BackupPath}'." : "; no backup to fill in from.");
+        Log.Error(sb.ToString());
+        // Dirty, so the mended store reaches the disk soon; the damaged file is never the backup.
+        if (result.Count > 0) HasUnsavedChanges = true;
+        return result;
     }
 
-    static string? Validate(JsonValue data)
+    static JsonValue? ReadWhole(string path, out string? problem) => ReadWhole(path, out problem, out _);
+
+    /// <summary>The file as a store when it reads whole as a JSON object of UTF-8 text; else null and why.</summary>
+    static JsonValue? ReadWhole(string path, out string? problem, out byte[]? bytes)
     {
-        if (!data.IsObject) return "the top level is not an object";
-        foreach (var kv in data.Members)
-            if (kv.Value.Kind is not (JsonKind.Int or JsonKind.Double or JsonKind.String))
-                return $"'{kv.Key}' holds a {kv.Value.Kind}, not an integer, float or string";
+        bytes = null;
+        if (!File.Exists(path))
+        {
+            problem = "it is missing";
+            return null;
+        }
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+            // Parsed from the bytes: text that is not UTF-8 is a defect, not U+FFFD.
+            var data = JsonReader.Parse(bytes);
+            problem = data.IsObject ? null : "the top level is not an object";
+            return problem == null ? data : null;
+        }
+        catch (JsonParseException e)
+        {
+            problem = e.Message;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = "it could not be read: " + e.Message;
+        }
         return null;
     }
 

@@ -18,6 +18,9 @@ public sealed class Font
     static Font? s_default;
     static readonly Dictionary<string, Font?> s_cache = new(StringComparer.Ordinal);
 
+    // Loaded by resource path, so it goes with the assets' own cache.
+    static Font() => Assets.CacheCleared += () => { lock (s_cache) s_cache.Clear(); };
+
     /// <summary>The resource path of the game's font.</summary>
     public const string DefaultPath = "Fonts/Main";
 

@@ -13,6 +13,9 @@ public enum TextureWrapMode { Repeat, Clamp }
 public class Texture
 {
     static readonly Dictionary<string, Texture?> s_cache = new(StringComparer.Ordinal);
+
+    // Loaded by resource path, so it goes with the assets' own cache.
+    static Texture() => Assets.CacheCleared += () => { lock (s_cache) s_cache.Clear(); };
     FilterMode _filter = FilterMode.Bilinear;
     TextureWrapMode _wrap = TextureWrapMode.Repeat;
 

@@ -268,9 +268,20 @@ public static class Assets
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
-    /// <summary>Forgets every cached resource without releasing any (a new assets root, tests).</summary>
+    /// <summary>
+    /// Forgets every cached resource without releasing any (a new assets root, tests), the caches
+    /// of textures, sprite atlases, sounds and fonts included.
+    /// </summary>
     public static void ClearCache()
     {
         lock (s_lock) s_cache.Clear();
+        CacheCleared?.Invoke();
     }
+
+    /// <summary>
+    /// Raised by <see cref="ClearCache"/> (so also by a new <see cref="Root"/>): every other cache
+    /// of things loaded by resource path empties itself here, or it would go on answering from
+    /// the old folder.
+    /// </summary>
+    public static event Action? CacheCleared;
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Resources;
 
 namespace Engine.UI;
 
@@ -10,6 +11,9 @@ namespace Engine.UI;
 public sealed class Sprite
 {
     static readonly Dictionary<string, SpriteAtlas?> s_atlases = new(StringComparer.Ordinal);
+
+    // Loaded by resource path, so it goes with the assets' own cache.
+    static Sprite() => Assets.CacheCleared += () => { lock (s_atlases) s_atlases.Clear(); };
 
     public Sprite(string name, string texturePath, Rect pixelRect, Vector4 border = default, float pixelsPerUnit = 1f)
     {

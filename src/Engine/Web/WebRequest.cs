@@ -36,6 +36,7 @@ public sealed class WebRequest : IAsyncOperation
     CancellationTokenSource? _abort;
     WebDispatch? _dispatch;
     float _timeout = 30f;
+    long _maxAnswerBytes = DefaultMaxAnswerBytes;
 
     // Filled on the pool thread, published by Deliver on the main thread.
     WebResult _pResult;
@@ -108,6 +109,31 @@ public sealed class WebRequest : IAsyncOperation
         return this;
     }
 
+    /// <summary>The answer size limit unless a request sets its own: 16 MiB.</summary>
+    public const long DefaultMaxAnswerBytes = 16L << 20;
+
+    /// <summary>
+    /// The largest answer body taken, in bytes. A longer one (by its Content-Length or as it
+    /// streams in) fails the request as a transport error and is not held in memory: a server
+    /// cannot make the game buffer whatever it sends.
+    /// </summary>
+    public long MaxAnswerBytes
+    {
+        get => _maxAnswerBytes;
+        set
+        {
+            RequireNotSent();
+            if (value <= 0 || value > int.MaxValue) throw new ArgumentOutOfRangeException(nameof(value), "An answer limit is 1 byte to 2 GiB.");
+            _maxAnswerBytes = value;
+        }
+    }
+
+    public WebRequest WithMaxAnswerBytes(long bytes)
+    {
+        MaxAnswerBytes = bytes;
+        return this;
+    }
+
     // ---- state, main thread ----
 
     public bool IsSent { get; private set; }
@@ -177,8 +203,8 @@ public sealed class WebRequest : IAsyncOperation
         try
         {
             using var message = BuildMessage();
-            using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseContentRead, linked.Token).ConfigureAwait(false);
-            var bytes = await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
+            using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+            var bytes = await ReadCappedAsync(response.Content, _maxAnswerBytes, linked.Token).ConfigureAwait(false);
             _pBytes = bytes;
             _pText = Decode(bytes, response.Content.Headers.ContentType?.CharSet);
             _pHeaders = CollectHeaders(response);
@@ -203,6 +229,11 @@ public sealed class WebRequest : IAsyncOperation
             _pResult = WebResult.Aborted;
             _pError = "Request aborted";
         }
+        catch (AnswerTooLargeException e)
+        {
+            _pResult = WebResult.ConnectionError;
+            _pError = e.Message;
+        }
         catch (HttpRequestException e)
         {
             _pResult = WebResult.ConnectionError;
@@ -215,6 +246,25 @@ public sealed class WebRequest : IAsyncOperation
         }
         Arrived = true;
         _dispatch!.Finished(this);
+    }
+
+    sealed class AnswerTooLargeException(long limit)
+        : Exception($"Answer too large: more than {limit} bytes");
+
+    static async Task<byte[]> ReadCappedAsync(HttpContent content, long limit, CancellationToken ct)
+    {
+        if (content.Headers.ContentLength is long declared && declared > limit) throw new AnswerTooLargeException(limit);
+        await using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        using var buffer = new MemoryStream(content.Headers.ContentLength is long n ? (int)n : 0);
+        var chunk = new byte[16 * 1024];
+        while (true)
+        {
+            int read = await stream.ReadAsync(chunk, ct).ConfigureAwait(false);
+            if (read == 0) break;
+            if (buffer.Length + read > limit) throw new AnswerTooLargeException(limit);
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
     }
 
     /// <summary>The transfer has ended off the main thread; the result is not yet handed over (tests).</summary>

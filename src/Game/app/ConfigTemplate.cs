@@ -39,6 +39,13 @@ public abstract class ConfigTemplate<T> where T : ConfigTemplate<T>, IConfigTabl
     private protected abstract void Read(in ConfigFields fields);
 
     /// <summary>
+    /// Whether the record just read may be used. A table whose records feed the scene checks them
+    /// here, once, reporting each bad field (saying the record is skipped); a record it refuses is left out of the table, so its
+    /// users see a missing record and take their usual recovery.
+    /// </summary>
+    private protected virtual bool Accept() => true;
+
+    /// <summary>
     /// Stores the table text and marks the table unparsed. <see cref="ConfigManager.Initialize"/>
     /// loads the shipped texts on the first lookup of any table, over whatever was set before it.
     /// </summary>
@@ -183,6 +190,8 @@ public abstract class ConfigTemplate<T> where T : ConfigTemplate<T>, IConfigTabl
         var record = T.NewRecord();
         record.key = key;
         record.Read(fields);
+        // Refused: Accept has reported why.
+        if (!record.Accept()) return;
         msData.Add(key, record);
         msList.Add(record);
     }
@@ -232,7 +241,8 @@ internal readonly ref struct ConfigFields
     // value that ends a line.
     static ReadOnlySpan<char> WithoutCr(ReadOnlySpan<char> s) => s.Length > 0 && s[^1] == '\r' ? s[..^1] : s;
 
-    static bool IsPlainDecimal(ReadOnlySpan<char> s)
+    /// <summary>"-", digits and at most one ".", with at least one digit.</summary>
+    internal static bool IsPlainDecimal(ReadOnlySpan<char> s)
     {
         if (s.Length > 0 && s[0] == '-') s = s[1..];
         bool digit = false, point = false;

@@ -189,6 +189,9 @@ public sealed class CrashReport : IDisposable
     {
         int mFrames;
 
+        // The world catches the faults of engine systems; this one is meant to get through.
+        public bool Guarded => false;
+
         public void EndFrame()
         {
             if (++mFrames == frame) throw new CrashTestException();

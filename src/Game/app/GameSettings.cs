@@ -79,8 +79,12 @@ public sealed class GameSettings
     /// <summary>
     /// The settings for a run from its command line and environment (overrides as in the class
     /// summary). Arguments other than "--settings" and "--server" are left to the caller.
+    /// Without <paramref name="report"/> any defect is a <see cref="GameSettingsException"/>.
+    /// With it, each defect of the file or the environment is reported as one line naming the
+    /// file (or variable) and the key, and that value comes from <see cref="Defaults"/>; only a
+    /// malformed command line still throws.
     /// </summary>
-    public static GameSettings Load(IReadOnlyList<string> args, Func<string, string?>? environment = null)
+    public static GameSettings Load(IReadOnlyList<string> args, Func<string, string?>? environment = null, Action<string>? report = null)
     {
         ArgumentNullException.ThrowIfNull(args);
         environment ??= Environment.GetEnvironmentVariable;
@@ -95,19 +99,43 @@ public sealed class GameSettings
         }
 
         var path = fileArg ?? NonEmpty(environment(SettingsVariable)) ?? Path.Combine(Assets.Root, FileName);
-        var settings = FromFile(path);
+        var settings = FromFile(path, report);
 
-        if (NonEmpty(environment(ServerVariable)) is { } envServer) settings = settings.WithServer(envServer, "$" + ServerVariable);
+        GameSettings Override(GameSettings current, Func<GameSettings> next)
+        {
+            if (report == null) return next();
+            try
+            {
+                return next();
+            }
+            catch (GameSettingsException e)
+            {
+                report(e.Message + " The value is ignored.");
+                return current;
+            }
+        }
+
+        if (NonEmpty(environment(ServerVariable)) is { } envServer)
+            settings = Override(settings, () => settings.WithServer(envServer, "$" + ServerVariable));
         string? Var(string name) => NonEmpty(environment(name));
         var set = new[] { RemoteConfigurationUrlVariable, PromotionUrlVariable, PromotionApiKeyVariable, IpGeolocationUrlVariable }
             .Where(v => Var(v) != null).Select(v => "$" + v);
-        settings = settings.With(Var(RemoteConfigurationUrlVariable), Var(PromotionUrlVariable), Var(PromotionApiKeyVariable),
-            Var(IpGeolocationUrlVariable), string.Join(" + ", set));
+        settings = Override(settings, () => settings.With(Var(RemoteConfigurationUrlVariable), Var(PromotionUrlVariable), Var(PromotionApiKeyVariable),
+            Var(IpGeolocationUrlVariable), string.Join(" + ", set)));
         if (serverArg != null) settings = settings.WithServer(serverArg, ServerOption);
         return settings;
     }
 
-    public static GameSettings FromFile(string path)
+    /// <summary>
+    /// The development values that assets/settings.json ships with (the development server on
+    /// 127.0.0.1:47800): what a damaged or unreadable settings file falls back to, key by key.
+    /// </summary>
+    public static GameSettings Defaults { get; } = new(
+        "http://127.0.0.1:47800/RemoteConfiguration/", "http://127.0.0.1:47800/api/sdk/v3/",
+        "DevKey0123456789abcdefghijklmnopqrstuvwx", "http://127.0.0.1:47800/",
+        "flickbomber.level", "com.kolabs.flickbomber", "1.0.0", "built-in defaults");
+
+    public static GameSettings FromFile(string path, Action<string>? report = null)
     {
         string text;
         try
@@ -116,49 +144,148 @@ public sealed class GameSettings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new GameSettingsException($"Settings file '{path}' cannot be read: {e.Message}", e);
+            var message = $"Settings file '{path}' cannot be read: {e.Message}";
+            if (report == null) throw new GameSettingsException(message, e);
+            report(message + "; using the built-in defaults.");
+            return Defaults.WithSource($"{path} (unreadable) -> built-in defaults");
         }
-        return Parse(text, path);
+        return Parse(text, path, report);
     }
 
-    /// <summary>Settings from the JSON of a settings file: an object with the seven text members of assets/settings.json, optionally "platform" and "simulatedHost".</summary>
-    public static GameSettings Parse(string json, string source)
+    /// <summary>
+    /// Settings from the JSON of a settings file: an object with the seven text members of
+    /// assets/settings.json, optionally "platform" and "simulatedHost". Without
+    /// <paramref name="report"/> the first defect throws; with it, every defect is reported
+    /// (naming <paramref name="source"/> and the key) and the member takes its value from
+    /// <see cref="Defaults"/>.
+    /// </summary>
+    public static GameSettings Parse(string json, string source, Action<string>? report = null)
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        var reported = new HashSet<string>(StringComparer.Ordinal);
         string? simulatedHost = null;
+        void Defect(string message, string? name = null)
+        {
+            if (report == null) throw new GameSettingsException(message);
+            report(message);
+            if (name != null) reported.Add(name);
+        }
+
         try
         {
             using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                throw new GameSettingsException($"Settings {source}: the document is not a JSON object.");
-            foreach (var m in doc.RootElement.EnumerateObject())
             {
-                if (m.Name == "simulatedHost")
-                {
-                    if (m.Value.ValueKind != JsonValueKind.Object)
-                        throw new GameSettingsException($"Settings {source}: \"simulatedHost\" must be an object.");
-                    simulatedHost = m.Value.GetRawText();
-                    continue;
-                }
-                if (Array.IndexOf(Members, m.Name) < 0 && m.Name != "platform")
-                    throw new GameSettingsException($"Settings {source}: unknown member \"{m.Name}\" (members: {string.Join(", ", Members)}).");
-                if (m.Value.ValueKind != JsonValueKind.String)
-                    throw new GameSettingsException($"Settings {source}: \"{m.Name}\" must be a text.");
-                values[m.Name] = m.Value.GetString()!;
+                Defect($"Settings {source}: the document is not a JSON object; using the built-in defaults.");
+                reported.UnionWith(Members);
             }
+            else
+                foreach (var m in doc.RootElement.EnumerateObject())
+                {
+                    string name;
+                    try
+                    {
+                        name = m.Name;
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        Defect($"Settings {source}: a member name is not valid text (a lone surrogate escape?); it is ignored.");
+                        continue;
+                    }
+                    if (name == "simulatedHost")
+                    {
+                        if (m.Value.ValueKind == JsonValueKind.Object) simulatedHost = m.Value.GetRawText();
+                        else Defect($"Settings {source}: \"simulatedHost\" must be an object; it is ignored.");
+                        continue;
+                    }
+                    if (Array.IndexOf(Members, name) < 0 && name != "platform")
+                    {
+                        Defect($"Settings {source}: unknown member \"{Printable(name)}\" (members: {string.Join(", ", Members)}); it is ignored.");
+                        continue;
+                    }
+                    if (m.Value.ValueKind != JsonValueKind.String)
+                    {
+                        Defect($"Settings {source}: \"{name}\" must be a text; using the default.", name);
+                        continue;
+                    }
+                    string value;
+                    try
+                    {
+                        value = m.Value.GetString()!;
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        // System.Text.Json reads "\ud800" alone but cannot make a string of it.
+                        Defect($"Settings {source}: \"{name}\" is not valid text (a lone surrogate escape?); using the default.", name);
+                        continue;
+                    }
+                    try
+                    {
+                        values[name] = Check(name, value);
+                    }
+                    catch (ArgumentException e)
+                    {
+                        Defect($"Settings {source}: {OneLine(e.Message)} Using the default.", name);
+                    }
+                }
         }
         catch (JsonException e)
         {
-            throw new GameSettingsException($"Settings {source}: not JSON ({e.Message}).", e);
+            if (report == null) throw new GameSettingsException($"Settings {source}: not JSON ({e.Message}).", e);
+            report($"Settings {source}: not JSON ({OneLine(e.Message)}); using the built-in defaults.");
+            return Defaults.WithSource($"{source} (not JSON) -> built-in defaults");
         }
         foreach (var name in Members)
-            if (!values.ContainsKey(name)) throw new GameSettingsException($"Settings {source}: \"{name}\" is missing.");
+            if (!values.ContainsKey(name))
+            {
+                if (report == null) throw new GameSettingsException($"Settings {source}: \"{name}\" is missing.");
+                // A member already reported as bad has said so; only a truly missing one is reported here.
+                if (!reported.Contains(name)) report($"Settings {source}: \"{name}\" is missing; using the default.");
+                values[name] = DefaultOf(name);
+            }
         var platform = values.GetValueOrDefault("platform", StandalonePlatform);
         if (platform != StandalonePlatform && platform != AndroidPlatform)
-            throw new GameSettingsException($"Settings {source}: \"platform\" is \"{StandalonePlatform}\" or \"{AndroidPlatform}\", not \"{platform}\".");
+        {
+            Defect($"Settings {source}: \"platform\" is \"{StandalonePlatform}\" or \"{AndroidPlatform}\", not \"{Printable(platform)}\"; using \"{StandalonePlatform}\".");
+            platform = StandalonePlatform;
+        }
         return Wrap(source, () => new GameSettings(values["remoteConfigurationUrl"], values["promotionUrl"], values["promotionApiKey"],
             values["ipGeolocationUrl"], values["leaderboardId"], values["packageId"], values["version"], source)
             { Platform = platform, SimulatedHostJson = simulatedHost });
+    }
+
+    /// <summary>One member's value checked (and normalised) as the constructor does; an ArgumentException says what is wrong.</summary>
+    static string Check(string name, string value) => name switch
+    {
+        "remoteConfigurationUrl" => BaseUrl(value, name, RemoteConfigurationSegment),
+        "promotionUrl" => BaseUrl(value, name, PromotionSegment),
+        "promotionApiKey" => ApiKey(value),
+        "ipGeolocationUrl" => BaseUrl(value, name, null),
+        _ => Required(value, name),
+    };
+
+    static string DefaultOf(string name) => name switch
+    {
+        "remoteConfigurationUrl" => Defaults.RemoteConfigurationUrl,
+        "promotionUrl" => Defaults.PromotionUrl,
+        "promotionApiKey" => Defaults.PromotionApiKey,
+        "ipGeolocationUrl" => Defaults.IpGeolocationUrl,
+        "leaderboardId" => Defaults.LeaderboardId,
+        "packageId" => Defaults.PackageId,
+        _ => Defaults.Version,
+    };
+
+    GameSettings WithSource(string source) =>
+        new(RemoteConfigurationUrl, PromotionUrl, PromotionApiKey, IpGeolocationUrl, LeaderboardId, PackageId, Version, source);
+
+    // A log line stays one line, whatever the file holds.
+    static string OneLine(string s) => s.Replace("\r", " ").Replace("\n", " ");
+
+    static string Printable(string s)
+    {
+        var sb = new StringBuilder(s.Length);
+        foreach (var c in s.Length > 60 ? s[..60] + "…" : s) sb.Append(char.IsControl(c) || char.IsSurrogate(c) ? '?' : c);
+        return sb.ToString();
     }
 
     static readonly string[] Members =
@@ -189,14 +316,29 @@ public sealed class GameSettings
             { Platform = Platform, SimulatedHostJson = SimulatedHostJson });
     }
 
-    /// <summary>Every value but the API key, which shows only as redacted with its length.</summary>
+    /// <summary>
+    /// A URL for the log: a user name and password in it ("http://user:pass@host/") show as
+    /// "***"; everything else as it is.
+    /// </summary>
+    public static string MaskCredentials(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.UserInfo.Length == 0) return url;
+        int start = url.IndexOf("://", StringComparison.Ordinal) + 3;
+        int at = start + uri.UserInfo.Length;
+        if (start >= 3 && at < url.Length && url[at] == '@' && url.AsSpan(start, uri.UserInfo.Length).SequenceEqual(uri.UserInfo))
+            return url[..start] + "***" + url[at..];
+        // Written some other way: keep only what comes after the last "@" of the authority.
+        return uri.Scheme + "://***@" + uri.Authority + uri.PathAndQuery;
+    }
+
+    /// <summary>Every value but the API key, which shows only as redacted with its length; credentials in URLs are masked.</summary>
     public override string ToString()
     {
         var sb = new StringBuilder("GameSettings { ");
-        sb.Append("RemoteConfigurationUrl = ").Append(RemoteConfigurationUrl);
-        sb.Append(", PromotionUrl = ").Append(PromotionUrl);
+        sb.Append("RemoteConfigurationUrl = ").Append(MaskCredentials(RemoteConfigurationUrl));
+        sb.Append(", PromotionUrl = ").Append(MaskCredentials(PromotionUrl));
         sb.Append(", PromotionApiKey = (redacted, ").Append(PromotionApiKey.Length).Append(" chars)");
-        sb.Append(", IpGeolocationUrl = ").Append(IpGeolocationUrl);
+        sb.Append(", IpGeolocationUrl = ").Append(MaskCredentials(IpGeolocationUrl));
         sb.Append(", LeaderboardId = ").Append(LeaderboardId);
         sb.Append(", PackageId = ").Append(PackageId);
         sb.Append(", Version = ").Append(Version);
@@ -222,13 +364,13 @@ public sealed class GameSettings
     {
         if (string.IsNullOrWhiteSpace(value)) throw new ArgumentException($"{name} is empty.");
         if (!Uri.TryCreate(value.Trim(), UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            throw new ArgumentException($"{name} '{value}' is not an absolute http or https URL.");
+            throw new ArgumentException($"{name} '{MaskCredentials(value)}' is not an absolute http or https URL.");
         if (uri.Query.Length > 0 || uri.Fragment.Length > 0)
-            throw new ArgumentException($"{name} '{value}' must not carry a query or fragment.");
+            throw new ArgumentException($"{name} '{MaskCredentials(value)}' must not carry a query or fragment.");
         var text = uri.AbsoluteUri;
         if (!text.EndsWith('/')) text += "/";
         if (segment != null && !text.EndsWith("/" + segment, StringComparison.Ordinal))
-            throw new ArgumentException($"{name} '{value}' must end in \"{segment}\".");
+            throw new ArgumentException($"{name} '{MaskCredentials(value)}' must end in \"{segment}\".");
         return text;
     }
 

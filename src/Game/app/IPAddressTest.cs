@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine.Core;
 using Engine.Json;
 using Engine.Web;
 
@@ -13,8 +14,11 @@ public partial class GameApplication
     /// </summary>
     public IEnumerator IPAddressTest()
     {
-        var request = WebRequest.Get(GameSettings.Current.IpGeolocationUrl + "json/").Send(World);
+        var request = WebRequest.Get(GameSettings.Current.IpGeolocationUrl + "json/")
+            .WithTimeout(GeolocationTimeoutSeconds).WithMaxAnswerBytes(MaxGeolocationBytes).Send(World);
         yield return request;
+        if (request.Error != null)
+            Log.Warning($"IP geolocation failed ({request.Error}); starting IronSource.");
         if (request.Error == null && IsChina(request.Text))
         {
             // Only ever set, never cleared: a later answer from elsewhere keeps the first finding.
@@ -27,6 +31,12 @@ public partial class GameApplication
         }
     }
 
+    /// <summary>The ad network waits for this answer, so it gets a few seconds, not the 30 of other requests.</summary>
+    public const float GeolocationTimeoutSeconds = 5f;
+
+    /// <summary>The answer is one small JSON object; a larger one fails as a transport error.</summary>
+    public const long MaxGeolocationBytes = 16 * 1024;
+
     static bool IsChina(string body)
     {
         try
@@ -37,6 +47,7 @@ public partial class GameApplication
         }
         catch (Exception e) when (e is FormatException or KeyNotFoundException or InvalidOperationException)
         {
+            Log.Warning($"IP geolocation answer unreadable ({e.Message}); starting IronSource.");
             return false;
         }
     }

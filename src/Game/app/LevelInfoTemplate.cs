@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Game;
 
 /// <summary>
@@ -39,30 +41,83 @@ public sealed class LevelInfoTemplate : ConfigTemplate<LevelInfoTemplate>, IConf
         EnemyRotateY = fields.Text(7);
         EnemyRunSpeed = fields.Text(8);
         EnemyWalkRange = fields.Text(9);
-        if (fields.Count > sFieldNames.Length) CheckLists();
     }
 
-    // The game scene reads the lists position by position without checking; a short list would
-    // only fail when the level is built, so it is reported here, with the table.
-    void CheckLists()
+    /// <summary>The data error of this record for a template it names that cannot be built (found only when the level is built).</summary>
+    public void ReportUnbuildable(string field, string problem) => Report(key, field, problem);
+
+    /// <summary>Largest distance from the map's origin a position may give; beyond it a body leaves every map (and float precision).</summary>
+    public const float MaxCoordinate = 10000f;
+    /// <summary>Fastest run speed a guard may be given, in units per second.</summary>
+    public const float MaxRunSpeed = 1000f;
+
+    // The scene builds the player and the guards from these lists position by position, and puts
+    // the numbers straight into transforms and nav agents; so each record is checked here, once,
+    // with the table, and a record with any bad field is refused whole.
+    private protected override bool Accept()
     {
-        if (Entries(PlayerPos) < 3)
-            Report(key, "PlayerPos", $"\"{PlayerPos}\" is not three numbers x_y_z");
-        if (EnemyTypes.Length == 0) return;
-        int enemies = Entries(EnemyTypes);
-        CheckList("EnemyPosX", EnemyPosX, enemies);
-        CheckList("EnemyPosY", EnemyPosY, enemies);
-        CheckList("EnemyPosZ", EnemyPosZ, enemies);
-        CheckList("EnemyRotateY", EnemyRotateY, enemies);
-        CheckList("EnemyRunSpeed", EnemyRunSpeed, enemies);
-        CheckList("EnemyWalkRange", EnemyWalkRange, enemies);
+        bool ok = true;
+        void Bad(string field, string problem)
+        {
+            Report(key, field, problem + "; the record is skipped");
+            ok = false;
+        }
+
+        if (LevelName.Length == 0) Bad("LevelName", "is empty");
+
+        var pos = PlayerPos.Split('_');
+        if (pos.Length != 3) Bad("PlayerPos", $"\"{PlayerPos}\" is not three numbers x_y_z");
+        else
+            for (int i = 0; i < 3; i++)
+                if (CoordinateProblem(pos[i]) is { } why) { Bad("PlayerPos", $"\"{PlayerPos}\": {why}"); break; }
+
+        if (EnemyTypes.Length == 0)
+        {
+            // No guards: the other lists are not read, whatever they hold.
+            return ok;
+        }
+        var types = EnemyTypes.Split('_');
+        for (int i = 0; i < types.Length; i++)
+            if (!int.TryParse(types[i], NumberStyles.None, CultureInfo.InvariantCulture, out int type) || type < 1 || type > 99)
+            { Bad("EnemyTypes", $"entry {i + 1} \"{types[i]}\" is not a guard type number"); break; }
+        int enemies = types.Length;
+        CheckList("EnemyPosX", EnemyPosX, enemies, CoordinateProblem, Bad);
+        CheckList("EnemyPosY", EnemyPosY, enemies, CoordinateProblem, Bad);
+        CheckList("EnemyPosZ", EnemyPosZ, enemies, CoordinateProblem, Bad);
+        CheckList("EnemyRotateY", EnemyRotateY, enemies, t => NumberProblem(t, -36000f, 36000f), Bad);
+        CheckList("EnemyRunSpeed", EnemyRunSpeed, enemies, t => NumberProblem(t, 0f, MaxRunSpeed), Bad);
+        CheckList("EnemyWalkRange", EnemyWalkRange, enemies, t => NumberProblem(t, 0f, MaxCoordinate), Bad);
+        return ok;
     }
 
-    static int Entries(string list) => list.Length == 0 ? 0 : list.AsSpan().Count('_') + 1;
-
-    void CheckList(string field, string list, int enemies)
+    static void CheckList(string field, string list, int enemies, Func<string, string?> problemOf, Action<string, string> bad)
     {
-        int n = Entries(list);
-        if (n < enemies) Report(key, field, $"{n} entries for {enemies} enemies");
+        var entries = list.Length == 0 ? [] : list.Split('_');
+        if (entries.Length != enemies)
+        {
+            bad(field, $"{entries.Length} entries for {enemies} enemies");
+            return;
+        }
+        for (int i = 0; i < entries.Length; i++)
+            if (problemOf(entries[i]) is { } why)
+            {
+                bad(field, $"entry {i + 1}: {why}");
+                return;
+            }
+    }
+
+    static string? CoordinateProblem(string text) => NumberProblem(text, -MaxCoordinate, MaxCoordinate);
+
+    /// <summary>Null when <paramref name="text"/> is a plain decimal number within [min, max]; else what is wrong with it.</summary>
+    internal static string? NumberProblem(string text, float min, float max)
+    {
+        // Plain decimals only, as every table number: no "NaN", "Infinity", exponents (1e39 is
+        // infinite as a float), "+" or blanks.
+        if (!ConfigFields.IsPlainDecimal(text)
+            || !float.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float v))
+            return $"\"{text}\" is not a number";
+        if (!float.IsFinite(v) || v < min || v > max)
+            return $"{text} is outside {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}";
+        return null;
     }
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Game;
 
 /// <summary>
@@ -16,4 +18,31 @@ public sealed class StringTemplate : ConfigTemplate<StringTemplate>, IConfigTabl
     static string[] IConfigTable<StringTemplate>.FieldNames => sFieldNames;
 
     private protected override void Read(in ConfigFields fields) => text = fields.Text(1);
+
+    // Each bad format text is reported once, not every time its panel opens.
+    bool mFormatReported;
+
+    /// <summary>
+    /// The text of <paramref name="key"/> with {0} filled in; the key itself when the table
+    /// lacks it. A text that is not a valid format for one value ("x{5.}", "{1}") is a data
+    /// error named with its record, and shows unformatted.
+    /// </summary>
+    public static string Format(string key, object value)
+    {
+        var record = Tem(key);
+        if (record == null) return key;
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, record.text, value);
+        }
+        catch (FormatException e)
+        {
+            if (!record.mFormatReported)
+            {
+                record.mFormatReported = true;
+                Report(key, "text", $"\"{record.text}\" is not a format text for one value ({e.Message}); shown as it stands");
+            }
+            return record.text;
+        }
+    }
 }

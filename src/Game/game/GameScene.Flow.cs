@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Platform;
+using Engine.Resources;
 using Engine.Tweens;
 
 namespace Game;
@@ -23,7 +24,19 @@ public sealed partial class GameScene
     void ShowFinishPanel()
     {
         if (IsDestroyed) return;
-        var panel = FinishLayer.Create(ccPopLayer1!, OpenNewLevel);
+        FinishLayer panel;
+        try
+        {
+            panel = FinishLayer.Create(ccPopLayer1!, OpenNewLevel);
+        }
+        catch (TemplateException e)
+        {
+            // A defect of the panel's template (a sprite its atlas lacks, say) must not leave
+            // the player stuck on a won level: said once, with the file, and play goes on.
+            Log.Error($"The finish panel cannot be built ({e.Message}); going on to the next mini-level.");
+            OpenNewLevel();
+            return;
+        }
         panel.doPanelClickedAction(true);
         Log.Info("Finish panel shown");
     }
@@ -49,7 +62,17 @@ public sealed partial class GameScene
         if (IsDestroyed) return;
         var gm = GameManager.getInstance();
         gm.ShowBanner();
-        var panel = DieLayer.Create(ccPopLayer1!, RestartGame, gm.GameSkip);
+        DieLayer panel;
+        try
+        {
+            panel = DieLayer.Create(ccPopLayer1!, RestartGame, gm.GameSkip);
+        }
+        catch (TemplateException e)
+        {
+            Log.Error($"The die panel cannot be built ({e.Message}); the mini-level starts again.");
+            RestartGame();
+            return;
+        }
         panel.doPanelClickedAction(true);
         LivePlayer?.Node.SetActive(false);
         Log.Info("Die panel shown");

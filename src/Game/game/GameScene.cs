@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine.Core;
 using Engine.Navigation;
+using Engine.Resources;
 using Engine.Timing;
 using Engine.UI;
 
@@ -133,7 +134,19 @@ public sealed partial class GameScene : SceneBase, IGameScene
             return;
         }
         var path = string.Format(CultureInfo.InvariantCulture, LevelTemplateFormat, mLevelTemplate.LevelName);
-        mLevel = KoUtils.Instantiate(path, ccMapRoot);
+        try
+        {
+            mLevel = KoUtils.Instantiate(path, ccMapRoot);
+        }
+        catch (AssetNotFoundException e)
+        {
+            // The layout names a map that is not there: said with the record, and nothing is built.
+            mLevelTemplate.ReportUnbuildable("LevelName", $"\"{mLevelTemplate.LevelName}\" names no level template ({e.Message})");
+            mLevelTemplate = null;
+            RefreshLevelLayer();
+            UpdateCoinLabel();
+            return;
+        }
         // The guards walk on the level's own surface, baked from its static colliders.
         World.Service<NavMeshSystem>().BakeScene(World, mLevel);
 
@@ -193,11 +206,21 @@ public sealed partial class GameScene : SceneBase, IGameScene
         var headings = lv.EnemyRotateY.Split('_');
         var speeds = lv.EnemyRunSpeed.Split('_');
         var ranges = lv.EnemyWalkRange.Split('_');
+        // The lists were checked when the table was read: one finite number per guard in each.
         for (int i = 0; i < types.Length; i++)
         {
             var born = new Vector3(Number(xs[i]), Number(ys[i]), Number(zs[i]));
-            var enemy = EnemyEntity.Create(mLevel, born, Number(headings[i]), Number(speeds[i]),
-                int.Parse(types[i], NumberStyles.Integer, CultureInfo.InvariantCulture), Number(ranges[i]));
+            int type = int.Parse(types[i], NumberStyles.Integer, CultureInfo.InvariantCulture);
+            EnemyEntity enemy;
+            try
+            {
+                enemy = EnemyEntity.Create(mLevel, born, Number(headings[i]), Number(speeds[i]), type, Number(ranges[i]));
+            }
+            catch (AssetNotFoundException e)
+            {
+                lv.ReportUnbuildable("EnemyTypes", $"there is no guard of type {type} ({e.Message}); that guard is left out");
+                continue;
+            }
             gm.mEnemies.Add(enemy);
         }
     }

@@ -109,8 +109,9 @@ public sealed partial class PlayerEntity : Component, ICollisionHandler, ITrigge
         if (parts.Length < 3
             || !float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
             || !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y)
-            || !float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float z))
-            throw new FormatException($"Level \"{levelKey}\": PlayerPos \"{text}\" is not three numbers x_y_z.");
+            || !float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float z)
+            || !float.IsFinite(x) || !float.IsFinite(y) || !float.IsFinite(z))
+            throw new FormatException($"Level \"{levelKey}\": PlayerPos \"{text}\" is not three finite numbers x_y_z.");
         return new Vector3(x, y, z);
     }
 

@@ -14,6 +14,9 @@ namespace Ko;
 /// </summary>
 public class HttpManager : Component
 {
+    /// <summary>Protocol answers are small JSON documents; a larger one fails as a transport error.</summary>
+    public const long MaxAnswerBytes = 256 * 1024;
+
     public const string NodeName = "_ko_http_request";
     const string NoConverterError = "请在HttpManager中配置一个数据转化器";
 
@@ -127,7 +130,7 @@ public class HttpManager : Component
             WebRequest request;
             try
             {
-                request = WebRequest.Post(url, body).SetHeaders(HTTPHeader);
+                request = WebRequest.Post(url, body).SetHeaders(HTTPHeader).WithMaxAnswerBytes(MaxAnswerBytes);
             }
             catch (Exception e) when (e is ArgumentException or UriFormatException)
             {

@@ -12,8 +12,14 @@ public abstract partial class KoApplication
     /// <summary>Message of the failure that ends the fetch when the remote switch "game_run" stops the game.</summary>
     public static readonly string GameStoppedMessage = new('#', 52);
 
-    /// <summary>Seconds before the next retry of a failed fetch; doubles after each failure and is never reset.</summary>
+    /// <summary>Seconds before the next retry of a failed fetch; doubles after each failure up to <see cref="MaxRequestRemoteParamsTime"/> and is never reset.</summary>
     protected int mNextRequestRemoteParamsTime = 2;
+
+    /// <summary>The retry delay stops doubling here (5 minutes), so a long run without the server keeps asking.</summary>
+    public const int MaxRequestRemoteParamsTime = 300;
+
+    /// <summary>The parameters are a small JSON document; a larger answer fails as a transport error.</summary>
+    public const long MaxRemoteParamsBytes = 256 * 1024;
     /// <summary>The last fetched parameters that parsed to an object, or null.</summary>
     protected JsonValue? mRemoteJsonData;
 
@@ -29,24 +35,25 @@ public abstract partial class KoApplication
         var package = AppInfo.For(World).PackageIdentifier;
         // The local time in the query makes every URL new, so no cache answers it.
         var url = GameSettings.Current.RemoteConfigurationUrl + package + ".config?" + Uri.EscapeDataString(World.Clock.Now.ToString());
-        var request = WebRequest.Get(url).Send(World);
+        var request = WebRequest.Get(url).WithMaxAnswerBytes(MaxRemoteParamsBytes).Send(World);
         yield return request;
 
         if (request.Error != null)
         {
             Log.Warning($"[{package}] Kova云参数获取失败 {mNextRequestRemoteParamsTime}s 后重新获取");
-            CallLater(nameof(RequestRemoteParams), mNextRequestRemoteParamsTime);
-            mNextRequestRemoteParamsTime *= 2;
+            ScheduleRemoteParamsRetry();
             onGetRemoteParamsFailed?.Invoke();
             yield break;
         }
 
         // Subscribers run inside the guard: one that fails counts as a failed processing.
+        bool parsedOk = false;
         try
         {
             Log.Info("Kova云参数获取成功");
             var parsed = JsonValue.Parse(request.Text);
             if (!parsed.IsObject) throw new FormatException($"the parameters are a JSON {parsed.Kind}, not an object");
+            parsedOk = true;
             mRemoteJsonData = parsed;
             CanAdsByRemote = GetRemoteBool("ads", true);
             onGetRemoteParamsCompleted?.Invoke();
@@ -55,6 +62,9 @@ public abstract partial class KoApplication
         {
             Log.Error("Kova云参数 json解析错误:" + e.Message);
             mRemoteJsonData = null;
+            // An answer that does not parse is as good as none: asked again like a transport failure.
+            // A subscriber's fault is the game's, not the server's, and is not retried.
+            if (!parsedOk) ScheduleRemoteParamsRetry();
             onGetRemoteParamsError?.Invoke();
         }
 
@@ -63,6 +73,12 @@ public abstract partial class KoApplication
             AppInfo.For(World).Quit();
             throw new InvalidOperationException(GameStoppedMessage);
         }
+    }
+
+    void ScheduleRemoteParamsRetry()
+    {
+        CallLater(nameof(RequestRemoteParams), mNextRequestRemoteParamsTime);
+        mNextRequestRemoteParamsTime = Math.Min(mNextRequestRemoteParamsTime * 2, MaxRequestRemoteParamsTime);
     }
 
     // ---- typed reads: the member's value only when it has exactly the asked kind ----

@@ -96,8 +96,8 @@ public sealed partial class FinishLayer : PopupPanel
             .SetEase(Ease.Linear).SetUnscaled().SetLoops(-1, LoopType.Restart);
 
         ccIntroLabel_Text!.Value = Str("@2009");
-        ccGotCoinLabel_Text!.Value = Format(Str("@2011"), mGotCoin);
-        ccAdsTimesLabel_Text!.Value = Format(Str("@2012"), mGotTimes);
+        ccGotCoinLabel_Text!.Value = StringTemplate.Format("@2011", mGotCoin);
+        ccAdsTimesLabel_Text!.Value = StringTemplate.Format("@2012", mGotTimes);
         ccAdsBtnLabel_Text!.Value = Format("{0}", mGotTimes * mGotCoin);
         ccOKBtn_Text!.Value = Str("@2013");
         cczhipian_ParticleSystem?.Play();

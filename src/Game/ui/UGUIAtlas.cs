@@ -27,6 +27,9 @@ public static class UGUIAtlas
 {
     static readonly Dictionary<AtlasType, SpriteAtlasInfo> msAtlases = new();
 
+    // The atlases come from the assets folder: a new folder or a cleared cache drops them too.
+    static UGUIAtlas() => Engine.Resources.Assets.CacheCleared += Clear;
+
     public static IReadOnlyDictionary<AtlasType, SpriteAtlasInfo> Atlases => msAtlases;
 
     public static Sprite? GetSprite(AtlasType type, string name)

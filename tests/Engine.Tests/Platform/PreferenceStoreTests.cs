@@ -147,11 +147,8 @@ public sealed class PreferenceStoreTests : IDisposable
 
     [Theory]
     [InlineData("not json at all")]
-    [InlineData("{\"Level\":4")]
     [InlineData("[1,2,3]")]
-    [InlineData("{\"Level\":true}")]
-    [InlineData("{\"Level\":{\"x\":1}}")]
-    [InlineData("{\"Big\":5000000000}")]
+    [InlineData("{\"Level\"")]
     public void A_corrupt_file_is_kept_aside_and_logged_and_the_game_starts_fresh(string content)
     {
         Directory.CreateDirectory(_data.Path);
@@ -169,6 +166,101 @@ public sealed class PreferenceStoreTests : IDisposable
         Store.SetInt("Level", 1);
         Assert.True(Store.Save());
         Assert.Equal(1, Restart().GetInt("Level"));
+    }
+
+    [Fact]
+    public void Keys_of_another_kind_read_as_the_default_and_stay_stored_until_the_game_sets_them()
+    {
+        Directory.CreateDirectory(_data.Path);
+        File.WriteAllText(PrefsFile,
+            "{\"LevelIndex\":9999999999,\"Coins\":\"5\",\"Time\":1e39,\"Flag\":true,\"Obj\":{\"x\":[1]},\"Gone\":null,\"MiniLevel\":2}");
+
+        Assert.Equal(1, Store.GetInt("LevelIndex", 1));
+        Assert.Equal(0, Store.GetInt("Coins"));
+        Assert.Equal(7f, Store.GetFloat("Time", 7f));
+        Assert.Equal(2, Store.GetInt("MiniLevel"));
+        Store.SetInt("MiniLevel", 3);
+        Assert.True(Store.Save());
+
+        var saved = Engine.Json.JsonValue.Parse(File.ReadAllText(PrefsFile));
+        Assert.Equal(Engine.Json.JsonKind.Long, saved["LevelIndex"].Kind);
+        Assert.Equal("5", saved["Coins"].AsString());
+        Assert.Equal(1e39, saved["Time"].AsDouble());
+        Assert.Equal(Engine.Json.JsonKind.Boolean, saved["Flag"].Kind);
+        Assert.Equal(Engine.Json.JsonKind.Object, saved["Obj"].Kind);
+        Assert.Equal(3, saved["MiniLevel"].AsInt());
+        Assert.Empty(Directory.GetFiles(_data.Path, "prefs.corrupt-*.json"));
+        Assert.Empty(_errors);
+
+        // The game's own write replaces the odd value.
+        Store.SetInt("LevelIndex", 4);
+        Assert.Equal(4, Store.GetInt("LevelIndex"));
+    }
+
+    static readonly byte[] NotUtf8 = [0xC3, 0x28, 0xFF];
+
+    public static TheoryData<string, byte[], string[], string[]> DamagedFiles() => new()
+    {
+        // A torn end: what came before it is kept.
+        { "torn", "{\"Level\":4,\"Coins\":120,\"Na"u8.ToArray(), ["Level", "Coins"], [] },
+        // Bytes that are not UTF-8 in one value: only that key goes.
+        { "not UTF-8", [.. "{\"Level\":4,\"Name\":\""u8, .. NotUtf8, .. "\",\"Coins\":120}"u8], ["Level", "Coins"], ["'Name'"] },
+        // A lone surrogate escape cannot become a string.
+        { "lone surrogate", "{\"Name\":\"\\ud800\",\"Level\":4}"u8.ToArray(), ["Level"], ["'Name'"] },
+        // Garbage in the middle: reading picks up at the next member.
+        { "garbage", "{\"Level\":4,\"Coins\":12#0,\"MiniLevel\":2}"u8.ToArray(), ["Level", "MiniLevel"], ["'Coins'"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_is_read_key_by_key_keeping_every_readable_key(string what, byte[] content, string[] kept, string[] lost)
+    {
+        Directory.CreateDirectory(_data.Path);
+        File.WriteAllBytes(PrefsFile, content);
+
+        foreach (var key in kept) Assert.True(Store.HasKey(key), $"{what}: {key} kept");
+        Assert.Equal(kept.Length, Store.Keys.Count());
+        var error = Assert.Single(_errors);
+        Assert.Contains(PrefsFile, error);
+        foreach (var key in lost) Assert.Contains(key, error);
+        Assert.Equal(content, File.ReadAllBytes(Assert.Single(Directory.GetFiles(_data.Path, "prefs.corrupt-*.json"))));
+
+        // The mended store reaches the disk by itself and reads whole next time.
+        _host.StepSeconds(1.5f);
+        var s = Restart();
+        foreach (var key in kept) Assert.True(s.HasKey(key), $"{what}: {key} after a restart");
+        Assert.Single(_errors);
+    }
+
+    [Fact]
+    public void Each_save_keeps_the_last_good_file_as_a_backup_which_fills_in_what_a_damaged_file_lost()
+    {
+        Store.SetInt("Level", 3);
+        Store.SetInt("Coins", 50);
+        Assert.True(Store.Save());
+        Store.SetInt("Level", 4);
+        Assert.True(Store.Save());
+        var backup = Store.BackupPath;
+        Assert.Contains("\"Level\":3", File.ReadAllText(backup).Replace(" ", ""));
+
+        // Torn after the first key: "Level" still reads from the file itself, "Coins" from the backup.
+        File.WriteAllText(PrefsFile, "{\"Level\":4,\"Coi");
+        var s = Restart();
+        Assert.Equal(4, s.GetInt("Level"));
+        Assert.Equal(50, s.GetInt("Coins"));
+        Assert.Contains(backup, Assert.Single(_errors));
+
+        // Garbage throughout: everything from the backup.
+        _errors.Clear();
+        File.WriteAllText(PrefsFile, "\0\0\0 garbage");
+        s = Restart();
+        Assert.Equal(3, s.GetInt("Level"));
+        Assert.Equal(50, s.GetInt("Coins"));
+        Assert.Single(_errors);
+
+        // Gone altogether: the backup is read, with a warning.
+        File.Delete(PrefsFile);
+        Assert.Equal(3, Restart().GetInt("Level"));
     }
 
     [Fact]

@@ -103,3 +103,62 @@ public sealed class ResourceCacheTests : IDisposable
         Assert.Same(spawner.GetComponent<Probe>()!.Spawn, Assets.LoadTemplate("Props/Lamp"));
     }
 }
+
+/// <summary>Every cache of things loaded by path follows the assets folder: a new folder or a cleared cache is read afresh.</summary>
+public sealed class ResourceCacheRootTests : IDisposable
+{
+    readonly AssetFolder _first = new();
+    readonly HeadlessHost _host = new();
+    string? _second;
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _first.Dispose();
+        if (_second != null) try { Directory.Delete(_second, recursive: true); } catch (IOException) { }
+    }
+
+    static void WriteFolder(string root, int size, bool withSound)
+    {
+        Directory.CreateDirectory(Path.Combine(root, "UI"));
+        new Engine.Rendering.Image(size, size).SavePng(Path.Combine(root, "UI", "Pic.png"));
+        File.WriteAllText(Path.Combine(root, "UI", "Atlas.json"),
+            $$"""{ "texture": "Pic.png", "sprites": { "dot": { "rect": [0, 0, {{size}}, {{size}}] } } }""");
+        Directory.CreateDirectory(Path.Combine(root, "Sounds"));
+        if (withSound) File.WriteAllBytes(Path.Combine(root, "Sounds", "beep.wav"), Wav(4410 * size));
+    }
+
+    // 16-bit mono PCM at 44100 Hz, silent.
+    static byte[] Wav(int frames)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8); w.Write(36 + frames * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(44100); w.Write(88200); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(frames * 2); w.Write(new byte[frames * 2]);
+        return ms.ToArray();
+    }
+
+    [Fact]
+    public void Textures_sprites_and_sounds_are_read_again_from_a_new_assets_folder_and_after_a_cache_clear()
+    {
+        WriteFolder(_first.Path, 2, withSound: false);
+        Assert.Equal(2, Engine.Rendering.Texture.Load("UI/Pic")!.Width);
+        Assert.Equal(2f, Engine.UI.Sprite.Load("UI/Atlas/dot")!.PixelRect.Width);
+        Assert.Null(Engine.Audio.AudioClip.Load("Sounds/beep"));
+
+        _second = Directory.CreateTempSubdirectory("engine-assets-").FullName;
+        WriteFolder(_second, 4, withSound: true);
+        Assets.Root = _second;
+        Assert.Equal(4, Engine.Rendering.Texture.Load("UI/Pic")!.Width);
+        Assert.Equal(4f, Engine.UI.Sprite.Load("UI/Atlas/dot")!.PixelRect.Width);
+        Assert.Equal(4410 * 4, Engine.Audio.AudioClip.Load("Sounds/beep")!.Frames);
+
+        // The same folder, changed on disk: a cache clear reads it again.
+        WriteFolder(_second, 8, withSound: true);
+        Assets.ClearCache();
+        Assert.Equal(8, Engine.Rendering.Texture.Load("UI/Pic")!.Width);
+        Assert.Equal(8f, Engine.UI.Sprite.Load("UI/Atlas/dot")!.PixelRect.Width);
+        Assert.Equal(4410 * 8, Engine.Audio.AudioClip.Load("Sounds/beep")!.Frames);
+    }
+}

@@ -79,6 +79,19 @@ public sealed class LoopbackServer : IDisposable
                     await Write(res, 200, "text/plain; charset=utf-8", text);
                     break;
                 }
+                case "/big":
+                    await Write(res, 200, "text/plain", new string('b', 100_000));
+                    break;
+                case "/big-chunked":
+                {
+                    // No length given: the limit must hold as the bytes stream in.
+                    res.StatusCode = 200;
+                    res.SendChunked = true;
+                    var chunk = Encoding.ASCII.GetBytes(new string('c', 10_000));
+                    for (int i = 0; i < 10; i++) await res.OutputStream.WriteAsync(chunk);
+                    res.Close();
+                    break;
+                }
                 case "/missing":
                     await Write(res, 404, "text/plain", "nothing here");
                     break;

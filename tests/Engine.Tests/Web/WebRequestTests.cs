@@ -162,4 +162,22 @@ public sealed class WebRequestTests : IDisposable
         StepUntil(() => r.IsDone);
         Assert.Equal(1, _server.Requests);
     }
+
+    [Theory]
+    [InlineData("/big")]
+    [InlineData("/big-chunked")]
+    public void An_answer_beyond_its_size_limit_fails_as_a_transport_error_and_is_not_kept(string path)
+    {
+        var capped = WebRequest.Get(_server.Url(path)).WithMaxAnswerBytes(50_000).Send();
+        var roomy = WebRequest.Get(_server.Url(path)).WithMaxAnswerBytes(100_000).Send();
+        StepUntil(() => capped.IsDone && roomy.IsDone);
+
+        Assert.Equal(WebResult.ConnectionError, capped.Result);
+        Assert.Equal("Answer too large: more than 50000 bytes", capped.Error);
+        Assert.Empty(capped.Bytes);
+        Assert.Equal("", capped.Text);
+        Assert.True(roomy.IsSuccess, roomy.Error);
+        Assert.Equal(100_000, roomy.Bytes.Length);
+        Assert.Equal(WebRequest.DefaultMaxAnswerBytes, WebRequest.Get(_server.Url(path)).MaxAnswerBytes);
+    }
 }

@@ -28,9 +28,10 @@ public sealed class ConfigTablesDataErrorTests : IDisposable
     [InlineData("GlobalTemplate", "A%^%1%-%B", "B", "value", 2)]                             // key without value: kept, reads 0
     [InlineData("GlobalTemplate", "A%^%1%-%A%^%2", "A", "key", 1)]                           // duplicate
     [InlineData("SoundTemplate", "4003%^%Sounds/4003%^%0", "4003", "volume", 1)]
-    [InlineData("LevelInfoTemplate", "K%^%Map%^%0_0_0%^%1_2%^%3%^%0_0%^%0_0%^%0_0%^%3_3%^%0_0", "K", "EnemyPosX", 1)]
-    [InlineData("LevelInfoTemplate", "K%^%Map%^%0_0_0%^%1%^%3%^%0%^%0%^%0%^%3%^%", "K", "EnemyWalkRange", 1)]
-    [InlineData("LevelInfoTemplate", "K%^%Map%^%0_0%^%%^%%^%%^%%^%%^%%^%%^%", "K", "PlayerPos", 1)]
+    // A layout record with a bad list is refused whole: the scene would put its numbers into transforms.
+    [InlineData("LevelInfoTemplate", "K%^%Map%^%0_0_0%^%1_2%^%3%^%0_0%^%0_0%^%0_0%^%3_3%^%0_0", "K", "EnemyPosX", 0)]
+    [InlineData("LevelInfoTemplate", "K%^%Map%^%0_0_0%^%1%^%3%^%0%^%0%^%0%^%3%^%", "K", "EnemyWalkRange", 0)]
+    [InlineData("LevelInfoTemplate", "K%^%Map%^%0_0%^%%^%%^%%^%%^%%^%%^%%^%", "K", "PlayerPos", 0)]
     [InlineData("LevelsTemplate", "Level001%^%Nowhere", "Level001", "MiniLevelsList", 1)]
     [InlineData("MessageTemplate", "notify:x%^%@nowhere", "notify:x", "textList", 1)]
     public void A_defect_is_reported_with_table_record_and_field(string table, string csv, string? key, string? field, int records)

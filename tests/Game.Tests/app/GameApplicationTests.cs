@@ -110,6 +110,23 @@ public sealed class GameApplicationTests : IDisposable
         Assert.Equal(["手动初始化广告: KO_IRONSOURCE_ADS"], NetworkChoices());
     }
 
+    [Theory]
+    [InlineData("drop", false)]
+    [InlineData("notjson", false)]
+    [InlineData("delay:60000", false)] // a slow service: its own short time-out, not the ad start's 30 s
+    [InlineData("", true)]             // an answer beyond the size limit
+    public void Geolocation_failures_are_warnings_and_a_slow_or_huge_answer_gives_up_early(string fault, bool huge)
+    {
+        if (fault.Length > 0) mRig.Server.SetFault(DevRoute.Geo, Fault.Parse(fault));
+        if (huge) mRig.Server.CountryCode = "CN" + new string(' ', (int)GameApplication.MaxGeolocationBytes);
+        mRig.Start<RecordingGameApp>();
+        mRig.StepUntil(() => NetworkChoices().Count > 0, 15);
+
+        Assert.Equal(["手动初始化广告: KO_IRONSOURCE_ADS"], NetworkChoices());
+        Assert.Contains(mRig.Lines(LogLevel.Warning), l => l.StartsWith("IP geolocation", StringComparison.Ordinal));
+        Assert.DoesNotContain(mRig.Lines(LogLevel.Error), l => l.Contains("geolocation", StringComparison.OrdinalIgnoreCase));
+    }
+
     [Fact]
     public void No_parameters_no_network_choice()
     {

@@ -77,7 +77,8 @@ public sealed class DwHelperTests : IDisposable
         {
             Log.Written -= Listen;
         }
-        Assert.Equal(3, errors.Count);
+        // Each read reports it; the log writes the same error text once and counts the repeats.
+        Assert.Single(errors);
         Assert.Equal(stored, Prefs.GetString("Broken_CD"));
     }
 

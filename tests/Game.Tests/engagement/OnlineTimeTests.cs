@@ -40,4 +40,19 @@ public sealed class OnlineTimeTests : IDisposable
         Assert.Equal(afterAway + 5f, Stored, 1);
         Assert.Equal(4, app.Analytics.Count);
     }
+
+    [Fact]
+    public void A_stored_time_beyond_the_float_range_counts_from_zero_and_every_save_succeeds()
+    {
+        Directory.CreateDirectory(mRig.DataFolder);
+        File.WriteAllText(Path.Combine(mRig.DataFolder, PreferenceStore.FileName), "{\"" + OnlineTime.TotalOnlineTimeKey + "\":1e39}");
+        Assert.True(PreferenceStore.For(mRig.World).HasKey(OnlineTime.TotalOnlineTimeKey));
+        Assert.Equal(-1f, Stored); // no float holds it: the default
+        mRig.Start<RecordingApp>();
+
+        mRig.Host.StepSeconds(61);
+
+        Assert.Equal(60f, Stored, 1);
+        Assert.Empty(mRig.Lines(Engine.Core.LogLevel.Error));
+    }
 }

@@ -293,7 +293,8 @@ public sealed class HttpManagerTests : IDisposable
             Log.Written -= OnLog;
         }
         const string message = "请在HttpManager中配置一个数据转化器";
-        Assert.Equal([message, message], errors);
+        // The second session's error is the same text: a repeat, counted rather than written again.
+        Assert.Equal([message], errors);
         Assert.Equal([$"fail /a {message}", $"fail /b {message}"], mEvents);
         Assert.Empty(mServer.Received);
         mHost.Step();

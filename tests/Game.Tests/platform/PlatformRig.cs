@@ -51,9 +51,11 @@ public sealed class PlatformRig : IDisposable
         lock (mLines) return mLines.Select(l => l.Text).ToList();
     }
 
+    /// <summary>Forgets the lines so far; the log's repeat counts start afresh too, so a fault logged before shows again in full.</summary>
     public void ClearLines()
     {
         lock (mLines) mLines.Clear();
+        Log.ResetRepeats();
     }
 
     /// <summary>Makes the facade (or application object) of type T on a new root node.</summary>

@@ -163,4 +163,58 @@ public sealed class RemoteParamsTests : IDisposable
         // With the parameters cleared, "game_run" reads its default: the game goes on.
         Assert.False(mRig.World.QuitRequested);
     }
+
+    sealed class RetryApp : RecordingApp
+    {
+        public int NextDelay
+        {
+            get => mNextRequestRemoteParamsTime;
+            set => mNextRequestRemoteParamsTime = value;
+        }
+    }
+
+    [Fact]
+    public void An_answer_that_does_not_parse_is_asked_again_like_a_transport_failure()
+    {
+        mRig.Server.SetFault(DevRoute.Config, Fault.NotJson(times: 1));
+        StartWatched();
+        mRig.StepUntil(() => mEvents.Contains("completed"), 30);
+
+        Assert.Equal(["error", "completed"], mEvents);
+        Assert.Equal(2, mRig.Server.Requests.Count(DevRoute.Config));
+    }
+
+    [Fact]
+    public void The_retry_delay_stops_doubling_at_five_minutes_so_a_long_run_keeps_asking()
+    {
+        mRig.Server.SetFault(DevRoute.Config, Fault.Drop());
+        var app = mRig.Start<RetryApp>();
+        int failures = 0;
+        app.onGetRemoteParamsFailed += () => failures++;
+        mRig.StepUntil(() => failures == 1);
+        Assert.Equal(4, app.NextDelay);
+
+        app.NextDelay = 200;
+        app.RequestRemoteParams();
+        mRig.StepUntil(() => failures == 2);
+        Assert.Equal(KoApplication.MaxRequestRemoteParamsTime, app.NextDelay);
+        app.RequestRemoteParams();
+        mRig.StepUntil(() => failures == 3);
+        Assert.Equal(300, app.NextDelay);
+        Assert.EndsWith("Kova云参数获取失败 300s 后重新获取", mRig.Lines(LogLevel.Warning)[^1]);
+    }
+
+    [Fact]
+    public void An_answer_beyond_the_size_limit_fails_as_a_transport_error_without_being_parsed()
+    {
+        var big = "{\"pad\":\"" + new string('x', (int)KoApplication.MaxRemoteParamsBytes) + "\"}";
+        mRig.Server.SetRemoteDocument(big);
+        var app = StartWatched();
+        mRig.StepUntil(() => mEvents.Count > 0);
+
+        Assert.Equal(["failed"], mEvents);
+        Assert.Null(app.GetRemoteOriginalJsonData());
+        Assert.Empty(mRig.Lines(LogLevel.Error));
+        Assert.Single(mRig.Lines(LogLevel.Warning));
+    }
 }

@@ -1,0 +1,193 @@
+using System.Globalization;
+using System.Numerics;
+using Engine.Animation;
+using Engine.Core;
+using Engine.Json;
+using Engine.Rendering;
+
+namespace Game;
+
+/// <summary>
+/// One story beat on the editor's board: its kind, id, display name, the ids it leads to and the
+/// per-kind parameters. The board position is the node's local x and y under the editor root.
+/// Every entity carries every field; only the group of its kind is edited, written and read.
+/// </summary>
+public class ActionEntity : Component
+{
+    public enum Type
+    {
+        None = 0,
+        Begin = 1,
+        End = 2,
+        Choose = 3,
+        True = 4,
+        False = 5,
+        Skeleton = 6,
+        Image = 7,
+    }
+
+    public const string NameLabelNode = "NameLabel";
+
+    public Type mType = Type.None;
+    public string mEntityID = "";
+    public string mAniName = "";
+    public Node? mNextItem;
+    public List<string> mConnectedEntitiesID = new();
+    public string Choose_Icon = "";
+    public float Skeleton_Delay;
+    public string Skeleton_Sound = "";
+    public float Skeleton_Play;
+    public float Skeleton_Weiyan;
+    public float Skeleton_Speed;
+    public float Skeleton_Camera;
+    public int Skeleton_Shake;
+    public int Skeleton_Flip;
+    public string Skeleton_Intro = "";
+    public string Skeleton_State = "";
+    public float Image_Delay;
+    public string Image_Sound = "";
+    public float Image_Play;
+    public float Image_Weiyan;
+    public float Image_Speed;
+    public float Image_Camera;
+    public int Image_Shake;
+    public int Image_Flip;
+
+    /// <summary>A fresh id, the kind named by <paramref name="type"/>, the display name; a skeleton's default state.</summary>
+    public void Init(string aniName, string type)
+    {
+        mEntityID = EntityIds.Next(World.Clock.Now);
+        mType = StoryDocument.ParseKind(type) ?? throw new ArgumentException($"\"{type}\" names no entity kind.", nameof(type));
+        SetAniName(aniName);
+        if (mType == Type.Skeleton) InitSkeletonParams();
+    }
+
+    public void SetAniName(string aniName)
+    {
+        mAniName = aniName;
+        var label = KoUtils.FindComponent<TextLabel3D>(Node, NameLabelNode);
+        if (label != null) label.Text = aniName;
+    }
+
+    /// <summary>The item copy's animator, if any: the first direct child that has one.</summary>
+    public Animator? ItemAnimator()
+    {
+        for (int i = 0; i < Node.ChildCount; i++)
+        {
+            var a = Node.GetChild(i).GetComponent<Animator>();
+            if (a != null) return a;
+        }
+        return null;
+    }
+
+    public void InitSkeletonParams()
+    {
+        var animator = ItemAnimator();
+        if (animator != null && animator.ParameterCount > 0) Skeleton_State = animator.GetParameter(0).Name;
+    }
+
+    public void SetNextItem(Node nextItem)
+    {
+        mNextItem = nextItem;
+        var next = nextItem.GetComponent<ActionEntity>()!;
+        mConnectedEntitiesID.Add(next.mEntityID);
+        Log.Info($"Connected: {mAniName} to {next.mAniName}" + $" ID:{mEntityID} to {next.mEntityID}");
+    }
+
+    // ---- the document ----
+
+    public virtual JsonValue ToJson()
+    {
+        var jd = JsonValue.NewObject();
+        var p = Transform.LocalPosition;
+        jd["type"] = mType.ToString();
+        jd["id"] = mEntityID;
+        jd["name"] = mAniName;
+        jd["px"] = StoryDocument.FloatText(p.X);
+        jd["py"] = StoryDocument.FloatText(p.Y);
+        switch (mType)
+        {
+            case Type.Image: ToJsonImage(ref jd); break;
+            case Type.Skeleton: ToJsonSkeleton(ref jd); break;
+            case Type.Choose: ToJsonChoose(ref jd); break;
+        }
+        var ids = JsonValue.NewArray();
+        foreach (var id in mConnectedEntitiesID) ids.Add(id);
+        jd["connectedEntitiesID"] = ids;
+        return jd;
+    }
+
+    void ToJsonImage(ref JsonValue jd) =>
+        AddMedia(jd, Image_Delay, Image_Sound, Image_Play, Image_Weiyan, Image_Speed, Image_Camera, Image_Shake, Image_Flip);
+
+    void ToJsonSkeleton(ref JsonValue jd)
+    {
+        AddMedia(jd, Skeleton_Delay, Skeleton_Sound, Skeleton_Play, Skeleton_Weiyan, Skeleton_Speed, Skeleton_Camera, Skeleton_Shake, Skeleton_Flip);
+        jd["intro"] = Skeleton_Intro;
+        jd["state"] = Skeleton_State;
+    }
+
+    void ToJsonChoose(ref JsonValue jd) => jd["icon"] = Choose_Icon;
+
+    static void AddMedia(JsonValue jd, float delay, string sound, float play, float weiyan, float speed, float camera, int shake, int flip)
+    {
+        jd["delay"] = StoryDocument.FloatText(delay);
+        jd["sound"] = sound;
+        jd["play"] = StoryDocument.FloatText(play);
+        jd["weiyan"] = StoryDocument.FloatText(weiyan);
+        jd["speed"] = StoryDocument.FloatText(speed);
+        jd["camera"] = StoryDocument.FloatText(camera);
+        jd["shake"] = shake.ToString(CultureInfo.InvariantCulture);
+        jd["flip"] = flip.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// Fills this entity from one entity object of a document. The editor checks a whole document
+    /// before it reads one (<see cref="StoryDocument.Check"/>); a defect found here still throws a
+    /// <see cref="StoryDocumentException"/> rather than leaving a guessed value.
+    /// </summary>
+    public void Serialize(JsonValue jd)
+    {
+        var r = new StoryDocument.EntityReader(jd, -1);
+        mEntityID = r.Text("id");
+        mType = r.Kind();
+        SetAniName(r.Text("name"));
+        Transform.LocalPosition = new Vector3(r.Float("px"), r.Float("py"), 0f);
+        foreach (var id in r.Ids()) mConnectedEntitiesID.Add(id);
+        EntityIds.Saw(mEntityID);
+        switch (mType)
+        {
+            case Type.Image: SerializeImage(r); break;
+            case Type.Skeleton: SerializeSkeleton(r); break;
+            case Type.Choose: SerializeChoose(r); break;
+        }
+    }
+
+    void SerializeImage(StoryDocument.EntityReader r)
+    {
+        Image_Delay = r.Float("delay");
+        Image_Sound = r.Text("sound");
+        Image_Play = r.Float("play");
+        Image_Weiyan = r.Float("weiyan");
+        Image_Speed = r.Float("speed");
+        Image_Camera = r.Float("camera");
+        Image_Shake = r.Int("shake");
+        Image_Flip = r.Int("flip");
+    }
+
+    void SerializeSkeleton(StoryDocument.EntityReader r)
+    {
+        Skeleton_Delay = r.Float("delay");
+        Skeleton_Sound = r.Text("sound");
+        Skeleton_Play = r.Float("play");
+        Skeleton_Weiyan = r.Float("weiyan");
+        Skeleton_Speed = r.Float("speed");
+        Skeleton_Camera = r.Float("camera");
+        Skeleton_Shake = r.Int("shake");
+        Skeleton_Flip = r.Int("flip");
+        Skeleton_Intro = r.Text("intro");
+        Skeleton_State = r.Text("state");
+    }
+
+    void SerializeChoose(StoryDocument.EntityReader r) => Choose_Icon = r.Text("icon");
+}

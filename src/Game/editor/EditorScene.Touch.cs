@@ -1,0 +1,244 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Input;
+using Engine.Physics;
+using Engine.UI;
+
+namespace Game;
+
+// Gestures on the board (press, drag, release), panels, the keyboard and the wheel.
+public sealed partial class EditorScene
+{
+    public const float MinZoom = 2f, MaxZoom = 15f;
+
+    /// <summary>The point under a screen pixel on the world plane z = 0.</summary>
+    public Vector3 Screen2World(Vector2 screen)
+    {
+        var cam = ccMainCamera_Camera!;
+        return cam.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, 0f - cam.Transform.Position.Z));
+    }
+
+    Vector2 ToLocal(Vector2 screen, Node space)
+    {
+        var p = space.Transform.InverseTransformPoint(Screen2World(screen));
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>
+    /// The entity under a screen pixel. A hit on a child of an entity (part of an item copy) counts
+    /// as its entity; a hit on anything that belongs to no entity on the board counts as no hit.
+    /// </summary>
+    public Node? EntityAt(Vector2 screen)
+    {
+        var ray = ccMainCamera_Camera!.ScreenPointToRay(screen);
+        if (!Physics.Raycast(ray.Origin, ray.Direction, out var hit)) return null;
+        for (var n = hit.Node; n != null; n = n.Parent)
+            if (n.GetComponent<ActionEntity>() != null && mEditorEntities.Contains(n)) return n;
+        return null;
+    }
+
+    public void OnTouchPlatformBegin(PointerEventData ped)
+    {
+        mIsClickedOneItem = false;
+        mMovedSelected = false;
+        var hit = EntityAt(ped.Position);
+        if (hit != null)
+        {
+            mSelectedEditItem = hit;
+            if (ped.Button == 0)
+            {
+                mIsClickedOneItem = true;
+                mPrePos = ToLocal(ped.Position, hit.Parent!);
+            }
+            else if (ped.Button == 1)
+            {
+                AddLineToEditorRoot();
+                RefreshCurrentLine(ped.Position);
+            }
+            return;
+        }
+        mIsDragPlatformBegin = true;
+        mIsDragPlatformDrag = false;
+        mPrePos = ToLocal(ped.Position, ccArt3D!);
+    }
+
+    public void OnTouchPlatformDrag(PointerEventData ped)
+    {
+        mIsClickedOneItem = false;
+        if (mIsDragPlatformBegin)
+        {
+            mIsDragPlatformDrag = true;
+            var p = ToLocal(ped.Position, ccArt3D!);
+            var d = p - mPrePos;
+            mPrePos = p;
+            ccMapRootTransform!.LocalPosition += new Vector3(d.X, 0f, 0f);
+            ccEditorRootTransform!.LocalPosition += new Vector3(d.X, 0f, 0f);
+        }
+        else if (ped.Button == 0 && mSelectedEditItem != null)
+            RefreshSelectedEditItemPosition(ped.Position);
+        else if (ped.Button == 1 && mSelectedEditItem != null && mCurrentItemLine != null)
+            RefreshCurrentLine(ped.Position);
+    }
+
+    public void OnTouchPlatformEnd(PointerEventData ped)
+    {
+        if (mIsDragPlatformBegin)
+        {
+            if (!mIsDragPlatformDrag)
+            {
+                Log.Info("Click Blank Platform ...");
+                CloseParamsLayerBase();
+            }
+        }
+        else
+        {
+            if (ped.Button == 0 && mIsClickedOneItem && mSelectedEditItem != null)
+                OnClickedOneEntity(mSelectedEditItem);
+            else if (ped.Button == 1 && mCurrentItemLine != null && mSelectedEditItem != null)
+            {
+                var hit = EntityAt(ped.Position);
+                if (hit != null && hit != mSelectedEditItem)
+                {
+                    ConnectCurrentLine(hit);
+                    Commit();
+                }
+                else
+                {
+                    World.Destroy(mCurrentItemLine);
+                    mCurrentItemLine = null;
+                }
+            }
+            else if (ped.Button == 0 && mMovedSelected) Commit();
+            mSelectedEditItem = null;
+        }
+        mIsDragPlatformBegin = false;
+        mIsDragPlatformDrag = false;
+    }
+
+    public void RefreshSelectedEditItemPosition(Vector2 pedPosition)
+    {
+        var sel = mSelectedEditItem!;
+        var p = ToLocal(pedPosition, sel.Parent!);
+        var d = p - mPrePos;
+        mPrePos = p;
+        sel.Transform.LocalPosition += new Vector3(d.X, d.Y, 0f);
+        mMovedSelected = true;
+    }
+
+    public void AddLineToEditorRoot()
+    {
+        mCurrentItemLine = KoUtils.Instantiate(LineEntityPath, ccEditorRoot!);
+        mCurrentItemLine.Transform.LocalPosition = Vector3.Zero;
+    }
+
+    public void RefreshCurrentLine(Vector2 pedPosition)
+    {
+        var line = mCurrentItemLine!;
+        var p = ToLocal(pedPosition, line.Parent!);
+        var s = mSelectedEditItem!.Transform.LocalPosition;
+        UpdateLinePositionAndRotation(line, new Vector2(s.X, s.Y), p);
+    }
+
+    public void ConnectCurrentLine(Node connectedItem)
+    {
+        var line = mCurrentItemLine!;
+        var s = mSelectedEditItem!.Transform.LocalPosition;
+        var c = connectedItem.Transform.LocalPosition;
+        UpdateLinePositionAndRotation(line, new Vector2(s.X, s.Y), new Vector2(c.X, c.Y));
+        line.GetComponent<LineEntity>()!.SetTwoItems(mSelectedEditItem, connectedItem);
+        mSelectedEditItem.GetComponent<ActionEntity>()!.SetNextItem(connectedItem);
+    }
+
+    public static void UpdateLinePositionAndRotation(Node rt, Vector2 beginPos, Vector2 endPos) => LineEntity.Lay(rt, beginPos, endPos);
+
+    public void OnClickedOneEntity(Node clickedItem)
+    {
+        if (!CloseParamsLayerBase()) return;
+        mFocusedEntity = clickedItem;
+        var ae = clickedItem.GetComponent<ActionEntity>()!;
+        var parent = ccParamsLayer!;
+        ParamsLayerBase? panel = ae.mType switch
+        {
+            ActionEntity.Type.Image => ImageParamsLayer.Create(parent, ae),
+            ActionEntity.Type.Skeleton => SkeletonParamsLayer.Create(parent, ae, ae.ItemAnimator()),
+            ActionEntity.Type.Choose => ChooseParamsLayer.Create(parent, ae),
+            _ => null,
+        };
+        if (panel == null) return;
+        panel.onDeleteClicked += OnPanelDeleteClicked;
+        panel.onDiscardClicked += OnPanelDiscardClicked;
+        mParamsLayerBase = panel;
+    }
+
+    void OnPanelDeleteClicked(ParamsLayerBase panel)
+    {
+        var entity = panel.EditedEntity?.Node;
+        CloseParamsLayerBase(store: false);
+        if (entity != null && !entity.IsDestroyed)
+        {
+            DeleteEntity(entity);
+            Commit();
+        }
+    }
+
+    void OnPanelDiscardClicked(ParamsLayerBase panel) => CloseParamsLayerBase(store: false);
+
+    /// <summary>
+    /// Stores the open panel's inputs into its entity and closes it. A panel whose input does not
+    /// parse stores nothing and stays open with the field marked (false); its Discard button, or a
+    /// close with <paramref name="store"/> false, closes it without storing.
+    /// </summary>
+    public bool CloseParamsLayerBase(bool store = true)
+    {
+        var panel = mParamsLayerBase;
+        if (panel == null) return true;
+        if (store)
+        {
+            string before = ToJson();
+            panel.SaveParams();
+            if (!panel.LastSaveStored)
+            {
+                ShowStatus($"Not stored: {panel.LastSaveProblem} Correct it, or press Discard.");
+                return false;
+            }
+            if (ToJson() != before) Commit();
+        }
+        World.Destroy(panel.Node);
+        mParamsLayerBase = null;
+        return true;
+    }
+
+    protected override void OnUpdate()
+    {
+        base.OnUpdate();
+        var input = World.Input;
+        if (input.ScrollDelta != 0f)
+        {
+            // The wheel scrolls the load list while it is open (away from the user: up the list).
+            if (ccLoadLayer!.ActiveSelf) ScrollLoadList(input.ScrollDelta > 0f ? -1 : 1);
+            else Zoom(input.ScrollDelta);
+        }
+        // Keys belong to a text field while one is being typed in.
+        if (World.Service<UIEventSystem>().Selected != null) return;
+        bool ctrl = input.IsKeyHeld(Key.LeftControl) || input.IsKeyHeld(Key.RightControl);
+        bool shift = input.IsKeyHeld(Key.LeftShift) || input.IsKeyHeld(Key.RightShift);
+        if (ctrl && input.WasKeyPressed(Key.Z))
+        {
+            if (shift) Redo();
+            else Undo();
+        }
+        else if (ctrl && input.WasKeyPressed(Key.Y)) Redo();
+        else if (input.WasKeyPressed(Key.Delete) && mFocusedEntity != null && !mFocusedEntity.IsDestroyed)
+        {
+            DeleteEntity(mFocusedEntity);
+            Commit();
+        }
+    }
+
+    /// <summary>Turns of the wheel away from the user zoom in; each notch is a tenth.</summary>
+    public void Zoom(float notches)
+    {
+        var cam = ccMainCamera_Camera!;
+        cam.OrthographicSize = Math.Clamp(cam.OrthographicSize * MathF.Pow(0.9f, notches), MinZoom, MaxZoom);
+    }
+}
