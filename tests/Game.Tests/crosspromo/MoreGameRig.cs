@@ -122,11 +122,11 @@ public sealed class MoreGameRig : IDisposable
         return card;
     }
 
-    /// <summary>Files under the data folder other than the preference store, the log and the device id.</summary>
+    /// <summary>Files under the data folder other than the preference store (and its backup), the log and the device id.</summary>
     public List<string> WrittenFiles() =>
         Directory.GetFiles(DataFolder, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(DataFolder, f))
-            .Where(f => f is not (PreferenceStore.FileName or DeviceInfo.DeviceIdFileName) && !f.EndsWith(".log", StringComparison.Ordinal))
+            .Where(f => f is not (PreferenceStore.FileName or PreferenceStore.BackupFileName or DeviceInfo.DeviceIdFileName) && !f.EndsWith(".log", StringComparison.Ordinal))
             .Order(StringComparer.Ordinal).ToList();
 
     public void Dispose()
