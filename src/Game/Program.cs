@@ -26,6 +26,8 @@ public static class Program
         public bool CrashTest { get; init; }
         /// <summary>"standalone" or "android"; null follows the settings.</summary>
         public string? Platform { get; init; }
+        /// <summary>Developer traces (the debug level) on the console and in the log file.</summary>
+        public bool Verbose { get; init; }
     }
 
     /// <summary>The frame at whose end --crash-test fails: the first mini-level is up by then.</summary>
@@ -89,7 +91,7 @@ public static class Program
     }
 
     const string Usage = """
-        Usage: FlickBomber [--frames N] [--screenshot PATH] [--size WxH] [--scene NAME] [--language NAME] [--level N[.M]]
+        Usage: FlickBomber [--frames N] [--screenshot PATH] [--size WxH] [--scene NAME] [--language NAME] [--level N[.M]] [--verbose]
           --frames N         exit after N frames
           --screenshot PATH  write the last frame as a PNG file
           --size WxH         window size in pixels (default 540x960)
@@ -97,6 +99,7 @@ public static class Program
           --language NAME    language of the game's texts (default: the system's)
           --level N[.M]      play from level N, mini-level M (default 1); saved as the progress
           --platform NAME    standalone (default) or android: the Android bridge over the simulated host
+          --verbose          also show the developer traces (debug level)
           --settings PATH    settings file (default assets/settings.json)
           --server URL       development server for the remote services
           --about            print the version, the data folder, the log file and the licences
@@ -117,6 +120,7 @@ public static class Program
         }
         if (options == null) { Console.WriteLine(Usage); return 0; }
         Launch = options;
+        Log.DebugEnabled = options.Verbose;
         // A damaged settings file or variable is one error line per key, then that key's default;
         // the lines are logged once the log file is open.
         var settingsProblems = new List<string>();
@@ -141,6 +145,8 @@ public static class Program
                 return 2;
             }
         }
+        // Traditional Chinese has a table of its own, which the table layer alone never picks.
+        ConfigManager.onLanguageConvert = LanguageChoice.Conversion;
         // The device facts and the string tables follow the settings and the command line.
         Engine.Platform.PlatformDefaults.PackageIdentifier = GameSettings.Current.PackageId;
         Engine.Platform.PlatformDefaults.Version = GameSettings.Current.Version;
@@ -172,7 +178,7 @@ public static class Program
         if (s_previousCrash != null) Log.Warning(s_previousCrash);
         Log.Info($"Flick Bomber {version}");
         foreach (var settingsProblem in settingsProblems) Log.Error(settingsProblem);
-        Log.Info($"Settings: {GameSettings.Current}");
+        Log.Debug($"Settings: {GameSettings.Current}");
 
         if (!s_scenes.TryGetValue(options.Scene, out var build))
         {
@@ -266,7 +272,7 @@ public static class Program
             Tips.Show("The last run stopped because of a fault; its report is in the data folder.");
             s_previousCrash = null;
         }
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"First interactive frame after {DesktopHost.SinceProcessStart.TotalMilliseconds:F0} ms"));
+        Log.Debug(string.Create(CultureInfo.InvariantCulture, $"First interactive frame after {DesktopHost.SinceProcessStart.TotalMilliseconds:F0} ms"));
     }
 
     /// <summary>Reads the options; a malformed one is a <see cref="FormatException"/> that says which. Null for --help.</summary>
@@ -307,6 +313,9 @@ public static class Program
                 }
                 case "--scene":
                     o = o with { Scene = Value() };
+                    break;
+                case "--verbose":
+                    o = o with { Verbose = true };
                     break;
                 case "--language":
                     o = o with { Language = Value() };

@@ -41,7 +41,7 @@ class Failure(Exception):
 # ---- the game's log ----
 
 class GameLog:
-    """The game's console output, read as it grows; colour markup stripped."""
+    """The game's console output, read as it grows; colour markup and the debug prefix stripped."""
 
     def __init__(self, path):
         self.path = path
@@ -49,6 +49,7 @@ class GameLog:
 
     def text(self):
         raw = self.path.read_text(encoding="utf-8", errors="replace") if self.path.exists() else ""
+        raw = re.sub(r"^\[debug\] ", "", raw, flags=re.M)  # --verbose traces, read like any line
         return re.sub(r"</?color[^>]*>", "", raw)
 
     def wait(self, pattern, timeout, what, game=None):
@@ -347,7 +348,7 @@ class Run:
         env = dict(os.environ, XDG_DATA_HOME=str(self.data_home), DOTNET_NOLOGO="1")
         server = f"http://127.0.0.1:{free_port()}/"  # nothing listens: the game plays offline
         game = [self.exe] if self.exe else ["dotnet", "run", "--no-build", "-c", "Debug", "--project", str(ROOT / "src" / "Game"), "--"]
-        cmd = game + ["--size", f"{WINDOW_W}x{WINDOW_H}", "--server", server]
+        cmd = game + ["--size", f"{WINDOW_W}x{WINDOW_H}", "--server", server, "--verbose"]  # the steps read the traces
         print("Starting the game:", " ".join(cmd))
         with open(log.path, "wb") as out:
             # Run from the artifacts folder: raylib's own F12 capture also writes a

@@ -44,7 +44,7 @@ class AndroidRun(play.Run):
         server = f"http://127.0.0.1:{play.free_port()}/"  # nothing listens: the shipped ad-control document holds
         cmd = ["dotnet", "run", "--no-build", "-c", "Debug", "--project", str(play.ROOT / "src" / "Game"), "--",
                "--size", f"{play.WINDOW_W}x{play.WINDOW_H}", "--server", server, "--platform", "android",
-               "--level", f"{START_LEVEL[0]}.{START_LEVEL[1]}"]
+               "--level", f"{START_LEVEL[0]}.{START_LEVEL[1]}", "--verbose"]  # the steps read the traces
         if self.language:
             cmd += ["--language", self.language]
         print("Starting the game:", " ".join(cmd))

@@ -74,6 +74,9 @@ public sealed class GameRun : IDisposable
             if (level == LogLevel.Error) errors.Add(message);
         }
         Log.Written += OnLog;
+        // The run is read from the game's traces too ("Mini-level … built", "Finish panel shown"), a developer level.
+        bool debug = Log.DebugEnabled;
+        Log.DebugEnabled = true;
         int servedBefore = Server.Served;
         string? failure = null;
         try
@@ -126,6 +129,7 @@ public sealed class GameRun : IDisposable
         finally
         {
             Log.Written -= OnLog;
+            Log.DebugEnabled = debug;
         }
         return Classify(errors, lines, names, "", failure);
     }

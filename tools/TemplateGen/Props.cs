@@ -47,17 +47,22 @@ static class Props
         return root;
     }
 
+    /// <summary>Side of the emoji picture at the bubble's scale of 1; guards show it at 2.5, about a head and shoulders wide.</summary>
+    public const float EmojiSide = 0.36f;
+
     /// <summary>
-    /// "Entities/Information/emoji": a 1 × 1 quad with the 8 × 4 emoji sheet, one cell shown
-    /// (texture tiling 1/8 × 1/4; the guard picks the cell by the texture offset). It faces −z:
-    /// turned to look the way the camera looks, its face is seen; both sides are drawn anyway.
-    /// Unlit and blended, above a guard's head.
+    /// "Entities/Information/emoji": a quad ("Bubble", <see cref="EmojiSide"/> square) with the
+    /// 8 × 4 emoji sheet, one cell shown (texture tiling 1/8 × 1/4; the guard picks the cell by
+    /// the texture offset). It faces −z: turned to look the way the camera looks, its face is
+    /// seen; both sides are drawn anyway. Unlit and blended, above a guard's head. The picture
+    /// sits on a child so the guard's 2.5 pop-up scale gives a bubble the size of its guard.
     /// </summary>
     public static GNode Emoji()
     {
         var root = new GNode("emoji", position: new(0, 3.4f, 0));
-        root.With(Comp("MeshFilter", "primitive", "Quad"));
-        root.With(Comp("MeshRenderer", "castShadows", false, "receiveShadows", false,
+        var bubble = new GNode("Bubble", root) { Scale = new Vector3(EmojiSide) };
+        bubble.With(Comp("MeshFilter", "primitive", "Quad"));
+        bubble.With(Comp("MeshRenderer", "castShadows", false, "receiveShadows", false,
             "material", J.Obj().Set("name", "Emoji").Set("mainTexture", "Textures/emoji")
                 .Set("textureScale", new Vector2(0.125f, 0.25f)).Set("textureOffset", Vector2.Zero)
                 .Set("renderMode", "Transparent").Set("lit", false).Set("doubleSided", true).Set("renderQueue", 10)));

@@ -46,6 +46,37 @@ public sealed class AudioSystem : IWorldSystem, IDisposable
         return true;
     }
 
+    bool _paused;
+    readonly List<AudioSource> _pausedSources = new();
+
+    /// <summary>
+    /// Pauses every playing source (a pause menu); false resumes exactly those. Sources started
+    /// while paused play: the menu's own clicks are heard.
+    /// </summary>
+    public bool Paused
+    {
+        get => _paused;
+        set
+        {
+            if (value == _paused) return;
+            _paused = value;
+            if (value)
+            {
+                for (int i = 0; i < _sources.Count; i++)
+                {
+                    var s = _sources[i];
+                    if (!s.IsPlaying) continue;
+                    s.Pause();
+                    _pausedSources.Add(s);
+                }
+                return;
+            }
+            foreach (var s in _pausedSources)
+                if (!s.IsDestroyed && s.IsPaused) s.UnPause();
+            _pausedSources.Clear();
+        }
+    }
+
     internal void Register(AudioSource s)
     {
         if (!_sources.Contains(s)) _sources.Add(s);
@@ -54,6 +85,7 @@ public sealed class AudioSystem : IWorldSystem, IDisposable
     internal void Unregister(AudioSource s)
     {
         _sources.Remove(s);
+        _pausedSources.Remove(s);
         Backend.Forget(s);
     }
 

@@ -15,8 +15,23 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
     /// <summary>Opens the default audio device; null (and the game runs silent) when there is none.</summary>
     public static RaylibAudioBackend? TryCreate()
     {
-        Raylib.InitAudioDevice();
-        return Raylib.IsAudioDeviceReady() ? new RaylibAudioBackend() : null;
+        // The probe of a machine without sound is noisy: raylib warns and ALSA prints its search;
+        // the caller says it once. Raylib's warnings come back right after.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        bool ready;
+        try
+        {
+            ready = AlsaQuiet.During(static () =>
+            {
+                Raylib.InitAudioDevice();
+                return Raylib.IsAudioDeviceReady();
+            });
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+        return ready ? new RaylibAudioBackend() : null;
     }
 
     public bool IsAudible => true;
@@ -115,6 +130,6 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         foreach (var s in _clipSounds) Raylib.UnloadSound(s);
         _clipSounds.Clear();
         Raylib.CloseAudioDevice();
-        Log.Info("Audio device closed.");
+        Log.Debug("Audio device closed.");
     }
 }

@@ -1,10 +1,13 @@
 namespace Engine.Core;
 
-public enum LogLevel { Info, Warning, Error }
+public enum LogLevel { Debug, Info, Warning, Error }
 
 /// <summary>
-/// The engine's log: lines of text at three levels. Text passes through as written (colour
-/// markup included). Sinks are the console (unless muted) and whatever subscribes to <see cref="Written"/>.
+/// The engine's log: lines of text at four levels. Text passes through as written (colour
+/// markup included) to every subscriber of <see cref="Written"/> (the log file among them).
+/// The console shows it for a person: on a terminal the colour markup becomes terminal colours,
+/// elsewhere (a pipe, a file) it is left out. Debug lines are traces for developers, dropped
+/// unless <see cref="DebugEnabled"/> (the game's --verbose).
 /// An error that repeats word for word is written once, then only as a count at the 10th,
 /// 100th, 1000th … repeat, so a fault that recurs every frame cannot flood the log.
 /// May be called from any thread; subscribers run on the calling thread.
@@ -23,6 +26,17 @@ public static class Log
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
     public static bool ConsoleEnabled { get; set; } = true;
 
+    /// <summary>Debug lines are kept (console and subscribers); off by default.</summary>
+    public static bool DebugEnabled { get; set; }
+
+    /// <summary>Whether the console's two streams are terminals; null asks the process (tests set it).</summary>
+    public static bool? ConsoleIsTerminal { get; set; }
+
+    public static void Debug(string message)
+    {
+        if (DebugEnabled) Write(LogLevel.Debug, message);
+    }
+
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
@@ -38,6 +52,7 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
+        if (level == LogLevel.Debug && !DebugEnabled) return;
         Action<LogLevel, string>? handlers;
         lock (s_lock)
         {
@@ -56,19 +71,30 @@ public static class Log
                     s_repeats[message] = 0;
                 }
             }
-            if (ConsoleEnabled && level >= ConsoleLevel)
+            // Debug lines, once switched on, show wherever info lines do.
+            if (ConsoleEnabled && (level >= ConsoleLevel || level == LogLevel.Debug && ConsoleLevel <= LogLevel.Info))
             {
-                var w = level == LogLevel.Info ? Console.Out : Console.Error;
-                w.WriteLine(level switch
-                {
-                    LogLevel.Warning => "[warn] " + message,
-                    LogLevel.Error => "[error] " + message,
-                    _ => message,
-                });
+                bool toOut = level <= LogLevel.Info;
+                var w = toOut ? Console.Out : Console.Error;
+                bool terminal = ConsoleIsTerminal ?? !(toOut ? Console.IsOutputRedirected : Console.IsErrorRedirected);
+                w.WriteLine(ConsoleText(level, message, terminal));
             }
             handlers = Written;
         }
         handlers?.Invoke(level, message);
+    }
+
+    /// <summary>A line as the console shows it: a level prefix, the colour markup rendered or left out.</summary>
+    public static string ConsoleText(LogLevel level, string message, bool terminal)
+    {
+        var text = ColorMarkup.Render(message, terminal);
+        return level switch
+        {
+            LogLevel.Debug => "[debug] " + text,
+            LogLevel.Warning => "[warn] " + text,
+            LogLevel.Error => "[error] " + text,
+            _ => text,
+        };
     }
 
     static bool IsPowerOfTen(long n)

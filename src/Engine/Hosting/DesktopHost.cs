@@ -57,6 +57,9 @@ public sealed class DesktopHost : IDisposable
         _window = new GameWindow(World, width, height, Options.Title, Options.Msaa, Options.VSync, Options.Resizable);
         World.Time.RealTimeSource = static () => (float)Elapsed();
         if (Options.Audio) AudioSystem.Of(World).UseAudioDevice();
+        var app = AppInfo.For(World);
+        app.FullScreenState = () => _window.IsFullscreen;
+        app.FullScreenSwitch = on => { if (on != _window.IsFullscreen) _window.ToggleFullscreen(); };
     }
 
     static double Elapsed() => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency - s_start;

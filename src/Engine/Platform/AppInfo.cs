@@ -79,6 +79,28 @@ public sealed class AppInfo : IWorldSystem
     /// <summary>When false, hosts deliver only the first touch point to the game.</summary>
     public bool MultiTouchEnabled { get; set; } = true;
 
+    bool _fullScreen;
+
+    /// <summary>
+    /// Whether the game fills the screen. A windowed host installs <see cref="FullScreenSwitch"/>
+    /// to make it real; without one (headless) the flag is only kept.
+    /// </summary>
+    public bool FullScreen
+    {
+        get => FullScreenState?.Invoke() ?? _fullScreen;
+        set
+        {
+            if (value == FullScreen) return;
+            _fullScreen = value;
+            FullScreenSwitch?.Invoke(value);
+        }
+    }
+
+    /// <summary>The host's switch between window and full screen.</summary>
+    public Action<bool>? FullScreenSwitch { get; set; }
+    /// <summary>The host's own answer whether it is full screen now (the player may also switch with a key).</summary>
+    public Func<bool>? FullScreenState { get; set; }
+
     /// <summary>Asks the world to quit: components hear their quit hook, the preference store saves, the host stops.</summary>
     public void Quit() => _world.Quit();
 

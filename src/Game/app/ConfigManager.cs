@@ -84,6 +84,19 @@ public static class ConfigManager
         Initialize();
     }
 
+    /// <summary>
+    /// Chooses the string table again from the current language (after the player picked another
+    /// one) and reloads it; the message table re-parses too, since it holds string records. The
+    /// other tables keep what they have. Before the first load this does nothing: that load chooses.
+    /// </summary>
+    public static void ReloadStringTable()
+    {
+        if (!sInitialized) return;
+        StringTableResource = StringResourceFor(LanguageName(SystemLanguage(), onLanguageConvert));
+        Load(StringTableResource, StringTemplate.SetSerializeCsv);
+        Load(MessageResource, MessageTemplate.SetSerializeCsv);
+    }
+
     /// <summary>Back to a fresh start: nothing loaded, no errors; the next lookup loads.</summary>
     internal static void ForgetLoaded()
     {

@@ -36,6 +36,8 @@ public partial class GameApplication : KoApplicationImp
     protected override void OnCreate()
     {
         _instance = this;
+        // Before the facade's start-up reads any table: the string table follows this choice.
+        LanguageChoice.Install(fixedByCommandLine: Program.Launch.Language != null);
         base.OnCreate();
         var app = AppInfo.For(World);
         app.TargetFrameRate = 60;

@@ -46,10 +46,20 @@ public sealed partial class GameManager
     /// tables changed under the saved progress (a fake index naming a level the list lacks, or a
     /// saved mini-level beyond its level's count), the first level's content or the level's first
     /// mini-level is played instead, the recovery is logged once as a warning, and the corrected
-    /// mini-level is saved. The visible level number is never taken back.
+    /// mini-level is saved. The visible level number is never taken back, except a saved level
+    /// below 1, which restarts at level 1.
     /// </summary>
     public LevelInfoTemplate? GetCurrentLevelTemplate()
     {
+        // No play ever saves a level below 1: such a save is damaged, and the level bar must not
+        // show "Level -5" over level 1's content. It restarts at level 1, saved.
+        if (CurrentLevel < 1)
+        {
+            WarnOnce($"level:{CurrentLevel}", $"Saved level {CurrentLevel} is not a level; playing level 1 from mini-level 1.");
+            CurrentLevel = 1;
+            Prefs.SetInt(LevelIndexKey, 1);
+            SaveMiniLevelOne();
+        }
         var key = LevelKey(GetFakeLevelIndex());
         var level = LevelsTemplate.Tem(key);
         if (!Playable(level))
@@ -134,7 +144,7 @@ public sealed partial class GameManager
     {
         if (IsDie) return;
         IsDie = true;
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "The player is lost; the die panel follows in {0:0.##} s", delay));
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "The player is lost; the die panel follows in {0:0.##} s", delay));
         mGameScene?.GameDie(delay);
     }
 

@@ -12,6 +12,12 @@ public sealed partial class GameScene
     /// <summary>Id of the unscaled delay before the die panel.</summary>
     public const string DieLayerPopDelay = "DieLayerPopDelay";
 
+    /// <summary>Tries at the current mini-level, this one included: 1 until a retry, counted up by each retry.</summary>
+    public int AttemptCount { get; private set; } = 1;
+
+    /// <summary>The finish panel's stars for a mini-level won at try <paramref name="attempt"/>: 3 at the first, 2 at the second, 1 after.</summary>
+    public static int StarsForAttempt(int attempt) => attempt <= 1 ? 3 : attempt == 2 ? 2 : 1;
+
     /// <summary>The house is down (the progress has advanced): after 1.5 s the finish panel offers the coins.</summary>
     public void GameFinish()
     {
@@ -38,7 +44,7 @@ public sealed partial class GameScene
             return;
         }
         panel.doPanelClickedAction(true);
-        Log.Info("Finish panel shown");
+        Log.Debug("Finish panel shown");
     }
 
     /// <summary>The finish panel's "next": builds the mini-level the progress has advanced to.</summary>
@@ -47,6 +53,7 @@ public sealed partial class GameScene
         if (IsDestroyed) return;
         GameManager.getInstance().HideBanner();
         GameTimeManager.getInstance().ResetLevelTime();
+        AttemptCount = 1;
         ReloadGame(true);
     }
 
@@ -54,7 +61,7 @@ public sealed partial class GameScene
     public void GameDie(float delay)
     {
         GameTimeManager.getInstance().PauseTimer();
-        Tweens.Delay(delay, ShowDiePanel).SetUnscaled().SetId(DieLayerPopDelay).SetTarget(this);
+        Tweens.Delay(DiePanelDelay(delay), ShowDiePanel).SetUnscaled().SetId(DieLayerPopDelay).SetTarget(this);
     }
 
     void ShowDiePanel()
@@ -75,7 +82,7 @@ public sealed partial class GameScene
         }
         panel.doPanelClickedAction(true);
         LivePlayer?.Node.SetActive(false);
-        Log.Info("Die panel shown");
+        Log.Debug("Die panel shown");
     }
 
     /// <summary>The die panel's "restart": the same mini-level again, reported as a failed level end.</summary>
@@ -87,6 +94,7 @@ public sealed partial class GameScene
         GameTimeManager.getInstance().ResetLevelTime();
         gm.HideBanner();
         gm.IsDie = false;
+        AttemptCount++;
         ReloadGame(true);
     }
 
@@ -99,6 +107,7 @@ public sealed partial class GameScene
         gm.HideBanner();
         timer.ResumeTimer();
         gm.IsDie = false;
+        AttemptCount = 1;
         ReloadGame(true);
     }
 

@@ -4,7 +4,7 @@ using Engine.Input;
 namespace Game;
 
 // Desktop keys: arrows or WASD deflect the joystick as a drag would, Space flicks at full
-// strength, Enter presses Play on the start screen, M mutes the sound effects.
+// strength, Enter presses Play on the start screen, M mutes the sound effects, Esc pauses.
 public sealed partial class GameScene
 {
     bool mKeyDrag;
@@ -12,8 +12,12 @@ public sealed partial class GameScene
     protected override void OnUpdate()
     {
         base.OnUpdate();
+        UpdateStick();
         var input = World.Input;
         if (input.WasKeyPressed(Key.M)) SampleSound2D.IsSoundEffectMute = !SampleSound2D.IsSoundEffectMute;
+        if (input.WasKeyPressed(Key.Escape)) TogglePause();
+        // The menu has the keys while it is open.
+        if (PauseMenu.IsOpen) return;
         if (mIsHome)
         {
             if (input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.Space)) OnStartBtnClicked();
@@ -41,20 +45,28 @@ public sealed partial class GameScene
         }
     }
 
+    /// <summary>Esc: opens the pause menu over everything, or resumes from it.</summary>
+    public void TogglePause()
+    {
+        if (PauseMenu.IsOpen) PauseMenu.Instance!.Resume();
+        else if (ccPopLayer1 is { } layer) PauseMenu.Open(layer);
+    }
+
     static int Held(InputState input, Key a, Key b) => input.IsKeyHeld(a) || input.IsKeyHeld(b) ? 1 : 0;
 
     void BeginKeyDrag()
     {
         mKeyDrag = true;
-        // The joystick stays where it rests; the knob moves from there.
-        mBeginTouchPos = ccController is { } c ? c.Transform.LocalPosition with { Z = 0 } : Vector3.Zero;
+        StopKnobReturn();
+        // The joystick stays where it rests; the knob moves from its base.
+        mBeginTouchPos = ccContainer is { } c ? c.Transform.LocalPosition with { Z = 0 } : Vector3.Zero;
     }
 
     void EndKeyDrag()
     {
         mKeyDrag = false;
         IsDrag = false;
-        if (ccController != null) SetLocalPosition(ccController, new Vector2(mBeginTouchPos.X, mBeginTouchPos.Y));
+        ReturnKnob();
     }
 
     void DeflectKnob(Vector2 v)

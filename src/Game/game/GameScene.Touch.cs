@@ -25,6 +25,7 @@ public sealed partial class GameScene
     public void OnTouchTouchLayerBegin(PointerEventData ped)
     {
         IsDrag = false;
+        StopKnobReturn();
         mBeginTouchPos = GetTouchCanvasPosition(ped.Position);
         var at = new Vector2(mBeginTouchPos.X, mBeginTouchPos.Y);
         if (ccContainer != null) SetLocalPosition(ccContainer, at);
@@ -59,6 +60,7 @@ public sealed partial class GameScene
     /// <summary>Pointer up: after a drag, a flick of at least <see cref="TouchMinDistance"/> launches the player; a shorter one stops it.</summary>
     public void OnTouchTouchLayerEnd(PointerEventData ped)
     {
+        ReturnKnob();
         if (!IsDrag) return; // a tap without movement
         var player = LivePlayer;
         float d = Vector3.Distance(GetTouchCanvasPosition(ped.Position), LastDragPosition);
@@ -66,13 +68,13 @@ public sealed partial class GameScene
         {
             if (d < TouchMinDistance)
             {
-                Log.Info(string.Format(CultureInfo.InvariantCulture, "Release: flick {0:0.#} is short, the player stops", d));
+                Log.Debug(string.Format(CultureInfo.InvariantCulture, "Release: flick {0:0.#} is short, the player stops", d));
                 player.CommandStop();
             }
             else
             {
                 float ratio = FlickRatio(d);
-                Log.Info(string.Format(CultureInfo.InvariantCulture, "Release: flick {0:0.#}, jump ratio {1:0.##}", d, ratio));
+                Log.Debug(string.Format(CultureInfo.InvariantCulture, "Release: flick {0:0.#}, jump ratio {1:0.##}", d, ratio));
                 player.CommandRotate(new Vector2(MoveAxisX, MoveAxisY));
                 player.CommandJump(ratio);
             }

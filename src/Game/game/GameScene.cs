@@ -47,6 +47,7 @@ public sealed partial class GameScene : SceneBase, IGameScene
     // Bound once, so subscribing and unsubscribing use the same delegates.
     Action<PointerEventData>? mTouchBegin, mTouchDrag, mTouchEnd;
     Action? mStartClicked;
+    Action? mLanguageChanged;
 
     public LevelInfoTemplate? LevelTemplate => mLevelTemplate;
     public PlayerEntity? Player => mPlayer;
@@ -79,6 +80,8 @@ public sealed partial class GameScene : SceneBase, IGameScene
         touch.onDrag += mTouchDrag;
         touch.onPointerUp += mTouchEnd;
         ccStartBtn_CustomButton!.onClick += mStartClicked;
+        mLanguageChanged ??= RefreshTexts;
+        PauseMenu.LanguageChanged += mLanguageChanged;
 
         Time.TimeScale = 1f;
         Time.FixedDeltaTime = FixedStep;
@@ -101,6 +104,7 @@ public sealed partial class GameScene : SceneBase, IGameScene
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        if (mLanguageChanged != null) PauseMenu.LanguageChanged -= mLanguageChanged;
         var gm = GameManager.getInstance();
         if (gm.mGameScene == this) gm.mGameScene = null;
     }
@@ -115,12 +119,22 @@ public sealed partial class GameScene : SceneBase, IGameScene
         return 0f;
     }
 
+    /// <summary>After a change of language: every text of the scene and its open panels again.</summary>
+    public void RefreshTexts()
+    {
+        LabelLocalizer.Localize(Node);
+        ccStartBtnLabel_Text!.Value = StringTemplate.Tem(StartButtonKey)?.text ?? ccStartBtnLabel_Text.Value;
+        DieLayer.Instance?.RefreshTexts();
+        FinishLayer.Instance?.RefreshTexts();
+    }
+
     /// <summary>Builds the current mini-level; starts the level clock when <paramref name="needStartTimer"/>.</summary>
     public void ReloadGame(bool needStartTimer)
     {
         var gm = GameManager.getInstance();
         if (mLevel != null) World.Destroy(mLevel);
         mLevel = null;
+        mProps.Clear();
         var labels = ccRoleNameLayer;
         if (labels != null)
             for (int i = 0; i < labels.ChildCount; i++) World.Destroy(labels.GetChild(i));
@@ -156,6 +170,8 @@ public sealed partial class GameScene : SceneBase, IGameScene
 
         AddPlayer();
         AddEnemies();
+        CollectProps();
+        CollectHouseBox();
 
         var follow = ccMainCamera_FollowCamera;
         if (follow != null && gm.mHouse != null) follow.HouseTransform = gm.mHouse.Transform;
@@ -171,12 +187,13 @@ public sealed partial class GameScene : SceneBase, IGameScene
         gm.IsDie = false;
         gm.IsFinish = false;
         gm.mRebornCount = 0;
+        mStruckAt = float.NegativeInfinity;
         gm.CameraPositionNeedSet = true;
 
         if (needStartTimer) GameTimeManager.getInstance().StartTimer();
         RefreshLevelLayer();
         UpdateCoinLabel();
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "Mini-level {0}-{1} built ({2})", gm.CurrentLevel, gm.MiniLevel, mLevelTemplate.LevelName));
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Mini-level {0}-{1} built ({2})", gm.CurrentLevel, gm.MiniLevel, mLevelTemplate.LevelName));
     }
 
     /// <summary>Replaces the player with a new one at the layout's start.</summary>
@@ -259,7 +276,7 @@ public sealed partial class GameScene : SceneBase, IGameScene
     public void OnStartBtnClicked()
     {
         mIsHome = false;
-        Log.Info("Play: the start screen closes");
+        Log.Debug("Play: the start screen closes");
         GameManager.getInstance().HideBanner();
         ccHomeLayer?.SetActive(false);
         var timer = GameTimeManager.getInstance();

@@ -67,7 +67,7 @@ public static partial class Gallery
     {
         var bubble = Assets.Instantiate("Entities/Information/emoji", guard);
         bubble.Transform.LocalScale = new Vector3(2.5f);
-        var mat = bubble.GetComponent<MeshRenderer>()!.Material!;
+        var mat = bubble.GetComponentInChildren<MeshRenderer>()!.Material!;
         mat.TextureOffset = new Vector2(column * 0.125f, -idx * 0.25f);
         bubble.AddComponent<FaceCamera>();
     }

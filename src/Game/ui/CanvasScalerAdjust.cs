@@ -16,7 +16,17 @@ public sealed class CanvasScalerAdjust : Component
     public float MinWidth = 768f;
     public float MinHeight = 1280f;
 
+    (int W, int H) mScreenSize;
+
     protected override void OnCreate() => ResetCamera();
+
+    // Per frame: a desktop window can be resized (or turned landscape) at any time, and a canvas
+    // left at the old size puts the corner widgets mid-screen. Only a change of size re-adjusts.
+    protected override void OnUpdate()
+    {
+        var screen = World.Screen;
+        if ((screen.Width, screen.Height) != mScreenSize) ResetCamera();
+    }
 
     public void ResetCamera()
     {
@@ -27,6 +37,7 @@ public sealed class CanvasScalerAdjust : Component
         if (!cam.Orthographic)
             throw new InvalidOperationException($"CanvasScalerAdjust on '{Node.Path}': the canvas camera '{cam.Node.Path}' is not orthographic.");
         var rect = canvas.RectTransform;
+        mScreenSize = (World.Screen.Width, World.Screen.Height);
 
         Transform.LocalScale = new Vector3(Scale);
         var per = VisibleWorldSize(cam) / (cam.OrthographicSize * Scale);

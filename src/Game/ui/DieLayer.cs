@@ -57,10 +57,7 @@ public sealed partial class DieLayer : PopupPanel
 
     protected override void OnCreate()
     {
-        LabelLocalizer.Localize(Node);
-        ccIntroLabel_Text!.Value = Str("@2007");
-        ccAdsBtnLabel_Text!.Value = Str("@2008");
-        ccRetryBtn_Text!.Value = Str("@2015");
+        RefreshTexts();
         ccAdsBtn_CustomButton!.onClick += OnAdsBtnClicked;
         ccRetryBtn_CustomButton!.onClick += OnRestartBtnClicked;
         HideReborn();
@@ -77,6 +74,15 @@ public sealed partial class DieLayer : PopupPanel
     {
         if (sInstance == this) sInstance = null;
         mCountDown?.Kill();
+    }
+
+    /// <summary>The panel's texts from the string table (again after a change of language).</summary>
+    internal void RefreshTexts()
+    {
+        LabelLocalizer.Localize(Node);
+        ccIntroLabel_Text!.Value = Str("@2007");
+        ccAdsBtnLabel_Text!.Value = Str("@2008");
+        ccRetryBtn_Text!.Value = Str("@2015");
     }
 
     static string Str(string key) => StringTemplate.Tem(key)?.text ?? key;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine.Core;
 using Engine.Tweens;
+using Engine.UI;
 
 namespace Game;
 
@@ -95,12 +96,36 @@ public sealed partial class FinishLayer : PopupPanel
         mLightSpin = ccLightTransform.TweenLocalRotation(new Vector3(0f, 0f, -720f), LightTurnSeconds, RotateMode.FastBeyond360)
             .SetEase(Ease.Linear).SetUnscaled().SetLoops(-1, LoopType.Restart);
 
+        RefreshTexts();
+        ccAdsBtnLabel_Text!.Value = Format("{0}", mGotTimes * mGotCoin);
+        ShowStars(GameScene.StarsForAttempt(gm.mGameScene is GameScene scene ? scene.AttemptCount : 1));
+        cczhipian_ParticleSystem?.Play();
+    }
+
+    /// <summary>Stars shown lit, from the left; the others stay as dim slots. They say at which try the mini-level was won.</summary>
+    public int StarsShown { get; private set; }
+
+    static readonly Color sStarOff = new(0.42f, 0.42f, 0.55f, 0.55f);
+
+    void ShowStars(int lit)
+    {
+        StarsShown = lit;
+        var banner = ccvictory;
+        if (banner == null) return;
+        for (int i = 1; i <= 3; i++)
+        {
+            var image = KoUtils.FindGameObjectByNameInAllChildren(banner, "Star" + i.ToString(CultureInfo.InvariantCulture))?.GetComponent<Image>();
+            if (image != null) image.Color = i <= lit ? Color.White : sStarOff;
+        }
+    }
+
+    /// <summary>The texts of the string table (again after a change of language).</summary>
+    internal void RefreshTexts()
+    {
         ccIntroLabel_Text!.Value = Str("@2009");
         ccGotCoinLabel_Text!.Value = StringTemplate.Format("@2011", mGotCoin);
         ccAdsTimesLabel_Text!.Value = StringTemplate.Format("@2012", mGotTimes);
-        ccAdsBtnLabel_Text!.Value = Format("{0}", mGotTimes * mGotCoin);
         ccOKBtn_Text!.Value = Str("@2013");
-        cczhipian_ParticleSystem?.Play();
     }
 
     static string Str(string key) => StringTemplate.Tem(key)?.text ?? key;
@@ -146,7 +171,7 @@ public sealed partial class FinishLayer : PopupPanel
     {
         SetBtnEnabled(false);
         PayOut(mGotCoin);
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "Finish panel: OK, {0} coins, balance {1}", mGotCoin, GameManager.getInstance().GetCoinCount()));
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Finish panel: OK, {0} coins, balance {1}", mGotCoin, GameManager.getInstance().GetCoinCount()));
         Tweens.Delay(NextDelay, AfterPlainReward).SetUnscaled().SetTarget(this);
     }
 

@@ -28,6 +28,13 @@ public sealed class CommandLineTests
     [Fact]
     public void Without_the_option_the_saved_progress_is_kept() => Assert.Equal(0, Program.Parse([])!.Level);
 
+    [Fact]
+    public void Developer_traces_are_off_unless_verbose_is_given()
+    {
+        Assert.False(Program.Parse([])!.Verbose);
+        Assert.True(Program.Parse(["--level", "2", "--verbose"])!.Verbose);
+    }
+
     [Theory]
     [InlineData(new string[0], null)]
     [InlineData(new[] { "--platform", "android" }, "android")]

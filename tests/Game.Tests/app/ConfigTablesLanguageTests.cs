@@ -45,6 +45,36 @@ public sealed class ConfigTablesLanguageTests : IDisposable
         if (conversion != null) Assert.Equal([systemLanguage.Contains("Chinese") ? "chinese" : systemLanguage.ToLowerInvariant()], seen);
     }
 
+    // The game's own conversion, with the shipped tables: the start button's caption says which table it read.
+    [Theory]
+    [InlineData("ChineseTraditional", "StringTemplate_ChineseTraditional", "開始遊戲")]
+    [InlineData("ChineseSimplified", "StringTemplate_Chinese", "开始游戏")]
+    [InlineData("Chinese", "StringTemplate_Chinese", "开始游戏")]
+    [InlineData("Korean", "StringTemplate_Korean", null)]
+    [InlineData("English", "StringTemplate", "Play")]
+    [InlineData("French", "StringTemplate", "Play")]
+    public void The_game_reads_the_traditional_table_for_traditional_chinese(string systemLanguage, string expected, string? play)
+    {
+        ConfigManager.SystemLanguage = () => systemLanguage;
+        ConfigManager.onLanguageConvert = LanguageChoice.Conversion;
+        ConfigManager.Reset();
+
+        Assert.Equal(expected, ConfigManager.StringTableResource);
+        if (play != null) Assert.Equal(play, StringTemplate.Tem("@2002")!.text);
+    }
+
+    [Theory]
+    [InlineData("zh_TW.UTF-8", "StringTemplate_ChineseTraditional")]
+    [InlineData("zh_HK", "StringTemplate_ChineseTraditional")]
+    [InlineData("zh_CN.UTF-8", "StringTemplate_Chinese")]
+    public void A_traditional_locale_reads_the_traditional_table(string locale, string expected)
+    {
+        ConfigManager.SystemLanguage = () => ConfigManager.SystemLanguageFromLocale(locale);
+        ConfigManager.onLanguageConvert = LanguageChoice.Conversion;
+        ConfigManager.Reset();
+        Assert.Equal(expected, ConfigManager.StringTableResource);
+    }
+
     [Theory]
     [InlineData("ko_KR.UTF-8", "Korean")]
     [InlineData("zh_CN.UTF-8", "ChineseSimplified")]

@@ -165,4 +165,55 @@ public sealed class JoystickAndFlickTests : IDisposable
         Assert.Equal(50f, mScene.MoveAxisY, 1);
         Assert.True(Horizontal(mScene.Player.Transform.Position - at) < 0.05f, "no step was sent to the player");
     }
+
+    Vector2 KnobOffset()
+    {
+        var knob = mScene.ccController!.Transform.LocalPosition;
+        var stickBase = mScene.ccContainer!.Transform.LocalPosition;
+        return new Vector2(knob.X - stickBase.X, knob.Y - stickBase.Y);
+    }
+
+    // Released over a drag (a flick and a short release alike) and released while the key stick
+    // was deflected: the knob eases back onto its base within a quarter second, not at once.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(40f)]
+    public void The_knob_eases_back_to_its_base_after_a_release(float flick)
+    {
+        var down = mRig.ScreenOfCanvasPoint(sStart);
+        var drag = mRig.ScreenOfCanvasPoint(sStart + new Vector2(45f, 0f));
+        mRig.Host.PointerDown(down);
+        mRig.Host.Step();
+        mRig.Host.PointerMove(drag);
+        mRig.Host.Step(3);
+        Assert.Equal(45f, KnobOffset().Length(), 1);
+
+        mRig.Host.PointerUp(flick == 0f ? drag : ScreenAtCanvasDistance(drag, flick));
+        mRig.Host.Step();
+        float justAfter = KnobOffset().Length();
+        Assert.InRange(justAfter, 1f, 44f); // on its way, not a jump
+        Assert.True(mScene.IsKnobReturning);
+
+        mRig.Host.StepSeconds(0.25f);
+        Assert.Equal(0f, KnobOffset().Length(), 2);
+        Assert.False(mScene.IsKnobReturning);
+    }
+
+    [Fact]
+    public void The_stick_fades_out_while_a_panel_is_up_and_back_after()
+    {
+        Assert.Equal(1f, mScene.StickAlpha);
+        mRig.FallOff();
+        var panel = mRig.WaitForDiePanel();
+        mRig.Host.StepSeconds(GameScene.StickFadeSeconds);
+        Assert.Equal(0f, mScene.StickAlpha);
+        Assert.Equal(0f, mScene.ccController_Image!.EffectiveAlpha);
+        Assert.Equal(0f, mScene.ccContainer_Image!.EffectiveAlpha);
+
+        panel.OnRestartBtnClicked();
+        mRig.WaitForPanelsClosed();
+        mRig.Host.StepSeconds(GameScene.StickFadeSeconds + 0.05f);
+        Assert.Equal(1f, mScene.StickAlpha);
+        Assert.True(mScene.ccController_Image!.EffectiveAlpha > 0.8f);
+    }
 }

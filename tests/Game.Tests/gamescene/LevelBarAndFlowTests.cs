@@ -57,6 +57,23 @@ public sealed class LevelBarAndFlowTests : IDisposable
         Assert.Equal(xs[0], dots[0].Transform.LocalPosition.X, 3);
     }
 
+    [Theory]
+    [InlineData(-5, 2)]
+    [InlineData(0, 1)]
+    public void A_saved_level_below_one_is_played_and_shown_as_level_one(int savedLevel, int savedMini)
+    {
+        mRig = new GameSceneRig(beforeStart: _ =>
+        {
+            Prefs.SetInt(GameManager.LevelIndexKey, savedLevel);
+            Prefs.SetInt(GameManager.MiniLevelKey, savedMini);
+        });
+        var scene = mRig.WaitForScene();
+
+        Assert.Equal("Level 1", scene.ccLevelLabel_Text!.Value);
+        Assert.Same(LevelsTemplate.Tem("Level001")!.MiniLevels, scene.LevelTemplate);
+        Assert.Equal("1.1", GameSceneRig.SavedProgress());
+    }
+
     [Fact]
     public void Three_restarts_send_three_failed_level_ends_and_leave_the_played_count_and_progress_alone()
     {

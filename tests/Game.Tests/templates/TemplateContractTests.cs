@@ -309,9 +309,13 @@ public sealed class TemplateContractTests : IDisposable
     public void Each_reaction_offset_shows_its_row_of_the_emoji_sheet()
     {
         var bubble = Make("Entities/Information/emoji");
-        var mat = bubble.GetComponent<MeshRenderer>()!.Material!;
+        // The picture is a child quad, so the guard's 2.5 pop-up scale gives a head-sized bubble.
+        var picture = bubble.FindDescendant("Bubble")!;
+        Assert.InRange(picture.Transform.LocalScale.X * EnemyEntity.EmojiScale, 0.6f, 1.2f);
+        var mat = picture.GetComponent<MeshRenderer>()!.Material!;
+        Assert.Same(mat, bubble.GetComponentInChildren<MeshRenderer>()!.Material); // what the guard finds
         Assert.Equal(new Vector2(0.125f, 0.25f), mat.TextureScale);
-        Assert.Same(Primitives.Shared(PrimitiveType.Quad), bubble.GetComponent<MeshFilter>()!.Mesh);
+        Assert.Same(Primitives.Shared(PrimitiveType.Quad), picture.GetComponent<MeshFilter>()!.Mesh);
         var sheet = mat.MainTexture!.Image!;
         Assert.Equal((1024, 512), (sheet.Width, sheet.Height));
 

@@ -1,0 +1,228 @@
+using System.Numerics;
+using Engine.Audio;
+using Engine.Core;
+using Engine.Input;
+using Engine.Platform;
+using Engine.Timing;
+using Engine.UI;
+
+namespace Game;
+
+/// <summary>
+/// The desktop pause menu (Esc): the game stops (time scale 0, sounds paused) behind a panel of
+/// rows — resume, music, sound effects, language, full screen, quit. Each row is a button with a
+/// label and a value; the mouse clicks a row, the keys move between rows (Up/Down), change a
+/// row's value (Left/Right, Enter or Space) and Esc resumes. A further row is one
+/// <see cref="AddRow"/> call. The switches are the saved ones the M key and the sound layer use.
+/// </summary>
+[Binding(TemplatePath)]
+public sealed partial class PauseMenu : PopupPanel
+{
+    public const string TemplatePath = "UI/Prefabs/GameScene/PauseLayer";
+    public const string RowTemplate = "UI/Prefabs/GameScene/PauseRow";
+    /// <summary>Distance between rows, canvas units.</summary>
+    public const float RowSpacing = 108f;
+    // Panel height above and below the rows (title, badge, margins), canvas units.
+    const float PanelHeightBesideRows = 250f;
+    const float SelectedAlpha = 1f, OtherAlpha = 0.72f;
+
+    public const string ResumeKey = "@2102", MusicKey = "@2103", EffectsKey = "@2104",
+        LanguageKey = "@2105", FullScreenKey = "@2106", QuitKey = "@2107", OnKey = "@2108", OffKey = "@2109";
+
+    /// <summary>One row: its label key, the text of its value (null: none) and what a press or an arrow does (+1 or −1).</summary>
+    public sealed class Row
+    {
+        internal Row(string labelKey, Func<string>? value, Action<int> change, Node node)
+        {
+            LabelKey = labelKey;
+            Value = value;
+            Change = change;
+            Node = node;
+        }
+
+        public string LabelKey { get; }
+        public Func<string>? Value { get; }
+        public Action<int> Change { get; }
+        public Node Node { get; }
+        internal Text? LabelText, ValueText;
+        internal Image? Background;
+    }
+
+    static PauseMenu? sInstance;
+
+    readonly List<Row> mRowList = new();
+    int mSelected;
+    float mTimeScaleBefore = 1f;
+    bool mClosing;
+
+    /// <summary>The open pause menu, or null.</summary>
+    public static PauseMenu? Instance => sInstance != null && !sInstance.IsDestroyed && sInstance.World == World.Current ? sInstance : null;
+
+    /// <summary>The game is paused by the menu (a menu fading out no longer counts).</summary>
+    public static bool IsOpen => Instance is { mClosing: false };
+
+    public IReadOnlyList<Row> Rows => mRowList;
+    public int Selected => mSelected;
+
+    /// <summary>Raised after the player picked another language, once the string table is reloaded.</summary>
+    public static event Action? LanguageChanged;
+
+    /// <summary>Pauses the game and shows the menu under <paramref name="parent"/>; the open one when there is one.</summary>
+    public static PauseMenu Open(Node parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        if (Instance is { mClosing: false } open) return open;
+        var node = KoUtils.Instantiate(TemplatePath, parent);
+        var menu = node.AddComponent<PauseMenu>();
+        sInstance = menu;
+        menu.mTimeScaleBefore = Time.TimeScale;
+        Time.TimeScale = 0f;
+        AudioSystem.Of(menu.World).Paused = true;
+        menu.doPanelClickedAction(true);
+        Log.Debug("Pause menu opened");
+        return menu;
+    }
+
+    protected override void OnCreate()
+    {
+        LabelLocalizer.Localize(Node);
+        AddRow(ResumeKey, null, _ => Resume());
+        AddRow(MusicKey, () => OnOff(!SampleSound2D.IsBackgroundMute), _ => SampleSound2D.IsBackgroundMute = !SampleSound2D.IsBackgroundMute);
+        AddRow(EffectsKey, () => OnOff(!SampleSound2D.IsSoundEffectMute), _ => SampleSound2D.IsSoundEffectMute = !SampleSound2D.IsSoundEffectMute);
+        AddRow(LanguageKey, CurrentLanguageName, NextLanguage);
+        AddRow(FullScreenKey, () => OnOff(AppInfo.For(World).FullScreen), _ => AppInfo.For(World).FullScreen = !AppInfo.For(World).FullScreen);
+        AddRow(QuitKey, null, _ => Quit());
+        Select(0);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (sInstance == this) sInstance = null;
+        // Gone with its scene while open: the game must not stay frozen and silent.
+        if (!mClosing)
+        {
+            Time.TimeScale = mTimeScaleBefore;
+            AudioSystem.Of(World).Paused = false;
+        }
+    }
+
+    /// <summary>Adds a row below the others and makes the panel taller to hold it.</summary>
+    public Row AddRow(string labelKey, Func<string>? value, Action<int> change)
+    {
+        var rows = ccRows!;
+        var node = KoUtils.Instantiate(RowTemplate, rows);
+        var row = new Row(labelKey, value, change, node)
+        {
+            LabelText = KoUtils.FindGameObjectByName(node, "Label")?.GetComponent<Text>(),
+            ValueText = KoUtils.FindGameObjectByName(node, "Value")?.GetComponent<Text>(),
+            Background = node.GetComponent<Image>(),
+        };
+        int index = mRowList.Count;
+        mRowList.Add(row);
+        var rect = node.GetComponent<RectTransform>()!;
+        rect.AnchoredPosition = new Vector2(0f, -RowSpacing * index - RowSpacing / 2f);
+        var button = node.GetComponent<CustomButton>()!;
+        button.onClick += () =>
+        {
+            Select(index);
+            Activate(+1);
+        };
+        var panel = ccPanel!.GetComponent<RectTransform>()!;
+        panel.SizeDelta = new Vector2(panel.SizeDelta.X, PanelHeightBesideRows + RowSpacing * mRowList.Count);
+        RefreshRow(row);
+        return row;
+    }
+
+    // Unscaled: the menu works while the game stands still.
+    protected override void OnUpdate()
+    {
+        if (mClosing || mRowList.Count == 0) return;
+        var input = World.Input;
+        if (input.WasKeyPressed(Key.Down) || input.WasKeyPressed(Key.S) || input.WasKeyPressed(Key.Tab)) Select((mSelected + 1) % mRowList.Count);
+        if (input.WasKeyPressed(Key.Up) || input.WasKeyPressed(Key.W)) Select((mSelected + mRowList.Count - 1) % mRowList.Count);
+        if (input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.Space) || input.WasKeyPressed(Key.Right) || input.WasKeyPressed(Key.D)) Activate(+1);
+        else if (input.WasKeyPressed(Key.Left) || input.WasKeyPressed(Key.A)) Activate(-1);
+    }
+
+    /// <summary>Moves the keyboard's selection to a row.</summary>
+    public void Select(int index)
+    {
+        mSelected = Math.Clamp(index, 0, mRowList.Count - 1);
+        for (int i = 0; i < mRowList.Count; i++)
+        {
+            var bg = mRowList[i].Background;
+            if (bg != null) bg.Color = bg.Color with { A = i == mSelected ? SelectedAlpha : OtherAlpha };
+            mRowList[i].Node.Transform.LocalScale = new Vector3(i == mSelected ? 1.04f : 1f);
+        }
+    }
+
+    /// <summary>Presses the selected row (+1), or steps its value back (−1).</summary>
+    public void Activate(int direction)
+    {
+        if (mClosing || mRowList.Count == 0) return;
+        mRowList[mSelected].Change(direction);
+        if (!mClosing) RefreshAll();
+    }
+
+    /// <summary>Closes the menu; the game and its sounds go on.</summary>
+    public void Resume()
+    {
+        if (mClosing) return;
+        mClosing = true;
+        Time.TimeScale = mTimeScaleBefore;
+        AudioSystem.Of(World).Paused = false;
+        Hide();
+        Log.Debug("Pause menu closed");
+    }
+
+    void Quit()
+    {
+        Log.Debug("Quit from the pause menu");
+        AppInfo.For(World).Quit();
+    }
+
+    void NextLanguage(int direction)
+    {
+        var shipped = LanguageChoice.Shipped;
+        int at = Math.Max(0, LanguageChoice.IndexOf(LanguageChoice.Current()));
+        int next = ((at + direction) % shipped.Count + shipped.Count) % shipped.Count;
+        LanguageChoice.Choose(shipped[next].Language);
+        LabelLocalizer.Localize(Node);
+        LanguageChanged?.Invoke();
+    }
+
+    static string CurrentLanguageName()
+    {
+        var key = LanguageChoice.Shipped[Math.Max(0, LanguageChoice.IndexOf(LanguageChoice.Current()))].OwnNameKey;
+        return Str(key);
+    }
+
+    static string OnOff(bool on) => Str(on ? OnKey : OffKey);
+
+    static string Str(string key) => StringTemplate.Tem(key)?.text ?? key;
+
+    void RefreshAll()
+    {
+        foreach (var row in mRowList) RefreshRow(row);
+    }
+
+    static void RefreshRow(Row row)
+    {
+        if (row.LabelText != null)
+        {
+            row.LabelText.Value = Str(row.LabelKey);
+            // A row without a value (resume, quit) centres its label on the whole button.
+            if (row.Value == null)
+            {
+                row.LabelText.Alignment = TextAnchor.MiddleCenter;
+                var rect = row.LabelText.Node.GetComponent<RectTransform>();
+                if (rect != null)
+                {
+                    rect.AnchoredPosition = new Vector2(0f, rect.AnchoredPosition.Y);
+                    rect.SizeDelta = new Vector2(460f, rect.SizeDelta.Y);
+                }
+            }
+        }
+        if (row.ValueText != null) row.ValueText.Value = row.Value?.Invoke() ?? "";
+    }
+}
