@@ -155,7 +155,7 @@ class PromoRun:
             # From the artifacts folder: raylib's own F12 capture writes into the working directory too.
             self.game = subprocess.Popen(
                 ["dotnet", "run", "--no-build", "-c", "Debug", "--project", str(ROOT / "src" / "Game"), "--",
-                 "--server", f"http://127.0.0.1:{self.port}/", "--size", f"{WINDOW_W}x{WINDOW_H}"],
+                 "--server", f"http://127.0.0.1:{self.port}/", "--size", f"{WINDOW_W}x{WINDOW_H}", "--verbose"],  # the steps read the traces
                 stdout=out, stderr=subprocess.STDOUT, env=env, start_new_session=True, cwd=self.artifacts)
         no_window = r"Failed to open display|Failed to initialize GLFW"
         try:
