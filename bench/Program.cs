@@ -7,6 +7,8 @@ public static class Program
     // dotnet run -c Release --project bench -- --filter '*Frame*'
     // dotnet run -c Release --project bench -- --game-fps [frames]   (frames per second of the game scene)
     // dotnet run -c Release --project bench -- framebudget-probe [frames] [rebuilds]
+    // dotnet run -c Release --project bench -- --video-realtime [seconds]   (a playing advert in real time)
+    // dotnet run -c Release --project bench -- --video-window [seconds]     (the same in a real window; needs a display)
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "framebudget-probe")
@@ -18,6 +20,16 @@ public static class Program
         {
             // --game-fps [frames] [screenshot.png]
             Render.GameSceneHarness.Run(args.Length > 1 && int.TryParse(args[1], out int n) && n > 0 ? n : 600, args.Length > 2 ? args[2] : null);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "--video-realtime")
+        {
+            Engine.VideoRealtimeProbe.Run(args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out double s) && s > 0 ? s : 10);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "--video-window")
+        {
+            Render.VideoWindowProbe.Run(args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out double w) && w > 0 ? w : 10);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
