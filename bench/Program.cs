@@ -9,6 +9,8 @@ public static class Program
     // dotnet run -c Release --project bench -- --game-variants [frames]   (the drawn frame with parts switched off)
     // dotnet run -c Release --project bench -- --game-steady [seconds] [busy processes] [quality]   (frame pacing at the 60 cap)
     // dotnet run -c Release --project bench -- framebudget-probe [frames] [rebuilds]
+    // dotnet run -c Release --project bench -- --video-realtime [seconds]   (a playing advert in real time)
+    // dotnet run -c Release --project bench -- --video-window [seconds]     (the same in a real window; needs a display)
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "framebudget-probe")
@@ -35,6 +37,16 @@ public static class Program
             int busy = args.Length > 2 && int.TryParse(args[2], out int b) && b >= 0 ? b : 0;
             var quality = args.Length > 3 && Enum.TryParse<global::Engine.Rendering.GraphicsQuality>(args[3], true, out var q) ? q : global::Engine.Rendering.GraphicsQuality.Auto;
             Render.GameSceneSteady.Run(seconds, busy, quality);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "--video-realtime")
+        {
+            Engine.VideoRealtimeProbe.Run(args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out double s) && s > 0 ? s : 10);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "--video-window")
+        {
+            Render.VideoWindowProbe.Run(args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out double w) && w > 0 ? w : 10);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

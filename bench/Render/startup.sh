@@ -18,7 +18,7 @@ trap 'rm -rf "$data"' EXIT
 figures=""
 for ((i = 0; i < runs; i++)); do
   # Own data folder: no saved progress or window size from earlier runs.
-  ms=$(XDG_DATA_HOME="$data" dotnet "$dll" --frames 300 2>&1 | grep -ao 'First interactive frame after [0-9]* ms' | grep -o '[0-9]*' || true)
+  ms=$(XDG_DATA_HOME="$data" dotnet "$dll" --frames 300 --verbose 2>&1 | grep -ao 'First interactive frame after [0-9]* ms' | grep -o '[0-9]*' || true)
   figures="$figures ${ms:-none}"
 done
 echo "runs (ms):$figures"

@@ -15,6 +15,7 @@ public static class CommandLine
           --sites PATH         JSON array of promotion sites, e.g.
                                [{"name":"home","siteId":1,"adsetId":10,"frequencyDuration":86400,"frequencyLimit":3,
                                  "advert":{"adId":7,"video":"bomber_blue.mp4","title":"T","description":"D"}}]
+                               (an advert's "videoHash" is sent instead of the clip's MD5: a stale or hostile hash)
           --videos DIR         serve the .mp4 files of DIR instead of the built-in clips
           --fault ROUTE=FAULT   set a fault from the start (repeatable)
                                ROUTE: config, geo, appLaunch, adList, display, click, video, all

@@ -54,7 +54,7 @@ cd "$work"
 windowed "$work/smoke.log" --frames 120 --screenshot "$work/shot.png" || { cat "$work/smoke.log"; fail "the smoke run failed"; }
 ! grep -F "[error]" "$work/smoke.log" || fail "the game logged errors"
 python3 "$root/.ci/check_screenshot.py" "$work/shot.png" 540 960
-grep -q "\] First interactive frame after" "$data/log.txt" || fail "no log file in the data folder"
+grep -q "\] Flick Bomber " "$data/log.txt" || fail "no log file in the data folder"
 
 about="$("$launcher" --about)"
 grep -qF "Data folder (progress, preferences, screenshots, crash reports): $data" <<< "$about" || fail "--about: $about"

@@ -25,7 +25,7 @@ def once(cmd):
     with tempfile.TemporaryDirectory() as data:
         env = dict(os.environ, XDG_DATA_HOME=data, DOTNET_NOLOGO="1")
         began = time.monotonic()
-        p = subprocess.Popen(cmd + ["--frames", "600"], stdout=subprocess.PIPE, stderr=subprocess.STDOUT, env=env, cwd=data)
+        p = subprocess.Popen(cmd + ["--frames", "600", "--verbose"], stdout=subprocess.PIPE, stderr=subprocess.STDOUT, env=env, cwd=data)
         try:
             for line in p.stdout:
                 m = PATTERN.search(line.decode("utf-8", "replace"))

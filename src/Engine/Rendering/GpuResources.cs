@@ -139,15 +139,24 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         else if (g.Pixels != texture.PixelsVersion)
         {
-            if (g.Pixels >= 0) Raylib.UnloadTexture(g.Rl);
             var img = texture.Image!;
-            fixed (byte* p = img.Pixels)
+            if (g.Pixels >= 0 && g.Rl.Width == img.Width && g.Rl.Height == img.Height)
             {
-                var rlImg = new Raylib_cs.Image { Data = p, Width = img.Width, Height = img.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                g.Rl = Raylib.LoadTextureFromImage(rlImg);
+                // Same size (a video frame, say): new pixels into the texture there is.
+                fixed (byte* p = img.Pixels) Raylib.UpdateTexture(g.Rl, p);
+                g.Pixels = texture.PixelsVersion;
             }
-            g.Pixels = texture.PixelsVersion;
-            g.Sampler = -1;
+            else
+            {
+                if (g.Pixels >= 0) Raylib.UnloadTexture(g.Rl);
+                fixed (byte* p = img.Pixels)
+                {
+                    var rlImg = new Raylib_cs.Image { Data = p, Width = img.Width, Height = img.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    g.Rl = Raylib.LoadTextureFromImage(rlImg);
+                }
+                g.Pixels = texture.PixelsVersion;
+                g.Sampler = -1;
+            }
         }
         if (g.Sampler != texture.SamplerVersion)
         {
@@ -169,6 +178,7 @@ internal sealed unsafe class GpuResources : IDisposable
         if (texture.Gpu is GpuTexture g) return g;
         g = new GpuTexture { Owner = new WeakReference<Texture>(texture) };
         texture.Gpu = g;
+        texture.GpuOwner = this;
         _textures.Add(g);
         return g;
     }
@@ -179,6 +189,7 @@ internal sealed unsafe class GpuResources : IDisposable
         Free(g);
         _textures.Remove(g);
         texture.Gpu = null;
+        texture.GpuOwner = null;
     }
 
     static void Free(GpuTexture g)

@@ -46,6 +46,10 @@ public class Texture
     internal int SamplerVersion { get; private set; }
     /// <summary>GPU copy, owned by the renderer.</summary>
     internal object? Gpu;
+    internal GpuResources? GpuOwner;
+
+    /// <summary>Frees the GPU copy now instead of when the texture is collected; drawing it again makes a new one.</summary>
+    public void FreeGpuCopy() => GpuOwner?.Release(this);
 
     /// <summary>Sends edited pixels to the GPU at the next draw.</summary>
     public void Apply() => PixelsVersion++;

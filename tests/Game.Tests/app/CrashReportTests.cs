@@ -23,7 +23,11 @@ public sealed class CrashReportTests : IDisposable
     public void A_forced_fault_in_play_leaves_a_report_keeps_the_coins_just_earned_and_is_mentioned_once_at_the_next_start()
     {
         mRig = new GameSceneRig();
-        mRig.WaitForScene();
+        var scene = mRig.WaitForScene();
+        // The cross-promotion's start-up saves the store (the launch's first-game flag, the start
+        // screen card's display count): let it finish before the unsaved coins below.
+        var card = scene.ccHomeLayer!.FindDescendant("MoreGameCard")!.GetComponent<MoreGameCard>()!;
+        mRig.Platform.StepUntil(() => card.view != null);
         var data = mRig.Platform.DataFolder;
         using var crash = new CrashReport(() => data, "1.2.3 (build test)");
         Log.Info("Before the fault");

@@ -18,14 +18,16 @@ public sealed class AndroidBridgeTests : IDisposable
 
     public AndroidBridgeTests() => Start(new SimulatedHostOptions());
 
+    /// <summary>
+    /// A facade over a host answering as given. The facade's creation reads the channel (for the
+    /// cross-promotion set-up), so a host with other answers gets a facade of its own.
+    /// </summary>
     void Start(SimulatedHostOptions options)
     {
         mHost.Options = options;
-        if (mApp == null)
-        {
-            HostBridge.Install(mRig.World, mHost);
-            mApp = mRig.Start<KoApplicationAndroidImp>();
-        }
+        if (mApp == null) HostBridge.Install(mRig.World, mHost);
+        else mRig.World.DestroyImmediate(mApp.Node);
+        mApp = mRig.Start<KoApplicationAndroidImp>();
         mHost.ClearCalls();
         mRig.ClearLines();
     }
@@ -177,9 +179,10 @@ public sealed class AndroidBridgeTests : IDisposable
 
     // ---- channel ----
 
+    // Asks and warnings after the creation, which asked once already and kept a name it understood.
     [Theory]
-    [InlineData("android_trenza", Channel.android_trenza, 1, false)]
-    [InlineData("ANDROID_Huawei", Channel.android_huawei, 1, false)]
+    [InlineData("android_trenza", Channel.android_trenza, 0, false)]
+    [InlineData("ANDROID_Huawei", Channel.android_huawei, 0, false)]
     [InlineData("none", Channel.none, 3, false)]
     [InlineData("NONE", Channel.none, 3, false)]
     [InlineData("5", Channel.none, 3, true)]
@@ -216,7 +219,7 @@ public sealed class AndroidBridgeTests : IDisposable
         Assert.Empty(mApp.GetTrenzaAdConfigWithPlacementID("p"));
         mRig.Host.StepSeconds(2f);
         Assert.False(called);
-        Assert.Equal(["GetChannel"], mHost.CallNames); // the answer is cached
+        Assert.Empty(mHost.CallNames); // the channel was asked at creation and cached
     }
 
     [Fact]

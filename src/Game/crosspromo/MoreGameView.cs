@@ -1,0 +1,103 @@
+using Engine.Core;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.UI;
+using Engine.Video;
+
+namespace Game;
+
+/// <summary>
+/// Shows one ready promotion group: the advert's looping video with its title and description;
+/// a tap opens the advert's link. At most one exists at a time. Starting to show counts one
+/// display; destroying the view frees its video surface and sends the group for a new advert.
+/// </summary>
+public sealed class MoreGameView : Component
+{
+    /// <summary>The view that exists now, or null.</summary>
+    public static MoreGameView? sLastMoreGameView;
+
+    /// <summary>A view started showing a group (the manager reports the display).</summary>
+    public static event Action<MoreGameGroup>? onDisplay;
+    /// <summary>A view was tapped (the manager reports the click).</summary>
+    public static event Action<MoreGameGroup>? onClick;
+
+    /// <summary>The surface the video is decoded into.</summary>
+    public Texture? mVideoRT;
+    MoreGameGroup? mMoreGameGroup;
+    CustomButton? mButton;
+    Action? mClickHandler;
+
+    protected override void OnCreate() => sLastMoreGameView = this;
+
+    public MoreGameGroup? moreGameGroup
+    {
+        get => mMoreGameGroup;
+        set
+        {
+            if (value == null) return;
+            mMoreGameGroup = value;
+            value.state = MoreGameState.Displaying;
+            value.playTimes += 1;
+            Log.Info($"MoreGame view: site '{value.siteName}', advert {value.material?.adId}");
+            onDisplay?.Invoke(value);
+
+            mButton = GetComponent<CustomButton>();
+            if (mButton != null)
+            {
+                mClickHandler ??= OnClick;
+                mButton.onClick += mClickHandler;
+            }
+
+            var m = value.material!;
+            SetText("Description", m.description);
+            SetText("Title", m.title);
+            StartVideo(m.videoFilePath);
+        }
+    }
+
+    void StartVideo(string file)
+    {
+        var child = Node.FindDescendant("VideoPlayer");
+        if (child == null) return;
+        var player = child.GetComponent<VideoPlayer>();
+        var raw = child.GetComponent<RawImage>();
+        var rect = child.GetComponent<RectTransform>();
+        if (player == null || raw == null) return;
+        var size = rect?.Size ?? System.Numerics.Vector2.One;
+        // A rectangle of no size still gets a surface: a texture is at least one pixel.
+        int w = Math.Max(1, (int)size.X), h = Math.Max(1, (int)size.Y);
+        mVideoRT = new Texture(new Engine.Rendering.Image(w, h), "MoreGameVideo");
+        raw.Color = Color.White;
+        raw.Texture = mVideoRT;
+        player.TargetTexture = mVideoRT;
+        player.Url = file;
+        player.IsLooping = true;
+        player.Play();
+    }
+
+    /// <summary>The tap: opens the advert's link and reports the click. The view stays.</summary>
+    public void OnClick()
+    {
+        var g = mMoreGameGroup;
+        if (g?.material == null) return;
+        AppInfo.For(World).OpenUrl(g.material.url);
+        onClick?.Invoke(g);
+    }
+
+    /// <summary>Sets the text of the child <paramref name="nodeName"/> when it exists and has a text; otherwise nothing.</summary>
+    public void SetText(string nodeName, string text)
+    {
+        var label = Node.FindDescendant(nodeName)?.GetComponent<Text>();
+        if (label != null) label.Value = text;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (sLastMoreGameView == this) sLastMoreGameView = null;
+        if (mButton != null && mClickHandler != null) mButton.onClick -= mClickHandler;
+        Node.FindDescendant("VideoPlayer")?.GetComponent<VideoPlayer>()?.Stop();
+        if (mMoreGameGroup != null && mMoreGameGroup.IsAlive) mMoreGameGroup.state = MoreGameState.Free;
+        mVideoRT?.FreeGpuCopy();
+        mVideoRT = null;
+    }
+}

@@ -1,0 +1,303 @@
+#!/usr/bin/env python3
+"""The promotion card in a real window: the built game against the development server shows the
+"home" site's advert on the start screen with its video playing, and a click on the card opens
+the advert's link and is reported to the server.
+
+Under a fresh Xvfb display, with a fresh data folder, it starts tools/DevServer on a free loopback
+port and the game pointed at it, waits for the card's display report, takes two screenshots (F12)
+a second apart and checks that the card's video area differs between them, clicks the card and
+waits for the click report (site and advert ids checked) and for the link to reach the system's
+URL opener (a stand-in xdg-open that only writes the URL down). Screenshots and logs stay in the
+artifacts folder, which is printed.
+
+Usage: promo.py [--artifacts DIR]
+Needs: Xvfb, xdotool, dotnet, ffmpeg; the solution built in Debug (dotnet build -c Debug).
+"""
+import argparse
+import json
+import os
+import re
+import shutil
+import struct
+import subprocess
+import sys
+import tempfile
+import time
+import urllib.request
+import zlib
+from pathlib import Path
+
+sys.path.insert(0, str(Path(__file__).resolve().parent))
+from play import (ASSETS, ROOT, WINDOW_W, WINDOW_H, Failure, GameLog, Layout, Window, free_port,  # noqa: E402
+                  load_node, place, start_xvfb, stop, xdo)
+
+HOME_SITE_ID, HOME_AD_ID = 101, 500001  # the development server's "home" advert
+
+
+def read_png(path):
+    """(width, height, rows of RGB(A) bytes) of an 8-bit RGB or RGBA PNG."""
+    data = Path(path).read_bytes()
+    if data[:8] != b"\x89PNG\r\n\x1a\n":
+        raise Failure(f"{path} is not a PNG file")
+    pos, idat, w, h, bpp = 8, b"", 0, 0, 4
+    while pos < len(data):
+        length, kind = struct.unpack(">I4s", data[pos:pos + 8])
+        body = data[pos + 8:pos + 8 + length]
+        if kind == b"IHDR":
+            w, h, depth, ctype = struct.unpack(">IIBB", body[:10])
+            if depth != 8 or ctype not in (2, 6):
+                raise Failure(f"{path}: expected 8-bit RGB(A), got depth {depth} type {ctype}")
+            bpp = 4 if ctype == 6 else 3
+        elif kind == b"IDAT":
+            idat += body
+        pos += 12 + length
+    raw = zlib.decompress(idat)
+    stride = w * bpp
+    prev = bytearray(stride)
+    rows = []
+    for y in range(h):
+        f = raw[y * (stride + 1)]
+        row = bytearray(raw[y * (stride + 1) + 1:(y + 1) * (stride + 1)])
+        for i in range(stride):
+            a = row[i - bpp] if i >= bpp else 0
+            b = prev[i]
+            c = prev[i - bpp] if i >= bpp else 0
+            if f == 1: row[i] = (row[i] + a) & 255
+            elif f == 2: row[i] = (row[i] + b) & 255
+            elif f == 3: row[i] = (row[i] + (a + b) // 2) & 255
+            elif f == 4:
+                p = a + b - c
+                pa, pb, pc = abs(p - a), abs(p - b), abs(p - c)
+                row[i] = (row[i] + (a if pa <= pb and pa <= pc else b if pb <= pc else c)) & 255
+        rows.append(row)
+        prev = row
+    return w, h, bpp, rows
+
+
+def changed_pixels(shot_a, shot_b, box):
+    """Pixels inside box (x0, y0, x1, y1, window pixels) whose colour moved by more than 24 in a channel."""
+    wa, ha, bpa, ra = read_png(shot_a)
+    wb, hb, bpb, rb = read_png(shot_b)
+    x0, y0, x1, y1 = (int(round(v)) for v in box)
+    changed = total = 0
+    for y in range(max(0, y0), min(ha, hb, y1)):
+        for x in range(max(0, x0), min(wa, wb, x1)):
+            pa = ra[y][x * bpa:x * bpa + 3]
+            pb = rb[y][x * bpb:x * bpb + 3]
+            total += 1
+            if max(abs(pa[k] - pb[k]) for k in range(3)) > 24:
+                changed += 1
+    return changed, total
+
+
+class PromoRun:
+    def __init__(self, artifacts):
+        self.artifacts = artifacts
+        self.data_home = artifacts / "data"
+        self.log = GameLog(artifacts / "game.log")
+        self.opened = artifacts / "opened-urls.txt"
+        self.game = None
+        self.server = None
+        self.port = None
+        self.shots = 0
+
+    # ---- the development server ----
+
+    def start_server(self):
+        self.port = free_port()
+        out = open(self.artifacts / "devserver.log", "wb")
+        self.server = subprocess.Popen(
+            ["dotnet", "run", "--no-build", "-c", "Debug", "--project", str(ROOT / "tools" / "DevServer"), "--", "--port", str(self.port)],
+            stdout=out, stderr=subprocess.STDOUT, start_new_session=True, cwd=ROOT)
+        end = time.monotonic() + 60
+        while True:
+            try:
+                with urllib.request.urlopen(f"http://127.0.0.1:{self.port}/_dev/", timeout=2):
+                    return
+            except OSError:
+                if self.server.poll() is not None:
+                    raise Failure("the development server exited; see devserver.log")
+                if time.monotonic() > end:
+                    raise Failure("the development server did not answer within 60 s")
+                time.sleep(0.2)
+
+    def requests(self, route):
+        with urllib.request.urlopen(f"http://127.0.0.1:{self.port}/_dev/log", timeout=5) as r:
+            return [e for e in json.load(r) if e.get("route") == route]
+
+    def wait_request(self, route, timeout, what):
+        end = time.monotonic() + timeout
+        while True:
+            found = self.requests(route)
+            if found:
+                return found
+            if self.game is not None and self.game.poll() is not None:
+                raise Failure(f"the game exited (code {self.game.returncode}) while waiting for {what}")
+            if time.monotonic() > end:
+                raise Failure(f"no {what} reached the server within {timeout:g} s")
+            time.sleep(0.1)
+
+    # ---- the game ----
+
+    def launch(self):
+        log = self.log
+        log.pos = 0
+        shutil.rmtree(self.data_home, ignore_errors=True)
+        # A stand-in for the system's URL opener: writes the URL down instead of starting a browser.
+        bin_dir = self.artifacts / "bin"
+        bin_dir.mkdir(exist_ok=True)
+        opener = bin_dir / "xdg-open"
+        opener.write_text(f'#!/bin/sh\nprintf "%s\\n" "$1" >> "{self.opened}"\n')
+        opener.chmod(0o755)
+        env = dict(os.environ, XDG_DATA_HOME=str(self.data_home), DOTNET_NOLOGO="1",
+                   PATH=f"{bin_dir}{os.pathsep}{os.environ.get('PATH', '')}")
+        with open(log.path, "wb") as out:
+            # From the artifacts folder: raylib's own F12 capture writes into the working directory too.
+            self.game = subprocess.Popen(
+                ["dotnet", "run", "--no-build", "-c", "Debug", "--project", str(ROOT / "src" / "Game"), "--",
+                 "--server", f"http://127.0.0.1:{self.port}/", "--size", f"{WINDOW_W}x{WINDOW_H}", "--verbose"],  # the steps read the traces
+                stdout=out, stderr=subprocess.STDOUT, env=env, start_new_session=True, cwd=self.artifacts)
+        no_window = r"Failed to open display|Failed to initialize GLFW"
+        try:
+            m = log.wait(r"^Mini-level 1-1 built \(|" + no_window, 90, "the first mini-level built under the start screen", self.game)
+        except Failure:
+            if self.game.poll() == 3 or re.search(no_window, log.text()):
+                return False
+            raise
+        if not m.group(0).startswith("Mini-level"):
+            return False
+        wid = None
+        end = time.monotonic() + 30
+        while wid is None:
+            r = subprocess.run(["xdotool", "search", "--name", "^Flick Bomber$"], capture_output=True, text=True)
+            wid = r.stdout.split()[0] if r.stdout.split() else None
+            if wid is None:
+                if time.monotonic() > end:
+                    raise Failure('no window named "Flick Bomber"')
+                time.sleep(0.2)
+        self.window = Window(wid, Layout)
+        self.window.focus()
+        return True
+
+    def screenshot(self, name):
+        pattern = r"^Screenshot written to (.+) \(\d+×\d+\)\.$"
+        for attempt in range(1, 4):
+            self.window.key("F12")
+            try:
+                m = self.log.wait(pattern, 4 if attempt < 3 else 10, "the F12 screenshot", self.game)
+                break
+            except Failure:
+                if attempt == 3:
+                    raise
+        self.shots += 1
+        dest = self.artifacts / f"{self.shots:02d}-{name}.png"
+        shutil.copyfile(m.group(1), dest)
+        print(f"  screenshot {dest.name}")
+        return dest
+
+    def card_rects(self):
+        """The card and its video area on the start screen, in canvas units."""
+        layout = self.window.layout
+        card = layout.scene_rect("ScreenAdapterNode", "HomeLayer", "MoreGameCard")
+        template = load_node(ASSETS / "Prefabs" / "MoreGameTemplate.json")
+        view = place(card, template)
+        video = place(view, next(c for c in template["children"] if c["name"] == "VideoPlayer"))
+        return card, video
+
+    def to_window_box(self, rect):
+        layout = self.window.layout
+        x0, y0 = layout.to_window(rect[0], rect[3])
+        x1, y1 = layout.to_window(rect[2], rect[1])
+        return (x0, y0, x1, y1)
+
+    def run(self):
+        self.start_server()
+        for attempt in range(1, 4):
+            xvfb, display = start_xvfb(self.artifacts)
+            try:
+                os.environ["DISPLAY"] = display
+                if self.launch():
+                    self.check_card()
+                    return
+            finally:
+                stop(self.game)
+                stop(xvfb)
+            print(f"The game could not open its window on {display} (attempt {attempt}); starting again")
+            time.sleep(2)
+        raise Failure("the game could not open its window three times")
+
+    def check_card(self):
+        print("The start screen's promotion card")
+        display = self.wait_request("display", 60, 'the "display" report')[0]
+        body = json.loads(display["body"])
+        if (body.get("siteId"), body.get("adId")) != (HOME_SITE_ID, HOME_AD_ID):
+            raise Failure(f"the display report names site {body.get('siteId')} advert {body.get('adId')}, not the home advert")
+        print(f"  display reported: site {body['siteId']}, advert {body['adId']}")
+        time.sleep(1.0)  # the first frames reach the texture
+        first = self.screenshot("card-a")
+        time.sleep(1.0)
+        second = self.screenshot("card-b")
+        card, video = self.card_rects()
+        changed, total = changed_pixels(first, second, self.to_window_box(video))
+        print(f"  video area: {changed} of {total} pixels changed in a second")
+        if total == 0 or changed < total * 0.01:
+            raise Failure(f"the card's video did not move: {changed} of {total} pixels changed between two screenshots a second apart")
+
+        print("A click on the card")
+        self.window.click(card, "the promotion card")
+        clicks = self.wait_request("click", 15, 'the "click" report')
+        body = json.loads(clicks[0]["body"])
+        if (body.get("siteId"), body.get("adId")) != (HOME_SITE_ID, HOME_AD_ID):
+            raise Failure(f"the click report names site {body.get('siteId')} advert {body.get('adId')}, not the home advert")
+        print(f"  click reported: site {body['siteId']}, advert {body['adId']}")
+        end = time.monotonic() + 10
+        while not (self.opened.exists() and self.opened.read_text().strip()):
+            if time.monotonic() > end:
+                raise Failure("the advert's link did not reach the URL opener")
+            time.sleep(0.1)
+        url = self.opened.read_text().split()[0]
+        want = f"http://127.0.0.1:{self.port}/store/{HOME_AD_ID}"
+        if url != want:
+            raise Failure(f"the URL opened is {url}, not {want}")
+        print(f"  opened {url}")
+        self.screenshot("after-click")
+        errors = [line for line in self.log.text().splitlines() if line.startswith("[error]")]
+        if errors:
+            raise Failure("the game logged errors:\n" + "\n".join(errors))
+
+
+def main():
+    ap = argparse.ArgumentParser(description=__doc__.splitlines()[0])
+    ap.add_argument("--artifacts", help="folder for the logs and screenshots (default: a new temporary folder)")
+    args = ap.parse_args()
+    for tool in ("Xvfb", "xdotool", "dotnet", "ffmpeg"):
+        if shutil.which(tool) is None:
+            sys.exit(f"Promotion end-to-end test: {tool} is not installed.")
+    artifacts = Path(args.artifacts) if args.artifacts else Path(tempfile.mkdtemp(prefix="flickbomber-promo-"))
+    marker = artifacts / ".flickbomber-promo"
+    if artifacts.exists() and any(artifacts.iterdir()):
+        if not marker.exists():
+            sys.exit(f"Promotion end-to-end test: {artifacts} is not empty and not an earlier run's artifacts folder.")
+        shutil.rmtree(artifacts)
+    artifacts.mkdir(parents=True, exist_ok=True)
+    marker.touch()
+    artifacts = artifacts.resolve()
+    print(f"Promotion end-to-end artifacts: {artifacts}")
+    run = PromoRun(artifacts)
+    began = time.monotonic()
+    try:
+        run.run()
+    except (Failure, subprocess.TimeoutExpired) as e:
+        print(f"\nPROMOTION END-TO-END TEST FAILED: {e}", file=sys.stderr)
+        print("---- game log (tail) ----", file=sys.stderr)
+        print("\n".join(run.log.tail()), file=sys.stderr)
+        print(f"---- artifacts: {artifacts}", file=sys.stderr)
+        return 1
+    finally:
+        stop(run.server)
+    print(f"Promotion end-to-end test passed in {time.monotonic() - began:.1f} s; artifacts: {artifacts}")
+    return 0
+
+
+if __name__ == "__main__":
+    sys.exit(main())
