@@ -33,7 +33,7 @@ internal sealed unsafe class GameSceneRawLoop : IDisposable
                 if (d.Dynamic && !_dynamic.Exists(m => m.VaoId == d.Mesh.VaoId)) _dynamic.Add(d.Mesh);
         _width = width;
         _height = height;
-        var lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(log.ShadowSize > 0 ? log.ShadowTaps : 0));
+        var lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(log.ShadowSize > 0 ? log.ShadowTaps : 0, log.ShadowFiltered));
         lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(lit, "shadowMap");
         _lit = Raylib.LoadMaterialDefault();
         _lit.Shader = lit;

@@ -24,7 +24,7 @@ internal static unsafe class RawGl
     {
         const int tex2D = 0x0DE1;
         s_bind(tex2D, depthTexture);
-        s_param(tex2D, 0x884C, 0x884E); // compare mode: reference to texture
+        s_param(tex2D, 0x884C, filtered ? 0x884E : 0); // compare mode: reference to texture (unfiltered: none, read by the shader)
         s_param(tex2D, 0x884D, 0x0203); // compare function: less or equal
         int filter = filtered ? 0x2601 : 0x2600;
         s_param(tex2D, 0x2801, filter);

@@ -25,11 +25,6 @@ public sealed record DesktopHostOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>Open the audio device when one exists.</summary>
     public bool Audio { get; init; } = true;
-    /// <summary>
-    /// Threads of Mesa's software rasteriser (llvmpipe), when GL runs on the processor: 0 leaves
-    /// the driver's choice (one per core), N asks for N. A variable LP_NUM_THREADS set by the user wins.
-    /// </summary>
-    public int RasterThreads { get; init; }
     /// <summary>Open at the size the window had when the game last closed (instead of <see cref="Width"/> × <see cref="Height"/>).</summary>
     public bool RememberWindowSize { get; init; }
 }
@@ -59,7 +54,6 @@ public sealed class DesktopHost : IDisposable
             if (w >= 180 && h >= 320 && w <= 8192 && h <= 8192) (width, height) = (w, h);
         }
         World.Screen.Resize(width, height);
-        if (Options.RasterThreads > 0) GameWindow.AskRasterThreads(Options.RasterThreads);
         _window = new GameWindow(World, width, height, Options.Title, Options.Msaa, Options.VSync, Options.Resizable);
         World.Time.RealTimeSource = static () => (float)Elapsed();
         if (Options.Audio) AudioSystem.Of(World).UseAudioDevice();

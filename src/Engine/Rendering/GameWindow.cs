@@ -71,23 +71,6 @@ public sealed partial class GameWindow : IDisposable
         _renderer = new SceneRenderer(world, msaa);
     }
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
-    static extern int SetEnv(string name, string value, int overwrite);
-
-    /// <summary>
-    /// Asks Mesa's software rasteriser for this many threads (before the first window opens; it
-    /// reads the variable once). The process's own environment is what the driver reads, so it is
-    /// set there, not only in .NET's copy. A value the user set is kept.
-    /// </summary>
-    public static void AskRasterThreads(int threads)
-    {
-        const string name = "LP_NUM_THREADS";
-        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(name) != null) return;
-        string value = threads.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        SetEnv(name, value, 0);
-        Environment.SetEnvironmentVariable(name, value);
-    }
-
     public bool CloseRequested => Raylib.WindowShouldClose();
     public float FrameTime => Raylib.GetFrameTime();
     /// <summary>Rolling frames per second (updated every frame).</summary>

@@ -53,15 +53,16 @@ internal static partial class Gl
     }
 
     /// <summary>
-    /// Makes a depth texture answer shadow lookups (a <c>sampler2DShadow</c>) with the depth
-    /// compare done by the sampler: filtered, one lookup weighs the 2×2 texels around the point
-    /// (soft edges for the price of one tap); unfiltered, it is a single compare (hard edges).
+    /// Filtered: makes a depth texture answer shadow lookups (a <c>sampler2DShadow</c>) with the
+    /// depth compare done by the sampler, one lookup weighing the 2×2 texels around the point (soft
+    /// edges for the price of one tap). Unfiltered: a plain depth texture read texel by texel.
     /// </summary>
     public static unsafe void ShadowCompare(uint depthTexture, bool filtered)
     {
         if (s_bindTexture == null || s_texParameteri == null) return;
         s_bindTexture(Texture2D, depthTexture);
-        s_texParameteri(Texture2D, CompareMode, CompareRefToTexture);
+        // Unfiltered, the shader reads the depth itself (one texel, no sampler compare).
+        s_texParameteri(Texture2D, CompareMode, filtered ? CompareRefToTexture : 0);
         s_texParameteri(Texture2D, CompareFunc, Lequal);
         s_texParameteri(Texture2D, MinFilter, filtered ? Linear : Nearest);
         s_texParameteri(Texture2D, MagFilter, filtered ? Linear : Nearest);

@@ -6,15 +6,15 @@ namespace Engine.Rendering;
 /// Holds the drawing quality of a world: a fixed preset, or (<see cref="GraphicsQuality.Auto"/>)
 /// the best preset the machine keeps within the frame budget. The host reports how long each
 /// frame's work took (stepping, drawing and showing it, not the wait for the next frame). When
-/// more than one frame in ten of the last second missed the budget, the governor steps down a
-/// preset; after a few seconds with every frame well inside it, it tries the next one up, waiting
+/// more than two frames of the last 120 missed the budget (a stutter a player sees), the governor
+/// steps down a preset; after a few seconds with every frame well inside it, it tries the next one up, waiting
 /// longer each time that preset fails again (up to a minute), so a loaded machine is not asked to
 /// stutter every few seconds. Allocates nothing per frame.
 /// </summary>
 public sealed class QualityGovernor : IWorldSystem
 {
-    const int Window = 60;              // frames looked at for misses (a second at 60)
-    const int MissesToStepDown = 6;     // more than this many of them over budget
+    const int Window = 120;             // frames looked at for misses (two seconds at 60)
+    const int MissesToStepDown = 2;     // more than this many of them over budget (about 2 %)
     const float RoomFraction = 0.6f;    // a frame "has room" under this share of the budget
     const float SettleSeconds = 2f;     // no change sooner than this after the last
     const float FirstRetrySeconds = 5f, LongestRetrySeconds = 60f;

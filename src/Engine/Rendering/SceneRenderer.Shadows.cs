@@ -35,7 +35,7 @@ internal sealed unsafe partial class SceneRenderer
         _shadowsOn = light != null && cam != null && mode != LightShadows.None && light.ShadowStrength > 0f;
         bool filtered = _shadowsOn && mode == LightShadows.Soft;
         int taps = !_shadowsOn ? 0 : filtered && settings.SoftShadowTaps >= 4 ? 4 : 1;
-        UseLitProgram(taps);
+        UseLitProgram(taps, filtered);
         var shader = _litMaterial.Shader;
         Raylib.SetShaderValue(shader, _locLightDir, dir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, _locLightColor, col, ShaderUniformDataType.Vec3);

@@ -25,8 +25,8 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
     Raylib_cs.Material _litMaterial;
     readonly Raylib_cs.Material _depthMaterial;
     int _locLightDir, _locLightColor, _locAmbient, _locShadowParams, _locUvTransform, _locLightVP;
-    // Shadow lookups compiled into the lit program now (0 none, 1, 4).
-    int _litTaps = -1;
+    // Shadow lookups compiled into the lit program now (0 none, 1, 4; negative: one unfiltered read).
+    int _litTaps = int.MinValue;
     Texture2D _particleDot;
 
     Vector4 _lastUv = new(float.NaN), _lastShadowParams = new(float.NaN);
@@ -69,13 +69,14 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
 
     DrawLog? _recording;
 
-    /// <summary>Compiles the lit program for this many shadow lookups (when it changes; settings rarely do).</summary>
-    void UseLitProgram(int taps)
+    /// <summary>Compiles the lit program for this many shadow lookups, filtered or not (when it changes; settings rarely do).</summary>
+    void UseLitProgram(int taps, bool filtered = true)
     {
-        if (taps == _litTaps) return;
-        var lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(taps));
+        int key = taps > 0 && !filtered ? -1 : taps;
+        if (key == _litTaps) return;
+        var lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(taps, filtered));
         if (lit.Id == 0 || lit.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The lit shader did not compile (see the log above).");
-        if (_litTaps >= 0) Raylib.UnloadShader(_litMaterial.Shader);
+        if (_litTaps != int.MinValue) Raylib.UnloadShader(_litMaterial.Shader);
         _locLightDir = Raylib.GetShaderLocation(lit, "lightDir");
         _locLightColor = Raylib.GetShaderLocation(lit, "lightColor");
         _locAmbient = Raylib.GetShaderLocation(lit, "ambient");
@@ -85,7 +86,7 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
         // raylib binds material map i to texture slot i; map 1 carries the shadow map.
         lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(lit, "shadowMap");
         _litMaterial.Shader = lit;
-        _litTaps = taps;
+        _litTaps = key;
         _lastUv = _lastShadowParams = new Vector4(float.NaN);
     }
 

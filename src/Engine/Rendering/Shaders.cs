@@ -17,36 +17,46 @@ public static class Shaders
         out vec2 fragUv;
         out vec3 fragNormal;
         out vec4 fragColor;
-        out vec4 fragLight;
+        out vec3 fragLight;        // shadow-map texture coordinates and depth (the light's view is orthographic)
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
-            fragLight = lightVP * world;
+            fragLight = (lightVP * world).xyz * 0.5 + 0.5;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    /// <summary>The lit fragment shader with one shadow lookup (the default soft or hard shadow).</summary>
+    /// <summary>The lit fragment shader with one filtered shadow lookup (soft shadows).</summary>
     public static string LitFragment => LitFragmentFor(1);
 
     /// <summary>
     /// The lit fragment shader for a number of shadow lookups per pixel: 0 none (no shadow code at
-    /// all), 1 one lookup, 4 four filtered lookups half a texel apart (a 3×3 texel footprint).
-    /// Software GL runs every instruction of a shader for every pixel, whatever its branches, so
-    /// what a frame does not use is left out of the program rather than branched around.
+    /// all), 1 one lookup, 4 four filtered lookups half a texel apart (a 3×3 texel footprint);
+    /// <paramref name="filtered"/> false: one plain texel read and compare (hard shadows, the
+    /// shadow map without its sampler compare). Software GL runs every instruction of a shader for
+    /// every pixel, whatever its branches, so what a frame does not use is left out of the program
+    /// rather than branched around.
     /// </summary>
-    public static string LitFragmentFor(int shadowTaps) => "#version 330\n#define SHADOW_TAPS " + (shadowTaps >= 4 ? 4 : shadowTaps <= 0 ? 0 : 1) + "\n" + LitFragmentBody;
+    public static string LitFragmentFor(int shadowTaps, bool filtered = true)
+    {
+        int taps = shadowTaps >= 4 ? 4 : shadowTaps <= 0 ? 0 : 1;
+        return "#version 330\n#define SHADOW_TAPS " + taps + "\n#define SHADOW_HARD " + (taps > 0 && !filtered ? 1 : 0) + "\n" + LitFragmentBody;
+    }
 
     const string LitFragmentBody = """
         in vec2 fragUv;
         in vec3 fragNormal;
         in vec4 fragColor;
-        in vec4 fragLight;
+        in vec3 fragLight;
         uniform sampler2D texture0;
+        #if SHADOW_HARD
+        uniform sampler2D shadowMap;       // depth, read texel by texel
+        #else
         uniform sampler2DShadow shadowMap; // compares in the sampler: 1 lit, 0 in shadow
+        #endif
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;     // direction the light travels, world space
         uniform vec3 lightColor;
@@ -61,13 +71,17 @@ public static class Shaders
             float ndl = max(dot(n, -lightDir), 0.0);
             float shadow = 0.0;
         #if SHADOW_TAPS > 0
-            // Made for every pixel (the branches would run anyway): outside the map the sampler's
-            // border answers lit, where ndl is 0 the shadow does not count, and a strength of 0
-            // (a renderer that receives none) cancels it.
-            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+            // Made for every pixel (the branches would run anyway): outside the map counts as lit,
+            // where ndl is 0 the shadow does not count, and a strength of 0 (a renderer that
+            // receives none) cancels it.
             float bias = shadowParams.y * (1.0 + 3.0 * (1.0 - ndl));
-            vec3 at = vec3(p.xy, min(p.z - bias, 1.0));
-        #if SHADOW_TAPS == 4
+            vec3 at = vec3(fragLight.xy, min(fragLight.z - bias, 1.0));
+        #if SHADOW_HARD
+            vec2 inside = step(vec2(0.0), at.xy) * step(at.xy, vec2(1.0));
+            float size = 1.0 / shadowParams.z;
+            float depth = texelFetch(shadowMap, ivec2(clamp(at.xy * size, vec2(0.0), vec2(size - 1.0))), 0).r;
+            float lit = at.z <= depth || inside.x * inside.y < 0.5 ? 1.0 : 0.0;
+        #elif SHADOW_TAPS == 4
             float h = 0.5 * shadowParams.z;
             float lit = 0.25 * (texture(shadowMap, at + vec3(-h, -h, 0.0)) + texture(shadowMap, at + vec3(h, -h, 0.0))
                               + texture(shadowMap, at + vec3(-h, h, 0.0)) + texture(shadowMap, at + vec3(h, h, 0.0)));

@@ -24,8 +24,8 @@ public class QualityGovernorTests
     [Theory]
     // work per frame (share of the budget), seconds, preset afterwards
     [InlineData(0.9f, 30f, GraphicsQuality.High)]    // inside the budget, no room: stays
-    [InlineData(1.2f, 1.5f, GraphicsQuality.High)]   // too soon after the start to judge
-    [InlineData(1.2f, 2.5f, GraphicsQuality.Medium)] // missing: one step down after the settling time
+    [InlineData(1.2f, 1.9f, GraphicsQuality.High)]   // too soon to judge: 120 frames are looked at
+    [InlineData(1.2f, 2.5f, GraphicsQuality.Medium)] // missing: one step down
     [InlineData(1.2f, 5f, GraphicsQuality.Low)]      // still missing: down again
     [InlineData(1.2f, 60f, GraphicsQuality.Low)]     // and no lower than Low
     public void Misses_step_the_quality_down(float share, float seconds, GraphicsQuality expected)
@@ -57,7 +57,7 @@ public class QualityGovernorTests
         using (host)
         {
             var settings = RenderSettings.Of(host.World);
-            Assert.InRange(UntilChange(g, 1.5f * Budget), 1.9f, 2.2f);
+            Assert.InRange(UntilChange(g, 1.5f * Budget), 2.9f, 3.1f);
             Assert.Equal((GraphicsQuality.Medium, 512), (g.Current, settings.ShadowMapSize));
 
             // Each retry of High fails; the room needed before the next one doubles, up to a minute.
@@ -78,7 +78,8 @@ public class QualityGovernorTests
         var (host, g) = Auto();
         using (host)
         {
-            for (int i = 0; i < 600; i++) g.FrameDone(i % 12 == 0 ? 2f * Budget : 0.8f * Budget, Budget);
+            // One in 100 over the budget: a stutter now and then, not a machine that cannot keep up.
+            for (int i = 0; i < 1200; i++) g.FrameDone(i % 100 == 0 ? 2f * Budget : 0.8f * Budget, Budget);
             Assert.Equal(GraphicsQuality.High, g.Current);
         }
     }
