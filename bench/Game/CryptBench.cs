@@ -7,7 +7,7 @@ using Game;
 namespace Bench.Game;
 
 /// <summary>
-/// Throughput of our table-driven CRC-32 and of CryptUtils.Md5 (platform MD5 plus hex) on 1 MiB,
+/// Throughput of CryptUtils.CRC32 (System.IO.Hashing plus the signed view) and of CryptUtils.Md5 (platform MD5 plus hex) on 1 MiB,
 /// each against its reference; the Ratio column is ours over the baseline of its category.
 /// </summary>
 [MemoryDiagnoser]

@@ -16,7 +16,7 @@ internal static class GameSceneHarness
         Console.WriteLine($"Mini-level {level.Level}.{level.Mini} \"{level.Name}\": {level.Guards} guards, {level.Nodes} nodes in its map; draw calls {rig.Host.DrawCalls}.");
         using var raw = GameSceneFrameBenchmarks.Record(rig);
         Console.WriteLine($"Raw loop: {raw.MeshDraws} mesh draws, {raw.OverlayCalls} interface calls a frame.");
-        Console.WriteLine($"Shadow casters {raw.Casters}, camera passes {raw.Passes}.");
+        Console.WriteLine($"Shadow casters {raw.Casters} a frame ({raw.StaticCasters} static, kept), camera passes {raw.Passes}.");
         if (shot != null) rig.Screenshot(shot);
         // Rounds of each, interleaved, so a slow spell of the machine does not land on one of them.
         const int rounds = 5;

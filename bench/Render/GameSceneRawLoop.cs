@@ -17,7 +17,8 @@ internal sealed unsafe class GameSceneRawLoop : IDisposable
 {
     readonly DrawLog _log;
     readonly Raylib_cs.Material _lit, _depth;
-    readonly uint _fbo, _depthTex;
+    readonly uint _fbo, _depthTex, _staticFbo, _staticTex;
+    bool _staticDrawn;
     readonly int _locShadow, _locUv, _locLightVP;
     readonly int _width, _height;
     readonly List<Raylib_cs.Mesh> _dynamic = new();
@@ -32,7 +33,7 @@ internal sealed unsafe class GameSceneRawLoop : IDisposable
                 if (d.Dynamic && !_dynamic.Exists(m => m.VaoId == d.Mesh.VaoId)) _dynamic.Add(d.Mesh);
         _width = width;
         _height = height;
-        var lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        var lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(log.ShadowSize > 0 ? log.ShadowTaps : 0, log.ShadowFiltered));
         lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(lit, "shadowMap");
         _lit = Raylib.LoadMaterialDefault();
         _lit.Shader = lit;
@@ -54,16 +55,18 @@ internal sealed unsafe class GameSceneRawLoop : IDisposable
         _fbo = Rlgl.LoadFramebuffer();
         _depthTex = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.FramebufferAttach(_fbo, _depthTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        RawGl.ShadowCompare(_depthTex, log.ShadowFiltered);
+        if (log.StaticShadowCached)
+        {
+            _staticFbo = Rlgl.LoadFramebuffer();
+            _staticTex = Rlgl.LoadTextureDepth(size, size, false);
+            Rlgl.FramebufferAttach(_staticFbo, _staticTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        }
         _lit.Maps[1].Texture = new Texture2D { Id = _depthTex, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
     }
 
-    // raylib does not expose the winding; the engine's meshes are clockwise in front.
-    static readonly delegate* unmanaged<int, void> s_frontFace =
-        (delegate* unmanaged<int, void>)NativeLibrary.GetExport(NativeLibrary.Load("libGL.so.1"), "glFrontFace");
-
-    static void FrontFace(bool clockwise) => s_frontFace(clockwise ? 0x0900 : 0x0901);
-
     public int MeshDraws => _log.Casters.Count + _log.Passes.Sum(p => p.Draws.Count);
+    public int StaticCasters => _log.StaticCasters.Count;
     public int OverlayCalls => _log.Overlay.Count;
     public int Casters => _log.Casters.Count;
     public string Passes => string.Join(" + ", _log.Passes.Select(p => $"{p.Width}×{p.Height}: {p.Draws.Count} draws"));
@@ -89,8 +92,25 @@ internal sealed unsafe class GameSceneRawLoop : IDisposable
                 Texture = new Texture2D { Width = size, Height = size },
                 Depth = new Texture2D { Id = _depthTex, Width = size, Height = size },
             };
+            if (log.StaticShadowCached && !_staticDrawn)
+            {
+                // The scenery's depth, once.
+                var st = target;
+                st.Id = _staticFbo;
+                st.Depth.Id = _staticTex;
+                Raylib.BeginTextureMode(st);
+                Raylib.ClearBackground(Raylib_cs.Color.White);
+                Rlgl.SetMatrixProjection(log.LightProjection);
+                Rlgl.SetMatrixModelView(log.LightView);
+                Rlgl.EnableDepthTest();
+                Rlgl.DisableBackfaceCulling();
+                foreach (var (mesh, model) in log.StaticCasters) Raylib.DrawMesh(mesh, _depth, model);
+                Raylib.EndTextureMode();
+                _staticDrawn = true;
+            }
+            if (log.StaticShadowCached) RawGl.CopyDepthTexture(_staticTex, _depthTex, size);
             Raylib.BeginTextureMode(target);
-            Raylib.ClearBackground(Raylib_cs.Color.White);
+            if (!log.StaticShadowCached) Raylib.ClearBackground(Raylib_cs.Color.White);
             Rlgl.SetMatrixProjection(log.LightProjection);
             Rlgl.SetMatrixModelView(log.LightView);
             Rlgl.EnableDepthTest();
@@ -115,7 +135,7 @@ internal sealed unsafe class GameSceneRawLoop : IDisposable
             Rlgl.SetMatrixModelView(pass.View);
             Rlgl.EnableDepthTest();
             Rlgl.EnableBackfaceCulling();
-            FrontFace(true);
+            RawGl.FrontFace(true);
             bool blending = false;
             Vector4 uv = new(float.NaN), sp = new(float.NaN);
             foreach (var d in pass.Draws)
@@ -131,15 +151,15 @@ internal sealed unsafe class GameSceneRawLoop : IDisposable
                 if (d.Uv != uv) Raylib.SetShaderValue(_lit.Shader, _locUv, uv = d.Uv, ShaderUniformDataType.Vec4);
                 if (d.ShadowParams != sp) Raylib.SetShaderValue(_lit.Shader, _locShadow, sp = d.ShadowParams, ShaderUniformDataType.Vec4);
                 if (d.DoubleSided) Rlgl.DisableBackfaceCulling();
-                else if (d.Mirrored) FrontFace(false);
+                else if (d.Mirrored) RawGl.FrontFace(false);
                 Raylib.DrawMesh(d.Mesh, _lit, d.Model);
                 if (d.DoubleSided) Rlgl.EnableBackfaceCulling();
-                else if (d.Mirrored) FrontFace(true);
+                else if (d.Mirrored) RawGl.FrontFace(true);
             }
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
             Rlgl.SetBlendMode(BlendMode.Alpha);
-            FrontFace(false);
+            RawGl.FrontFace(false);
         }
 
         // The interface: raylib's 2D state, the same quads and glyphs.
@@ -208,6 +228,11 @@ internal sealed unsafe class GameSceneRawLoop : IDisposable
     {
         Rlgl.UnloadFramebuffer(_fbo);
         Rlgl.UnloadTexture(_depthTex);
+        if (_staticFbo != 0)
+        {
+            Rlgl.UnloadFramebuffer(_staticFbo);
+            Rlgl.UnloadTexture(_staticTex);
+        }
         Raylib.UnloadShader(_lit.Shader);
         Raylib.UnloadShader(_depth.Shader);
         Raylib.UnloadShader(_fxaa);

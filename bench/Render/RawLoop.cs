@@ -65,6 +65,7 @@ internal sealed unsafe class RawLoop : IDisposable
         _fbo = Rlgl.LoadFramebuffer();
         _depthTex = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.FramebufferAttach(_fbo, _depthTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        RawGl.ShadowCompare(_depthTex, filtered: true);
         _lit.Maps[1].Texture = new Texture2D { Id = _depthTex, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
     }
 

@@ -20,6 +20,8 @@ public static class Program
         /// <summary>Level and mini-level to play from (saved as the progress), or 0 to go on from the saved one.</summary>
         public int Level { get; init; }
         public int MiniLevel { get; init; } = 1;
+        /// <summary>Drawing quality for this run, or null for the kept choice.</summary>
+        public Engine.Rendering.GraphicsQuality? Quality { get; init; }
         /// <summary>Print the version, the data folder, the log file and the licences, and open no window.</summary>
         public bool About { get; init; }
         /// <summary>Hidden: fail on purpose after <see cref="CrashTestFrame"/> frames, to try the crash report.</summary>
@@ -98,6 +100,7 @@ public static class Program
           --scene NAME       scene to open: GameScene (default, the game), EditorScene (the story editor), Showcase, Panel or a gallery page
           --language NAME    language of the game's texts (default: the system's)
           --level N[.M]      play from level N, mini-level M (default 1); saved as the progress
+          --quality NAME     drawing quality for this run: auto, high, medium or low (default: as last chosen, auto)
           --platform NAME    standalone (default) or android: the Android bridge over the simulated host
           --verbose          also show the developer traces (debug level)
           --settings PATH    settings file (default assets/settings.json)
@@ -212,6 +215,7 @@ public static class Program
         }
         var report = crash.Guard(host.World, () =>
         {
+            GraphicsOptions.Apply(host.World, options.Quality);
             build(host.World);
             if (build == s_scenes[GameScene.SceneName]) host.FrameShown += ReportFirstInteractiveFrame;
             if (options.CrashTest) CrashReport.ArmCrashTest(host.World, CrashTestFrame);
@@ -330,6 +334,14 @@ public static class Program
                         || parts.Length == 2 && (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out mini) || mini <= 0))
                         throw new FormatException($"--level wants a level number, optionally with a mini-level (3 or 3.2), not \"{v}\".");
                     o = o with { Level = level, MiniLevel = mini };
+                    break;
+                }
+                case "--quality":
+                {
+                    var v = Value();
+                    if (!GraphicsOptions.TryParse(v, out var q))
+                        throw new FormatException($"--quality wants auto, high, medium or low, not \"{v}\".");
+                    o = o with { Quality = q };
                     break;
                 }
                 case "--about":

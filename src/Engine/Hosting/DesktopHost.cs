@@ -112,6 +112,7 @@ public sealed class DesktopHost : IDisposable
         int stop = frames > 0 ? FramesRun + frames : int.MaxValue;
         while (true)
         {
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
             bool closing = _window.CloseRequested;
             if (closing) World.Quit();
             _window.ReadInput();
@@ -123,7 +124,15 @@ public sealed class DesktopHost : IDisposable
             if (input.WasKeyPressed(Key.F11)) _window.ToggleFullscreen();
             bool userShot = input.WasKeyPressed(Key.F12);
             bool last = World.QuitRequested || FramesRun >= stop;
-            var shot = _window.DrawFrame(capture: userShot || (last && Options.ScreenshotPath != null));
+            // The quality governor, when the game lets it choose, learns how long the frame's work took.
+            var governor = World.TryGetService<QualityGovernor>();
+            bool timed = governor is { Mode: GraphicsQuality.Auto };
+            var shot = _window.DrawFrame(capture: userShot || (last && Options.ScreenshotPath != null), finish: timed);
+            if (timed)
+            {
+                int target = World.Time.TargetFrameRate > 0 ? World.Time.TargetFrameRate : 60;
+                governor!.FrameDone((float)System.Diagnostics.Stopwatch.GetElapsedTime(started, _window.LastDrawnAt).TotalSeconds, 1f / target);
+            }
             if (shot != null && userShot) SaveScreenshot(shot, UserScreenshotPath());
             if (shot != null && last && Options.ScreenshotPath != null) SaveScreenshot(shot, Options.ScreenshotPath);
             FrameShown?.Invoke(this);

@@ -48,10 +48,17 @@ public sealed class DrawLog
     }
 
     public int ShadowSize;
+    /// <summary>The shadow map's sampler filters its compare (soft), and the lit program's lookups per pixel (0, 1 or 4).</summary>
+    public bool ShadowFiltered;
+    public int ShadowTaps = 1;
     /// <summary>As handed to rlgl and the lit shader (transposed).</summary>
     public Matrix4x4 LightView, LightProjection, LightViewProjection;
     public Vector3 LightDir, LightColor, Ambient;
+    /// <summary>Drawn into the shadow map every frame.</summary>
     public readonly List<(Raylib_cs.Mesh Mesh, Matrix4x4 Model)> Casters = new();
+    /// <summary>When <see cref="StaticShadowCached"/>: the scenery's casters, drawn once into a map of their own that each frame's map starts from.</summary>
+    public readonly List<(Raylib_cs.Mesh Mesh, Matrix4x4 Model)> StaticCasters = new();
+    public bool StaticShadowCached;
     public readonly List<Pass> Passes = new();
     public readonly List<OverlayOp> Overlay = new();
     public readonly List<(Vector3 Position, Vector2 Uv)> Vertices = new();
@@ -64,6 +71,8 @@ public sealed class DrawLog
     {
         ShadowSize = 0;
         Casters.Clear();
+        StaticCasters.Clear();
+        StaticShadowCached = false;
         Passes.Clear();
         Overlay.Clear();
         Vertices.Clear();

@@ -143,16 +143,29 @@ public sealed class Font
         return new Vector2(width, size + (lines - 1) * LineHeight(size));
     }
 
-    /// <summary>The glyphs rasterised at <paramref name="size"/> pixels (rounded; 6..256).</summary>
+    /// <summary>
+    /// The glyphs rasterised for text of <paramref name="size"/> pixels: at the size itself up to
+    /// 24 px, above it at the next size of a coarser ladder (every 2 px to 48, every 4 to 96, every
+    /// 8 to 256), drawn a little smaller. Every face rasterises the whole character set, which takes
+    /// megabytes and milliseconds: text that scales smoothly (a name plate coming closer) then
+    /// meets a few faces, not one for every pixel size.
+    /// </summary>
     internal FontFace Face(float size)
     {
-        int px = Math.Clamp((int)MathF.Round(size), 6, 256);
+        int px = FaceSize(size);
         if (!_faces.TryGetValue(px, out var face))
         {
             face = new FontFace(_data, px, _codepointArray);
             _faces[px] = face;
         }
         return face;
+    }
+
+    internal static int FaceSize(float size)
+    {
+        int px = Math.Clamp((int)MathF.Round(size), 6, 256);
+        int step = px <= 24 ? 1 : px <= 48 ? 2 : px <= 96 ? 4 : 8;
+        return Math.Min(256, (px + step - 1) / step * step);
     }
 
     public override string ToString() => $"{Name} ({_codepoints.Count} characters)";

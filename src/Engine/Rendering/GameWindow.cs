@@ -177,12 +177,23 @@ public sealed partial class GameWindow : IDisposable
     public (int Width, int Height) WindowedSize =>
         Raylib.IsWindowFullscreen() ? _windowedSize : (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-    /// <summary>Draws the world's cameras and overlays and shows the frame; <paramref name="capture"/> also returns it as an image.</summary>
-    public Image? DrawFrame(bool capture = false)
+    /// <summary>
+    /// Draws the world's cameras and overlays and shows the frame; <paramref name="capture"/> also
+    /// returns it as an image. With <paramref name="finish"/>, the drawing is waited for before the
+    /// frame is shown, so <see cref="LastDrawnAt"/> marks when the frame's work was done (the
+    /// showing may then wait for the screen's refresh or the frame cap, which is no work).
+    /// </summary>
+    public Image? DrawFrame(bool capture = false, bool finish = false)
     {
         Raylib.BeginDrawing();
         _renderer.DrawFrame();
         var shot = capture ? _renderer.CaptureScreen() : null;
+        if (finish)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Gl.Finish();
+        }
+        LastDrawnAt = System.Diagnostics.Stopwatch.GetTimestamp();
         // raylib saves its own "screenshotNNN.png" into the working folder when it sees F12 go down
         // (right after polling, so in the EndDrawing just before the host reads the key); the host
         // keeps its screenshots in the data folder, so raylib's copy is removed again.
@@ -202,6 +213,9 @@ public sealed partial class GameWindow : IDisposable
         Fps = Raylib.GetFPS();
         return shot;
     }
+
+    /// <summary>Timestamp (<see cref="System.Diagnostics.Stopwatch"/>) when the last frame was drawn, before it was shown.</summary>
+    public long LastDrawnAt { get; private set; }
 
     readonly string _workingFolder = Directory.GetCurrentDirectory();
     int _rayShots;

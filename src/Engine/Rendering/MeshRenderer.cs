@@ -80,6 +80,9 @@ public sealed class MeshRenderer : Renderer
         }
     }
 
+    /// <summary>What the shadow pass draws instead of <see cref="Mesh"/> (a skinned mesh's low-detail stand-in), when set.</summary>
+    internal Mesh? ShadowMesh { get; set; }
+
     internal override bool IsStaticBatched => _static;
     internal override bool IsTransparent => _material?.IsTransparent ?? false;
 

@@ -25,6 +25,20 @@ public sealed class RenderSettings : IWorldSystem
             ? value
             : throw new ArgumentOutOfRangeException(nameof(value), "The shadow map size is a power of two from 256 to 8192.");
     }
+    /// <summary>The most a light's shadows may be (a preset may turn soft shadows hard, or off).</summary>
+    public LightShadows MaxShadows { get; set; } = LightShadows.Soft;
+    /// <summary>
+    /// Lookups per lit pixel for a soft-shadowed light: 1 filtered lookup (2×2 texels) or 4 (a 3×3
+    /// texel footprint, smoother edges). A hard-shadowed light always makes one unfiltered compare.
+    /// </summary>
+    public int SoftShadowTaps { get; set; } = 1;
+    /// <summary>
+    /// Keep the static scenery's shadow depth from frame to frame (drawn again only when the
+    /// light's view or the scenery changes) and draw only what moves into each frame's map.
+    /// </summary>
+    public bool CacheStaticShadows { get; set; } = true;
+    /// <summary>Detailed skinned meshes cast their shadows from a low-detail copy that bends with them.</summary>
+    public bool ShadowStandIns { get; set; } = true;
     /// <summary>Shadows are drawn up to this far from the main camera.</summary>
     public float ShadowDistance { get; set; } = 40f;
     /// <summary>Edge smoothing of the 3D scene; a multisampled window smooths by itself and skips it.</summary>

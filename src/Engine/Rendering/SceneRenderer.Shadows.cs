@@ -8,6 +8,14 @@ internal sealed unsafe partial class SceneRenderer
 {
     uint _shadowFbo, _shadowDepth;
     int _shadowSize;
+    // The depth texture's sampler mode as last set (-1 none yet, 0 hard, 1 filtered).
+    int _shadowFiltered = -1;
+    // The static scenery's depth from the light, drawn again only when the light's view, the
+    // batches or the camera's layers change; each frame starts from a copy of it and adds what moves.
+    uint _staticFbo, _staticDepth;
+    Matrix4x4 _staticVP;
+    int _staticVersion = -1, _staticMask;
+    bool _staticValid;
 
     /// <summary>
     /// Sets the light uniforms and, when the main light casts shadows, draws the casters' depth
@@ -21,18 +29,28 @@ internal sealed unsafe partial class SceneRenderer
         var dir = light != null ? Vector3.Normalize(light.Transform.Forward) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
         var col = light != null ? new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity : Vector3.Zero;
         var amb = settings.AmbientLight;
+
+        var cam = _rw.MainCamera ?? (_rw.Cameras.Count > 0 ? _rw.Cameras[0] : null);
+        var mode = light == null ? LightShadows.None : (LightShadows)Math.Min((int)light.Shadows, (int)settings.MaxShadows);
+        _shadowsOn = light != null && cam != null && mode != LightShadows.None && light.ShadowStrength > 0f;
+        bool filtered = _shadowsOn && mode == LightShadows.Soft;
+        int taps = !_shadowsOn ? 0 : filtered && settings.SoftShadowTaps >= 4 ? 4 : 1;
+        UseLitProgram(taps, filtered);
         var shader = _litMaterial.Shader;
         Raylib.SetShaderValue(shader, _locLightDir, dir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, _locLightColor, col, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, _locAmbient, new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
-
-        var cam = _rw.MainCamera ?? (_rw.Cameras.Count > 0 ? _rw.Cameras[0] : null);
-        _shadowsOn = light != null && cam != null && light.Shadows != LightShadows.None && light.ShadowStrength > 0f;
         _litMaterial.Maps[1].Texture = GpuResources.WhiteTexture;
         _shadowBase = new Vector4(0f, light?.ShadowBias ?? 0f, 1f / settings.ShadowMapSize, 1f);
+        if (Recording != null) { Recording.ShadowFiltered = filtered; Recording.ShadowTaps = taps; }
         if (!_shadowsOn) return;
 
         EnsureShadowMap(settings.ShadowMapSize);
+        if ((filtered ? 1 : 0) != _shadowFiltered)
+        {
+            Gl.ShadowCompare(_shadowDepth, filtered);
+            _shadowFiltered = filtered ? 1 : 0;
+        }
         EnsureStaticBatches();
         float d = settings.ShadowDistance;
         var ct = cam!.Transform;
@@ -59,7 +77,8 @@ internal sealed unsafe partial class SceneRenderer
         // The map covers the view's sphere in light space, cut down to the box of what receives
         // shadows (a level is usually smaller than the view): the same texels land on less ground.
         float x0 = lc.X - radius, x1 = lc.X + radius, y0 = lc.Y - radius, y1 = lc.Y + radius;
-        if (ReceiverBounds(cam, out var rmin, out var rmax))
+        bool cache = settings.CacheStaticShadows && HasStaticCasters(cam);
+        if (ReceiverBounds(cam, staticOnly: cache, out var rmin, out var rmax))
         {
             float bx0 = float.MaxValue, bx1 = float.MinValue, by0 = float.MaxValue, by1 = float.MinValue;
             for (int i = 0; i < 8; i++)
@@ -109,26 +128,32 @@ internal sealed unsafe partial class SceneRenderer
             Texture = new Texture2D { Id = 0, Width = _shadowSize, Height = _shadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
             Depth = new Texture2D { Id = _shadowDepth, Width = _shadowSize, Height = _shadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR32 },
         };
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(new Raylib_cs.Color(255, 255, 255, 255));
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        // Both faces: open sheets (planes, quads) cast as well; the bias handles acne.
-        Rlgl.DisableBackfaceCulling();
-
-        EnsureStaticBatches();
-        for (int i = 0; i < _batches.Count; i++)
+        if (cache && !(_staticValid && _staticVP == _lightVP && _staticVersion == _batchVersion && _staticMask == cam.CullingMask))
         {
-            var b = _batches[i];
-            if (b.CastShadows && cam.SeesLayer(b.Layer))
-            {
-                var rl = _gpu.Mesh(b.Mesh);
-                Raylib.DrawMesh(rl, _depthMaterial, Matrix4x4.Identity);
-                DrawCalls++;
-                Recording?.Casters.Add((rl, Matrix4x4.Identity));
-            }
+            EnsureStaticShadowMap(_shadowSize);
+            var staticTarget = target;
+            staticTarget.Id = _staticFbo;
+            staticTarget.Depth.Id = _staticDepth;
+            BeginCasters(staticTarget, view, proj, clear: true);
+            DrawStaticCasters(cam, record: false);
+            EndCasters();
+            (_staticVP, _staticVersion, _staticMask, _staticValid) = (_lightVP, _batchVersion, cam.CullingMask, true);
+        }
+        // A texel copy where the driver has one (software GL copies memory), else a blit.
+        bool copied = cache && Gl.CopyDepthTexture(_staticDepth, _shadowDepth, _shadowSize);
+        BeginCasters(target, view, proj, clear: !cache);
+        if (!cache || !copied && !Gl.CopyDepth(_staticFbo, _shadowFbo, _shadowSize))
+        {
+            if (cache) Raylib.ClearBackground(new Raylib_cs.Color(255, 255, 255, 255));
+            cache = false;
+            DrawStaticCasters(cam, record: true);
+        }
+        if (Recording != null && cache)
+        {
+            // The replay keeps the scenery's depth the same way: drawn once, copied each frame.
+            Recording.StaticShadowCached = true;
+            for (int i = 0; i < _batches.Count; i++)
+                if (_batches[i].CastShadows && cam.SeesLayer(_batches[i].Layer)) Recording.StaticCasters.Add((_gpu.Mesh(_batches[i].Mesh), Matrix4x4.Identity));
         }
         var list = _rw.Renderers;
         for (int i = 0; i < list.Count; i++)
@@ -137,6 +162,7 @@ internal sealed unsafe partial class SceneRenderer
             if (!cam.SeesLayer(mr.Node.Layer)) continue;
             var mesh = mr.Mesh;
             if (mesh == null || mesh.TriangleCount == 0 || mr.SharedMaterial == null) continue;
+            if (mr.ShadowMesh is { TriangleCount: > 0 } standIn && settings.ShadowStandIns) mesh = standIn;
             var model = mr.Transform.LocalToWorldMatrix;
             // Skip casters whose box lies wholly outside the light's column.
             var b = mesh.Bounds.Transform(model);
@@ -148,16 +174,59 @@ internal sealed unsafe partial class SceneRenderer
             DrawCalls++;
             Recording?.Casters.Add((rlMesh, Matrix4x4.Transpose(model)));
         }
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndTextureMode();
-        Rlgl.EnableBackfaceCulling();
+        EndCasters();
 
         Raylib.SetShaderValueMatrix(shader, _locLightVP, Matrix4x4.Transpose(_lightVP));
         _litMaterial.Maps[1].Texture = new Texture2D { Id = _shadowDepth, Width = _shadowSize, Height = _shadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
     }
 
-    /// <summary>The world box of everything lit that receives shadows and that the camera's layers show.</summary>
-    bool ReceiverBounds(Camera cam, out Vector3 min, out Vector3 max)
+    static void BeginCasters(RenderTexture2D target, in Matrix4x4 view, in Matrix4x4 proj, bool clear)
+    {
+        Raylib.BeginTextureMode(target);
+        if (clear) Raylib.ClearBackground(new Raylib_cs.Color(255, 255, 255, 255));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        // Both faces: open sheets (planes, quads) cast as well; the bias handles acne.
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    static void EndCasters()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndTextureMode();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawStaticCasters(Camera cam, bool record)
+    {
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            if (b.CastShadows && cam.SeesLayer(b.Layer))
+            {
+                var rl = _gpu.Mesh(b.Mesh);
+                Raylib.DrawMesh(rl, _depthMaterial, Matrix4x4.Identity);
+                DrawCalls++;
+                if (record) Recording?.Casters.Add((rl, Matrix4x4.Identity));
+            }
+        }
+    }
+
+    bool HasStaticCasters(Camera cam)
+    {
+        for (int i = 0; i < _batches.Count; i++)
+            if (_batches[i].CastShadows && cam.SeesLayer(_batches[i].Layer)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The world box of everything lit that receives shadows and that the camera's layers show;
+    /// with <paramref name="staticOnly"/>, of the static scenery alone, so the light's view stays
+    /// put while characters move and the scenery's depth can be kept.
+    /// </summary>
+    bool ReceiverBounds(Camera cam, bool staticOnly, out Vector3 min, out Vector3 max)
     {
         min = new Vector3(float.MaxValue);
         max = new Vector3(float.MinValue);
@@ -170,6 +239,7 @@ internal sealed unsafe partial class SceneRenderer
             min = Vector3.Min(min, bounds.Min); max = Vector3.Max(max, bounds.Max);
             any = true;
         }
+        if (staticOnly && any) return true;
         var list = _rw.Renderers;
         for (int i = 0; i < list.Count; i++)
         {
@@ -191,10 +261,27 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(_shadowFbo)) Log.Warning("The shadow-map framebuffer is incomplete; shadows may be missing.");
         _shadowSize = size;
+        _shadowFiltered = -1;
+    }
+
+    void EnsureStaticShadowMap(int size)
+    {
+        if (_staticFbo != 0) return;
+        _staticFbo = Rlgl.LoadFramebuffer();
+        _staticDepth = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(_staticFbo, _staticDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        _staticValid = false;
     }
 
     void DisposeShadows()
     {
+        if (_staticFbo != 0)
+        {
+            Rlgl.UnloadFramebuffer(_staticFbo);
+            Rlgl.UnloadTexture(_staticDepth);
+            _staticFbo = _staticDepth = 0;
+            _staticValid = false;
+        }
         if (_shadowFbo == 0) return;
         Rlgl.UnloadFramebuffer(_shadowFbo);
         Rlgl.UnloadTexture(_shadowDepth);

@@ -22,9 +22,11 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
     readonly List<DrawItem> _opaque = new();
     readonly List<DrawItem> _blended = new();
     readonly BlendedOrder _blendedOrder = new();
-    readonly Raylib_cs.Material _litMaterial;
+    Raylib_cs.Material _litMaterial;
     readonly Raylib_cs.Material _depthMaterial;
-    readonly int _locLightDir, _locLightColor, _locAmbient, _locShadowParams, _locUvTransform, _locLightVP;
+    int _locLightDir, _locLightColor, _locAmbient, _locShadowParams, _locUvTransform, _locLightVP;
+    // Shadow lookups compiled into the lit program now (0 none, 1, 4; negative: one unfiltered read).
+    int _litTaps = int.MinValue;
     Texture2D _particleDot;
 
     Vector4 _lastUv = new(float.NaN), _lastShadowParams = new(float.NaN);
@@ -42,18 +44,8 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
         _rw.Backend = this;
         _overlay = new OverlayContext(_gpu);
 
-        var lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        if (lit.Id == 0 || lit.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The lit shader did not compile (see the log above).");
-        _locLightDir = Raylib.GetShaderLocation(lit, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(lit, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(lit, "ambient");
-        _locShadowParams = Raylib.GetShaderLocation(lit, "shadowParams");
-        _locUvTransform = Raylib.GetShaderLocation(lit, "uvTransform");
-        _locLightVP = Raylib.GetShaderLocation(lit, "lightVP");
-        // raylib binds material map i to texture slot i; map 1 carries the shadow map.
-        lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(lit, "shadowMap");
         _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = lit;
+        UseLitProgram(1);
 
         var depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _depthMaterial = Raylib.LoadMaterialDefault();
@@ -76,6 +68,27 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
     }
 
     DrawLog? _recording;
+
+    /// <summary>Compiles the lit program for this many shadow lookups, filtered or not (when it changes; settings rarely do).</summary>
+    void UseLitProgram(int taps, bool filtered = true)
+    {
+        int key = taps > 0 && !filtered ? -1 : taps;
+        if (key == _litTaps) return;
+        var lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(taps, filtered));
+        if (lit.Id == 0 || lit.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The lit shader did not compile (see the log above).");
+        if (_litTaps != int.MinValue) Raylib.UnloadShader(_litMaterial.Shader);
+        _locLightDir = Raylib.GetShaderLocation(lit, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(lit, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(lit, "ambient");
+        _locShadowParams = Raylib.GetShaderLocation(lit, "shadowParams");
+        _locUvTransform = Raylib.GetShaderLocation(lit, "uvTransform");
+        _locLightVP = Raylib.GetShaderLocation(lit, "lightVP");
+        // raylib binds material map i to texture slot i; map 1 carries the shadow map.
+        lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(lit, "shadowMap");
+        _litMaterial.Shader = lit;
+        _litTaps = key;
+        _lastUv = _lastShadowParams = new Vector4(float.NaN);
+    }
 
     static Texture2D MakeDot()
     {

@@ -17,26 +17,46 @@ public static class Shaders
         out vec2 fragUv;
         out vec3 fragNormal;
         out vec4 fragColor;
-        out vec4 fragLight;
+        out vec3 fragLight;        // shadow-map texture coordinates and depth (the light's view is orthographic)
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
-            fragLight = lightVP * world;
+            fragLight = (lightVP * world).xyz * 0.5 + 0.5;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
+    /// <summary>The lit fragment shader with one filtered shadow lookup (soft shadows).</summary>
+    public static string LitFragment => LitFragmentFor(1);
+
+    /// <summary>
+    /// The lit fragment shader for a number of shadow lookups per pixel: 0 none (no shadow code at
+    /// all), 1 one lookup, 4 four filtered lookups half a texel apart (a 3×3 texel footprint);
+    /// <paramref name="filtered"/> false: one plain texel read and compare (hard shadows, the
+    /// shadow map without its sampler compare). Software GL runs every instruction of a shader for
+    /// every pixel, whatever its branches, so what a frame does not use is left out of the program
+    /// rather than branched around.
+    /// </summary>
+    public static string LitFragmentFor(int shadowTaps, bool filtered = true)
+    {
+        int taps = shadowTaps >= 4 ? 4 : shadowTaps <= 0 ? 0 : 1;
+        return "#version 330\n#define SHADOW_TAPS " + taps + "\n#define SHADOW_HARD " + (taps > 0 && !filtered ? 1 : 0) + "\n" + LitFragmentBody;
+    }
+
+    const string LitFragmentBody = """
         in vec2 fragUv;
         in vec3 fragNormal;
         in vec4 fragColor;
-        in vec4 fragLight;
+        in vec3 fragLight;
         uniform sampler2D texture0;
-        uniform sampler2D shadowMap;
+        #if SHADOW_HARD
+        uniform sampler2D shadowMap;       // depth, read texel by texel
+        #else
+        uniform sampler2DShadow shadowMap; // compares in the sampler: 1 lit, 0 in shadow
+        #endif
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;     // direction the light travels, world space
         uniform vec3 lightColor;
@@ -46,26 +66,33 @@ public static class Shaders
         void main()
         {
             vec4 base = texture(texture0, fragUv) * colDiffuse * fragColor;
-            if (shadowParams.w < 0.5) { finalColor = base; return; }
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             float ndl = max(dot(n, -lightDir), 0.0);
             float shadow = 0.0;
-            if (shadowParams.x > 0.0 && ndl > 0.0)
-            {
-                vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
-                if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
-                {
-                    float bias = shadowParams.y * (1.0 + 3.0 * (1.0 - ndl));
-                    float sum = 0.0;
-                    for (int x = -1; x <= 1; x++)
-                        for (int y = -1; y <= 1; y++)
-                            sum += (p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowParams.z).r) ? 1.0 : 0.0;
-                    shadow = sum / 9.0 * shadowParams.x;
-                }
-            }
+        #if SHADOW_TAPS > 0
+            // Made for every pixel (the branches would run anyway): outside the map counts as lit,
+            // where ndl is 0 the shadow does not count, and a strength of 0 (a renderer that
+            // receives none) cancels it.
+            float bias = shadowParams.y * (1.0 + 3.0 * (1.0 - ndl));
+            vec3 at = vec3(fragLight.xy, min(fragLight.z - bias, 1.0));
+        #if SHADOW_HARD
+            vec2 inside = step(vec2(0.0), at.xy) * step(at.xy, vec2(1.0));
+            float size = 1.0 / shadowParams.z;
+            float depth = texelFetch(shadowMap, ivec2(clamp(at.xy * size, vec2(0.0), vec2(size - 1.0))), 0).r;
+            float lit = at.z <= depth || inside.x * inside.y < 0.5 ? 1.0 : 0.0;
+        #elif SHADOW_TAPS == 4
+            float h = 0.5 * shadowParams.z;
+            float lit = 0.25 * (texture(shadowMap, at + vec3(-h, -h, 0.0)) + texture(shadowMap, at + vec3(h, -h, 0.0))
+                              + texture(shadowMap, at + vec3(-h, h, 0.0)) + texture(shadowMap, at + vec3(h, h, 0.0)));
+        #else
+            float lit = texture(shadowMap, at);
+        #endif
+            shadow = (1.0 - lit) * shadowParams.x;
+        #endif
             vec3 light = ambient + lightColor * ndl * (1.0 - shadow);
-            finalColor = vec4(base.rgb * light, base.a);
+            // Unlit materials (w 0) keep their colour as it is.
+            finalColor = vec4(mix(base.rgb, base.rgb * light, shadowParams.w), base.a);
         }
         """;
 
@@ -83,38 +110,36 @@ public static class Shaders
         """;
 
     /// <summary>
-    /// Fast approximate anti-aliasing of the drawn scene (with raylib's default vertex shader):
-    /// where the brightness of the four diagonal neighbours spans more than a threshold, blend along
-    /// the edge; flat areas are passed through after five reads.
+    /// Edge smoothing of the drawn scene (with raylib's default vertex shader), made for software
+    /// GL, which runs every instruction of a shader for every pixel whatever its branches: five
+    /// unfiltered reads (the pixel and its four neighbours), no branch. Where the brightness across
+    /// the pixel jumps by more than a threshold, the pixel is blended with its two neighbours along
+    /// the edge (across the stronger gradient), in proportion to the contrast; flat areas keep
+    /// their pixel.
     /// </summary>
     public const string FxaaFragment = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
-        uniform vec2 texel;        // 1 / target size
+        uniform vec2 texel;        // 1 / target size (unused: reads are whole texels)
         out vec4 finalColor;
         void main()
         {
-            // The picture is drawn 1:1, so window pixels are its texels: unfiltered reads are enough
-            // for the neighbours (green stands in for luminance).
+            // The picture is drawn 1:1, so window pixels are its texels (green stands in for luminance).
             ivec2 at = ivec2(gl_FragCoord.xy);
             vec3 m = texelFetch(texture0, at, 0).rgb;
-            float lm = m.g;
-            float nw = texelFetch(texture0, at + ivec2(-1, 1), 0).g;
-            float ne = texelFetch(texture0, at + ivec2(1, 1), 0).g;
-            float sw = texelFetch(texture0, at + ivec2(-1, -1), 0).g;
-            float se = texelFetch(texture0, at + ivec2(1, -1), 0).g;
-            float lo = min(lm, min(min(nw, ne), min(sw, se)));
-            float hi = max(lm, max(max(nw, ne), max(sw, se)));
-            if (hi - lo < max(0.0833, hi * 0.25)) { finalColor = vec4(m, 1.0); return; }
-            vec2 uv = (vec2(at) + 0.5) * texel;
-            vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
-            float reduce = max((nw + ne + sw + se) * 0.03125, 1.0 / 128.0);
-            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
-            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
-            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
-            finalColor = vec4((b.g < lo || b.g > hi) ? a : b, 1.0);
+            vec3 n = texelFetch(texture0, at + ivec2(0, 1), 0).rgb;
+            vec3 s = texelFetch(texture0, at + ivec2(0, -1), 0).rgb;
+            vec3 e = texelFetch(texture0, at + ivec2(1, 0), 0).rgb;
+            vec3 w = texelFetch(texture0, at + ivec2(-1, 0), 0).rgb;
+            float gx = abs(e.g - w.g), gy = abs(n.g - s.g);
+            float lo = min(m.g, min(min(n.g, s.g), min(e.g, w.g)));
+            float hi = max(m.g, max(max(n.g, s.g), max(e.g, w.g)));
+            // 0 on flat ground, up to 1 on a hard edge; the threshold keeps texture detail crisp.
+            float edge = clamp((hi - lo - max(0.0833, hi * 0.25)) * 4.0, 0.0, 1.0);
+            // A horizontal jump (gx) is a vertical edge: smooth along it, with the pixels above and below.
+            vec3 along = gx > gy ? (n + s) : (e + w);
+            finalColor = vec4(mix(m, (m * 2.0 + along) * 0.25, edge), 1.0);
         }
         """;
 }

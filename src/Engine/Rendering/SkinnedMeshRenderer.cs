@@ -14,6 +14,8 @@ public sealed class SkinnedMeshRenderer : Component
 {
     SkinnedMesh? _skin;
     Mesh? _mesh;
+    ShadowStandIn? _standIn;
+    MeshRenderer? _renderer;
     SkinningSystem? _system;
     int _vertexCount;
     // The bones may have moved since the mesh was last rewritten (headless frames skip the work).
@@ -23,6 +25,8 @@ public sealed class SkinnedMeshRenderer : Component
     public Material? Material;
 
     public SkinnedMesh? Skin => _skin;
+    /// <summary>The low-detail copy that casts its shadow, when the mesh is detailed enough to have one.</summary>
+    internal Mesh? ShadowMesh => _standIn?.Mesh;
     /// <summary>The drawn mesh, bent to the bones' poses (headless: as they stand when it is read).</summary>
     public Mesh? Mesh
     {
@@ -53,6 +57,8 @@ public sealed class SkinnedMeshRenderer : Component
         filter.Mesh = _mesh;
         var renderer = Node.GetComponent<MeshRenderer>() ?? Node.AddComponent<MeshRenderer>();
         if (Material != null) renderer.SharedMaterial = Material;
+        _renderer = renderer;
+        _standIn = ShadowStandIn.Build(Node.Name + " (shadow)", _skin.Vertices, _skin.BoneIndices, _skin.Triangles);
         _vertexCount = _skin.VertexCount;
         _system = World.Service<SkinningSystem>();
         _system.Add(this);
@@ -74,6 +80,11 @@ public sealed class SkinnedMeshRenderer : Component
         _mesh.SetVertices(positions);
         if (normals) _mesh.SetNormals(skinnedNormals);
         _mesh.RecalculateBounds();
+        if (_standIn != null && _renderer != null)
+        {
+            _standIn.Pose(positions);
+            _renderer.ShadowMesh = _standIn.Mesh;
+        }
     }
 }
 

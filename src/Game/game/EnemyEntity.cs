@@ -4,6 +4,7 @@ using Engine.Animation;
 using Engine.Core;
 using Engine.Navigation;
 using Engine.Physics;
+using Engine.Resources;
 using Engine.Rendering;
 using Engine.UI;
 
@@ -133,6 +134,9 @@ public sealed partial class EnemyEntity : Component
     // After Create has set the type, range and parent.
     protected override void OnStart()
     {
+        // The emoji bubble's template and its sheet are read with the level, not when the first
+        // bubble pops up in play (a 2 MiB picture decoded mid-frame).
+        Assets.LoadTemplate(EmojiTemplatePath);
         if (mType == 2)
         {
             mGate = KoUtils.Instantiate(GateTemplatePath, mParent ?? Node.Parent).Transform;

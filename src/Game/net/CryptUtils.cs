@@ -30,8 +30,6 @@ public static class CryptUtils
     // Strict both ways: a lone surrogate or a wrong key fails instead of turning into U+FFFD.
     static readonly UTF8Encoding sUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    static readonly uint[] sCrcTable = BuildCrcTable();
-
     // ---- MD5 ----
 
     public static string Md5(byte[] bytes)
@@ -77,21 +75,7 @@ public static class CryptUtils
         Md5Asyn(File.ReadAllBytes(filePath), onfinished);
     }
 
-    // ---- CRC-32 (IEEE 802.3, reflected) ----
-
-    static uint[] BuildCrcTable()
-    {
-        const uint poly = 0xEDB88320; // 0x04C11DB7 bit-reversed
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++)
-                c = (c & 1) != 0 ? poly ^ (c >> 1) : c >> 1;
-            table[n] = c;
-        }
-        return table;
-    }
+    // ---- CRC-32 (IEEE 802.3, reflected): System.IO.Hashing's vectorised one ----
 
     /// <summary>The standard CRC-32 bit pattern as a signed integer: a checksum with the top bit set is negative.</summary>
     public static int CRC32(byte[] bytes)
@@ -102,11 +86,7 @@ public static class CryptUtils
 
     public static int CRC32(ReadOnlySpan<byte> bytes)
     {
-        var table = sCrcTable;
-        uint c = 0xFFFFFFFF;
-        foreach (byte b in bytes)
-            c = table[(byte)(c ^ b)] ^ (c >> 8);
-        return unchecked((int)~c);
+        return unchecked((int)System.IO.Hashing.Crc32.HashToUInt32(bytes));
     }
 
     public static int CRC32(string text) => CRC32(text, Encoding.Default);

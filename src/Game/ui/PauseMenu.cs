@@ -27,7 +27,17 @@ public sealed partial class PauseMenu : PopupPanel
     const float SelectedAlpha = 1f, OtherAlpha = 0.72f;
 
     public const string ResumeKey = "@2102", MusicKey = "@2103", EffectsKey = "@2104",
-        LanguageKey = "@2105", FullScreenKey = "@2106", QuitKey = "@2107", OnKey = "@2108", OffKey = "@2109";
+        LanguageKey = "@2105", FullScreenKey = "@2106", QuitKey = "@2107", OnKey = "@2108", OffKey = "@2109",
+        QualityKey = "@2114";
+
+    // The names of the drawing presets, in the order the row steps through them.
+    static readonly (Engine.Rendering.GraphicsQuality Quality, string Key)[] sQualities =
+    [
+        (Engine.Rendering.GraphicsQuality.Auto, "@2115"),
+        (Engine.Rendering.GraphicsQuality.High, "@2116"),
+        (Engine.Rendering.GraphicsQuality.Medium, "@2117"),
+        (Engine.Rendering.GraphicsQuality.Low, "@2118"),
+    ];
 
     /// <summary>One row: its label key, the text of its value (null: none) and what a press or an arrow does (+1 or −1).</summary>
     public sealed class Row
@@ -91,6 +101,7 @@ public sealed partial class PauseMenu : PopupPanel
         AddRow(EffectsKey, () => OnOff(!SampleSound2D.IsSoundEffectMute), _ => SampleSound2D.IsSoundEffectMute = !SampleSound2D.IsSoundEffectMute);
         AddRow(LanguageKey, CurrentLanguageName, NextLanguage);
         AddRow(FullScreenKey, () => OnOff(AppInfo.For(World).FullScreen), _ => AppInfo.For(World).FullScreen = !AppInfo.For(World).FullScreen);
+        AddRow(QualityKey, CurrentQualityName, NextQuality);
         AddRow(QuitKey, null, _ => Quit());
         Select(0);
     }
@@ -104,6 +115,21 @@ public sealed partial class PauseMenu : PopupPanel
             Time.TimeScale = mTimeScaleBefore;
             AudioSystem.Of(World).Paused = false;
         }
+    }
+
+    static int QualityIndex(Engine.Rendering.GraphicsQuality q) => Math.Max(0, Array.FindIndex(sQualities, e => e.Quality == q));
+
+    string CurrentQualityName()
+    {
+        return Str(sQualities[QualityIndex(Engine.Rendering.QualityGovernor.Of(World).Mode)].Key);
+    }
+
+    // Steps through Auto, High, Medium and Low (either way), kept at once.
+    void NextQuality(int step)
+    {
+        int i = QualityIndex(Engine.Rendering.QualityGovernor.Of(World).Mode);
+        i = ((i + step) % sQualities.Length + sQualities.Length) % sQualities.Length;
+        GraphicsOptions.Choose(World, sQualities[i].Quality);
     }
 
     /// <summary>Adds a row below the others and makes the panel taller to hold it.</summary>

@@ -53,6 +53,26 @@ public class FontTests
         Assert.InRange(font.MeasureText("AB", 40).X / font.MeasureText("AB", 20).X, 1.9f, 2.1f);
     }
 
+    [Theory]
+    // asked size, face drawn from
+    [InlineData(5f, 6)]
+    [InlineData(17.4f, 17)]
+    [InlineData(24f, 24)]
+    [InlineData(24.6f, 26)]
+    [InlineData(31f, 32)]
+    [InlineData(49f, 52)]
+    [InlineData(97f, 104)]
+    [InlineData(300f, 256)]
+    public void Large_text_is_drawn_from_a_ladder_of_faces_at_its_own_width(float size, int face)
+    {
+        Assert.Equal(face, Font.FaceSize(size));
+        var font = Load();
+        // The face is shared along the ladder, and measures still scale with the size asked for.
+        Assert.Same(font.Face(size), font.Face(face));
+        if (size is >= 6f and <= 256f)
+            Assert.Equal(font.MeasureText("Moose", face).X * size / face, font.MeasureText("Moose", size).X, 2);
+    }
+
     [Fact]
     public void The_character_map_reader_knows_what_the_font_holds()
     {

@@ -36,6 +36,18 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData("auto", Engine.Rendering.GraphicsQuality.Auto)]
+    [InlineData("High", Engine.Rendering.GraphicsQuality.High)]
+    [InlineData("low", Engine.Rendering.GraphicsQuality.Low)]
+    [InlineData("2", null)]         // a number is no preset name
+    [InlineData("ultra", null)]
+    public void The_quality_option_names_a_preset(string value, Engine.Rendering.GraphicsQuality? expected)
+    {
+        if (expected is { } q) Assert.Equal(q, Program.Parse(["--quality", value])!.Quality);
+        else Assert.Contains("--quality", Assert.Throws<FormatException>(() => Program.Parse(["--quality", value])).Message);
+    }
+
+    [Theory]
     [InlineData(new string[0], null)]
     [InlineData(new[] { "--platform", "android" }, "android")]
     [InlineData(new[] { "--platform", "standalone" }, "standalone")]

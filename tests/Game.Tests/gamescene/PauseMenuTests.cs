@@ -123,6 +123,32 @@ public sealed class PauseMenuTests : IDisposable
     }
 
     [Fact]
+    public void The_quality_row_steps_through_the_presets_keeps_the_pick_and_sets_the_drawing()
+    {
+        GraphicsOptions.Apply(mRig.World, Engine.Rendering.GraphicsQuality.Auto);
+        var menu = OpenMenu();
+        var governor = Engine.Rendering.QualityGovernor.Of(mRig.World);
+        var settings = Engine.Rendering.RenderSettings.Of(mRig.World);
+        var seen = new List<(string Shown, string Kept, Engine.Rendering.GraphicsQuality Mode, int Map)>();
+        for (int i = 0; i < 4; i++)
+        {
+            mRig.Click(menu.Rows[RowOf(PauseMenu.QualityKey)].Node);
+            seen.Add((ValueText(menu, PauseMenu.QualityKey), Prefs.GetString(GraphicsOptions.QualityKey, ""), governor.Mode, settings.ShadowMapSize));
+        }
+        Assert.Equal(
+        [
+            ("High", "High", Engine.Rendering.GraphicsQuality.High, 1024),
+            ("Medium", "Medium", Engine.Rendering.GraphicsQuality.Medium, 512),
+            ("Low", "Low", Engine.Rendering.GraphicsQuality.Low, 512),
+            ("Auto", "Auto", Engine.Rendering.GraphicsQuality.Auto, 1024),
+        ], seen);
+        menu.Select(RowOf(PauseMenu.QualityKey));
+        Press(Key.Left);
+        Assert.Equal(Engine.Rendering.GraphicsQuality.Low, GraphicsOptions.Saved);
+        Assert.Equal(Engine.Rendering.AntiAliasing.None, settings.AntiAliasing);
+    }
+
+    [Fact]
     public void Full_screen_switches_the_application_and_quit_quits()
     {
         var menu = OpenMenu();
