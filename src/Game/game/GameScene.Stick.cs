@@ -23,7 +23,7 @@ public sealed partial class GameScene
     /// <summary>The knob is on its way back to the base after a release.</summary>
     public bool IsKnobReturning => mKnobReturning;
 
-    /// <summary>How much of the stick is drawn: 1 in play, 0 while a panel is up.</summary>
+    /// <summary>How much of the stick is drawn: 1 in play, 0 on the start screen and while a panel is up.</summary>
     public float StickAlpha => mStickAlpha;
 
     /// <summary>A finish, die or pause panel is open over the game.</summary>
@@ -56,7 +56,8 @@ public sealed partial class GameScene
             }
         }
 
-        float target = IsPanelUp ? 0f : 1f;
+        // The start screen is a panel too: its Play button and promotion card stand where the stick is.
+        float target = IsPanelUp || IsHome ? 0f : 1f;
         if (mStickAlpha == target) return;
         float step = dt / StickFadeSeconds;
         mStickAlpha = target > mStickAlpha ? MathF.Min(target, mStickAlpha + step) : MathF.Max(target, mStickAlpha - step);

@@ -44,6 +44,18 @@ public sealed class HudLayoutTests : IDisposable
         return [s.ccCoinBg!, s.ccLevelLabel!, s.ccLevelDotLayer!];
     }
 
+    [Fact]
+    public void The_stick_is_hidden_on_the_start_screen_and_shown_once_play_starts()
+    {
+        var rig = Start(1);
+        rig.Host.StepSeconds(0.5f);
+        Assert.True(rig.Scene.IsHome);
+        Assert.Equal(0f, rig.Scene.StickAlpha);
+        rig.PressStart();
+        rig.Host.StepSeconds(GameScene.StickFadeSeconds + 0.05f);
+        Assert.Equal(1f, rig.Scene.StickAlpha);
+    }
+
     // Level 29 has four guards near the house; level 1 none. Portrait and the wide window alike.
     [Theory]
     [InlineData(29, 540, 960)]

@@ -202,6 +202,8 @@ public sealed class JoystickAndFlickTests : IDisposable
     [Fact]
     public void The_stick_fades_out_while_a_panel_is_up_and_back_after()
     {
+        // It fades in as Play leaves the start screen.
+        mRig.Host.StepSeconds(GameScene.StickFadeSeconds + 0.05f);
         Assert.Equal(1f, mScene.StickAlpha);
         mRig.FallOff();
         var panel = mRig.WaitForDiePanel();
