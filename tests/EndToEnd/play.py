@@ -460,6 +460,37 @@ class Run:
             raise Failure("the game logged errors:\n" + "\n".join(errors))
 
 
+def prepare_artifacts(path, prefix, marker_name, label):
+    """The artifacts folder: the one given (emptied only when an earlier run made it) or a new one."""
+    artifacts = Path(path) if path else Path(tempfile.mkdtemp(prefix=prefix))
+    marker = artifacts / marker_name
+    if artifacts.exists() and any(artifacts.iterdir()):
+        # Only a folder an earlier run made is emptied; anything else is left alone.
+        if not marker.exists():
+            sys.exit(f"{label}: {artifacts} is not empty and not an earlier run's artifacts folder.")
+        shutil.rmtree(artifacts)
+    artifacts.mkdir(parents=True, exist_ok=True)
+    marker.touch()
+    artifacts = artifacts.resolve()
+    print(f"{label.replace(' test', '')} artifacts: {artifacts}")
+    return artifacts
+
+
+def play_and_report(label, artifacts, log, play):
+    """Runs play(); on a failure prints it with the game log's tail. The exit code."""
+    began = time.monotonic()
+    try:
+        play()
+    except (Failure, subprocess.TimeoutExpired) as e:
+        print(f"\n{label.upper()} FAILED: {e}", file=sys.stderr)
+        print("---- game log (tail) ----", file=sys.stderr)
+        print("\n".join(log().tail()), file=sys.stderr)
+        print(f"---- artifacts: {artifacts}", file=sys.stderr)
+        return 1
+    print(f"{label} passed in {time.monotonic() - began:.1f} s; artifacts: {artifacts}")
+    return 0
+
+
 def main():
     ap = argparse.ArgumentParser(description=__doc__.splitlines()[0])
     ap.add_argument("--artifacts", help="folder for the log and screenshots (default: a new temporary folder)")
@@ -471,29 +502,9 @@ def main():
     for tool in ("Xvfb", "xdotool") + (() if exe else ("dotnet",)):
         if shutil.which(tool) is None:
             sys.exit(f"End-to-end test: {tool} is not installed.")
-    artifacts = Path(args.artifacts) if args.artifacts else Path(tempfile.mkdtemp(prefix="flickbomber-e2e-"))
-    marker = artifacts / ".flickbomber-e2e"
-    if artifacts.exists() and any(artifacts.iterdir()):
-        # Only a folder an earlier run made is emptied; anything else is left alone.
-        if not marker.exists():
-            sys.exit(f"End-to-end test: {artifacts} is not empty and not an earlier run's artifacts folder.")
-        shutil.rmtree(artifacts)
-    artifacts.mkdir(parents=True, exist_ok=True)
-    marker.touch()
-    artifacts = artifacts.resolve()
-    print(f"End-to-end artifacts: {artifacts}")
+    artifacts = prepare_artifacts(args.artifacts, "flickbomber-e2e-", ".flickbomber-e2e", "End-to-end test")
     run = Run(artifacts, exe)
-    began = time.monotonic()
-    try:
-        run.play()
-    except (Failure, subprocess.TimeoutExpired) as e:
-        print(f"\nEND-TO-END TEST FAILED: {e}", file=sys.stderr)
-        print("---- game log (tail) ----", file=sys.stderr)
-        print("\n".join(run.log.tail()), file=sys.stderr)
-        print(f"---- artifacts: {artifacts}", file=sys.stderr)
-        return 1
-    print(f"End-to-end test passed in {time.monotonic() - began:.1f} s; artifacts: {artifacts}")
-    return 0
+    return play_and_report("End-to-end test", artifacts, lambda: run.log, run.play)
 
 
 if __name__ == "__main__":

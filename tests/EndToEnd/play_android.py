@@ -19,7 +19,6 @@ import re
 import shutil
 import subprocess
 import sys
-import tempfile
 import time
 from pathlib import Path
 
@@ -191,28 +190,9 @@ def main():
     for tool in ("Xvfb", "xdotool", "dotnet"):
         if shutil.which(tool) is None:
             sys.exit(f"End-to-end test: {tool} is not installed.")
-    artifacts = Path(args.artifacts) if args.artifacts else Path(tempfile.mkdtemp(prefix="flickbomber-e2e-android-"))
-    marker = artifacts / ".flickbomber-e2e"
-    if artifacts.exists() and any(artifacts.iterdir()):
-        if not marker.exists():
-            sys.exit(f"End-to-end test: {artifacts} is not empty and not an earlier run's artifacts folder.")
-        shutil.rmtree(artifacts)
-    artifacts.mkdir(parents=True, exist_ok=True)
-    marker.touch()
-    artifacts = artifacts.resolve()
-    print(f"End-to-end artifacts: {artifacts}")
+    artifacts = play.prepare_artifacts(args.artifacts, "flickbomber-e2e-android-", ".flickbomber-e2e", "End-to-end test")
     run = AndroidRun(artifacts, args.language)
-    began = time.monotonic()
-    try:
-        run.play()
-    except (Failure, subprocess.TimeoutExpired) as e:
-        print(f"\nEND-TO-END TEST FAILED: {e}", file=sys.stderr)
-        print("---- game log (tail) ----", file=sys.stderr)
-        print("\n".join(run.log.tail()), file=sys.stderr)
-        print(f"---- artifacts: {artifacts}", file=sys.stderr)
-        return 1
-    print(f"End-to-end test passed in {time.monotonic() - began:.1f} s; artifacts: {artifacts}")
-    return 0
+    return play.play_and_report("End-to-end test", artifacts, lambda: run.log, run.play)
 
 
 if __name__ == "__main__":

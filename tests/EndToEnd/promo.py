@@ -21,14 +21,13 @@ import shutil
 import struct
 import subprocess
 import sys
-import tempfile
 import time
 import urllib.request
 import zlib
 from pathlib import Path
 
 sys.path.insert(0, str(Path(__file__).resolve().parent))
-from play import (ASSETS, ROOT, WINDOW_W, WINDOW_H, Failure, GameLog, Layout, Window, free_port,  # noqa: E402
+from play import (ASSETS, ROOT, prepare_artifacts, play_and_report, WINDOW_W, WINDOW_H, Failure, GameLog, Layout, Window, free_port,  # noqa: E402
                   load_node, place, start_xvfb, stop, xdo)
 
 HOME_SITE_ID, HOME_AD_ID = 101, 500001  # the development server's "home" advert
@@ -273,30 +272,12 @@ def main():
     for tool in ("Xvfb", "xdotool", "dotnet", "ffmpeg"):
         if shutil.which(tool) is None:
             sys.exit(f"Promotion end-to-end test: {tool} is not installed.")
-    artifacts = Path(args.artifacts) if args.artifacts else Path(tempfile.mkdtemp(prefix="flickbomber-promo-"))
-    marker = artifacts / ".flickbomber-promo"
-    if artifacts.exists() and any(artifacts.iterdir()):
-        if not marker.exists():
-            sys.exit(f"Promotion end-to-end test: {artifacts} is not empty and not an earlier run's artifacts folder.")
-        shutil.rmtree(artifacts)
-    artifacts.mkdir(parents=True, exist_ok=True)
-    marker.touch()
-    artifacts = artifacts.resolve()
-    print(f"Promotion end-to-end artifacts: {artifacts}")
+    artifacts = prepare_artifacts(args.artifacts, "flickbomber-promo-", ".flickbomber-promo", "Promotion end-to-end test")
     run = PromoRun(artifacts)
-    began = time.monotonic()
     try:
-        run.run()
-    except (Failure, subprocess.TimeoutExpired) as e:
-        print(f"\nPROMOTION END-TO-END TEST FAILED: {e}", file=sys.stderr)
-        print("---- game log (tail) ----", file=sys.stderr)
-        print("\n".join(run.log.tail()), file=sys.stderr)
-        print(f"---- artifacts: {artifacts}", file=sys.stderr)
-        return 1
+        return play_and_report("Promotion end-to-end test", artifacts, lambda: run.log, run.run)
     finally:
         stop(run.server)
-    print(f"Promotion end-to-end test passed in {time.monotonic() - began:.1f} s; artifacts: {artifacts}")
-    return 0
 
 
 if __name__ == "__main__":
