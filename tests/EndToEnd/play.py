@@ -367,15 +367,7 @@ class Run:
     def _play(self):
         log, game = self.log, self.game
         print("1. Start screen")
-        wid = None
-        end = time.monotonic() + 30
-        while wid is None:
-            r = subprocess.run(["xdotool", "search", "--name", "^Flick Bomber$"], capture_output=True, text=True)
-            wid = r.stdout.split()[0] if r.stdout.split() else None
-            if wid is None:
-                if time.monotonic() > end:
-                    raise Failure("no window named \"Flick Bomber\"")
-                time.sleep(0.2)
+        wid = find_game_window()
         root_id = xdo("search", "--maxdepth", "0", "--name", "").split()[0]
         w = Window(wid, Layout)
         w.focus()
@@ -458,6 +450,19 @@ class Run:
         errors = [line for line in log.text().splitlines() if line.startswith("[error]")]
         if errors:
             raise Failure("the game logged errors:\n" + "\n".join(errors))
+
+
+def find_game_window(seconds=30):
+    """The X id of the game's window, waited for up to the given seconds."""
+    end = time.monotonic() + seconds
+    while True:
+        r = subprocess.run(["xdotool", "search", "--name", "^Flick Bomber$"], capture_output=True, text=True)
+        ids = r.stdout.split()
+        if ids:
+            return ids[0]
+        if time.monotonic() > end:
+            raise Failure('no window named "Flick Bomber"')
+        time.sleep(0.2)
 
 
 def prepare_artifacts(path, prefix, marker_name, label):

@@ -95,15 +95,7 @@ class AndroidRun(play.Run):
         log, game = self.log, self.game
         level, mini = START_LEVEL
         print("1. Start screen with the banner")
-        wid = None
-        end = time.monotonic() + 30
-        while wid is None:
-            r = subprocess.run(["xdotool", "search", "--name", "^Flick Bomber$"], capture_output=True, text=True)
-            wid = r.stdout.split()[0] if r.stdout.split() else None
-            if wid is None:
-                if time.monotonic() > end:
-                    raise Failure('no window named "Flick Bomber"')
-                time.sleep(0.2)
+        wid = play.find_game_window()
         root_id = xdo("search", "--maxdepth", "0", "--name", "").split()[0]
         w = Window(wid, Layout)
         w.focus()

@@ -27,7 +27,7 @@ import zlib
 from pathlib import Path
 
 sys.path.insert(0, str(Path(__file__).resolve().parent))
-from play import (ASSETS, ROOT, prepare_artifacts, play_and_report, WINDOW_W, WINDOW_H, Failure, GameLog, Layout, Window, free_port,  # noqa: E402
+from play import (ASSETS, ROOT, find_game_window, prepare_artifacts, play_and_report, WINDOW_W, WINDOW_H, Failure, GameLog, Layout, Window, free_port,  # noqa: E402
                   load_node, place, start_xvfb, stop, xdo)
 
 HOME_SITE_ID, HOME_AD_ID = 101, 500001  # the development server's "home" advert
@@ -165,15 +165,7 @@ class PromoRun:
             raise
         if not m.group(0).startswith("Mini-level"):
             return False
-        wid = None
-        end = time.monotonic() + 30
-        while wid is None:
-            r = subprocess.run(["xdotool", "search", "--name", "^Flick Bomber$"], capture_output=True, text=True)
-            wid = r.stdout.split()[0] if r.stdout.split() else None
-            if wid is None:
-                if time.monotonic() > end:
-                    raise Failure('no window named "Flick Bomber"')
-                time.sleep(0.2)
+        wid = find_game_window()
         self.window = Window(wid, Layout)
         self.window.focus()
         return True
