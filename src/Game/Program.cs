@@ -64,11 +64,11 @@ public static class Program
     // The game: the application object opens it, on the start screen, through the loading scene.
     static void StartGame(World world)
     {
-        if (World.Current != world) throw new InvalidOperationException("The game starts in the current world.");
+        if (AmbientWorld.Current != world) throw new InvalidOperationException("The game starts in the current world.");
         if (Launch.Level > 0)
         {
-            Engine.Platform.Prefs.SetInt(GameManager.LevelIndexKey, Launch.Level);
-            Engine.Platform.Prefs.SetInt(GameManager.MiniLevelKey, Launch.MiniLevel);
+            Prefs.SetInt(GameManager.LevelIndexKey, Launch.Level);
+            Prefs.SetInt(GameManager.MiniLevelKey, Launch.MiniLevel);
         }
         // The Android bridge binds the host classes at its creation: the host comes first.
         var platform = Launch.Platform ?? GameSettings.Current.Platform;
@@ -87,7 +87,7 @@ public static class Program
     // The story editor: the application object opens it instead of the game, through the loading scene.
     static void StartEditor(World world)
     {
-        if (World.Current != world) throw new InvalidOperationException("The editor starts in the current world.");
+        if (AmbientWorld.Current != world) throw new InvalidOperationException("The editor starts in the current world.");
         GameApplication.StartupScene = EditorScene.SceneName;
         _ = GameApplication.Instance;
     }

@@ -6,8 +6,15 @@ namespace Engine.Animation;
 /// Evaluates every enabled animator once per frame in the late phase, after the components'
 /// late hooks, with the frame's scaled time: state machines advance, then poses are written.
 /// </summary>
-public sealed class AnimatorSystem : IWorldSystem
+public sealed class AnimatorSystem : IWorldService<AnimatorSystem>
 {
+    AnimatorSystem(World world) => World = world;
+
+    public static AnimatorSystem Create(World world) => new(world);
+
+    /// <summary>The world this system serves.</summary>
+    public World World { get; }
+
     readonly List<Animator> _animators = new();
 
     public int Order => 200;

@@ -9,8 +9,15 @@ namespace Engine.Animation;
 /// rotations is what the skins show this frame. Registration changes during the pass take
 /// effect from the next frame.
 /// </summary>
-public sealed class PostAnimationSystem : IWorldSystem
+public sealed class PostAnimationSystem : IWorldService<PostAnimationSystem>
 {
+    PostAnimationSystem(World world) => World = world;
+
+    public static PostAnimationSystem Create(World world) => new(world);
+
+    /// <summary>The world this system serves.</summary>
+    public World World { get; }
+
     readonly List<Component> _members = new();
     int _removed;
 

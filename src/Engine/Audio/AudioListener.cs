@@ -5,13 +5,6 @@ namespace Engine.Audio;
 /// <summary>The ears of the scene (sounds here are not positional). <see cref="Volume"/> is the master volume.</summary>
 public sealed class AudioListener : Component
 {
-    /// <summary>Master volume 0..1 of the current world.</summary>
-    public static float Volume
-    {
-        get => AudioSystem.Of(World.Current).MasterVolume;
-        set => AudioSystem.Of(World.Current).MasterVolume = value;
-    }
-
     protected internal override void OnEnable() => AudioSystem.Of(World).Listener ??= this;
 
     protected internal override void OnDisable()

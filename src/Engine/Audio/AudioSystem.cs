@@ -6,8 +6,15 @@ namespace Engine.Audio;
 /// A world's audio: the master volume, the listener and the sources in use, whose timing it
 /// advances every frame by unscaled time. Silent unless a host with a device attaches one.
 /// </summary>
-public sealed class AudioSystem : IWorldSystem, IDisposable
+public sealed class AudioSystem : IWorldService<AudioSystem>, IDisposable
 {
+    AudioSystem(World world) => World = world;
+
+    public static AudioSystem Create(World world) => new(world);
+
+    /// <summary>The world this system serves.</summary>
+    public World World { get; }
+
     readonly List<AudioSource> _sources = new();
     float _master = 1f;
 

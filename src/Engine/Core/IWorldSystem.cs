@@ -33,3 +33,9 @@ public interface IWorldSystem
     /// <summary>A node or component is leaving the world (at the end of the frame it was destroyed in).</summary>
     void OnDestroyed(Component component) { }
 }
+
+/// <summary>A system the world builds on first use (<see cref="World.Service{T}"/>), handed the world it serves.</summary>
+public interface IWorldService<TSelf> : IWorldSystem where TSelf : class, IWorldService<TSelf>
+{
+    static abstract TSelf Create(World world);
+}

@@ -13,9 +13,6 @@ public sealed class Node
     Scene? _scene; // set for roots only
     bool _activeSelf = true;
 
-    /// <summary>Creates a root node in the current world's active scene.</summary>
-    public Node(string name = "Node") : this(World.Current, name) { }
-
     public Node(World world, string name)
     {
         World = world;

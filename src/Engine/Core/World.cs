@@ -6,13 +6,12 @@ namespace Engine.Core;
 
 /// <summary>
 /// One running game: scenes and their nodes, the clocks, the frame loop and the engine systems.
-/// Hosts step it; all of it is used from one thread. <see cref="Current"/> is the world that
-/// code without a node at hand (new Node(), Time) refers to.
+/// Hosts step it; all of it is used from one thread. Every engine system is built with the world it
+/// serves and engine code reaches state through it (node.World, a system's world); only the hosts
+/// make a world ambient for the game's edge (Engine.Hosting.AmbientWorld).
 /// </summary>
 public sealed class World : IDisposable
 {
-    static World? s_current;
-
     internal readonly Lifecycle Lifecycle;
     readonly List<Scene> _scenes = new();
     readonly List<IWorldSystem> _systems = new();
@@ -36,15 +35,9 @@ public sealed class World : IDisposable
         Timers = new TimerService(this);
         PersistentScene = new Scene(this, "DontDestroyOnLoad", _nextSceneHandle++);
         ActiveScene = CreateScene("Main");
-        s_current = this;
         // A new run reports each fault in full again.
         Log.ResetRepeats();
     }
-
-    /// <summary>The world that node-less code refers to: the most recently created or made current.</summary>
-    public static World Current => s_current ?? throw new InvalidOperationException("No world exists yet: create a host first.");
-    public static bool HasCurrent => s_current != null;
-    public void MakeCurrent() => s_current = this;
 
     public FrameClock Time { get; }
     public LocalClock Clock { get; }
@@ -99,10 +92,10 @@ public sealed class World : IDisposable
     // ---- systems ----
 
     /// <summary>The world's instance of an engine system, created and registered on first use.</summary>
-    public T Service<T>() where T : class, IWorldSystem, new()
+    public T Service<T>() where T : class, IWorldService<T>
     {
         if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
-        var created = new T();
+        var created = T.Create(this);
         AddSystem(created);
         return created;
     }
@@ -129,7 +122,6 @@ public sealed class World : IDisposable
     /// </summary>
     public void Step(float realDeltaTime)
     {
-        MakeCurrent();
         if (_systemsDirty)
         {
             _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
@@ -449,7 +441,6 @@ public sealed class World : IDisposable
     public void Dispose()
     {
         foreach (var s in _systems) (s as IDisposable)?.Dispose();
-        if (s_current == this) s_current = null;
     }
 }
 

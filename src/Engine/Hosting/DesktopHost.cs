@@ -46,6 +46,7 @@ public sealed class DesktopHost : IDisposable
         if (Options.Width <= 0 || Options.Height <= 0)
             throw new ArgumentOutOfRangeException(nameof(options), $"The window size {Options.Width}×{Options.Height} is not positive.");
         World = new World();
+        AmbientWorld.Enter(World);
         var (width, height) = (Options.Width, Options.Height);
         if (Options.RememberWindowSize)
         {
@@ -116,6 +117,7 @@ public sealed class DesktopHost : IDisposable
             bool closing = _window.CloseRequested;
             if (closing) World.Quit();
             _window.ReadInput();
+            AmbientWorld.Enter(World);
             // The first frame has no measured time yet; step one nominal frame instead of zero.
             float dt = FramesRun == 0 ? 1f / 60f : _window.FrameTime;
             World.Step(dt);
@@ -176,6 +178,7 @@ public sealed class DesktopHost : IDisposable
             prefs.Save();
         }
         World.Dispose();
+        AmbientWorld.Leave(World);
         _window.Dispose();
     }
 }

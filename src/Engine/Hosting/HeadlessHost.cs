@@ -14,6 +14,7 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(int width = 540, int height = 960, float frameTime = 1f / 60f)
     {
         World = new World { RethrowHookExceptions = true };
+        AmbientWorld.Enter(World);
         World.Screen.Resize(width, height);
         FrameTime = frameTime;
     }
@@ -24,6 +25,8 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs <paramref name="frames"/> frames of <see cref="FrameTime"/> each.</summary>
     public void Step(int frames = 1)
     {
+        // The world stepped last is the ambient one, as when a test runs two hosts side by side.
+        AmbientWorld.Enter(World);
         for (int i = 0; i < frames; i++) World.Step(FrameTime);
     }
 
@@ -94,5 +97,9 @@ public sealed class HeadlessHost : IDisposable
         foreach (var ch in text) World.Input.FeedChar(ch);
     }
 
-    public void Dispose() => World.Dispose();
+    public void Dispose()
+    {
+        World.Dispose();
+        AmbientWorld.Leave(World);
+    }
 }

@@ -7,8 +7,15 @@ namespace Engine.Navigation;
 /// <c>world.Service&lt;NavMeshSystem&gt;()</c>. Agents move in the update phase, after component
 /// updates, routines and timers, in the order they were enabled.
 /// </summary>
-public sealed class NavMeshSystem : IWorldSystem
+public sealed class NavMeshSystem : IWorldService<NavMeshSystem>
 {
+    NavMeshSystem(World world) => World = world;
+
+    public static NavMeshSystem Create(World world) => new(world);
+
+    /// <summary>The world this system serves.</summary>
+    public World World { get; }
+
     readonly List<NavAgent> _agents = new();
     readonly List<NavSource> _sources = new();
     readonly List<NavSurface> _surfaces = new();

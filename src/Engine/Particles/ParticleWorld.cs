@@ -4,8 +4,15 @@ using Engine.Core;
 namespace Engine.Particles;
 
 /// <summary>Steps every enabled particle system once per frame, after the components' updates.</summary>
-public sealed class ParticleWorld : IWorldSystem
+public sealed class ParticleWorld : IWorldService<ParticleWorld>
 {
+    ParticleWorld(World world) => World = world;
+
+    public static ParticleWorld Create(World world) => new(world);
+
+    /// <summary>The world this system serves.</summary>
+    public World World { get; }
+
     readonly List<ParticleSystem> _systems = new();
 
     /// <summary>Gravity that <see cref="ParticleSystem.GravityModifier"/> scales (world units per second²).</summary>

@@ -22,10 +22,10 @@ namespace Engine.Physics;
 /// drawing see the smooth one. A node moved by game code in between keeps that pose and teleports its body.
 /// </para>
 /// </summary>
-public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
+public sealed partial class PhysicsWorld : IWorldService<PhysicsWorld>, IDisposable
 {
     readonly JWorld _world;
-    Engine.Core.World? _host;
+    readonly Engine.Core.World _host;
     readonly List<BodySlot> _slots = new();        // parents before children
     readonly List<Collider> _colliders = new();
     readonly List<Joint> _joints = new();
@@ -40,8 +40,9 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
     bool _anyInterpolated;
     bool _disposed;
 
-    public PhysicsWorld()
+    PhysicsWorld(Engine.Core.World host)
     {
+        _host = host;
         _world = new JWorld
         {
             // Two substeps at a 0.03 s step keep stacks (the house) still and let them sleep.
@@ -56,12 +57,13 @@ public sealed partial class PhysicsWorld : IWorldSystem, IDisposable
     }
 
     /// <summary>The physics world of <paramref name="world"/>, created on first use.</summary>
-    public static PhysicsWorld Of(Engine.Core.World world)
-    {
-        var p = world.Service<PhysicsWorld>();
-        p._host ??= world;
-        return p;
-    }
+    public static PhysicsWorld Create(Engine.Core.World world) => new(world);
+
+    public static PhysicsWorld Of(Engine.Core.World world) => world.Service<PhysicsWorld>();
+
+    /// <summary>Every layer but "Ignore Raycast".</summary>
+    public const int DefaultRaycastLayers = ~(1 << Layers.IgnoreRaycast);
+    public const int AllLayers = -1;
 
     /// <summary>After other systems' fixed steps (their moves are pushed in the same step) and updates.</summary>
     public int Order => 100;

@@ -648,7 +648,6 @@ public sealed partial class PhysicsWorld
             EventKind.TriggerStay => "OnTriggerStay",
             _ => "OnTriggerExit",
         };
-        if (_host != null) _host.ReportHookException(comp, hook, ex);
-        else Log.Exception(ex, $"{comp.GetType().Name}.{hook} on '{comp.Node.Path}'");
+        _host.ReportHookException(comp, hook, ex);
     }
 }

@@ -287,7 +287,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Shows interpolated bodies between their last two simulated poses.</summary>
     void ApplyInterpolation()
     {
-        if (_host == null || _slots.Count == 0) return;
+        if (_slots.Count == 0) return;
         float alpha = _host.Time.FixedStepAlpha;
         bool any = false;
         MarkUserMoved();

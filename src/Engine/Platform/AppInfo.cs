@@ -38,8 +38,6 @@ public sealed class AppInfo : IWorldSystem
         return created;
     }
 
-    public static AppInfo Current => For(World.Current);
-
     public string PackageIdentifier { get; set; }
     public string Version { get; set; }
 

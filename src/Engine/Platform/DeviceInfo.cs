@@ -57,7 +57,6 @@ public sealed class DeviceInfo : IWorldSystem
         return created;
     }
 
-    public static DeviceInfo Current => For(World.Current);
 
     public ScreenInfo Screen => _world.Screen;
     public int ScreenWidth => _world.Screen.Width;

@@ -46,7 +46,6 @@ public sealed class PreferenceStore : IWorldSystem
         return created;
     }
 
-    public static PreferenceStore Current => For(World.Current);
 
     /// <summary>The store's file: fixed by the data folder at first use.</summary>
     public string FilePath => _path ?? Path.Combine(AppInfo.For(_world).DataFolder, FileName);

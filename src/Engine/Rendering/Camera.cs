@@ -219,9 +219,6 @@ public sealed class Camera : Component, Engine.UI.ICanvasCamera
         }
     }
 
-    /// <summary>The camera tagged "MainCamera", else the first enabled camera drawing to the window.</summary>
-    public static Camera? Main => World.HasCurrent ? RenderWorld.Of(World.Current).MainCamera : null;
-
     protected internal override void OnEnable() => RenderWorld.Of(World).Add(this);
     protected internal override void OnDisable() => RenderWorld.Of(World).Remove(this);
 }

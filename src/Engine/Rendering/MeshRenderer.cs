@@ -96,9 +96,9 @@ public sealed class MeshRenderer : Renderer
     }
 
     /// <summary>Makes a node with a shape, a filter and a renderer (the shared mesh of that shape).</summary>
-    public static Node CreatePrimitive(PrimitiveType type, Material? material = null, string? name = null)
+    public static Node CreatePrimitive(World world, PrimitiveType type, Material? material = null, string? name = null)
     {
-        var node = new Node(name ?? type.ToString());
+        var node = new Node(world, name ?? type.ToString());
         node.AddComponent<MeshFilter>().Mesh = Primitives.Shared(type);
         node.AddComponent<MeshRenderer>().SharedMaterial = material ?? new Material();
         return node;

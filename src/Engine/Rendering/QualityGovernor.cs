@@ -11,7 +11,7 @@ namespace Engine.Rendering;
 /// longer each time that preset fails again (up to a minute), so a loaded machine is not asked to
 /// stutter every few seconds. Allocates nothing per frame.
 /// </summary>
-public sealed class QualityGovernor : IWorldSystem
+public sealed class QualityGovernor : IWorldService<QualityGovernor>
 {
     const int Window = 120;             // frames looked at for misses (two seconds at 60)
     const int MissesToStepDown = 2;     // more than this many of them over budget (about 2 %)
@@ -19,7 +19,7 @@ public sealed class QualityGovernor : IWorldSystem
     const float SettleSeconds = 2f;     // no change sooner than this after the last
     const float FirstRetrySeconds = 5f, LongestRetrySeconds = 60f;
 
-    World? _world;
+    readonly World _world;
     GraphicsQuality _mode = GraphicsQuality.High;
     GraphicsQuality _current = GraphicsQuality.High;
     readonly bool[] _missed = new bool[Window];
@@ -28,16 +28,15 @@ public sealed class QualityGovernor : IWorldSystem
     // How long the preset above the current one must wait before it is tried again.
     readonly float[] _retryAfter = new float[3];
 
-    public static QualityGovernor Of(World world)
+    QualityGovernor(World world)
     {
-        var g = world.Service<QualityGovernor>();
-        if (g._world == null)
-        {
-            g._world = world;
-            Apply(RenderSettings.Of(world), g._current);
-        }
-        return g;
+        _world = world;
+        Apply(RenderSettings.Of(world), _current);
     }
+
+    public static QualityGovernor Create(World world) => new(world);
+
+    public static QualityGovernor Of(World world) => world.Service<QualityGovernor>();
 
     /// <summary>The preset asked for: one of the three, or <see cref="GraphicsQuality.Auto"/>.</summary>
     public GraphicsQuality Mode
@@ -90,7 +89,7 @@ public sealed class QualityGovernor : IWorldSystem
         _misses = _seen = _next = 0;
         if (to == _current) return;
         _current = to;
-        if (_world != null) Apply(RenderSettings.Of(_world), to);
+        Apply(RenderSettings.Of(_world), to);
         Changed?.Invoke(to);
     }
 

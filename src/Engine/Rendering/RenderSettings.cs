@@ -12,8 +12,15 @@ public enum AntiAliasing
 }
 
 /// <summary>Scene-wide drawing settings of a world: <c>world.Service&lt;RenderSettings&gt;()</c>.</summary>
-public sealed class RenderSettings : IWorldSystem
+public sealed class RenderSettings : IWorldService<RenderSettings>
 {
+    RenderSettings(World world) => World = world;
+
+    public static RenderSettings Create(World world) => new(world);
+
+    /// <summary>The world this system serves.</summary>
+    public World World { get; }
+
     int _shadowMapSize = 1024;
 
     public Color AmbientLight { get; set; } = new(0.42f, 0.45f, 0.52f);

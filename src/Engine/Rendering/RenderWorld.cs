@@ -7,8 +7,15 @@ namespace Engine.Rendering;
 /// and disable so drawing never walks the scene graph. Exists headless; a drawing host attaches
 /// its backend.
 /// </summary>
-public sealed class RenderWorld : IWorldSystem
+public sealed class RenderWorld : IWorldService<RenderWorld>
 {
+    RenderWorld(World world) => World = world;
+
+    public static RenderWorld Create(World world) => new(world);
+
+    /// <summary>The world this system serves.</summary>
+    public World World { get; }
+
     internal readonly List<Camera> Cameras = new();
     internal readonly List<Light> Lights = new();
     internal readonly List<Renderer> Renderers = new();

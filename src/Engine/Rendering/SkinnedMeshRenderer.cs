@@ -89,8 +89,15 @@ public sealed class SkinnedMeshRenderer : Component
 }
 
 /// <summary>Skins every skinned mesh renderer once a frame, after animation.</summary>
-internal sealed class SkinningSystem : IWorldSystem
+internal sealed class SkinningSystem : IWorldService<SkinningSystem>
 {
+    SkinningSystem(World world) => World = world;
+
+    public static SkinningSystem Create(World world) => new(world);
+
+    /// <summary>The world this system serves.</summary>
+    public World World { get; }
+
     readonly List<SkinnedMeshRenderer> _renderers = new();
 
     public int Order => 250; // after the animator (200)

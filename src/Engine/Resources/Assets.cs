@@ -104,7 +104,9 @@ public static class Assets
     public static NodeTemplate? TryLoadTemplate(string resourcePath) => TryLoad<NodeTemplate>(resourcePath);
 
     /// <summary>A copy of the template at that path, under <paramref name="parent"/> or at the top level.</summary>
-    public static Node Instantiate(string resourcePath, Node? parent = null) => LoadTemplate(resourcePath).Instantiate(parent);
+    public static Node Instantiate(string resourcePath, Node parent) => LoadTemplate(resourcePath).Instantiate(parent);
+
+    public static Node Instantiate(World world, string resourcePath, Node? parent = null) => LoadTemplate(resourcePath).Instantiate(world, parent);
 
     static NodeTemplate LoadTemplateFile(string file, string resourcePath)
     {

@@ -43,10 +43,9 @@ public sealed class NodeTemplate
 
     /// <summary>
     /// A copy under <paramref name="parent"/> (keeping the template's local pose), or at the top
-    /// level of the active scene of the parent's world (else the current world) with the template's pose.
+    /// level of the active scene of <paramref name="world"/> with the template's pose.
     /// </summary>
-    public Node Instantiate(Node? parent = null) =>
-        Tree.Instantiate(parent?.World ?? World.Current, parent)[0];
+    public Node Instantiate(Node parent) => Tree.Instantiate(parent.World, parent)[0];
 
     public Node Instantiate(World world, Node? parent = null)
     {
@@ -55,8 +54,14 @@ public sealed class NodeTemplate
     }
 
     /// <summary>A copy placed at a position and rotation (local to <paramref name="parent"/> when given, else world), set before any creation hook runs.</summary>
-    public Node Instantiate(Vector3 position, Quaternion rotation, Node? parent = null) =>
-        Tree.Instantiate(parent?.World ?? World.Current, parent, (position, rotation))[0];
+    public Node Instantiate(Vector3 position, Quaternion rotation, Node parent) =>
+        Tree.Instantiate(parent.World, parent, (position, rotation))[0];
+
+    public Node Instantiate(World world, Vector3 position, Quaternion rotation, Node? parent = null)
+    {
+        if (parent != null && parent.World != world) throw new ArgumentException("The parent belongs to another world.", nameof(parent));
+        return Tree.Instantiate(world, parent, (position, rotation))[0];
+    }
 
     public override string ToString() => $"NodeTemplate '{Source}' ({NodeCount} nodes)";
 }

@@ -35,7 +35,6 @@ public sealed class SceneLoader : IWorldSystem
         return created;
     }
 
-    public static SceneLoader Current => For(World.Current);
 
     // Loads run before everything else that begins a frame.
     int IWorldSystem.Order => -1000;

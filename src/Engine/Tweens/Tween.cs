@@ -14,6 +14,8 @@ public abstract class Tween
 {
     internal bool Started;
     internal bool InSequence;
+    /// <summary>The world whose tween manager drives it (set when it is added).</summary>
+    internal World? World;
     double _elapsed; // seconds since play, delay included
 
     public object? Target { get; private set; }
@@ -136,7 +138,7 @@ public abstract class Tween
             };
             string context = $"Tween {what} {callback.Method.DeclaringType?.Name}.{callback.Method.Name} on '{where}'";
             Log.Exception(e, context);
-            if (World.Current.RethrowHookExceptions) throw new HookException($"{context} failed: {e.Message}", e);
+            if (World?.RethrowHookExceptions == true) throw new HookException($"{context} failed: {e.Message}", e);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Core;
 
 namespace Engine.Tweens;
@@ -6,8 +7,15 @@ namespace Engine.Tweens;
 /// Drives every tween of a world once per frame, after the update hooks, routines and timers,
 /// on game or unscaled time. Finished and killed tweens are dropped after the walk.
 /// </summary>
-public sealed class TweenManager : IWorldSystem
+public sealed class TweenManager : IWorldService<TweenManager>
 {
+    TweenManager(World world) => World = world;
+
+    public static TweenManager Create(World world) => new(world);
+
+    /// <summary>The world this system serves.</summary>
+    public World World { get; }
+
     readonly List<Tween> _active = new();
 
     public int Order => 100;
@@ -23,9 +31,30 @@ public sealed class TweenManager : IWorldSystem
 
     internal T Add<T>(T tween) where T : Tween
     {
+        tween.World = World;
         _active.Add(tween);
         return tween;
     }
+
+    // Interpolations bound once, so making a tween allocates only the tween.
+    static readonly Func<float, float, float, float> s_lerpFloat = static (a, b, t) => a + (b - a) * t;
+    static readonly Func<Vector3, Vector3, float, Vector3> s_lerpVector = static (a, b, t) => a + (b - a) * t;
+    static readonly Func<Color, Color, float, Color> s_lerpColor = static (a, b, t) => Color.LerpUnclamped(a, b, t);
+
+    public ValueTween<float> To(Func<float> getter, Action<float> setter, float to, float duration) =>
+        Add(new ValueTween<float>(getter, setter, to, duration, s_lerpFloat));
+
+    public ValueTween<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float duration) =>
+        Add(new ValueTween<Vector3>(getter, setter, to, duration, s_lerpVector));
+
+    public ValueTween<Color> To(Func<Color> getter, Action<Color> setter, Color to, float duration) =>
+        Add(new ValueTween<Color>(getter, setter, to, duration, s_lerpColor, incremental: false));
+
+    public Sequence Sequence() => Add(new Sequence());
+
+    /// <summary>A tween that does nothing for <paramref name="seconds"/> then completes (a delayed callback).</summary>
+    public Tween Delay(float seconds, Action onComplete) =>
+        Add(new ValueTween<float>(static () => 0f, static _ => { }, 0f, seconds, s_lerpFloat)).SetEase(Ease.Linear).OnComplete(onComplete);
 
     public void Update(float dt, float unscaledDt)
     {
@@ -42,7 +71,7 @@ public sealed class TweenManager : IWorldSystem
     }
 
     // Callbacks are guarded one by one (Tween.Guard); a value setter that fails ends its tween.
-    static void Advance(Tween t, float dt)
+    void Advance(Tween t, float dt)
     {
         try
         {
@@ -57,7 +86,7 @@ public sealed class TweenManager : IWorldSystem
             t.Kill();
             string where = t.Target switch { Node n => n.Path, Component c => c.Node.Path, _ => "(no target)" };
             Log.Exception(e, $"Tween of '{where}'");
-            if (World.Current.RethrowHookExceptions) throw new HookException($"A tween of '{where}' failed: {e.Message}", e);
+            if (World.RethrowHookExceptions) throw new HookException($"A tween of '{where}' failed: {e.Message}", e);
         }
     }
 

@@ -12,8 +12,15 @@ namespace Engine.UI;
 /// ancestor with a component implementing the event's interface. One pointer (no multi-touch):
 /// each mouse button is tracked on its own.
 /// </summary>
-public sealed class UIEventSystem : IWorldSystem
+public sealed class UIEventSystem : IWorldService<UIEventSystem>
 {
+    UIEventSystem(World world) => World = world;
+
+    public static UIEventSystem Create(World world) => new(world);
+
+    /// <summary>The world this system serves.</summary>
+    public World World { get; }
+
     readonly List<Canvas> _canvases = new();
     readonly PointerEventData[] _pointers = [new(), new(), new()];
     bool _sorted;
@@ -73,7 +80,7 @@ public sealed class UIEventSystem : IWorldSystem
             if (_canvases[i].IsActiveAndEnabled) _canvases[i].Layout();
         if (Selected != null && (Selected.IsDestroyed || !Selected.ActiveInHierarchy)) SetSelected(null);
 
-        var samples = World.Current.Input.PointerSamples;
+        var samples = World.Input.PointerSamples;
         for (int i = 0; i < samples.Count; i++) Process(samples[i]);
     }
 
@@ -149,7 +156,7 @@ public sealed class UIEventSystem : IWorldSystem
             var clickHere = FindHandler<IPointerClickHandler>(hit);
             if (clickHere == press && e.EligibleForClick && !dragged)
             {
-                float now = World.Current.Time.UnscaledTime;
+                float now = World.Time.UnscaledTime;
                 e.ClickCount = now - e.ClickTime < 0.3f ? e.ClickCount + 1 : 1;
                 e.ClickTime = now;
                 Deliver<IPointerClickHandler>(press, e, static (h, ev) => h.OnPointerClick(ev!));

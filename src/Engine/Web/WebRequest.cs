@@ -165,9 +165,6 @@ public sealed class WebRequest : IAsyncOperation
         remove => _completed -= value;
     }
 
-    /// <summary>Starts the request in the current world.</summary>
-    public WebRequest Send() => Send(World.Current);
-
     public WebRequest Send(World world)
     {
         RequireNotSent();

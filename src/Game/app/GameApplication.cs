@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Hosting;
 using Engine.Platform;
 
 namespace Game;
@@ -14,28 +15,27 @@ public partial class GameApplication : KoApplicationImp
     /// <summary>First scene loaded after start-up; "" loads none.</summary>
     public static string StartupScene = "GameScene";
 
-    static GameApplication? _instance;
-
     // Made once and kept, so the facade's events hold the same handlers for the whole run.
     Action? mRemoteParamsHandler;
     Action? mAdClickHandler;
 
     /// <summary>
-    /// The application object of the current world, made on a new node when there is none. An
-    /// object left from another world (a test that made a new one) does not count.
+    /// The application object of the current world, made on a new node when there is none.
     /// </summary>
     public static GameApplication Instance
     {
         get
         {
-            if (_instance != null && !_instance.IsDestroyed && _instance.World == World.Current) return _instance;
-            return new Node("GameApplication").AddComponent<GameApplication>();
+            var world = AmbientWorld.Current;
+            var app = WorldSlot<GameApplication>.Of(world).Value;
+            if (app != null && !app.IsDestroyed) return app;
+            return new Node(world, "GameApplication").AddComponent<GameApplication>();
         }
     }
 
     protected override void OnCreate()
     {
-        _instance = this;
+        WorldSlot<GameApplication>.Of(World).Value = this;
         // Before the facade's start-up reads any table: the string table follows this choice.
         LanguageChoice.Install(fixedByCommandLine: Program.Launch.Language != null);
         base.OnCreate();

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine.Core;
+using Engine.Hosting;
 using Engine.Scenes;
 
 namespace Game;
@@ -11,15 +12,24 @@ namespace Game;
 /// </summary>
 public abstract class LoadingScene : Component
 {
-    public static bool Loading;
-    public static string NextScene = "";
+    // The current world's scene change in progress.
+    sealed class State
+    {
+        public bool Loading;
+        public string NextScene = "";
+    }
+
+    static State S => WorldState<State>.Current;
+
+    public static bool Loading { get => S.Loading; set => S.Loading = value; }
+    public static string NextScene { get => S.NextScene; set => S.NextScene = value; }
 
     /// <summary>Starts a change to <paramref name="nextSceneName"/>; ignored while one is in progress (the first target wins).</summary>
     public static void GotoScene(string nextSceneName, string loadingSceneName)
     {
         if (Loading) return;
         // A loading scene that cannot load must not leave every later change dropped.
-        SceneLoader.Current.LoadAsync(loadingSceneName, SceneLoadMode.Additive);
+        SceneLoader.For(AmbientWorld.Current).LoadAsync(loadingSceneName, SceneLoadMode.Additive);
         Loading = true;
         NextScene = nextSceneName;
     }

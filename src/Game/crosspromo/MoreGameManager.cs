@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine.Core;
+using Engine.Hosting;
 using Engine.Json;
 using Engine.Platform;
 using Engine.Resources;
@@ -29,7 +30,8 @@ public sealed class MoreGameManager : Component
     /// <summary>The promotion server's base URL (ends in "api/sdk/v3/"), from the game's settings.</summary>
     public static string c_UrlHost => GameSettings.Current.PromotionUrl;
 
-    static MoreGameManager? sInstance;
+    // One per world: two worlds never share it.
+    static WorldSlot<MoreGameManager> Slot(World world) => WorldSlot<MoreGameManager>.Of(world);
 
     JsonValue? mInfoJsonData;
     string mChannel = "";
@@ -50,14 +52,16 @@ public sealed class MoreGameManager : Component
     {
         get
         {
-            if (sInstance != null && sInstance.IsAlive && sInstance.World == World.Current) return sInstance;
-            return new Node(NodeName).AddComponent<MoreGameManager>();
+            var world = AmbientWorld.Current;
+            var m = Slot(world).Value;
+            if (m != null && m.IsAlive) return m;
+            return new Node(world, NodeName).AddComponent<MoreGameManager>();
         }
     }
 
     /// <summary>The manager of <paramref name="world"/> when one was made; unlike <see cref="Instance"/>, makes none.</summary>
     public static MoreGameManager? Existing(World world) =>
-        sInstance != null && sInstance.IsAlive && sInstance.World == world ? sInstance : null;
+        Slot(world).Value is { IsAlive: true } m ? m : null;
 
     public string userId => mUserId;
     public string apiKey => mApiKey;
@@ -69,7 +73,7 @@ public sealed class MoreGameManager : Component
 
     protected override void OnCreate()
     {
-        sInstance = this;
+        Slot(World).Value = this;
         Node.SurviveSceneChanges();
         var prefs = PreferenceStore.For(World);
         mUserId = prefs.GetString(UserIdKey, "");
@@ -90,7 +94,7 @@ public sealed class MoreGameManager : Component
     {
         MoreGameView.onDisplay -= mOnDisplay;
         MoreGameView.onClick -= mOnClick;
-        if (sInstance == this) sInstance = null;
+        if (Slot(World).Value == this) Slot(World).Value = null;
     }
 
     /// <summary>Only the first call counts: stores the key and the channel name and announces the launch.</summary>

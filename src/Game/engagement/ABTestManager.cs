@@ -1,5 +1,6 @@
 using System.Text;
 using Engine.Core;
+using Engine.Hosting;
 using Engine.Platform;
 
 namespace Game;
@@ -41,7 +42,7 @@ public static class ABTestManager
         }
         long sum = 0;
         foreach (var w in weights) sum += w;
-        int r = sum <= 0 ? 0 : World.Current.Random.Range(0, (int)Math.Min(sum, int.MaxValue));
+        int r = sum <= 0 ? 0 : AmbientWorld.Current.Random.Range(0, (int)Math.Min(sum, int.MaxValue));
         int variant = weights.Length;
         long running = 0;
         for (int i = 0; i < weights.Length; i++)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine.Core;
+using Engine.Hosting;
 
 namespace Game;
 
@@ -10,13 +11,23 @@ namespace Game;
 /// </summary>
 public sealed class DwHelper : Helpers
 {
-    public static string spinKey = "NextSpinTime";
+    // The current world's settings, never shared between worlds.
+    sealed class Settings
+    {
+        public string SpinKey = "NextSpinTime";
+        public float MaxScreenRatio = 0.75f;
+        public float MinScreenRatio = 0.4618f;
+    }
+
+    static Settings S => WorldState<Settings>.Current;
+
+    public static string spinKey { get => S.SpinKey; set => S.SpinKey = value; }
     public const string WatchAdsTimeBeginKey = "WatchAdsTimeBegin";
 
     /// <summary>Width : height of the widest screen the layout is tuned for (3:4).</summary>
-    public static float MaxScreenRatio = 0.75f;
+    public static float MaxScreenRatio { get => S.MaxScreenRatio; set => S.MaxScreenRatio = value; }
     /// <summary>Width : height of the narrowest screen the layout is tuned for.</summary>
-    public static float MinScreenRatio = 0.4618f;
+    public static float MinScreenRatio { get => S.MinScreenRatio; set => S.MinScreenRatio = value; }
 
     DwHelper() { }
 
@@ -88,7 +99,7 @@ public sealed class DwHelper : Helpers
 
     static float ScreenRatio()
     {
-        var screen = World.Current.Screen;
+        var screen = AmbientWorld.Current.Screen;
         return Math.Clamp(screen.Width / (float)screen.Height, MinScreenRatio, MaxScreenRatio);
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine.Core;
+using Engine.Hosting;
 using Engine.Platform;
 
 namespace Game;
@@ -10,7 +11,7 @@ namespace Game;
 /// </summary>
 internal static class TimeStamp
 {
-    public static DateTime Now => World.Current.Clock.Now;
+    public static DateTime Now => AmbientWorld.Current.Clock.Now;
 
     public static void Store(string key, DateTime time) =>
         Prefs.SetString(key, time.Ticks.ToString(CultureInfo.InvariantCulture));

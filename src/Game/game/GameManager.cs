@@ -22,7 +22,8 @@ public sealed partial class GameManager
     public const string CoinCountKey = "CoinCount";
     public const string BestScoreKey = "BestScore";
 
-    static GameManager? sInstance;
+    // One per world: two worlds never share it.
+    static GameManager? sInstance { get => WorldSlot<GameManager>.Current.Value; set => WorldSlot<GameManager>.Current.Value = value; }
 
     public IGameScene? mGameScene;
     public bool IsGetWWWAdsInfo;

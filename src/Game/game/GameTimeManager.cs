@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Hosting;
 using Engine.Timing;
 
 namespace Game;
@@ -10,7 +11,8 @@ namespace Game;
 /// </summary>
 public sealed class GameTimeManager : Component
 {
-    static GameTimeManager? sInstance;
+    // One per world: two worlds never share it.
+    static WorldSlot<GameTimeManager> Slot(World world) => WorldSlot<GameTimeManager>.Of(world);
 
     public bool IsTimerOn;
     float mLevelTime;
@@ -18,13 +20,15 @@ public sealed class GameTimeManager : Component
     /// <summary>The instance, made on first use (and again in a new world once the old one's node is gone).</summary>
     public static GameTimeManager getInstance()
     {
-        if (sInstance == null || sInstance.IsDestroyed || sInstance.World != World.Current)
+        var world = AmbientWorld.Current;
+        var slot = Slot(world);
+        if (slot.Value == null || slot.Value.IsDestroyed)
         {
-            var node = new Node(World.Current, nameof(GameTimeManager));
+            var node = new Node(world, nameof(GameTimeManager));
             node.SurviveSceneChanges();
-            sInstance = node.AddComponent<GameTimeManager>();
+            slot.Value = node.AddComponent<GameTimeManager>();
         }
-        return sInstance;
+        return slot.Value;
     }
 
     public void StartTimer() => IsTimerOn = true;
@@ -42,6 +46,6 @@ public sealed class GameTimeManager : Component
 
     protected override void OnDestroy()
     {
-        if (sInstance == this) sInstance = null;
+        if (Slot(World).Value == this) Slot(World).Value = null;
     }
 }

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Core;
+using Engine.Hosting;
 
 namespace Game;
 
@@ -255,7 +256,7 @@ public sealed class MD5Thread : Component
 
     internal static MD5Thread Begin(byte[] bytes, Action<string> onfinished)
     {
-        var node = new Node("__MD5Thread__");
+        var node = new Node(AmbientWorld.Current, "__MD5Thread__");
         node.SurviveSceneChanges();
         var c = node.AddComponent<MD5Thread>();
         c.mBytes = bytes;

@@ -1,6 +1,7 @@
 using Engine.Web;
 using System.Collections;
 using Engine.Core;
+using Engine.Hosting;
 using Engine.Routines;
 
 namespace Ko;
@@ -20,16 +21,28 @@ public class HttpManager : Component
     public const string NodeName = "_ko_http_request";
     const string NoConverterError = "请在HttpManager中配置一个数据转化器";
 
-    // Process-wide settings.
+    // The settings and the queue are the current world's: two worlds never share a queue.
+    sealed class State
+    {
+        public Dictionary<string, string>? Header;
+        public string HostIp = "127.0.0.1";
+        public IHttpDataConvertor? Convertor;
+        public IHttpResponser? Responser;
+        public HttpManager? Manager;
+        public readonly List<HttpSession> Sessions = new();
+    }
+
+    static State S => WorldState<State>.Current;
+
     /// <summary>Headers sent with every request and handed to the converter; none by default.</summary>
-    public static Dictionary<string, string>? HTTPHeader;
+    public static Dictionary<string, string>? HTTPHeader { get => S.Header; set => S.Header = value; }
     /// <summary>Prefix of every URL; the package's API path is appended with no separator, so together they must be a full URL.</summary>
-    public static string HTTP_HOST_IP = "127.0.0.1";
-    public static IHttpDataConvertor? DataConvertor;
-    public static IHttpResponser? HttpResponser;
-    public static HttpManager? HttpManagerInstance { get; private set; }
+    public static string HTTP_HOST_IP { get => S.HostIp; set => S.HostIp = value; }
+    public static IHttpDataConvertor? DataConvertor { get => S.Convertor; set => S.Convertor = value; }
+    public static IHttpResponser? HttpResponser { get => S.Responser; set => S.Responser = value; }
+    public static HttpManager? HttpManagerInstance { get => S.Manager; private set => S.Manager = value; }
     /// <summary>The queue, oldest first.</summary>
-    public static readonly List<HttpSession> HttpSessions = new();
+    public static List<HttpSession> HttpSessions => S.Sessions;
 
     public static void POST(HttpSendPackage sendPackage, Action<HttpRevPackage?>? onResponseSuccessed, Action<string>? onResponseFailed) =>
         Instance().Post(sendPackage, onResponseSuccessed, onResponseFailed);
@@ -63,7 +76,7 @@ public class HttpManager : Component
     static HttpManager Instance()
     {
         var m = HttpManagerInstance;
-        if (m != null && !m.IsDestroyed && m.World == World.Current) return m;
+        if (m != null && !m.IsDestroyed) return m;
 
         // A session left in flight by a manager that is gone has no routine any more; it would hold the queue.
         foreach (var s in HttpSessions)
@@ -73,7 +86,7 @@ public class HttpManager : Component
                 s.State = SessionState.Completed;
             }
 
-        var node = new Node(NodeName); // the engine has no editor, so there is no "not editable" flag to set
+        var node = new Node(AmbientWorld.Current, NodeName); // the engine has no editor, so there is no "not editable" flag to set
         node.SurviveSceneChanges();
         m = node.AddComponent<HttpManager>();
         HttpManagerInstance = m;

@@ -117,12 +117,16 @@ public interface IHostPlatform
 /// the device) and the host's messages to the game, which are handler calls by name on a node,
 /// delivered on the main thread at the next frame as a native host's messages are.
 /// </summary>
-public sealed class HostBridge : IWorldSystem
+public sealed class HostBridge : IWorldService<HostBridge>
 {
+    HostBridge(World world) => mWorld = world;
+
+    public static HostBridge Create(World world) => new(world);
+
     readonly record struct Message(string Node, string Handler, string Text);
 
     readonly Queue<Message> mMessages = new();
-    World? mWorld;
+    readonly World mWorld;
 
     /// <summary>Run after the interface's events and before the game's late work.</summary>
     public int Order => 50;
@@ -137,7 +141,6 @@ public sealed class HostBridge : IWorldSystem
     {
         ArgumentNullException.ThrowIfNull(host);
         var bridge = Of(world);
-        bridge.mWorld = world;
         bridge.Host = host;
         host.Attach(world, bridge);
         return bridge;
@@ -167,7 +170,7 @@ public sealed class HostBridge : IWorldSystem
                 if (mMessages.Count == 0) return;
                 m = mMessages.Dequeue();
             }
-            var node = mWorld?.FindNode(m.Node);
+            var node = mWorld.FindNode(m.Node);
             if (node == null)
             {
                 Log.Error($"Host message {m.Handler}: no node \"{m.Node}\".");

@@ -30,7 +30,7 @@ public sealed class SimulatedAdOverlay : Component
 
     public static SimulatedAdOverlay Create(World world, SimulatedAndroidHost host)
     {
-        var node = new Node(NodeName) { Layer = Layers.UI };
+        var node = new Node(world, NodeName) { Layer = Layers.UI };
         var canvas = node.AddComponent<Canvas>();
         canvas.SortOrder = SortOrder;
         node.SurviveSceneChanges();
@@ -169,7 +169,7 @@ public sealed class SimulatedAdOverlay : Component
 
     static Node Add(Node parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size)
     {
-        var n = new Node(name) { Layer = Layers.UI };
+        var n = new Node(parent.World, name) { Layer = Layers.UI };
         n.SetParent(parent, keepWorldPose: false);
         var rt = n.AddComponent<RectTransform>();
         rt.AnchorMin = anchorMin;

@@ -41,7 +41,7 @@ public static partial class Gallery
         {
             case InterfacePage.Finish:
             {
-                var panel = Assets.Instantiate("UI/Prefabs/GameScene/FinishLayer", pop);
+                var panel = Assets.Instantiate(world, "UI/Prefabs/GameScene/FinishLayer", pop);
                 Label(panel, "IntroLabel").Value = S("@2009");
                 Label(panel, "GotCoinLabel").Value = string.Format(S("@2011"), 100);
                 Label(panel, "AdsTimesLabel").Value = string.Format(S("@2012"), 3);
@@ -50,9 +50,9 @@ public static partial class Gallery
                 panel.FindDescendant("zhipian")!.GetComponent<ParticleSystem>()!.Play();
                 panel.FindDescendant("Light")!.AddComponent<SpinZ>().DegreesPerSecond = -120f;
                 // The plain reward taken: coins burst from the panel toward the counter.
-                new Node("Director").AddComponent<GalleryDirector>().At(0.9f, () =>
+                new Node(world, "Director").AddComponent<GalleryDirector>().At(0.9f, () =>
                 {
-                    var gold = Assets.Instantiate("Effect/gold/gold", pop);
+                    var gold = Assets.Instantiate(world, "Effect/gold/gold", pop);
                     gold.GetComponent<ParticleSystemTarget>()!.Target = scene.FindDescendant("CoinIconBg")!.Transform;
                     gold.GetComponent<ParticleSystem>()!.Play();
                 });
@@ -60,7 +60,7 @@ public static partial class Gallery
             }
             case InterfacePage.Die:
             {
-                var panel = Assets.Instantiate("UI/Prefabs/GameScene/DieLayer", pop);
+                var panel = Assets.Instantiate(world, "UI/Prefabs/GameScene/DieLayer", pop);
                 Label(panel, "IntroLabel").Value = S("@2007");
                 Label(panel, "AdsBtnLabel").Value = S("@2008");
                 panel.FindDescendant("RetryBtn")!.GetComponent<Text>()!.Value = S("@2015");
@@ -87,7 +87,7 @@ public static partial class Gallery
     /// <summary>A floating grass island with the house, the bomber facing it and two guards.</summary>
     static void SampleLevel(Node mapRoot)
     {
-        var earth = MeshRenderer.CreatePrimitive(PrimitiveType.Cylinder, new Material(Hex("#B07A4B"), "Earth")
+        var earth = MeshRenderer.CreatePrimitive(mapRoot.World, PrimitiveType.Cylinder, new Material(Hex("#B07A4B"), "Earth")
         {
             MainTexture = Texture.Load("Textures/earth"),
             TextureScale = new Vector2(6, 1),
@@ -95,7 +95,7 @@ public static partial class Gallery
         earth.SetParent(mapRoot, false);
         earth.Transform.LocalPosition = new Vector3(0, -1.6f, 8);
         earth.Transform.LocalScale = new Vector3(26, 1.5f, 34);
-        var grass = MeshRenderer.CreatePrimitive(PrimitiveType.Cylinder, new Material(Hex("#6CCB4A"), "Grass")
+        var grass = MeshRenderer.CreatePrimitive(mapRoot.World, PrimitiveType.Cylinder, new Material(Hex("#6CCB4A"), "Grass")
         {
             MainTexture = Texture.Load("Textures/grass"),
             TextureScale = new Vector2(6, 6),
@@ -128,5 +128,5 @@ public sealed class SpinZ : Component
     public float DegreesPerSecond = -120f;
 
     protected override void OnUpdate() =>
-        Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, DegreesPerSecond * MathUtil.Deg2Rad * Engine.Timing.Time.UnscaledDeltaTime);
+        Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, DegreesPerSecond * MathUtil.Deg2Rad * Time.UnscaledDeltaTime);
 }

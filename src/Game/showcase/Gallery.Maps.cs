@@ -19,7 +19,7 @@ public static partial class Gallery
             ?? throw new InvalidOperationException($"There is no mini-level {level}.{mini} in the level list.");
         var start = PlayerEntity.ParsePosition(layout.key, layout.PlayerPos);
         Stage(world, start + new Vector3(0, 22, -14), start + new Vector3(0, 0, 16), 52f, ground: false);
-        var map = Assets.Instantiate(string.Format(CultureInfo.InvariantCulture, GameScene.LevelTemplateFormat, layout.LevelName));
+        var map = Assets.Instantiate(world, string.Format(CultureInfo.InvariantCulture, GameScene.LevelTemplateFormat, layout.LevelName));
         var house = map.FindDescendant("House")!.Transform.Position;
         var face = house - start;
         Character("Entities/Chatacter/bomberman", start - new Vector3(0, 0.5f, 0), MathF.Atan2(face.X, face.Z) * 180f / MathF.PI, 0);
@@ -31,7 +31,7 @@ public static partial class Gallery
             var g = Character($"Entities/Chatacter/guard{int.Parse(types[i], CultureInfo.InvariantCulture):D2}", at, F(layout.EnemyRotateY), 0);
             if (types[i] == "2") CarryGate(g);
         }
-        var caption = new Node("Caption");
+        var caption = new Node(world, "Caption");
         caption.Transform.Position = start + new Vector3(0, 3.5f, 1.5f);
         var label = caption.AddComponent<TextLabel3D>();
         label.Text = $"{level}.{mini}  {layout.LevelName}";

@@ -14,10 +14,10 @@ public static partial class Gallery
     static void HouseBurst(World world)
     {
         Stage(world, new Vector3(7.5f, 5.2f, 9.5f), new Vector3(0, 1.3f, 0), 45f);
-        var house = Assets.Instantiate("Entities/Props/House");
+        var house = Assets.Instantiate(world, "Entities/Props/House");
         var bomber = Character("Entities/Chatacter/bomberman", new Vector3(3.2f, 0, 4.2f), 215f, 1);
         var guard = Character("Entities/Chatacter/guard01", new Vector3(-3.4f, 0, 3.2f), 150f, 0);
-        new Node("Director").AddComponent<GalleryDirector>().At(1f, () =>
+        new Node(world, "Director").AddComponent<GalleryDirector>().At(1f, () =>
         {
             // As the player does it: every block made dynamic and thrown out from the centre.
             var c = house.FindDescendant("Center")!.Transform.Position;
@@ -28,7 +28,7 @@ public static partial class Gallery
                 rb.AddForce(30f * d, ForceMode.Impulse);
                 rb.AddTorque(80f * d, ForceMode.Impulse);
             }
-            var fx = Assets.Instantiate("Effect/ITO/baozha");
+            var fx = Assets.Instantiate(world, "Effect/ITO/baozha");
             fx.Transform.Position = house.Transform.Position;
             fx.GetComponent<ParticleSystem>()!.Play();
             bomber.SetActive(false);
@@ -40,9 +40,9 @@ public static partial class Gallery
     static void Effects(World world)
     {
         var cam = Stage(world, new Vector3(0, 3.4f, 12f), new Vector3(0, 2f, 0), 48f);
-        var hit = Assets.Instantiate("Effect/ITO/hit");
+        var hit = Assets.Instantiate(world, "Effect/ITO/hit");
         hit.Transform.Position = new Vector3(3.6f, 3.4f, -1f);
-        var boom = Assets.Instantiate("Effect/ITO/baozha");
+        var boom = Assets.Instantiate(world, "Effect/ITO/baozha");
         boom.Transform.Position = new Vector3(-3.2f, 0, -5f);
         // Four small guards in front, each showing one reaction: shocked, angry, laughing, laughing.
         for (int idx = 0; idx < 4; idx++)
@@ -52,7 +52,7 @@ public static partial class Gallery
             Emoji(g, idx, column: idx * 2 + 1);
         }
         var coins = CoinCanvas(world, cam);
-        var director = new Node("Director").AddComponent<GalleryDirector>();
+        var director = new Node(world, "Director").AddComponent<GalleryDirector>();
         for (int i = 0; i < 5; i++)
         {
             float t = 0.2f + 2f * i;
@@ -75,9 +75,9 @@ public static partial class Gallery
     /// <summary>A screen-space canvas with the coin burst in its lower-left, as the finish panel plays it.</summary>
     static Node CoinCanvas(World world, Camera cam)
     {
-        var canvas = new Node("Canvas") { Layer = Layers.UI };
+        var canvas = new Node(world, "Canvas") { Layer = Layers.UI };
         canvas.AddComponent<Engine.UI.Canvas>();
-        var gold = Assets.Instantiate("Effect/gold/gold", canvas);
+        var gold = Assets.Instantiate(world, "Effect/gold/gold", canvas);
         var rt = gold.GetComponent<Engine.UI.RectTransform>()!;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.18f, 0.78f);
         return gold;
@@ -99,7 +99,7 @@ public sealed class GalleryDirector : Component
     protected override void OnUpdate()
     {
         float before = _t;
-        _t += Engine.Timing.Time.DeltaTime;
+        _t += Time.DeltaTime;
         foreach (var (at, action) in _cues)
             if (at > before && at <= _t) action();
     }

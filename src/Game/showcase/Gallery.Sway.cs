@@ -33,7 +33,7 @@ public sealed class GalleryMover : Component
 
     protected override void OnUpdate()
     {
-        mT += Engine.Timing.Time.DeltaTime;
+        mT += Time.DeltaTime;
         if (Dash)
         {
             // A triangle wave: constant speed, then an instant reversal.

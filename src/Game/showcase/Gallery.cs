@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Animation;
 using Engine.Core;
+using Engine.Hosting;
 using Engine.Navigation;
 using Engine.Particles;
 using Engine.Physics;
@@ -59,7 +60,7 @@ public static partial class Gallery
     /// <summary>A copy standing still in a state ("MoveState" = <paramref name="state"/>), its body held where it is.</summary>
     static Node Character(string path, Vector3 at, float yaw, int state)
     {
-        var n = Assets.LoadTemplate(path).Instantiate(at, MathUtil.FromEuler(0, yaw, 0));
+        var n = Assets.LoadTemplate(path).Instantiate(AmbientWorld.Current, at, MathUtil.FromEuler(0, yaw, 0));
         if (n.GetComponent<Rigidbody>() is { } rb) rb.IsKinematic = true;
         if (n.GetComponent<NavAgent>() is { } agent) agent.Enabled = false;
         n.GetComponent<Animator>()!.SetInteger("MoveState", state);
@@ -69,7 +70,7 @@ public static partial class Gallery
     /// <summary>The gate a gate guard holds, placed at his "GatePos" as the guard keeps it every step.</summary>
     static Node CarryGate(Node guard)
     {
-        var gate = Assets.Instantiate("Entities/Gate");
+        var gate = Assets.Instantiate(guard.World, "Entities/Gate");
         var pos = guard.FindDescendant("GatePos")!.Transform;
         gate.Transform.Position = pos.Position;
         gate.Transform.Rotation = pos.Rotation;
@@ -89,7 +90,7 @@ public static partial class Gallery
 
     static void Caption(Node over, string text, float height, float forward)
     {
-        var n = new Node(over.Name + " caption");
+        var n = new Node(over.World, over.Name + " caption");
         n.Transform.Position = over.Transform.Position + new Vector3(0, height, forward);
         var label = n.AddComponent<TextLabel3D>();
         label.Text = text;
@@ -107,21 +108,21 @@ public static partial class Gallery
         var settings = RenderSettings.Of(world);
         settings.AmbientLight = new Color(0.5f, 0.54f, 0.62f);
         settings.ShadowDistance = 40f;
-        var camNode = new Node("MainCamera") { Tag = "MainCamera" };
+        var camNode = new Node(world, "MainCamera") { Tag = "MainCamera" };
         var cam = camNode.AddComponent<Camera>();
         cam.FieldOfView = fov;
         cam.BackgroundColor = Color.TryParseHex("#7CC6F7", out var sky) ? sky : Color.White;
         cam.CullingMask = ~(1 << Layers.UI);
         camNode.Transform.Position = eye;
         camNode.Transform.LookAt(target);
-        var sun = new Node("Sun");
+        var sun = new Node(world, "Sun");
         var light = sun.AddComponent<Light>();
         light.ShadowStrength = 0.55f;
         light.Intensity = 1.05f;
         sun.Transform.EulerAngles = new Vector3(50f, 150f, 0f);
         if (ground)
         {
-            var field = MeshRenderer.CreatePrimitive(PrimitiveType.Box, new Material(Color.TryParseHex("#6CCB4A", out var g) ? g : Color.White, "Grass")
+            var field = MeshRenderer.CreatePrimitive(world, PrimitiveType.Box, new Material(Color.TryParseHex("#6CCB4A", out var g) ? g : Color.White, "Grass")
             {
                 MainTexture = Texture.Load("Textures/grass"),
                 TextureScale = new Vector2(8, 8),

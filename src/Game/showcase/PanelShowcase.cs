@@ -26,14 +26,14 @@ public static class PanelShowcase
         var game = SpriteAtlas.Load("UI/Game");
         var back = SpriteAtlas.Load("UI/Background");
 
-        var camNode = new Node("CanvasCamera") { Layer = Layers.UI };
+        var camNode = new Node(world, "CanvasCamera") { Layer = Layers.UI };
         var cam = camNode.AddComponent<Camera>();
         cam.Orthographic = true;
         cam.OrthographicSize = 6.4f;
         cam.BackgroundColor = new Color(0.4f, 0.6f, 0.9f);
         camNode.Transform.Position = new Vector3(0, 0, -10);
 
-        var canvasNode = new Node("Canvas") { Layer = Layers.UI };
+        var canvasNode = new Node(world, "Canvas") { Layer = Layers.UI };
         var canvas = canvasNode.AddComponent<Canvas>();
         canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
         canvas.RenderCamera = cam;
@@ -113,7 +113,7 @@ public static class PanelShowcase
 
     static Node Add(Node parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size)
     {
-        var n = new Node(name) { Layer = Layers.UI };
+        var n = new Node(parent.World, name) { Layer = Layers.UI };
         n.SetParent(parent, keepWorldPose: false);
         var rt = n.AddComponent<RectTransform>();
         rt.AnchorMin = anchorMin;

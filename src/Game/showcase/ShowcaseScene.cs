@@ -24,14 +24,14 @@ public static class ShowcaseScene
         settings.AmbientLight = new Color(0.38f, 0.42f, 0.5f);
         settings.ShadowDistance = 30f;
 
-        var camNode = new Node("MainCamera") { Tag = "MainCamera" };
+        var camNode = new Node(world, "MainCamera") { Tag = "MainCamera" };
         var cam = camNode.AddComponent<Camera>();
         cam.FieldOfView = 55f;
         cam.BackgroundColor = new Color(0.45f, 0.62f, 0.85f);
         camNode.Transform.Position = new Vector3(0f, 6.5f, -11f);
         camNode.Transform.LookAt(new Vector3(0f, 0.8f, 1.5f));
 
-        var sun = new Node("Sun");
+        var sun = new Node(world, "Sun");
         var light = sun.AddComponent<Light>();
         light.ShadowStrength = 0.75f;
         sun.Transform.EulerAngles = new Vector3(42f, 115f, 0f); // from the left and a little behind: shadows fall right
@@ -39,12 +39,12 @@ public static class ShowcaseScene
         // Ground and low walls: static, so they merge into a few batches.
         var ground = new Material(new Color(0.55f, 0.7f, 0.45f), "Ground");
         var wall = new Material(new Color(0.82f, 0.76f, 0.66f), "Wall");
-        var floor = MeshRenderer.CreatePrimitive(PrimitiveType.Plane, ground, "Floor");
+        var floor = MeshRenderer.CreatePrimitive(world, PrimitiveType.Plane, ground, "Floor");
         floor.Transform.LocalScale = new Vector3(2f, 1f, 2f);
         floor.GetComponent<MeshRenderer>()!.Static = true;
         for (int i = 0; i < 9; i++)
         {
-            var b = MeshRenderer.CreatePrimitive(PrimitiveType.Box, wall, "Wall" + i);
+            var b = MeshRenderer.CreatePrimitive(world, PrimitiveType.Box, wall, "Wall" + i);
             b.Transform.Position = new Vector3(-8f + i * 2f, 0.25f, 9f);
             b.Transform.LocalScale = new Vector3(1.8f, 0.5f, 0.6f);
             b.GetComponent<MeshRenderer>()!.Static = true;
@@ -61,7 +61,7 @@ public static class ShowcaseScene
         ];
         for (int i = 0; i < shapes.Length; i++)
         {
-            var n = MeshRenderer.CreatePrimitive(shapes[i].type, new Material(shapes[i].color, shapes[i].type.ToString()), shapes[i].type.ToString());
+            var n = MeshRenderer.CreatePrimitive(world, shapes[i].type, new Material(shapes[i].color, shapes[i].type.ToString()), shapes[i].type.ToString());
             n.Transform.Position = new Vector3(-4f + i * 2f, shapes[i].type is PrimitiveType.Capsule or PrimitiveType.Cylinder ? 1.2f : 0.9f, 2.5f);
             var sp = n.AddComponent<Spinner>();
             sp.DegreesPerSecond = 30f + 12f * i;
@@ -69,14 +69,14 @@ public static class ShowcaseScene
         }
 
         // Rippling runtime mesh.
-        var ripple = new Node("Ripple");
+        var ripple = new Node(world, "Ripple");
         ripple.Transform.Position = new Vector3(-2.5f, 0.25f, -2f);
         ripple.AddComponent<MeshFilter>();
         ripple.AddComponent<MeshRenderer>().Material = new Material("Ripple") { DoubleSided = true };
         ripple.AddComponent<RippleMesh>().Size = 3.2f;
 
         // Particle burst: every 1.5 s, sparks fly up and fall.
-        var fx = new Node("Sparks");
+        var fx = new Node(world, "Sparks");
         fx.Transform.Position = new Vector3(2.6f, 0.4f, -2f);
         fx.Transform.EulerAngles = new Vector3(-90f, 0f, 0f); // the cone's +Z points up
         var ps = fx.AddComponent<ParticleSystem>();
@@ -99,7 +99,7 @@ public static class ShowcaseScene
 
         // A second camera looks down on the scene and draws into a texture, shown on a board.
         var picture = new RenderTexture(256, 256, 24, "TopView");
-        var topNode = new Node("TopCamera");
+        var topNode = new Node(world, "TopCamera");
         var top = topNode.AddComponent<Camera>();
         top.Orthographic = true;
         top.OrthographicSize = 7f;
@@ -107,26 +107,26 @@ public static class ShowcaseScene
         top.BackgroundColor = new Color(0.1f, 0.12f, 0.16f);
         topNode.Transform.Position = new Vector3(0f, 15f, 1f);
         topNode.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
-        var board = MeshRenderer.CreatePrimitive(PrimitiveType.Quad, new Material("Board") { MainTexture = picture, Lit = false }, "Board");
+        var board = MeshRenderer.CreatePrimitive(world, PrimitiveType.Quad, new Material("Board") { MainTexture = picture, Lit = false }, "Board");
         board.Transform.Position = new Vector3(3.9f, 3.3f, 7f);
         board.Transform.LocalScale = new Vector3(2.4f, 2.4f, 1f);
         board.Transform.EulerAngles = new Vector3(0f, 20f, 0f);
 
         // An 8 × 4 sheet on a spinning box, its cell picked by texture offset.
         var sheet = new Material("Sheet") { MainTexture = MakeSheet() };
-        var cube = MeshRenderer.CreatePrimitive(PrimitiveType.Box, sheet, "SheetBox");
+        var cube = MeshRenderer.CreatePrimitive(world, PrimitiveType.Box, sheet, "SheetBox");
         cube.Transform.Position = new Vector3(0f, 1f, -1.5f);
         cube.AddComponent<Spinner>().DegreesPerSecond = 25f;
         cube.AddComponent<EmojiCycler>().Material = sheet;
 
         // A sprite and a 3D label, sorted over the scene.
-        var spriteNode = new Node("Sprite");
+        var spriteNode = new Node(world, "Sprite");
         spriteNode.Transform.Position = new Vector3(-3.9f, 3.3f, 7f);
         spriteNode.Transform.EulerAngles = new Vector3(0f, -20f, 0f);
         var sr = spriteNode.AddComponent<SpriteRenderer>();
         sr.Sprite = new Sprite(MakeSheet(), new Rect(0, 0, 256, 128), pixelsPerUnit: 80f);
         sr.SortingOrder = 1;
-        var labelNode = new Node("Label");
+        var labelNode = new Node(world, "Label");
         labelNode.Transform.Position = new Vector3(0f, 3.4f, 2.5f);
         var label = labelNode.AddComponent<TextLabel3D>();
         label.Text = "3D 标签 · 라벨";
@@ -136,14 +136,14 @@ public static class ShowcaseScene
         label.SortingOrder = 2;
 
         // Sound.
-        var audioNode = new Node("Audio");
+        var audioNode = new Node(world, "Audio");
         audioNode.AddComponent<AudioListener>();
         var source = audioNode.AddComponent<AudioSource>();
         source.Clip = AudioClip.FromBytes(Tone(660f, 0.25f), ".wav", "Beep");
         source.Volume = 0.4f;
         audioNode.AddComponent<Beeper>().Source = source;
 
-        var overlay = new Node("Overlay").AddComponent<ShowcaseOverlay>();
+        var overlay = new Node(world, "Overlay").AddComponent<ShowcaseOverlay>();
         overlay.Source = source;
         overlay.Particles = ps;
         overlay.Picture = picture;

@@ -16,7 +16,8 @@ public sealed partial class DieLayer : PopupPanel
     public const string RewardPlacement = GameManager.RewardSkipPlacement;
     public const string DieClickEvent = "UEvent_DieClick";
 
-    static DieLayer? sInstance;
+    // One per world: two worlds never share it.
+    static WorldSlot<DieLayer> Slot(World world) => WorldSlot<DieLayer>.Of(world);
 
     Node? mParent;
     public Action? RestartCallback;
@@ -31,7 +32,7 @@ public sealed partial class DieLayer : PopupPanel
     Tween? mCountDown;
 
     /// <summary>The open die panel, or null.</summary>
-    public static DieLayer? Instance => sInstance != null && !sInstance.IsDestroyed && sInstance.World == World.Current ? sInstance : null;
+    public static DieLayer? Instance => WorldSlot<DieLayer>.Current.Value is { IsDestroyed: false } p ? p : null;
 
     // Set by Hide: the panel is fading out and will be gone in a moment.
     bool mClosing;
@@ -48,7 +49,7 @@ public sealed partial class DieLayer : PopupPanel
         if (Instance is { mClosing: false } open) return open;
         var node = KoUtils.Instantiate(TemplatePath, parent);
         var panel = node.AddComponent<DieLayer>();
-        sInstance = panel;
+        Slot(panel.World).Value = panel;
         panel.RestartCallback = restartCb;
         panel.SkipCallback = skipCb;
         panel.mParent = parent;
@@ -72,7 +73,7 @@ public sealed partial class DieLayer : PopupPanel
 
     protected override void OnDestroy()
     {
-        if (sInstance == this) sInstance = null;
+        if (Slot(World).Value == this) Slot(World).Value = null;
         mCountDown?.Kill();
     }
 

@@ -20,7 +20,8 @@ public sealed partial class FinishLayer : PopupPanel
     public const float NextDelay = 1.5f;
     const float LightTurnSeconds = 6f;
 
-    static FinishLayer? sInstance;
+    // One per world: two worlds never share it.
+    static WorldSlot<FinishLayer> Slot(World world) => WorldSlot<FinishLayer>.Of(world);
 
     Node? mParent;
     public Action? NextCallback;
@@ -33,7 +34,7 @@ public sealed partial class FinishLayer : PopupPanel
     Tween? mLightSpin;
 
     /// <summary>The open finish panel, or null.</summary>
-    public static FinishLayer? Instance => sInstance != null && !sInstance.IsDestroyed && sInstance.World == World.Current ? sInstance : null;
+    public static FinishLayer? Instance => WorldSlot<FinishLayer>.Current.Value is { IsDestroyed: false } p ? p : null;
 
     // Set by Hide: the panel is fading out and will be gone in a moment.
     bool mClosing;
@@ -49,7 +50,7 @@ public sealed partial class FinishLayer : PopupPanel
         if (Instance is { mClosing: false } open) return open;
         var node = KoUtils.Instantiate(TemplatePath, parent);
         var panel = node.AddComponent<FinishLayer>();
-        sInstance = panel;
+        Slot(panel.World).Value = panel;
         panel.NextCallback = nextCb;
         panel.mParent = parent;
         panel.UpdatePanel();
@@ -71,7 +72,7 @@ public sealed partial class FinishLayer : PopupPanel
 
     protected override void OnDestroy()
     {
-        if (sInstance == this) sInstance = null;
+        if (Slot(World).Value == this) Slot(World).Value = null;
         // The spin repeats forever; it goes with the panel.
         mLightSpin?.Kill();
         Tweens.Kill(this);

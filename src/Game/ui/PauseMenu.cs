@@ -58,7 +58,8 @@ public sealed partial class PauseMenu : PopupPanel
         internal Image? Background;
     }
 
-    static PauseMenu? sInstance;
+    // One per world: two worlds never share it.
+    static WorldSlot<PauseMenu> Slot(World world) => WorldSlot<PauseMenu>.Of(world);
 
     readonly List<Row> mRowList = new();
     int mSelected;
@@ -66,7 +67,7 @@ public sealed partial class PauseMenu : PopupPanel
     bool mClosing;
 
     /// <summary>The open pause menu, or null.</summary>
-    public static PauseMenu? Instance => sInstance != null && !sInstance.IsDestroyed && sInstance.World == World.Current ? sInstance : null;
+    public static PauseMenu? Instance => WorldSlot<PauseMenu>.Current.Value is { IsDestroyed: false } p ? p : null;
 
     /// <summary>The game is paused by the menu (a menu fading out no longer counts).</summary>
     public static bool IsOpen => Instance is { mClosing: false };
@@ -84,7 +85,7 @@ public sealed partial class PauseMenu : PopupPanel
         if (Instance is { mClosing: false } open) return open;
         var node = KoUtils.Instantiate(TemplatePath, parent);
         var menu = node.AddComponent<PauseMenu>();
-        sInstance = menu;
+        Slot(menu.World).Value = menu;
         menu.mTimeScaleBefore = Time.TimeScale;
         Time.TimeScale = 0f;
         AudioSystem.Of(menu.World).Paused = true;
@@ -108,7 +109,7 @@ public sealed partial class PauseMenu : PopupPanel
 
     protected override void OnDestroy()
     {
-        if (sInstance == this) sInstance = null;
+        if (Slot(World).Value == this) Slot(World).Value = null;
         // Gone with its scene while open: the game must not stay frozen and silent.
         if (!mClosing)
         {

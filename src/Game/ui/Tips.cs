@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Hosting;
 using Engine.Tweens;
 using Engine.UI;
 
@@ -17,16 +18,17 @@ public sealed partial class Tips : Component
     const float ShowSeconds = 2f;
     const float FadeOutSeconds = 0.3f;
 
-    static Tips? sLastTips;
+    // One per world: two worlds never share it.
+    static WorldSlot<Tips> Slot(World world) => WorldSlot<Tips>.Of(world);
 
     /// <summary>The tip on screen, or null.</summary>
     public static Tips? LastTips
     {
         get
         {
-            var t = sLastTips;
-            // A tip left over from a world that is gone (a new game world, tests) is none too.
-            return t != null && !t.IsDestroyed && !t.Node.IsDestroyed && World.HasCurrent && t.World == World.Current ? t : null;
+            if (!AmbientWorld.HasCurrent) return null;
+            var t = Slot(AmbientWorld.Current).Value;
+            return t != null && !t.IsDestroyed && !t.Node.IsDestroyed ? t : null;
         }
     }
 
@@ -37,7 +39,7 @@ public sealed partial class Tips : Component
         {
             var node = KoUtils.Instantiate(TemplatePath, KoUtils.RootCanvas.Node);
             tip = node.AddComponent<Tips>();
-            sLastTips = tip;
+            Slot(tip.World).Value = tip;
             tip.Group.Alpha = 0f;
         }
 
@@ -74,6 +76,6 @@ public sealed partial class Tips : Component
 
     protected override void OnDestroy()
     {
-        if (sLastTips == this) sLastTips = null;
+        if (Slot(World).Value == this) Slot(World).Value = null;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Hosting;
 using Engine.Platform;
 using Engine.Resources;
 using Engine.UI;
@@ -50,10 +51,11 @@ public static partial class KoUtils
     // ---- creation ----
 
     /// <summary>A copy of the template at the top level of the active scene, with the template's own pose.</summary>
-    public static Node Instantiate(string path) => Assets.Instantiate(path);
+    public static Node Instantiate(string path) => Assets.Instantiate(AmbientWorld.Current, path);
 
     /// <summary>A copy of the template under <paramref name="parent"/>, keeping the template's local pose.</summary>
-    public static Node Instantiate(string path, Node? parent) => Assets.Instantiate(path, parent);
+    public static Node Instantiate(string path, Node? parent) =>
+        parent != null ? Assets.Instantiate(path, parent) : Assets.Instantiate(AmbientWorld.Current, path);
 
     public static Node Instantiate(string path, Node? parent, Vector3 localPosition, Quaternion localRotation, Vector3 localScale) =>
         AddChild(Instantiate(path), parent, localPosition, localRotation, localScale);
@@ -71,10 +73,10 @@ public static partial class KoUtils
     public static Node AddChild(Node node, Node? parent) =>
         AddChild(node, parent, Vector3.Zero, Quaternion.Identity, Vector3.One);
 
-    public static Node CreateGameObject(string name, Node? parent) => AddChild(new Node(name), parent);
+    public static Node CreateGameObject(string name, Node? parent) => AddChild(new Node(parent?.World ?? AmbientWorld.Current, name), parent);
 
     public static Node CreateGameObject(string name, Node? parent, Vector3 localPosition, Quaternion localRotation, Vector3 localScale) =>
-        AddChild(new Node(name), parent, localPosition, localRotation, localScale);
+        AddChild(new Node(parent?.World ?? AmbientWorld.Current, name), parent, localPosition, localRotation, localScale);
 
     public static Transform CreateTransform(string name, Node? parent) => CreateGameObject(name, parent).Transform;
 
@@ -83,14 +85,14 @@ public static partial class KoUtils
     {
         get
         {
-            var node = World.Current.FindNode("Canvas") ?? throw new InvalidOperationException("No active node named \"Canvas\" is loaded.");
+            var node = AmbientWorld.Current.FindNode("Canvas") ?? throw new InvalidOperationException("No active node named \"Canvas\" is loaded.");
             return node.GetComponent<Canvas>() ?? throw new InvalidOperationException($"The node '{node.Path}' has no canvas.");
         }
     }
 
     // ---- safe area, as fractions of the screen ----
 
-    static ScreenInfo Screen => World.Current.Screen;
+    static ScreenInfo Screen => AmbientWorld.Current.Screen;
     public static float safeAreaLeft => Screen.SafeArea.X / Screen.Width;
     public static float safeAreaTop => 1f - (Screen.SafeArea.Y + Screen.SafeArea.Height) / Screen.Height;
     public static float safeAreaRight => 1f - (Screen.SafeArea.X + Screen.SafeArea.Width) / Screen.Width;
@@ -107,7 +109,7 @@ public static partial class KoUtils
     {
         try
         {
-            var folder = Path.GetFullPath(AppInfo.For(World.Current).ReadOnlyDataFolder);
+            var folder = Path.GetFullPath(AppInfo.For(AmbientWorld.Current).ReadOnlyDataFolder);
             var file = Path.GetFullPath(Path.Combine(folder, path));
             if (!file.StartsWith(folder.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
             if (!File.Exists(file)) return null;

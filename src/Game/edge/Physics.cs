@@ -1,20 +1,20 @@
 using System.Numerics;
-using Engine.Core;
+using Engine.Hosting;
+using Engine.Physics;
 
-namespace Engine.Physics;
+namespace Game.Edge;
 
 /// <summary>
-/// The current world's physics (<see cref="World.Current"/>), for code without a node at hand.
-/// Each world has its own layer matrix and gravity. (Inside other Engine namespaces the name Physics
-/// means this namespace: use <see cref="PhysicsWorld.Of"/> there.)
+/// The ambient world's physics, for game code without a node at hand. Each world has its own
+/// layer matrix and gravity.
 /// </summary>
 public static class Physics
 {
     /// <summary>Every layer but "Ignore Raycast".</summary>
-    public const int DefaultRaycastLayers = ~(1 << Layers.IgnoreRaycast);
-    public const int AllLayers = -1;
+    public const int DefaultRaycastLayers = PhysicsWorld.DefaultRaycastLayers;
+    public const int AllLayers = PhysicsWorld.AllLayers;
 
-    static PhysicsWorld Current => PhysicsWorld.Of(World.Current);
+    static PhysicsWorld Current => PhysicsWorld.Of(AmbientWorld.Current);
 
     public static Vector3 Gravity
     {

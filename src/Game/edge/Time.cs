@@ -1,11 +1,12 @@
-using Engine.Core;
+using Engine.Hosting;
+using Engine.Timing;
 
-namespace Engine.Timing;
+namespace Game.Edge;
 
-/// <summary>The current world's frame clock, for code without a node at hand.</summary>
+/// <summary>The ambient world's frame clock, for game code without a node at hand.</summary>
 public static class Time
 {
-    static FrameClock C => World.Current.Time;
+    static FrameClock C => AmbientWorld.Current.Time;
 
     public static float DeltaTime => C.DeltaTime;
     public static float UnscaledDeltaTime => C.UnscaledDeltaTime;
@@ -17,5 +18,5 @@ public static class Time
     public static int FrameCount => C.FrameCount;
     public static int TargetFrameRate { get => C.TargetFrameRate; set => C.TargetFrameRate = value; }
     /// <summary>The local date and time the game reads (settable in tests).</summary>
-    public static DateTime Now => World.Current.Clock.Now;
+    public static DateTime Now => AmbientWorld.Current.Clock.Now;
 }

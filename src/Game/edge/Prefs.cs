@@ -1,11 +1,12 @@
-using Engine.Core;
+using Engine.Hosting;
+using Engine.Platform;
 
-namespace Engine.Platform;
+namespace Game.Edge;
 
-/// <summary>The current world's <see cref="PreferenceStore"/>, for code without a world at hand.</summary>
+/// <summary>The ambient world's <see cref="PreferenceStore"/>, for game code without a world at hand.</summary>
 public static class Prefs
 {
-    static PreferenceStore Store => PreferenceStore.For(World.Current);
+    static PreferenceStore Store => PreferenceStore.For(AmbientWorld.Current);
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
     public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);

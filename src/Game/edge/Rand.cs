@@ -1,12 +1,13 @@
 using System.Numerics;
-using Engine.Core;
+using Engine.Timing;
+using Engine.Hosting;
 
-namespace Engine.Timing;
+namespace Game.Edge;
 
-/// <summary>The current world's random source, for code without a node at hand.</summary>
+/// <summary>The ambient world's random source, for game code without a node at hand.</summary>
 public static class Rand
 {
-    static RandomSource R => World.Current.Random;
+    static RandomSource R => AmbientWorld.Current.Random;
     public static int Range(int min, int max) => R.Range(min, max);
     public static float Range(float min, float max) => R.Range(min, max);
     public static float Value => R.Value;
