@@ -29,7 +29,7 @@ public class FrameBench
     {
         _host = new HeadlessHost();
         _host.World.Time.FixedDeltaTime = 0.03f;
-        for (int i = 0; i < Nodes; i++) new Node("n" + i).AddComponent<Spinner>();
+        for (int i = 0; i < Nodes; i++) new Node(_host.World, "n" + i).AddComponent<Spinner>();
         _host.Step(120); // warm up: starts, list growth
     }
 

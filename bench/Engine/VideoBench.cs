@@ -36,10 +36,10 @@ public class VideoFrameBench
     {
         // A frame of 1/30 s: the clip's rate, so each frame makes the next picture due.
         _host = new HeadlessHost(frameTime: 1f / 30f);
-        new Node("ballast").AddComponent<Idle>();
+        new Node(_host.World, "ballast").AddComponent<Idle>();
         if (Video)
         {
-            _player = new Node("Video").AddComponent<VideoPlayer>();
+            _player = new Node(_host.World, "Video").AddComponent<VideoPlayer>();
             _player.TargetTexture = new Texture(new Image(320, 180), "advert");
             _player.Url = VideoClip.Path;
             _player.IsLooping = true;
@@ -97,7 +97,7 @@ public static class VideoRealtimeProbe
     public static void Run(double seconds)
     {
         using var host = new HeadlessHost(frameTime: 1f / 60f);
-        var player = new Node("Video").AddComponent<VideoPlayer>();
+        var player = new Node(AmbientWorld.Current, "Video").AddComponent<VideoPlayer>();
         player.TargetTexture = new Texture(new Image(320, 180), "advert");
         player.Url = VideoClip.Path;
         player.IsLooping = true;

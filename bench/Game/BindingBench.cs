@@ -22,7 +22,7 @@ public class BindingBench
     public void Setup()
     {
         mHost = new HeadlessHost();
-        mRoot = Assets.Instantiate(Tips.TemplatePath);
+        mRoot = Assets.Instantiate(mHost.World, Tips.TemplatePath);
         mTip = mRoot.AddComponent<Tips>();
         _ = mTip.ccText_Text;
     }

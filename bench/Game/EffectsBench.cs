@@ -28,8 +28,8 @@ public class EffectsBench
     public void Setup()
     {
         _host = new HeadlessHost();
-        _grid = new Node("Grid").AddComponent<VectorGrid>();
-        _force = new Node("Pusher").AddComponent<VectorGridForce>();
+        _grid = new Node(_host.World, "Grid").AddComponent<VectorGrid>();
+        _force = new Node(_host.World, "Pusher").AddComponent<VectorGridForce>();
         _force.m_VectorGrid = _grid;
         _force.m_ForceScale = 0.02f;
         _force.m_Radius = 0.4f;
@@ -47,7 +47,7 @@ public class EffectsBench
 
     void Cast(string path, Vector3 at, int state)
     {
-        var n = Assets.LoadTemplate(path).Instantiate(at, Quaternion.Identity);
+        var n = Assets.LoadTemplate(path).Instantiate(_host.World, at, Quaternion.Identity);
         n.GetComponent<Rigidbody>()!.IsKinematic = true;
         if (n.GetComponent<NavAgent>() is { } agent) agent.Enabled = false;
         n.GetComponent<global::Engine.Animation.Animator>()!.SetInteger("MoveState", state);

@@ -28,9 +28,9 @@ public class EntitiesFrameBench
         _host.World.Time.FixedDeltaTime = Step;
         GameManager.Clear();
         var gm = GameManager.getInstance();
-        var level = new Node("Level");
+        var level = new Node(_host.World, "Level");
         level.AddComponent<NavSurface>().FromColliders = true;
-        var floor = new Node("Floor");
+        var floor = new Node(_host.World, "Floor");
         floor.SetParent(level, keepWorldPose: false);
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(60, 1, 60);

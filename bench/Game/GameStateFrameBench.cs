@@ -24,20 +24,20 @@ public class GameStateFrameBench
         _host = new HeadlessHost();
         _host.World.Time.FixedDeltaTime = 0.03f;
         GameManager.Clear();
-        var house = new Node("House");
-        var player = new Node("Player");
+        var house = new Node(_host.World, "House");
+        var player = new Node(_host.World, "Player");
         player.Transform.Position = new Vector3(3, 0, -10);
-        var cam = new Node("MainCamera").AddComponent<FollowCamera>();
+        var cam = new Node(_host.World, "MainCamera").AddComponent<FollowCamera>();
         cam.PlayerTransform = player.Transform;
         cam.HouseTransform = house.Transform;
         GameTimeManager.getInstance().StartTimer();
 
-        var gold = new Node("gold");
+        var gold = new Node(_host.World, "gold");
         _coins = gold.AddComponent<ParticleSystem>();
         _coins.PlayOnAwake = false;
         _coins.MaxParticles = _start.Length;
         var pull = gold.AddComponent<ParticleSystemTarget>();
-        pull.Target = new Node("CoinIconBg").Transform;
+        pull.Target = new Node(_host.World, "CoinIconBg").Transform;
         pull.Target.Position = new Vector3(5, 5, 0);
         for (int i = 0; i < _start.Length; i++)
             _start[i] = new Particle { Position = new Vector3(i % 17, i % 5, 0), StartLifetime = 1e6f, RemainingLifetime = 1e6f - (i % 10) * 0.05f, StartSize = 1 };

@@ -19,7 +19,7 @@ public class SoundBench
     public void Setup()
     {
         _host = new HeadlessHost();
-        new Node("sound").AddComponent<Sound2D>();
+        new Node(_host.World, "sound").AddComponent<Sound2D>();
         for (int i = 0; i < 32; i++) Sound2D.PlayEffect("Sounds/bgm", true, 0f, 1f);
         for (int i = 0; i < 120; i++)
         {

@@ -87,19 +87,19 @@ public class AnimatorBenchmarks
 
     static Animator Character(string name, string[] paths, AnimatorController controller)
     {
-        var root = new Node(name);
+        var root = new Node(AmbientWorld.Current, name);
         foreach (var path in paths)
         {
             int cut = path.LastIndexOf('/');
             var parent = cut < 0 ? root : root.FindByPath(path[..cut])!;
-            var bone = new Node(path[(cut + 1)..]);
+            var bone = new Node(AmbientWorld.Current, path[(cut + 1)..]);
             bone.SetParent(parent, keepWorldPose: false);
             bone.Transform.LocalPosition = new Vector3(0, 0.2f, 0);
         }
         var animator = root.AddComponent<Animator>();
         animator.Controller = controller;
 
-        var body = new Node("Body");
+        var body = new Node(AmbientWorld.Current, "Body");
         body.SetParent(root, keepWorldPose: false);
         var skin = body.AddComponent<SkinnedMesh>();
         skin.Bones = animator.BoundNodes.ToArray();

@@ -27,7 +27,7 @@ public class NavAgentBenchmarks
         nav.Mesh = NavMesh.Bake(NavLevel.Sources(), NavLevel.Settings);
         for (int i = 0; i < 8; i++)
         {
-            var node = new Node("Guard" + i);
+            var node = new Node(_host.World, "Guard" + i);
             node.Transform.Position = new Vector3(-25 + 7 * i, 0, 25 - 6 * i);
             var agent = node.AddComponent<NavAgent>();
             agent.Speed = 4f;

@@ -62,16 +62,16 @@ public class RenderFrameBenchmarks
         RenderSettings.Of(world).ShadowDistance = 40f;
         // Without culling the engine draws exactly what the raw loop draws.
         RenderSettings.Of(world).Culling = culling;
-        var cam = new Node("MainCamera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        var cam = new Node(AmbientWorld.Current, "MainCamera") { Tag = "MainCamera" }.AddComponent<Camera>();
         cam.Transform.Position = RawLoop.Eye;
         cam.Transform.LookAt(RawLoop.Target);
         cam.FieldOfView = RawLoop.Fov;
-        new Node("Sun").AddComponent<Light>().Transform.Forward = RawLoop.LightDir;
-        var ground = MeshRenderer.CreatePrimitive(PrimitiveType.Plane, new Material(new Color(0.5f, 0.6f, 0.45f)), "Ground");
+        new Node(AmbientWorld.Current, "Sun").AddComponent<Light>().Transform.Forward = RawLoop.LightDir;
+        var ground = MeshRenderer.CreatePrimitive(AmbientWorld.Current, PrimitiveType.Plane, new Material(new Color(0.5f, 0.6f, 0.45f)), "Ground");
         ground.Transform.LocalScale = new Vector3(4, 1, 4);
         foreach (var (pos, type, color) in Layout())
         {
-            var n = MeshRenderer.CreatePrimitive(type, new Material(color));
+            var n = MeshRenderer.CreatePrimitive(AmbientWorld.Current, type, new Material(color));
             n.Transform.Position = pos;
             n.AddComponent<Turner>();
         }

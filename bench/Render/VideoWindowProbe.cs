@@ -22,10 +22,10 @@ internal static class VideoWindowProbe
         using var host = new DesktopHost(new DesktopHostOptions { Audio = false, VSync = false, Resizable = false });
         // No frame limiter: the probe paces the frames itself and times only the work.
         host.World.Time.TargetFrameRate = 0;
-        var canvas = new Node("Canvas");
+        var canvas = new Node(AmbientWorld.Current, "Canvas");
         canvas.AddComponent<RectTransform>().SizeDelta = new Vector2(540, 960);
         canvas.AddComponent<Canvas>();
-        var surface = new Node("Video");
+        var surface = new Node(AmbientWorld.Current, "Video");
         surface.SetParent(canvas, false);
         surface.AddComponent<RectTransform>().SizeDelta = new Vector2(320, 180);
         var raw = surface.AddComponent<RawImage>();

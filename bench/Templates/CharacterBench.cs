@@ -32,7 +32,7 @@ public class CharacterBench
 
     static void Cast(string path, Vector3 at, int state)
     {
-        var n = Assets.LoadTemplate(path).Instantiate(at, Quaternion.Identity);
+        var n = Assets.LoadTemplate(path).Instantiate(AmbientWorld.Current, at, Quaternion.Identity);
         n.GetComponent<Rigidbody>()!.IsKinematic = true;
         if (n.GetComponent<NavAgent>() is { } agent) agent.Enabled = false;
         n.GetComponent<Animator>()!.SetInteger("MoveState", state);
@@ -51,7 +51,7 @@ public class CharacterBench
     [Benchmark]
     public void CopyGuard()
     {
-        var n = _guard.Instantiate();
+        var n = _guard.Instantiate(_host.World);
         _host.World.DestroyImmediate(n);
     }
 

@@ -99,7 +99,7 @@ public sealed class GameRun : IDisposable
                     // As in a player's run: a faulty hook is logged and the frame goes on.
                     host.World.RethrowHookExceptions = false;
                     if (prefs != null) File.WriteAllBytes(Path.Combine(data, Engine.Platform.PreferenceStore.FileName), prefs);
-                    var node = new Node("robustness probe");
+                    var node = new Node(AmbientWorld.Current, "robustness probe");
                     node.SurviveSceneChanges();
                     probe = node.AddComponent<FiniteProbe>();
                 });

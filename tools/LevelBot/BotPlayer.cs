@@ -53,7 +53,7 @@ public sealed class BotPlayer : IDisposable
             GameApplication.StartupScene = GameScene.SceneName;
             LoadingScene.Loading = false;
             GameManager.Clear();
-            new Node("app").AddComponent<BotApp>();
+            new Node(Host.World, "app").AddComponent<BotApp>();
             World.Random.Reseed(Seed);
             if (!Host.StepUntil(() => !LoadingScene.Loading && World.FindComponent<GameScene>() != null, 30f))
                 throw new InvalidOperationException($"{level.Key}: the game scene did not open.");

@@ -21,12 +21,12 @@ sealed class AnimRig : IDisposable
 
     public AnimRig()
     {
-        Root = new Node("Guard");
-        Hips = new Node("Bip001");
+        Root = new Node(Host.World, "Guard");
+        Hips = new Node(Host.World, "Bip001");
         Hips.SetParent(Root);
-        Pelvis = new Node("Bip001 Pelvis");
+        Pelvis = new Node(Host.World, "Bip001 Pelvis");
         Pelvis.SetParent(Hips);
-        Head = new Node("Head");
+        Head = new Node(Host.World, "Head");
         Head.SetParent(Pelvis);
         Head.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
     }

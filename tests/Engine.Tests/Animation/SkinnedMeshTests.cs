@@ -15,12 +15,12 @@ public sealed class SkinnedMeshTests : IDisposable
     // half, and a third on a bone index the mesh does not have.
     public SkinnedMeshTests()
     {
-        _character = new Node("Character");
-        _mesh = new Node("Body");
+        _character = new Node(_host.World, "Character");
+        _mesh = new Node(_host.World, "Body");
         _mesh.SetParent(_character);
-        _upper = new Node("Upper");
+        _upper = new Node(_host.World, "Upper");
         _upper.SetParent(_character);
-        _lower = new Node("Lower");
+        _lower = new Node(_host.World, "Lower");
         _lower.SetParent(_upper);
         _lower.Transform.LocalPosition = new Vector3(0, 1, 0);
         _skin = _mesh.AddComponent<SkinnedMesh>();
@@ -73,7 +73,7 @@ public sealed class SkinnedMeshTests : IDisposable
     public void A_skeleton_swapped_for_one_with_fewer_bones_leaves_orphans_on_the_mesh()
     {
         // Another skeleton that only has an upper bone: the lower bone's vertex stays with the mesh.
-        var other = new Node("OtherUpper");
+        var other = new Node(_host.World, "OtherUpper");
         other.Transform.Position = new Vector3(0, 0, 3);
         _skin.Bones = new Transform?[] { other.Transform };
         var positions = new Vector3[3];

@@ -8,7 +8,7 @@ public class AudioSourceTests
 {
     static AudioSource Source(float seconds, bool loop = false)
     {
-        var s = new Node("snd").AddComponent<AudioSource>();
+        var s = new Node(AmbientWorld.Current, "snd").AddComponent<AudioSource>();
         s.Clip = AudioClip.Silent("clip", seconds);
         s.Loop = loop;
         return s;
@@ -126,7 +126,7 @@ public class AudioSourceTests
         Log.Written += OnLog;
         try
         {
-            var s = new Node("snd").AddComponent<AudioSource>();
+            var s = new Node(AmbientWorld.Current, "snd").AddComponent<AudioSource>();
             s.Play();
             Assert.False(s.IsPlaying);
             Assert.Single(warnings);

@@ -10,7 +10,7 @@ public class LifecycleTests
     {
         using var host = new HeadlessHost(frameTime: 0.02f);
         host.World.Time.FixedDeltaTime = 0.02f;
-        var n = new Node("n");
+        var n = new Node(host.World, "n");
         var p = n.AddComponent<HookProbe>();
         Assert.Equal(new[] { "p.create", "p.enable" }, p.Journal); // creation runs at attach
         host.Step();
@@ -29,9 +29,9 @@ public class LifecycleTests
     public void Inactive_node_defers_creation_until_first_activation()
     {
         using var host = new HeadlessHost();
-        var parent = new Node("parent");
+        var parent = new Node(host.World, "parent");
         parent.SetActive(false);
-        var child = new Node("child");
+        var child = new Node(host.World, "child");
         child.SetParent(parent);
         var p = child.AddComponent<HookProbe>();
         host.Step(2);
@@ -50,7 +50,7 @@ public class LifecycleTests
     public void Disabled_component_stops_ticking_and_resumes_without_a_second_start()
     {
         using var host = new HeadlessHost();
-        var p = new Node("n").AddComponent<HookProbe>();
+        var p = new Node(host.World, "n").AddComponent<HookProbe>();
         host.Step();
         p.Enabled = false;
         p.Journal.Clear();
@@ -71,7 +71,7 @@ public class LifecycleTests
     {
         using var host = new HeadlessHost(frameTime: 1f / fps);
         host.World.Time.FixedDeltaTime = step;
-        var c = new Node("n").AddComponent<Counter>();
+        var c = new Node(host.World, "n").AddComponent<Counter>();
         host.Step(frames);
         Assert.Equal(frames, c.Updates);
         Assert.InRange(c.Fixed, expectedFixed - 1, expectedFixed);
@@ -83,7 +83,7 @@ public class LifecycleTests
     {
         using var host = new HeadlessHost();
         host.World.Time.FixedDeltaTime = 0.03f;
-        var c = new Node("n").AddComponent<Counter>();
+        var c = new Node(host.World, "n").AddComponent<Counter>();
         host.World.Time.TimeScale = 0f;
         host.Step(30);
         Assert.Equal(30, c.Updates);
@@ -97,8 +97,8 @@ public class LifecycleTests
     {
         using var host = new HeadlessHost();
         var journal = new List<string>();
-        var a = new Node("a").AddComponent<HookProbe>();
-        var b = new Node("b").AddComponent<HookProbe>();
+        var a = new Node(host.World, "a").AddComponent<HookProbe>();
+        var b = new Node(host.World, "b").AddComponent<HookProbe>();
         a.Journal = journal; a.Label = "a";
         b.Journal = journal; b.Label = "b";
         host.Step();
@@ -113,10 +113,10 @@ public class LifecycleTests
     {
         using var host = new HeadlessHost();
         var journal = new List<string>();
-        var killer = new Node("killer").AddComponent<HookProbe>();
+        var killer = new Node(host.World, "killer").AddComponent<HookProbe>();
         killer.Journal = journal; killer.Label = "k";
         // The victim comes after the killer in the walk: once destroyed it must not update.
-        var victim = new Node("victim").AddComponent<HookProbe>();
+        var victim = new Node(host.World, "victim").AddComponent<HookProbe>();
         victim.Journal = journal; victim.Label = "v";
         host.Step();
         journal.Clear();
@@ -139,7 +139,7 @@ public class LifecycleTests
     public void Delayed_destroy_waits_game_time()
     {
         using var host = new HeadlessHost(frameTime: 0.1f);
-        var n = new Node("n");
+        var n = new Node(host.World, "n");
         host.World.Destroy(n, 0.35f);
         host.Step(3);
         Assert.True(n.IsAlive);
@@ -152,10 +152,10 @@ public class LifecycleTests
     {
         using var host = new HeadlessHost();
         var journal = new List<string>();
-        var parent = new Node("parent");
+        var parent = new Node(host.World, "parent");
         var pp = parent.AddComponent<HookProbe>();
         pp.Journal = journal; pp.Label = "parent";
-        var child = new Node("child");
+        var child = new Node(host.World, "child");
         child.SetParent(parent);
         var cp = child.AddComponent<HookProbe>();
         cp.Journal = journal; cp.Label = "child";
@@ -173,9 +173,9 @@ public class LifecycleTests
         using var host = new HeadlessHost();
         var w = host.World;
         var first = w.ActiveScene;
-        var keeper = new Node("keeper");
+        var keeper = new Node(host.World, "keeper");
         keeper.SurviveSceneChanges();
-        var goner = new Node("goner");
+        var goner = new Node(host.World, "goner");
         var next = w.CreateScene("Next");
         w.SetActiveScene(next);
         w.UnloadScene(first);
@@ -190,8 +190,8 @@ public class LifecycleTests
     public void Focus_and_quit_reach_live_components_only()
     {
         using var host = new HeadlessHost();
-        var live = new Node("live").AddComponent<HookProbe>();
-        var off = new Node("off").AddComponent<HookProbe>();
+        var live = new Node(host.World, "live").AddComponent<HookProbe>();
+        var off = new Node(host.World, "off").AddComponent<HookProbe>();
         off.Enabled = false;
         host.Step();
         live.Journal.Clear(); off.Journal.Clear();
@@ -208,7 +208,7 @@ public class LifecycleTests
     public void Focus_at_launch_reaches_live_components_once_although_focus_never_changed()
     {
         using var host = new HeadlessHost();
-        var live = new Node("live").AddComponent<HookProbe>();
+        var live = new Node(host.World, "live").AddComponent<HookProbe>();
         live.Journal.Clear();
         Assert.True(host.World.HasFocus);
         host.World.RaiseFocusAtLaunch();
@@ -228,7 +228,7 @@ public class LifecycleTests
     public void Handlers_are_called_by_name_with_or_without_argument()
     {
         using var host = new HeadlessHost();
-        var node = new Node("__koapplication__");
+        var node = new Node(host.World, "__koapplication__");
         var r = node.AddComponent<Receiver>();
         Assert.Equal(1, node.SendMessage("callback_didHideAdWithTag", "level"));
         Assert.Equal(1, node.SendMessage("callback_ping"));
@@ -240,11 +240,11 @@ public class LifecycleTests
     public void Component_queries_walk_children_and_parents()
     {
         using var host = new HeadlessHost();
-        var root = new Node("root");
-        var mid = new Node("mid"); mid.SetParent(root);
-        var leaf = new Node("leaf"); leaf.SetParent(mid);
+        var root = new Node(host.World, "root");
+        var mid = new Node(host.World, "mid"); mid.SetParent(root);
+        var leaf = new Node(host.World, "leaf"); leaf.SetParent(mid);
         var c = leaf.AddComponent<Counter>();
-        var hidden = new Node("hidden"); hidden.SetParent(root); hidden.SetActive(false);
+        var hidden = new Node(host.World, "hidden"); hidden.SetParent(root); hidden.SetActive(false);
         hidden.AddComponent<Counter>();
         Assert.Same(c, root.GetComponentInChildren<Counter>());
         Assert.Single(root.GetComponentsInChildren<Counter>());

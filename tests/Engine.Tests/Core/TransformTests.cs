@@ -13,7 +13,7 @@ public class TransformTests
     public void Axes_follow_the_engine_convention()
     {
         using var host = new HeadlessHost();
-        var t = new Node("n").Transform;
+        var t = new Node(host.World, "n").Transform;
         t.EulerAngles = new Vector3(0, 90, 0);
         Near(Vector3.UnitX, t.Forward);   // yaw right turns forward toward +X
         Near(-Vector3.UnitZ, t.Right);
@@ -37,11 +37,11 @@ public class TransformTests
     public void Points_and_directions_convert_both_ways_through_a_hierarchy()
     {
         using var host = new HeadlessHost();
-        var parent = new Node("p").Transform;
+        var parent = new Node(host.World, "p").Transform;
         parent.Position = new Vector3(10, 0, 0);
         parent.EulerAngles = new Vector3(0, 90, 0);
         parent.LocalScale = new Vector3(2, 2, 2);
-        var child = new Node("c").Transform;
+        var child = new Node(host.World, "c").Transform;
         child.SetParent(parent, keepWorldPose: false);
         child.LocalPosition = new Vector3(0, 0, 1);
         Near(new Vector3(12, 0, 0), child.Position);
@@ -55,14 +55,14 @@ public class TransformTests
     public void Reparenting_keeps_world_pose_or_local_pose_on_request()
     {
         using var host = new HeadlessHost();
-        var a = new Node("a").Transform;
+        var a = new Node(host.World, "a").Transform;
         a.Position = new Vector3(5, 1, 0);
         a.EulerAngles = new Vector3(0, 45, 0);
-        var c = new Node("c").Transform;
+        var c = new Node(host.World, "c").Transform;
         c.Position = new Vector3(1, 2, 3);
         c.SetParent(a);
         Near(new Vector3(1, 2, 3), c.Position);
-        var c2 = new Node("c2").Transform;
+        var c2 = new Node(host.World, "c2").Transform;
         c2.LocalPosition = new Vector3(1, 0, 0);
         c2.SetParent(a, keepWorldPose: false);
         Near(new Vector3(1, 0, 0), c2.LocalPosition);
@@ -73,8 +73,8 @@ public class TransformTests
     public void Moving_a_parent_moves_cached_children()
     {
         using var host = new HeadlessHost();
-        var p = new Node("p").Transform;
-        var c = new Node("c").Transform;
+        var p = new Node(host.World, "p").Transform;
+        var c = new Node(host.World, "c").Transform;
         c.SetParent(p);
         c.LocalPosition = new Vector3(0, 1, 0);
         _ = c.Position; // cache
@@ -86,7 +86,7 @@ public class TransformTests
     public void LookAt_points_forward_at_the_target()
     {
         using var host = new HeadlessHost();
-        var t = new Node("n").Transform;
+        var t = new Node(host.World, "n").Transform;
         t.Position = new Vector3(1, 1, 1);
         t.LookAt(new Vector3(4, 5, 1));
         Near(Vector3.Normalize(new Vector3(3, 4, 0)), t.Forward);

@@ -10,7 +10,7 @@ public class ColliderBakeTests
 {
     static Node Box(Node parent, string name, Vector3 pos, Vector3 size, bool dynamic = false)
     {
-        var n = new Node(name);
+        var n = new Node(parent.World, name);
         n.SetParent(parent, keepWorldPose: false);
         n.Transform.LocalPosition = pos;
         n.AddComponent<BoxCollider>().Size = size;
@@ -22,7 +22,7 @@ public class ColliderBakeTests
     public void A_level_bakes_its_static_colliders_and_paths_go_round_a_wall()
     {
         using var host = new HeadlessHost();
-        var level = new Node("Level");
+        var level = new Node(host.World, "Level");
         level.AddComponent<NavSurface>().FromColliders = true;
         Box(level, "Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
         Box(level, "Wall", new Vector3(0, 1, 0), new Vector3(12, 2, 1));          // across the middle, open at both ends

@@ -20,7 +20,7 @@ public sealed class NavAgentTests : IDisposable
 
     NavAgent Agent(Vector3 at, Action<NavAgent>? setup = null)
     {
-        var node = new Node("Agent");
+        var node = new Node(_host.World, "Agent");
         node.Transform.Position = at;
         var agent = node.AddComponent<NavAgent>();
         setup?.Invoke(agent);
@@ -232,17 +232,17 @@ public sealed class NavAgentTests : IDisposable
     [Fact]
     public void A_scene_is_baked_from_its_enabled_nav_components()
     {
-        var level = new Node("Level");
-        var floor = new Node("Floor");
+        var level = new Node(_host.World, "Level");
+        var floor = new Node(_host.World, "Floor");
         floor.SetParent(level);
         floor.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
         floor.AddComponent<NavSurface>().Size = new Vector3(20, 1, 20);
-        var crate = new Node("Crate");
+        var crate = new Node(_host.World, "Crate");
         crate.SetParent(level);
         var obstacle = crate.AddComponent<NavObstacle>();
         obstacle.Size = new Vector3(2, 2, 2);
         obstacle.Center = new Vector3(0, 1, 0);
-        var hidden = new Node("HiddenBridge");
+        var hidden = new Node(_host.World, "HiddenBridge");
         hidden.SetParent(level);
         hidden.AddComponent<NavSurface>().Size = new Vector3(30, 1, 2);
         hidden.SetActive(false);

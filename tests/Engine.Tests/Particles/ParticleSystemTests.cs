@@ -10,7 +10,7 @@ public class ParticleSystemTests
 {
     static ParticleSystem Make(HeadlessHost host, Action<ParticleSystem> setup)
     {
-        var node = new Node("fx");
+        var node = new Node(host.World, "fx");
         // Fields are set before the system plays on attach.
         return (ParticleSystem)node.AddComponent(new ParticleSystem(), c => setup((ParticleSystem)c));
     }
@@ -32,7 +32,7 @@ public class ParticleSystemTests
     public void Bursts_added_after_the_system_started_playing_still_fire()
     {
         using var host = new HeadlessHost(frameTime: 0.1f);
-        var ps = new Node("fx").AddComponent<ParticleSystem>(); // plays on attach
+        var ps = new Node(host.World, "fx").AddComponent<ParticleSystem>(); // plays on attach
         ps.RateOverTime = 0;
         ps.Bursts.Add(new ParticleBurst(0.25f, 5, Cycles: 2, Interval: 0.1f));
         host.Step(3);
@@ -76,7 +76,7 @@ public class ParticleSystemTests
     {
         using var host = new HeadlessHost(frameTime: 0.1f);
         var root = Make(host, p => { p.PlayOnAwake = false; p.RateOverTime = 0; });
-        var child = new Node("sparks");
+        var child = new Node(host.World, "sparks");
         child.SetParent(root.Node);
         var sparks = (ParticleSystem)child.AddComponent(new ParticleSystem(), c => { var p = (ParticleSystem)c; p.PlayOnAwake = false; p.RateOverTime = 20; p.StartLifetime = 0.3f; });
         Assert.False(root.ParticlesAlive());

@@ -49,7 +49,7 @@ public class LayerMatrixTests
         Assert.StartsWith("enter Floor", probe.Summary());
         probe.Clear();
 
-        if (change == Change.MatrixRule) Engine.Physics.Physics.IgnoreLayerCollision(Layers.Player, Layers.Ground);
+        if (change == Change.MatrixRule) f.Physics.IgnoreLayerCollision(Layers.Player, Layers.Ground);
         else box.Node.Layer = Layers.Enemy;
         f.Seconds(1f);
 
@@ -61,11 +61,11 @@ public class LayerMatrixTests
     public void Collisions_resume_when_the_rule_is_lifted()
     {
         using var f = new PhysicsFixture();
-        Engine.Physics.Physics.IgnoreLayerCollision(Layers.Player, Layers.Ground);
+        f.Physics.IgnoreLayerCollision(Layers.Player, Layers.Ground);
         f.Floor(layer: Layers.Ground);
         var box = f.Box(new Vector3(0, 3, 0), layer: Layers.Player);
         f.Steps(5);
-        Engine.Physics.Physics.IgnoreLayerCollision(Layers.Player, Layers.Ground, false);
+        f.Physics.IgnoreLayerCollision(Layers.Player, Layers.Ground, false);
         f.Seconds(1.5f);
         Assert.InRange(box.Position.Y, 0.4f, 0.6f);
     }

@@ -19,8 +19,8 @@ public class RaycastTests
         return f;
     }
 
-    const int Default = Engine.Physics.Physics.DefaultRaycastLayers;
-    const int All = Engine.Physics.Physics.AllLayers;
+    const int Default = PhysicsWorld.DefaultRaycastLayers;
+    const int All = PhysicsWorld.AllLayers;
     const int PlayerOnly = 1 << Layers.Player;
 
     [Theory]

@@ -12,7 +12,7 @@ public class CameraTests
 
     static Camera MakeCamera(bool ortho, Vector3 position, Vector3 euler)
     {
-        var cam = new Node("cam").AddComponent<Camera>();
+        var cam = new Node(AmbientWorld.Current, "cam").AddComponent<Camera>();
         cam.Orthographic = ortho;
         cam.OrthographicSize = 4f;
         cam.FieldOfView = 50f;
@@ -122,13 +122,13 @@ public class CameraTests
         using var host = new HeadlessHost();
         var other = MakeCamera(false, Vector3.Zero, Vector3.Zero);
         var main = MakeCamera(false, Vector3.Zero, Vector3.Zero);
-        Assert.Same(other, Camera.Main);
+        Assert.Same(other, RenderWorld.Of(host.World).MainCamera);
         main.Node.Tag = "MainCamera";
-        Assert.Same(main, Camera.Main);
+        Assert.Same(main, RenderWorld.Of(host.World).MainCamera);
         main.CullingMask = Layers.GetMask("UI");
         Assert.True(main.SeesLayer(Layers.UI));
         Assert.False(main.SeesLayer(Layers.Default));
         main.Enabled = false;
-        Assert.Same(other, Camera.Main);
+        Assert.Same(other, RenderWorld.Of(host.World).MainCamera);
     }
 }

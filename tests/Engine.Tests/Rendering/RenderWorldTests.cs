@@ -18,8 +18,8 @@ public class RenderWorldTests
     {
         using var host = new HeadlessHost();
         var rw = RenderWorld.Of(host.World);
-        var a = MeshRenderer.CreatePrimitive(PrimitiveType.Box);
-        var b = MeshRenderer.CreatePrimitive(PrimitiveType.Sphere);
+        var a = MeshRenderer.CreatePrimitive(host.World, PrimitiveType.Box);
+        var b = MeshRenderer.CreatePrimitive(host.World, PrimitiveType.Sphere);
         Assert.Equal(2, rw.RendererCount);
         a.SetActive(false);
         Assert.Equal(1, rw.RendererCount);
@@ -37,7 +37,7 @@ public class RenderWorldTests
         using var host = new HeadlessHost();
         var rw = RenderWorld.Of(host.World);
         int v0 = rw.StaticVersion;
-        var wall = MeshRenderer.CreatePrimitive(PrimitiveType.Box);
+        var wall = MeshRenderer.CreatePrimitive(host.World, PrimitiveType.Box);
         Assert.Equal(v0, rw.StaticVersion);          // dynamic renderers do not count
         var r = wall.GetComponent<MeshRenderer>()!;
         r.Static = true;
@@ -59,8 +59,8 @@ public class RenderWorldTests
         // Each guard's emoji bubble picks its own cell of the shared sheet.
         using var host = new HeadlessHost();
         var sheet = new Material("Emoji") { TextureScale = new Vector2(0.125f, 0.25f) };
-        var a = MeshRenderer.CreatePrimitive(PrimitiveType.Quad, sheet).GetComponent<MeshRenderer>()!;
-        var b = MeshRenderer.CreatePrimitive(PrimitiveType.Quad, sheet).GetComponent<MeshRenderer>()!;
+        var a = MeshRenderer.CreatePrimitive(host.World, PrimitiveType.Quad, sheet).GetComponent<MeshRenderer>()!;
+        var b = MeshRenderer.CreatePrimitive(host.World, PrimitiveType.Quad, sheet).GetComponent<MeshRenderer>()!;
         var own = a.Material!;
         own.TextureOffset = new Vector2(0.125f, -0.25f);
         Assert.NotSame(sheet, own);
@@ -98,21 +98,21 @@ public class RenderWorldTests
         var wood = new Material("Wood") { Color = new Engine.Core.Color(0.5f, 0.3f, 0.1f) };
         for (int i = 0; i < 3000; i++) // 3000 boxes × 24 vertices: more than one 16-bit mesh
         {
-            var n = MeshRenderer.CreatePrimitive(PrimitiveType.Box, stone);
+            var n = MeshRenderer.CreatePrimitive(host.World, PrimitiveType.Box, stone);
             n.Transform.Position = new Vector3(i, 0, 0);
             n.GetComponent<MeshRenderer>()!.Static = true;
         }
         // Another material object of the same look (as every template copy has), tiled differently.
-        var tiled = MeshRenderer.CreatePrimitive(PrimitiveType.Box, new Material("Stone (copy)")
+        var tiled = MeshRenderer.CreatePrimitive(host.World, PrimitiveType.Box, new Material("Stone (copy)")
         {
             Color = grey, TextureScale = new Vector2(2, 3), TextureOffset = new Vector2(0.5f, 0),
         });
         tiled.Transform.Position = new Vector3(0, -5, 0);
         tiled.GetComponent<MeshRenderer>()!.Static = true;
-        var plank = MeshRenderer.CreatePrimitive(PrimitiveType.Box, wood);
+        var plank = MeshRenderer.CreatePrimitive(host.World, PrimitiveType.Box, wood);
         plank.Transform.Position = new Vector3(0, 5, 0);
         plank.GetComponent<MeshRenderer>()!.Static = true;
-        MeshRenderer.CreatePrimitive(PrimitiveType.Box, wood); // dynamic: not batched
+        MeshRenderer.CreatePrimitive(host.World, PrimitiveType.Box, wood); // dynamic: not batched
 
         var batches = StaticBatcher.Build(rw.Renderers);
         Assert.Equal(3, batches.Count);
@@ -133,7 +133,7 @@ public class RenderWorldTests
     public void A_mirrored_static_object_keeps_its_faces_outside()
     {
         using var host = new HeadlessHost();
-        var n = MeshRenderer.CreatePrimitive(PrimitiveType.Box);
+        var n = MeshRenderer.CreatePrimitive(host.World, PrimitiveType.Box);
         n.Transform.LocalScale = new Vector3(-2, 1, 1);
         n.GetComponent<MeshRenderer>()!.Static = true;
         var mesh = StaticBatcher.Build(RenderWorld.Of(host.World).Renderers).Single().Mesh;
@@ -158,7 +158,7 @@ public class RenderWorldTests
     public void Frustum_keeps_boxes_that_can_be_seen(float x, float y, float z, bool visible)
     {
         using var host = new HeadlessHost(540, 960);
-        var cam = new Node("c").AddComponent<Camera>();
+        var cam = new Node(host.World, "c").AddComponent<Camera>();
         var f = new Frustum(cam.GlViewMatrix * cam.GlProjectionMatrix(cam.Aspect));
         Assert.Equal(visible, f.Intersects(new Bounds(new Vector3(x, y, z), Vector3.One)));
     }
@@ -167,7 +167,7 @@ public class RenderWorldTests
     public void Label_bounds_follow_the_anchor()
     {
         using var host = new HeadlessHost();
-        var label = new Node("l").AddComponent<TextLabel3D>();
+        var label = new Node(host.World, "l").AddComponent<TextLabel3D>();
         label.Font = Font.FromBytes(File.ReadAllBytes("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"), "DejaVuSans");
         label.Text = "Hello";
         label.Anchor = TextAnchor.LowerLeft;

@@ -12,17 +12,17 @@ public class SkinnedMeshRendererTests
     public void The_drawn_mesh_bends_with_its_bones_even_while_the_bones_are_inactive()
     {
         using var host = new HeadlessHost();
-        var body = new Node("Body");
-        var bones = new Node("Bip001");
+        var body = new Node(host.World, "Body");
+        var bones = new Node(host.World, "Bip001");
         bones.SetParent(body, keepWorldPose: false);
-        var upper = new Node("Upper");
+        var upper = new Node(host.World, "Upper");
         upper.SetParent(bones, keepWorldPose: false);
-        var lower = new Node("Lower");
+        var lower = new Node(host.World, "Lower");
         lower.SetParent(upper, keepWorldPose: false);
         lower.Transform.LocalPosition = new Vector3(0, 1, 0);
         bones.SetActive(false); // a ragdoll skeleton waiting to be switched on
 
-        var skinNode = new Node("Skin");
+        var skinNode = new Node(host.World, "Skin");
         skinNode.SetParent(body, keepWorldPose: false);
         var skin = skinNode.AddComponent<SkinnedMesh>();
         skin.Bones = [upper.Transform, lower.Transform];

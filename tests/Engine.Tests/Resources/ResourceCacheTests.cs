@@ -94,7 +94,7 @@ public sealed class ResourceCacheTests : IDisposable
     {
         _assets.Json("Props/Lamp", """{ "name": "Lamp" }""")
             .Json("Props/Spawner", """{ "components": [ { "type": "Probe", "Spawn": "Props/Lamp" } ] }""");
-        var spawner = Assets.Instantiate("Props/Spawner");
+        var spawner = Assets.Instantiate(_host.World, "Props/Spawner");
 
         Assets.ReleaseUnused();
 

@@ -51,8 +51,8 @@ public sealed class TemplateRenderKindsTests : IDisposable
                     "textureScale": [0.125, 0.25], "textureOffset": [0.5, -0.25], "renderMode": "Transparent", "lit": false, "doubleSided": true } } ] }
             """);
 
-        var a = t.Instantiate();
-        var b = t.Instantiate();
+        var a = t.Instantiate(_host.World);
+        var b = t.Instantiate(_host.World);
 
         Assert.Same(Primitives.Shared(PrimitiveType.Quad), a.GetComponent<MeshFilter>()!.Mesh);
         Assert.Equal(PrimitiveType.Quad, a.GetComponent<MeshFilter>()!.Primitive);
@@ -69,7 +69,7 @@ public sealed class TemplateRenderKindsTests : IDisposable
         Assert.False(ma.Lit);
         Assert.True(ma.DoubleSided);
         // A material left out is the renderer's to choose; one without a name gets the default name.
-        var plain = NodeTemplate.Parse("""{ "components": [ { "type": "MeshRenderer", "material": { "color": [1, 0, 0] } } ] }""").Instantiate();
+        var plain = NodeTemplate.Parse("""{ "components": [ { "type": "MeshRenderer", "material": { "color": [1, 0, 0] } } ] }""").Instantiate(_host.World);
         Assert.Equal("Material", plain.GetComponent<MeshRenderer>()!.SharedMaterial!.Name);
     }
 
@@ -86,8 +86,8 @@ public sealed class TemplateRenderKindsTests : IDisposable
                 { "type": "ParticleSystemRenderer", "material": { "renderMode": "Additive", "mainTexture": "Textures/sheet" } } ] }
             """);
 
-        var a = t.Instantiate();
-        var b = t.Instantiate();
+        var a = t.Instantiate(_host.World);
+        var b = t.Instantiate(_host.World);
 
         var ps = a.GetComponent<ParticleSystem>()!;
         Assert.Equal(new FloatRange(0.5f, 0.8f), ps.StartLifetime);
@@ -116,7 +116,7 @@ public sealed class TemplateRenderKindsTests : IDisposable
                       "vertices": [[0, 1, 0], [1, 1, 0], [0, 2, 0]], "normals": [[0, 0, -1], [0, 0, -1], [0, 0, -1]],
                       "boneIndices": [0, 0, 0], "triangles": [0, 2, 1] },
                     { "type": "SkinnedMeshRenderer", "material": { "color": "#3366FF" } } ] } ] }
-            """).Instantiate();
+            """).Instantiate(_host.World);
 
         root.FindByPath("Bip001/Arm")!.Transform.LocalPosition = new Vector3(0, 3, 0);
         _host.Step();
@@ -135,8 +135,8 @@ public sealed class TemplateRenderKindsTests : IDisposable
                 { "name": "Body" } ],
               "components": [ { "type": "Animator", "controller": "Anim/Bob" } ] }
             """);
-        var a = t.Instantiate();
-        var b = t.Instantiate();
+        var a = t.Instantiate(_host.World);
+        var b = t.Instantiate(_host.World);
 
         var sprite = a.FindByPath("Icon")!.GetComponent<UIImage>()!.Sprite!;
         Assert.Equal("dot", sprite.Name);
@@ -164,7 +164,7 @@ public sealed class TemplateRenderKindsTests : IDisposable
     {
         _assets.Json("Bad/Look", json);
 
-        var e = Assert.Throws<TemplateException>(() => Assets.LoadTemplate("Bad/Look").Instantiate());
+        var e = Assert.Throws<TemplateException>(() => Assets.LoadTemplate("Bad/Look").Instantiate(_host.World));
 
         Assert.Equal(location, e.Location);
         Assert.Contains(problem, e.Message);

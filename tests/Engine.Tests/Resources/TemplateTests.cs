@@ -47,8 +47,8 @@ public sealed class TemplateTests : IDisposable
         _assets.Json("Entities/Guard", Guard).Json("Props/Lamp", Lamp);
         var template = Assets.LoadTemplate("Entities/Guard");
 
-        var a = template.Instantiate();
-        var b = template.Instantiate();
+        var a = template.Instantiate(_host.World);
+        var b = template.Instantiate(_host.World);
 
         Assert.NotSame(a, b);
         foreach (var copy in new[] { a, b })
@@ -78,7 +78,7 @@ public sealed class TemplateTests : IDisposable
         // Mutable field values are not shared between copies, nor with the template.
         a.FindByPath("Lamp1")!.GetComponent<Probe>()!.Numbers![0] = 99;
         Assert.Equal([1, 2, 3], b.FindByPath("Lamp1")!.GetComponent<Probe>()!.Numbers!);
-        Assert.Equal([1, 2, 3], template.Instantiate().FindByPath("Lamp1")!.GetComponent<Probe>()!.Numbers!);
+        Assert.Equal([1, 2, 3], template.Instantiate(_host.World).FindByPath("Lamp1")!.GetComponent<Probe>()!.Numbers!);
     }
 
     [Fact]
@@ -86,7 +86,7 @@ public sealed class TemplateTests : IDisposable
     {
         _assets.Json("Entities/Guard", Guard).Json("Props/Lamp", Lamp);
 
-        var copy = Assets.Instantiate("Entities/Guard");
+        var copy = Assets.Instantiate(_host.World, "Entities/Guard");
 
         var probe = copy.GetComponent<Probe>()!;
         Assert.Equal("7||Head|Head", probe.SeenAtCreate);
@@ -102,7 +102,7 @@ public sealed class TemplateTests : IDisposable
     public void A_copy_goes_under_a_parent_with_its_local_pose_or_at_a_given_pose_before_its_hooks_run()
     {
         _assets.Json("Props/Lamp", Lamp);
-        var parent = new Node("Parent");
+        var parent = new Node(_host.World, "Parent");
         parent.Transform.LocalPosition = new Vector3(10, 0, 0);
         parent.SetActive(false);
 
@@ -113,7 +113,7 @@ public sealed class TemplateTests : IDisposable
         parent.SetActive(true);
         Assert.Equal(["create Lamp"], Probe.Events);
 
-        var placed = Assets.LoadTemplate("Props/Lamp").Instantiate(new Vector3(0, 0, 3), Quaternion.Identity);
+        var placed = Assets.LoadTemplate("Props/Lamp").Instantiate(_host.World, new Vector3(0, 0, 3), Quaternion.Identity);
         Assert.Null(placed.Parent);
         Assert.Equal(new Vector3(0, 2, 3), placed.FindByPath("Bulb")!.Transform.Position);
     }
@@ -139,7 +139,7 @@ public sealed class TemplateTests : IDisposable
             }
             """);
 
-        var root = t.Instantiate();
+        var root = t.Instantiate(_host.World);
         var p = root.GetComponent<Probe>()!;
         Assert.Equal(-4, p.Count);
         Assert.Equal(5000000000L, p.Big);
@@ -229,7 +229,7 @@ public sealed class TemplateTests : IDisposable
         var world = _host.World;
         int rootsBefore = world.ActiveScene.RootNodes.Count;
 
-        var e = Assert.Throws<TemplateException>(() => t.Instantiate());
+        var e = Assert.Throws<TemplateException>(() => t.Instantiate(_host.World));
 
         Assert.Equal("Inline/Picky: components[0].Level: setting Picky.Level failed: Level is never negative. (Parameter 'value')", e.Message);
         Assert.Equal(rootsBefore, world.ActiveScene.RootNodes.Count);

@@ -45,7 +45,7 @@ public class RoutineTimerTests
     public void A_routine_runs_to_its_first_wait_at_once_and_resumes_for_each_kind_of_wait()
     {
         using var host = new HeadlessHost(frameTime: 0.05f);
-        var h = new Node("n").AddComponent<Host>();
+        var h = new Node(host.World, "n").AddComponent<Host>();
         var op = new Op();
         bool flag = false;
         var r = h.StartRoutine(Script(h, op, () => flag));
@@ -77,7 +77,7 @@ public class RoutineTimerTests
     public void Game_time_waits_and_timers_follow_the_time_scale_and_real_waits_do_not(float scale, bool gameFires)
     {
         using var host = new HeadlessHost(frameTime: 0.1f);
-        var h = new Node("n").AddComponent<Host>();
+        var h = new Node(host.World, "n").AddComponent<Host>();
         host.World.Time.TimeScale = scale;
         h.StartRoutine(Wait(h, new WaitSeconds(1f), "game"));
         h.StartRoutine(Wait(h, new WaitRealSeconds(1f), "real"));
@@ -99,9 +99,9 @@ public class RoutineTimerTests
     public void Routines_stop_with_their_component_and_on_request()
     {
         using var host = new HeadlessHost();
-        var a = new Node("a").AddComponent<Host>();
-        var b = new Node("b").AddComponent<Host>();
-        var c = new Node("c").AddComponent<Host>();
+        var a = new Node(host.World, "a").AddComponent<Host>();
+        var b = new Node(host.World, "b").AddComponent<Host>();
+        var c = new Node(host.World, "c").AddComponent<Host>();
         a.StartRoutine(Forever(a));
         var rb = b.StartRoutine(Forever(b));
         c.StartRoutine(Forever(c));
@@ -125,7 +125,7 @@ public class RoutineTimerTests
     public void Repeating_timer_fires_on_schedule_until_cancelled_by_name()
     {
         using var host = new HeadlessHost(frameTime: 0.1f);
-        var h = new Node("n").AddComponent<Host>();
+        var h = new Node(host.World, "n").AddComponent<Host>();
         h.CallRepeating("Tick", 0.2f, 0.3f);
         Assert.True(h.IsCallPending("Tick"));
         host.StepSeconds(1.0f); // fires at 0.2, 0.5, 0.8
@@ -140,12 +140,12 @@ public class RoutineTimerTests
     public void Timer_of_a_destroyed_component_never_fires_and_unknown_names_are_refused()
     {
         using var host = new HeadlessHost(frameTime: 0.1f);
-        var h = new Node("n").AddComponent<Host>();
+        var h = new Node(host.World, "n").AddComponent<Host>();
         h.CallLater("Once", 0.2f);
         host.World.Destroy(h);
         host.StepSeconds(1f);
         Assert.Empty(h.Log);
-        var live = new Node("m").AddComponent<Host>();
+        var live = new Node(host.World, "m").AddComponent<Host>();
         var e = Assert.Throws<ArgumentException>(() => live.CallLater("NoSuchMethod", 1f));
         Assert.Contains("NoSuchMethod", e.Message);
     }

@@ -76,7 +76,7 @@ public sealed class SceneLoaderTests : IDisposable
         Loader.Load("First");
         var keeper = World.FindNode("Keeper")!;
         var old = World.FindNode("Old")!;
-        var loose = new Node("Loose");
+        var loose = new Node(_host.World, "Loose");
 
         var op = Loader.LoadAsync("Second");
         Assert.False(op.IsDone);
@@ -102,7 +102,7 @@ public sealed class SceneLoaderTests : IDisposable
     public void A_routine_waiting_on_a_load_resumes_on_the_next_frame_with_the_scene_in_place()
     {
         Loader.Load("First");
-        var waiterNode = new Node("Waiter");
+        var waiterNode = new Node(_host.World, "Waiter");
         waiterNode.SurviveSceneChanges();
         var waiter = waiterNode.AddComponent<SceneWaiter>();
         _host.Step();
@@ -127,7 +127,7 @@ public sealed class SceneLoaderTests : IDisposable
         Assert.False(old.IsDestroyed);
         Assert.Same(first, World.ActiveScene);
         Assert.Same(op.Scene, World.FindNode("New")!.Scene);
-        Assert.Same(first, new Node("Later").Scene);
+        Assert.Same(first, new Node(_host.World, "Later").Scene);
         Assert.Equal(["First", "Second"], World.Scenes.Select(s => s.Name));
     }
 

@@ -33,7 +33,7 @@ public class TweenTests
     {
         using var host = new HeadlessHost(frameTime: 0.25f);
         float v = 10f;
-        Engine.Tweens.Tweens.To(() => v, x => v = x, 20f, 1f).SetEase(ease);
+        host.World.Service<TweenManager>().To(() => v, x => v = x, 20f, 1f).SetEase(ease);
         var seen = new List<float>();
         for (int i = 0; i < 4; i++)
         {
@@ -52,7 +52,7 @@ public class TweenTests
         using var host = new HeadlessHost(frameTime: 0.1f);
         float v = 0f;
         int completed = 0;
-        var tw = Engine.Tweens.Tweens.To(() => v, x => v = x, 1f, 0.5f).SetEase(Ease.Linear)
+        var tw = host.World.Service<TweenManager>().To(() => v, x => v = x, 1f, 0.5f).SetEase(Ease.Linear)
             .SetDelay(0.2f).SetLoops(2, LoopType.Yoyo).OnComplete(() => completed++);
         host.Step(3);
         Assert.Equal(0.2f, v, 3);   // 0.3 s in: 0.1 s past the delay
@@ -72,8 +72,8 @@ public class TweenTests
         using var host = new HeadlessHost(frameTime: 0.1f);
         host.World.Time.TimeScale = 0f;
         float scaled = 0f, unscaled = 0f;
-        Engine.Tweens.Tweens.To(() => scaled, x => scaled = x, 1f, 0.3f);
-        Engine.Tweens.Tweens.To(() => unscaled, x => unscaled = x, 1f, 0.3f).SetUnscaled();
+        host.World.Service<TweenManager>().To(() => scaled, x => scaled = x, 1f, 0.3f);
+        host.World.Service<TweenManager>().To(() => unscaled, x => unscaled = x, 1f, 0.3f).SetUnscaled();
         host.Step(5);
         Assert.Equal(0f, scaled);
         Assert.Equal(1f, unscaled);
@@ -83,7 +83,7 @@ public class TweenTests
     public void A_turn_of_minus_720_is_taken_the_long_way()
     {
         using var host = new HeadlessHost(frameTime: 0.125f);
-        var t = new Node("spinner").Transform;
+        var t = new Node(host.World, "spinner").Transform;
         t.TweenLocalRotation(new Vector3(0, 0, -720), 1f, RotateMode.FastBeyond360).SetEase(Ease.Linear);
         var forwards = new List<float>();
         for (int i = 0; i < 8; i++)
@@ -101,7 +101,7 @@ public class TweenTests
     public void Fast_rotation_takes_the_short_way()
     {
         using var host = new HeadlessHost(frameTime: 0.25f);
-        var t = new Node("n").Transform;
+        var t = new Node(host.World, "n").Transform;
         t.TweenRotation(new Vector3(0, 270, 0), 1f).SetEase(Ease.Linear);
         host.Step(2);
         Assert.Equal(315f, t.EulerAngles.Y, 1); // halfway along −90°, not +135°
@@ -113,11 +113,11 @@ public class TweenTests
         using var host = new HeadlessHost(frameTime: 0.1f);
         var log = new List<string>();
         float a = 0f, b = 0f;
-        var seq = Engine.Tweens.Tweens.Sequence();
+        var seq = host.World.Service<TweenManager>().Sequence();
         seq.AppendInterval(0.3f)
             .AppendCallback(() => log.Add($"cb1 a={a:0.0}"))
-            .Append(Engine.Tweens.Tweens.To(() => a, x => a = x, 1f, 0.2f).SetEase(Ease.Linear))
-            .Join(Engine.Tweens.Tweens.To(() => b, x => b = x, 2f, 0.4f).SetEase(Ease.Linear))
+            .Append(host.World.Service<TweenManager>().To(() => a, x => a = x, 1f, 0.2f).SetEase(Ease.Linear))
+            .Join(host.World.Service<TweenManager>().To(() => b, x => b = x, 2f, 0.4f).SetEase(Ease.Linear))
             .AppendCallback(() => log.Add($"cb2 a={a:0.0} b={b:0.0}"));
         seq.OnComplete(() => log.Add("done"));
         host.Step(3);
@@ -136,8 +136,8 @@ public class TweenTests
         Fault.Start => target.Transform.TweenScale(2f, 0.5f).OnStart(boom),
         Fault.Update => target.Transform.TweenScale(2f, 0.5f).OnUpdate(boom),
         Fault.Completion => target.Transform.TweenScale(2f, 0.5f).OnComplete(boom),
-        Fault.SequenceCallback => Engine.Tweens.Tweens.Sequence().AppendInterval(0.2f).AppendCallback(boom).SetTarget(target),
-        _ => Engine.Tweens.Tweens.To(() => 0f, _ => boom(), 1f, 0.5f).SetTarget(target),
+        Fault.SequenceCallback => target.World.Service<TweenManager>().Sequence().AppendInterval(0.2f).AppendCallback(boom).SetTarget(target),
+        _ => target.World.Service<TweenManager>().To(() => 0f, _ => boom(), 1f, 0.5f).SetTarget(target),
     };
 
     [Theory]
@@ -150,11 +150,11 @@ public class TweenTests
     {
         using var host = new HeadlessHost(frameTime: 0.1f);
         host.World.RethrowHookExceptions = false;
-        var panel = new Node("Panel");
-        var fade = new Node("Fade");
+        var panel = new Node(host.World, "Panel");
+        var fade = new Node(host.World, "Fade");
         fade.Transform.SetParent(panel.Transform, false);
         float other = 0f;
-        Engine.Tweens.Tweens.To(() => other, x => other = x, 1f, 1f);
+        host.World.Service<TweenManager>().To(() => other, x => other = x, 1f, 1f);
         FaultyTween(fault, fade, () => throw new InvalidOperationException("boom"));
         var lines = new List<string>();
         void Listen(LogLevel level, string line) { if (level == LogLevel.Error && line.Contains("boom")) lines.Add(line); }
@@ -179,7 +179,7 @@ public class TweenTests
     public void A_host_that_rethrows_sees_a_failing_tween_callback()
     {
         using var host = new HeadlessHost(frameTime: 0.1f);
-        Engine.Tweens.Tweens.Delay(0.2f, () => throw new InvalidOperationException("boom"));
+        host.World.Service<TweenManager>().Delay(0.2f, () => throw new InvalidOperationException("boom"));
         var e = Assert.Throws<HookException>(() => host.Step(3));
         Assert.Contains("boom", e.Message);
     }
@@ -188,22 +188,22 @@ public class TweenTests
     public void Kill_by_target_or_id_and_a_destroyed_target_stop_silently()
     {
         using var host = new HeadlessHost(frameTime: 0.1f);
-        var n1 = new Node("one");
-        var n2 = new Node("two");
-        var n3 = new Node("three");
+        var n1 = new Node(host.World, "one");
+        var n2 = new Node(host.World, "two");
+        var n3 = new Node(host.World, "three");
         int completions = 0;
         n1.Transform.TweenPosition(new Vector3(10, 0, 0), 1f).OnComplete(() => completions++);
         n2.Transform.TweenScale(3f, 1f).SetId("grow").OnComplete(() => completions++);
         n3.Transform.TweenPosition(new Vector3(0, 5, 0), 1f).OnComplete(() => completions++);
         host.Step(3);
-        Assert.True(Engine.Tweens.Tweens.IsTweening(n1));
-        Assert.Equal(1, Engine.Tweens.Tweens.Kill(n1));
-        Assert.Equal(1, Engine.Tweens.Tweens.KillById("grow", complete: true));
+        Assert.True(host.World.Service<TweenManager>().IsTweening(n1));
+        Assert.Equal(1, host.World.Service<TweenManager>().KillTarget(n1));
+        Assert.Equal(1, host.World.Service<TweenManager>().KillId("grow", complete: true));
         Assert.Equal(new Vector3(3f), n2.Transform.LocalScale);
         host.World.Destroy(n3);
         host.Step(20);
         Assert.Equal(1, completions); // only the one completed on kill
-        Assert.False(Engine.Tweens.Tweens.IsTweening(n1));
+        Assert.False(host.World.Service<TweenManager>().IsTweening(n1));
         Assert.Equal(0, host.World.Service<TweenManager>().ActiveCount);
     }
 
@@ -211,7 +211,7 @@ public class TweenTests
     public void Shake_fades_to_zero_and_ends_where_it_started()
     {
         using var host = new HeadlessHost(frameTime: 1f / 60f);
-        var t = new Node("cam").Transform;
+        var t = new Node(host.World, "cam").Transform;
         var start = new Vector3(1, 2, 3);
         t.Position = start;
         var shake = (ShakeTween)t.ShakePosition(1f, 0.5f, vibrato: 20, randomness: 90f, fadeOut: true);

@@ -31,13 +31,13 @@ public class CanvasParticleTests
     public void Particles_inside_a_canvas_are_drawn_with_it_in_tree_order_at_their_place_and_size_faded_by_groups()
     {
         using var host = new HeadlessHost(400, 300);
-        var canvas = new Node("Canvas") { Layer = Layers.UI };
+        var canvas = new Node(host.World, "Canvas") { Layer = Layers.UI };
         canvas.AddComponent<Canvas>();
-        var backdrop = new Node("Backdrop") { Layer = Layers.UI };
+        var backdrop = new Node(host.World, "Backdrop") { Layer = Layers.UI };
         backdrop.SetParent(canvas, false);
         backdrop.AddComponent<RectTransform>().Stretch();
         backdrop.AddComponent<Engine.UI.Image>().Color = Color.Black;
-        var fx = new Node("Confetti") { Layer = Layers.UI };
+        var fx = new Node(host.World, "Confetti") { Layer = Layers.UI };
         fx.SetParent(canvas, false);
         fx.AddComponent<RectTransform>().AnchoredPosition = new Vector2(50, 20);
         fx.AddComponent<CanvasGroup>().Alpha = 0.5f;

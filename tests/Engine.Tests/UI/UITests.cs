@@ -24,7 +24,7 @@ public class UITests
 
     static Node Panel(string name, Node parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size, bool image = true)
     {
-        var n = new Node(name) { Layer = Layers.UI };
+        var n = new Node(parent.World, name) { Layer = Layers.UI };
         n.SetParent(parent, keepWorldPose: false);
         var rt = n.AddComponent<RectTransform>();
         rt.AnchorMin = anchorMin;
@@ -37,7 +37,7 @@ public class UITests
 
     static Node MakeCanvas(int sortOrder = 0)
     {
-        var n = new Node("Canvas") { Layer = Layers.UI };
+        var n = new Node(AmbientWorld.Current, "Canvas") { Layer = Layers.UI };
         n.AddComponent<Canvas>().SortOrder = sortOrder;
         return n;
     }
@@ -278,12 +278,12 @@ public class UITests
     public void A_canvas_facing_an_orthographic_camera_maps_screen_points_onto_its_rectangles()
     {
         using var host = new HeadlessHost(540, 960);
-        var camNode = new Node("CanvasCamera");
+        var camNode = new Node(host.World, "CanvasCamera");
         var cam = camNode.AddComponent<Engine.Rendering.Camera>();
         cam.Orthographic = true;
         cam.OrthographicSize = 6.4f;
         camNode.Transform.Position = new Vector3(3, 1, -10);
-        var canvasNode = new Node("Canvas") { Layer = Layers.UI };
+        var canvasNode = new Node(AmbientWorld.Current, "Canvas") { Layer = Layers.UI };
         var canvas = canvasNode.AddComponent<Canvas>();
         canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
         canvas.RenderCamera = cam;

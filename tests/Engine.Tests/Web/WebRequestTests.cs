@@ -15,7 +15,7 @@ public sealed class WebWaiter : Component
 
     IEnumerator Run(string url)
     {
-        var request = WebRequest.Get(url).Send();
+        var request = WebRequest.Get(url).Send(World);
         yield return request;
         Answer = request.Error ?? request.Text;
         ResumedOnThread = Environment.CurrentManagedThreadId;
@@ -90,7 +90,7 @@ public sealed class WebRequestTests : IDisposable
     {
         var r = WebRequest.Post(_server.Url("/echo"), "{\"firstGame\":true,\"名\":1}")
             .SetHeaders(new Dictionary<string, string> { ["Content-Type"] = "application/json", ["X-Token"] = "t-1" })
-            .Send();
+            .Send(_host.World);
 
         StepUntil(() => r.IsDone);
 
@@ -110,7 +110,7 @@ public sealed class WebRequestTests : IDisposable
             "refused" => WebRequest.Get($"http://127.0.0.1:{LoopbackServer.FreePort()}/"),
             _ => WebRequest.Get(_server.Url("/slow")).WithTimeout(0.3f),
         };
-        r.Send();
+        r.Send(_host.World);
 
         StepUntil(() => r.IsDone);
 
@@ -124,7 +124,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void A_routine_waiting_on_a_request_resumes_on_the_main_thread()
     {
-        var node = new Node("Fetcher");
+        var node = new Node(_host.World, "Fetcher");
         var waiter = node.AddComponent<WebWaiter>();
         _host.Step();
 
@@ -138,7 +138,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void Frames_go_on_while_a_request_is_outstanding_and_an_aborted_one_completes_as_aborted()
     {
-        var r = WebRequest.Get(_server.Url("/slow")).WithTimeout(20).Send();
+        var r = WebRequest.Get(_server.Url("/slow")).WithTimeout(20).Send(_host.World);
 
         _host.Step(30);
         Assert.False(r.IsDone);
@@ -157,8 +157,8 @@ public sealed class WebRequestTests : IDisposable
         var r = WebRequest.Get(_server.Url("/hello"));
         Assert.Throws<ArgumentException>(() => r.SetHeader("X-Evil", "a\r\nHost: other"));
         Assert.Throws<ArgumentOutOfRangeException>(() => r.TimeoutSeconds = 0);
-        r.Send();
-        Assert.Throws<InvalidOperationException>(() => r.Send());
+        r.Send(_host.World);
+        Assert.Throws<InvalidOperationException>(() => r.Send(_host.World));
         StepUntil(() => r.IsDone);
         Assert.Equal(1, _server.Requests);
     }
@@ -168,8 +168,8 @@ public sealed class WebRequestTests : IDisposable
     [InlineData("/big-chunked")]
     public void An_answer_beyond_its_size_limit_fails_as_a_transport_error_and_is_not_kept(string path)
     {
-        var capped = WebRequest.Get(_server.Url(path)).WithMaxAnswerBytes(50_000).Send();
-        var roomy = WebRequest.Get(_server.Url(path)).WithMaxAnswerBytes(100_000).Send();
+        var capped = WebRequest.Get(_server.Url(path)).WithMaxAnswerBytes(50_000).Send(_host.World);
+        var roomy = WebRequest.Get(_server.Url(path)).WithMaxAnswerBytes(100_000).Send(_host.World);
         StepUntil(() => capped.IsDone && roomy.IsDone);
 
         Assert.Equal(WebResult.ConnectionError, capped.Result);

@@ -19,7 +19,7 @@ public sealed class LaunchFocusTests
     public void A_window_reports_the_focus_it_starts_with_once()
     {
         using var host = new DesktopHost(new DesktopHostOptions { Width = 180, Height = 320, Audio = false, VSync = false });
-        var probe = new Node("probe").AddComponent<FocusProbe>();
+        var probe = new Node(AmbientWorld.Current, "probe").AddComponent<FocusProbe>();
         host.Run(3);
         Assert.Equal(host.World.HasFocus ? [true] : [false], probe.Seen);
     }

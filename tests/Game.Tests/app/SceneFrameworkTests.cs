@@ -36,7 +36,7 @@ public class SceneFrameworkTests : IDisposable
         Log.Written += onLog;
         try
         {
-            var old = new Node("OldSceneNode");
+            var old = new Node(AmbientWorld.Current, "OldSceneNode");
             host.World.Time.TimeScale = 0f;
             LoadingScene.GotoScene("FrameworkTarget", "LoadingScene");
             LoadingScene.GotoScene("FrameworkOther", "LoadingScene"); // same frame: dropped
@@ -97,7 +97,7 @@ public class SceneFrameworkTests : IDisposable
     public void A_mode_runs_only_after_it_is_selected_and_a_frame_passes()
     {
         using var host = new HeadlessHost();
-        var scene = new Node("TestScene").AddComponent<TestScene>();
+        var scene = new Node(AmbientWorld.Current, "TestScene").AddComponent<TestScene>();
         var play = scene.AddSceneModeProxy<PlayMode, TestScene>();
         var menu = scene.AddSceneModeProxy<MenuMode, TestScene>();
         Assert.Same(scene, play.Main);
@@ -115,7 +115,7 @@ public class SceneFrameworkTests : IDisposable
         Assert.True(menu.IsRunning);
         Assert.Equal(new[] { "enter", "exit" }, play.Seen);
 
-        var other = new Node("Other").AddComponent<OtherScene>();
+        var other = new Node(AmbientWorld.Current, "Other").AddComponent<OtherScene>();
         Assert.Throws<InvalidCastException>(() => other.AddSceneModeProxy<PlayMode, TestScene>());
     }
 }

@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using Engine.Audio;
 using Engine.Core;
 using Engine.Platform;
@@ -194,8 +195,8 @@ public sealed class SoundTests : IDisposable
     {
         var node = Start().Node;
         node.SendMessage("callback_didShowAdWithTag", "Interstitial");
-        Assert.Equal(0f, AudioListener.Volume);
+        Assert.Equal(0f, AudioSystem.Of(node.World).MasterVolume);
         node.SendMessage("callback_didHideAdWithTag", "Interstitial");
-        Assert.Equal(1f, AudioListener.Volume);
+        Assert.Equal(1f, AudioSystem.Of(node.World).MasterVolume);
     }
 }

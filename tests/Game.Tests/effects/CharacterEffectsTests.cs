@@ -19,7 +19,7 @@ public sealed class CharacterEffectsTests : IDisposable
 
     static Node Make(string path, float yaw = 0)
     {
-        var n = Assets.LoadTemplate(path).Instantiate(Vector3.Zero, MathUtil.FromEuler(0, yaw, 0));
+        var n = Assets.LoadTemplate(path).Instantiate(AmbientWorld.Current, Vector3.Zero, MathUtil.FromEuler(0, yaw, 0));
         if (n.GetComponent<Rigidbody>() is { } rb) rb.IsKinematic = true;
         return n;
     }
@@ -113,7 +113,7 @@ public sealed class CharacterEffectsTests : IDisposable
     [Fact]
     public void The_house_burst_throws_a_shock_ring_across_the_ground_that_fades_out()
     {
-        var fx = Assets.Instantiate("Effect/ITO/baozha");
+        var fx = Assets.Instantiate(AmbientWorld.Current, "Effect/ITO/baozha");
         var ring = fx.FindDescendant("ShockRing")!;
         var grid = ring.GetComponent<VectorGrid>()!;
         _host.StepSeconds(0.4f);

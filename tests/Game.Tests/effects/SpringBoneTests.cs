@@ -12,9 +12,9 @@ namespace Game.Tests.effects;
 public sealed class SpringBoneTests : IDisposable
 {
     readonly HeadlessHost _host = new();
-    readonly Node _body = new("Body");
-    readonly Node _bone = new("Bone");
-    readonly Node _tip = new("Tip");
+    readonly Node _body = new(AmbientWorld.Current, "Body");
+    readonly Node _bone = new(AmbientWorld.Current, "Bone");
+    readonly Node _tip = new(AmbientWorld.Current, "Tip");
 
     public SpringBoneTests()
     {
@@ -35,7 +35,7 @@ public sealed class SpringBoneTests : IDisposable
 
     static SpringCollider Sphere(Vector3 at, float radius)
     {
-        var n = new Node("Collider");
+        var n = new Node(AmbientWorld.Current, "Collider");
         n.Transform.Position = at;
         return new SpringCollider { transform = n.Transform, Radius = radius };
     }

@@ -48,7 +48,7 @@ public sealed class StateRelayTests : IDisposable
     (StateMachineBehaviour4DotX relay, Source source, List<string> log) Rig(string first)
     {
         var source = new Source { Layers = first.Split('|') };
-        var relay = new Node("Character").AddComponent<StateMachineBehaviour4DotX>();
+        var relay = new Node(AmbientWorld.Current, "Character").AddComponent<StateMachineBehaviour4DotX>();
         relay.mAnimator = source;
         var log = new List<string>();
         void Add(string what, AnimatorStateInfo info, int layer) => log.Add(layer == 0 ? $"{what} {NameOf(info)}" : $"{what} {NameOf(info)}@{layer}");
@@ -111,7 +111,7 @@ public sealed class StateRelayTests : IDisposable
     [Fact]
     public void A_relay_without_an_animator_stops_with_one_warning()
     {
-        var relay = new Node("Bare").AddComponent<StateMachineBehaviour4DotX>();
+        var relay = new Node(AmbientWorld.Current, "Bare").AddComponent<StateMachineBehaviour4DotX>();
         _host.Step(3);
         Assert.False(relay.Enabled);
         Assert.Single(_warnings);
@@ -120,7 +120,7 @@ public sealed class StateRelayTests : IDisposable
     [Fact]
     public void With_no_subscribers_the_relay_polls_and_reports_to_no_one()
     {
-        var relay = new Node("Quiet").AddComponent<StateMachineBehaviour4DotX>();
+        var relay = new Node(AmbientWorld.Current, "Quiet").AddComponent<StateMachineBehaviour4DotX>();
         var source = new Source { Layers = ["A"] };
         relay.mAnimator = source;
         _host.Step();
@@ -142,7 +142,7 @@ public sealed class StateRelayTests : IDisposable
         var run = layer.AddState("B", new AnimationClip("Run", true, 1f));
         layer.AddAnyStateTransition(idle).When("MoveState", AnimatorConditionMode.Equals, 0).WithDuration(0.1f);
         layer.AddAnyStateTransition(run).When("MoveState", AnimatorConditionMode.Equals, 1).WithDuration(0.1f);
-        var node = new Node("Walker");
+        var node = new Node(AmbientWorld.Current, "Walker");
         var animator = node.AddComponent<Animator>();
         animator.Controller = c;
         var relay = node.AddComponent<StateMachineBehaviour4DotX>();

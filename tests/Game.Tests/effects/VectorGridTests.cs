@@ -26,7 +26,7 @@ public sealed class VectorGridTests : IDisposable
     /// <summary>A grid on a node at the origin, built by its first frame.</summary>
     VectorGrid Grid(int width = 16, int height = 16, bool clamp = false, int interval = 3, float scale = 0.1f)
     {
-        var g = new Node("Grid").AddComponent<VectorGrid>();
+        var g = new Node(AmbientWorld.Current, "Grid").AddComponent<VectorGrid>();
         g.m_GridScale = scale;
         g.m_GridWidth = width;
         g.m_GridHeight = height;
@@ -268,7 +268,7 @@ public sealed class VectorGridTests : IDisposable
     {
         var g = Grid();
         g.Transform.Position = new Vector3(10, 0, 0);
-        var force = new Node("Pusher").AddComponent<VectorGridForce>();
+        var force = new Node(AmbientWorld.Current, "Pusher").AddComponent<VectorGridForce>();
         force.Transform.Position = new Vector3(10.05f, 0.05f, 0);
         force.m_VectorGrid = g;
         force.m_ForceScale = 0.2f;

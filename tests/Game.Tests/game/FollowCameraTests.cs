@@ -19,11 +19,11 @@ public sealed class FollowCameraTests : IDisposable
         PlatformDefaults.DataFolder = mData;
         mHost = new HeadlessHost();
         mHost.World.Time.FixedDeltaTime = 0.03f;
-        mHouse = new Node("House");
-        mPlayer = new Node("Player");
+        mHouse = new Node(AmbientWorld.Current, "House");
+        mPlayer = new Node(AmbientWorld.Current, "Player");
         GameManager.Clear();
         mGm = GameManager.getInstance();
-        mCamera = new Node("MainCamera").AddComponent<FollowCamera>();
+        mCamera = new Node(AmbientWorld.Current, "MainCamera").AddComponent<FollowCamera>();
         mCamera.PlayerTransform = mPlayer.Transform;
         mCamera.HouseTransform = mHouse.Transform;
     }

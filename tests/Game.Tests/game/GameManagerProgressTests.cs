@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using Engine.Core;
 using Engine.Platform;
 
@@ -215,12 +216,12 @@ public sealed class GameManagerProgressTests : IDisposable
     {
         Node Child(Node parent, string name, bool body = false)
         {
-            var n = new Node(name);
+            var n = new Node(AmbientWorld.Current, name);
             n.SetParent(parent, keepWorldPose: false);
             if (body) n.AddComponent<Engine.Physics.Rigidbody>();
             return n;
         }
-        var house = new Node("House");
+        var house = new Node(AmbientWorld.Current, "House");
         house.Transform.Position = new System.Numerics.Vector3(0, 0, 20);
         var roof = Child(house, "Roof", body: true);
         var chimney = Child(roof, "Chimney", body: true);

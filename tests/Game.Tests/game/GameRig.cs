@@ -83,27 +83,27 @@ public sealed class RecordingScene : IGameScene
 
     public RecordingScene()
     {
-        var main = new Node("MainCamera");
+        var main = new Node(AmbientWorld.Current, "MainCamera");
         ccMainCamera_Camera = main.AddComponent<Camera>();
         main.AddComponent<FollowCamera>();
-        var canvasCamera = new Node("CanvasCamera");
+        var canvasCamera = new Node(AmbientWorld.Current, "CanvasCamera");
         canvasCamera.Transform.Position = new Vector3(0, 0, -1000);
         ccCanvasCamera_Camera = canvasCamera.AddComponent<Camera>();
         ccCanvasCamera_Camera.Orthographic = true;
         ccCanvasCamera_Camera.OrthographicSize = 480;
-        var canvasNode = new Node("Canvas");
+        var canvasNode = new Node(AmbientWorld.Current, "Canvas");
         var canvas = canvasNode.AddComponent<Canvas>();
         canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
         canvas.RenderCamera = ccCanvasCamera_Camera;
-        var layer = new Node("RoleNameLayer");
+        var layer = new Node(AmbientWorld.Current, "RoleNameLayer");
         layer.SetParent(canvasNode, keepWorldPose: false);
         ccRoleNameLayer_RectTransform = layer.AddComponent<RectTransform>();
         ccRoleNameLayer_RectTransform.Stretch();
-        var coinLabel = new Node("CoinLabel");
+        var coinLabel = new Node(AmbientWorld.Current, "CoinLabel");
         coinLabel.SetParent(canvasNode, keepWorldPose: false);
         coinLabel.AddComponent<RectTransform>();
         ccCoinLabel_Text = coinLabel.AddComponent<Text>();
-        var coinIcon = new Node("CoinIconBg");
+        var coinIcon = new Node(AmbientWorld.Current, "CoinIconBg");
         coinIcon.SetParent(canvasNode, keepWorldPose: false);
         coinIcon.AddComponent<RectTransform>();
         ccCoinIconBgTransform = coinIcon.Transform;

@@ -26,7 +26,7 @@ public sealed class ParticleSystemTargetTests
         ParticleSimulationSpace space, Vector3 nodePos, float nodeScale, Vector3 start, float age, Vector3 target, Vector3 after)
     {
         using var host = new HeadlessHost();
-        var node = new Node("gold");
+        var node = new Node(AmbientWorld.Current, "gold");
         node.Transform.Position = nodePos;
         node.Transform.LocalScale = new Vector3(nodeScale);
         var ps = node.AddComponent<ParticleSystem>();
@@ -34,7 +34,7 @@ public sealed class ParticleSystemTargetTests
         ps.SimulationSpace = space;
         var pull = node.AddComponent<ParticleSystemTarget>();
         pull.SpeedSmoothness = 2f;
-        pull.Target = new Node("CoinIconBg").Transform;
+        pull.Target = new Node(AmbientWorld.Current, "CoinIconBg").Transform;
         pull.Target.Position = target;
         ps.SetParticles([new Particle { Position = start, StartLifetime = 3f, RemainingLifetime = 3f - age, StartSize = 1f }], 1);
 

@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
@@ -9,8 +10,8 @@ public sealed class RoleNameLabelTests : IDisposable
     readonly GameRig mRig = new();
     readonly GameManager mGm = GameManager.getInstance();
     readonly RecordingScene mScene = new();
-    readonly Node mPlayer = new("Player");
-    readonly Node mLabel = new("RoleNameLabel");
+    readonly Node mPlayer = new(AmbientWorld.Current, "Player");
+    readonly Node mLabel = new(AmbientWorld.Current, "RoleNameLabel");
     readonly CanvasGroup mGroup;
 
     public RoleNameLabelTests()

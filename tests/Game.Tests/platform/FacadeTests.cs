@@ -38,7 +38,7 @@ public sealed class FacadeTests : IDisposable
         mRig.World.Quit();
 
         using var nextRun = new HeadlessHost();
-        var again = new Node("app").AddComponent<RecordingApp>();
+        var again = new Node(AmbientWorld.Current, "app").AddComponent<RecordingApp>();
         Assert.False(again.IsTapticImpactOpened);
     }
 

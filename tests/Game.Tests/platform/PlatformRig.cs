@@ -59,7 +59,7 @@ public sealed class PlatformRig : IDisposable
     }
 
     /// <summary>Makes the facade (or application object) of type T on a new root node.</summary>
-    public T Start<T>() where T : KoApplication, new() => new Node("app").AddComponent<T>();
+    public T Start<T>() where T : KoApplication, new() => new Node(AmbientWorld.Current, "app").AddComponent<T>();
 
     /// <summary>
     /// Steps frames until the condition holds, giving the loopback server wall time between

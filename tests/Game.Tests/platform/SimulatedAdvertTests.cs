@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using System.Numerics;
 using Engine.Core;
 using Font = Engine.Rendering.Font;
@@ -80,9 +81,9 @@ public sealed class SimulatedAdvertTests : IDisposable
     [Fact]
     public void A_card_takes_the_pointer_everywhere_and_a_banner_only_where_it_is()
     {
-        var game = new Node("GameCanvas") { Layer = Layers.UI };
+        var game = new Node(AmbientWorld.Current, "GameCanvas") { Layer = Layers.UI };
         game.AddComponent<Canvas>();
-        var button = new Node("GameButton") { Layer = Layers.UI };
+        var button = new Node(AmbientWorld.Current, "GameButton") { Layer = Layers.UI };
         button.SetParent(game, keepWorldPose: false);
         button.AddComponent<RectTransform>().Stretch();
         button.AddComponent<Image>();

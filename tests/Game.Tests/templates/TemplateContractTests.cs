@@ -46,12 +46,12 @@ public sealed class TemplateContractTests : IDisposable
     World W => _host.World;
 
     static Node Make(string path, Vector3 at = default, float yaw = 0) =>
-        Assets.LoadTemplate(path).Instantiate(at, MathUtil.FromEuler(0, yaw, 0));
+        Assets.LoadTemplate(path).Instantiate(AmbientWorld.Current, at, MathUtil.FromEuler(0, yaw, 0));
 
     /// <summary>A wide static floor with its top at y = 0.</summary>
     static void Floor()
     {
-        var n = new Node("Floor");
+        var n = new Node(AmbientWorld.Current, "Floor");
         n.Transform.Position = new Vector3(0, -5, 0);
         n.AddComponent<BoxCollider>().Size = new Vector3(200, 10, 200);
     }
@@ -70,7 +70,7 @@ public sealed class TemplateContractTests : IDisposable
     public void Every_template_loads_and_runs_a_second_without_a_warning(string path)
     {
         var canvas = path.StartsWith("UI/", StringComparison.Ordinal) || path.StartsWith("Effect/gold", StringComparison.Ordinal) ? OverlayCanvas() : null;
-        var copy = Assets.LoadTemplate(path).Instantiate(canvas);
+        var copy = Assets.LoadTemplate(path).Instantiate(AmbientWorld.Current, canvas);
         foreach (var ps in copy.GetComponentsInChildren<ParticleSystem>()) ps.Play(withChildren: false);
         _host.StepSeconds(1f);
 
@@ -89,7 +89,7 @@ public sealed class TemplateContractTests : IDisposable
 
     static Node OverlayCanvas()
     {
-        var c = new Node("Canvas") { Layer = Layers.UI };
+        var c = new Node(AmbientWorld.Current, "Canvas") { Layer = Layers.UI };
         c.AddComponent<Canvas>();
         return c;
     }
@@ -301,7 +301,7 @@ public sealed class TemplateContractTests : IDisposable
         Assert.All(gate.GetComponentsInChildren<Collider>(), c => Assert.Equal("Gate", c.Node.Tag));
         _host.Step();
 
-        Assert.True(Engine.Physics.Physics.Raycast(new Vector3(0.3f, 0.9f, 0), Vector3.UnitZ, out var hit, 100f));
+        Assert.True(Physics.Raycast(new Vector3(0.3f, 0.9f, 0), Vector3.UnitZ, out var hit, 100f));
         Assert.Equal("Gate", hit.Collider!.Node.Tag);
     }
 
@@ -406,7 +406,7 @@ public sealed class TemplateContractTests : IDisposable
     public void An_effect_plays_from_its_root_and_is_over_before_it_is_destroyed(string path, float life)
     {
         var parent = path.Contains("gold", StringComparison.Ordinal) ? OverlayCanvas() : null;
-        var fx = Assets.LoadTemplate(path).Instantiate(parent);
+        var fx = Assets.LoadTemplate(path).Instantiate(AmbientWorld.Current, parent);
         var root = fx.GetComponent<ParticleSystem>()!;
 
         root.Play();
@@ -484,7 +484,7 @@ public sealed class TemplateContractTests : IDisposable
     public void A_press_on_a_panel_button_reaches_the_button(string path, string button)
     {
         var scene = LoadGameScene();
-        var panel = Assets.Instantiate(path, scene.FindDescendant("PopLayer1"));
+        var panel = Assets.Instantiate(path, scene.FindDescendant("PopLayer1")!);
         panel.FindDescendant("zhipian")?.GetComponent<ParticleSystem>()!.Play();
         _host.Step();
 

@@ -11,7 +11,7 @@ public class BindingTests
 {
     static PanelProbe MakePanel()
     {
-        var node = Assets.Instantiate("BindingTests/Panel");
+        var node = Assets.Instantiate(AmbientWorld.Current, "BindingTests/Panel");
         return node.AddComponent<PanelProbe>();
     }
 
@@ -53,7 +53,7 @@ public class BindingTests
 
         // Recreated in the same frame: the destroyed node is still in the tree until the frame ends.
         host.World.Destroy(old);
-        var sameFrame = new Node("Text");
+        var sameFrame = new Node(AmbientWorld.Current, "Text");
         sameFrame.SetParent(p.Node, keepWorldPose: false);
         sameFrame.AddComponent<Text>().Value = "new";
         Assert.Same(sameFrame, p.ccText);
@@ -72,7 +72,7 @@ public class BindingTests
         Assert.Contains("\"Text\"", ex.Message);
         Assert.Contains("BindingTests/Panel", ex.Message);
 
-        var later = new Node("Text");
+        var later = new Node(AmbientWorld.Current, "Text");
         later.SetParent(p.ccLabels, keepWorldPose: false);
         Assert.Same(later, p.ccText);
         Assert.Null(p.ccText_Text); // a missing component is none, and looked up again

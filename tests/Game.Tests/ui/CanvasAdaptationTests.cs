@@ -15,10 +15,10 @@ public class CanvasAdaptationTests
     public void The_canvas_shows_at_least_768_by_1280_units_at_the_screen_aspect(int w, int h, int canvasW, int canvasH, float ortho)
     {
         using var host = new HeadlessHost(w, h);
-        var camNode = new Node("CanvasCamera");
+        var camNode = new Node(AmbientWorld.Current, "CanvasCamera");
         var cam = camNode.AddComponent<OrthoCamera>();
         cam.OrthographicSize = 3f; // whatever the scene had: the adjustment does not depend on it
-        var canvasNode = new Node("Canvas") { Layer = Layers.UI };
+        var canvasNode = new Node(AmbientWorld.Current, "Canvas") { Layer = Layers.UI };
         var canvas = canvasNode.AddComponent<Canvas>();
         canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
         canvas.RenderCamera = cam;
@@ -39,9 +39,9 @@ public class CanvasAdaptationTests
     {
         using var host = new HeadlessHost(1000, 2000);
         host.World.Screen.SafeArea = new Rect(50, 100, 900, 1800); // 5 % at every side
-        var canvasNode = new Node("Canvas") { Layer = Layers.UI };
+        var canvasNode = new Node(AmbientWorld.Current, "Canvas") { Layer = Layers.UI };
         canvasNode.AddComponent<Canvas>();
-        var layer = new Node("ScreenAdapterNode") { Layer = Layers.UI };
+        var layer = new Node(AmbientWorld.Current, "ScreenAdapterNode") { Layer = Layers.UI };
         layer.SetParent(canvasNode, keepWorldPose: false);
         var rect = layer.AddComponent<RectTransform>();
         rect.Stretch();

@@ -15,7 +15,7 @@ public class PopupAndTipsTests
     {
         using var host = new HeadlessHost();
         PopPanelShowCount.ResetCount();
-        var panel = new Node("Panel").AddComponent<Panel>();
+        var panel = new Node(AmbientWorld.Current, "Panel").AddComponent<Panel>();
         Assert.True(panel.doPanelClickedAction(true));
         Assert.False(PopPanelShowCount.NoShowPopPanel());
         var group = panel.GetComponent<CanvasGroup>()!; // added by the first fade
@@ -41,7 +41,7 @@ public class PopupAndTipsTests
         using var host = new HeadlessHost();
         PopPanelShowCount.ResetCount();
         host.World.Time.TimeScale = 0f; // a paused game
-        var panel = new Node("Panel").AddComponent<Panel>();
+        var panel = new Node(AmbientWorld.Current, "Panel").AddComponent<Panel>();
         panel.FadeIn(null, 0.5f);
         host.StepSeconds(0.35f);
         Assert.Equal(1f, panel.GetComponent<CanvasGroup>()!.Alpha);

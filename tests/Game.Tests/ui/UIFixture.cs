@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
@@ -10,7 +11,7 @@ static class UIFixture
     /// <summary>A screen-space canvas named "Canvas" covering the screen.</summary>
     public static Node Canvas()
     {
-        var n = new Node("Canvas") { Layer = Layers.UI };
+        var n = new Node(AmbientWorld.Current, "Canvas") { Layer = Layers.UI };
         n.AddComponent<Canvas>();
         return n;
     }
@@ -18,7 +19,7 @@ static class UIFixture
     /// <summary>A hit-testable square of <paramref name="size"/> units centred at <paramref name="offset"/> from the parent's centre.</summary>
     public static Node Box(string name, Node parent, Vector2 offset, float size = 100f)
     {
-        var n = new Node(name) { Layer = Layers.UI };
+        var n = new Node(AmbientWorld.Current, name) { Layer = Layers.UI };
         n.SetParent(parent, keepWorldPose: false);
         var rt = n.AddComponent<RectTransform>();
         rt.AnchoredPosition = offset;

@@ -14,11 +14,11 @@ public class KoUtilsRenderingTests
     public void Snapshoot_reads_back_what_the_camera_sees_and_leaves_its_target_alone()
     {
         using var host = new DesktopHost(new DesktopHostOptions { Width = 180, Height = 320, Audio = false, VSync = false });
-        var cameraNode = new Node("Camera");
+        var cameraNode = new Node(AmbientWorld.Current, "Camera");
         cameraNode.Transform.Position = new Vector3(0, 0, -5);
         var camera = cameraNode.AddComponent<Camera>();
         camera.BackgroundColor = new Color(0f, 0f, 1f);
-        var box = MeshRenderer.CreatePrimitive(PrimitiveType.Box, new Material(new Color(1f, 0f, 0f)) { Lit = false }, "Box");
+        var box = MeshRenderer.CreatePrimitive(AmbientWorld.Current, PrimitiveType.Box, new Material(new Color(1f, 0f, 0f)) { Lit = false }, "Box");
         box.Transform.LocalScale = new Vector3(2f);
         host.Run(1);
 
@@ -35,12 +35,12 @@ public class KoUtilsRenderingTests
     public void SetAllRenderersLayer_moves_the_renderers_nodes_only()
     {
         using var host = new HeadlessHost();
-        var root = MeshRenderer.CreatePrimitive(PrimitiveType.Box, name: "Root");
-        var plain = new Node("Plain");
+        var root = MeshRenderer.CreatePrimitive(AmbientWorld.Current, PrimitiveType.Box, name: "Root");
+        var plain = new Node(AmbientWorld.Current, "Plain");
         plain.SetParent(root);
-        var child = MeshRenderer.CreatePrimitive(PrimitiveType.Sphere, name: "Child");
+        var child = MeshRenderer.CreatePrimitive(AmbientWorld.Current, PrimitiveType.Sphere, name: "Child");
         child.SetParent(plain);
-        var hidden = MeshRenderer.CreatePrimitive(PrimitiveType.Sphere, name: "Hidden");
+        var hidden = MeshRenderer.CreatePrimitive(AmbientWorld.Current, PrimitiveType.Sphere, name: "Hidden");
         hidden.SetParent(root);
         hidden.SetActive(false);
 
@@ -57,15 +57,15 @@ public class KoUtilsRenderingTests
     public void Skin2Skeleton_drives_the_mesh_by_the_namesake_bones_and_drops_the_rest()
     {
         using var host = new HeadlessHost();
-        var character = new Node("Character");
-        var skinObject = new Node("NewSkin");
+        var character = new Node(AmbientWorld.Current, "Character");
+        var skinObject = new Node(AmbientWorld.Current, "NewSkin");
         skinObject.SetParent(character);
         skinObject.Transform.Position = new Vector3(0, 0, 3);
-        var body = new Node("Body");
+        var body = new Node(AmbientWorld.Current, "Body");
         body.SetParent(skinObject, keepWorldPose: false);
-        var upper = new Node("Upper");
+        var upper = new Node(AmbientWorld.Current, "Upper");
         upper.SetParent(skinObject, keepWorldPose: false);
-        var lower = new Node("Lower");
+        var lower = new Node(AmbientWorld.Current, "Lower");
         lower.SetParent(upper, keepWorldPose: false);
         lower.Transform.LocalPosition = new Vector3(0, 1, 0);
         var skin = body.AddComponent<SkinnedMesh>();
@@ -77,10 +77,10 @@ public class KoUtilsRenderingTests
         skin.RecalculateBindPoses();
         var renderer = body.AddComponent<SkinnedMeshRenderer>();
 
-        var targetUpper = new Node("Upper");
+        var targetUpper = new Node(AmbientWorld.Current, "Upper");
         targetUpper.SetParent(character, keepWorldPose: false);
         targetUpper.Transform.Position = new Vector3(5, 0, 3);
-        var other = new Node("Other");
+        var other = new Node(AmbientWorld.Current, "Other");
         other.SetParent(targetUpper, keepWorldPose: false);
 
         var moved = KoUtils.Skin2Skeleton(skinObject, [other.Transform, targetUpper.Transform]);

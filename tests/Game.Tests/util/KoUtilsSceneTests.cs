@@ -10,7 +10,7 @@ public class KoUtilsSceneTests
 {
     static Node Child(Node parent, string name)
     {
-        var n = new Node(name);
+        var n = new Node(AmbientWorld.Current, name);
         n.SetParent(parent, keepWorldPose: false);
         return n;
     }
@@ -19,7 +19,7 @@ public class KoUtilsSceneTests
     public void Name_search_compares_direct_children_first_then_descends_depth_first()
     {
         using var host = new HeadlessHost();
-        var root = new Node("A"); // the parent itself never matches
+        var root = new Node(AmbientWorld.Current, "A"); // the parent itself never matches
         var first = Child(root, "first");
         var deepA = Child(Child(Child(first, "x"), "y"), "A");   // three levels below the root
         var second = Child(root, "second");
@@ -40,7 +40,7 @@ public class KoUtilsSceneTests
     public void AddChild_keeps_world_pose_then_sets_local_values()
     {
         using var host = new HeadlessHost();
-        var parent = new Node("p");
+        var parent = new Node(AmbientWorld.Current, "p");
         parent.Transform.Position = new Vector3(5, 0, 0);
         var n = KoUtils.CreateGameObject("n", parent, new Vector3(1, 2, 3), Quaternion.Identity, new Vector3(2));
         Assert.Same(parent, n.Parent);
@@ -98,7 +98,7 @@ public class KoUtilsSceneTests
     {
         using var host = new HeadlessHost();
         Assert.Throws<InvalidOperationException>(() => KoUtils.RootCanvas);
-        var n = new Node("Canvas");
+        var n = new Node(AmbientWorld.Current, "Canvas");
         var c = n.AddComponent<Canvas>();
         Assert.Same(c, KoUtils.RootCanvas);
     }

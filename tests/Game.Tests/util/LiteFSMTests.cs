@@ -170,8 +170,8 @@ public class LiteFSMTests
     public void A_stored_node_reads_as_none_once_destroyed()
     {
         using var host = new HeadlessHost();
-        var node = new Node("Target");
-        var fallback = new Node("Fallback");
+        var node = new Node(AmbientWorld.Current, "Target");
+        var fallback = new Node(AmbientWorld.Current, "Fallback");
         var fsm = new LiteFSM();
         Assert.Same(fallback, fsm.GetGameObjParam("t", fallback));
         fsm.SetGameObjParam("t", node);
