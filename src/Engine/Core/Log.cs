@@ -11,16 +11,40 @@ public enum LogLevel { Debug, Info, Warning, Error }
 /// An error that repeats word for word is written once, then only as a count at the 10th,
 /// 100th, 1000th … repeat, so a fault that recurs every frame cannot flood the log.
 /// May be called from any thread; subscribers run on the calling thread.
+/// Subscribers and repeat counts belong to the logical call flow that subscribed (a game run, a
+/// test, and the threads and tasks it starts), so two runs side by side never see each other's lines.
 /// </summary>
 public static class Log
 {
     static readonly object s_lock = new();
-    // Repeats seen per text; bounded so a stream of distinct texts cannot grow it without end.
-    static readonly Dictionary<string, long> s_repeats = new(StringComparer.Ordinal);
     const int MaxRememberedTexts = 512;
 
-    /// <summary>Raised for every line, after it is written to the console.</summary>
-    public static event Action<LogLevel, string>? Written;
+    sealed class Scope
+    {
+        // Repeats seen per text; bounded so a stream of distinct texts cannot grow it without end.
+        public readonly Dictionary<string, long> Repeats = new(StringComparer.Ordinal);
+        public Action<LogLevel, string>? Written;
+    }
+
+    static readonly AsyncLocal<Scope?> s_scope = new();
+    // Lines logged in a flow that never subscribed (nobody listens there).
+    static readonly Scope s_unscoped = new();
+
+    static Scope Current => s_scope.Value ?? s_unscoped;
+
+    static Scope Own()
+    {
+        var scope = s_scope.Value;
+        if (scope == null) s_scope.Value = scope = new Scope();
+        return scope;
+    }
+
+    /// <summary>Raised for every line of this flow, after it is written to the console.</summary>
+    public static event Action<LogLevel, string>? Written
+    {
+        add { lock (s_lock) { var s = Own(); s.Written += value; } }
+        remove { lock (s_lock) { var s = Current; s.Written -= value; } }
+    }
 
     /// <summary>Lowest level echoed to the console (tests raise it to keep output short).</summary>
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
@@ -47,7 +71,7 @@ public static class Log
     /// <summary>Forgets which texts were seen, so each is written in full once more (a new world starts).</summary>
     public static void ResetRepeats()
     {
-        lock (s_lock) s_repeats.Clear();
+        lock (s_lock) Own().Repeats.Clear();
     }
 
     public static void Write(LogLevel level, string message)
@@ -56,19 +80,21 @@ public static class Log
         Action<LogLevel, string>? handlers;
         lock (s_lock)
         {
+            var scope = Current;
             if (level == LogLevel.Error)
             {
                 message ??= "";
-                if (s_repeats.TryGetValue(message, out long seen))
+                var repeats = scope.Repeats;
+                if (repeats.TryGetValue(message, out long seen))
                 {
-                    s_repeats[message] = ++seen;
+                    repeats[message] = ++seen;
                     if (seen < 10 || !IsPowerOfTen(seen)) return;
                     message = $"(repeated {seen} times) {FirstLine(message)}";
                 }
                 else
                 {
-                    if (s_repeats.Count >= MaxRememberedTexts) s_repeats.Clear();
-                    s_repeats[message] = 0;
+                    if (repeats.Count >= MaxRememberedTexts) repeats.Clear();
+                    repeats[message] = 0;
                 }
             }
             // Debug lines, once switched on, show wherever info lines do.
@@ -79,7 +105,7 @@ public static class Log
                 bool terminal = ConsoleIsTerminal ?? !(toOut ? Console.IsOutputRedirected : Console.IsErrorRedirected);
                 w.WriteLine(ConsoleText(level, message, terminal));
             }
-            handlers = Written;
+            handlers = scope.Written;
         }
         handlers?.Invoke(level, message);
     }

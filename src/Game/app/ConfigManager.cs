@@ -39,31 +39,41 @@ public static class ConfigManager
     public const string StringResourceChineseTraditional = "StringTemplate_ChineseTraditional";
     public const string StringResourceKorean = "StringTemplate_Korean";
 
-    static bool sInitialized;
-    static readonly List<ConfigDataError> sDataErrors = new();
+    // What this logical call (the game's run, each test) loaded: two runs side by side never share it.
+    sealed class LoadState
+    {
+        public bool sInitialized;
+        public readonly List<ConfigDataError> sDataErrors = new();
+        public string? StringTableResource;
+        public Func<string, string>? onLanguageConvert;
+        public Func<string> SystemLanguage = SystemLanguageFromEnvironment;
+    }
+
+    static readonly AsyncLocal<LoadState?> s_state = new();
+    static LoadState S => s_state.Value ??= new LoadState();
 
     /// <summary>Optional conversion of the lower-cased language name before the string table is chosen.</summary>
-    public static Func<string, string>? onLanguageConvert;
+    public static Func<string, string>? onLanguageConvert { get => S.onLanguageConvert; set => S.onLanguageConvert = value; }
 
     /// <summary>
     /// The device language's English name as the platform's language list spells it ("English",
     /// "Korean", "ChineseSimplified", "ChineseTraditional", "French" ...). Read at every
     /// <see cref="Initialize"/>; by default it comes from the process environment.
     /// </summary>
-    public static Func<string> SystemLanguage { get; set; } = SystemLanguageFromEnvironment;
+    public static Func<string> SystemLanguage { get => S.SystemLanguage; set => S.SystemLanguage = value; }
 
     /// <summary>The string resource chosen by the last <see cref="Initialize"/>, or null before it.</summary>
-    public static string? StringTableResource { get; private set; }
+    public static string? StringTableResource { get => S.StringTableResource; private set => S.StringTableResource = value; }
 
     /// <summary>Data defects reported since the last <see cref="Reset"/>, in the order found.</summary>
-    public static IReadOnlyList<ConfigDataError> DataErrors => sDataErrors;
+    public static IReadOnlyList<ConfigDataError> DataErrors => S.sDataErrors;
 
     /// <summary>Loads every table text once; later calls do nothing.</summary>
     public static void Initialize()
     {
-        if (sInitialized) return;
+        if (S.sInitialized) return;
         // Marked first: loading hands texts to the tables, and nothing in there may load again.
-        sInitialized = true;
+        S.sInitialized = true;
 
         var language = LanguageName(SystemLanguage(), onLanguageConvert);
 
@@ -91,7 +101,7 @@ public static class ConfigManager
     /// </summary>
     public static void ReloadStringTable()
     {
-        if (!sInitialized) return;
+        if (!S.sInitialized) return;
         StringTableResource = StringResourceFor(LanguageName(SystemLanguage(), onLanguageConvert));
         Load(StringTableResource, StringTemplate.SetSerializeCsv);
         Load(MessageResource, MessageTemplate.SetSerializeCsv);
@@ -100,9 +110,9 @@ public static class ConfigManager
     /// <summary>Back to a fresh start: nothing loaded, no errors; the next lookup loads.</summary>
     internal static void ForgetLoaded()
     {
-        sInitialized = false;
+        S.sInitialized = false;
         StringTableResource = null;
-        sDataErrors.Clear();
+        S.sDataErrors.Clear();
     }
 
     /// <summary>The text of the resource at path <paramref name="name"/>, or null when there is none.</summary>
@@ -139,13 +149,13 @@ public static class ConfigManager
     internal static void ReportDataError(ConfigDataError error)
     {
         // A missing resource was reported at load; its empty text need not be reported again at parse.
-        if (error.Key == null && error.Field == null && sDataErrors.Count > 0)
+        if (error.Key == null && error.Field == null && S.sDataErrors.Count > 0)
         {
-            foreach (var e in sDataErrors)
+            foreach (var e in S.sDataErrors)
                 if (e.Table == error.Table && e.Resource == error.Resource && e.Key == null && e.Field == null)
                     return;
         }
-        sDataErrors.Add(error);
+        S.sDataErrors.Add(error);
         Log.Error(error.ToString());
     }
 

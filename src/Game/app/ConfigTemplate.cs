@@ -24,13 +24,20 @@ public abstract class ConfigTemplate<T> where T : ConfigTemplate<T>, IConfigTabl
     public const string RecordSeparator = "%-%";
     public const string FieldSeparator = "%^%";
 
-    static Dictionary<string, T> msData = new(StringComparer.Ordinal);
-    // Table order for Lis: the dictionary's enumeration order is not a promise.
-    static List<T> msList = new();
-    static string sCSV = "";
-    static bool sInitialized;
-    // Resource the text came from, for data errors; null when set by hand.
-    static string? sResource;
+    // The table of this logical call (the game's run, each test): two runs side by side never share one.
+    sealed class TableState
+    {
+        public Dictionary<string, T> msData = new(StringComparer.Ordinal);
+        // Table order for Lis: the dictionary's enumeration order is not a promise.
+        public List<T> msList = new();
+        public string sCSV = "";
+        public bool sInitialized;
+        // Resource the text came from, for data errors; null when set by hand.
+        public string? sResource;
+    }
+
+    static readonly AsyncLocal<TableState?> s_state = new();
+    static TableState S => s_state.Value ??= new TableState();
 
     /// <summary>Field 0 of the record.</summary>
     public string key { get; private set; } = "";
@@ -53,9 +60,9 @@ public abstract class ConfigTemplate<T> where T : ConfigTemplate<T>, IConfigTabl
 
     internal static void SetSerializeCsv(string? csv, string? resource)
     {
-        sCSV = csv ?? "";
-        sResource = resource;
-        sInitialized = false;
+        S.sCSV = csv ?? "";
+        S.sResource = resource;
+        S.sInitialized = false;
     }
 
     /// <summary>Parses the text into records unless that was done since the text was set.</summary>
@@ -64,20 +71,20 @@ public abstract class ConfigTemplate<T> where T : ConfigTemplate<T>, IConfigTabl
         // Loading the texts marks every table unparsed, so it has to come before the check:
         // otherwise the first table looked up would be parsed twice.
         ConfigManager.Initialize();
-        if (sInitialized) return;
+        if (S.sInitialized) return;
         // Marked before parsing, so a lookup into this table from inside the parse sees what
         // has been added so far instead of starting over.
-        sInitialized = true;
-        msData = new Dictionary<string, T>(StringComparer.Ordinal);
-        msList = new List<T>();
-        Parse(sCSV);
+        S.sInitialized = true;
+        S.msData = new Dictionary<string, T>(StringComparer.Ordinal);
+        S.msList = new List<T>();
+        Parse(S.sCSV);
     }
 
     /// <summary>The record stored under exactly this key, or null.</summary>
     public static T? Tem(string key)
     {
         Serialize();
-        return msData.TryGetValue(key ?? "", out var record) ? record : null;
+        return S.msData.TryGetValue(key ?? "", out var record) ? record : null;
     }
 
     /// <summary>The record whose key is the parts' texts joined by ":", or null.</summary>
@@ -92,7 +99,7 @@ public abstract class ConfigTemplate<T> where T : ConfigTemplate<T>, IConfigTabl
         Serialize();
         var prefix = JoinKey(keys, trailingColon: true);
         var result = new List<T>();
-        foreach (var record in msList)
+        foreach (var record in S.msList)
         {
             // Same as (key + ":").StartsWith(prefix), without building the string.
             var k = record.key;
@@ -109,7 +116,7 @@ public abstract class ConfigTemplate<T> where T : ConfigTemplate<T>, IConfigTabl
     public static IReadOnlyDictionary<string, T> Dic()
     {
         Serialize();
-        return msData;
+        return S.msData;
     }
 
     static string JoinKey(object?[]? parts, bool trailingColon)
@@ -182,7 +189,7 @@ public abstract class ConfigTemplate<T> where T : ConfigTemplate<T>, IConfigTabl
         }
 
         var key = keySpan.ToString();
-        if (msData.ContainsKey(key))
+        if (S.msData.ContainsKey(key))
         {
             Report(key, "key", "duplicate key; the first record is kept");
             return;
@@ -192,13 +199,13 @@ public abstract class ConfigTemplate<T> where T : ConfigTemplate<T>, IConfigTabl
         record.Read(fields);
         // Refused: Accept has reported why.
         if (!record.Accept()) return;
-        msData.Add(key, record);
-        msList.Add(record);
+        S.msData.Add(key, record);
+        S.msList.Add(record);
     }
 
     /// <summary>Reports a data defect of this table (record key and field may be null).</summary>
     private protected static void Report(string? recordKey, string? field, string problem) =>
-        ConfigManager.ReportDataError(new ConfigDataError(typeof(T).Name, sResource, recordKey, field, problem));
+        ConfigManager.ReportDataError(new ConfigDataError(typeof(T).Name, S.sResource, recordKey, field, problem));
 
     /// <summary>Splits a list field at <paramref name="separator"/>, dropping empty entries.</summary>
     private protected static string[] SplitList(string field, char separator) =>

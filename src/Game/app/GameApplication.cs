@@ -13,7 +13,10 @@ namespace Game;
 public partial class GameApplication : KoApplicationImp
 {
     /// <summary>First scene loaded after start-up; "" loads none.</summary>
-    public static string StartupScene = "GameScene";
+    public static string StartupScene { get => FlowState<Startup>.Current.Scene; set => FlowState<Startup>.Current.Scene = value; }
+
+    // Per run (the game's, each test's), set before the world exists.
+    sealed class Startup { public string Scene = "GameScene"; }
 
     // Made once and kept, so the facade's events hold the same handlers for the whole run.
     Action? mRemoteParamsHandler;

@@ -54,13 +54,14 @@ public sealed class GameSettings
     public const string StandalonePlatform = "standalone";
     public const string AndroidPlatform = "android";
 
-    static GameSettings? s_current;
+    // Per logical call (the game's run, each test), like the platform defaults it feeds.
+    static readonly AsyncLocal<GameSettings?> s_current = new();
 
     /// <summary>The settings of this run: set by the program at start, else the shipped file with the environment's overrides.</summary>
     public static GameSettings Current
     {
-        get => s_current ??= Load([]);
-        set => s_current = value ?? throw new ArgumentNullException(nameof(value));
+        get => s_current.Value ??= Load([]);
+        set => s_current.Value = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     public GameSettings(string remoteConfigurationUrl, string promotionUrl, string promotionApiKey, string ipGeolocationUrl,

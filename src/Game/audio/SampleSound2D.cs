@@ -17,11 +17,21 @@ public static class SampleSound2D
 {
     const string NoResolver = "必须做一个Key转audio信息的代理！";
 
-    public static Key2Audio? OnKey2Audio;
-    public static Key2AudioNoParam? OnKey2AudioNoParam;
+    // The resolvers and the key map are the world's: two worlds never share them.
+    sealed class State
+    {
+        public Key2Audio? OnKey2Audio;
+        public Key2AudioNoParam? OnKey2AudioNoParam;
+        public readonly Dictionary<string, int> SoundKeys = new();
+    }
+
+    static State S => WorldState<State>.Current;
+
+    public static Key2Audio? OnKey2Audio { get => S.OnKey2Audio; set => S.OnKey2Audio = value; }
+    public static Key2AudioNoParam? OnKey2AudioNoParam { get => S.OnKey2AudioNoParam; set => S.OnKey2AudioNoParam = value; }
 
     /// <summary>Key → id of the last effect started for it (0 until one was).</summary>
-    public static readonly Dictionary<string, int> sSoundKeys = new();
+    public static Dictionary<string, int> sSoundKeys => S.SoundKeys;
 
     internal static void ForgetKeys() => sSoundKeys.Clear();
 

@@ -16,51 +16,57 @@ public sealed class Sound2D : Component
     public const string SoundEffectMuteKey = "IsSoundEffectMute";
     public const string BackgroundMuteKey = "IsBackgroundMute";
 
-    static Sound2D? _instance;
-    static bool sFirstReadSoundEffectMute = true;
-    static bool sIsSoundEffectMute;
-    static bool sFirstReadBackgroundMute = true;
-    static bool sIsBackgroundMute;
-    static AudioSource? sAudioBackgroundSource;
-    static string sLastClipResName = "";
-    static readonly Dictionary<int, AudioSource> sAudioEffectSources = new();
-    static readonly List<AudioSource> sAudioEffectSourceBuffer = new();
-    // The id each pooled source last played, at the same index as the pool.
-    static readonly List<int> sPoolIds = new();
-    static int sAutomaticId;
+    // The player's state is the world's: two worlds never share a pool or a mute switch.
+    sealed class State
+    {
+        public Sound2D? _instance;
+        public bool sFirstReadSoundEffectMute = true;
+        public bool sIsSoundEffectMute;
+        public bool sFirstReadBackgroundMute = true;
+        public bool sIsBackgroundMute;
+        public AudioSource? sAudioBackgroundSource;
+        public string sLastClipResName = "";
+        public readonly Dictionary<int, AudioSource> sAudioEffectSources = new();
+        public readonly List<AudioSource> sAudioEffectSourceBuffer = new();
+        // The id each pooled source last played, at the same index as the pool.
+        public readonly List<int> sPoolIds = new();
+        public int sAutomaticId;
+    }
+
+    static State S => WorldState<State>.Current;
 
     readonly List<int> mWaitRemoveList = new();
 
     /// <summary>The player of this run, or null before the facade attached one.</summary>
-    public static Sound2D? Instance => _instance;
+    public static Sound2D? Instance => S._instance;
 
     protected override void OnCreate()
     {
-        sFirstReadSoundEffectMute = true;
-        sIsSoundEffectMute = false;
-        sFirstReadBackgroundMute = true;
-        sIsBackgroundMute = false;
-        sAudioBackgroundSource = null;
-        sLastClipResName = "";
-        sAudioEffectSources.Clear();
-        sAudioEffectSourceBuffer.Clear();
-        sPoolIds.Clear();
-        sAutomaticId = 0;
+        S.sFirstReadSoundEffectMute = true;
+        S.sIsSoundEffectMute = false;
+        S.sFirstReadBackgroundMute = true;
+        S.sIsBackgroundMute = false;
+        S.sAudioBackgroundSource = null;
+        S.sLastClipResName = "";
+        S.sAudioEffectSources.Clear();
+        S.sAudioEffectSourceBuffer.Clear();
+        S.sPoolIds.Clear();
+        S.sAutomaticId = 0;
         SampleSound2D.ForgetKeys();
-        _instance = this;
+        S._instance = this;
         AddComponent<AudioListener>();
     }
 
     // Forgets effects that have ended; allocates nothing.
     protected override void OnUpdate()
     {
-        foreach (var (id, source) in sAudioEffectSources)
+        foreach (var (id, source) in S.sAudioEffectSources)
             if (!source.IsPlaying) mWaitRemoveList.Add(id);
-        for (int i = 0; i < mWaitRemoveList.Count; i++) sAudioEffectSources.Remove(mWaitRemoveList[i]);
+        for (int i = 0; i < mWaitRemoveList.Count; i++) S.sAudioEffectSources.Remove(mWaitRemoveList[i]);
         mWaitRemoveList.Clear();
     }
 
-    static Sound2D Player => _instance is { IsDestroyed: false } p
+    static Sound2D Player => S._instance is { IsDestroyed: false } p
         ? p
         : throw new InvalidOperationException("No Sound2D player exists: the platform facade attaches one when it is created.");
 
@@ -73,25 +79,25 @@ public sealed class Sound2D : Component
     public static int PlayEffect(string clipResName, bool isLoop, float delay, float volume)
     {
         var player = Player;
-        int id = ++sAutomaticId;
+        int id = ++S.sAutomaticId;
         int slot = 0;
-        while (slot < sAudioEffectSourceBuffer.Count && sAudioEffectSourceBuffer[slot].IsPlaying) slot++;
+        while (slot < S.sAudioEffectSourceBuffer.Count && S.sAudioEffectSourceBuffer[slot].IsPlaying) slot++;
         AudioSource source;
-        if (slot < sAudioEffectSourceBuffer.Count)
+        if (slot < S.sAudioEffectSourceBuffer.Count)
         {
-            source = sAudioEffectSourceBuffer[slot];
+            source = S.sAudioEffectSourceBuffer[slot];
             // The source's last effect has ended even if the clean-up has not seen it yet: its id
             // must not follow the source into the new effect (stopping that id would stop this one).
-            if (sAudioEffectSources.TryGetValue(sPoolIds[slot], out var last) && last == source) sAudioEffectSources.Remove(sPoolIds[slot]);
-            sPoolIds[slot] = id;
+            if (S.sAudioEffectSources.TryGetValue(S.sPoolIds[slot], out var last) && last == source) S.sAudioEffectSources.Remove(S.sPoolIds[slot]);
+            S.sPoolIds[slot] = id;
         }
         else
         {
             source = player.AddComponent<AudioSource>();
-            sAudioEffectSourceBuffer.Add(source);
-            sPoolIds.Add(id);
+            S.sAudioEffectSourceBuffer.Add(source);
+            S.sPoolIds.Add(id);
         }
-        sAudioEffectSources[id] = source;
+        S.sAudioEffectSources[id] = source;
 
         source.Clip = LoadClip(clipResName);
         source.Loop = isLoop;
@@ -113,19 +119,19 @@ public sealed class Sound2D : Component
 
     public static void StopEffect(int id)
     {
-        if (!sAudioEffectSources.Remove(id, out var source)) return;
+        if (!S.sAudioEffectSources.Remove(id, out var source)) return;
         source.Stop();
     }
 
     public static void StopAllEffect()
     {
-        foreach (var source in sAudioEffectSources.Values) source.Stop();
-        sAudioEffectSources.Clear();
+        foreach (var source in S.sAudioEffectSources.Values) source.Stop();
+        S.sAudioEffectSources.Clear();
     }
 
-    public static bool IsEffectPlaying(int id) => sAudioEffectSources.TryGetValue(id, out var s) && s.IsPlaying;
-    public static float GetEffectTime(int id) => sAudioEffectSources.TryGetValue(id, out var s) ? s.Time : 0f;
-    public static AudioSource? QueryEffect(int id) => sAudioEffectSources.GetValueOrDefault(id);
+    public static bool IsEffectPlaying(int id) => S.sAudioEffectSources.TryGetValue(id, out var s) && s.IsPlaying;
+    public static float GetEffectTime(int id) => S.sAudioEffectSources.TryGetValue(id, out var s) ? s.Time : 0f;
+    public static AudioSource? QueryEffect(int id) => S.sAudioEffectSources.GetValueOrDefault(id);
 
     // ---- background ----
 
@@ -136,16 +142,16 @@ public sealed class Sound2D : Component
     public static void PlayBackground(string clipResName, float volume, float fadeInDuration, float lastFadeoutDuration)
     {
         var player = Player;
-        sAudioBackgroundSource ??= player.AddComponent<AudioSource>();
-        if (sAudioBackgroundSource.IsPlaying && sLastClipResName == clipResName) return;
+        S.sAudioBackgroundSource ??= player.AddComponent<AudioSource>();
+        if (S.sAudioBackgroundSource.IsPlaying && S.sLastClipResName == clipResName) return;
 
-        var old = sAudioBackgroundSource;
+        var old = S.sAudioBackgroundSource;
         Tweens.Kill(old);
         // Removed when its fade ends, on the same unscaled clock, so a paused game does not keep it.
         FadeVolume(old, 0f, lastFadeoutDuration).OnComplete(() => player.World.Destroy(old));
 
-        sLastClipResName = clipResName;
-        var source = sAudioBackgroundSource = player.AddComponent<AudioSource>();
+        S.sLastClipResName = clipResName;
+        var source = S.sAudioBackgroundSource = player.AddComponent<AudioSource>();
         source.Clip = LoadClip(clipResName);
         source.Loop = true;
         source.Mute = IsBackgroundMute;
@@ -159,13 +165,13 @@ public sealed class Sound2D : Component
 
     public static void StopBackground()
     {
-        if (sAudioBackgroundSource == null || !sAudioBackgroundSource.IsPlaying) return;
-        sAudioBackgroundSource.Stop();
-        sLastClipResName = "";
+        if (S.sAudioBackgroundSource == null || !S.sAudioBackgroundSource.IsPlaying) return;
+        S.sAudioBackgroundSource.Stop();
+        S.sLastClipResName = "";
     }
 
     /// <summary>The background source now in use, or null before any music (for inspection).</summary>
-    public static AudioSource? BackgroundSource => sAudioBackgroundSource;
+    public static AudioSource? BackgroundSource => S.sAudioBackgroundSource;
 
     // ---- mute switches ----
 
@@ -173,19 +179,19 @@ public sealed class Sound2D : Component
     {
         get
         {
-            if (sFirstReadSoundEffectMute)
+            if (S.sFirstReadSoundEffectMute)
             {
-                sIsSoundEffectMute = Prefs.GetInt(SoundEffectMuteKey, 0) == 1;
-                sFirstReadSoundEffectMute = false;
+                S.sIsSoundEffectMute = Prefs.GetInt(SoundEffectMuteKey, 0) == 1;
+                S.sFirstReadSoundEffectMute = false;
             }
-            return sIsSoundEffectMute;
+            return S.sIsSoundEffectMute;
         }
         set
         {
             Prefs.SetInt(SoundEffectMuteKey, value ? 1 : 0);
-            sIsSoundEffectMute = value;
-            sFirstReadSoundEffectMute = false;
-            foreach (var source in sAudioEffectSourceBuffer) source.Mute = value;
+            S.sIsSoundEffectMute = value;
+            S.sFirstReadSoundEffectMute = false;
+            foreach (var source in S.sAudioEffectSourceBuffer) source.Mute = value;
         }
     }
 
@@ -193,19 +199,19 @@ public sealed class Sound2D : Component
     {
         get
         {
-            if (sFirstReadBackgroundMute)
+            if (S.sFirstReadBackgroundMute)
             {
-                sIsBackgroundMute = Prefs.GetInt(BackgroundMuteKey, 0) == 1;
-                sFirstReadBackgroundMute = false;
+                S.sIsBackgroundMute = Prefs.GetInt(BackgroundMuteKey, 0) == 1;
+                S.sFirstReadBackgroundMute = false;
             }
-            return sIsBackgroundMute;
+            return S.sIsBackgroundMute;
         }
         set
         {
             Prefs.SetInt(BackgroundMuteKey, value ? 1 : 0);
-            sIsBackgroundMute = value;
-            sFirstReadBackgroundMute = false;
-            if (sAudioBackgroundSource != null) sAudioBackgroundSource.Mute = value;
+            S.sIsBackgroundMute = value;
+            S.sFirstReadBackgroundMute = false;
+            if (S.sAudioBackgroundSource != null) S.sAudioBackgroundSource.Mute = value;
         }
     }
 }

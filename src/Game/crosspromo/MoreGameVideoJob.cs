@@ -16,9 +16,12 @@ internal sealed class MoreGameVideoJob : IAsyncOperation
     public static readonly TimeSpan DefaultDownloadTimeout = TimeSpan.FromSeconds(60);
 
     /// <summary>Largest video taken; a bigger answer is refused before or while it arrives (tests lower it).</summary>
-    internal static long MaxVideoBytes = DefaultMaxVideoBytes;
+    // Per run (the game's, each test's): a test that lowers them lowers them for itself only.
+    sealed class Limits { public long MaxVideoBytes = DefaultMaxVideoBytes; public TimeSpan DownloadTimeout = DefaultDownloadTimeout; }
+
+    internal static long MaxVideoBytes { get => FlowState<Limits>.Current.MaxVideoBytes; set => FlowState<Limits>.Current.MaxVideoBytes = value; }
     /// <summary>Wall-time limit of one download, the body included (tests lower it).</summary>
-    internal static TimeSpan DownloadTimeout = DefaultDownloadTimeout;
+    internal static TimeSpan DownloadTimeout { get => FlowState<Limits>.Current.DownloadTimeout; set => FlowState<Limits>.Current.DownloadTimeout = value; }
 
     // Its own client: the engine's web requests hold whole answers in memory, a video streams to disk.
     static readonly HttpClient s_client = new(new SocketsHttpHandler

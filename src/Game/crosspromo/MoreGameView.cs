@@ -14,12 +14,21 @@ namespace Game;
 public sealed class MoreGameView : Component
 {
     /// <summary>The view that exists now, or null.</summary>
-    public static MoreGameView? sLastMoreGameView;
+    public static MoreGameView? sLastMoreGameView { get => S.LastView; set => S.LastView = value; }
+
+    // The view and the listeners are the world's: two worlds never share them.
+    sealed class State
+    {
+        public MoreGameView? LastView;
+        public Action<MoreGameGroup>? OnDisplay, OnClick;
+    }
+
+    static State S => WorldState<State>.Current;
 
     /// <summary>A view started showing a group (the manager reports the display).</summary>
-    public static event Action<MoreGameGroup>? onDisplay;
+    public static event Action<MoreGameGroup>? onDisplay { add => S.OnDisplay += value; remove => S.OnDisplay -= value; }
     /// <summary>A view was tapped (the manager reports the click).</summary>
-    public static event Action<MoreGameGroup>? onClick;
+    public static event Action<MoreGameGroup>? onClick { add => S.OnClick += value; remove => S.OnClick -= value; }
 
     /// <summary>The surface the video is decoded into.</summary>
     public Texture? mVideoRT;
@@ -27,7 +36,7 @@ public sealed class MoreGameView : Component
     CustomButton? mButton;
     Action? mClickHandler;
 
-    protected override void OnCreate() => sLastMoreGameView = this;
+    protected override void OnCreate() => WorldState<State>.Of(World).LastView = this;
 
     public MoreGameGroup? moreGameGroup
     {
@@ -39,7 +48,7 @@ public sealed class MoreGameView : Component
             value.state = MoreGameState.Displaying;
             value.playTimes += 1;
             Log.Info($"MoreGame view: site '{value.siteName}', advert {value.material?.adId}");
-            onDisplay?.Invoke(value);
+            WorldState<State>.Of(World).OnDisplay?.Invoke(value);
 
             mButton = GetComponent<CustomButton>();
             if (mButton != null)
@@ -81,7 +90,7 @@ public sealed class MoreGameView : Component
         var g = mMoreGameGroup;
         if (g?.material == null) return;
         AppInfo.For(World).OpenUrl(g.material.url);
-        onClick?.Invoke(g);
+        WorldState<State>.Of(World).OnClick?.Invoke(g);
     }
 
     /// <summary>Sets the text of the child <paramref name="nodeName"/> when it exists and has a text; otherwise nothing.</summary>
@@ -93,7 +102,8 @@ public sealed class MoreGameView : Component
 
     protected override void OnDestroy()
     {
-        if (sLastMoreGameView == this) sLastMoreGameView = null;
+        var state = WorldState<State>.Of(World);
+        if (state.LastView == this) state.LastView = null;
         if (mButton != null && mClickHandler != null) mButton.onClick -= mClickHandler;
         Node.FindDescendant("VideoPlayer")?.GetComponent<VideoPlayer>()?.Stop();
         if (mMoreGameGroup != null && mMoreGameGroup.IsAlive) mMoreGameGroup.state = MoreGameState.Free;

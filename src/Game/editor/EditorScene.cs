@@ -25,7 +25,10 @@ public sealed partial class EditorScene : SceneBase
     public const float ItemSpacing = 200f;
 
     /// <summary>The name a new document is saved under.</summary>
-    public static string LastLevelName = "New Level";
+    public static string LastLevelName { get => FlowState<Names>.Current.LastLevel; set => FlowState<Names>.Current.LastLevel = value; }
+
+    // Per run (the game's, each test's).
+    sealed class Names { public string LastLevel = "New Level"; }
 
     Node? mStagePrefabs;
     int mControllerItemCount;

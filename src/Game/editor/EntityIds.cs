@@ -9,7 +9,10 @@ namespace Game;
 /// </summary>
 public static class EntityIds
 {
-    static long sLast;
+    sealed class State { public long Last; }
+
+    // Per run (the game's, each test's): runs side by side never share the sequence.
+    static long sLast { get => FlowState<State>.Current.Last; set => FlowState<State>.Current.Last = value; }
 
     public static string Next(DateTime now)
     {

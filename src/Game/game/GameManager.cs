@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine.Core;
+using Engine.Hosting;
 using Engine.Json;
 using Engine.Platform;
 using Engine.Resources;
@@ -73,7 +74,11 @@ public sealed partial class GameManager
     }
 
     /// <summary>Forgets the instance; the next <see cref="getInstance"/> makes a new one.</summary>
-    public static void Clear() => sInstance = null;
+    public static void Clear()
+    {
+        // A world that is gone took its instance with it.
+        if (AmbientWorld.HasCurrent) sInstance = null;
+    }
 
     public void InitData()
     {

@@ -15,7 +15,10 @@ namespace Game;
 /// </summary>
 public static class KoPlayerPrefs
 {
-    static JsonObject? sJsonRoot;
+    // The store of this run (the game's, each test's): runs side by side never share it.
+    sealed class State { public JsonObject? Root; }
+
+    static JsonObject? sJsonRoot { get => FlowState<State>.Current.Root; set => FlowState<State>.Current.Root = value; }
 
     static readonly JsonDocumentOptions sReadOptions = new() { AllowDuplicateProperties = false };
 

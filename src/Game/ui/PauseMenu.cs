@@ -76,7 +76,10 @@ public sealed partial class PauseMenu : PopupPanel
     public int Selected => mSelected;
 
     /// <summary>Raised after the player picked another language, once the string table is reloaded.</summary>
-    public static event Action? LanguageChanged;
+    public static event Action? LanguageChanged { add => WorldState<Listeners>.Current.LanguageChanged += value; remove => WorldState<Listeners>.Current.LanguageChanged -= value; }
+
+    // The world's listeners: two worlds never share them.
+    sealed class Listeners { public Action? LanguageChanged; }
 
     /// <summary>Pauses the game and shows the menu under <paramref name="parent"/>; the open one when there is one.</summary>
     public static PauseMenu Open(Node parent)
@@ -215,7 +218,7 @@ public sealed partial class PauseMenu : PopupPanel
         int next = ((at + direction) % shipped.Count + shipped.Count) % shipped.Count;
         LanguageChoice.Choose(shipped[next].Language);
         LabelLocalizer.Localize(Node);
-        LanguageChanged?.Invoke();
+        WorldState<Listeners>.Of(World).LanguageChanged?.Invoke();
     }
 
     static string CurrentLanguageName()

@@ -3,7 +3,10 @@ namespace Game;
 /// <summary>How many popups have faded in and not yet faded out.</summary>
 public static class PopPanelShowCount
 {
-    public static int count;
+    // The world's count: two worlds never share it.
+    sealed class State { public int Count; }
+
+    public static int count { get => WorldState<State>.Current.Count; set => WorldState<State>.Current.Count = value; }
 
     public static void ResetCount() => count = 0;
     public static void AddCount() => count++;

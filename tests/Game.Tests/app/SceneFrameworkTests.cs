@@ -13,8 +13,6 @@ public class SceneFrameworkTests : IDisposable
 
     public SceneFrameworkTests()
     {
-        LoadingScene.Loading = false;
-        LoadingScene.NextScene = "";
         _targetFile = Assets.FilePath("Scenes/FrameworkTarget", ".json");
         File.WriteAllText(_targetFile, """{ "nodes": [ { "name": "Target" } ] }""");
         File.WriteAllText(Assets.FilePath("Scenes/FrameworkOther", ".json"), """{ "nodes": [ { "name": "Other" } ] }""");
@@ -24,7 +22,6 @@ public class SceneFrameworkTests : IDisposable
     {
         File.Delete(_targetFile);
         File.Delete(Assets.FilePath("Scenes/FrameworkOther", ".json"));
-        LoadingScene.Loading = false;
     }
 
     [Fact]

@@ -21,8 +21,6 @@ public sealed class MoreGameRig : IDisposable
     readonly ConfigTablesScope mTables = new();
     readonly GameSettings mSettings = GameSettings.Current;
     readonly List<(LogLevel Level, string Text)> mLines = new();
-    readonly Action<string> mPlayEffect = CustomButton.sPlayEffect;
-    readonly Action mTaptic = CustomButton.sTapticLight;
 
     public MoreGameRig(DevServerOptions? server = null)
     {
@@ -31,10 +29,11 @@ public sealed class MoreGameRig : IDisposable
         PlatformDefaults.PackageIdentifier = "com.kolabs.flickbomber";
         Server = DevServerHost.Start(server);
         GameSettings.Current = mSettings.WithServer(Server.BaseUrl, "test server");
-        CustomButton.sPlayEffect = static _ => { };
-        CustomButton.sTapticLight = static () => { };
         Log.Written += OnLog;
         Host = new HeadlessHost();
+        // The button's hooks are the world's: they go with it.
+        CustomButton.sPlayEffect = static _ => { };
+        CustomButton.sTapticLight = static () => { };
         Opened = new List<string>();
         UseOpener();
     }
@@ -135,8 +134,6 @@ public sealed class MoreGameRig : IDisposable
         Host.Dispose();
         Server.Dispose();
         GameSettings.Current = mSettings;
-        CustomButton.sPlayEffect = mPlayEffect;
-        CustomButton.sTapticLight = mTaptic;
         PlatformDefaults.Reset();
         mTables.Dispose();
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }

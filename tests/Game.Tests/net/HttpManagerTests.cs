@@ -76,7 +76,6 @@ public sealed class HttpManagerTests : IDisposable
 
     public void Dispose()
     {
-        ResetSettings();
         mHost.Dispose();
         mServer.Dispose();
     }
@@ -364,6 +363,10 @@ public sealed class HttpManagerTests : IDisposable
         var oldManager = HttpManager.HttpManagerInstance;
 
         using var next = new HeadlessHost();
+        // The settings and the queue are the world's: the new one starts empty and is configured anew.
+        Assert.Empty(HttpManager.HttpSessions);
+        HttpManager.HTTP_HOST_IP = mServer.BaseUrl;
+        HttpManager.DataConvertor = mConvertor;
         Answer("/new", "N");
         Post("/new");
         Assert.NotSame(oldManager, HttpManager.HttpManagerInstance);

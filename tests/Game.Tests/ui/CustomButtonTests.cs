@@ -13,8 +13,6 @@ public sealed class CustomButtonTests : IDisposable
     readonly HeadlessHost mHost = new();
     readonly List<string> mSounds = new();
     int mTaps, mClicks, mClickedEvents;
-    readonly Action<string> mOldSound = CustomButton.sPlayEffect;
-    readonly Action mOldTap = CustomButton.sTapticLight;
     readonly CustomButton mButton;
 
     public CustomButtonTests()
@@ -32,8 +30,6 @@ public sealed class CustomButtonTests : IDisposable
 
     public void Dispose()
     {
-        CustomButton.sPlayEffect = mOldSound;
-        CustomButton.sTapticLight = mOldTap;
         mHost.Dispose();
     }
 
