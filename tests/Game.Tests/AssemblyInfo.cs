@@ -1,2 +1,24 @@
-// The engine keeps one current world per process (World.Current), so tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run in parallel: each test's host makes its own world ambient for that test's flow
+// alone, and the game's state lives in its world. A class that shares something of the process
+// joins one of the collections below, which run one at a time once the parallel ones are done.
+
+namespace Game.Tests;
+
+static class Shared
+{
+    /// <summary>Points the process's assets folder elsewhere or writes into it.</summary>
+    public const string AssetsFolder = "Assets folder";
+    /// <summary>Opens a real window: one display, one window per process.</summary>
+    public const string Display = "Display";
+    /// <summary>Sets the video decoder's path.</summary>
+    public const string VideoDecoder = "Video decoder";
+}
+
+[CollectionDefinition(Shared.AssetsFolder, DisableParallelization = true)]
+public sealed class AssetsFolderCollection;
+
+[CollectionDefinition(Shared.Display, DisableParallelization = true)]
+public sealed class DisplayCollection;
+
+[CollectionDefinition(Shared.VideoDecoder, DisableParallelization = true)]
+public sealed class VideoDecoderCollection;

@@ -3,6 +3,7 @@ using Engine.Core;
 namespace Engine.Tests.Core;
 
 /// <summary>What the console shows of a log line, and the debug level's switch.</summary>
+[Collection(Shared.Console)]
 public sealed class LogConsoleTests : IDisposable
 {
     readonly bool _debug = Log.DebugEnabled;

@@ -10,6 +10,7 @@ public sealed class Blob(string text)
     public string Text { get; } = text;
 }
 
+[Collection(Shared.AssetsFolder)]
 public sealed class ResourceCacheTests : IDisposable
 {
     static readonly List<string> s_released = new();
@@ -105,6 +106,7 @@ public sealed class ResourceCacheTests : IDisposable
 }
 
 /// <summary>Every cache of things loaded by path follows the assets folder: a new folder or a cleared cache is read afresh.</summary>
+[Collection(Shared.AssetsFolder)]
 public sealed class ResourceCacheRootTests : IDisposable
 {
     readonly AssetFolder _first = new();

@@ -15,6 +15,7 @@ namespace Engine.Tests.Resources;
 /// built-in shapes, particle settings (ranges, bursts, gradients, curves), bind poses, sprites
 /// from atlases and animator controllers, all named in JSON.
 /// </summary>
+[Collection(Shared.AssetsFolder)]
 public sealed class TemplateRenderKindsTests : IDisposable
 {
     readonly AssetFolder _assets = new();

@@ -5,6 +5,7 @@ using Engine.Resources;
 
 namespace Engine.Tests.Resources;
 
+[Collection(Shared.AssetsFolder)]
 public sealed class TemplateTests : IDisposable
 {
     readonly AssetFolder _assets = new();

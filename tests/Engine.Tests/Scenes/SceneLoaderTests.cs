@@ -32,6 +32,7 @@ public sealed class SceneWaiter : Component
     }
 }
 
+[Collection(Shared.AssetsFolder)]
 public sealed class SceneLoaderTests : IDisposable
 {
     readonly AssetFolder _assets = new();

@@ -35,6 +35,7 @@ public sealed class VideoClips : IDisposable
     }
 }
 
+[Collection(Shared.VideoDecoder)]
 public sealed class VideoPlayerTests : IClassFixture<VideoClips>, IDisposable
 {
     readonly VideoClips mClips;

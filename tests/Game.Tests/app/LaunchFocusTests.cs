@@ -5,6 +5,7 @@ using Game.Tests.gamescene;
 namespace Game.Tests.App;
 
 /// <summary>The focus an application starts with, in a real window.</summary>
+[Collection(Shared.Display)]
 public sealed class LaunchFocusTests
 {
     sealed class FocusProbe : Component

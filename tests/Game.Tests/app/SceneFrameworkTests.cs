@@ -7,6 +7,7 @@ using Ko;
 
 namespace Game.Tests.app;
 
+[Collection(Shared.AssetsFolder)]
 public class SceneFrameworkTests : IDisposable
 {
     readonly string _targetFile;

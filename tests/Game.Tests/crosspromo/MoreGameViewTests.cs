@@ -7,6 +7,7 @@ using Engine.Video;
 
 namespace Game.Tests.crosspromo;
 
+[Collection(Shared.VideoDecoder)]
 public sealed class MoreGameViewTests : IDisposable
 {
     readonly MoreGameRig mRig = new();

@@ -23,6 +23,7 @@ public sealed class DisplayFactAttribute : FactAttribute
 /// the start screen, the player in flight, the house bursting, the finish panel, the die panel.
 /// The pictures go to $FLICKBOMBER_SHOTS (or a temporary folder, named in the output).
 /// </summary>
+[Collection(Shared.Display)]
 public sealed class PlayedLevelScreenshots : IDisposable
 {
     readonly string mDataFolder = Directory.CreateTempSubdirectory("shots-data-").FullName;

@@ -7,6 +7,7 @@ using Game.Tests.gamescene;
 
 namespace Game.Tests.util;
 
+[Collection(Shared.Display)]
 public class KoUtilsRenderingTests
 {
     // A red box straight ahead of an unlit camera on a blue background.
