@@ -132,6 +132,8 @@ public sealed class EntityRig : IDisposable
 
     public void Dispose()
     {
+        // A rig made in a test's body is disposed outside that body's flow: address its own world.
+        AmbientWorld.Enter(World);
         Log.Written -= OnLog;
         GameManager.Clear();
         Host.Dispose();

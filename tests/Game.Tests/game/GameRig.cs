@@ -64,6 +64,8 @@ public sealed class GameRig : IDisposable
 
     public void Dispose()
     {
+        // A rig made in a test's body is disposed outside that body's flow: address its own world.
+        AmbientWorld.Enter(World);
         AnalyticsService.For(World).EventSent -= OnEvent;
         GameManager.Clear();
         mPlatform.Dispose();

@@ -157,6 +157,8 @@ public sealed class GameSceneRig : IDisposable
 
     public void Dispose()
     {
+        // A rig made in a test's body is disposed outside that body's flow: address its own world.
+        AmbientWorld.Enter(World);
         AnalyticsService.For(World).EventSent -= OnEvent;
         GameManager.Clear();
         LoadingScene.Loading = false;

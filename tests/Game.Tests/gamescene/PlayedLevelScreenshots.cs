@@ -41,16 +41,11 @@ public sealed class PlayedLevelScreenshots : IDisposable
         PlatformDefaults.DataFolder = mDataFolder;
         GameSettings.Current = mSettings.WithServer(mServer.BaseUrl, "test server");
         GameApplication.StartupScene = GameScene.SceneName;
-        LoadingScene.Loading = false;
-        GameManager.Clear();
     }
 
     public void Dispose()
     {
-        GameManager.Clear();
-        LoadingScene.Loading = false;
-        SampleSound2D.OnKey2Audio = null;
-        SampleSound2D.OnKey2AudioNoParam = null;
+        // The game's state went with the window's world.
         mServer.Dispose();
         GameSettings.Current = mSettings;
         PlatformDefaults.Reset();
