@@ -1,2 +1,2 @@
-// The engine keeps one current world per process (World.Current), so tests run one at a time.
+// Each run points the process's assets folder at its own damaged copy, so runs go one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

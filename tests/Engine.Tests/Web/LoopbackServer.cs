@@ -129,7 +129,8 @@ public sealed class LoopbackServer : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
-        _listener.Stop();
+        // Close alone: after Stop the listener binds the port once more to take its prefix off, and
+        // a test running beside this one may hold that port by then.
         _listener.Close();
         _loop.Wait(TimeSpan.FromSeconds(2));
     }

@@ -113,7 +113,8 @@ sealed class LoopbackServer : IDisposable
     public void Dispose()
     {
         foreach (var r in mReplies.Values) r.Release();
-        mListener.Stop();
+        // Close alone: after Stop the listener binds the port once more to take its prefix off, and
+        // a test running beside this one may hold that port by then.
         mListener.Close();
         try { mLoop.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
     }
