@@ -12,6 +12,11 @@ static class Shared
     public const string Display = "Display";
     /// <summary>Sets the video decoder's path.</summary>
     public const string VideoDecoder = "Video decoder";
+    /// <summary>
+    /// Counts game time across real answers of a loopback server (frames are stepped while an
+    /// answer is awaited), so a machine busy with tests beside them stretches the count.
+    /// </summary>
+    public const string LoopbackTiming = "Loopback timing";
 }
 
 [CollectionDefinition(Shared.AssetsFolder, DisableParallelization = true)]
@@ -22,3 +27,6 @@ public sealed class DisplayCollection;
 
 [CollectionDefinition(Shared.VideoDecoder, DisableParallelization = true)]
 public sealed class VideoDecoderCollection;
+
+[CollectionDefinition(Shared.LoopbackTiming, DisableParallelization = true)]
+public sealed class LoopbackTimingCollection;

@@ -4,6 +4,7 @@ using Engine.Core;
 
 namespace Game.Tests.crosspromo;
 
+[Collection(Shared.LoopbackTiming)]
 public sealed class MoreGameGroupTests : IDisposable
 {
     readonly MoreGameRig mRig = new();

@@ -6,6 +6,7 @@ using Engine.Platform;
 
 namespace Game.Tests.crosspromo;
 
+[Collection(Shared.LoopbackTiming)]
 public sealed class MoreGameManagerTests : IDisposable
 {
     readonly MoreGameRig mRig = new();
