@@ -60,9 +60,10 @@ public sealed class Sound2D : Component
     // Forgets effects that have ended; allocates nothing.
     protected override void OnUpdate()
     {
-        foreach (var (id, source) in S.sAudioEffectSources)
+        var sources = WorldState<State>.Of(World).sAudioEffectSources;
+        foreach (var (id, source) in sources)
             if (!source.IsPlaying) mWaitRemoveList.Add(id);
-        for (int i = 0; i < mWaitRemoveList.Count; i++) S.sAudioEffectSources.Remove(mWaitRemoveList[i]);
+        for (int i = 0; i < mWaitRemoveList.Count; i++) sources.Remove(mWaitRemoveList[i]);
         mWaitRemoveList.Clear();
     }
 
@@ -79,25 +80,26 @@ public sealed class Sound2D : Component
     public static int PlayEffect(string clipResName, bool isLoop, float delay, float volume)
     {
         var player = Player;
-        int id = ++S.sAutomaticId;
+        var s = S; // read once: the pool walk below reads it per source
+        int id = ++s.sAutomaticId;
         int slot = 0;
-        while (slot < S.sAudioEffectSourceBuffer.Count && S.sAudioEffectSourceBuffer[slot].IsPlaying) slot++;
+        while (slot < s.sAudioEffectSourceBuffer.Count && s.sAudioEffectSourceBuffer[slot].IsPlaying) slot++;
         AudioSource source;
-        if (slot < S.sAudioEffectSourceBuffer.Count)
+        if (slot < s.sAudioEffectSourceBuffer.Count)
         {
-            source = S.sAudioEffectSourceBuffer[slot];
+            source = s.sAudioEffectSourceBuffer[slot];
             // The source's last effect has ended even if the clean-up has not seen it yet: its id
             // must not follow the source into the new effect (stopping that id would stop this one).
-            if (S.sAudioEffectSources.TryGetValue(S.sPoolIds[slot], out var last) && last == source) S.sAudioEffectSources.Remove(S.sPoolIds[slot]);
-            S.sPoolIds[slot] = id;
+            if (s.sAudioEffectSources.TryGetValue(s.sPoolIds[slot], out var last) && last == source) s.sAudioEffectSources.Remove(s.sPoolIds[slot]);
+            s.sPoolIds[slot] = id;
         }
         else
         {
             source = player.AddComponent<AudioSource>();
-            S.sAudioEffectSourceBuffer.Add(source);
-            S.sPoolIds.Add(id);
+            s.sAudioEffectSourceBuffer.Add(source);
+            s.sPoolIds.Add(id);
         }
-        S.sAudioEffectSources[id] = source;
+        s.sAudioEffectSources[id] = source;
 
         source.Clip = LoadClip(clipResName);
         source.Loop = isLoop;

@@ -16,7 +16,28 @@ public sealed class WorldState<T> : IWorldService<WorldState<T>> where T : class
     public static T Of(World world) => world.Service<WorldState<T>>().Value;
 
     /// <summary>The ambient world's.</summary>
-    public static T Current => Of(AmbientWorld.Current);
+    public static T Current
+    {
+        get
+        {
+            // Game statics are read many times a frame: the last world's answer is kept (swapped
+            // whole, so threads with other worlds only miss it).
+            var world = AmbientWorld.Current;
+            var last = s_last;
+            if (last != null && ReferenceEquals(last.World, world)) return last.Value;
+            var value = Of(world);
+            s_last = new Last(world, value);
+            return value;
+        }
+    }
+
+    sealed class Last(World world, T value)
+    {
+        public readonly World World = world;
+        public readonly T Value = value;
+    }
+
+    static Last? s_last;
 }
 
 /// <summary>
