@@ -149,7 +149,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>False when the screenshot asked for could not be written (the reason is logged).</summary>
     public bool ScreenshotWritten { get; private set; }
 
-    void SaveScreenshot(Image shot, string path)
+    void SaveScreenshot(PixelImage shot, string path)
     {
         try
         {

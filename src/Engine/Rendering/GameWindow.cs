@@ -183,7 +183,7 @@ public sealed partial class GameWindow : IDisposable
     /// frame is shown, so <see cref="LastDrawnAt"/> marks when the frame's work was done (the
     /// showing may then wait for the screen's refresh or the frame cap, which is no work).
     /// </summary>
-    public Image? DrawFrame(bool capture = false, bool finish = false)
+    public PixelImage? DrawFrame(bool capture = false, bool finish = false)
     {
         Raylib.BeginDrawing();
         _renderer.DrawFrame();
