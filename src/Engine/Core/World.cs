@@ -235,7 +235,7 @@ public sealed class World : IDisposable
 
     void MarkDestroyed(Component c)
     {
-        c.IsDestroyed = true;
+        c.SetMark(ComponentState.Destroyed, true);
         Routines.StopAll(c);
         Timers.Cancel(c, null);
     }
@@ -293,7 +293,7 @@ public sealed class World : IDisposable
     {
         if (c.Live)
         {
-            c.Live = false;
+            c.SetStage(ComponentState.Created);
             Lifecycle.Run(c, static x => x.OnDisable(), "OnDisable");
         }
         if (c.Created) Lifecycle.Run(c, static x => x.OnDestroy(), "OnDestroy");
