@@ -88,6 +88,29 @@ public sealed class KoPlayerPrefsTests : IDisposable
         Assert.Equal(0.1f, KoPlayerPrefs.GetFloat("tenth"));
     }
 
+    // The text form stays byte for byte what earlier versions wrote: strings and keys escaped as
+    // System.Text.Json escapes them (HTML-sensitive and non-ASCII characters as \u), floats in
+    // their shortest round-trip form with a "." or an exponent.
+    [Theory]
+    [InlineData("plain", "\"plain\"")]
+    [InlineData("say \"hi\" \\ back", "\"say \\u0022hi\\u0022 \\\\ back\"")]
+    [InlineData("<a href='x'>&+`</a>", "\"\\u003Ca href=\\u0027x\\u0027\\u003E\\u0026\\u002B\\u0060\\u003C/a\\u003E\"")]
+    [InlineData("tab\tline\nreturn\r\b\f\u0001\u007f", "\"tab\\tline\\nreturn\\r\\b\\f\\u0001\\u007F\"")]
+    [InlineData("名前 é 😀 /slash", "\"\\u540D\\u524D \\u00E9 \\uD83D\\uDE00 /slash\"")]
+    public void Text_keeps_the_escaping_it_has_always_had(string text, string escaped)
+    {
+        KoPlayerPrefs.SetString(text, text);
+        KoPlayerPrefs.SetInt("i", -7);
+        KoPlayerPrefs.SetFloat("f", 1e20f);
+        KoPlayerPrefs.SetFloat("g", -0f);
+        var expected = "{" + escaped + ":" + escaped + ",\"i\":-7,\"f\":1.0000000200408773E+20,\"g\":-0.0}";
+        Assert.Equal(expected, KoPlayerPrefs.ToJson());
+        KoPlayerPrefs.Reset();
+        KoPlayerPrefs.Serialize(expected);
+        Assert.Equal(expected, KoPlayerPrefs.ToJson());
+        Assert.Equal((text, -7, 1e20f), (KoPlayerPrefs.GetString(text), KoPlayerPrefs.GetInt("i"), KoPlayerPrefs.GetFloat("f")));
+    }
+
     [Fact]
     public void A_store_never_used_is_an_empty_object_and_Clear_leaves_it_so()
     {
