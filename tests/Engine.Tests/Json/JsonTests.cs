@@ -146,6 +146,16 @@ public sealed class JsonTests
         Assert.Equal("""{"a":3,"b":2}""", o.ToJson());
     }
 
+    [Theory]
+    [InlineData("""{"a":1,"b":2,"a":3}""", "a")]
+    [InlineData("""[{"x":{"k":1,"k":2}}]""", "k")]
+    public void A_reader_that_refuses_repeated_keys_names_the_key(string text, string key)
+    {
+        var e = Assert.Throws<JsonParseException>(() => JsonReader.Parse(text, refuseRepeatedKeys: true));
+        Assert.Contains($"\"{key}\" appears twice", e.Message);
+        Assert.NotNull(JsonReader.Parse("""{"a":{"a":1},"b":[{"a":2},{"a":3}]}""", refuseRepeatedKeys: true));
+    }
+
     [Fact]
     public void Removing_and_readding_members_keeps_lookups_right_in_large_objects()
     {
