@@ -4,33 +4,34 @@ using System.Text.Json;
 namespace Engine.Json;
 
 /// <summary>
-/// Reads strict JSON (no comments, no trailing commas) into <see cref="JsonValue"/>s, with the
-/// number-kind rule of <see cref="JsonKind"/>. A key that appears twice keeps its first position
-/// and takes the last value, unless the caller refuses repeated keys. A leading byte-order mark is skipped.
+/// Reads strict JSON (no comments, no trailing commas, unless <see cref="JsonReadOptions"/> allow
+/// them) into <see cref="JsonValue"/>s, with the number-kind rule of <see cref="JsonKind"/>. A key
+/// that appears twice keeps its first position and takes the last value, unless the options refuse
+/// repeated keys. A leading byte-order mark is skipped.
 /// </summary>
 public static class JsonReader
 {
     const int MaxDepth = 512;
 
-    public static JsonValue Parse(string text, bool refuseRepeatedKeys = false)
+    public static JsonValue Parse(string text, JsonReadOptions options = JsonReadOptions.Strict)
     {
         ArgumentNullException.ThrowIfNull(text);
         if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
-        return Parse(Encoding.UTF8.GetBytes(text), refuseRepeatedKeys);
+        return Parse(Encoding.UTF8.GetBytes(text), options);
     }
 
-    public static JsonValue Parse(ReadOnlySpan<byte> utf8, bool refuseRepeatedKeys = false)
+    public static JsonValue Parse(ReadOnlySpan<byte> utf8, JsonReadOptions options = JsonReadOptions.Strict)
     {
         if (utf8.Length >= 3 && utf8[0] == 0xEF && utf8[1] == 0xBB && utf8[2] == 0xBF) utf8 = utf8[3..];
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions
         {
-            CommentHandling = JsonCommentHandling.Disallow,
-            AllowTrailingCommas = false,
+            CommentHandling = (options & JsonReadOptions.AllowComments) != 0 ? JsonCommentHandling.Skip : JsonCommentHandling.Disallow,
+            AllowTrailingCommas = (options & JsonReadOptions.AllowTrailingCommas) != 0,
             MaxDepth = MaxDepth,
         });
         try
         {
-            return ReadDocument(ref reader, refuseRepeatedKeys);
+            return ReadDocument(ref reader, (options & JsonReadOptions.RefuseRepeatedKeys) != 0);
         }
         catch (JsonException e)
         {

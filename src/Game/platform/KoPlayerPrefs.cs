@@ -91,7 +91,7 @@ public static class KoPlayerPrefs
     public static void Serialize(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        var parsed = JsonReader.Parse(json, refuseRepeatedKeys: true);
+        var parsed = JsonReader.Parse(json, JsonReadOptions.RefuseRepeatedKeys);
         if (!parsed.IsObject)
             throw new JsonParseException($"Preferences must be a JSON object, not {parsed.Kind}.", 0, 0);
         sJsonRoot = parsed;
