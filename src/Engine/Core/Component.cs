@@ -17,7 +17,7 @@ namespace Engine.Core;
 /// </summary>
 public abstract class Component
 {
-    // Moved only by the world's Lifecycle and its teardown.
+    // Moved by the world's Lifecycle and its teardown; Enabled sets only the Disabled mark.
     internal ComponentState LifeState;
     internal HookSet Hooks;
 

@@ -183,8 +183,8 @@ internal sealed class Lifecycle
 
 /// <summary>
 /// Where a component stands in its life: one stage (<see cref="Attached"/>, <see cref="Created"/>
-/// or <see cref="Live"/>) and the marks that combine with any stage. Only <see cref="Lifecycle"/>
-/// and the world's teardown change it.
+/// or <see cref="Live"/>) and the marks that combine with any stage. Only <see cref="Lifecycle"/>,
+/// the world's teardown and <see cref="Component.Enabled"/> (the <see cref="Disabled"/> mark) change it.
 /// </summary>
 [Flags]
 internal enum ComponentState : byte
