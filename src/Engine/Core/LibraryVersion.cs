@@ -5,14 +5,19 @@ namespace Engine.Core;
 /// <summary>A library's version as its package gives it, without the commit a build may append.</summary>
 public static class LibraryVersion
 {
-    public static string Of(Assembly assembly)
+    /// <summary>Null when the assembly carries no version (some packages stamp theirs 0.0.0).</summary>
+    public static string? Of(Assembly assembly)
     {
         var info = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
         if (!string.IsNullOrEmpty(info))
         {
             int plus = info.IndexOf('+');
-            return plus < 0 ? info : info[..plus];
+            info = plus < 0 ? info : info[..plus];
         }
-        return assembly.GetName().Version?.ToString(3) ?? "unknown";
+        else info = assembly.GetName().Version?.ToString(3);
+        return info is null or "0.0.0" or "0.0.0.0" ? null : info;
     }
+
+    /// <summary>"name version", or the name alone when the version is unknown.</summary>
+    public static string Named(string name, string? version) => version == null ? name : $"{name} {version}";
 }

@@ -12,6 +12,6 @@ public static class GraphicsLibrary
     /// <summary>raylib's own version ("5.5"), built into the binding.</summary>
     public static string Version => Raylib.RAYLIB_VERSION;
 
-    /// <summary>The version of the Raylib-cs binding ("7.0.2").</summary>
-    public static string BindingVersion => LibraryVersion.Of(typeof(Raylib).Assembly);
+    /// <summary>The version of the Raylib-cs binding, or null: its assembly is stamped 0.0.0.</summary>
+    public static string? BindingVersion => LibraryVersion.Of(typeof(Raylib).Assembly);
 }

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text;
+using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
 
@@ -16,9 +17,9 @@ public static class About
     public static readonly (string Component, string Licence)[] ThirdParty =
     [
         ("WenQuanYi Micro Hei font (assets/Fonts/Main.ttf)", "Apache License 2.0"),
-        ($"Raylib-cs {GraphicsLibrary.BindingVersion}", "zlib/libpng"),
+        (LibraryVersion.Named("Raylib-cs", GraphicsLibrary.BindingVersion), "zlib/libpng"),
         ($"raylib {GraphicsLibrary.Version}, with GLFW, miniaudio, stb and the other single-file libraries it builds in", "zlib/libpng, MIT, public domain"),
-        ($"Jitter2 {PhysicsLibrary.Version} (with a fragment of Box2D)", "MIT"),
+        (LibraryVersion.Named("Jitter2", PhysicsLibrary.Version) + " (with a fragment of Box2D)", "MIT"),
         (".NET runtime", "MIT, with its third-party notices"),
     ];
 
