@@ -17,7 +17,7 @@ public partial class GameApplication : KoApplicationImp
     static GameApplication? _instance;
 
     /// <summary>
-    /// The game state, made on first call; Program installs it (the application shell sits
+    /// The game state, made on first call; src/Game/Wiring.cs installs it (the application shell sits
     /// below the game and does not know its types).
     /// </summary>
     public static Func<IGameState> GameState = static () => throw new InvalidOperationException("no game state installed");

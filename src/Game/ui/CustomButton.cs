@@ -26,7 +26,7 @@ public class CustomButton : Component, IPointerDownHandler, IPointerUpHandler, I
     const float PressedAlpha = 0.3f;
 
     // Press feedback goes through these two so tests can count it without an application object.
-    // The haptic tap is the facade's, which sits above the interface: Program installs it.
+    // The haptic tap is the facade's, which sits above the interface: Wiring installs it.
     internal static Action<string> sPlayEffect = SampleSound2D.PlayEffect;
     internal static Action sTapticLight = static () => { };
 
