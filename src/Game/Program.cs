@@ -30,6 +30,8 @@ public static class Program
         public string? Platform { get; init; }
         /// <summary>Developer traces (the debug level) on the console and in the log file.</summary>
         public bool Verbose { get; init; }
+        /// <summary>Show the frame timings (as F3 does) from the first frame.</summary>
+        public bool Timings { get; init; }
     }
 
     /// <summary>The frame at whose end --crash-test fails: the first mini-level is up by then.</summary>
@@ -93,7 +95,7 @@ public static class Program
     }
 
     const string Usage = """
-        Usage: FlickBomber [--frames N] [--screenshot PATH] [--size WxH] [--scene NAME] [--language NAME] [--level N[.M]] [--verbose]
+        Usage: FlickBomber [--frames N] [--screenshot PATH] [--size WxH] [--scene NAME] [--language NAME] [--level N[.M]] [--verbose] [--timings]
           --frames N         exit after N frames
           --screenshot PATH  write the last frame as a PNG file
           --size WxH         window size in pixels (default 540x960)
@@ -103,6 +105,7 @@ public static class Program
           --quality NAME     drawing quality for this run: auto, high, medium or low (default: as last chosen, auto)
           --platform NAME    standalone (default) or android: the Android bridge over the simulated host
           --verbose          also show the developer traces (debug level)
+          --timings          show the frame timings from the start (F3 shows and hides them)
           --settings PATH    settings file (default assets/settings.json)
           --server URL       development server for the remote services
           --about            print the version, the data folder, the log file and the licences
@@ -216,6 +219,7 @@ public static class Program
         var report = crash.Guard(host.World, () =>
         {
             GraphicsOptions.Apply(host.World, options.Quality);
+            host.World.Timings.Visible = options.Timings;
             build(host.World);
             if (build == s_scenes[GameScene.SceneName]) host.FrameShown += ReportFirstInteractiveFrame;
             if (options.CrashTest) CrashReport.ArmCrashTest(host.World, CrashTestFrame);
@@ -320,6 +324,9 @@ public static class Program
                     break;
                 case "--verbose":
                     o = o with { Verbose = true };
+                    break;
+                case "--timings":
+                    o = o with { Timings = true };
                     break;
                 case "--language":
                     o = o with { Language = Value() };
