@@ -111,6 +111,9 @@ public static class Program
           --about            print the version, the data folder, the log file and the licences
         """;
 
+    // The command line answers on the console itself: the usage, --about, and the errors that end
+    // a start before the game runs (bad options or settings, no display), in the words a shell user reads.
+#pragma warning disable RS0030
     public static int Main(string[] args)
     {
         LaunchOptions? options;
@@ -233,6 +236,7 @@ public static class Program
         host.Dispose();
         return options.ScreenshotPath != null && !host.ScreenshotWritten ? 1 : 0;
     }
+#pragma warning restore RS0030
 
     /// <summary>The log file in the data folder; without one (a folder that cannot be written) the game still runs.</summary>
     static Engine.Platform.LogFile? OpenLogFile(string dataFolder)
