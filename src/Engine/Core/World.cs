@@ -181,6 +181,7 @@ public sealed class World : IDisposable
         Routines.Sweep();
         for (int i = 0; i < _systems.Count; i++) RunSystem(_systems[i], SystemPhase.EndFrame, 0f, 0f);
         if (ownFrame) timings.EndFrame();
+        else timings.Lap(FrameStage.Rest);
     }
 
     enum SystemPhase { BeginFrame, FixedStep, Update, LateUpdate, EndFrame }

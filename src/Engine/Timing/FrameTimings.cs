@@ -45,10 +45,12 @@ public sealed class FrameTimings
     /// <summary>Whether the F3 overlay shows these timings (off until toggled).</summary>
     public bool Visible { get; set; }
 
-    /// <summary>Opens a frame now. A host that does more than step the world (drawing) opens and closes its frames itself.</summary>
+    /// <summary>
+    /// Opens a frame now. A host that does more than step the world (drawing) opens and closes its
+    /// frames itself. A frame still open (a fault ended it before its end) is dropped.
+    /// </summary>
     public void BeginFrame()
     {
-        Debug.Assert(!_open, "BeginFrame while a frame is open: EndFrame was skipped.");
         Array.Clear(_current);
         _frameStart = _last = Stopwatch.GetTimestamp();
         _open = true;

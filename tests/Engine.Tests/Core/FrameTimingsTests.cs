@@ -54,20 +54,30 @@ public sealed class FrameTimingsTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
+    // hostFrame: the frame is opened, drawn and closed around the step, as the desktop host does.
     [Theory]
-    [InlineData("BeginFrame", FrameStage.Update)]
-    [InlineData("FixedStep", FrameStage.Physics)]
-    [InlineData("Update", FrameStage.Update)]
-    [InlineData("LateUpdate", FrameStage.Animation)]
-    [InlineData("EndFrame", FrameStage.Rest)]
-    public void Work_is_booked_to_the_stage_it_runs_in_and_the_stages_add_up_to_the_frame(string phase, FrameStage stage)
+    [InlineData("BeginFrame", FrameStage.Update, false)]
+    [InlineData("FixedStep", FrameStage.Physics, false)]
+    [InlineData("Update", FrameStage.Update, false)]
+    [InlineData("LateUpdate", FrameStage.Animation, false)]
+    [InlineData("EndFrame", FrameStage.Rest, false)]
+    [InlineData("FixedStep", FrameStage.Physics, true)]
+    [InlineData("EndFrame", FrameStage.Rest, true)]
+    public void Work_is_booked_to_the_stage_it_runs_in_and_the_stages_add_up_to_the_frame(string phase, FrameStage stage, bool hostFrame)
     {
         var busy = new BusySystem(phase);
         _host.World.AddSystem(busy);
-
-        _host.Step();
-
         var t = _host.World.Timings;
+
+        if (hostFrame) t.BeginFrame();
+        _host.Step();
+        if (hostFrame)
+        {
+            t.Lap(FrameStage.Draw);
+            t.Lap(FrameStage.Present);
+            t.EndFrame();
+        }
+
         Assert.Equal(1, t.Count);
         Assert.True(t.StageTicks(0, stage) >= busy.Spent, $"{phase}: {t.StageTicks(0, stage)} ticks booked to {stage}, {busy.Spent} spent there");
         long sum = 0;
@@ -77,9 +87,12 @@ public sealed class FrameTimingsTests : IDisposable
             sum += t.StageTicks(0, (FrameStage)s);
         }
         Assert.Equal(t.TotalTicks(0), sum);
-        // A host that only steps the world draws nothing and shows nothing.
-        Assert.Equal(0, t.StageTicks(0, FrameStage.Draw));
-        Assert.Equal(0, t.StageTicks(0, FrameStage.Present));
+        if (!hostFrame)
+        {
+            // A host that only steps the world draws nothing and shows nothing.
+            Assert.Equal(0, t.StageTicks(0, FrameStage.Draw));
+            Assert.Equal(0, t.StageTicks(0, FrameStage.Present));
+        }
     }
 
     [Fact]
