@@ -30,8 +30,6 @@ public static class Program
         public string? Platform { get; init; }
         /// <summary>Developer traces (the debug level) on the console and in the log file.</summary>
         public bool Verbose { get; init; }
-        /// <summary>Show the frame timings (as F3 does) from the first frame.</summary>
-        public bool Timings { get; init; }
     }
 
     /// <summary>The frame at whose end --crash-test fails: the first mini-level is up by then.</summary>
@@ -222,7 +220,7 @@ public static class Program
         var report = crash.Guard(host.World, () =>
         {
             GraphicsOptions.Apply(host.World, options.Quality);
-            host.World.Timings.Visible = options.Timings;
+            host.World.Timings.Visible = args.Contains("--timings");
             build(host.World);
             if (build == s_scenes[GameScene.SceneName]) host.FrameShown += ReportFirstInteractiveFrame;
             if (options.CrashTest) CrashReport.ArmCrashTest(host.World, CrashTestFrame);
@@ -330,8 +328,7 @@ public static class Program
                     o = o with { Verbose = true };
                     break;
                 case "--timings":
-                    o = o with { Timings = true };
-                    break;
+                    break; // read as the window opens
                 case "--language":
                     o = o with { Language = Value() };
                     break;
