@@ -132,16 +132,16 @@ public sealed class World : IDisposable
     public void Step(float realDeltaTime)
     {
         MakeCurrent();
-        // A drawing host has opened the frame already; stepped alone, the world times its own.
-        var timings = Timings;
-        bool ownFrame = !timings.IsFrameOpen;
-        if (ownFrame) timings.BeginFrame();
-        else timings.Lap(FrameStage.Rest);
         if (_systemsDirty)
         {
             _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
             _systemsDirty = false;
         }
+        // A drawing host has opened the frame already; stepped alone, the world times its own.
+        var timings = Timings;
+        bool ownFrame = !timings.IsFrameOpen;
+        if (ownFrame) timings.BeginFrame();
+        else timings.Lap(FrameStage.Rest);
         var t = Time;
         t.BeginFrame(realDeltaTime);
         Input.BeginFrame();

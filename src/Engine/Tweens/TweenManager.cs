@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine.Core;
 
 namespace Engine.Tweens;
@@ -40,7 +39,7 @@ public sealed class TweenManager : IWorldSystem
             if (!t.IsActive) sweep = true;
         }
         // A callback may start or kill tweens, never take one out of the list: indices stay valid for the walk.
-        Debug.Assert(_active.Count >= n, "Tweens left the list while it was walked.");
+        System.Diagnostics.Debug.Assert(_active.Count >= n, "Tweens left the list while it was walked.");
         if (sweep) _active.RemoveAll(static t => !t.IsActive || t.InSequence);
     }
 
