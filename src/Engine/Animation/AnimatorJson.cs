@@ -86,8 +86,7 @@ internal static class AnimatorJson
                 string? clipName = OptString(se, "clip", sw);
                 if (clipName != null && !clips.TryGetValue(clipName, out clip))
                 {
-                    clip = resolve?.Invoke(clipName);
-                    if (clip == null) throw Fault(sw, $"clip '{clipName}' is neither in \"clips\" nor found by name");
+                    clip = resolve?.Invoke(clipName) ?? throw Fault(sw, $"clip '{clipName}' is neither in \"clips\" nor found by name");
                 }
                 float speed = OptNumber(se, "speed", sw) ?? 1f;
                 Model(sw, () => layer.AddState(stateName, clip, speed));

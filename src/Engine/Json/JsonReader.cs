@@ -52,7 +52,7 @@ public static class JsonReader
 
         while (reader.Read())
         {
-            JsonValue? value = null;
+            JsonValue? value;
             switch (reader.TokenType)
             {
                 case JsonTokenType.StartObject:
