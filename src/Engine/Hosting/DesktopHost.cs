@@ -11,7 +11,12 @@ public sealed record DesktopHostOptions
 {
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
-    public string Title { get; init; } = "Flick Bomber";
+    /// <summary>The window's title; the program names itself here, the engine does not.</summary>
+    public string Title { get; init; } = "Engine";
+    /// <summary>File names of the screenshots F12 saves begin with this ("game-20260101-120000-000.png").</summary>
+    public string ScreenshotPrefix { get; init; } = "screenshot-";
+    /// <summary>The command that starts the program, named in the message when no window can open.</summary>
+    public string? RunCommand { get; init; }
     /// <summary>
     /// 4× multisampling of the window. Off by default: on software GL it about doubles the cost of
     /// a frame, and the scene's post-pass anti-aliasing (<see cref="RenderSettings.AntiAliasing"/>) smooths edges for far less.
@@ -55,7 +60,7 @@ public sealed class DesktopHost : IDisposable
             if (w >= 180 && h >= 320 && w <= 8192 && h <= 8192) (width, height) = (w, h);
         }
         World.Screen.Resize(width, height);
-        _window = new GameWindow(World, width, height, Options.Title, Options.Msaa, Options.VSync, Options.Resizable);
+        _window = new GameWindow(World, width, height, Options.Title, Options.Msaa, Options.VSync, Options.Resizable, Options.RunCommand);
         World.Time.RealTimeSource = static () => (float)Elapsed();
         if (Options.Audio) AudioSystem.Of(World).UseAudioDevice();
         var app = AppInfo.For(World);
@@ -97,8 +102,8 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>Why a window cannot open here (no display), or null.</summary>
-    public static string? DisplayProblem() => GameWindow.DisplayProblem();
+    /// <summary>Why a window cannot open here (no display), or null; the advice names <paramref name="runCommand"/>.</summary>
+    public static string? DisplayProblem(string? runCommand = null) => GameWindow.DisplayProblem(runCommand);
 
     /// <summary>Runs frames until the window closes, the game quits or <see cref="DesktopHostOptions.MaxFrames"/> pass.</summary>
     public void Run()
@@ -114,6 +119,8 @@ public sealed class DesktopHost : IDisposable
         while (true)
         {
             long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            var timings = World.Timings;
+            timings.BeginFrame();
             bool closing = _window.CloseRequested;
             if (closing) World.Quit();
             _window.ReadInput();
@@ -129,7 +136,10 @@ public sealed class DesktopHost : IDisposable
             // The quality governor, when the game lets it choose, learns how long the frame's work took.
             var governor = World.TryGetService<QualityGovernor>();
             bool timed = governor is { Mode: GraphicsQuality.Auto };
-            var shot = _window.DrawFrame(capture: userShot || (last && Options.ScreenshotPath != null), finish: timed);
+            // While the timings are shown the drawing is waited for, so "draw" holds the GPU's work and "present" only the swap and the wait.
+            var shot = _window.DrawFrame(capture: userShot || (last && Options.ScreenshotPath != null), finish: timed || timings.Visible);
+            timings.Lap(Timing.FrameStage.Draw, _window.LastDrawnAt);
+            timings.Lap(Timing.FrameStage.Present);
             if (timed)
             {
                 int target = World.Time.TargetFrameRate > 0 ? World.Time.TargetFrameRate : 60;
@@ -138,6 +148,7 @@ public sealed class DesktopHost : IDisposable
             if (shot != null && userShot) SaveScreenshot(shot, UserScreenshotPath());
             if (shot != null && last && Options.ScreenshotPath != null) SaveScreenshot(shot, Options.ScreenshotPath);
             FrameShown?.Invoke(this);
+            timings.EndFrame();
             if (last) break;
         }
     }
@@ -145,13 +156,13 @@ public sealed class DesktopHost : IDisposable
     string UserScreenshotPath()
     {
         var folder = Path.Combine(AppInfo.For(World).DataFolder, "screenshots");
-        return Path.Combine(folder, $"flickbomber-{World.Clock.Now:yyyyMMdd-HHmmss-fff}.png");
+        return Path.Combine(folder, $"{Options.ScreenshotPrefix}{World.Clock.Now:yyyyMMdd-HHmmss-fff}.png");
     }
 
     /// <summary>False when the screenshot asked for could not be written (the reason is logged).</summary>
     public bool ScreenshotWritten { get; private set; }
 
-    void SaveScreenshot(Image shot, string path)
+    void SaveScreenshot(PixelImage shot, string path)
     {
         try
         {

@@ -22,7 +22,7 @@ public sealed partial class GameWindow : IDisposable
         (KeyboardKey.M, Key.M), (KeyboardKey.R, Key.R), (KeyboardKey.Y, Key.Y), (KeyboardKey.Z, Key.Z), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
         (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
-        (KeyboardKey.F1, Key.F1), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
+        (KeyboardKey.F1, Key.F1), (KeyboardKey.F3, Key.F3), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
         (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
         (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
     ];
@@ -34,25 +34,29 @@ public sealed partial class GameWindow : IDisposable
     bool _launchReported;
     int _fps = int.MinValue;
     readonly bool[] _held = new bool[2];
+    FrameTimingsOverlay? _timingsOverlay;
+    bool _timingsShown;
 
     /// <summary>
     /// Why no window can open here, or null when one can. On Linux a window needs an X display
-    /// (raylib's GLFW would crash without one).
+    /// (raylib's GLFW would crash without one). <paramref name="runCommand"/> is the command that
+    /// starts the program, shown after xvfb-run; without it the advice names none.
     /// </summary>
-    public static string? DisplayProblem()
+    public static string? DisplayProblem(string? runCommand = null)
     {
         if (!OperatingSystem.IsLinux()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var virtualDisplay = "xvfb-run -a -s \"-screen 0 1280x1024x24\" " + (string.IsNullOrEmpty(runCommand) ? "followed by the command" : runCommand);
         if (string.IsNullOrEmpty(display))
-            return "No display: DISPLAY is not set. Run under a virtual display, e.g. xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet run --project src/Game";
+            return $"No display: DISPLAY is not set. Run under a virtual display, e.g. {virtualDisplay}";
         if (!X11.CanConnect(display))
-            return $"Cannot open the X display \"{display}\". Start it, or run under a virtual display, e.g. xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet run --project src/Game";
+            return $"Cannot open the X display \"{display}\". Start it, or run under a virtual display, e.g. {virtualDisplay}";
         return null;
     }
 
-    public GameWindow(World world, int width, int height, string title, bool msaa = true, bool vsync = true, bool resizable = true)
+    public GameWindow(World world, int width, int height, string title, bool msaa = true, bool vsync = true, bool resizable = true, string? runCommand = null)
     {
-        var problem = DisplayProblem();
+        var problem = DisplayProblem(runCommand);
         if (problem != null) throw new InvalidOperationException(problem);
         _world = world;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -183,8 +187,16 @@ public sealed partial class GameWindow : IDisposable
     /// frame is shown, so <see cref="LastDrawnAt"/> marks when the frame's work was done (the
     /// showing may then wait for the screen's refresh or the frame cap, which is no work).
     /// </summary>
-    public Image? DrawFrame(bool capture = false, bool finish = false)
+    public PixelImage? DrawFrame(bool capture = false, bool finish = false)
     {
+        // The timings' overlay is registered only while shown, so a hidden one costs no overlay pass.
+        if (_world.Timings.Visible != _timingsShown)
+        {
+            _timingsShown = !_timingsShown;
+            var rw = RenderWorld.Of(_world);
+            if (_timingsShown) rw.AddOverlay(_timingsOverlay ??= new FrameTimingsOverlay(_world.Timings, Font.TryDefault));
+            else if (_timingsOverlay != null) rw.RemoveOverlay(_timingsOverlay);
+        }
         Raylib.BeginDrawing();
         _renderer.DrawFrame();
         var shot = capture ? _renderer.CaptureScreen() : null;

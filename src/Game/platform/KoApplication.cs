@@ -13,7 +13,7 @@ namespace Game;
 /// login events by calling the <c>callback_*</c> handlers by name on the node "__koapplication__".
 /// Platform operations are implemented per build by a subclass. Main thread only.
 /// </summary>
-public abstract partial class KoApplication : Component
+public abstract partial class KoApplication : Component, IHostAnalytics
 {
     public const string NodeName = "__koapplication__";
     public const string TapticImpactKey = "IsTapticImpactOpened";
@@ -76,10 +76,10 @@ public abstract partial class KoApplication : Component
 
     public void Share(string imagePath) => Share(null, imagePath);
 
-    public void Share(Image image) => Share(null, image);
+    public void Share(PixelImage image) => Share(null, image);
 
     /// <summary>Saves the image as "/temp_share_image.png" in the data folder (replacing the last one) and shares that file.</summary>
-    public void Share(string? text, Image image)
+    public void Share(string? text, PixelImage image)
     {
         ArgumentNullException.ThrowIfNull(image);
         var path = AppInfo.For(World).EnsureDataFolder() + ShareImageFileName;

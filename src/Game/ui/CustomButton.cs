@@ -26,15 +26,18 @@ public class CustomButton : Component, IPointerDownHandler, IPointerUpHandler, I
     const float PressedAlpha = 0.3f;
 
     // Press feedback goes through these two so tests can count it without an application object.
+    // The haptic tap is the facade's, which sits above the interface: Wiring installs it, for every world.
+    internal static Action sTapticLightDefault = static () => { };
+
     // The current world's hooks (tests replace them), never shared between worlds.
     sealed class Hooks
     {
         public Action<string> PlayEffect = SampleSound2D.PlayEffect;
-        public Action TapticLight = static () => GameApplication.Instance.TapticImpact(TapticImpactType.Light);
+        public Action? TapticLight;
     }
 
     internal static Action<string> sPlayEffect { get => WorldState<Hooks>.Current.PlayEffect; set => WorldState<Hooks>.Current.PlayEffect = value; }
-    internal static Action sTapticLight { get => WorldState<Hooks>.Current.TapticLight; set => WorldState<Hooks>.Current.TapticLight = value; }
+    internal static Action sTapticLight { get => WorldState<Hooks>.Current.TapticLight ?? sTapticLightDefault; set => WorldState<Hooks>.Current.TapticLight = value; }
 
     public TouchAction touchAction = TouchAction.none;
     /// <summary>Click callback receiving the pointer event; used only when <see cref="onClick"/> has no callbacks.</summary>

@@ -5,8 +5,8 @@ using Engine.Hosting;
 using Engine.Particles;
 using Engine.Rendering;
 using Engine.Resources;
+using Engine.UI;
 using Color = Engine.Core.Color;
-using UIImage = Engine.UI.Image;
 
 namespace Engine.Tests.Resources;
 
@@ -23,7 +23,7 @@ public sealed class TemplateRenderKindsTests : IDisposable
 
     public TemplateRenderKindsTests()
     {
-        var png = new Engine.Rendering.Image(4, 2);
+        var png = new PixelImage(4, 2);
         png.Fill(Color.White);
         Directory.CreateDirectory(Path.Combine(_assets.Path, "Textures"));
         png.SavePng(Path.Combine(_assets.Path, "Textures", "sheet.png"));
@@ -139,7 +139,7 @@ public sealed class TemplateRenderKindsTests : IDisposable
         var a = t.Instantiate(_host.World);
         var b = t.Instantiate(_host.World);
 
-        var sprite = a.FindByPath("Icon")!.GetComponent<UIImage>()!.Sprite!;
+        var sprite = a.FindByPath("Icon")!.GetComponent<Image>()!.Sprite!;
         Assert.Equal("dot", sprite.Name);
         Assert.Equal(new Vector4(1, 0, 1, 0), sprite.Border);
         var controller = a.GetComponent<Animator>()!.Controller!;

@@ -8,9 +8,9 @@ namespace Engine.Rendering;
 /// Pixels in memory: 8-bit RGBA, rows from the top of the picture down. Encodes to PNG with no
 /// GPU and no window, so snapshots and shared images work on the headless host too.
 /// </summary>
-public sealed class Image
+public sealed class PixelImage
 {
-    public Image(int width, int height)
+    public PixelImage(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"An image is at least 1×1 pixels, not {width}×{height}.");
         Width = width;
@@ -18,7 +18,7 @@ public sealed class Image
         Pixels = new byte[width * height * 4];
     }
 
-    public Image(int width, int height, byte[] rgba) : this(width, height)
+    public PixelImage(int width, int height, byte[] rgba) : this(width, height)
     {
         if (rgba.Length != width * height * 4)
             throw new ArgumentException($"{rgba.Length} bytes do not make {width}×{height} RGBA pixels.", nameof(rgba));
@@ -121,42 +121,21 @@ public sealed class Image
         for (int i = 0; i < 4; i++) head[4 + i] = (byte)type[i];
         s.Write(head);
         s.Write(data);
-        uint crc = Crc32.Update(0xFFFFFFFFu, head[4..]);
-        crc = Crc32.Update(crc, data) ^ 0xFFFFFFFFu;
+        var crc32 = new System.IO.Hashing.Crc32();
+        crc32.Append(head[4..]);
+        crc32.Append(data);
+        uint crc = crc32.GetCurrentHashAsUInt32();
         Span<byte> tail = stackalloc byte[4];
         BinaryPrimitives.WriteUInt32BigEndian(tail, crc);
         s.Write(tail);
     }
 
     /// <summary>Decodes a PNG, JPEG, BMP or TGA file.</summary>
-    public static Image Load(string filePath)
+    public static PixelImage Load(string filePath)
     {
         if (!File.Exists(filePath)) throw new FileNotFoundException($"No image file at '{filePath}'.", filePath);
         return RaylibImages.Decode(File.ReadAllBytes(filePath), Path.GetExtension(filePath), filePath);
     }
 
-    public static Image Decode(byte[] data, string extension = ".png") => RaylibImages.Decode(data, extension, "(memory)");
-
-    static class Crc32
-    {
-        static readonly uint[] s_table = MakeTable();
-
-        static uint[] MakeTable()
-        {
-            var t = new uint[256];
-            for (uint n = 0; n < 256; n++)
-            {
-                uint c = n;
-                for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-                t[n] = c;
-            }
-            return t;
-        }
-
-        public static uint Update(uint crc, ReadOnlySpan<byte> data)
-        {
-            foreach (var b in data) crc = s_table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-            return crc;
-        }
-    }
+    public static PixelImage Decode(byte[] data, string extension = ".png") => RaylibImages.Decode(data, extension, "(memory)");
 }
