@@ -17,10 +17,8 @@ public sealed class Sound2D : Component
     public const string BackgroundMuteKey = "IsBackgroundMute";
 
     static Sound2D? _instance;
-    static bool sFirstReadSoundEffectMute = true;
-    static bool sIsSoundEffectMute;
-    static bool sFirstReadBackgroundMute = true;
-    static bool sIsBackgroundMute;
+    static readonly SavedSwitch sSoundEffectMute = new(SoundEffectMuteKey);
+    static readonly SavedSwitch sBackgroundMute = new(BackgroundMuteKey);
     static AudioSource? sAudioBackgroundSource;
     static string sLastClipResName = "";
     static readonly Dictionary<int, AudioSource> sAudioEffectSources = new();
@@ -36,10 +34,8 @@ public sealed class Sound2D : Component
 
     protected override void OnCreate()
     {
-        sFirstReadSoundEffectMute = true;
-        sIsSoundEffectMute = false;
-        sFirstReadBackgroundMute = true;
-        sIsBackgroundMute = false;
+        sSoundEffectMute.Forget();
+        sBackgroundMute.Forget();
         sAudioBackgroundSource = null;
         sLastClipResName = "";
         sAudioEffectSources.Clear();
@@ -171,40 +167,20 @@ public sealed class Sound2D : Component
 
     public static bool IsSoundEffectMute
     {
-        get
-        {
-            if (sFirstReadSoundEffectMute)
-            {
-                sIsSoundEffectMute = Prefs.GetInt(SoundEffectMuteKey, 0) == 1;
-                sFirstReadSoundEffectMute = false;
-            }
-            return sIsSoundEffectMute;
-        }
+        get => sSoundEffectMute.Value;
         set
         {
-            Prefs.SetInt(SoundEffectMuteKey, value ? 1 : 0);
-            sIsSoundEffectMute = value;
-            sFirstReadSoundEffectMute = false;
+            sSoundEffectMute.Value = value;
             foreach (var source in sAudioEffectSourceBuffer) source.Mute = value;
         }
     }
 
     public static bool IsBackgroundMute
     {
-        get
-        {
-            if (sFirstReadBackgroundMute)
-            {
-                sIsBackgroundMute = Prefs.GetInt(BackgroundMuteKey, 0) == 1;
-                sFirstReadBackgroundMute = false;
-            }
-            return sIsBackgroundMute;
-        }
+        get => sBackgroundMute.Value;
         set
         {
-            Prefs.SetInt(BackgroundMuteKey, value ? 1 : 0);
-            sIsBackgroundMute = value;
-            sFirstReadBackgroundMute = false;
+            sBackgroundMute.Value = value;
             if (sAudioBackgroundSource != null) sAudioBackgroundSource.Mute = value;
         }
     }
