@@ -160,12 +160,7 @@ public sealed class SimulatedAdOverlay : Component
         mHost.Report(HostReport.Click);
     }
 
-    Vector2 Centre(Node node)
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        node.GetComponent<RectTransform>()!.GetWorldCorners(corners);
-        return GetComponent<Canvas>()!.WorldToScreen((corners[0] + corners[2]) * 0.5f);
-    }
+    Vector2 Centre(Node node) => GetComponent<Canvas>()!.RectCentreToScreen(node.GetComponent<RectTransform>()!);
 
     static Node Add(Node parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size)
     {

@@ -300,6 +300,12 @@ public class UITests
         Span<Vector3> c = stackalloc Vector3[4];
         btn.GetComponent<RectTransform>()!.GetWorldCorners(c);
         Assert.Equal(new Vector2(270 + 60, 480 - 15), canvas.WorldToScreen(c[0]), new Vec2Tolerance(1e-2f));
+        // What rigs and bots tap: a rectangle's centre, a point in canvas units, whatever the pivot.
+        Assert.Equal(new Vector2(270 + 75, 480), canvas.RectCentreToScreen(btn.GetComponent<RectTransform>()!), new Vec2Tolerance(1e-2f));
+        Assert.Equal(new Vector2(270 + 75, 480 + 30), canvas.CanvasPointToScreen(new Vector2(100, 40)), new Vec2Tolerance(1e-2f));
+        btn.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 0);
+        host.Step();
+        Assert.Equal(new Vector2(270 + 75 - 15, 480 + 15), canvas.RectCentreToScreen(btn.GetComponent<RectTransform>()!), new Vec2Tolerance(1e-2f));
     }
 
     sealed class Vec2Tolerance(float eps) : IEqualityComparer<Vector2>
