@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json.Nodes;
+using DevServer;
 using Engine.Core;
 using Engine.Hosting;
 using Ko;

@@ -3,25 +3,35 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Game.Tests.net;
+namespace DevServer;
 
 /// <summary>
-/// A real HTTP server on 127.0.0.1 and a free port. It records every request in arrival order,
-/// counts requests in flight, answers by path, and can hold a path's answer until released.
+/// A scripted HTTP server for tests of HTTP clients, on 127.0.0.1 and a free port: each path
+/// answers as its <see cref="Reply"/> says (200 with an empty body until told otherwise), every
+/// request is recorded in arrival order, requests in flight are counted, and an answer can be
+/// held until it is released or the server stops. The game's own protocols are
+/// <see cref="DevServerHost"/>'s; this one answers whatever a test asks of it.
 /// </summary>
-sealed class LoopbackServer : IDisposable
+public sealed class LoopbackServer : IDisposable
 {
-    public sealed record Request(string Path, string Body, IReadOnlyDictionary<string, string> Headers);
+    public sealed record Request(string Method, string Path, string Body, IReadOnlyDictionary<string, string> Headers);
 
     public sealed class Reply
     {
         public int Status = 200;
         public string Body = "";
+        public string ContentType = "application/json; charset=utf-8";
         public Dictionary<string, string> Headers = new();
-        /// <summary>When set, the answer waits for <see cref="Release"/>.</summary>
+        /// <summary>When set, the body is made from the request (an echo).</summary>
+        public Func<Request, string>? BodyOf;
+        /// <summary>Sent in pieces without a length, so the client learns the size only as the bytes come.</summary>
+        public bool Chunked;
+        /// <summary>When set, the answer waits for <see cref="Release"/> (or the server's stop).</summary>
         public TaskCompletionSource? Hold;
         public void Release() => Hold?.TrySetResult();
     }
+
+    const int ChunkBytes = 10_000;
 
     readonly HttpListener mListener = new();
     readonly ConcurrentDictionary<string, Reply> mReplies = new();
@@ -41,6 +51,7 @@ sealed class LoopbackServer : IDisposable
     public int Port { get; }
     /// <summary>"http://127.0.0.1:port", without a trailing slash, as a host setting.</summary>
     public string BaseUrl { get; }
+    public string Url(string path) => BaseUrl + path;
     public IReadOnlyList<Request> Received => mReceived.ToArray();
     public IReadOnlyList<string> ReceivedPaths => mReceived.Select(r => r.Path).ToArray();
     public int MaxInFlight => Volatile.Read(ref mMaxInFlight);
@@ -48,6 +59,7 @@ sealed class LoopbackServer : IDisposable
     /// <summary>The reply for a path (created as 200 with an empty body); change it before the request comes.</summary>
     public Reply On(string path) => mReplies.GetOrAdd(path, _ => new Reply());
 
+    /// <summary>The reply for a path, held until released.</summary>
     public Reply Held(string path)
     {
         var r = On(path);
@@ -87,21 +99,32 @@ sealed class LoopbackServer : IDisposable
             using (var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8))
                 body = await reader.ReadToEndAsync();
             var headers = ctx.Request.Headers.AllKeys.ToDictionary(k => k!, k => ctx.Request.Headers[k]!, StringComparer.OrdinalIgnoreCase);
-            var path = ctx.Request.Url!.AbsolutePath;
-            mReceived.Enqueue(new Request(path, body, headers));
+            var request = new Request(ctx.Request.HttpMethod, ctx.Request.Url!.AbsolutePath, body, headers);
+            mReceived.Enqueue(request);
 
-            var reply = On(path);
+            var reply = On(request.Path);
             if (reply.Hold != null) await reply.Hold.Task;
-            ctx.Response.StatusCode = reply.Status;
-            foreach (var (k, v) in reply.Headers) ctx.Response.Headers[k] = v;
-            var bytes = Encoding.UTF8.GetBytes(reply.Body);
-            ctx.Response.ContentType = "application/json; charset=utf-8";
-            ctx.Response.ContentLength64 = bytes.Length;
-            await ctx.Response.OutputStream.WriteAsync(bytes);
-            ctx.Response.Close();
+            var res = ctx.Response;
+            res.StatusCode = reply.Status;
+            foreach (var (k, v) in reply.Headers) res.Headers[k] = v;
+            var bytes = Encoding.UTF8.GetBytes(reply.BodyOf?.Invoke(request) ?? reply.Body);
+            res.ContentType = reply.ContentType;
+            if (reply.Chunked)
+            {
+                res.SendChunked = true;
+                for (int at = 0; at < bytes.Length; at += ChunkBytes)
+                    await res.OutputStream.WriteAsync(bytes.AsMemory(at, Math.Min(ChunkBytes, bytes.Length - at)));
+            }
+            else
+            {
+                res.ContentLength64 = bytes.Length;
+                await res.OutputStream.WriteAsync(bytes);
+            }
+            res.Close();
         }
         catch (Exception)
         {
+            // The client went away or the server is stopping.
             try { ctx.Response.Abort(); } catch (Exception) { }
         }
         finally
