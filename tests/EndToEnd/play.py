@@ -219,6 +219,22 @@ class Window:
 
 # ---- the run ----
 
+def f12_screenshot(press_f12, log, game, dest):
+    """Presses F12 until the game logs the screenshot it wrote (a press lost in a slow frame is
+    made again, three at most), copies the picture to dest and returns dest."""
+    for attempt in range(1, 4):
+        press_f12()
+        try:
+            m = log.wait(r"^Screenshot written to (.+) \(\d+×\d+\)\.$", 4 if attempt < 3 else 10, "the F12 screenshot", game)
+            break
+        except Failure:
+            if attempt == 3:
+                raise
+    shutil.copyfile(m.group(1), dest)
+    print(f"  screenshot {dest.name}")
+    return dest
+
+
 def free_port():
     s = socket.socket()
     s.bind(("127.0.0.1", 0))
@@ -308,19 +324,8 @@ class Run:
                 print(f"  {what} did not react (attempt {attempt}); pressing again")
 
     def screenshot(self, window, name):
-        pattern = r"^Screenshot written to (.+) \(\d+×\d+\)\.$"
-        for attempt in range(1, 4):
-            window.key("F12")
-            try:
-                m = self.log.wait(pattern, 4 if attempt < 3 else 10, "the F12 screenshot", self.game)
-                break
-            except Failure:
-                if attempt == 3:
-                    raise
         self.shots += 1
-        dest = self.artifacts / f"{self.shots:02d}-{name}.png"
-        shutil.copyfile(m.group(1), dest)
-        print(f"  screenshot {dest.name}")
+        return f12_screenshot(lambda: window.key("F12"), self.log, self.game, self.artifacts / f"{self.shots:02d}-{name}.png")
 
     def play(self):
         # A display that another server takes at the same moment fails the game's window: the

@@ -27,7 +27,7 @@ import zlib
 from pathlib import Path
 
 sys.path.insert(0, str(Path(__file__).resolve().parent))
-from play import (ASSETS, ROOT, find_game_window, prepare_artifacts, play_and_report, WINDOW_W, WINDOW_H, Failure, GameLog, Layout, Window, free_port,  # noqa: E402
+from play import (ASSETS, ROOT, f12_screenshot, find_game_window, prepare_artifacts, play_and_report, WINDOW_W, WINDOW_H, Failure, GameLog, Layout, Window, free_port,  # noqa: E402
                   load_node, place, start_xvfb, stop, xdo)
 
 HOME_SITE_ID, HOME_AD_ID = 101, 500001  # the development server's "home" advert
@@ -171,20 +171,8 @@ class PromoRun:
         return True
 
     def screenshot(self, name):
-        pattern = r"^Screenshot written to (.+) \(\d+×\d+\)\.$"
-        for attempt in range(1, 4):
-            self.window.key("F12")
-            try:
-                m = self.log.wait(pattern, 4 if attempt < 3 else 10, "the F12 screenshot", self.game)
-                break
-            except Failure:
-                if attempt == 3:
-                    raise
         self.shots += 1
-        dest = self.artifacts / f"{self.shots:02d}-{name}.png"
-        shutil.copyfile(m.group(1), dest)
-        print(f"  screenshot {dest.name}")
-        return dest
+        return f12_screenshot(lambda: self.window.key("F12"), self.log, self.game, self.artifacts / f"{self.shots:02d}-{name}.png")
 
     def card_rects(self):
         """The card and its video area on the start screen, in canvas units."""

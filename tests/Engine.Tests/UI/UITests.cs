@@ -24,13 +24,7 @@ public class UITests
 
     static Node Panel(string name, Node parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size, bool image = true)
     {
-        var n = new Node(name) { Layer = Layers.UI };
-        n.SetParent(parent, keepWorldPose: false);
-        var rt = n.AddComponent<RectTransform>();
-        rt.AnchorMin = anchorMin;
-        rt.AnchorMax = anchorMax;
-        rt.AnchoredPosition = pos;
-        rt.SizeDelta = size;
+        var n = UIUtil.AddRectNode(parent, name, anchorMin, anchorMax, pos, size);
         if (image) n.AddComponent<Image>();
         return n;
     }
