@@ -22,11 +22,18 @@ internal static class GameSceneVariants
         var light = world.FindComponent<Light>()!;
         var characters = new List<SkinnedMeshRenderer>();
         world.FindComponents(characters);
+        var canvases = new List<global::Engine.UI.Canvas>();
+        world.FindComponents(canvases);
+        var cameras = new List<Camera>();
+        world.FindComponents(cameras);
+        var masks = cameras.Select(c => c.CullingMask).ToArray();
         var shipped = (light.Shadows, settings.SoftShadowTaps, settings.AntiAliasing, settings.ShadowMapSize, settings.CacheStaticShadows, settings.ShadowStandIns);
         void Reset(GameSceneRig r)
         {
             (light.Shadows, settings.SoftShadowTaps, settings.AntiAliasing, settings.ShadowMapSize, settings.CacheStaticShadows, settings.ShadowStandIns) = shipped;
             foreach (var c in characters) c.Node.GetComponent<MeshRenderer>()!.Enabled = true;
+            foreach (var c in canvases) c.Enabled = true;
+            for (int i = 0; i < cameras.Count; i++) cameras[i].CullingMask = masks[i];
         }
         Variant[] variants =
         [
@@ -38,6 +45,8 @@ internal static class GameSceneVariants
             new("shadow map 512", r => { Reset(r); settings.ShadowMapSize = 512; }),
             new("no shadows", r => { Reset(r); light.Shadows = LightShadows.None; }),
             new("no edge smoothing", r => { Reset(r); settings.AntiAliasing = AntiAliasing.None; }),
+            new("interface hidden", r => { Reset(r); foreach (var c in canvases) c.Enabled = false; }),
+            new("only the interface", r => { Reset(r); foreach (var c in cameras) c.CullingMask = 0; }),
             new("characters hidden", r => { Reset(r); foreach (var c in characters) c.Node.GetComponent<MeshRenderer>()!.Enabled = false; }),
         ];
         Console.WriteLine($"Mini-level {rig.Level.Level}.{rig.Level.Mini}: {characters.Count} skinned meshes; {Environment.ProcessorCount} cores, load {File.ReadAllText("/proc/loadavg").Trim()}");
