@@ -7,9 +7,10 @@ namespace DevServer;
 
 /// <summary>
 /// A scripted HTTP server for tests of HTTP clients, on 127.0.0.1 and a free port: each path
-/// answers as its <see cref="Reply"/> says (200 with an empty body until told otherwise), every
-/// request is recorded in arrival order, requests in flight are counted, and an answer can be
-/// held until it is released or the server stops. The game's own protocols are
+/// answers as its <see cref="Reply"/> says (a path's own, else the first prefix's that fits, else
+/// <see cref="Fallback"/>: 200 with an empty body until told otherwise), every request is recorded
+/// in arrival order, requests in flight are counted, and an answer can be held until it is
+/// released or the server stops. The game's own protocols are
 /// <see cref="DevServerHost"/>'s; this one answers whatever a test asks of it.
 /// </summary>
 public sealed class LoopbackServer : IDisposable
@@ -22,6 +23,8 @@ public sealed class LoopbackServer : IDisposable
         public string Body = "";
         public string ContentType = "application/json; charset=utf-8";
         public Dictionary<string, string> Headers = new();
+        /// <summary>When set, the body exactly as these bytes, however malformed (in place of <see cref="Body"/>).</summary>
+        public volatile byte[]? Bytes;
         /// <summary>When set, the body is made from the request (an echo).</summary>
         public Func<Request, string>? BodyOf;
         /// <summary>Sent in pieces without a length, so the client learns the size only as the bytes come.</summary>
@@ -29,12 +32,18 @@ public sealed class LoopbackServer : IDisposable
         /// <summary>When set, the answer waits for <see cref="Release"/> (or the server's stop).</summary>
         public TaskCompletionSource? Hold;
         public void Release() => Hold?.TrySetResult();
+
+        int mAnswered;
+        /// <summary>Answers sent whole so far.</summary>
+        public int Answered => Volatile.Read(ref mAnswered);
+        internal void CountAnswer() => Interlocked.Increment(ref mAnswered);
     }
 
     const int ChunkBytes = 10_000;
 
     readonly HttpListener mListener = new();
     readonly ConcurrentDictionary<string, Reply> mReplies = new();
+    readonly ConcurrentDictionary<string, Reply> mPrefixReplies = new();
     readonly ConcurrentQueue<Request> mReceived = new();
     readonly Task mLoop;
     int mInFlight, mMaxInFlight;
@@ -58,6 +67,20 @@ public sealed class LoopbackServer : IDisposable
 
     /// <summary>The reply for a path (created as 200 with an empty body); change it before the request comes.</summary>
     public Reply On(string path) => mReplies.GetOrAdd(path, _ => new Reply());
+
+    /// <summary>The reply for every path that starts with <paramref name="prefix"/> and has no reply of its own.</summary>
+    public Reply OnPrefix(string prefix) => mPrefixReplies.GetOrAdd(prefix, _ => new Reply());
+
+    /// <summary>The answer to a path that no reply names.</summary>
+    public Reply Fallback { get; } = new();
+
+    Reply ReplyFor(string path)
+    {
+        if (mReplies.TryGetValue(path, out var own)) return own;
+        foreach (var (prefix, reply) in mPrefixReplies)
+            if (path.StartsWith(prefix, StringComparison.Ordinal)) return reply;
+        return Fallback;
+    }
 
     /// <summary>The reply for a path, held until released.</summary>
     public Reply Held(string path)
@@ -102,12 +125,12 @@ public sealed class LoopbackServer : IDisposable
             var request = new Request(ctx.Request.HttpMethod, ctx.Request.Url!.AbsolutePath, body, headers);
             mReceived.Enqueue(request);
 
-            var reply = On(request.Path);
+            var reply = ReplyFor(request.Path);
             if (reply.Hold != null) await reply.Hold.Task;
             var res = ctx.Response;
             res.StatusCode = reply.Status;
             foreach (var (k, v) in reply.Headers) res.Headers[k] = v;
-            var bytes = Encoding.UTF8.GetBytes(reply.BodyOf?.Invoke(request) ?? reply.Body);
+            var bytes = reply.Bytes ?? Encoding.UTF8.GetBytes(reply.BodyOf?.Invoke(request) ?? reply.Body);
             res.ContentType = reply.ContentType;
             if (reply.Chunked)
             {
@@ -121,6 +144,7 @@ public sealed class LoopbackServer : IDisposable
                 await res.OutputStream.WriteAsync(bytes);
             }
             res.Close();
+            reply.CountAnswer();
         }
         catch (Exception)
         {
@@ -136,6 +160,8 @@ public sealed class LoopbackServer : IDisposable
     public void Dispose()
     {
         foreach (var r in mReplies.Values) r.Release();
+        foreach (var r in mPrefixReplies.Values) r.Release();
+        Fallback.Release();
         mListener.Stop();
         mListener.Close();
         try { mLoop.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
