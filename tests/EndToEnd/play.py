@@ -277,6 +277,28 @@ def read_png(path):
     return w, h, bpp, rows
 
 
+def on_fresh_display(artifacts, launch, go, stop_game, failed_log=None):
+    """Runs go() once launch() has the game's window up on a new Xvfb display, then stops both.
+    A launch that could not open its window (another server took the display at the same moment)
+    starts the display and the game again, three times at most; failed_log, when given, is kept
+    from each failed start."""
+    for attempt in range(1, 4):
+        xvfb, display = start_xvfb(artifacts)
+        try:
+            os.environ["DISPLAY"] = display
+            if launch():
+                go()
+                return
+        finally:
+            stop_game()
+            stop(xvfb)
+        if failed_log:
+            shutil.copyfile(failed_log, artifacts / f"game-failed-start-{attempt}.log")
+        print(f"The game could not open its window on {display} (attempt {attempt}); starting again")
+        time.sleep(2)
+    raise Failure("the game could not open its window three times" + ("; see game-failed-start-*.log" if failed_log else ""))
+
+
 def free_port():
     s = socket.socket()
     s.bind(("127.0.0.1", 0))
@@ -372,20 +394,7 @@ class Run:
     def play(self):
         # A display that another server takes at the same moment fails the game's window: the
         # display and the game start again (with a fresh data folder), up to three times.
-        for attempt in range(1, 4):
-            xvfb, display = start_xvfb(self.artifacts)
-            try:
-                os.environ["DISPLAY"] = display
-                if self._launch():
-                    self._play()
-                    return
-            finally:
-                stop(self.game)
-                stop(xvfb)
-            shutil.copyfile(self.log.path, self.artifacts / f"game-failed-start-{attempt}.log")
-            print(f"The game could not open its window on {display} (attempt {attempt}); starting again")
-            time.sleep(2)
-        raise Failure("the game could not open its window three times; see game-failed-start-*.log")
+        on_fresh_display(self.artifacts, self._launch, self._play, lambda: stop(self.game), failed_log=self.log.path)
 
     def _launch(self):
         """Starts the game; False when its window could not open on the display."""

@@ -25,8 +25,8 @@ import urllib.request
 from pathlib import Path
 
 sys.path.insert(0, str(Path(__file__).resolve().parent))
-from play import (ASSETS, ROOT, f12_screenshot, read_png, find_game_window, prepare_artifacts, play_and_report, WINDOW_W, WINDOW_H, Failure, GameLog, Layout, Window, free_port,  # noqa: E402
-                  load_node, place, start_xvfb, stop, xdo)
+from play import (ASSETS, ROOT, f12_screenshot, read_png, find_game_window, on_fresh_display, prepare_artifacts, play_and_report, WINDOW_W, WINDOW_H, Failure, GameLog, Layout, Window, free_port,  # noqa: E402
+                  load_node, place, stop, xdo)
 
 HOME_SITE_ID, HOME_AD_ID = 101, 500001  # the development server's "home" advert
 
@@ -149,19 +149,7 @@ class PromoRun:
 
     def run(self):
         self.start_server()
-        for attempt in range(1, 4):
-            xvfb, display = start_xvfb(self.artifacts)
-            try:
-                os.environ["DISPLAY"] = display
-                if self.launch():
-                    self.check_card()
-                    return
-            finally:
-                stop(self.game)
-                stop(xvfb)
-            print(f"The game could not open its window on {display} (attempt {attempt}); starting again")
-            time.sleep(2)
-        raise Failure("the game could not open its window three times")
+        on_fresh_display(self.artifacts, self.launch, self.check_card, lambda: stop(self.game))
 
     def check_card(self):
         print("The start screen's promotion card")
