@@ -398,13 +398,18 @@ class Run:
 
     def _launch(self):
         """Starts the game; False when its window could not open on the display."""
+        server = f"http://127.0.0.1:{free_port()}/"  # nothing listens: the game plays offline
+        game = [self.exe] if self.exe else ["dotnet", "run", "--no-build", "-c", "Debug", "--project", str(ROOT / "src" / "Game"), "--"]
+        cmd = game + ["--size", f"{WINDOW_W}x{WINDOW_H}", "--server", server, "--verbose"]  # the steps read the traces
+        return self._start(cmd, "1-1")
+
+    def _start(self, cmd, mini_level):
+        """Starts cmd over a fresh data folder, its output in the run's log, and waits until it has
+        built its first mini-level ("4-1"); False when its window could not open on the display."""
         log = self.log
         log.pos = 0
         shutil.rmtree(self.data_home, ignore_errors=True)
         env = dict(os.environ, XDG_DATA_HOME=str(self.data_home), DOTNET_NOLOGO="1")
-        server = f"http://127.0.0.1:{free_port()}/"  # nothing listens: the game plays offline
-        game = [self.exe] if self.exe else ["dotnet", "run", "--no-build", "-c", "Debug", "--project", str(ROOT / "src" / "Game"), "--"]
-        cmd = game + ["--size", f"{WINDOW_W}x{WINDOW_H}", "--server", server, "--verbose"]  # the steps read the traces
         print("Starting the game:", " ".join(cmd))
         with open(log.path, "wb") as out:
             # Run from the artifacts folder: raylib's own F12 capture also writes a
@@ -412,7 +417,7 @@ class Run:
             self.game = subprocess.Popen(cmd, cwd=self.artifacts, env=env, stdout=out, stderr=subprocess.STDOUT, start_new_session=True)
         no_window = r"Failed to open display|Failed to initialize GLFW"
         try:
-            m = log.wait(r"^Mini-level 1-1 built \(|" + no_window, 90, "the first mini-level built under the start screen", self.game)
+            m = log.wait(rf"^Mini-level {mini_level} built \(|" + no_window, 90, "the first mini-level built under the start screen", self.game)
         except Failure:
             # Exit code 3: the game found no usable display.
             if self.game.poll() == 3 or re.search(no_window, log.text()):
