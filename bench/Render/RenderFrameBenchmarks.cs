@@ -3,10 +3,6 @@ using BenchmarkDotNet.Attributes;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Rendering;
-using Raylib_cs;
-using Color = Engine.Core.Color;
-using Material = Engine.Rendering.Material;
-using Mesh = Engine.Rendering.Mesh;
 
 namespace Bench.Render;
 

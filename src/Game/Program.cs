@@ -7,42 +7,22 @@ namespace Game;
 
 public static class Program
 {
-    /// <summary>What the command line asked for.</summary>
-    public sealed record LaunchOptions
-    {
-        public int Frames { get; init; }
-        public string? ScreenshotPath { get; init; }
-        public int Width { get; init; } = 540;
-        public int Height { get; init; } = 960;
-        public string Scene { get; init; } = GameScene.SceneName;
-        /// <summary>Language of the string tables ("English", "ChineseSimplified", …); null follows the system.</summary>
-        public string? Language { get; init; }
-        /// <summary>Level and mini-level to play from (saved as the progress), or 0 to go on from the saved one.</summary>
-        public int Level { get; init; }
-        public int MiniLevel { get; init; } = 1;
-        /// <summary>Drawing quality for this run, or null for the kept choice.</summary>
-        public Engine.Rendering.GraphicsQuality? Quality { get; init; }
-        /// <summary>Print the version, the data folder, the log file and the licences, and open no window.</summary>
-        public bool About { get; init; }
-        /// <summary>Hidden: fail on purpose after <see cref="CrashTestFrame"/> frames, to try the crash report.</summary>
-        public bool CrashTest { get; init; }
-        /// <summary>"standalone" or "android"; null follows the settings.</summary>
-        public string? Platform { get; init; }
-        /// <summary>Developer traces (the debug level) on the console and in the log file.</summary>
-        public bool Verbose { get; init; }
-    }
-
     /// <summary>The frame at whose end --crash-test fails: the first mini-level is up by then.</summary>
     public const int CrashTestFrame = 90;
 
     /// <summary>Exit code of a run that stopped on a fault (after its crash report).</summary>
     public const int CrashExitCode = 70;
 
+    // What the engine's window shows and says: the engine names no game.
+    public const string WindowTitle = "Flick Bomber";
+    public const string ScreenshotPrefix = "flickbomber-";
+    public const string RunCommand = "dotnet run --project src/Game";
+
     // Mentioned once on the start screen: the previous run's crash report.
     static string? s_previousCrash;
 
     /// <summary>The options of this run (the string tables read <see cref="LaunchOptions.Language"/>).</summary>
-    public static LaunchOptions Launch { get; private set; } = new();
+    public static LaunchOptions Launch => LaunchOptions.Current;
 
     // The simulated host's answers, read from the settings at start so a fault in them is reported before a window opens.
     static SimulatedHostOptions? s_hostOptions;
@@ -122,7 +102,7 @@ public static class Program
             return 2;
         }
         if (options == null) { Console.WriteLine(Usage); return 0; }
-        Launch = options;
+        LaunchOptions.Current = options;
         Log.DebugEnabled = options.Verbose;
         // A damaged settings file or variable is one error line per key, then that key's default;
         // the lines are logged once the log file is open.
@@ -188,7 +168,7 @@ public static class Program
             Console.Error.WriteLine($"Unknown scene \"{options.Scene}\"; known scenes: {string.Join(", ", s_scenes.Keys)}.");
             return 2;
         }
-        var problem = DesktopHost.DisplayProblem();
+        var problem = DesktopHost.DisplayProblem(RunCommand);
         if (problem != null)
         {
             Console.Error.WriteLine(problem);
@@ -204,6 +184,9 @@ public static class Program
                 Height = options.Height,
                 MaxFrames = options.Frames,
                 ScreenshotPath = options.ScreenshotPath,
+                Title = WindowTitle,
+                ScreenshotPrefix = ScreenshotPrefix,
+                RunCommand = RunCommand,
                 // A player's window keeps its size between runs; scripted runs open as asked.
                 RememberWindowSize = options.Frames == 0 && options.ScreenshotPath == null && !args.Contains("--size"),
             });

@@ -66,8 +66,8 @@ public sealed class AnimatorController
         AnimatorJson.ReadController(json, clips);
 
     /// <summary>
-    /// Reads the controller JSON of a resource path ("Entities/Chatacter/bomberman_animator" →
-    /// assets/…/bomberman_animator.json), its clips inside it; null when no such file exists.
+    /// Reads the controller JSON of a resource path ("Entities/Hero/hero_animator" →
+    /// assets/…/hero_animator.json), its clips inside it; null when no such file exists.
     /// A faulty document fails as <see cref="FromJson"/> does. This is how templates name controllers.
     /// </summary>
     public static AnimatorController? Load(string resourcePath)

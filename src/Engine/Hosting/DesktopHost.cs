@@ -11,7 +11,12 @@ public sealed record DesktopHostOptions
 {
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
-    public string Title { get; init; } = "Flick Bomber";
+    /// <summary>The window's title; the program names itself here, the engine does not.</summary>
+    public string Title { get; init; } = "Engine";
+    /// <summary>File names of the screenshots F12 saves begin with this ("game-20260101-120000-000.png").</summary>
+    public string ScreenshotPrefix { get; init; } = "screenshot-";
+    /// <summary>The command that starts the program, named in the message when no window can open.</summary>
+    public string? RunCommand { get; init; }
     /// <summary>
     /// 4× multisampling of the window. Off by default: on software GL it about doubles the cost of
     /// a frame, and the scene's post-pass anti-aliasing (<see cref="RenderSettings.AntiAliasing"/>) smooths edges for far less.
@@ -54,7 +59,7 @@ public sealed class DesktopHost : IDisposable
             if (w >= 180 && h >= 320 && w <= 8192 && h <= 8192) (width, height) = (w, h);
         }
         World.Screen.Resize(width, height);
-        _window = new GameWindow(World, width, height, Options.Title, Options.Msaa, Options.VSync, Options.Resizable);
+        _window = new GameWindow(World, width, height, Options.Title, Options.Msaa, Options.VSync, Options.Resizable, Options.RunCommand);
         World.Time.RealTimeSource = static () => (float)Elapsed();
         if (Options.Audio) AudioSystem.Of(World).UseAudioDevice();
         var app = AppInfo.For(World);
@@ -96,8 +101,8 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>Why a window cannot open here (no display), or null.</summary>
-    public static string? DisplayProblem() => GameWindow.DisplayProblem();
+    /// <summary>Why a window cannot open here (no display), or null; the advice names <paramref name="runCommand"/>.</summary>
+    public static string? DisplayProblem(string? runCommand = null) => GameWindow.DisplayProblem(runCommand);
 
     /// <summary>Runs frames until the window closes, the game quits or <see cref="DesktopHostOptions.MaxFrames"/> pass.</summary>
     public void Run()
@@ -143,7 +148,7 @@ public sealed class DesktopHost : IDisposable
     string UserScreenshotPath()
     {
         var folder = Path.Combine(AppInfo.For(World).DataFolder, "screenshots");
-        return Path.Combine(folder, $"flickbomber-{World.Clock.Now:yyyyMMdd-HHmmss-fff}.png");
+        return Path.Combine(folder, $"{Options.ScreenshotPrefix}{World.Clock.Now:yyyyMMdd-HHmmss-fff}.png");
     }
 
     /// <summary>False when the screenshot asked for could not be written (the reason is logged).</summary>

@@ -37,22 +37,24 @@ public sealed partial class GameWindow : IDisposable
 
     /// <summary>
     /// Why no window can open here, or null when one can. On Linux a window needs an X display
-    /// (raylib's GLFW would crash without one).
+    /// (raylib's GLFW would crash without one). <paramref name="runCommand"/> is the command that
+    /// starts the program, shown after xvfb-run; without it the advice names none.
     /// </summary>
-    public static string? DisplayProblem()
+    public static string? DisplayProblem(string? runCommand = null)
     {
         if (!OperatingSystem.IsLinux()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var virtualDisplay = "xvfb-run -a -s \"-screen 0 1280x1024x24\" " + (string.IsNullOrEmpty(runCommand) ? "followed by the command" : runCommand);
         if (string.IsNullOrEmpty(display))
-            return "No display: DISPLAY is not set. Run under a virtual display, e.g. xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet run --project src/Game";
+            return $"No display: DISPLAY is not set. Run under a virtual display, e.g. {virtualDisplay}";
         if (!X11.CanConnect(display))
-            return $"Cannot open the X display \"{display}\". Start it, or run under a virtual display, e.g. xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet run --project src/Game";
+            return $"Cannot open the X display \"{display}\". Start it, or run under a virtual display, e.g. {virtualDisplay}";
         return null;
     }
 
-    public GameWindow(World world, int width, int height, string title, bool msaa = true, bool vsync = true, bool resizable = true)
+    public GameWindow(World world, int width, int height, string title, bool msaa = true, bool vsync = true, bool resizable = true, string? runCommand = null)
     {
-        var problem = DisplayProblem();
+        var problem = DisplayProblem(runCommand);
         if (problem != null) throw new InvalidOperationException(problem);
         _world = world;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -1,5 +1,8 @@
 using System.Reflection;
 using System.Text;
+using Engine.Core;
+using Engine.Physics;
+using Engine.Rendering;
 
 namespace Game;
 
@@ -9,13 +12,14 @@ public static class About
     /// <summary>The folder of licence texts beside the executable (a release has it; a source build does not).</summary>
     public const string LicenceFolderName = "licenses";
 
+    // The engine tells the libraries' versions: only its drawing and physics folders name them.
     /// <summary>What ships besides our own code, art and sounds, and under which licence.</summary>
     public static readonly (string Component, string Licence)[] ThirdParty =
     [
         ("WenQuanYi Micro Hei font (assets/Fonts/Main.ttf)", "Apache License 2.0"),
-        ("Raylib-cs", "zlib/libpng"),
-        ("raylib, with GLFW, miniaudio, stb and the other single-file libraries it builds in", "zlib/libpng, MIT, public domain"),
-        ("Jitter2 (with a fragment of Box2D)", "MIT"),
+        (LibraryVersion.Named("Raylib-cs", GraphicsLibrary.BindingVersion), "zlib/libpng"),
+        ($"raylib {GraphicsLibrary.Version}, with GLFW, miniaudio, stb and the other single-file libraries it builds in", "zlib/libpng, MIT, public domain"),
+        (LibraryVersion.Named("Jitter2", PhysicsLibrary.Version) + " (with a fragment of Box2D)", "MIT"),
         (".NET runtime", "MIT, with its third-party notices"),
     ];
 

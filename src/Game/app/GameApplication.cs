@@ -16,6 +16,12 @@ public partial class GameApplication : KoApplicationImp
 
     static GameApplication? _instance;
 
+    /// <summary>
+    /// The game state, made on first call; src/Game/Wiring.cs installs it (the application shell sits
+    /// below the game and does not know its types).
+    /// </summary>
+    public static Func<IGameState> GameState = static () => throw new InvalidOperationException("no game state installed");
+
     // Made once and kept, so the facade's events hold the same handlers for the whole run.
     Action? mRemoteParamsHandler;
     Action? mAdClickHandler;
@@ -37,7 +43,7 @@ public partial class GameApplication : KoApplicationImp
     {
         _instance = this;
         // Before the facade's start-up reads any table: the string table follows this choice.
-        LanguageChoice.Install(fixedByCommandLine: Program.Launch.Language != null);
+        LanguageChoice.Install(fixedByCommandLine: LaunchOptions.Current.Language != null);
         base.OnCreate();
         var app = AppInfo.For(World);
         app.TargetFrameRate = 60;
@@ -52,7 +58,7 @@ public partial class GameApplication : KoApplicationImp
         onGetRemoteParamsCompleted += mRemoteParamsHandler;
         if (StartupScene != "") LoadingScene.GotoScene(StartupScene, "LoadingScene");
         // Usually the game state's first use: it reads the saved progress and the shipped ad-control document here.
-        var gm = GameManager.getInstance();
+        var gm = GameState();
         gm.UEvent("UEvent_Login", new Dictionary<string, object>
         {
             ["levelId"] = gm.CurrentLevel,
@@ -60,11 +66,11 @@ public partial class GameApplication : KoApplicationImp
         });
     }
 
-    static void OnAdClicked() => GameManager.getInstance().SendAdsClick();
+    static void OnAdClicked() => GameState().SendAdsClick();
 
     void OnRemoteParamsCompleted()
     {
-        GameManager.getInstance().RefreshRemoteParams();
+        GameState().RefreshRemoteParams();
         StartRoutine(IPAddressTest());
     }
 

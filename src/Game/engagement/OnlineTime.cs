@@ -44,7 +44,7 @@ public sealed class OnlineTime : Component
         float elapsed = now - mLastRecordTime;
         mLastRecordTime = now;
         TotalOnlineTime = mTotalOnlineTime + elapsed;
-        GetComponent<KoApplication>()?.AnalyticsCustom("Event_GameRunTime", "time", elapsed);
+        GetComponent<IHostAnalytics>()?.AnalyticsCustom("Event_GameRunTime", "time", elapsed);
     }
 
     protected override void OnFocusChanged(bool focused)

@@ -35,6 +35,14 @@ public interface IGameScene
     Text? ccCoinLabel_Text { get; }
     /// <summary>The coin icon the flying coins go to ("CoinIconBg").</summary>
     Transform ccCoinIconBgTransform { get; }
+
+    // Bodies of their own: a stand-in scene (a test's) without them behaves as no game scene did.
+    /// <summary>Tries at the current mini-level, 1 for the first.</summary>
+    int AttemptCount => 1;
+    /// <summary>Shows the coin balance on the coin label.</summary>
+    void UpdateCoinLabel() { }
+    /// <summary>A guard has struck the player.</summary>
+    void OnPlayerStruck() { }
 }
 
 // Labels over characters, the coin effect and the camera shake: the game state's work on the

@@ -158,7 +158,7 @@ public sealed partial class PlayerEntity
         mRigidbody?.AddForce(new Vector3(dir.X * horizon, vertical * CalculateJumpVerticalSpeed(1f), dir.Z * horizon), ForceMode.Impulse);
         SetMoveState(2);
         PlayEffect(HitEffectPath, mParent ?? Node.Parent, Transform.LocalPosition + new Vector3(0f, 1f, 0f));
-        (GameManager.getInstance().mGameScene as GameScene)?.OnPlayerStruck();
+        GameManager.getInstance().mGameScene?.OnPlayerStruck();
     }
 
     /// <summary>The house is reached: the character leaves, the house bursts from its centre, the guards react and the level is won.</summary>

@@ -13,7 +13,7 @@ namespace Game;
 /// login events by calling the <c>callback_*</c> handlers by name on the node "__koapplication__".
 /// Platform operations are implemented per build by a subclass. Main thread only.
 /// </summary>
-public abstract partial class KoApplication : Component
+public abstract partial class KoApplication : Component, IHostAnalytics
 {
     public const string NodeName = "__koapplication__";
     public const string TapticImpactKey = "IsTapticImpactOpened";

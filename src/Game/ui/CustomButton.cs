@@ -26,8 +26,9 @@ public class CustomButton : Component, IPointerDownHandler, IPointerUpHandler, I
     const float PressedAlpha = 0.3f;
 
     // Press feedback goes through these two so tests can count it without an application object.
+    // The haptic tap is the facade's, which sits above the interface: Wiring installs it.
     internal static Action<string> sPlayEffect = SampleSound2D.PlayEffect;
-    internal static Action sTapticLight = static () => GameApplication.Instance.TapticImpact(TapticImpactType.Light);
+    internal static Action sTapticLight = static () => { };
 
     public TouchAction touchAction = TouchAction.none;
     /// <summary>Click callback receiving the pointer event; used only when <see cref="onClick"/> has no callbacks.</summary>

@@ -99,7 +99,7 @@ public sealed partial class FinishLayer : PopupPanel
 
         RefreshTexts();
         ccAdsBtnLabel_Text!.Value = Format("{0}", mGotTimes * mGotCoin);
-        ShowStars(GameScene.StarsForAttempt(gm.mGameScene is GameScene scene ? scene.AttemptCount : 1));
+        ShowStars(GameScene.StarsForAttempt(gm.mGameScene?.AttemptCount ?? 1));
         cczhipian_ParticleSystem?.Play();
     }
 
@@ -158,7 +158,7 @@ public sealed partial class FinishLayer : PopupPanel
         var gm = GameManager.getInstance();
         gm.FlyCoin((mParent ?? Node.Parent ?? Node).Transform);
         gm.SetCoinCount(gm.GetCoinCount() + coins);
-        (gm.mGameScene as GameScene)?.UpdateCoinLabel();
+        gm.mGameScene?.UpdateCoinLabel();
     }
 
     void AfterPlainReward()
