@@ -299,6 +299,20 @@ def on_fresh_display(artifacts, launch, go, stop_game, failed_log=None):
     raise Failure("the game could not open its window three times" + ("; see game-failed-start-*.log" if failed_log else ""))
 
 
+def first_mini_level_built(log, game, mini_level):
+    """Waits until the game has built its first mini-level ("1-1") under the start screen; False
+    when its window could not open on the display."""
+    no_window = r"Failed to open display|Failed to initialize GLFW"
+    try:
+        m = log.wait(rf"^Mini-level {mini_level} built \(|" + no_window, 90, "the first mini-level built under the start screen", game)
+    except Failure:
+        # Exit code 3: the game found no usable display.
+        if game.poll() == 3 or re.search(no_window, log.text()):
+            return False
+        raise
+    return m.group(0).startswith("Mini-level")
+
+
 def free_port():
     s = socket.socket()
     s.bind(("127.0.0.1", 0))
@@ -415,15 +429,7 @@ class Run:
             # Run from the artifacts folder: raylib's own F12 capture also writes a
             # screenshotNNN.png into the working directory.
             self.game = subprocess.Popen(cmd, cwd=self.artifacts, env=env, stdout=out, stderr=subprocess.STDOUT, start_new_session=True)
-        no_window = r"Failed to open display|Failed to initialize GLFW"
-        try:
-            m = log.wait(rf"^Mini-level {mini_level} built \(|" + no_window, 90, "the first mini-level built under the start screen", self.game)
-        except Failure:
-            # Exit code 3: the game found no usable display.
-            if self.game.poll() == 3 or re.search(no_window, log.text()):
-                return False
-            raise
-        return m.group(0).startswith("Mini-level")
+        return first_mini_level_built(log, self.game, mini_level)
 
     def _play(self):
         log, game = self.log, self.game

@@ -25,7 +25,7 @@ import urllib.request
 from pathlib import Path
 
 sys.path.insert(0, str(Path(__file__).resolve().parent))
-from play import (ASSETS, ROOT, f12_screenshot, read_png, find_game_window, on_fresh_display, prepare_artifacts, play_and_report, WINDOW_W, WINDOW_H, Failure, GameLog, Layout, Window, free_port,  # noqa: E402
+from play import (ASSETS, ROOT, f12_screenshot, read_png, find_game_window, first_mini_level_built, on_fresh_display, prepare_artifacts, play_and_report, WINDOW_W, WINDOW_H, Failure, GameLog, Layout, Window, free_port,  # noqa: E402
                   load_node, place, stop, xdo)
 
 HOME_SITE_ID, HOME_AD_ID = 101, 500001  # the development server's "home" advert
@@ -114,14 +114,7 @@ class PromoRun:
                 ["dotnet", "run", "--no-build", "-c", "Debug", "--project", str(ROOT / "src" / "Game"), "--",
                  "--server", f"http://127.0.0.1:{self.port}/", "--size", f"{WINDOW_W}x{WINDOW_H}", "--verbose"],  # the steps read the traces
                 stdout=out, stderr=subprocess.STDOUT, env=env, start_new_session=True, cwd=self.artifacts)
-        no_window = r"Failed to open display|Failed to initialize GLFW"
-        try:
-            m = log.wait(r"^Mini-level 1-1 built \(|" + no_window, 90, "the first mini-level built under the start screen", self.game)
-        except Failure:
-            if self.game.poll() == 3 or re.search(no_window, log.text()):
-                return False
-            raise
-        if not m.group(0).startswith("Mini-level"):
+        if not first_mini_level_built(log, self.game, "1-1"):
             return False
         wid = find_game_window()
         self.window = Window(wid, Layout)
