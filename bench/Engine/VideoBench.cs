@@ -40,7 +40,7 @@ public class VideoFrameBench
         if (Video)
         {
             _player = new Node("Video").AddComponent<VideoPlayer>();
-            _player.TargetTexture = new Texture(new Image(320, 180), "advert");
+            _player.TargetTexture = new Texture(new PixelImage(320, 180), "advert");
             _player.Url = VideoClip.Path;
             _player.IsLooping = true;
             _player.Play();
@@ -98,7 +98,7 @@ public static class VideoRealtimeProbe
     {
         using var host = new HeadlessHost(frameTime: 1f / 60f);
         var player = new Node("Video").AddComponent<VideoPlayer>();
-        player.TargetTexture = new Texture(new Image(320, 180), "advert");
+        player.TargetTexture = new Texture(new PixelImage(320, 180), "advert");
         player.Url = VideoClip.Path;
         player.IsLooping = true;
         player.Play();

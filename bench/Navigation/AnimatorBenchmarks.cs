@@ -59,9 +59,9 @@ public class AnimatorBenchmarks
         foreach (var side in new[] { "L", "R" })
         {
             string arm = spine;
-            for (int i = 0; i < 4; i++) list.Add(arm = arm + $"/{side}Arm{i}");
+            for (int i = 0; i < 4; i++) list.Add(arm += $"/{side}Arm{i}");
             string leg = "Bip001";
-            for (int i = 0; i < 2; i++) list.Add(leg = leg + $"/{side}Leg{i}");
+            for (int i = 0; i < 2; i++) list.Add(leg += $"/{side}Leg{i}");
         }
         paths = list.ToArray();
 

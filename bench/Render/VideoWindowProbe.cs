@@ -30,7 +30,7 @@ internal static class VideoWindowProbe
         surface.AddComponent<RectTransform>().SizeDelta = new Vector2(320, 180);
         var raw = surface.AddComponent<RawImage>();
         var player = surface.AddComponent<VideoPlayer>();
-        var texture = new Texture(new global::Engine.Rendering.Image(320, 180), "advert");
+        var texture = new Texture(new PixelImage(320, 180), "advert");
         raw.Texture = texture;
         player.TargetTexture = texture;
         player.Url = Engine.VideoClip.Path;

@@ -73,7 +73,7 @@ public static class Program
     }
 
     const string Usage = """
-        Usage: FlickBomber [--frames N] [--screenshot PATH] [--size WxH] [--scene NAME] [--language NAME] [--level N[.M]] [--verbose]
+        Usage: FlickBomber [--frames N] [--screenshot PATH] [--size WxH] [--scene NAME] [--language NAME] [--level N[.M]] [--verbose] [--timings]
           --frames N         exit after N frames
           --screenshot PATH  write the last frame as a PNG file
           --size WxH         window size in pixels (default 540x960)
@@ -83,11 +83,15 @@ public static class Program
           --quality NAME     drawing quality for this run: auto, high, medium or low (default: as last chosen, auto)
           --platform NAME    standalone (default) or android: the Android bridge over the simulated host
           --verbose          also show the developer traces (debug level)
+          --timings          show the frame timings from the start (F3 shows and hides them)
           --settings PATH    settings file (default assets/settings.json)
           --server URL       development server for the remote services
           --about            print the version, the data folder, the log file and the licences
         """;
 
+    // The command line answers on the console itself: the usage, --about, and the errors that end
+    // a start before the game runs (bad options or settings, no display), in the words a shell user reads.
+#pragma warning disable RS0030
     public static int Main(string[] args)
     {
         LaunchOptions? options;
@@ -199,6 +203,7 @@ public static class Program
         var report = crash.Guard(host.World, () =>
         {
             GraphicsOptions.Apply(host.World, options.Quality);
+            host.World.Timings.Visible = args.Contains("--timings");
             build(host.World);
             if (build == s_scenes[GameScene.SceneName]) host.FrameShown += ReportFirstInteractiveFrame;
             if (options.CrashTest) CrashReport.ArmCrashTest(host.World, CrashTestFrame);
@@ -212,6 +217,7 @@ public static class Program
         host.Dispose();
         return options.ScreenshotPath != null && !host.ScreenshotWritten ? 1 : 0;
     }
+#pragma warning restore RS0030
 
     /// <summary>The log file in the data folder; without one (a folder that cannot be written) the game still runs.</summary>
     static Engine.Platform.LogFile? OpenLogFile(string dataFolder)
@@ -302,6 +308,8 @@ public static class Program
                 case "--verbose":
                     o = o with { Verbose = true };
                     break;
+                case "--timings":
+                    break; // read as the window opens
                 case "--language":
                     o = o with { Language = Value() };
                     break;

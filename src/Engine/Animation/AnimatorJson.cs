@@ -1,5 +1,5 @@
 using System.Numerics;
-using System.Text.Json;
+using Engine.Json;
 
 namespace Engine.Animation;
 
@@ -28,8 +28,7 @@ internal static class AnimatorJson
     public static AnimatorController ReadController(string json, Func<string, AnimationClip?>? resolve)
     {
         ArgumentNullException.ThrowIfNull(json);
-        using var doc = Parse(json, "animator controller");
-        var root = doc.RootElement;
+        var root = Parse(json, "animator controller");
         Object(root, "controller", "name", "parameters", "clips", "layers");
         var c = new AnimatorController(OptString(root, "name", "controller") ?? "Controller");
 
@@ -58,14 +57,10 @@ internal static class AnimatorJson
                 _ => throw Fault(where, $"type '{typeText}' is not float, int, bool or trigger"),
             };
             float def = 0f;
-            if (e.TryGetProperty("default", out var d))
-                def = d.ValueKind switch
-                {
-                    JsonValueKind.True => 1f,
-                    JsonValueKind.False => 0f,
-                    JsonValueKind.Number => d.GetSingle(),
-                    _ => throw Fault(where, "\"default\" must be a number or true/false"),
-                };
+            if (e.Get("default") is { } d)
+                def = d.IsBoolean ? (d.AsBoolean() ? 1f : 0f)
+                    : d.IsNumber ? (float)d.AsNumber()
+                    : throw Fault(where, "\"default\" must be a number or true/false");
             Model(where, () => c.AddParameter(name, type, def));
         }
 
@@ -91,8 +86,7 @@ internal static class AnimatorJson
                 string? clipName = OptString(se, "clip", sw);
                 if (clipName != null && !clips.TryGetValue(clipName, out clip))
                 {
-                    clip = resolve?.Invoke(clipName);
-                    if (clip == null) throw Fault(sw, $"clip '{clipName}' is neither in \"clips\" nor found by name");
+                    clip = resolve?.Invoke(clipName) ?? throw Fault(sw, $"clip '{clipName}' is neither in \"clips\" nor found by name");
                 }
                 float speed = OptNumber(se, "speed", sw) ?? 1f;
                 Model(sw, () => layer.AddState(stateName, clip, speed));
@@ -132,14 +126,14 @@ internal static class AnimatorJson
         return c;
     }
 
-    static AnimatorState Destination(AnimatorLayer layer, JsonElement e, string where)
+    static AnimatorState Destination(AnimatorLayer layer, JsonValue e, string where)
     {
         Object(e, where, "to", "duration", "exitTime", "hasExitTime", "offset", "canTransitionToSelf", "conditions");
         string to = String(e, "to", where);
         return layer.FindState(to) ?? throw Fault(where, $"leads to unknown state '{to}'");
     }
 
-    static void Transition(AnimatorTransition t, JsonElement e, string where, bool anyState)
+    static void Transition(AnimatorTransition t, JsonValue e, string where, bool anyState)
     {
         t.Duration = OptNumber(e, "duration", where) ?? 0f;
         float? exit = OptNumber(e, "exitTime", where);
@@ -171,11 +165,10 @@ internal static class AnimatorJson
     public static AnimationClip ReadClip(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        using var doc = Parse(json, "animation clip");
-        return ReadClip(doc.RootElement, "clip");
+        return ReadClip(Parse(json, "animation clip"), "clip");
     }
 
-    static AnimationClip ReadClip(JsonElement e, string where)
+    static AnimationClip ReadClip(JsonValue e, string where)
     {
         Object(e, where, "name", "length", "loop", "interpolation", "tracks");
         string name = String(e, "name", where);
@@ -201,7 +194,7 @@ internal static class AnimatorJson
         return clip;
     }
 
-    static KeyInterpolation? Interpolation(JsonElement e, string where)
+    static KeyInterpolation? Interpolation(JsonValue e, string where)
     {
         string? text = OptString(e, "interpolation", where);
         if (text == null) return null;
@@ -213,21 +206,21 @@ internal static class AnimatorJson
         };
     }
 
-    static void Keys(JsonElement track, string channel, string where, int minLength, int maxLength, Action<float, float[]> add)
+    static void Keys(JsonValue track, string channel, string where, int minLength, int maxLength, Action<float, float[]> add)
     {
         int i = 0;
         foreach (var k in OptArray(track, channel, where))
         {
             string kw = $"{where} > {channel}[{i++}]";
-            if (k.ValueKind != JsonValueKind.Array) throw Fault(kw, "a key is an array [time, values...]");
-            var values = new float[k.GetArrayLength()];
+            if (!k.IsArray) throw Fault(kw, "a key is an array [time, values...]");
+            var values = new float[k.Count];
             if (values.Length < minLength || values.Length > maxLength)
                 throw Fault(kw, minLength == maxLength ? $"a key has {minLength} numbers" : $"a key has {minLength} or {maxLength} numbers");
             int j = 0;
-            foreach (var v in k.EnumerateArray())
+            foreach (var v in k.Items)
             {
-                if (v.ValueKind != JsonValueKind.Number) throw Fault(kw, "keys hold numbers only");
-                values[j++] = v.GetSingle();
+                if (!v.IsNumber) throw Fault(kw, "keys hold numbers only");
+                values[j++] = (float)v.AsNumber();
             }
             Model(kw, () => add(values[0], values));
         }
@@ -235,69 +228,59 @@ internal static class AnimatorJson
 
     // ---- helpers ----
 
-    static JsonDocument Parse(string json, string what)
+    static JsonValue Parse(string json, string what)
     {
         try
         {
-            return JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            // Written by hand as often as by tools: comments and trailing commas are fine.
+            return JsonReader.Parse(json, JsonReadOptions.AllowComments | JsonReadOptions.AllowTrailingCommas);
         }
-        catch (JsonException e)
+        catch (JsonParseException e)
         {
             throw new FormatException($"The {what} is not valid JSON: {e.Message}", e);
         }
     }
 
-    static void Object(JsonElement e, string where, params string[] keys)
+    static void Object(JsonValue e, string where, params string[] keys)
     {
-        if (e.ValueKind != JsonValueKind.Object) throw Fault(where, "expected an object");
-        foreach (var p in e.EnumerateObject())
-            if (System.Array.IndexOf(keys, p.Name) < 0) throw Fault(where, $"unknown key \"{p.Name}\" (known: {string.Join(", ", keys)})");
+        if (!e.IsObject) throw Fault(where, "expected an object");
+        foreach (var (name, _) in e.Members)
+            if (System.Array.IndexOf(keys, name) < 0) throw Fault(where, $"unknown key \"{name}\" (known: {string.Join(", ", keys)})");
     }
 
-    static string String(JsonElement e, string key, string where) =>
+    static string String(JsonValue e, string key, string where) =>
         OptString(e, key, where) ?? throw Fault(where, $"\"{key}\" is missing");
 
-    static string? OptString(JsonElement e, string key, string where)
+    static string? OptString(JsonValue e, string key, string where)
     {
-        if (!e.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) return null;
-        if (v.ValueKind != JsonValueKind.String) throw Fault(where, $"\"{key}\" must be a string");
-        return v.GetString();
+        if (e.Get(key) is not { IsNull: false } v) return null;
+        if (!v.IsString) throw Fault(where, $"\"{key}\" must be a string");
+        return v.AsString();
     }
 
-    static float? OptNumber(JsonElement e, string key, string where)
+    static float? OptNumber(JsonValue e, string key, string where)
     {
-        if (!e.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) return null;
-        if (v.ValueKind != JsonValueKind.Number) throw Fault(where, $"\"{key}\" must be a number");
-        float f = v.GetSingle();
+        if (e.Get(key) is not { IsNull: false } v) return null;
+        if (!v.IsNumber) throw Fault(where, $"\"{key}\" must be a number");
+        float f = (float)v.AsNumber();
         if (!float.IsFinite(f)) throw Fault(where, $"\"{key}\" is out of range");
         return f;
     }
 
-    static bool? OptBool(JsonElement e, string key, string where)
+    static bool? OptBool(JsonValue e, string key, string where)
     {
-        if (!e.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) return null;
-        return v.ValueKind switch
-        {
-            JsonValueKind.True => true,
-            JsonValueKind.False => false,
-            _ => throw Fault(where, $"\"{key}\" must be true or false"),
-        };
+        if (e.Get(key) is not { IsNull: false } v) return null;
+        return v.IsBoolean ? v.AsBoolean() : throw Fault(where, $"\"{key}\" must be true or false");
     }
 
-    static IEnumerable<JsonElement> Array(JsonElement e, string key, string where)
-    {
-        if (!e.TryGetProperty(key, out var v)) throw Fault(where, $"\"{key}\" is missing");
-        return Items(v, key, where);
-    }
+    static IReadOnlyList<JsonValue> Array(JsonValue e, string key, string where) =>
+        Items(e.Get(key) ?? throw Fault(where, $"\"{key}\" is missing"), key, where);
 
-    static IEnumerable<JsonElement> OptArray(JsonElement e, string key, string where) =>
-        e.TryGetProperty(key, out var v) && v.ValueKind != JsonValueKind.Null ? Items(v, key, where) : System.Array.Empty<JsonElement>();
+    static IReadOnlyList<JsonValue> OptArray(JsonValue e, string key, string where) =>
+        e.Get(key) is { IsNull: false } v ? Items(v, key, where) : System.Array.Empty<JsonValue>();
 
-    static IEnumerable<JsonElement> Items(JsonElement v, string key, string where)
-    {
-        if (v.ValueKind != JsonValueKind.Array) throw Fault(where, $"\"{key}\" must be an array");
-        return v.EnumerateArray();
-    }
+    static IReadOnlyList<JsonValue> Items(JsonValue v, string key, string where) =>
+        v.IsArray ? v.Items : throw Fault(where, $"\"{key}\" must be an array");
 
     static void Model(string where, Action change) => Model(where, () => { change(); return 0; });
 

@@ -17,34 +17,42 @@ namespace Engine.Core;
 /// </summary>
 public abstract class Component
 {
-    internal bool EnabledFlag = true;
-    internal bool Created;
-    internal bool Started;
-    internal bool Live;      // enable hook ran and disable has not
-    internal bool Listed;    // present in the world's tick lists
+    // Moved by the world's Lifecycle and its teardown; Enabled sets only the Disabled mark.
+    internal ComponentState LifeState;
     internal HookSet Hooks;
+
+    internal ComponentState Stage => LifeState & ComponentState.StageMask;
+    internal bool Created => Stage != ComponentState.Attached;
+    internal bool Live => Stage == ComponentState.Live;
+    internal bool Started => (LifeState & ComponentState.Started) != 0;
+    internal bool Listed => (LifeState & ComponentState.Listed) != 0;
+    /// <summary>Live, started and not destroyed: the per-step and per-frame hooks run (one test in the hot loops).</summary>
+    internal bool IsTicking => (LifeState & (ComponentState.StageMask | ComponentState.Started | ComponentState.Destroyed)) == (ComponentState.Live | ComponentState.Started);
+
+    internal void SetStage(ComponentState stage) => LifeState = (LifeState & ~ComponentState.StageMask) | stage;
+    internal void SetMark(ComponentState mark, bool on) => LifeState = on ? LifeState | mark : LifeState & ~mark;
 
     public Node Node { get; internal set; } = null!;
     public Transform Transform => Node.Transform;
     public World World => Node.World;
     public string Name => Node.Name;
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed => (LifeState & ComponentState.Destroyed) != 0;
     public bool IsAlive => !IsDestroyed;
 
     public bool Enabled
     {
-        get => EnabledFlag;
+        get => (LifeState & ComponentState.Disabled) == 0;
         set
         {
-            if (EnabledFlag == value || IsDestroyed) return;
-            EnabledFlag = value;
+            if (Enabled == value || IsDestroyed) return;
+            SetMark(ComponentState.Disabled, !value);
             if (!Created || !Node.ActiveInHierarchy) return;
             if (value) World.Lifecycle.Enable(this);
             else World.Lifecycle.Disable(this);
         }
     }
 
-    public bool IsActiveAndEnabled => EnabledFlag && !IsDestroyed && Node.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => Enabled && !IsDestroyed && Node.ActiveInHierarchy;
 
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnEnable() { }

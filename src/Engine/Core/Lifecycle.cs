@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Reflection;
 
 namespace Engine.Core;
@@ -52,11 +53,11 @@ internal sealed class Lifecycle
     {
         if (!c.Created)
         {
-            c.Created = true;
+            c.SetStage(ComponentState.Created);
             Run(c, static x => x.OnCreate(), "OnCreate");
             if (c.IsDestroyed || !c.Node.ActiveInHierarchy) return;
         }
-        if (c.EnabledFlag) Enable(c);
+        if (c.Enabled) Enable(c);
     }
 
     public void Deactivate(Component c)
@@ -68,23 +69,23 @@ internal sealed class Lifecycle
     public void Enable(Component c)
     {
         if (c.Live || c.IsDestroyed) return;
-        c.Live = true;
+        c.SetStage(ComponentState.Live);
         if (!c.Listed)
         {
-            c.Listed = true;
+            c.SetMark(ComponentState.Listed, true);
             if ((c.Hooks & HookSet.FixedStep) != 0) FixedList.Add(c);
             if ((c.Hooks & HookSet.Update) != 0) UpdateList.Add(c);
             if ((c.Hooks & HookSet.LateUpdate) != 0) LateList.Add(c);
         }
         if (!c.Started && (c.Hooks & HookSet.Start) != 0 && !PendingStart.Contains(c)) PendingStart.Add(c);
-        else if ((c.Hooks & HookSet.Start) == 0) c.Started = true;
+        else if ((c.Hooks & HookSet.Start) == 0) c.SetMark(ComponentState.Started, true);
         Run(c, static x => x.OnEnable(), "OnEnable");
     }
 
     public void Disable(Component c)
     {
         if (!c.Live) return;
-        c.Live = false;
+        c.SetStage(ComponentState.Created);
         _sweepNeeded = true;
         Run(c, static x => x.OnDisable(), "OnDisable");
     }
@@ -97,7 +98,7 @@ internal sealed class Lifecycle
         {
             var c = PendingStart[i];
             if (c.Started || !c.Live) continue;
-            c.Started = true;
+            c.SetMark(ComponentState.Started, true);
             Run(c, static x => x.OnStart(), "OnStart");
         }
         // Keep components that were disabled before they started; they start when enabled again.
@@ -110,7 +111,7 @@ internal sealed class Lifecycle
         for (int i = 0; i < n; i++)
         {
             var c = FixedList[i];
-            if (c.Live && c.Started && !c.IsDestroyed) Run(c, static x => x.OnFixedStep(), "OnFixedStep");
+            if (c.IsTicking) Run(c, static x => x.OnFixedStep(), "OnFixedStep");
         }
     }
 
@@ -120,7 +121,7 @@ internal sealed class Lifecycle
         for (int i = 0; i < n; i++)
         {
             var c = UpdateList[i];
-            if (c.Live && c.Started && !c.IsDestroyed) Run(c, static x => x.OnUpdate(), "OnUpdate");
+            if (c.IsTicking) Run(c, static x => x.OnUpdate(), "OnUpdate");
         }
     }
 
@@ -130,7 +131,7 @@ internal sealed class Lifecycle
         for (int i = 0; i < n; i++)
         {
             var c = LateList[i];
-            if (c.Live && c.Started && !c.IsDestroyed) Run(c, static x => x.OnLateUpdate(), "OnLateUpdate");
+            if (c.IsTicking) Run(c, static x => x.OnLateUpdate(), "OnLateUpdate");
         }
     }
 
@@ -140,30 +141,27 @@ internal sealed class Lifecycle
     {
         if (!_sweepNeeded) return;
         _sweepNeeded = false;
-        Compact(FixedList);
-        Compact(UpdateList);
-        Compact(LateList);
-        // Whatever was swept out of every list may be listed again when re-enabled.
-        MarkUnlisted(FixedList);
-        MarkUnlisted(UpdateList);
-        MarkUnlisted(LateList);
+        // Every list drops by the same test, so a component leaves all of its lists in one sweep
+        // and is listed again, once, when it is next enabled.
+        DropNotLive(FixedList);
+        DropNotLive(UpdateList);
+        DropNotLive(LateList);
     }
 
-    static void Compact(List<Component> list)
+    static void DropNotLive(List<Component> list)
     {
         int w = 0;
         for (int r = 0; r < list.Count; r++)
         {
             var c = list[r];
-            if (c.Live) list[w++] = c;
-            else c.Listed = false;
+            if (c.Live)
+            {
+                Debug.Assert(c.Listed, "A live component in a tick list is marked listed.");
+                list[w++] = c;
+            }
+            else c.SetMark(ComponentState.Listed, false);
         }
         list.RemoveRange(w, list.Count - w);
-    }
-
-    static void MarkUnlisted(List<Component> list)
-    {
-        for (int i = 0; i < list.Count; i++) list[i].Listed = true;
     }
 
     /// <summary>
@@ -181,4 +179,30 @@ internal sealed class Lifecycle
             _world.ReportHookException(c, hookName, e);
         }
     }
+}
+
+/// <summary>
+/// Where a component stands in its life: one stage (<see cref="Attached"/>, <see cref="Created"/>
+/// or <see cref="Live"/>) and the marks that combine with any stage. Only <see cref="Lifecycle"/>,
+/// the world's teardown and <see cref="Component.Enabled"/> (the <see cref="Disabled"/> mark) change it.
+/// </summary>
+[Flags]
+internal enum ComponentState : byte
+{
+    /// <summary>On a node that has not been active yet: the creation hook has not run.</summary>
+    Attached = 0,
+    /// <summary>The creation hook ran; not live (disabled, or its node inactive).</summary>
+    Created = 1,
+    /// <summary>The enable hook ran and the disable hook has not.</summary>
+    Live = 2,
+    StageMask = Created | Live,
+
+    /// <summary>Its owner switched it off; kept through every stage and applied when its node is active.</summary>
+    Disabled = 4,
+    /// <summary>The start hook ran (or its type has none); it never runs again.</summary>
+    Started = 8,
+    /// <summary>In the world's tick lists; one that stopped being live stays there until the end-of-frame sweep.</summary>
+    Listed = 16,
+    /// <summary>Gone to every liveness test at once; its disable and destroy hooks follow at the end of the frame.</summary>
+    Destroyed = 32,
 }

@@ -75,8 +75,10 @@ public static class Log
             if (ConsoleEnabled && (level >= ConsoleLevel || level == LogLevel.Debug && ConsoleLevel <= LogLevel.Info))
             {
                 bool toOut = level <= LogLevel.Info;
+#pragma warning disable RS0030 // the log's own console sink: the one place that writes the console
                 var w = toOut ? Console.Out : Console.Error;
                 bool terminal = ConsoleIsTerminal ?? !(toOut ? Console.IsOutputRedirected : Console.IsErrorRedirected);
+#pragma warning restore RS0030
                 w.WriteLine(ConsoleText(level, message, terminal));
             }
             handlers = Written;

@@ -53,6 +53,8 @@ public sealed class World : IDisposable
     public ScreenInfo Screen { get; }
     public RoutineScheduler Routines { get; }
     internal TimerService Timers { get; }
+    /// <summary>Wall time per stage of the last frames (F3 shows it).</summary>
+    public FrameTimings Timings { get; } = new();
 
     /// <summary>When set, an exception in a component hook is rethrown after it is logged (tests want that).</summary>
     public bool RethrowHookExceptions { get; set; }
@@ -135,13 +137,20 @@ public sealed class World : IDisposable
             _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
             _systemsDirty = false;
         }
+        // A drawing host has opened the frame already; stepped alone, the world times its own.
+        var timings = Timings;
+        bool ownFrame = !timings.IsFrameOpen;
+        if (ownFrame) timings.BeginFrame();
+        else timings.Lap(FrameStage.Rest);
         var t = Time;
         t.BeginFrame(realDeltaTime);
         Input.BeginFrame();
+        if (Input.WasKeyPressed(Key.F3)) timings.Visible = !timings.Visible;
         Clock.FollowFrame(t.UnscaledDeltaTime);
 
         for (int i = 0; i < _systems.Count; i++) RunSystem(_systems[i], SystemPhase.BeginFrame, 0f, 0f);
         Lifecycle.RunStarts();
+        timings.Lap(FrameStage.Update);
 
         // Fixed steps catch game time up; none run while the time scale is 0.
         while (t.TakeFixedStep())
@@ -152,15 +161,18 @@ public sealed class World : IDisposable
             Lifecycle.RunStarts();
         }
         t.EndFixedSteps();
+        timings.Lap(FrameStage.Physics);
 
         Lifecycle.RunStarts();
         Lifecycle.RunUpdate();
         Routines.ResumeFrame();
         Timers.Run();
         for (int i = 0; i < _systems.Count; i++) RunSystem(_systems[i], SystemPhase.Update, t.DeltaTime, t.UnscaledDeltaTime);
+        timings.Lap(FrameStage.Update);
 
         Lifecycle.RunLate();
         for (int i = 0; i < _systems.Count; i++) RunSystem(_systems[i], SystemPhase.LateUpdate, t.DeltaTime, 0f);
+        timings.Lap(FrameStage.Animation);
 
         Routines.ResumeEndOfFrame();
         RunDelayedDestroys();
@@ -168,6 +180,8 @@ public sealed class World : IDisposable
         Lifecycle.Sweep();
         Routines.Sweep();
         for (int i = 0; i < _systems.Count; i++) RunSystem(_systems[i], SystemPhase.EndFrame, 0f, 0f);
+        if (ownFrame) timings.EndFrame();
+        else timings.Lap(FrameStage.Rest);
     }
 
     enum SystemPhase { BeginFrame, FixedStep, Update, LateUpdate, EndFrame }
@@ -235,7 +249,7 @@ public sealed class World : IDisposable
 
     void MarkDestroyed(Component c)
     {
-        c.IsDestroyed = true;
+        c.SetMark(ComponentState.Destroyed, true);
         Routines.StopAll(c);
         Timers.Cancel(c, null);
     }
@@ -293,7 +307,7 @@ public sealed class World : IDisposable
     {
         if (c.Live)
         {
-            c.Live = false;
+            c.SetStage(ComponentState.Created);
             Lifecycle.Run(c, static x => x.OnDisable(), "OnDisable");
         }
         if (c.Created) Lifecycle.Run(c, static x => x.OnDestroy(), "OnDestroy");

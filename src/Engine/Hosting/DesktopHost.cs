@@ -118,6 +118,8 @@ public sealed class DesktopHost : IDisposable
         while (true)
         {
             long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            var timings = World.Timings;
+            timings.BeginFrame();
             bool closing = _window.CloseRequested;
             if (closing) World.Quit();
             _window.ReadInput();
@@ -132,7 +134,10 @@ public sealed class DesktopHost : IDisposable
             // The quality governor, when the game lets it choose, learns how long the frame's work took.
             var governor = World.TryGetService<QualityGovernor>();
             bool timed = governor is { Mode: GraphicsQuality.Auto };
-            var shot = _window.DrawFrame(capture: userShot || (last && Options.ScreenshotPath != null), finish: timed);
+            // While the timings are shown the drawing is waited for, so "draw" holds the GPU's work and "present" only the swap and the wait.
+            var shot = _window.DrawFrame(capture: userShot || (last && Options.ScreenshotPath != null), finish: timed || timings.Visible);
+            timings.Lap(Timing.FrameStage.Draw, _window.LastDrawnAt);
+            timings.Lap(Timing.FrameStage.Present);
             if (timed)
             {
                 int target = World.Time.TargetFrameRate > 0 ? World.Time.TargetFrameRate : 60;
@@ -141,6 +146,7 @@ public sealed class DesktopHost : IDisposable
             if (shot != null && userShot) SaveScreenshot(shot, UserScreenshotPath());
             if (shot != null && last && Options.ScreenshotPath != null) SaveScreenshot(shot, Options.ScreenshotPath);
             FrameShown?.Invoke(this);
+            timings.EndFrame();
             if (last) break;
         }
     }
@@ -154,7 +160,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>False when the screenshot asked for could not be written (the reason is logged).</summary>
     public bool ScreenshotWritten { get; private set; }
 
-    void SaveScreenshot(Image shot, string path)
+    void SaveScreenshot(PixelImage shot, string path)
     {
         try
         {

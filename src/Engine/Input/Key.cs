@@ -7,6 +7,6 @@ public enum Key
     Left, Right, Up, Down,
     A, D, S, W, M, R, Y, Z,
     Space, Enter, Escape, Backspace, Delete, Tab, Home, End,
-    F1, F11, F12,
+    F1, F3, F11, F12,
     LeftShift, RightShift, LeftControl, RightControl,
 }

@@ -4,33 +4,34 @@ using System.Text.Json;
 namespace Engine.Json;
 
 /// <summary>
-/// Reads strict JSON (no comments, no trailing commas) into <see cref="JsonValue"/>s, with the
-/// number-kind rule of <see cref="JsonKind"/>. A key that appears twice keeps its first position
-/// and takes the last value. A leading byte-order mark is skipped.
+/// Reads strict JSON (no comments, no trailing commas, unless <see cref="JsonReadOptions"/> allow
+/// them) into <see cref="JsonValue"/>s, with the number-kind rule of <see cref="JsonKind"/>. A key
+/// that appears twice keeps its first position and takes the last value, unless the options refuse
+/// repeated keys. A leading byte-order mark is skipped.
 /// </summary>
 public static class JsonReader
 {
     const int MaxDepth = 512;
 
-    public static JsonValue Parse(string text)
+    public static JsonValue Parse(string text, JsonReadOptions options = JsonReadOptions.Strict)
     {
         ArgumentNullException.ThrowIfNull(text);
         if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
-        return Parse(Encoding.UTF8.GetBytes(text));
+        return Parse(Encoding.UTF8.GetBytes(text), options);
     }
 
-    public static JsonValue Parse(ReadOnlySpan<byte> utf8)
+    public static JsonValue Parse(ReadOnlySpan<byte> utf8, JsonReadOptions options = JsonReadOptions.Strict)
     {
         if (utf8.Length >= 3 && utf8[0] == 0xEF && utf8[1] == 0xBB && utf8[2] == 0xBF) utf8 = utf8[3..];
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions
         {
-            CommentHandling = JsonCommentHandling.Disallow,
-            AllowTrailingCommas = false,
+            CommentHandling = (options & JsonReadOptions.AllowComments) != 0 ? JsonCommentHandling.Skip : JsonCommentHandling.Disallow,
+            AllowTrailingCommas = (options & JsonReadOptions.AllowTrailingCommas) != 0,
             MaxDepth = MaxDepth,
         });
         try
         {
-            return ReadDocument(ref reader);
+            return ReadDocument(ref reader, (options & JsonReadOptions.RefuseRepeatedKeys) != 0);
         }
         catch (JsonException e)
         {
@@ -43,7 +44,7 @@ public static class JsonReader
         }
     }
 
-    static JsonValue ReadDocument(ref Utf8JsonReader reader)
+    static JsonValue ReadDocument(ref Utf8JsonReader reader, bool refuseRepeatedKeys)
     {
         var stack = new List<JsonValue>();
         JsonValue? root = null;
@@ -51,7 +52,7 @@ public static class JsonReader
 
         while (reader.Read())
         {
-            JsonValue? value = null;
+            JsonValue? value;
             switch (reader.TokenType)
             {
                 case JsonTokenType.StartObject:
@@ -68,6 +69,8 @@ public static class JsonReader
                     continue;
                 case JsonTokenType.PropertyName:
                     pendingKey = reader.GetString();
+                    if (refuseRepeatedKeys && stack[^1].ContainsKey(pendingKey!))
+                        throw new JsonParseException($"The key \"{pendingKey}\" appears twice in one object.", 0, reader.TokenStartIndex + 1);
                     continue;
                 case JsonTokenType.String: value = JsonValue.From(reader.GetString()); break;
                 case JsonTokenType.True: value = JsonValue.True; break;

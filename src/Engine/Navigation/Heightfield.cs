@@ -127,7 +127,7 @@ internal sealed class Heightfield : IDisposable
         z0 = Math.Max(z0, 0);
         z1 = Math.Min(z1, Depth - 1);
 
-        Span<Vector3> tri = stackalloc Vector3[3] { a, b, c };
+        Span<Vector3> tri = [a, b, c];
         Span<Vector3> tmp = stackalloc Vector3[12];
         Span<Vector3> row = stackalloc Vector3[12];
         Span<Vector3> tmp2 = stackalloc Vector3[12];

@@ -80,10 +80,10 @@ public sealed partial class NavMesh
         if (upright)
         {
             // Bottom face corners in order around the box (bits: 1 = +X, 4 = +Z).
-            Span<Vector2> quad = stackalloc Vector2[4]
-            {
+            Span<Vector2> quad =
+            [
                 new(c[0].X, c[0].Z), new(c[1].X, c[1].Z), new(c[5].X, c[5].Z), new(c[4].X, c[4].Z),
-            };
+            ];
             float yMin = c[0].Y, yMax = c[0].Y;
             for (int i = 1; i < 8; i++) { yMin = MathF.Min(yMin, c[i].Y); yMax = MathF.Max(yMax, c[i].Y); }
             hf.RasterizeUprightBox(quad, yMin, yMax, s.Walkable);
@@ -94,10 +94,10 @@ public sealed partial class NavMesh
         var centre = Vector3.Zero;
         for (int i = 0; i < 8; i++) centre += c[i];
         centre /= 8f;
-        ReadOnlySpan<int> faces = stackalloc int[24]
-        {
+        ReadOnlySpan<int> faces =
+        [
             0, 1, 3, 2,  4, 5, 7, 6,  0, 1, 5, 4,  2, 3, 7, 6,  0, 2, 6, 4,  1, 3, 7, 5,
-        };
+        ];
         for (int f = 0; f < 6; f++)
         {
             var a = c[faces[f * 4]]; var b = c[faces[f * 4 + 1]]; var d = c[faces[f * 4 + 2]]; var e = c[faces[f * 4 + 3]];

@@ -200,7 +200,7 @@ public sealed partial class NavMesh
         corners.Add(start);
         NoteCorner(fromCell);
         Vector2 apex = s2, left = s2, right = s2;
-        int apexIndex = 0, leftIndex = 0, rightIndex = 0;
+        int apexIndex, leftIndex = 0, rightIndex = 0;
         for (int i = 1; i < count; i++)
         {
             var l = _left[i];

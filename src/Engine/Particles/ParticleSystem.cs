@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Engine.Core;
 using Color = Engine.Core.Color;
@@ -202,6 +203,7 @@ public sealed class ParticleSystem : Component
     void AgeAndMove(float dt)
     {
         var g = Gravity();
+        Debug.Assert(_count <= _particles.Length, "More live particles than slots.");
         int w = 0;
         for (int i = 0; i < _count; i++)
         {

@@ -527,8 +527,7 @@ public sealed partial class PhysicsWorld
     {
         // Exits made up since the last step come first; exits a callback causes wait for the next step.
         var pending = _pending;
-        _pending = _pendingSpare;
-        _pendingSpare = pending;
+        (_pending, _pendingSpare) = (_pendingSpare, _pending);
         try
         {
             for (int i = 0; i < pending.Count; i++) Dispatch(pending[i]);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Engine.Core;
 using Jitter2.Dynamics;
@@ -243,6 +244,8 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _slots.Count; i++)
         {
             var slot = _slots[i];
+            // FollowsWrittenParent reads the parent's flag of this step: parents come first.
+            Debug.Assert(i == 0 || _slots[i - 1].Depth <= slot.Depth, "Body slots are out of depth order.");
             if (slot.IsStatic) continue;
             var body = slot.Body;
             var rb = slot.Rigidbody!;

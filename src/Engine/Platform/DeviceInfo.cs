@@ -164,7 +164,7 @@ public sealed class DeviceInfo : IWorldSystem
 
     static string ReadModel()
     {
-        string? Read(string name)
+        static string? Read(string name)
         {
             try
             {

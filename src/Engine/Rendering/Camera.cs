@@ -202,7 +202,7 @@ public sealed class Camera : Component, Engine.UI.ICanvasCamera
     /// Draws the camera into a temporary <paramref name="width"/>×<paramref name="height"/> target and
     /// returns the picture (the camera's own target is left as it was).
     /// </summary>
-    public Image Snapshot(int width, int height)
+    public PixelImage Snapshot(int width, int height)
     {
         var previous = TargetTexture;
         var rt = new RenderTexture(width, height, 24, "Snapshot");

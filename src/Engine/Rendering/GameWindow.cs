@@ -22,7 +22,7 @@ public sealed partial class GameWindow : IDisposable
         (KeyboardKey.M, Key.M), (KeyboardKey.R, Key.R), (KeyboardKey.Y, Key.Y), (KeyboardKey.Z, Key.Z), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
         (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
-        (KeyboardKey.F1, Key.F1), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
+        (KeyboardKey.F1, Key.F1), (KeyboardKey.F3, Key.F3), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
         (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
         (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
     ];
@@ -34,6 +34,8 @@ public sealed partial class GameWindow : IDisposable
     bool _launchReported;
     int _fps = int.MinValue;
     readonly bool[] _held = new bool[2];
+    FrameTimingsOverlay? _timingsOverlay;
+    bool _timingsShown;
 
     /// <summary>
     /// Why no window can open here, or null when one can. On Linux a window needs an X display
@@ -185,8 +187,16 @@ public sealed partial class GameWindow : IDisposable
     /// frame is shown, so <see cref="LastDrawnAt"/> marks when the frame's work was done (the
     /// showing may then wait for the screen's refresh or the frame cap, which is no work).
     /// </summary>
-    public Image? DrawFrame(bool capture = false, bool finish = false)
+    public PixelImage? DrawFrame(bool capture = false, bool finish = false)
     {
+        // The timings' overlay is registered only while shown, so a hidden one costs no overlay pass.
+        if (_world.Timings.Visible != _timingsShown)
+        {
+            _timingsShown = !_timingsShown;
+            var rw = RenderWorld.Of(_world);
+            if (_timingsShown) rw.AddOverlay(_timingsOverlay ??= new FrameTimingsOverlay(_world.Timings, Font.TryDefault));
+            else if (_timingsOverlay != null) rw.RemoveOverlay(_timingsOverlay);
+        }
         Raylib.BeginDrawing();
         _renderer.DrawFrame();
         var shot = capture ? _renderer.CaptureScreen() : null;

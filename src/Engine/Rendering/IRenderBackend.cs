@@ -4,6 +4,6 @@ namespace Engine.Rendering;
 internal interface IRenderBackend
 {
     void RenderCamera(Camera camera);
-    Image ReadPixels(RenderTexture texture);
+    PixelImage ReadPixels(RenderTexture texture);
     void Release(RenderTexture texture);
 }

@@ -5,7 +5,7 @@ namespace Engine.Rendering;
 /// <summary>Image file decoding through raylib's CPU-side loaders (no window needed).</summary>
 internal static unsafe class RaylibImages
 {
-    public static Image Decode(byte[] data, string extension, string source)
+    public static PixelImage Decode(byte[] data, string extension, string source)
     {
         if (data.Length == 0) throw new InvalidDataException($"Image '{source}' is empty.");
         var ext = extension.StartsWith('.') ? extension : "." + extension;
@@ -22,7 +22,7 @@ internal static unsafe class RaylibImages
             Raylib.ImageFormat(&img, PixelFormat.UncompressedR8G8B8A8);
             var pixels = new byte[img.Width * img.Height * 4];
             new ReadOnlySpan<byte>(img.Data, pixels.Length).CopyTo(pixels);
-            return new Image(img.Width, img.Height, pixels);
+            return new PixelImage(img.Width, img.Height, pixels);
         }
         finally
         {

@@ -21,10 +21,10 @@ public sealed class RenderTexture : Texture
     internal IRenderBackend? Backend;
 
     /// <summary>The picture it holds now, top row first.</summary>
-    public Image ReadPixels()
+    public PixelImage ReadPixels()
     {
         if (IsReleased) throw new ObjectDisposedException(Name, "The render texture was released.");
-        return Backend?.ReadPixels(this) ?? new Image(Width, Height);
+        return Backend?.ReadPixels(this) ?? new PixelImage(Width, Height);
     }
 
     /// <summary>Frees the GPU copy; the texture is not used again.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine.Core;
 
 namespace Engine.Rendering;
@@ -57,6 +58,7 @@ public sealed class RenderWorld : IWorldSystem
     {
         int i = r.RegistryIndex;
         if (i < 0) return;
+        Debug.Assert(i < Renderers.Count && Renderers[i] == r, "A renderer's RegistryIndex is its place in the list.");
         // Swap-remove: order among renderers does not matter, sorting happens per frame.
         int last = Renderers.Count - 1;
         Renderers[i] = Renderers[last];

@@ -93,7 +93,7 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
     static Texture2D MakeDot()
     {
         const int n = 32;
-        var img = new Image(n, n);
+        var img = new PixelImage(n, n);
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)
             {
@@ -533,15 +533,15 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
 
     // ---- render textures ----
 
-    Image IRenderBackend.ReadPixels(RenderTexture texture)
+    PixelImage IRenderBackend.ReadPixels(RenderTexture texture)
     {
-        if (texture.Gpu is not GpuResources.GpuTexture || !Raylib.IsWindowReady()) return new Image(texture.Width, texture.Height);
+        if (texture.Gpu is not GpuResources.GpuTexture || !Raylib.IsWindowReady()) return new PixelImage(texture.Width, texture.Height);
         Rlgl.DrawRenderBatchActive();
         var rl = Raylib.LoadImageFromTexture(_gpu.Texture(texture));
         try
         {
             Raylib.ImageFormat(&rl, PixelFormat.UncompressedR8G8B8A8);
-            var img = new Image(rl.Width, rl.Height);
+            var img = new PixelImage(rl.Width, rl.Height);
             new ReadOnlySpan<byte>(rl.Data, img.Pixels.Length).CopyTo(img.Pixels);
             // GL rows start at the bottom.
             img.FlipVertical();
@@ -556,14 +556,14 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
     void IRenderBackend.Release(RenderTexture texture) => _gpu.Release(texture);
 
     /// <summary>The window's back buffer as it is now (before the buffers swap).</summary>
-    public Image CaptureScreen()
+    public PixelImage CaptureScreen()
     {
         Rlgl.DrawRenderBatchActive();
         var rl = Raylib.LoadImageFromScreen();
         try
         {
             Raylib.ImageFormat(&rl, PixelFormat.UncompressedR8G8B8A8);
-            var img = new Image(rl.Width, rl.Height);
+            var img = new PixelImage(rl.Width, rl.Height);
             new ReadOnlySpan<byte>(rl.Data, img.Pixels.Length).CopyTo(img.Pixels);
             return img;
         }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Engine.Animation;
 using Engine.Core;
@@ -77,6 +78,8 @@ public sealed class SkinnedMeshRenderer : Component
         bool normals = _skin.Normals.Length == _vertexCount;
         _system!.Scratch(_vertexCount, out var positions, out var skinnedNormals);
         _skin.ComputeSkinnedVertices(positions, normals ? skinnedNormals : Span<Vector3>.Empty, SkinSpace.Mesh);
+        // The triangles index the vertices as first set: the rewrite must keep their number.
+        Debug.Assert(_mesh.VertexCount == _vertexCount, "The skinned mesh changed its vertex count.");
         _mesh.SetVertices(positions);
         if (normals) _mesh.SetNormals(skinnedNormals);
         _mesh.RecalculateBounds();

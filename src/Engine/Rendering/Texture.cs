@@ -26,7 +26,7 @@ public class Texture
         Name = name;
     }
 
-    public Texture(Image image, string name = "Texture") : this(image.Width, image.Height, name)
+    public Texture(PixelImage image, string name = "Texture") : this(image.Width, image.Height, name)
     {
         Image = image;
     }
@@ -37,7 +37,7 @@ public class Texture
     public Vector2 Size => new(Width, Height);
 
     /// <summary>The pixels; changes reach the GPU after <see cref="Apply"/>.</summary>
-    public Image? Image { get; private set; }
+    public PixelImage? Image { get; private set; }
 
     public FilterMode Filter { get => _filter; set { _filter = value; SamplerVersion++; } }
     public TextureWrapMode Wrap { get => _wrap; set { _wrap = value; SamplerVersion++; } }
@@ -65,7 +65,7 @@ public class Texture
             {
                 var file = Assets.FilePath(resourcePath, ext);
                 if (!File.Exists(file)) continue;
-                t = new Texture(Image.Load(file), Path.GetFileName(resourcePath));
+                t = new Texture(PixelImage.Load(file), Path.GetFileName(resourcePath));
                 break;
             }
             s_cache[resourcePath] = t;
@@ -76,7 +76,7 @@ public class Texture
     /// <summary>A 1×1 texture of one colour (for tests and placeholders).</summary>
     public static Texture Solid(Engine.Core.Color color, string name = "Solid")
     {
-        var img = new Image(1, 1);
+        var img = new PixelImage(1, 1);
         img.Fill(color);
         return new Texture(img, name);
     }

@@ -38,6 +38,8 @@ public sealed class TweenManager : IWorldSystem
             if (t.IsActive) Advance(t, t.Unscaled ? unscaledDt : dt);
             if (!t.IsActive) sweep = true;
         }
+        // A callback may start or kill tweens, never take one out of the list: indices stay valid for the walk.
+        System.Diagnostics.Debug.Assert(_active.Count >= n, "Tweens left the list while it was walked.");
         if (sweep) _active.RemoveAll(static t => !t.IsActive || t.InSequence);
     }
 

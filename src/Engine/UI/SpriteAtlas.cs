@@ -1,6 +1,6 @@
 using System.Numerics;
-using System.Text.Json;
 using Engine.Core;
+using Engine.Json;
 using Engine.Resources;
 
 namespace Engine.UI;
@@ -34,7 +34,7 @@ public sealed class SpriteAtlas
         {
             return Parse(resourcePath, File.ReadAllText(file));
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or KeyNotFoundException or InvalidOperationException)
+        catch (Exception e) when (e is JsonParseException or InvalidDataException or KeyNotFoundException or InvalidOperationException)
         {
             throw new InvalidDataException($"Sprite atlas {file}: {e.Message}", e);
         }
@@ -42,32 +42,30 @@ public sealed class SpriteAtlas
 
     public static SpriteAtlas Parse(string resourcePath, string json)
     {
-        using var doc = JsonDocument.Parse(json);
-        var root = doc.RootElement;
+        var root = JsonValue.Parse(json);
         var dir = Path.GetDirectoryName(resourcePath.Replace('\\', '/'))?.Replace('\\', '/') ?? "";
-        string textureFile = root.TryGetProperty("texture", out var t) ? t.GetString() ?? "" : Path.GetFileName(resourcePath) + ".png";
+        string textureFile = root.Get("texture") is { } t ? (t.IsNull ? "" : t.AsString()) : Path.GetFileName(resourcePath) + ".png";
         string texturePath = dir.Length == 0 ? textureFile : dir + "/" + textureFile;
-        float ppu = root.TryGetProperty("pixelsPerUnit", out var p) ? p.GetSingle() : 1f;
+        float ppu = root.Get("pixelsPerUnit") is { } p ? (float)p.AsNumber() : 1f;
         var atlas = new SpriteAtlas(resourcePath);
-        if (!root.TryGetProperty("sprites", out var sprites) || sprites.ValueKind != JsonValueKind.Object)
+        if (root.Get("sprites") is not { IsObject: true } sprites)
             throw new InvalidDataException("missing \"sprites\" object");
-        foreach (var s in sprites.EnumerateObject())
+        foreach (var (name, entry) in sprites.Members)
         {
-            var r = Floats(s.Value, "rect", 4, s.Name) ?? throw new InvalidDataException($"sprite \"{s.Name}\": missing \"rect\"");
-            var b = Floats(s.Value, "border", 4, s.Name) ?? new float[4];
-            atlas.Add(new Sprite(s.Name, texturePath, new Rect(r[0], r[1], r[2], r[3]), new Vector4(b[0], b[1], b[2], b[3]), ppu));
+            var r = Floats(entry, "rect", 4, name) ?? throw new InvalidDataException($"sprite \"{name}\": missing \"rect\"");
+            var b = Floats(entry, "border", 4, name) ?? new float[4];
+            atlas.Add(new Sprite(name, texturePath, new Rect(r[0], r[1], r[2], r[3]), new Vector4(b[0], b[1], b[2], b[3]), ppu));
         }
         return atlas;
     }
 
-    static float[]? Floats(JsonElement e, string prop, int n, string sprite)
+    static float[]? Floats(JsonValue e, string prop, int n, string sprite)
     {
-        if (!e.TryGetProperty(prop, out var a)) return null;
-        if (a.ValueKind != JsonValueKind.Array || a.GetArrayLength() != n)
+        if (e.Get(prop) is not { } a) return null;
+        if (!a.IsArray || a.Count != n)
             throw new InvalidDataException($"sprite \"{sprite}\": \"{prop}\" must be an array of {n} numbers");
         var f = new float[n];
-        int i = 0;
-        foreach (var v in a.EnumerateArray()) f[i++] = v.GetSingle();
+        for (int i = 0; i < n; i++) f[i] = (float)a[i].AsNumber();
         return f;
     }
 }

@@ -85,7 +85,10 @@ public sealed class CrashReport : IDisposable
             }
             catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
             {
+                // No folder took the report: the error output is all that is left (the log may be what failed).
+#pragma warning disable RS0030
                 Console.Error.Write(text);
+#pragma warning restore RS0030
                 return "(nowhere: no folder could be written; it went to the error output)";
             }
         }

@@ -173,6 +173,8 @@ public sealed class GameSettings
 
         try
         {
+            // System.Text.Json's document rather than the engine's JsonValue: it reads a member whose
+            // string cannot be decoded (a lone surrogate escape), so that member alone takes its default.
             using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {

@@ -66,7 +66,7 @@ public sealed class MoreGameView : Component
         var size = rect?.Size ?? System.Numerics.Vector2.One;
         // A rectangle of no size still gets a surface: a texture is at least one pixel.
         int w = Math.Max(1, (int)size.X), h = Math.Max(1, (int)size.Y);
-        mVideoRT = new Texture(new Engine.Rendering.Image(w, h), "MoreGameVideo");
+        mVideoRT = new Texture(new PixelImage(w, h), "MoreGameVideo");
         raw.Color = Color.White;
         raw.Texture = mVideoRT;
         player.TargetTexture = mVideoRT;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text.Json.Nodes;
+using Engine.Json;
 
 namespace Ko;
 
@@ -8,12 +8,12 @@ public class INetPackage
 {
     public virtual string? ToJson() => null;
 
-    public virtual void SerializeFromJson(JsonNode? json) { }
+    public virtual void SerializeFromJson(JsonValue json) { }
 
     public virtual void SerializeFromJson(string jsonString)
     {
         ArgumentNullException.ThrowIfNull(jsonString);
-        SerializeFromJson(JsonNode.Parse(jsonString));
+        SerializeFromJson(JsonValue.Parse(jsonString));
     }
 }
 

@@ -76,10 +76,10 @@ public abstract partial class KoApplication : Component, IHostAnalytics
 
     public void Share(string imagePath) => Share(null, imagePath);
 
-    public void Share(Image image) => Share(null, image);
+    public void Share(PixelImage image) => Share(null, image);
 
     /// <summary>Saves the image as "/temp_share_image.png" in the data folder (replacing the last one) and shares that file.</summary>
-    public void Share(string? text, Image image)
+    public void Share(string? text, PixelImage image)
     {
         ArgumentNullException.ThrowIfNull(image);
         var path = AppInfo.For(World).EnsureDataFolder() + ShareImageFileName;

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
-using System.Text.Json;
 using Engine.Audio;
 using Engine.Core;
+using Engine.Json;
 
 namespace Game;
 
@@ -477,11 +477,11 @@ public class KoApplicationAndroidImp : KoApplicationStandaloneImp
         if (string.IsNullOrEmpty(text)) return config;
         try
         {
-            using var doc = JsonDocument.Parse(text);
-            foreach (var member in doc.RootElement.EnumerateObject())
-                config[member.Name] = member.Value.ValueKind == JsonValueKind.String ? member.Value.GetString()! : member.Value.GetRawText();
+            // A string member's text is the string itself; any other its JSON.
+            foreach (var (name, value) in JsonValue.Parse(text).Members)
+                config[name] = value.ToString();
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        catch (Exception e) when (e is JsonParseException or InvalidOperationException)
         {
             config.Clear();
         }

@@ -1,8 +1,7 @@
 using System.Buffers;
-using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
+using Engine.Json;
 
 namespace Game;
 
@@ -15,27 +14,25 @@ namespace Game;
 /// </summary>
 public static class KoPlayerPrefs
 {
-    static JsonObject? sJsonRoot;
-
-    static readonly JsonDocumentOptions sReadOptions = new() { AllowDuplicateProperties = false };
+    static JsonValue? sJsonRoot;
 
     /// <summary>The store, made an object on first use.</summary>
-    static JsonObject Root => sJsonRoot ??= new JsonObject();
+    static JsonValue Root => sJsonRoot ??= JsonValue.NewObject();
 
     public static float GetFloat(string key) => GetFloat(key, 0f);
 
     public static float GetFloat(string key, float defaultValue) =>
-        Member(key) is JsonValue v && KindOf(v) == NumberKind.Floating ? (float)FloatingOf(v) : defaultValue;
+        Member(key) is { Kind: JsonKind.Double } v ? (float)v.AsDouble() : defaultValue;
 
     public static int GetInt(string key) => GetInt(key, 0);
 
     public static int GetInt(string key, int defaultValue) =>
-        Member(key) is JsonValue v && KindOf(v) == NumberKind.Int32 ? Int32Of(v) : defaultValue;
+        Member(key) is { Kind: JsonKind.Int } v ? v.AsInt() : defaultValue;
 
     public static string GetString(string key) => GetString(key, "");
 
     public static string GetString(string key, string defaultValue) =>
-        Member(key) is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : defaultValue;
+        Member(key) is { Kind: JsonKind.String } v ? v.AsString() : defaultValue;
 
     /// <summary>Stored as a double, so it reads back as exactly this float. JSON has no NaN or infinities; those are refused.</summary>
     public static void SetFloat(string key, float value)
@@ -43,13 +40,13 @@ public static class KoPlayerPrefs
         CheckKey(key);
         if (!float.IsFinite(value))
             throw new ArgumentOutOfRangeException(nameof(value), value, "JSON holds finite numbers only.");
-        Root[key] = JsonValue.Create((double)value);
+        Root[key] = JsonValue.From((double)value);
     }
 
     public static void SetInt(string key, int value)
     {
         CheckKey(key);
-        Root[key] = JsonValue.Create(value);
+        Root[key] = JsonValue.From(value);
     }
 
     public static void SetString(string key, string value)
@@ -58,14 +55,14 @@ public static class KoPlayerPrefs
         ArgumentNullException.ThrowIfNull(value);
         if (!IsWellFormed(value))
             throw new ArgumentException("The text holds a lone surrogate, which JSON text cannot keep.", nameof(value));
-        Root[key] = JsonValue.Create(value);
+        Root[key] = JsonValue.From(value);
     }
 
     /// <summary>Leaves the key in place with the value null (written out as null); nothing when the key is missing.</summary>
     public static void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (Root.ContainsKey(key)) Root[key] = null;
+        if (Root.ContainsKey(key)) Root[key] = JsonValue.Null;
     }
 
     public static void Clear() => sJsonRoot?.Clear();
@@ -73,7 +70,11 @@ public static class KoPlayerPrefs
     /// <summary>Back to the never-used state (tests start from it).</summary>
     internal static void Reset() => sJsonRoot = null;
 
-    /// <summary>The whole store as JSON text; "{}" before first use. Floating numbers always carry a "." or an exponent.</summary>
+    /// <summary>
+    /// The whole store as JSON text; "{}" before first use. Floating numbers always carry a "." or
+    /// an exponent. Strings are escaped as this text has always been (System.Text.Json's writer:
+    /// HTML-sensitive and non-ASCII characters as \u), so texts kept elsewhere compare equal.
+    /// </summary>
     public static string ToJson()
     {
         var buffer = new ArrayBufferWriter<byte>();
@@ -84,108 +85,59 @@ public static class KoPlayerPrefs
 
     /// <summary>
     /// Replaces the whole store with the object in <paramref name="json"/>. Text that is not one
-    /// JSON object (or repeats a key) fails with a <see cref="JsonException"/> and the store stays as it was.
+    /// JSON object (or repeats a key, or holds a number no double can hold) fails with a
+    /// <see cref="JsonParseException"/> and the store stays as it was.
     /// </summary>
     public static void Serialize(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        var parsed = JsonNode.Parse(json, null, sReadOptions);
-        if (parsed is not JsonObject obj)
-            throw new JsonException($"Preferences must be a JSON object, not {(parsed == null ? "null" : parsed.GetValueKind().ToString())}.");
-        sJsonRoot = obj;
+        var parsed = JsonReader.Parse(json, JsonReadOptions.RefuseRepeatedKeys);
+        if (!parsed.IsObject)
+            throw new JsonParseException($"Preferences must be a JSON object, not {parsed.Kind}.", 0, 0);
+        sJsonRoot = parsed;
     }
 
-    /// <summary>Makes <paramref name="root"/> the whole store; the store and the caller then share it.</summary>
-    public static void Serialize(JsonObject root)
+    /// <summary>Makes the object <paramref name="root"/> the whole store; the store and the caller then share it.</summary>
+    public static void Serialize(JsonValue root)
     {
         ArgumentNullException.ThrowIfNull(root);
+        if (!root.IsObject) throw new ArgumentException($"Preferences must be a JSON object, not {root.Kind}.", nameof(root));
         sJsonRoot = root;
     }
 
-    // ---- kinds ----
-
-    enum NumberKind { NotANumber, Int32, Int64, Floating }
-
-    static JsonNode? Member(string key)
+    static JsonValue? Member(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return Root.TryGetPropertyValue(key, out var n) ? n : null;
-    }
-
-    /// <summary>
-    /// Parsed numbers are judged by their literal text; numbers set in code by their CLR type,
-    /// floating types being floating whatever their value (1.0 is written "1.0", never "1").
-    /// </summary>
-    static NumberKind KindOf(JsonValue v)
-    {
-        if (v.GetValueKind() != JsonValueKind.Number) return NumberKind.NotANumber;
-        if (v.TryGetValue<JsonElement>(out var e)) return KindOfLiteral(e.GetRawText());
-        if (IsClrFloating(v)) return NumberKind.Floating;
-        return KindOfLiteral(v.ToJsonString());
-    }
-
-    static NumberKind KindOfLiteral(string text)
-    {
-        if (text.AsSpan().IndexOfAny('.', 'e', 'E') >= 0) return NumberKind.Floating;
-        return int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _) ? NumberKind.Int32 : NumberKind.Int64;
-    }
-
-    static bool IsClrFloating(JsonValue v) =>
-        v.TryGetValue<double>(out _) || v.TryGetValue<float>(out _) || v.TryGetValue<decimal>(out _) || v.TryGetValue<Half>(out _);
-
-    static double FloatingOf(JsonValue v)
-    {
-        if (v.TryGetValue<JsonElement>(out var e)) return e.GetDouble();
-        if (v.TryGetValue<double>(out var d)) return d;
-        if (v.TryGetValue<float>(out var f)) return f;
-        if (v.TryGetValue<decimal>(out var m)) return (double)m;
-        return (double)v.GetValue<Half>();
-    }
-
-    static int Int32Of(JsonValue v)
-    {
-        if (v.TryGetValue<JsonElement>(out var e)) return e.GetInt32();
-        if (v.TryGetValue<int>(out var i)) return i;
-        return int.Parse(v.ToJsonString(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        return Root.Get(key);
     }
 
     // ---- text ----
 
-    static void Write(Utf8JsonWriter w, JsonNode? node)
+    static void Write(Utf8JsonWriter w, JsonValue v)
     {
-        switch (node)
+        switch (v.Kind)
         {
-            case null:
-                w.WriteNullValue();
+            case JsonKind.Null: w.WriteNullValue(); break;
+            case JsonKind.Boolean: w.WriteBooleanValue(v.AsBoolean()); break;
+            case JsonKind.Int:
+            case JsonKind.Long: w.WriteNumberValue(v.AsInteger()); break;
+            case JsonKind.Double: w.WriteRawValue(JsonWriter.FormatDouble(v.AsDouble())); break;
+            case JsonKind.String: w.WriteStringValue(v.AsString()); break;
+            case JsonKind.Array:
+                w.WriteStartArray();
+                foreach (var item in v.Items) Write(w, item);
+                w.WriteEndArray();
                 break;
-            case JsonObject o:
+            case JsonKind.Object:
                 w.WriteStartObject();
-                foreach (var (k, v) in o)
+                foreach (var (k, m) in v.Members)
                 {
                     w.WritePropertyName(k);
-                    Write(w, v);
+                    Write(w, m);
                 }
                 w.WriteEndObject();
                 break;
-            case JsonArray a:
-                w.WriteStartArray();
-                foreach (var v in a) Write(w, v);
-                w.WriteEndArray();
-                break;
-            case JsonValue v when v.GetValueKind() == JsonValueKind.Number && !v.TryGetValue<JsonElement>(out _) && IsClrFloating(v):
-                w.WriteRawValue(FloatingText(FloatingOf(v)));
-                break;
-            default:
-                node.WriteTo(w);
-                break;
         }
-    }
-
-    /// <summary>Shortest round-trip text, with ".0" added where it would read as an integer.</summary>
-    static string FloatingText(double d)
-    {
-        var s = d.ToString("R", CultureInfo.InvariantCulture);
-        return s.AsSpan().IndexOfAny('.', 'e', 'E') >= 0 ? s : s + ".0";
     }
 
     static void CheckKey(string key)

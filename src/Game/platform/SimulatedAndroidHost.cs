@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine.Core;
+using Engine.Json;
 
 namespace Game;
 
@@ -232,7 +233,7 @@ public sealed class SimulatedAndroidHost : IHostPlatform, IWorldSystem
         {
             return ReadOptions(json);
         }
-        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
         {
             throw new ArgumentException($"simulatedHost: {e.Message}", e);
         }
@@ -242,31 +243,32 @@ public sealed class SimulatedAndroidHost : IHostPlatform, IWorldSystem
     {
         var o = new SimulatedHostOptions();
         if (string.IsNullOrWhiteSpace(json)) return o;
-        using var doc = System.Text.Json.JsonDocument.Parse(json);
-        var root = doc.RootElement;
+        var root = JsonValue.Parse(json);
         var trenza = new Dictionary<string, string>();
-        foreach (var m in root.EnumerateObject())
+        foreach (var (name, v) in root.Members)
         {
-            var v = m.Value;
-            o = m.Name switch
+            o = name switch
             {
-                "interstitialAvailable" => o with { InterstitialAvailable = v.GetBoolean() },
-                "incentivizedAvailable" => o with { IncentivizedAvailable = v.GetBoolean() },
-                "channel" => o with { Channel = v.ValueKind == System.Text.Json.JsonValueKind.Null ? null : v.GetString() },
-                "udid" => o with { Udid = v.GetString()! },
-                "leaderboardSupported" => o with { LeaderboardSupported = v.GetBoolean() },
-                "rewardedSeconds" => o with { RewardedSeconds = v.GetSingle() },
-                "interstitialCloseSeconds" => o with { InterstitialCloseSeconds = v.GetSingle() },
-                "rewarded" => o with { RewardedScript = SimulatedHostOptions.ScriptNamed(v.GetString()) },
-                "interstitial" => o with { InterstitialScript = SimulatedHostOptions.ScriptNamed(v.GetString()) },
+                "interstitialAvailable" => o with { InterstitialAvailable = v.AsBoolean() },
+                "incentivizedAvailable" => o with { IncentivizedAvailable = v.AsBoolean() },
+                "channel" => o with { Channel = TextOrNull(v) },
+                "udid" => o with { Udid = TextOrNull(v)! },
+                "leaderboardSupported" => o with { LeaderboardSupported = v.AsBoolean() },
+                "rewardedSeconds" => o with { RewardedSeconds = (float)v.AsNumber() },
+                "interstitialCloseSeconds" => o with { InterstitialCloseSeconds = (float)v.AsNumber() },
+                "rewarded" => o with { RewardedScript = SimulatedHostOptions.ScriptNamed(TextOrNull(v)) },
+                "interstitial" => o with { InterstitialScript = SimulatedHostOptions.ScriptNamed(TextOrNull(v)) },
                 "trenzaConfig" => o,
-                _ => throw new ArgumentException($"simulatedHost: unknown member \"{m.Name}\"."),
+                _ => throw new ArgumentException($"simulatedHost: unknown member \"{name}\"."),
             };
-            if (m.Name == "trenzaConfig")
-                foreach (var p in v.EnumerateObject()) trenza[p.Name] = p.Value.GetRawText();
+            // Each placement's answer is the JSON text the host hands back for it.
+            if (name == "trenzaConfig")
+                foreach (var (placement, answer) in v.Members) trenza[placement] = answer.ToJson();
         }
         return o with { TrenzaConfig = trenza };
     }
+
+    static string? TextOrNull(JsonValue v) => v.IsNull ? null : v.AsString();
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"simulated host (channel {Options.Channel ?? "null"}, interstitial {Options.InterstitialAvailable}, rewarded {Options.IncentivizedAvailable})");

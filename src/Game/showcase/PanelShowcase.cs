@@ -3,7 +3,6 @@ using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
 using Color = Engine.Core.Color;
-using Image = Engine.UI.Image;
 
 namespace Game.Showcase;
 

@@ -124,7 +124,7 @@ public static class ShowcaseScene
         spriteNode.Transform.Position = new Vector3(-3.9f, 3.3f, 7f);
         spriteNode.Transform.EulerAngles = new Vector3(0f, -20f, 0f);
         var sr = spriteNode.AddComponent<SpriteRenderer>();
-        sr.Sprite = new Sprite(MakeSheet(), new Rect(0, 0, 256, 128), pixelsPerUnit: 80f);
+        sr.Sprite = new WorldSprite(MakeSheet(), new Rect(0, 0, 256, 128), pixelsPerUnit: 80f);
         sr.SortingOrder = 1;
         var labelNode = new Node("Label");
         labelNode.Transform.Position = new Vector3(0f, 3.4f, 2.5f);
@@ -152,7 +152,7 @@ public static class ShowcaseScene
     /// <summary>A 512×512 sheet of 8 × 4 coloured cells, each with a face-like mark.</summary>
     static Texture MakeSheet()
     {
-        var img = new Image(512, 512);
+        var img = new PixelImage(512, 512);
         for (int y = 0; y < 512; y++)
             for (int x = 0; x < 512; x++)
             {

@@ -213,8 +213,7 @@ public static partial class KoUtils
         do
         {
             count++;
-            at = at.next;
-            if (at == null) throw new ArgumentException("The vertex ring is not closed.", nameof(start));
+            at = at.next ?? throw new ArgumentException("The vertex ring is not closed.", nameof(start));
         } while (at != start);
         return count;
     }

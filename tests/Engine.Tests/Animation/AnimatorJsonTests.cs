@@ -94,6 +94,16 @@ public sealed class AnimatorJsonTests : IDisposable
     }
 
     [Fact]
+    public void A_hand_written_document_may_hold_comments_and_trailing_commas()
+    {
+        var clip = AnimationClip.FromJson("""
+            { "name": "Nod", // a nod of the head
+              "tracks": [ { "path": "Head", "rotation": [[0, 0, 0, 0], [1, 30, 0, 0],] }, ], }
+            """);
+        Assert.Equal(("Nod", 1f), (clip.Name, clip.Length));
+    }
+
+    [Fact]
     public void A_clip_reads_on_its_own()
     {
         var clip = AnimationClip.FromJson("""{ "name": "Nod", "loop": false, "tracks": [ { "path": "Head", "rotation": [[0, 0, 0, 0], [1, 30, 0, 0]] } ] }""");

@@ -61,6 +61,40 @@ public class LifecycleTests
         Assert.Equal(new[] { "p.enable", "p.update", "p.late" }, p.Journal.Where(s => s != "p.fixed"));
     }
 
+    // Steps: "off"/"on" switch the component, "hide"/"show" its node, "|" runs a frame.
+    [Theory]
+    [InlineData("off on |")]
+    [InlineData("off | on |")]
+    [InlineData("off | on off | on |")]
+    [InlineData("hide show |")]
+    [InlineData("hide | show |")]
+    [InlineData("off | hide | on | show |")]
+    [InlineData("hide off show | on |")]
+    public void Switched_off_and_on_it_ticks_once_a_frame_and_starts_once(string steps)
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        host.World.Time.FixedDeltaTime = 0.02f;
+        var p = new Node("n").AddComponent<HookProbe>();
+        host.Step();
+        foreach (var step in steps.Split(' '))
+        {
+            switch (step)
+            {
+                case "off": p.Enabled = false; break;
+                case "on": p.Enabled = true; break;
+                case "hide": p.Node.SetActive(false); break;
+                case "show": p.Node.SetActive(true); break;
+                case "|": host.Step(); break;
+            }
+        }
+        int starts = p.Journal.Count(s => s == "p.start");
+        p.Journal.Clear();
+        host.Step(3);
+        Assert.Equal(1, starts);
+        Assert.Equal(new[] { "fixed", "update", "late", "fixed", "update", "late", "fixed", "update", "late" },
+            p.Journal.Select(s => s[2..]));
+    }
+
     [Theory]
     [InlineData(60, 0.03f, 60, 33)]   // 1 s at 60 fps: 33 steps of 0.03 s, some frames with none
     [InlineData(30, 0.03f, 15, 16)]   // 0.5 s at 30 fps: about one step a frame

@@ -146,6 +146,27 @@ public sealed class JsonTests
         Assert.Equal("""{"a":3,"b":2}""", o.ToJson());
     }
 
+    [Theory]
+    [InlineData("""{"a":1,"b":2,"a":3}""", "a")]
+    [InlineData("""[{"x":{"k":1,"k":2}}]""", "k")]
+    public void A_reader_that_refuses_repeated_keys_names_the_key(string text, string key)
+    {
+        var e = Assert.Throws<JsonParseException>(() => JsonReader.Parse(text, JsonReadOptions.RefuseRepeatedKeys));
+        Assert.Contains($"\"{key}\" appears twice", e.Message);
+        Assert.NotNull(JsonReader.Parse("""{"a":{"a":1},"b":[{"a":2},{"a":3}]}""", JsonReadOptions.RefuseRepeatedKeys));
+    }
+
+    [Theory]
+    [InlineData("{ \"a\": 1 // one\n }", JsonReadOptions.AllowComments)]
+    [InlineData("{ /* one */ \"a\": 1 }", JsonReadOptions.AllowComments)]
+    [InlineData("{ \"a\": 1, }", JsonReadOptions.AllowTrailingCommas)]
+    [InlineData("{ \"a\": 1, \"b\": [2,], }", JsonReadOptions.AllowTrailingCommas)]
+    public void Comments_and_trailing_commas_read_only_where_allowed(string text, JsonReadOptions allowing)
+    {
+        Assert.Throws<JsonParseException>(() => JsonReader.Parse(text));
+        Assert.Equal(1, JsonReader.Parse(text, allowing)["a"].AsInt());
+    }
+
     [Fact]
     public void Removing_and_readding_members_keeps_lookups_right_in_large_objects()
     {

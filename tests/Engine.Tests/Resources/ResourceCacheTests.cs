@@ -121,7 +121,7 @@ public sealed class ResourceCacheRootTests : IDisposable
     static void WriteFolder(string root, int size, bool withSound)
     {
         Directory.CreateDirectory(Path.Combine(root, "UI"));
-        new Engine.Rendering.Image(size, size).SavePng(Path.Combine(root, "UI", "Pic.png"));
+        new Engine.Rendering.PixelImage(size, size).SavePng(Path.Combine(root, "UI", "Pic.png"));
         File.WriteAllText(Path.Combine(root, "UI", "Atlas.json"),
             $$"""{ "texture": "Pic.png", "sprites": { "dot": { "rect": [0, 0, {{size}}, {{size}}] } } }""");
         Directory.CreateDirectory(Path.Combine(root, "Sounds"));

@@ -5,8 +5,8 @@ using Engine.Hosting;
 using Engine.Particles;
 using Engine.Rendering;
 using Engine.Resources;
+using Engine.UI;
 using Color = Engine.Core.Color;
-using UIImage = Engine.UI.Image;
 
 namespace Engine.Tests.Resources;
 
@@ -22,7 +22,7 @@ public sealed class TemplateRenderKindsTests : IDisposable
 
     public TemplateRenderKindsTests()
     {
-        var png = new Engine.Rendering.Image(4, 2);
+        var png = new PixelImage(4, 2);
         png.Fill(Color.White);
         Directory.CreateDirectory(Path.Combine(_assets.Path, "Textures"));
         png.SavePng(Path.Combine(_assets.Path, "Textures", "sheet.png"));
@@ -138,7 +138,7 @@ public sealed class TemplateRenderKindsTests : IDisposable
         var a = t.Instantiate();
         var b = t.Instantiate();
 
-        var sprite = a.FindByPath("Icon")!.GetComponent<UIImage>()!.Sprite!;
+        var sprite = a.FindByPath("Icon")!.GetComponent<Image>()!.Sprite!;
         Assert.Equal("dot", sprite.Name);
         Assert.Equal(new Vector4(1, 0, 1, 0), sprite.Border);
         var controller = a.GetComponent<Animator>()!.Controller!;

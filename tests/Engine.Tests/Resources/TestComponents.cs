@@ -51,7 +51,10 @@ public sealed class Probe : Component
 
     public int Hits { get; set; }
 
+    // Written by the template loader through reflection, so not readonly.
+#pragma warning disable IDE0044
     [TemplateField] int _secret = 0;
+#pragma warning restore IDE0044
     public int Secret => _secret;
 
     int _hidden;

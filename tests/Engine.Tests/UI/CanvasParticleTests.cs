@@ -36,7 +36,7 @@ public class CanvasParticleTests
         var backdrop = new Node("Backdrop") { Layer = Layers.UI };
         backdrop.SetParent(canvas, false);
         backdrop.AddComponent<RectTransform>().Stretch();
-        backdrop.AddComponent<Engine.UI.Image>().Color = Color.Black;
+        backdrop.AddComponent<Image>().Color = Color.Black;
         var fx = new Node("Confetti") { Layer = Layers.UI };
         fx.SetParent(canvas, false);
         fx.AddComponent<RectTransform>().AnchoredPosition = new Vector2(50, 20);

@@ -63,7 +63,7 @@ public sealed class VideoPlayerTests : IClassFixture<VideoClips>, IDisposable
     VideoPlayer Start(bool loop, int width = 32, int height = 18)
     {
         var player = new Node(mHost.World, "Video").AddComponent<VideoPlayer>();
-        player.TargetTexture = new Texture(new Image(width, height), "target");
+        player.TargetTexture = new Texture(new PixelImage(width, height), "target");
         player.Url = mClips.Clip;
         player.IsLooping = loop;
         player.Play();
@@ -198,7 +198,7 @@ public sealed class VideoPlayerTests : IClassFixture<VideoClips>, IDisposable
         var bad = Path.Combine(mClips.Folder, "bad.mp4");
         File.WriteAllText(bad, "this is not a video");
         var p = new Node(mHost.World, "Video").AddComponent<VideoPlayer>();
-        p.TargetTexture = new Texture(new Image(8, 8), "target");
+        p.TargetTexture = new Texture(new PixelImage(8, 8), "target");
         p.Url = bad;
         p.Play();
         var deadline = DateTime.UtcNow.AddSeconds(10);

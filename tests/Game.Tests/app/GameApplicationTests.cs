@@ -151,7 +151,7 @@ public sealed class GameApplicationTests : IDisposable
         Assert.Equal(9, app.Calls.Count);
         Assert.Equal("clear", app.Calls[0]);
         Assert.Equal("clear", app.Calls[^1]);
-        string[] Pieces(string key) => MessageTemplate.Tem(key)!.text!.text.Split("|||");
+        static string[] Pieces(string key) => MessageTemplate.Tem(key)!.text!.text.Split("|||");
         Assert.Contains(app.Calls[1][4..], Pieces("notify:nextday"));
         Assert.All(app.Calls[2..5], c => Assert.Contains(c[4..], Pieces("notify:thirdday")));
         Assert.All(app.Calls[5..8], c => Assert.Contains(c[4..], Pieces("notify:fourthday")));

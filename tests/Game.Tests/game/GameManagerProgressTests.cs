@@ -213,7 +213,7 @@ public sealed class GameManagerProgressTests : IDisposable
     [Fact]
     public void The_house_lists_its_bodies_parents_first_and_the_points_guards_gather_at()
     {
-        Node Child(Node parent, string name, bool body = false)
+        static Node Child(Node parent, string name, bool body = false)
         {
             var n = new Node(name);
             n.SetParent(parent, keepWorldPose: false);

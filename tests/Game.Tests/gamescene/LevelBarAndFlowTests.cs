@@ -179,7 +179,7 @@ public sealed class LevelBarAndFlowTests : IDisposable
 
         // Level008:1 of the shipped tables (two guards), position by position.
         var layout = LevelsTemplate.Tem("Level008")!.MiniLevelsList[0]!;
-        float[] Floats(string list) => list.Split('_').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        static float[] Floats(string list) => list.Split('_').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
         var guards = mRig.Gm.mEnemies;
         var xs = Floats(layout.EnemyPosX);
         Assert.Equal(2, guards.Count);

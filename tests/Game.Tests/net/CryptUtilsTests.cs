@@ -34,7 +34,7 @@ public class CryptUtilsTests
     [Fact]
     public void Md5_of_text_uses_the_given_encoding_and_UTF8_by_default()
     {
-        Assert.Equal(CryptUtils.Md5(new byte[] { 0xC3, 0xA9 }), CryptUtils.Md5("é"));
+        Assert.Equal(CryptUtils.Md5("é"u8.ToArray()), CryptUtils.Md5("é"));
         Assert.Equal(CryptUtils.Md5(new byte[] { 0xE9 }), CryptUtils.Md5("é", Encoding.Latin1));
     }
 

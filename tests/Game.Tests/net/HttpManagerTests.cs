@@ -1,8 +1,8 @@
 using System.Text;
-using System.Text.Json.Nodes;
 using DevServer;
 using Engine.Core;
 using Engine.Hosting;
+using Engine.Json;
 using Ko;
 
 namespace Game.Tests.net;
@@ -16,7 +16,7 @@ public sealed class HttpManagerTests : IDisposable
         public string? Reply;
         public string? ReplyHeader;
         public int Fills;
-        public override void SerializeFromJson(JsonNode? json) => Reply = json?["reply"]?.GetValue<string>();
+        public override void SerializeFromJson(JsonValue json) => Reply = json.Get("reply")?.AsString();
     }
 
     sealed class AskPackage(string api) : HttpSendPackage
@@ -24,7 +24,12 @@ public sealed class HttpManagerTests : IDisposable
         public readonly ReplyPackage Answer = new();
         public override string MessageAPI => api;
         public override HttpRevPackage RelevantRevPackage => Answer;
-        public override string ToJson() => new JsonObject { ["ask"] = api }.ToJsonString();
+        public override string ToJson()
+        {
+            var ask = JsonValue.NewObject();
+            ask["ask"] = api;
+            return ask.ToJson();
+        }
     }
 
     sealed class JsonConvertor : IHttpDataConvertor

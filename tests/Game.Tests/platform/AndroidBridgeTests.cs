@@ -244,6 +244,7 @@ public sealed class AndroidBridgeTests : IDisposable
 
     [Theory]
     [InlineData("{\"unitId\":\"u-1\",\"weight\":3,\"on\":true}", "unitId=u-1;weight=3;on=true")]
+    [InlineData("{ \"slot\": { \"ids\": [1, 2.5, null] }, \"quote\": \"a\\\"b\" }", "slot={\"ids\":[1,2.5,null]};quote=a\"b")]
     [InlineData("", "")]
     [InlineData("not json", "")]
     [InlineData("[1,2]", "")]

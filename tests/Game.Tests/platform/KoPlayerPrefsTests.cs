@@ -1,6 +1,5 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using CsCheck;
+using Engine.Json;
 using Game;
 using Game.Tests.net;
 
@@ -31,7 +30,6 @@ public sealed class KoPlayerPrefsTests : IDisposable
     [InlineData("3e0", NoInt, 3f, NoString)]
     [InlineData("1E2", NoInt, 100f, NoString)]
     [InlineData("-0.5", NoInt, -0.5f, NoString)]
-    [InlineData("1e400", NoInt, float.PositiveInfinity, NoString)]
     [InlineData("\"3\"", NoInt, NoFloat, "3")]
     [InlineData("\"\"", NoInt, NoFloat, "")]
     [InlineData("null", NoInt, NoFloat, NoString)]
@@ -88,6 +86,29 @@ public sealed class KoPlayerPrefsTests : IDisposable
         Assert.Equal(0.1f, KoPlayerPrefs.GetFloat("tenth"));
     }
 
+    // The text form stays byte for byte what earlier versions wrote: strings and keys escaped as
+    // System.Text.Json escapes them (HTML-sensitive and non-ASCII characters as \u), floats in
+    // their shortest round-trip form with a "." or an exponent.
+    [Theory]
+    [InlineData("plain", "\"plain\"")]
+    [InlineData("say \"hi\" \\ back", "\"say \\u0022hi\\u0022 \\\\ back\"")]
+    [InlineData("<a href='x'>&+`</a>", "\"\\u003Ca href=\\u0027x\\u0027\\u003E\\u0026\\u002B\\u0060\\u003C/a\\u003E\"")]
+    [InlineData("tab\tline\nreturn\r\b\f\u0001\u007f", "\"tab\\tline\\nreturn\\r\\b\\f\\u0001\\u007F\"")]
+    [InlineData("名前 é 😀 /slash", "\"\\u540D\\u524D \\u00E9 \\uD83D\\uDE00 /slash\"")]
+    public void Text_keeps_the_escaping_it_has_always_had(string text, string escaped)
+    {
+        KoPlayerPrefs.SetString(text, text);
+        KoPlayerPrefs.SetInt("i", -7);
+        KoPlayerPrefs.SetFloat("f", 1e20f);
+        KoPlayerPrefs.SetFloat("g", -0f);
+        var expected = "{" + escaped + ":" + escaped + ",\"i\":-7,\"f\":1.0000000200408773E+20,\"g\":-0.0}";
+        Assert.Equal(expected, KoPlayerPrefs.ToJson());
+        KoPlayerPrefs.Reset();
+        KoPlayerPrefs.Serialize(expected);
+        Assert.Equal(expected, KoPlayerPrefs.ToJson());
+        Assert.Equal((text, -7, 1e20f), (KoPlayerPrefs.GetString(text), KoPlayerPrefs.GetInt("i"), KoPlayerPrefs.GetFloat("f")));
+    }
+
     [Fact]
     public void A_store_never_used_is_an_empty_object_and_Clear_leaves_it_so()
     {
@@ -111,11 +132,12 @@ public sealed class KoPlayerPrefsTests : IDisposable
     [InlineData("{\"a\":1,\"a\":2}")]
     [InlineData("{\"a\":{\"b\":1,\"b\":2}}")]
     [InlineData("{'a':1}")]
+    [InlineData("{\"big\":1e400}")]  // no double holds it, so it could not be written back
     public void Text_that_is_not_one_object_is_refused_and_the_store_kept(string json)
     {
         KoPlayerPrefs.SetInt("kept", 7);
         var before = KoPlayerPrefs.ToJson();
-        Assert.ThrowsAny<JsonException>(() => KoPlayerPrefs.Serialize(json));
+        Assert.Throws<JsonParseException>(() => KoPlayerPrefs.Serialize(json));
         Assert.Equal(before, KoPlayerPrefs.ToJson());
         Assert.Equal(7, KoPlayerPrefs.GetInt("kept"));
     }
@@ -135,12 +157,13 @@ public sealed class KoPlayerPrefsTests : IDisposable
     [Fact]
     public void A_loaded_value_is_shared_with_the_caller()
     {
-        var root = new JsonObject { ["n"] = 1 };
+        var root = JsonValue.NewObject();
+        root["n"] = 1;
         KoPlayerPrefs.Serialize(root);
         root["late"] = "seen";
         KoPlayerPrefs.SetFloat("f", 2.5f);
         Assert.Equal("seen", KoPlayerPrefs.GetString("late"));
-        Assert.Equal(2.5, root["f"]!.GetValue<double>());
+        Assert.Equal(2.5, root["f"].AsDouble());
         // Values the caller put in keep their kinds too: a double is floating even when whole.
         root["d"] = 4.0;
         root["l"] = 5L;
@@ -190,7 +213,7 @@ public sealed class KoPlayerPrefsTests : IDisposable
             KoPlayerPrefs.Reset();
             KoPlayerPrefs.Serialize(text);
             Assert.Equal(text, KoPlayerPrefs.ToJson());
-            Assert.Equal(order, JsonNode.Parse(text)!.AsObject().Select(p => p.Key));
+            Assert.Equal(order, JsonValue.Parse(text).Keys);
 
             foreach (var key in sKeys)
             {

@@ -65,13 +65,13 @@ public class StandaloneTests : IDisposable
     {
         var path = Path.Combine(mRig.DataFolder, "temp_share_image.png");
         File.WriteAllText(path, "an older share");
-        var image = new Engine.Rendering.Image(3, 2);
+        var image = new Engine.Rendering.PixelImage(3, 2);
         image.Fill(Color.Red);
         mApp.Share("look", image);
         mApp.Share(image);
 
         Assert.Equal([$"look -  {mRig.DataFolder}/temp_share_image.png", $" -  {mRig.DataFolder}/temp_share_image.png"], mRig.Lines());
-        var back = Engine.Rendering.Image.Decode(File.ReadAllBytes(path));
+        var back = Engine.Rendering.PixelImage.Decode(File.ReadAllBytes(path));
         Assert.Equal((3, 2, Color.Red), (back.Width, back.Height, back.GetPixel(2, 1)));
     }
 

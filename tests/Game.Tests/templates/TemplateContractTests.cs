@@ -11,7 +11,6 @@ using Engine.Scenes;
 using Engine.UI;
 using Game;
 using Color = Engine.Core.Color;
-using UIImage = Engine.UI.Image;
 
 namespace Game.Tests.Templates;
 
@@ -467,7 +466,7 @@ public sealed class TemplateContractTests : IDisposable
         Assert.False(finish.FindDescendant("zhipian")!.GetComponent<ParticleSystem>()!.PlayOnAwake); // played when the panel is filled
         var die = Assets.Instantiate("UI/Prefabs/GameScene/DieLayer", canvas);
         Assert.NotNull(die.GetComponent<CanvasGroup>());
-        var bar = die.FindDescendant("ProgressBar")!.GetComponent<UIImage>()!;
+        var bar = die.FindDescendant("ProgressBar")!.GetComponent<Image>()!;
         Assert.Equal(ImageType.Filled, bar.Type);
         Assert.Equal(1f, bar.FillAmount);
         Assert.False(die.FindDescendant("ProgressBarBg")!.ActiveInHierarchy); // the countdown bar is hidden
@@ -513,11 +512,11 @@ public sealed class TemplateContractTests : IDisposable
     static readonly (string Name, Type[] Components)[] SceneNodes =
     [
         ("Art3D", []), ("MainCamera", [typeof(Camera)]), ("MapRoot", []), ("Canvas", [typeof(Canvas), typeof(RectTransform)]),
-        ("TouchLayer", [typeof(UIImage)]), ("Container", [typeof(UIImage)]), ("Controller", [typeof(UIImage)]),
-        ("ScreenAdapterNode", [typeof(RectTransform)]), ("RoleNameLayer", [typeof(RectTransform)]), ("HomeLayer", [typeof(UIImage)]),
-        ("Logo", [typeof(UIImage)]), ("LogoNameLabel", [typeof(Text)]), ("StartBtn", [typeof(UIImage), typeof(CanvasGroup)]),
-        ("StartBtnLabel", [typeof(Text)]), ("PopLayer1", [typeof(RectTransform)]), ("CoinBg", [typeof(UIImage)]),
-        ("CoinIconBg", [typeof(UIImage)]), ("CoinLabel", [typeof(Text)]), ("GameLayer", [typeof(RectTransform)]),
+        ("TouchLayer", [typeof(Image)]), ("Container", [typeof(Image)]), ("Controller", [typeof(Image)]),
+        ("ScreenAdapterNode", [typeof(RectTransform)]), ("RoleNameLayer", [typeof(RectTransform)]), ("HomeLayer", [typeof(Image)]),
+        ("Logo", [typeof(Image)]), ("LogoNameLabel", [typeof(Text)]), ("StartBtn", [typeof(Image), typeof(CanvasGroup)]),
+        ("StartBtnLabel", [typeof(Text)]), ("PopLayer1", [typeof(RectTransform)]), ("CoinBg", [typeof(Image)]),
+        ("CoinIconBg", [typeof(Image)]), ("CoinLabel", [typeof(Text)]), ("GameLayer", [typeof(RectTransform)]),
         ("GameLayerTop", [typeof(RectTransform)]), ("LevelLabel", [typeof(Text)]), ("LevelDotLayer", [typeof(RectTransform)]),
         ("FPS", [typeof(Text)]), ("CanvasCamera", [typeof(Camera)]), ("EventSystem", []),
     ];

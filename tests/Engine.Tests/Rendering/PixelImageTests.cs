@@ -3,7 +3,7 @@ using Color = Engine.Core.Color;
 
 namespace Engine.Tests.Rendering;
 
-public class ImageTests
+public class PixelImageTests
 {
     [Theory]
     [InlineData(1, 1)]
@@ -12,12 +12,12 @@ public class ImageTests
     [InlineData(64, 64)]
     public void Png_encoding_decodes_to_the_same_pixels(int w, int h)
     {
-        var img = new Image(w, h);
+        var img = new PixelImage(w, h);
         var rng = new Random(w * 31 + h);
         rng.NextBytes(img.Pixels);
         var png = img.EncodeToPng();
         Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, png[..4]);
-        var back = Image.Decode(png);
+        var back = PixelImage.Decode(png);
         Assert.Equal((w, h), (back.Width, back.Height));
         Assert.Equal(img.Pixels, back.Pixels);
     }
@@ -25,7 +25,7 @@ public class ImageTests
     [Fact]
     public void Pixels_are_addressed_from_the_top_and_flip_in_place()
     {
-        var img = new Image(2, 3);
+        var img = new PixelImage(2, 3);
         img.SetPixel(1, 0, Color.Red);
         Assert.Equal(Color.Red, img.GetPixel(1, 0));
         img.FlipVertical();
@@ -37,9 +37,9 @@ public class ImageTests
     [Fact]
     public void Bad_image_data_and_sizes_are_refused()
     {
-        Assert.Throws<InvalidDataException>(() => Image.Decode([1, 2, 3, 4, 5]));
-        Assert.Throws<ArgumentOutOfRangeException>(() => new Image(0, 4));
-        Assert.Throws<ArgumentException>(() => new Image(2, 2, new byte[15]));
-        Assert.Throws<FileNotFoundException>(() => Image.Load("/nonexistent/picture.png"));
+        Assert.Throws<InvalidDataException>(() => PixelImage.Decode([1, 2, 3, 4, 5]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new PixelImage(0, 4));
+        Assert.Throws<ArgumentException>(() => new PixelImage(2, 2, new byte[15]));
+        Assert.Throws<FileNotFoundException>(() => PixelImage.Load("/nonexistent/picture.png"));
     }
 }

@@ -8,9 +8,9 @@ namespace Engine.Rendering;
 /// Pixels in memory: 8-bit RGBA, rows from the top of the picture down. Encodes to PNG with no
 /// GPU and no window, so snapshots and shared images work on the headless host too.
 /// </summary>
-public sealed class Image
+public sealed class PixelImage
 {
-    public Image(int width, int height)
+    public PixelImage(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"An image is at least 1×1 pixels, not {width}×{height}.");
         Width = width;
@@ -18,7 +18,7 @@ public sealed class Image
         Pixels = new byte[width * height * 4];
     }
 
-    public Image(int width, int height, byte[] rgba) : this(width, height)
+    public PixelImage(int width, int height, byte[] rgba) : this(width, height)
     {
         if (rgba.Length != width * height * 4)
             throw new ArgumentException($"{rgba.Length} bytes do not make {width}×{height} RGBA pixels.", nameof(rgba));
@@ -129,13 +129,13 @@ public sealed class Image
     }
 
     /// <summary>Decodes a PNG, JPEG, BMP or TGA file.</summary>
-    public static Image Load(string filePath)
+    public static PixelImage Load(string filePath)
     {
         if (!File.Exists(filePath)) throw new FileNotFoundException($"No image file at '{filePath}'.", filePath);
         return RaylibImages.Decode(File.ReadAllBytes(filePath), Path.GetExtension(filePath), filePath);
     }
 
-    public static Image Decode(byte[] data, string extension = ".png") => RaylibImages.Decode(data, extension, "(memory)");
+    public static PixelImage Decode(byte[] data, string extension = ".png") => RaylibImages.Decode(data, extension, "(memory)");
 
     static class Crc32
     {

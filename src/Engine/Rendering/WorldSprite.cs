@@ -4,9 +4,9 @@ using Engine.Core;
 namespace Engine.Rendering;
 
 /// <summary>A rectangle of a texture with a pivot, drawn <see cref="PixelsPerUnit"/> pixels to a world unit.</summary>
-public sealed class Sprite
+public sealed class WorldSprite
 {
-    public Sprite(Texture texture, Rect? pixelRect = null, Vector2? pivot = null, float pixelsPerUnit = 100f, string? name = null)
+    public WorldSprite(Texture texture, Rect? pixelRect = null, Vector2? pivot = null, float pixelsPerUnit = 100f, string? name = null)
     {
         Texture = texture ?? throw new ArgumentNullException(nameof(texture));
         Rect = pixelRect ?? new Rect(0, 0, texture.Width, texture.Height);
