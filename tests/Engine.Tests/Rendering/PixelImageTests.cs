@@ -17,6 +17,8 @@ public class PixelImageTests
         rng.NextBytes(img.Pixels);
         var png = img.EncodeToPng();
         Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, png[..4]);
+        // Every file ends with the IEND chunk, whose checksum is fixed: decoders that check it refuse a wrong one.
+        Assert.Equal(new byte[] { 0xAE, 0x42, 0x60, 0x82 }, png[^4..]);
         var back = PixelImage.Decode(png);
         Assert.Equal((w, h), (back.Width, back.Height));
         Assert.Equal(img.Pixels, back.Pixels);
