@@ -68,10 +68,7 @@ internal sealed class GameSceneRig : IDisposable
 
     void Tap(Node button)
     {
-        var rect = button.GetComponent<RectTransform>()!;
-        Span<Vector3> corners = stackalloc Vector3[4];
-        rect.GetWorldCorners(corners);
-        var at = button.GetComponentInParent<Canvas>()!.WorldToScreen((corners[0] + corners[2]) * 0.5f);
+        var at = button.GetComponentInParent<Canvas>()!.RectCentreToScreen(button.GetComponent<RectTransform>()!);
         Host.World.Input.FeedPointer(new PointerSample(PointerAction.Down, at, 0));
         Host.Run(2);
         Host.World.Input.FeedPointer(new PointerSample(PointerAction.Up, at, 0));

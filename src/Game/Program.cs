@@ -254,9 +254,7 @@ public static class Program
         var rect = button.Node.GetComponent<Engine.UI.RectTransform>();
         var canvas = button.Node.GetComponentInParent<Engine.UI.Canvas>();
         if (rect == null || canvas == null) return;
-        Span<System.Numerics.Vector3> corners = stackalloc System.Numerics.Vector3[4];
-        rect.GetWorldCorners(corners);
-        var centre = canvas.WorldToScreen((corners[0] + corners[2]) * 0.5f);
+        var centre = canvas.RectCentreToScreen(rect);
         var hit = host.World.Service<Engine.UI.UIEventSystem>().Raycast(centre);
         if (Engine.UI.UIEventSystem.FindHandler<Engine.UI.IPointerDownHandler>(hit) != button.Node) return;
         host.FrameShown -= ReportFirstInteractiveFrame;

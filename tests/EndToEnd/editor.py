@@ -23,7 +23,7 @@ from pathlib import Path
 
 sys.path.insert(0, str(Path(__file__).resolve().parent))
 import play  # noqa: E402
-from play import Failure, GameLog, xdo, stop, start_xvfb, free_port  # noqa: E402
+from play import Failure, GameLog, f12_screenshot, xdo, stop, start_xvfb, free_port  # noqa: E402
 
 W, H = play.WINDOW_W, play.WINDOW_H
 UNITS = max(768 / W, 1280 / H)          # canvas units per pixel (CanvasScalerAdjust)
@@ -165,19 +165,8 @@ class Editor:
         time.sleep(play.HOLD)
 
     def screenshot(self, name):
-        pattern = r"^Screenshot written to (.+) \(\d+×\d+\)\.$"
-        for attempt in range(1, 4):
-            self.hold_key("F12")
-            try:
-                m = self.wait(pattern, "the F12 screenshot", 4 if attempt < 3 else 10)
-                break
-            except Failure:
-                if attempt == 3:
-                    raise
         self.shots += 1
-        dest = self.artifacts / f"editor-{self.shots:02d}-{name}.png"
-        shutil.copyfile(m.group(1), dest)
-        print(f"  screenshot {dest.name}")
+        f12_screenshot(lambda: self.hold_key("F12"), self.log, self.game, self.artifacts / f"editor-{self.shots:02d}-{name}.png")
 
     def first_run(self):
         print("1. Build a graph")

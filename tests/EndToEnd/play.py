@@ -21,9 +21,11 @@ import shutil
 import signal
 import socket
 import subprocess
+import struct
 import sys
 import tempfile
 import time
+import zlib
 from pathlib import Path
 
 ROOT = Path(__file__).resolve().parents[2]
@@ -219,6 +221,98 @@ class Window:
 
 # ---- the run ----
 
+def f12_screenshot(press_f12, log, game, dest):
+    """Presses F12 until the game logs the screenshot it wrote (a press lost in a slow frame is
+    made again, three at most), copies the picture to dest and returns dest."""
+    for attempt in range(1, 4):
+        press_f12()
+        try:
+            m = log.wait(r"^Screenshot written to (.+) \(\d+×\d+\)\.$", 4 if attempt < 3 else 10, "the F12 screenshot", game)
+            break
+        except Failure:
+            if attempt == 3:
+                raise
+    shutil.copyfile(m.group(1), dest)
+    print(f"  screenshot {dest.name}")
+    return dest
+
+
+def read_png(path):
+    """(width, height, rows of RGB(A) bytes) of an 8-bit RGB or RGBA PNG."""
+    data = Path(path).read_bytes()
+    if data[:8] != b"\x89PNG\r\n\x1a\n":
+        raise Failure(f"{path} is not a PNG file")
+    pos, idat, w, h, bpp = 8, b"", 0, 0, 4
+    while pos < len(data):
+        length, kind = struct.unpack(">I4s", data[pos:pos + 8])
+        body = data[pos + 8:pos + 8 + length]
+        if kind == b"IHDR":
+            w, h, depth, ctype = struct.unpack(">IIBB", body[:10])
+            if depth != 8 or ctype not in (2, 6):
+                raise Failure(f"{path}: expected 8-bit RGB(A), got depth {depth} type {ctype}")
+            bpp = 4 if ctype == 6 else 3
+        elif kind == b"IDAT":
+            idat += body
+        pos += 12 + length
+    raw = zlib.decompress(idat)
+    stride = w * bpp
+    prev = bytearray(stride)
+    rows = []
+    for y in range(h):
+        f = raw[y * (stride + 1)]
+        row = bytearray(raw[y * (stride + 1) + 1:(y + 1) * (stride + 1)])
+        for i in range(stride):
+            a = row[i - bpp] if i >= bpp else 0
+            b = prev[i]
+            c = prev[i - bpp] if i >= bpp else 0
+            if f == 1: row[i] = (row[i] + a) & 255
+            elif f == 2: row[i] = (row[i] + b) & 255
+            elif f == 3: row[i] = (row[i] + (a + b) // 2) & 255
+            elif f == 4:
+                p = a + b - c
+                pa, pb, pc = abs(p - a), abs(p - b), abs(p - c)
+                row[i] = (row[i] + (a if pa <= pb and pa <= pc else b if pb <= pc else c)) & 255
+        rows.append(row)
+        prev = row
+    return w, h, bpp, rows
+
+
+def on_fresh_display(artifacts, launch, go, stop_game, failed_log=None):
+    """Runs go() once launch() has the game's window up on a new Xvfb display, then stops both.
+    A launch that could not open its window (another server took the display at the same moment)
+    starts the display and the game again, three times at most; failed_log, when given, is kept
+    from each failed start."""
+    for attempt in range(1, 4):
+        xvfb, display = start_xvfb(artifacts)
+        try:
+            os.environ["DISPLAY"] = display
+            if launch():
+                go()
+                return
+        finally:
+            stop_game()
+            stop(xvfb)
+        if failed_log:
+            shutil.copyfile(failed_log, artifacts / f"game-failed-start-{attempt}.log")
+        print(f"The game could not open its window on {display} (attempt {attempt}); starting again")
+        time.sleep(2)
+    raise Failure("the game could not open its window three times" + ("; see game-failed-start-*.log" if failed_log else ""))
+
+
+def first_mini_level_built(log, game, mini_level):
+    """Waits until the game has built its first mini-level ("1-1") under the start screen; False
+    when its window could not open on the display."""
+    no_window = r"Failed to open display|Failed to initialize GLFW"
+    try:
+        m = log.wait(rf"^Mini-level {mini_level} built \(|" + no_window, 90, "the first mini-level built under the start screen", game)
+    except Failure:
+        # Exit code 3: the game found no usable display.
+        if game.poll() == 3 or re.search(no_window, log.text()):
+            return False
+        raise
+    return m.group(0).startswith("Mini-level")
+
+
 def free_port():
     s = socket.socket()
     s.bind(("127.0.0.1", 0))
@@ -308,61 +402,34 @@ class Run:
                 print(f"  {what} did not react (attempt {attempt}); pressing again")
 
     def screenshot(self, window, name):
-        pattern = r"^Screenshot written to (.+) \(\d+×\d+\)\.$"
-        for attempt in range(1, 4):
-            window.key("F12")
-            try:
-                m = self.log.wait(pattern, 4 if attempt < 3 else 10, "the F12 screenshot", self.game)
-                break
-            except Failure:
-                if attempt == 3:
-                    raise
         self.shots += 1
-        dest = self.artifacts / f"{self.shots:02d}-{name}.png"
-        shutil.copyfile(m.group(1), dest)
-        print(f"  screenshot {dest.name}")
+        return f12_screenshot(lambda: window.key("F12"), self.log, self.game, self.artifacts / f"{self.shots:02d}-{name}.png")
 
     def play(self):
         # A display that another server takes at the same moment fails the game's window: the
         # display and the game start again (with a fresh data folder), up to three times.
-        for attempt in range(1, 4):
-            xvfb, display = start_xvfb(self.artifacts)
-            try:
-                os.environ["DISPLAY"] = display
-                if self._launch():
-                    self._play()
-                    return
-            finally:
-                stop(self.game)
-                stop(xvfb)
-            shutil.copyfile(self.log.path, self.artifacts / f"game-failed-start-{attempt}.log")
-            print(f"The game could not open its window on {display} (attempt {attempt}); starting again")
-            time.sleep(2)
-        raise Failure("the game could not open its window three times; see game-failed-start-*.log")
+        on_fresh_display(self.artifacts, self._launch, self._play, lambda: stop(self.game), failed_log=self.log.path)
 
     def _launch(self):
         """Starts the game; False when its window could not open on the display."""
+        server = f"http://127.0.0.1:{free_port()}/"  # nothing listens: the game plays offline
+        game = [self.exe] if self.exe else ["dotnet", "run", "--no-build", "-c", "Debug", "--project", str(ROOT / "src" / "Game"), "--"]
+        cmd = game + ["--size", f"{WINDOW_W}x{WINDOW_H}", "--server", server, "--verbose"]  # the steps read the traces
+        return self._start(cmd, "1-1")
+
+    def _start(self, cmd, mini_level):
+        """Starts cmd over a fresh data folder, its output in the run's log, and waits until it has
+        built its first mini-level ("4-1"); False when its window could not open on the display."""
         log = self.log
         log.pos = 0
         shutil.rmtree(self.data_home, ignore_errors=True)
         env = dict(os.environ, XDG_DATA_HOME=str(self.data_home), DOTNET_NOLOGO="1")
-        server = f"http://127.0.0.1:{free_port()}/"  # nothing listens: the game plays offline
-        game = [self.exe] if self.exe else ["dotnet", "run", "--no-build", "-c", "Debug", "--project", str(ROOT / "src" / "Game"), "--"]
-        cmd = game + ["--size", f"{WINDOW_W}x{WINDOW_H}", "--server", server, "--verbose"]  # the steps read the traces
         print("Starting the game:", " ".join(cmd))
         with open(log.path, "wb") as out:
             # Run from the artifacts folder: raylib's own F12 capture also writes a
             # screenshotNNN.png into the working directory.
             self.game = subprocess.Popen(cmd, cwd=self.artifacts, env=env, stdout=out, stderr=subprocess.STDOUT, start_new_session=True)
-        no_window = r"Failed to open display|Failed to initialize GLFW"
-        try:
-            m = log.wait(r"^Mini-level 1-1 built \(|" + no_window, 90, "the first mini-level built under the start screen", self.game)
-        except Failure:
-            # Exit code 3: the game found no usable display.
-            if self.game.poll() == 3 or re.search(no_window, log.text()):
-                return False
-            raise
-        return m.group(0).startswith("Mini-level")
+        return first_mini_level_built(log, self.game, mini_level)
 
     def _play(self):
         log, game = self.log, self.game

@@ -17,7 +17,6 @@ Needs: Xvfb, xdotool, dotnet; the game built in Debug (dotnet build -c Debug).
 import argparse
 import re
 import shutil
-import subprocess
 import sys
 import time
 from pathlib import Path
@@ -36,27 +35,13 @@ class AndroidRun(play.Run):
         self.language = language
 
     def _launch(self):
-        log = self.log
-        log.pos = 0
-        shutil.rmtree(self.data_home, ignore_errors=True)
-        env = dict(play.os.environ, XDG_DATA_HOME=str(self.data_home), DOTNET_NOLOGO="1")
         server = f"http://127.0.0.1:{play.free_port()}/"  # nothing listens: the shipped ad-control document holds
         cmd = ["dotnet", "run", "--no-build", "-c", "Debug", "--project", str(play.ROOT / "src" / "Game"), "--",
                "--size", f"{play.WINDOW_W}x{play.WINDOW_H}", "--server", server, "--platform", "android",
                "--level", f"{START_LEVEL[0]}.{START_LEVEL[1]}", "--verbose"]  # the steps read the traces
         if self.language:
             cmd += ["--language", self.language]
-        print("Starting the game:", " ".join(cmd))
-        with open(log.path, "wb") as out:
-            self.game = subprocess.Popen(cmd, cwd=self.artifacts, env=env, stdout=out, stderr=subprocess.STDOUT, start_new_session=True)
-        no_window = r"Failed to open display|Failed to initialize GLFW"
-        try:
-            m = log.wait(r"^Mini-level 4-1 built \(|" + no_window, 90, "the first mini-level built under the start screen", self.game)
-        except Failure:
-            if self.game.poll() == 3 or re.search(no_window, log.text()):
-                return False
-            raise
-        return m.group(0).startswith("Mini-level")
+        return self._start(cmd, f"{START_LEVEL[0]}-{START_LEVEL[1]}")
 
     def click_window(self, w, x, y, what, react=None, tries=3):
         """Clicks a point of the window (pixels, origin top-left); with react, again until it sees the answer."""

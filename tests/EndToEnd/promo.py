@@ -18,59 +18,17 @@ import json
 import os
 import re
 import shutil
-import struct
 import subprocess
 import sys
 import time
 import urllib.request
-import zlib
 from pathlib import Path
 
 sys.path.insert(0, str(Path(__file__).resolve().parent))
-from play import (ASSETS, ROOT, find_game_window, prepare_artifacts, play_and_report, WINDOW_W, WINDOW_H, Failure, GameLog, Layout, Window, free_port,  # noqa: E402
-                  load_node, place, start_xvfb, stop, xdo)
+from play import (ASSETS, ROOT, f12_screenshot, read_png, find_game_window, first_mini_level_built, on_fresh_display, prepare_artifacts, play_and_report, WINDOW_W, WINDOW_H, Failure, GameLog, Layout, Window, free_port,  # noqa: E402
+                  load_node, place, stop, xdo)
 
 HOME_SITE_ID, HOME_AD_ID = 101, 500001  # the development server's "home" advert
-
-
-def read_png(path):
-    """(width, height, rows of RGB(A) bytes) of an 8-bit RGB or RGBA PNG."""
-    data = Path(path).read_bytes()
-    if data[:8] != b"\x89PNG\r\n\x1a\n":
-        raise Failure(f"{path} is not a PNG file")
-    pos, idat, w, h, bpp = 8, b"", 0, 0, 4
-    while pos < len(data):
-        length, kind = struct.unpack(">I4s", data[pos:pos + 8])
-        body = data[pos + 8:pos + 8 + length]
-        if kind == b"IHDR":
-            w, h, depth, ctype = struct.unpack(">IIBB", body[:10])
-            if depth != 8 or ctype not in (2, 6):
-                raise Failure(f"{path}: expected 8-bit RGB(A), got depth {depth} type {ctype}")
-            bpp = 4 if ctype == 6 else 3
-        elif kind == b"IDAT":
-            idat += body
-        pos += 12 + length
-    raw = zlib.decompress(idat)
-    stride = w * bpp
-    prev = bytearray(stride)
-    rows = []
-    for y in range(h):
-        f = raw[y * (stride + 1)]
-        row = bytearray(raw[y * (stride + 1) + 1:(y + 1) * (stride + 1)])
-        for i in range(stride):
-            a = row[i - bpp] if i >= bpp else 0
-            b = prev[i]
-            c = prev[i - bpp] if i >= bpp else 0
-            if f == 1: row[i] = (row[i] + a) & 255
-            elif f == 2: row[i] = (row[i] + b) & 255
-            elif f == 3: row[i] = (row[i] + (a + b) // 2) & 255
-            elif f == 4:
-                p = a + b - c
-                pa, pb, pc = abs(p - a), abs(p - b), abs(p - c)
-                row[i] = (row[i] + (a if pa <= pb and pa <= pc else b if pb <= pc else c)) & 255
-        rows.append(row)
-        prev = row
-    return w, h, bpp, rows
 
 
 def changed_pixels(shot_a, shot_b, box):
@@ -156,14 +114,7 @@ class PromoRun:
                 ["dotnet", "run", "--no-build", "-c", "Debug", "--project", str(ROOT / "src" / "Game"), "--",
                  "--server", f"http://127.0.0.1:{self.port}/", "--size", f"{WINDOW_W}x{WINDOW_H}", "--verbose"],  # the steps read the traces
                 stdout=out, stderr=subprocess.STDOUT, env=env, start_new_session=True, cwd=self.artifacts)
-        no_window = r"Failed to open display|Failed to initialize GLFW"
-        try:
-            m = log.wait(r"^Mini-level 1-1 built \(|" + no_window, 90, "the first mini-level built under the start screen", self.game)
-        except Failure:
-            if self.game.poll() == 3 or re.search(no_window, log.text()):
-                return False
-            raise
-        if not m.group(0).startswith("Mini-level"):
+        if not first_mini_level_built(log, self.game, "1-1"):
             return False
         wid = find_game_window()
         self.window = Window(wid, Layout)
@@ -171,20 +122,8 @@ class PromoRun:
         return True
 
     def screenshot(self, name):
-        pattern = r"^Screenshot written to (.+) \(\d+×\d+\)\.$"
-        for attempt in range(1, 4):
-            self.window.key("F12")
-            try:
-                m = self.log.wait(pattern, 4 if attempt < 3 else 10, "the F12 screenshot", self.game)
-                break
-            except Failure:
-                if attempt == 3:
-                    raise
         self.shots += 1
-        dest = self.artifacts / f"{self.shots:02d}-{name}.png"
-        shutil.copyfile(m.group(1), dest)
-        print(f"  screenshot {dest.name}")
-        return dest
+        return f12_screenshot(lambda: self.window.key("F12"), self.log, self.game, self.artifacts / f"{self.shots:02d}-{name}.png")
 
     def card_rects(self):
         """The card and its video area on the start screen, in canvas units."""
@@ -203,19 +142,7 @@ class PromoRun:
 
     def run(self):
         self.start_server()
-        for attempt in range(1, 4):
-            xvfb, display = start_xvfb(self.artifacts)
-            try:
-                os.environ["DISPLAY"] = display
-                if self.launch():
-                    self.check_card()
-                    return
-            finally:
-                stop(self.game)
-                stop(xvfb)
-            print(f"The game could not open its window on {display} (attempt {attempt}); starting again")
-            time.sleep(2)
-        raise Failure("the game could not open its window three times")
+        on_fresh_display(self.artifacts, self.launch, self.check_card, lambda: stop(self.game))
 
     def check_card(self):
         print("The start screen's promotion card")

@@ -104,13 +104,13 @@ public sealed class FileFuzzTests(ITestOutputHelper output)
             case Source.Preferences:
                 return run.Play(kind.Names, prefs: bytes);
             case Source.RemoteConfiguration:
-                run.Server.Config = bytes;
+                run.Config.Bytes = bytes;
                 try { return run.Play(kind.Names, waitForRemote: 2); }
-                finally { run.Server.Config = GameRunDefaults.Config; }
+                finally { run.Config.Bytes = GameRunDefaults.Config; }
             default:
-                run.Server.Geolocation = bytes;
+                run.Geolocation.Bytes = bytes;
                 try { return run.Play(kind.Names, waitForRemote: 2); }
-                finally { run.Server.Geolocation = GameRunDefaults.Geolocation; }
+                finally { run.Geolocation.Bytes = GameRunDefaults.Geolocation; }
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using DevServer;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Resources;
@@ -41,11 +42,27 @@ public sealed class GameRun : IDisposable
         s_shippedRoot ??= Assets.Root;
         mRoot = Directory.CreateTempSubdirectory("robustness-assets-").FullName;
         CopyTree(s_shippedRoot, mRoot);
-        Server = new AnswerServer();
+        // The remote configuration ("/RemoteConfiguration/…") and the IP geolocation ("/json/")
+        // answer exactly the bytes they are given, however malformed; anything else is 404.
+        Server = new LoopbackServer();
+        Server.Fallback.Status = 404;
+        Config = Answer(Server.OnPrefix("/RemoteConfiguration/"), GameRunDefaults.Config);
+        Geolocation = Answer(Server.OnPrefix("/json/"), GameRunDefaults.Geolocation);
+    }
+
+    static LoopbackServer.Reply Answer(LoopbackServer.Reply reply, byte[] bytes)
+    {
+        reply.ContentType = "application/json";
+        reply.Bytes = bytes;
+        return reply;
     }
 
     public string AssetsRoot => mRoot;
-    public AnswerServer Server { get; }
+    public LoopbackServer Server { get; }
+    public LoopbackServer.Reply Config { get; }
+    public LoopbackServer.Reply Geolocation { get; }
+    /// <summary>Answers of the two routes given so far.</summary>
+    int Served => Config.Answered + Geolocation.Answered;
 
     /// <summary>The shipped bytes of a file of the assets folder.</summary>
     public static byte[] Shipped(string relativePath) => File.ReadAllBytes(Path.Combine(s_shippedRoot ??= Assets.Root, relativePath));
@@ -77,7 +94,7 @@ public sealed class GameRun : IDisposable
         // The run is read from the game's traces too ("Mini-level … built", "Finish panel shown"), a developer level.
         bool debug = Log.DebugEnabled;
         Log.DebugEnabled = true;
-        int servedBefore = Server.Served;
+        int servedBefore = Served;
         string? failure = null;
         try
         {
@@ -85,7 +102,7 @@ public sealed class GameRun : IDisposable
             var settings = GameSettings.Current;
             if (settingsFile != null)
                 settings = GameSettings.Load([GameSettings.SettingsOption, settingsFile], _ => null, report: Log.Error);
-            GameSettings.Current = settings.WithServer(Server.BaseUrl, "robustness");
+            GameSettings.Current = settings.WithServer(Server.BaseUrl + "/", "robustness");
 
             var solutions = SolutionsFile.Load(Path.Combine(mRoot, SolutionsFile.AssetsPath.Replace('/', Path.DirectorySeparatorChar)));
             if (!solutions.TryGet(MiniLevelKey, out var steps)) throw new InvalidOperationException($"No stored solution for {MiniLevelKey}.");
@@ -114,7 +131,7 @@ public sealed class GameRun : IDisposable
                 bot.Play(steps);
                 var deadline = DateTime.UtcNow.AddSeconds(3);
                 int frames = (int)(AfterSeconds / BotPlayer.FrameTime);
-                for (int i = 0; i < frames || (Server.Served - servedBefore < waitForRemote && DateTime.UtcNow < deadline); i++)
+                for (int i = 0; i < frames || (Served - servedBefore < waitForRemote && DateTime.UtcNow < deadline); i++)
                 {
                     bot.Host.Step();
                     if (i >= frames) Thread.Sleep(1);

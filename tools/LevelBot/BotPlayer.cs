@@ -202,19 +202,9 @@ public sealed class BotPlayer : IDisposable
     }
 
     /// <summary>Screen pixels of a point of the game scene's canvas.</summary>
-    public Vector2 ScreenOfCanvasPoint(Vector2 canvasPoint)
-    {
-        var canvasNode = Scene.ccCanvas!;
-        var world = canvasNode.Transform.TransformPoint(new Vector3(canvasPoint, 0f));
-        return canvasNode.GetComponent<Canvas>()!.WorldToScreen(world);
-    }
+    public Vector2 ScreenOfCanvasPoint(Vector2 canvasPoint) => Scene.ccCanvas!.GetComponent<Canvas>()!.CanvasPointToScreen(canvasPoint);
 
-    Vector2 ScreenOf(Node node)
-    {
-        var rect = node.GetComponent<RectTransform>()!.Rect;
-        var centre = node.Transform.TransformPoint(new Vector3(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f, 0f));
-        return Scene.ccCanvas!.GetComponent<Canvas>()!.WorldToScreen(centre);
-    }
+    Vector2 ScreenOf(Node node) => Scene.ccCanvas!.GetComponent<Canvas>()!.RectCentreToScreen(node.GetComponent<RectTransform>()!);
 
     void OnLog(LogLevel level, string text)
     {

@@ -255,6 +255,14 @@ public sealed partial class PhysicsWorld : IWorldService<PhysicsWorld>, IDisposa
 
     internal void Teleport(BodySlot slot, Vector3 position, Quaternion rotation)
     {
+        PlaceBody(slot, position, rotation);
+        slot.Transform.SetPositionAndRotation(position, rotation);
+        RecordPose(slot);
+    }
+
+    // The body jumps to the pose with nothing to interpolate from; what it leaves or lands on must notice.
+    void PlaceBody(BodySlot slot, Vector3 position, Quaternion rotation)
+    {
         var body = slot.Body;
         body.Position = position.ToJ();
         body.Orientation = rotation.ToJ();
@@ -263,8 +271,6 @@ public sealed partial class PhysicsWorld : IWorldService<PhysicsWorld>, IDisposa
         slot.Interpolated = false;
         if (slot.IsStatic) WakeTouching(slot);
         else body.SetActivationState(true);
-        slot.Transform.SetPositionAndRotation(position, rotation);
-        RecordPose(slot);
     }
 
     static int ClampLayer(int layer) => layer is >= 0 and < Layers.Count ? layer : 0;

@@ -76,14 +76,7 @@ public sealed partial class PhysicsWorld
                 Log.Error($"'{t.Node.Path}' has a non-finite pose ({pos}, {rot}); its body stays where it was.");
                 continue;
             }
-            var body = slot.Body;
-            body.Position = pos.ToJ();
-            body.Orientation = rot.ToJ();
-            slot.PrevPosition = slot.CurrPosition = pos;
-            slot.PrevRotation = slot.CurrRotation = rot;
-            slot.Interpolated = false;
-            if (slot.IsStatic) WakeTouching(slot);
-            else body.SetActivationState(true);
+            PlaceBody(slot, pos, rot);
             // A move may be a re-parent (new owner or order) or a scale change (new shapes).
             _structureDirty = true;
             if (DepthOf(t) != slot.Depth) _orderDirty = true;

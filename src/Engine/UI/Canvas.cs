@@ -83,4 +83,14 @@ public sealed class Canvas : Component
         var s = RenderCamera!.WorldToScreenPoint(world);
         return new Vector2(s.X, s.Y);
     }
+
+    /// <summary>The screen position of a point given in this canvas's own units (its local plane).</summary>
+    public Vector2 CanvasPointToScreen(Vector2 canvasPoint) => WorldToScreen(Transform.TransformPoint(new Vector3(canvasPoint, 0f)));
+
+    /// <summary>The screen position of the centre of a rectangle on this canvas: where a tap on it lands.</summary>
+    public Vector2 RectCentreToScreen(RectTransform rect)
+    {
+        var r = rect.Rect;
+        return WorldToScreen(rect.Transform.TransformPoint(new Vector3(r.X + r.Width / 2f, r.Y + r.Height / 2f, 0f)));
+    }
 }

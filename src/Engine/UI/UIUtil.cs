@@ -49,6 +49,19 @@ public static class UIUtil
         return true;
     }
 
+    /// <summary>A new node on the interface layer under <paramref name="parent"/>, its rectangle anchored, placed and sized.</summary>
+    public static Node AddRectNode(Node parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 anchoredPosition, Vector2 sizeDelta)
+    {
+        var n = new Node(parent.World, name) { Layer = Layers.UI };
+        n.SetParent(parent, keepWorldPose: false);
+        var rt = n.AddComponent<RectTransform>();
+        rt.AnchorMin = anchorMin;
+        rt.AnchorMax = anchorMax;
+        rt.AnchoredPosition = anchoredPosition;
+        rt.SizeDelta = sizeDelta;
+        return n;
+    }
+
     /// <summary>Whether a screen point falls inside a rectangle.</summary>
     public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screen) =>
         ScreenPointToLocalPointInRectangle(rect, screen, out var local) && rect.ContainsLocal(local);

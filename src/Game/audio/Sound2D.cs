@@ -20,10 +20,8 @@ public sealed class Sound2D : Component
     sealed class State
     {
         public Sound2D? _instance;
-        public bool sFirstReadSoundEffectMute = true;
-        public bool sIsSoundEffectMute;
-        public bool sFirstReadBackgroundMute = true;
-        public bool sIsBackgroundMute;
+        public readonly SavedSwitch sSoundEffectMute = new(SoundEffectMuteKey);
+        public readonly SavedSwitch sBackgroundMute = new(BackgroundMuteKey);
         public AudioSource? sAudioBackgroundSource;
         public string sLastClipResName = "";
         public readonly Dictionary<int, AudioSource> sAudioEffectSources = new();
@@ -42,18 +40,17 @@ public sealed class Sound2D : Component
 
     protected override void OnCreate()
     {
-        S.sFirstReadSoundEffectMute = true;
-        S.sIsSoundEffectMute = false;
-        S.sFirstReadBackgroundMute = true;
-        S.sIsBackgroundMute = false;
-        S.sAudioBackgroundSource = null;
-        S.sLastClipResName = "";
-        S.sAudioEffectSources.Clear();
-        S.sAudioEffectSourceBuffer.Clear();
-        S.sPoolIds.Clear();
-        S.sAutomaticId = 0;
+        var s = WorldState<State>.Of(World);
+        s.sSoundEffectMute.Forget();
+        s.sBackgroundMute.Forget();
+        s.sAudioBackgroundSource = null;
+        s.sLastClipResName = "";
+        s.sAudioEffectSources.Clear();
+        s.sAudioEffectSourceBuffer.Clear();
+        s.sPoolIds.Clear();
+        s.sAutomaticId = 0;
         SampleSound2D.ForgetKeys();
-        S._instance = this;
+        s._instance = this;
         AddComponent<AudioListener>();
     }
 
@@ -179,40 +176,20 @@ public sealed class Sound2D : Component
 
     public static bool IsSoundEffectMute
     {
-        get
-        {
-            if (S.sFirstReadSoundEffectMute)
-            {
-                S.sIsSoundEffectMute = Prefs.GetInt(SoundEffectMuteKey, 0) == 1;
-                S.sFirstReadSoundEffectMute = false;
-            }
-            return S.sIsSoundEffectMute;
-        }
+        get => S.sSoundEffectMute.Value;
         set
         {
-            Prefs.SetInt(SoundEffectMuteKey, value ? 1 : 0);
-            S.sIsSoundEffectMute = value;
-            S.sFirstReadSoundEffectMute = false;
+            S.sSoundEffectMute.Value = value;
             foreach (var source in S.sAudioEffectSourceBuffer) source.Mute = value;
         }
     }
 
     public static bool IsBackgroundMute
     {
-        get
-        {
-            if (S.sFirstReadBackgroundMute)
-            {
-                S.sIsBackgroundMute = Prefs.GetInt(BackgroundMuteKey, 0) == 1;
-                S.sFirstReadBackgroundMute = false;
-            }
-            return S.sIsBackgroundMute;
-        }
+        get => S.sBackgroundMute.Value;
         set
         {
-            Prefs.SetInt(BackgroundMuteKey, value ? 1 : 0);
-            S.sIsBackgroundMute = value;
-            S.sFirstReadBackgroundMute = false;
+            S.sBackgroundMute.Value = value;
             if (S.sAudioBackgroundSource != null) S.sAudioBackgroundSource.Mute = value;
         }
     }

@@ -117,29 +117,45 @@ public class ActionEntity : Component
         return jd;
     }
 
-    void ToJsonImage(ref JsonValue jd) =>
-        AddMedia(jd, Image_Delay, Image_Sound, Image_Play, Image_Weiyan, Image_Speed, Image_Camera, Image_Shake, Image_Flip);
+    /// <summary>The image kind's shared values, as one.</summary>
+    internal MediaValues ImageMedia
+    {
+        get => new(Image_Delay, Image_Sound, Image_Play, Image_Weiyan, Image_Speed, Image_Camera, Image_Shake, Image_Flip);
+        set => (Image_Delay, Image_Sound, Image_Play, Image_Weiyan, Image_Speed, Image_Camera, Image_Shake, Image_Flip) = value;
+    }
+
+    /// <summary>The skeleton kind's shared values, as one (the intro and state stay apart).</summary>
+    internal MediaValues SkeletonMedia
+    {
+        get => new(Skeleton_Delay, Skeleton_Sound, Skeleton_Play, Skeleton_Weiyan, Skeleton_Speed, Skeleton_Camera, Skeleton_Shake, Skeleton_Flip);
+        set => (Skeleton_Delay, Skeleton_Sound, Skeleton_Play, Skeleton_Weiyan, Skeleton_Speed, Skeleton_Camera, Skeleton_Shake, Skeleton_Flip) = value;
+    }
+
+    void ToJsonImage(ref JsonValue jd) => AddMedia(jd, ImageMedia);
 
     void ToJsonSkeleton(ref JsonValue jd)
     {
-        AddMedia(jd, Skeleton_Delay, Skeleton_Sound, Skeleton_Play, Skeleton_Weiyan, Skeleton_Speed, Skeleton_Camera, Skeleton_Shake, Skeleton_Flip);
+        AddMedia(jd, SkeletonMedia);
         jd["intro"] = Skeleton_Intro;
         jd["state"] = Skeleton_State;
     }
 
     void ToJsonChoose(ref JsonValue jd) => jd["icon"] = Choose_Icon;
 
-    static void AddMedia(JsonValue jd, float delay, string sound, float play, float weiyan, float speed, float camera, int shake, int flip)
+    static void AddMedia(JsonValue jd, MediaValues m)
     {
-        jd["delay"] = StoryDocument.FloatText(delay);
-        jd["sound"] = sound;
-        jd["play"] = StoryDocument.FloatText(play);
-        jd["weiyan"] = StoryDocument.FloatText(weiyan);
-        jd["speed"] = StoryDocument.FloatText(speed);
-        jd["camera"] = StoryDocument.FloatText(camera);
-        jd["shake"] = shake.ToString(CultureInfo.InvariantCulture);
-        jd["flip"] = flip.ToString(CultureInfo.InvariantCulture);
+        jd["delay"] = StoryDocument.FloatText(m.Delay);
+        jd["sound"] = m.Sound;
+        jd["play"] = StoryDocument.FloatText(m.Play);
+        jd["weiyan"] = StoryDocument.FloatText(m.Weiyan);
+        jd["speed"] = StoryDocument.FloatText(m.Speed);
+        jd["camera"] = StoryDocument.FloatText(m.Camera);
+        jd["shake"] = m.Shake.ToString(CultureInfo.InvariantCulture);
+        jd["flip"] = m.Flip.ToString(CultureInfo.InvariantCulture);
     }
+
+    static MediaValues ReadMedia(StoryDocument.EntityReader r) =>
+        new(r.Float("delay"), r.Text("sound"), r.Float("play"), r.Float("weiyan"), r.Float("speed"), r.Float("camera"), r.Int("shake"), r.Int("flip"));
 
     /// <summary>
     /// Fills this entity from one entity object of a document. The editor checks a whole document
@@ -163,28 +179,11 @@ public class ActionEntity : Component
         }
     }
 
-    void SerializeImage(StoryDocument.EntityReader r)
-    {
-        Image_Delay = r.Float("delay");
-        Image_Sound = r.Text("sound");
-        Image_Play = r.Float("play");
-        Image_Weiyan = r.Float("weiyan");
-        Image_Speed = r.Float("speed");
-        Image_Camera = r.Float("camera");
-        Image_Shake = r.Int("shake");
-        Image_Flip = r.Int("flip");
-    }
+    void SerializeImage(StoryDocument.EntityReader r) => ImageMedia = ReadMedia(r);
 
     void SerializeSkeleton(StoryDocument.EntityReader r)
     {
-        Skeleton_Delay = r.Float("delay");
-        Skeleton_Sound = r.Text("sound");
-        Skeleton_Play = r.Float("play");
-        Skeleton_Weiyan = r.Float("weiyan");
-        Skeleton_Speed = r.Float("speed");
-        Skeleton_Camera = r.Float("camera");
-        Skeleton_Shake = r.Int("shake");
-        Skeleton_Flip = r.Int("flip");
+        SkeletonMedia = ReadMedia(r);
         Skeleton_Intro = r.Text("intro");
         Skeleton_State = r.Text("state");
     }

@@ -29,8 +29,7 @@ public sealed partial class ImageParamsLayer : ParamsLayerBase
 
     public void LoadParams()
     {
-        var e = mActionEntity!;
-        Inputs.Load(e.Image_Delay, e.Image_Sound, e.Image_Play, e.Image_Weiyan, e.Image_Speed, e.Image_Camera, e.Image_Shake, e.Image_Flip);
+        Inputs.Load(mActionEntity!.ImageMedia);
     }
 
     public override void SaveParams()
@@ -39,14 +38,6 @@ public sealed partial class ImageParamsLayer : ParamsLayerBase
         var inputs = Inputs;
         Span<float> v = stackalloc float[5];
         if (!ParseAll(inputs.Numbers(), v)) return;
-        var e = mActionEntity!;
-        e.Image_Delay = v[0];
-        e.Image_Sound = inputs.Sound;
-        e.Image_Play = v[1];
-        e.Image_Weiyan = v[2];
-        e.Image_Speed = v[3];
-        e.Image_Camera = v[4];
-        e.Image_Shake = inputs.Shake;
-        e.Image_Flip = inputs.Flip;
+        mActionEntity!.ImageMedia = inputs.Values(v);
     }
 }

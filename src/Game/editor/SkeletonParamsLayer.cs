@@ -36,7 +36,7 @@ public sealed partial class SkeletonParamsLayer : ParamsLayerBase
     public void LoadParams()
     {
         var e = mActionEntity!;
-        Inputs.Load(e.Skeleton_Delay, e.Skeleton_Sound, e.Skeleton_Play, e.Skeleton_Weiyan, e.Skeleton_Speed, e.Skeleton_Camera, e.Skeleton_Shake, e.Skeleton_Flip);
+        Inputs.Load(e.SkeletonMedia);
         ccIntroInputField_InputField!.Text = e.Skeleton_Intro;
 
         var dropdown = ccStateDropdown_Dropdown!;
@@ -63,14 +63,7 @@ public sealed partial class SkeletonParamsLayer : ParamsLayerBase
         Span<float> v = stackalloc float[5];
         if (!ParseAll(inputs.Numbers(), v)) return;
         var e = mActionEntity!;
-        e.Skeleton_Delay = v[0];
-        e.Skeleton_Sound = inputs.Sound;
-        e.Skeleton_Play = v[1];
-        e.Skeleton_Weiyan = v[2];
-        e.Skeleton_Speed = v[3];
-        e.Skeleton_Camera = v[4];
-        e.Skeleton_Shake = inputs.Shake;
-        e.Skeleton_Flip = inputs.Flip;
+        e.SkeletonMedia = inputs.Values(v);
         e.Skeleton_Intro = ccIntroInputField_InputField!.Text;
         e.Skeleton_State = StateCaption;
     }

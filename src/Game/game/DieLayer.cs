@@ -28,7 +28,7 @@ public sealed partial class DieLayer : PopupPanel
     // Countdown time already used. Nothing advances it: the countdown ends nothing.
     readonly float mCurrentFillAmontTime = 0f;
 
-    Action<bool>? mRewardCompleted;
+    RewardedAdOffer? mRewardOffer;
     Tween? mCountDown;
 
     /// <summary>The open die panel, or null.</summary>
@@ -59,6 +59,7 @@ public sealed partial class DieLayer : PopupPanel
     protected override void OnCreate()
     {
         RefreshTexts();
+        mRewardOffer = new RewardedAdOffer(this, RewardPlacement, OnRewarded, OnRewardInterrupted, BeforeRewardPlays);
         ccAdsBtn_CustomButton!.onClick += OnAdsBtnClicked;
         ccRetryBtn_CustomButton!.onClick += OnRestartBtnClicked;
         HideReborn();
@@ -146,44 +147,28 @@ public sealed partial class DieLayer : PopupPanel
     public void OnAdsBtnClicked()
     {
         SendSkipClickEvent(true);
-        var gm = GameManager.getInstance();
-        var app = GameApplication.Instance;
-        bool placementOpen = gm.GetCanRewardAds(RewardPlacement);
-        bool available = app.IsIncentivizedAdAvailable();
-        if (placementOpen && available)
-        {
-            // Both buttons stay off while the video plays and the panel fades out: a second tap
-            // would play a second video and skip twice.
-            SetBtnEnabled(false);
-            PauseCountDown();
-            gm.SendRewardAdsPlay(RewardPlacement);
-            mRewardCompleted ??= OnRewardCompleted;
-            app.ShowIncentivizedAd(mRewardCompleted);
-        }
-        else
-        {
-            gm.SendRewardAdsFail(RewardPlacement);
-            Tips.Show(Str("@3001"));
-        }
+        mRewardOffer!.Offer();
     }
 
-    void OnRewardCompleted(bool rewarded)
+    void BeforeRewardPlays()
     {
-        if (IsDestroyed) return;
-        var gm = GameManager.getInstance();
-        if (rewarded)
-        {
-            gm.mRebornCount += 1;
-            gm.SendRewardAdsSuccess(RewardPlacement);
-            SkipCallback?.Invoke();
-            Hide();
-        }
-        else
-        {
-            SetBtnEnabled(true);
-            ResumeCountDown();
-            gm.SendRewardAdsInterrupt(RewardPlacement);
-        }
+        // Both buttons stay off while the video plays and the panel fades out: a second tap
+        // would play a second video and skip twice.
+        SetBtnEnabled(false);
+        PauseCountDown();
+    }
+
+    void OnRewarded()
+    {
+        GameManager.getInstance().mRebornCount += 1;
+        SkipCallback?.Invoke();
+        Hide();
+    }
+
+    void OnRewardInterrupted()
+    {
+        SetBtnEnabled(true);
+        ResumeCountDown();
     }
 
     /// <summary>The retry button.</summary>

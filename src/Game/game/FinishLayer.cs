@@ -28,8 +28,8 @@ public sealed partial class FinishLayer : PopupPanel
     int mGotCoin;
     int mGotTimes;
 
-    // Bound once: the completions handed to the facade.
-    Action<bool>? mRewardCompleted;
+    RewardedAdOffer? mRewardOffer;
+    // Bound once: the completion handed to the facade.
     Action? mInterstitialCompleted;
     Tween? mLightSpin;
 
@@ -60,6 +60,7 @@ public sealed partial class FinishLayer : PopupPanel
     protected override void OnCreate()
     {
         LabelLocalizer.Localize(Node);
+        mRewardOffer = new RewardedAdOffer(this, RewardPlacement, OnRewarded);
         ccAdsBtn_CustomButton!.onClick += OnAdsBtnClicked;
         ccOKBtn_CustomButton!.onClick += OnOkBtnClicked;
     }
@@ -133,36 +134,12 @@ public sealed partial class FinishLayer : PopupPanel
     static string Format(string format, int value) => string.Format(CultureInfo.InvariantCulture, format, value);
 
     /// <summary>The rewarded button: the advertisement when its placement is open and one is loaded, else the failure tip.</summary>
-    public void OnAdsBtnClicked()
-    {
-        var gm = GameManager.getInstance();
-        var app = GameApplication.Instance;
-        bool placementOpen = gm.GetCanRewardAds(RewardPlacement);
-        bool available = app.IsIncentivizedAdAvailable();
-        if (placementOpen && available)
-        {
-            gm.SendRewardAdsPlay(RewardPlacement);
-            mRewardCompleted ??= OnRewardCompleted;
-            app.ShowIncentivizedAd(mRewardCompleted);
-        }
-        else
-        {
-            gm.SendRewardAdsFail(RewardPlacement);
-            Tips.Show(Str("@3001"));
-        }
-    }
+    public void OnAdsBtnClicked() => mRewardOffer!.Offer();
 
-    void OnRewardCompleted(bool rewarded)
+    // An interrupted advertisement leaves the panel as it was, both buttons usable.
+    void OnRewarded()
     {
-        if (IsDestroyed) return;
-        var gm = GameManager.getInstance();
-        if (!rewarded)
-        {
-            gm.SendRewardAdsInterrupt(RewardPlacement);
-            return;
-        }
         SetBtnEnabled(false);
-        gm.SendRewardAdsSuccess(RewardPlacement);
         PayOut(mGotTimes * mGotCoin);
         Tweens.Delay(NextDelay, NextAndHide).SetUnscaled().SetTarget(this);
     }

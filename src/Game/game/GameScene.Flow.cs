@@ -113,31 +113,25 @@ public sealed partial class GameScene
 
     // ---- level events ----
 
-    public void SendLevelEndEvent(bool isSuccess)
-    {
-        var gm = GameManager.getInstance();
-        gm.UEvent("UEvent_LevelEnd", new Dictionary<string, object>
-        {
-            ["levelid"] = gm.CurrentLevel,
-            ["miniId"] = gm.MiniLevel,
-            ["timeLength"] = GameTimeManager.getInstance().GetLevelTime(),
-            ["coin"] = gm.GetCoinCount(),
-            ["result"] = isSuccess ? "Success" : "Failed",
-            ["loop"] = gm.GetLoopCount(),
-        });
-    }
+    public void SendLevelEndEvent(bool isSuccess) => SendLevelOutcome("UEvent_LevelEnd", isSuccess ? "Success" : "Failed");
 
-    public void SendLevelSkipEvent()
+    public void SendLevelSkipEvent() => SendLevelOutcome("UEvent_LevelSkip", null);
+
+    // Both reports of a mini-level's end carry the same entries in this order; only the finished
+    // or failed one says how it ended ("result", before "loop").
+    static void SendLevelOutcome(string eventName, string? result)
     {
         var gm = GameManager.getInstance();
-        gm.UEvent("UEvent_LevelSkip", new Dictionary<string, object>
+        var args = new Dictionary<string, object>
         {
             ["levelid"] = gm.CurrentLevel,
             ["miniId"] = gm.MiniLevel,
             ["timeLength"] = GameTimeManager.getInstance().GetLevelTime(),
             ["coin"] = gm.GetCoinCount(),
-            ["loop"] = gm.GetLoopCount(),
-        });
+        };
+        if (result != null) args["result"] = result;
+        args["loop"] = gm.GetLoopCount();
+        gm.UEvent(eventName, args);
     }
 
     /// <summary>Counts a won or skipped mini-level as played (saved) and reports the new count.</summary>

@@ -160,24 +160,10 @@ public sealed class SimulatedAdOverlay : Component
         mHost.Report(HostReport.Click);
     }
 
-    Vector2 Centre(Node node)
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        node.GetComponent<RectTransform>()!.GetWorldCorners(corners);
-        return GetComponent<Canvas>()!.WorldToScreen((corners[0] + corners[2]) * 0.5f);
-    }
+    Vector2 Centre(Node node) => GetComponent<Canvas>()!.RectCentreToScreen(node.GetComponent<RectTransform>()!);
 
-    static Node Add(Node parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size)
-    {
-        var n = new Node(parent.World, name) { Layer = Layers.UI };
-        n.SetParent(parent, keepWorldPose: false);
-        var rt = n.AddComponent<RectTransform>();
-        rt.AnchorMin = anchorMin;
-        rt.AnchorMax = anchorMax;
-        rt.AnchoredPosition = pos;
-        rt.SizeDelta = size;
-        return n;
-    }
+    static Node Add(Node parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size) =>
+        UIUtil.AddRectNode(parent, name, anchorMin, anchorMax, pos, size);
 
     static Text Label(Node parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size, int fontSize, Color color)
     {

@@ -110,17 +110,8 @@ public static class PanelShowcase
         Label(okNode, "OKLabel", Vector2.Zero, new Vector2(340, 110), texts["ok"].AsString(), 44, Color.White, outline: true);
     }
 
-    static Node Add(Node parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size)
-    {
-        var n = new Node(parent.World, name) { Layer = Layers.UI };
-        n.SetParent(parent, keepWorldPose: false);
-        var rt = n.AddComponent<RectTransform>();
-        rt.AnchorMin = anchorMin;
-        rt.AnchorMax = anchorMax;
-        rt.AnchoredPosition = pos;
-        rt.SizeDelta = size;
-        return n;
-    }
+    static Node Add(Node parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size) =>
+        UIUtil.AddRectNode(parent, name, anchorMin, anchorMax, pos, size);
 
     static Text Label(Node parent, string name, Vector2 pos, Vector2 size, string value, int fontSize, Color color,
         TextAnchor align = TextAnchor.MiddleCenter, bool outline = false)

@@ -24,13 +24,7 @@ public class UITests
 
     static Node Panel(string name, Node parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size, bool image = true)
     {
-        var n = new Node(parent.World, name) { Layer = Layers.UI };
-        n.SetParent(parent, keepWorldPose: false);
-        var rt = n.AddComponent<RectTransform>();
-        rt.AnchorMin = anchorMin;
-        rt.AnchorMax = anchorMax;
-        rt.AnchoredPosition = pos;
-        rt.SizeDelta = size;
+        var n = UIUtil.AddRectNode(parent, name, anchorMin, anchorMax, pos, size);
         if (image) n.AddComponent<Image>();
         return n;
     }
@@ -300,6 +294,12 @@ public class UITests
         Span<Vector3> c = stackalloc Vector3[4];
         btn.GetComponent<RectTransform>()!.GetWorldCorners(c);
         Assert.Equal(new Vector2(270 + 60, 480 - 15), canvas.WorldToScreen(c[0]), new Vec2Tolerance(1e-2f));
+        // What rigs and bots tap: a rectangle's centre, a point in canvas units, whatever the pivot.
+        Assert.Equal(new Vector2(270 + 75, 480), canvas.RectCentreToScreen(btn.GetComponent<RectTransform>()!), new Vec2Tolerance(1e-2f));
+        Assert.Equal(new Vector2(270 + 75, 480 + 30), canvas.CanvasPointToScreen(new Vector2(100, 40)), new Vec2Tolerance(1e-2f));
+        btn.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 0);
+        host.Step();
+        Assert.Equal(new Vector2(270 + 75 - 15, 480 + 15), canvas.RectCentreToScreen(btn.GetComponent<RectTransform>()!), new Vec2Tolerance(1e-2f));
     }
 
     sealed class Vec2Tolerance(float eps) : IEqualityComparer<Vector2>

@@ -1,4 +1,5 @@
 using System.Collections;
+using DevServer;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Web;
@@ -27,6 +28,28 @@ public sealed class WebRequestTests : IDisposable
     readonly LoopbackServer _server = new();
     readonly HeadlessHost _host = new();
     readonly int _mainThread = Environment.CurrentManagedThreadId;
+
+    // /hello: text and a header; /echo: the method, a request header, the content type and the body
+    // back; /big and /big-chunked: 100,000 bytes, with and without a length; /missing: 404 with a
+    // body; /slow: held until the server stops.
+    public WebRequestTests()
+    {
+        var hello = _server.On("/hello");
+        hello.Body = "hi, 炸弹人";
+        hello.ContentType = "text/plain; charset=utf-8";
+        hello.Headers["X-Greeting"] = "yes";
+        var echo = _server.On("/echo");
+        echo.ContentType = "text/plain; charset=utf-8";
+        echo.BodyOf = r => $"{r.Method}|{r.Headers.GetValueOrDefault("X-Token")}|{r.Headers.GetValueOrDefault("Content-Type")}|{r.Body}";
+        _server.On("/big").Body = new string('b', 100_000);
+        var chunked = _server.On("/big-chunked");
+        chunked.Body = new string('c', 100_000);
+        chunked.Chunked = true;
+        var missing = _server.On("/missing");
+        missing.Status = 404;
+        missing.Body = "nothing here";
+        _server.Held("/slow");
+    }
 
     public void Dispose()
     {
@@ -160,7 +183,7 @@ public sealed class WebRequestTests : IDisposable
         r.Send(_host.World);
         Assert.Throws<InvalidOperationException>(() => r.Send(_host.World));
         StepUntil(() => r.IsDone);
-        Assert.Equal(1, _server.Requests);
+        Assert.Single(_server.Received);
     }
 
     [Theory]

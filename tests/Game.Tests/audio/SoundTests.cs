@@ -138,6 +138,30 @@ public sealed class SoundTests : IDisposable
         Assert.All([Sound2D.QueryEffect(1)!, Sound2D.QueryEffect(2)!], s => Assert.False(s.Mute));
     }
 
+    [Theory]
+    [InlineData(Sound2D.SoundEffectMuteKey)]
+    [InlineData(Sound2D.BackgroundMuteKey)]
+    public void Each_mute_switch_keeps_to_its_own_key_and_reads_the_store_once_per_player(string key)
+    {
+        var store = PreferenceStore.For(mRig.World);
+        store.SetInt(key, 1);
+        var app = Start();
+        bool effects = key == Sound2D.SoundEffectMuteKey;
+        Assert.Equal((effects, !effects), (Sound2D.IsSoundEffectMute, Sound2D.IsBackgroundMute));
+
+        // Read once: a change behind the player's back is seen only by a new player.
+        store.SetInt(key, 0);
+        Assert.Equal((effects, !effects), (Sound2D.IsSoundEffectMute, Sound2D.IsBackgroundMute));
+        app.AddComponent<Sound2D>();
+        Assert.Equal((false, false), (Sound2D.IsSoundEffectMute, Sound2D.IsBackgroundMute));
+
+        // Switching the other one writes the other key only.
+        if (effects) Sound2D.IsBackgroundMute = true;
+        else Sound2D.IsSoundEffectMute = true;
+        Assert.Equal((0, 1), (store.GetInt(key, -1), store.GetInt(effects ? Sound2D.BackgroundMuteKey : Sound2D.SoundEffectMuteKey, -1)));
+        Assert.Equal((false, true), effects ? (Sound2D.IsSoundEffectMute, Sound2D.IsBackgroundMute) : (Sound2D.IsBackgroundMute, Sound2D.IsSoundEffectMute));
+    }
+
     [Fact]
     public void Background_music_fades_in_on_unscaled_time_and_replaces_the_old_track()
     {

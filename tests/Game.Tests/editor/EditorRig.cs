@@ -57,12 +57,7 @@ public sealed class EditorRig : IDisposable
     }
 
     /// <summary>Screen pixels of the centre of an interface node.</summary>
-    public Vector2 ScreenOfUi(Node node)
-    {
-        var rect = node.GetComponent<RectTransform>()!.Rect;
-        var centre = node.Transform.TransformPoint(new Vector3(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f, 0f));
-        return Scene.ccCanvas!.GetComponent<Canvas>()!.WorldToScreen(centre);
-    }
+    public Vector2 ScreenOfUi(Node node) => Scene.ccCanvas!.GetComponent<Canvas>()!.RectCentreToScreen(node.GetComponent<RectTransform>()!);
 
     public void Click(Node uiNode)
     {

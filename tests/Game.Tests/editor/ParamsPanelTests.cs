@@ -39,6 +39,34 @@ public sealed class ParamsPanelTests : IDisposable
         Assert.Equal(" 1002 ", ae.Image_Sound);
     }
 
+    static object[] Media(ActionEntity ae, bool image) => image
+        ? [ae.Image_Delay, ae.Image_Sound, ae.Image_Play, ae.Image_Weiyan, ae.Image_Speed, ae.Image_Camera, ae.Image_Shake, ae.Image_Flip]
+        : [ae.Skeleton_Delay, ae.Skeleton_Sound, ae.Skeleton_Play, ae.Skeleton_Weiyan, ae.Skeleton_Speed, ae.Skeleton_Camera, ae.Skeleton_Shake, ae.Skeleton_Flip];
+
+    [Theory]
+    [InlineData("Sun", true)]
+    [InlineData("炸弹人", false)]
+    public void Each_shared_input_is_stored_in_its_own_field_and_survives_the_document(string item, bool image)
+    {
+        var node = Item(item);
+        Scene.OnClickedOneEntity(node);
+        var panel = Scene.ParamsLayer!.Node;
+        string[] numbers = ["Delay", "Play", "Weiyan", "Speed", "Camera"];
+        for (int i = 0; i < numbers.Length; i++)
+            panel.FindDescendant(numbers[i] + "InputField")!.GetComponent<Engine.UI.InputField>()!.Text = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        panel.FindDescendant("SoundInputField")!.GetComponent<Engine.UI.InputField>()!.Text = "4007";
+        panel.FindDescendant("ShakeToggle")!.GetComponent<Engine.UI.Toggle>()!.IsOn = true;
+        panel.FindDescendant("FlipToggle")!.GetComponent<Engine.UI.Toggle>()!.IsOn = false;
+        Assert.True(Scene.CloseParamsLayerBase());
+        object[] want = [1f, "4007", 2f, 3f, 4f, 5f, 1, 0];
+        Assert.Equal(want, Media(EditorRig.Ae(node), image));
+
+        var text = Scene.ToJson();
+        Scene.ClearBoard();
+        mRig.Load(text);
+        Assert.Equal(want, Media(EditorRig.Ae(Assert.Single(Scene.EditorEntities)), image));
+    }
+
     [Theory]
     [InlineData("", "Idle", "Idle")]              // a new entity's state is the first parameter
     [InlineData("Jump", "Jump", "Jump")]

@@ -77,20 +77,10 @@ public sealed class GameSceneRig : IDisposable
     // ---- the screen ----
 
     /// <summary>Screen pixels of a canvas point of the game scene's canvas.</summary>
-    public Vector2 ScreenOfCanvasPoint(Vector2 canvasPoint)
-    {
-        var canvasNode = Scene.ccCanvas!;
-        var world = canvasNode.Transform.TransformPoint(new Vector3(canvasPoint, 0f));
-        return canvasNode.GetComponent<Canvas>()!.WorldToScreen(world);
-    }
+    public Vector2 ScreenOfCanvasPoint(Vector2 canvasPoint) => Scene.ccCanvas!.GetComponent<Canvas>()!.CanvasPointToScreen(canvasPoint);
 
     /// <summary>Screen pixels of the centre of an interface node.</summary>
-    public Vector2 ScreenOf(Node node)
-    {
-        var rect = node.GetComponent<RectTransform>()!.Rect;
-        var centre = node.Transform.TransformPoint(new Vector3(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f, 0f));
-        return Scene.ccCanvas!.GetComponent<Canvas>()!.WorldToScreen(centre);
-    }
+    public Vector2 ScreenOf(Node node) => Scene.ccCanvas!.GetComponent<Canvas>()!.RectCentreToScreen(node.GetComponent<RectTransform>()!);
 
     /// <summary>Presses and releases over a node (a button), with the frames the click needs.</summary>
     public void Click(Node node)

@@ -137,17 +137,11 @@ public sealed class PlayedLevelScreenshots : IDisposable
         host.Run(1);
     }
 
-    static Vector2 CanvasToScreen(GameScene scene, Vector2 canvasPoint)
-    {
-        var canvas = scene.ccCanvas!;
-        return canvas.GetComponent<Canvas>()!.WorldToScreen(canvas.Transform.TransformPoint(new Vector3(canvasPoint, 0f)));
-    }
+    static Vector2 CanvasToScreen(GameScene scene, Vector2 canvasPoint) => scene.ccCanvas!.GetComponent<Canvas>()!.CanvasPointToScreen(canvasPoint);
 
     static void Tap(DesktopHost host, GameScene scene, Node button)
     {
-        var rect = button.GetComponent<RectTransform>()!.Rect;
-        var centre = button.Transform.TransformPoint(new Vector3(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f, 0f));
-        var at = scene.ccCanvas!.GetComponent<Canvas>()!.WorldToScreen(centre);
+        var at = scene.ccCanvas!.GetComponent<Canvas>()!.RectCentreToScreen(button.GetComponent<RectTransform>()!);
         host.World.Input.FeedPointer(new PointerSample(PointerAction.Down, at, 0));
         host.Run(2);
         host.World.Input.FeedPointer(new PointerSample(PointerAction.Up, at, 0));

@@ -1,4 +1,5 @@
 using System.Text;
+using DevServer;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Json;

@@ -503,9 +503,7 @@ public sealed class TemplateContractTests : IDisposable
     Node? PressedNode(Node scene, Node target)
     {
         var canvas = scene.FindDescendant("Canvas")!.GetComponent<Canvas>()!;
-        var rt = target.GetComponent<RectTransform>()!;
-        var centre = Vector3.Transform(new Vector3(rt.Rect.Center, 0), target.Transform.LocalToWorldMatrix);
-        var hit = W.Service<UIEventSystem>().Raycast(canvas.WorldToScreen(centre));
+        var hit = W.Service<UIEventSystem>().Raycast(canvas.RectCentreToScreen(target.GetComponent<RectTransform>()!));
         for (var n = hit; n != null; n = n.Parent)
             if (n == target) return n;
         return hit;
