@@ -126,7 +126,7 @@ public sealed class World : IDisposable
     {
         if (_systemsDirty)
         {
-            _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+            SortSystems();
             _systemsDirty = false;
         }
         // A drawing host has opened the frame already; stepped alone, the world times its own.
@@ -174,6 +174,23 @@ public sealed class World : IDisposable
         for (int i = 0; i < _systems.Count; i++) RunSystem(_systems[i], SystemPhase.EndFrame, 0f, 0f);
         if (ownFrame) timings.EndFrame();
         else timings.Lap(FrameStage.Rest);
+    }
+
+    // Stable: systems of equal order keep the order they were added in, however many join later
+    // (List.Sort is not stable past 16 items, and the game's per-world state adds several).
+    void SortSystems()
+    {
+        for (int i = 1; i < _systems.Count; i++)
+        {
+            var s = _systems[i];
+            int j = i - 1;
+            while (j >= 0 && _systems[j].Order > s.Order)
+            {
+                _systems[j + 1] = _systems[j];
+                j--;
+            }
+            _systems[j + 1] = s;
+        }
     }
 
     enum SystemPhase { BeginFrame, FixedStep, Update, LateUpdate, EndFrame }
