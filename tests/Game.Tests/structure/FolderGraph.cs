@@ -41,6 +41,12 @@ static class FolderGraph
             .Order(StringComparer.Ordinal).ToList();
         var parse = new CSharpParseOptions(LanguageVersion.Latest);
         var trees = files.Select(f => CSharpSyntaxTree.ParseText(File.ReadAllText(f), parse, path: f)).ToList();
+        // The build's global usings (the SDK's implicit ones and the project's <Using> items) live
+        // in obj/, left out above; without them the edge folder's facades would bind to nothing.
+        var usings = new[] { "System", "System.Collections.Generic", "System.IO", "System.Linq", "System.Net.Http", "System.Threading", "System.Threading.Tasks" }
+            .Concat(System.Xml.Linq.XDocument.Load(Path.Combine(gameRoot, "Game.csproj")).Descendants("Using")
+                .Select(u => (string?)u.Attribute("Include")).OfType<string>());
+        trees.Add(CSharpSyntaxTree.ParseText(string.Concat(usings.Select(u => $"global using {u};\n")), parse, path: Path.Combine(gameRoot, "GlobalUsings.g.cs")));
         // The engine and its libraries as they were built for this test; the game itself comes
         // from source. Generated binding accessors are missing, which costs nothing here: they
         // name only engine types.
