@@ -137,8 +137,6 @@ public sealed class FrameBudgetRig : IDisposable
     {
         Host.Dispose();
         mServer.Dispose();
-        GameManager.Clear();
-        LoadingScene.Loading = false;
         GameSettings.Current = mSettings;
         PlatformDefaults.Reset();
         Log.ConsoleEnabled = mConsole;

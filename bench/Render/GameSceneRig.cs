@@ -29,8 +29,6 @@ internal sealed class GameSceneRig : IDisposable
         if (problem != null) throw new InvalidOperationException(problem);
         PlatformDefaults.DataFolder = _data;
         GameApplication.StartupScene = GameScene.SceneName;
-        LoadingScene.Loading = false;
-        GameManager.Clear();
         Host = new DesktopHost(new DesktopHostOptions { Width = Width, Height = Height, VSync = false, Audio = false, Title = "Game bench" });
         var world = Host.World;
         // Game time moves 1/60 s a frame whatever the drawing costs, so every run plays the same.
@@ -90,9 +88,8 @@ internal sealed class GameSceneRig : IDisposable
 
     public void Dispose()
     {
+        // The game's state went with the host's world.
         Host.Dispose();
-        GameManager.Clear();
-        LoadingScene.Loading = false;
         PlatformDefaults.Reset();
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }

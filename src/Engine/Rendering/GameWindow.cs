@@ -65,6 +65,7 @@ public sealed partial class GameWindow : IDisposable
         if (vsync) flags |= ConfigFlags.VSyncHint;
         if (resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
+        RasterThreads.Apply();
         Raylib.InitWindow(width, height, title);
         if (OperatingSystem.IsLinux()) X11.CloseProbe();
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be created (no OpenGL 3.3?).");
