@@ -81,7 +81,11 @@ public sealed class ControlProtectionTests : IDisposable
         using (await _http.SendAsync(Wire.Post(_server.PromotionUrl + "display", big))) { }
         var recorded = _server.Requests.Snapshot()[^1];
         Assert.True(recorded.Body.Length <= RequestLog.MaxBodyChars + RequestLog.CutMark.Length);
-        using (var huge = await _http.SendAsync(Wire.Post(_server.PromotionUrl + "click", new string('y', (int)DevServerHost.MaxRequestBodyBytes + 10))))
+        var tooLarge = Wire.Post(_server.PromotionUrl + "click", new string('y', (int)DevServerHost.MaxRequestBodyBytes + 10));
+        // The server answers 413 from the length alone and closes; a client still writing the body
+        // would meet a closed socket, so it waits for the go-ahead first, as large uploads should.
+        tooLarge.Headers.ExpectContinue = true;
+        using (var huge = await _http.SendAsync(tooLarge))
             Assert.Equal(HttpStatusCode.RequestEntityTooLarge, huge.StatusCode);
 
         // Only the latest records are kept.
