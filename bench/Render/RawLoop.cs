@@ -39,6 +39,8 @@ internal sealed unsafe class RawLoop : IDisposable
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        // The same raster threads as the engine's window asks for, so the two are compared alike.
+        global::Engine.Rendering.RasterThreads.Apply();
         Raylib.InitWindow(RenderFrameBenchmarks.Width, RenderFrameBenchmarks.Height, "Raw bench");
         Raylib.SetTargetFPS(0);
 

@@ -21,7 +21,7 @@ public static partial class RasterThreads
         string.IsNullOrWhiteSpace(setByPlayer) && cores > Most ? Most : null;
 
     /// <summary>Sets the driver's variable for this process; call before the first window opens.</summary>
-    internal static void Apply()
+    public static void Apply()
     {
         if (!OperatingSystem.IsLinux()) return;
         if (Choose(Environment.GetEnvironmentVariable(Variable), Environment.ProcessorCount) is not int n) return;
