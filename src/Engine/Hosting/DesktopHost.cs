@@ -45,12 +45,13 @@ public sealed class DesktopHost : IDisposable
     readonly GameWindow _window;
 
     /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> with a one-line reason (no display) when it cannot.</summary>
-    public DesktopHost(DesktopHostOptions? options = null)
+    /// <param name="run">What the run starts from (platform facts, assets folder, the program's parts); a default one when null.</param>
+    public DesktopHost(DesktopHostOptions? options = null, RunContext? run = null)
     {
         Options = options ?? new DesktopHostOptions();
         if (Options.Width <= 0 || Options.Height <= 0)
             throw new ArgumentOutOfRangeException(nameof(options), $"The window size {Options.Width}×{Options.Height} is not positive.");
-        World = new World();
+        World = new World(run);
         AmbientWorld.Enter(World);
         var (width, height) = (Options.Width, Options.Height);
         if (Options.RememberWindowSize)

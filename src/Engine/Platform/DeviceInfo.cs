@@ -45,7 +45,7 @@ public sealed class DeviceInfo : IWorldSystem
     DeviceInfo(World world)
     {
         _world = world;
-        Language = PlatformDefaults.Language ?? LanguageFromEnvironment(Environment.GetEnvironmentVariable);
+        Language = world.Run.Language is { } language ? ParseLanguage(language) : LanguageFromEnvironment(Environment.GetEnvironmentVariable);
     }
 
     public static DeviceInfo For(World world)

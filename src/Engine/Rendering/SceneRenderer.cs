@@ -476,7 +476,7 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
     {
         var text = t.Text;
         if (text.Length == 0) return;
-        var font = t.Font ?? Font.Default;
+        var font = t.Font ?? Font.Default(Resources.Assets.Of(_world));
         var face = font.Face(t.FontSize);
         float unit = t.CharacterSize / t.FontSize; // world units per pixel
         if (t.FaceCamera)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
+using Engine.Resources;
 using Color = Engine.Core.Color;
 using Rect = Engine.Core.Rect;
 using RenderFont = Engine.Rendering.Font;
@@ -74,7 +75,7 @@ internal sealed class CanvasDrawer : IOverlayDrawer
     {
         if (_textures.TryGetValue(path, out var t)) return t;
         var resource = Path.ChangeExtension(path, null)!.Replace('\\', '/');
-        t = Texture.Load(resource);
+        t = Texture.Load(Assets.Of(_canvas.World), resource);
         if (t == null) Log.Warning($"UI texture '{path}' not found; drawing its images as plain colour.");
         else t.Filter = FilterMode.Bilinear;
         _textures[path] = t;
@@ -256,9 +257,10 @@ internal sealed class CanvasDrawer : IOverlayDrawer
 
     RenderFont? FontOf(string? path)
     {
-        if (path == null) return RenderFont.TryDefault;
+        if (path == null) return RenderFont.TryDefault(Assets.Of(_canvas.World));
         if (_fonts.TryGetValue(path, out var f)) return f;
-        f = RenderFont.Load(path) ?? RenderFont.TryDefault;
+        var assets = Assets.Of(_canvas.World);
+        f = RenderFont.Load(assets, path) ?? RenderFont.TryDefault(assets);
         _fonts[path] = f;
         return f;
     }

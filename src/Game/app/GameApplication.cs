@@ -12,11 +12,8 @@ namespace Game;
 /// </summary>
 public partial class GameApplication : KoApplicationImp
 {
-    /// <summary>First scene loaded after start-up; "" loads none.</summary>
-    public static string StartupScene { get => FlowState<Startup>.Current.Scene; set => FlowState<Startup>.Current.Scene = value; }
-
-    // Per run (the game's, each test's), set before the world exists.
-    sealed class Startup { public string Scene = "GameScene"; }
+    /// <summary>First scene loaded after start-up, of the ambient world's run (<see cref="GameRun.StartupScene"/>); "" loads none.</summary>
+    public static string StartupScene { get => CurrentRun.Part<GameRun>().StartupScene; set => CurrentRun.Part<GameRun>().StartupScene = value; }
 
     /// <summary>
     /// The game state, made on first call; src/Game/Wiring.cs installs it (the application shell sits
@@ -46,7 +43,8 @@ public partial class GameApplication : KoApplicationImp
     {
         WorldSlot<GameApplication>.Of(World).Value = this;
         // Before the facade's start-up reads any table: the string table follows this choice.
-        LanguageChoice.Install(fixedByCommandLine: LaunchOptions.Current.Language != null);
+        var run = GameRun.Of(World);
+        LanguageChoice.Install(fixedByCommandLine: run.Launch.Language != null);
         base.OnCreate();
         var app = AppInfo.For(World);
         app.TargetFrameRate = 60;
@@ -59,7 +57,7 @@ public partial class GameApplication : KoApplicationImp
         onADWasClicked += mAdClickHandler;
         mRemoteParamsHandler ??= OnRemoteParamsCompleted;
         onGetRemoteParamsCompleted += mRemoteParamsHandler;
-        if (StartupScene != "") LoadingScene.GotoScene(StartupScene, "LoadingScene");
+        if (run.StartupScene != "") LoadingScene.GotoScene(run.StartupScene, "LoadingScene");
         // Usually the game state's first use: it reads the saved progress and the shipped ad-control document here.
         var gm = GameState();
         gm.UEvent("UEvent_Login", new Dictionary<string, object>

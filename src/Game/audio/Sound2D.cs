@@ -1,6 +1,7 @@
 using Engine.Audio;
 using Engine.Core;
 using Engine.Platform;
+using Engine.Resources;
 using Engine.Tweens;
 
 namespace Game;
@@ -98,7 +99,7 @@ public sealed class Sound2D : Component
         }
         s.sAudioEffectSources[id] = source;
 
-        source.Clip = LoadClip(clipResName);
+        source.Clip = LoadClip(player.World, clipResName);
         source.Loop = isLoop;
         source.Mute = IsSoundEffectMute;
         source.Volume = volume;
@@ -109,9 +110,9 @@ public sealed class Sound2D : Component
         return id;
     }
 
-    static AudioClip? LoadClip(string clipResName)
+    static AudioClip? LoadClip(World world, string clipResName)
     {
-        var clip = AudioClip.Load(clipResName);
+        var clip = AudioClip.Load(Assets.Of(world), clipResName);
         if (clip == null) Log.Warning($"Sound clip \"{clipResName}\" not found; nothing plays.");
         return clip;
     }
@@ -151,7 +152,7 @@ public sealed class Sound2D : Component
 
         S.sLastClipResName = clipResName;
         var source = S.sAudioBackgroundSource = player.AddComponent<AudioSource>();
-        source.Clip = LoadClip(clipResName);
+        source.Clip = LoadClip(player.World, clipResName);
         source.Loop = true;
         source.Mute = IsBackgroundMute;
         source.Volume = 0f;

@@ -39,18 +39,30 @@ public static class ConfigManager
     public const string StringResourceChineseTraditional = "StringTemplate_ChineseTraditional";
     public const string StringResourceKorean = "StringTemplate_Korean";
 
-    // What this logical call (the game's run, each test) loaded: two runs side by side never share it.
-    sealed class LoadState
+    // What this run loaded: two runs side by side never share it.
+    sealed class LoadState : IRunPart<LoadState>
     {
         public bool sInitialized;
         public readonly List<ConfigDataError> sDataErrors = new();
         public string? StringTableResource;
         public Func<string, string>? onLanguageConvert;
         public Func<string> SystemLanguage = SystemLanguageFromEnvironment;
+        public AssetStore Assets = null!;
+
+        // The command line's language and the game's conversion come with the run.
+        public static LoadState Create(RunContext run)
+        {
+            var state = new LoadState
+            {
+                onLanguageConvert = run.Part<GameRun>().LanguageConvert,
+                Assets = run.Part<AssetStore>(),
+            };
+            if (run.Language is { } language) state.SystemLanguage = () => language;
+            return state;
+        }
     }
 
-    static readonly AsyncLocal<LoadState?> s_state = new();
-    static LoadState S => s_state.Value ??= new LoadState();
+    static LoadState S => CurrentRun.Part<LoadState>();
 
     /// <summary>Optional conversion of the lower-cased language name before the string table is chosen.</summary>
     public static Func<string, string>? onLanguageConvert { get => S.onLanguageConvert; set => S.onLanguageConvert = value; }
@@ -58,7 +70,7 @@ public static class ConfigManager
     /// <summary>
     /// The device language's English name as the platform's language list spells it ("English",
     /// "Korean", "ChineseSimplified", "ChineseTraditional", "French" ...). Read at every
-    /// <see cref="Initialize"/>; by default it comes from the process environment.
+    /// <see cref="Initialize"/>; by default the run's language (the command line's), else the process environment's.
     /// </summary>
     public static Func<string> SystemLanguage { get => S.SystemLanguage; set => S.SystemLanguage = value; }
 
@@ -71,20 +83,21 @@ public static class ConfigManager
     /// <summary>Loads every table text once; later calls do nothing.</summary>
     public static void Initialize()
     {
-        if (S.sInitialized) return;
+        var s = S;
+        if (s.sInitialized) return;
         // Marked first: loading hands texts to the tables, and nothing in there may load again.
-        S.sInitialized = true;
+        s.sInitialized = true;
 
-        var language = LanguageName(SystemLanguage(), onLanguageConvert);
+        var language = LanguageName(s.SystemLanguage(), s.onLanguageConvert);
 
-        Load(GlobalResource, GlobalTemplate.SetSerializeCsv);
-        Load(LevelInfoResource, LevelInfoTemplate.SetSerializeCsv);
-        Load(LevelsResource, LevelsTemplate.SetSerializeCsv);
-        Load(MessageResource, MessageTemplate.SetSerializeCsv);
-        Load(SoundResource, SoundTemplate.SetSerializeCsv);
+        Load(s, GlobalResource, GlobalTemplate.SetSerializeCsv);
+        Load(s, LevelInfoResource, LevelInfoTemplate.SetSerializeCsv);
+        Load(s, LevelsResource, LevelsTemplate.SetSerializeCsv);
+        Load(s, MessageResource, MessageTemplate.SetSerializeCsv);
+        Load(s, SoundResource, SoundTemplate.SetSerializeCsv);
 
-        StringTableResource = StringResourceFor(language);
-        Load(StringTableResource, StringTemplate.SetSerializeCsv);
+        s.StringTableResource = StringResourceFor(language);
+        Load(s, s.StringTableResource, StringTemplate.SetSerializeCsv);
     }
 
     /// <summary>Forgets everything loaded (and the data errors) and loads again; every table re-parses on its next use.</summary>
@@ -101,22 +114,24 @@ public static class ConfigManager
     /// </summary>
     public static void ReloadStringTable()
     {
-        if (!S.sInitialized) return;
-        StringTableResource = StringResourceFor(LanguageName(SystemLanguage(), onLanguageConvert));
-        Load(StringTableResource, StringTemplate.SetSerializeCsv);
-        Load(MessageResource, MessageTemplate.SetSerializeCsv);
+        var s = S;
+        if (!s.sInitialized) return;
+        s.StringTableResource = StringResourceFor(LanguageName(s.SystemLanguage(), s.onLanguageConvert));
+        Load(s, s.StringTableResource, StringTemplate.SetSerializeCsv);
+        Load(s, MessageResource, MessageTemplate.SetSerializeCsv);
     }
 
     /// <summary>Back to a fresh start: nothing loaded, no errors; the next lookup loads.</summary>
     internal static void ForgetLoaded()
     {
-        S.sInitialized = false;
-        StringTableResource = null;
-        S.sDataErrors.Clear();
+        var s = S;
+        s.sInitialized = false;
+        s.StringTableResource = null;
+        s.sDataErrors.Clear();
     }
 
-    /// <summary>The text of the resource at path <paramref name="name"/>, or null when there is none.</summary>
-    public static string? GetConfigText(string name) => Assets.LoadText(name);
+    /// <summary>The text of the resource at path <paramref name="name"/> in the run's assets folder, or null when there is none.</summary>
+    public static string? GetConfigText(string name) => S.Assets.LoadText(name);
 
     /// <summary>Lower-cased language name; every Chinese variant becomes "chinese" before the conversion runs.</summary>
     public static string LanguageName(string systemLanguage, Func<string, string>? convert)
@@ -136,9 +151,9 @@ public static class ConfigManager
         _ => StringResource,
     };
 
-    static void Load(string resource, Action<string?, string?> setText)
+    static void Load(LoadState s, string resource, Action<string?, string?> setText)
     {
-        var text = GetConfigText(resource);
+        var text = s.Assets.LoadText(resource);
         if (text == null)
             ReportDataError(new ConfigDataError(TableOf(resource), resource, null, null, $"resource \"{resource}\" is missing; the table is empty"));
         setText(text ?? "", resource);
@@ -149,13 +164,14 @@ public static class ConfigManager
     internal static void ReportDataError(ConfigDataError error)
     {
         // A missing resource was reported at load; its empty text need not be reported again at parse.
-        if (error.Key == null && error.Field == null && S.sDataErrors.Count > 0)
+        var errors = S.sDataErrors;
+        if (error.Key == null && error.Field == null && errors.Count > 0)
         {
-            foreach (var e in S.sDataErrors)
+            foreach (var e in errors)
                 if (e.Table == error.Table && e.Resource == error.Resource && e.Key == null && e.Field == null)
                     return;
         }
-        S.sDataErrors.Add(error);
+        errors.Add(error);
         Log.Error(error.ToString());
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Engine.Core;
 
 namespace Game;
 
@@ -24,8 +25,8 @@ public abstract class ConfigTemplate<T> where T : ConfigTemplate<T>, IConfigTabl
     public const string RecordSeparator = "%-%";
     public const string FieldSeparator = "%^%";
 
-    // The table of this logical call (the game's run, each test): two runs side by side never share one.
-    sealed class TableState
+    // The table of this run: two runs side by side never share one.
+    sealed class TableState : IRunPart<TableState>
     {
         public Dictionary<string, T> msData = new(StringComparer.Ordinal);
         // Table order for Lis: the dictionary's enumeration order is not a promise.
@@ -34,10 +35,11 @@ public abstract class ConfigTemplate<T> where T : ConfigTemplate<T>, IConfigTabl
         public bool sInitialized;
         // Resource the text came from, for data errors; null when set by hand.
         public string? sResource;
+
+        public static TableState Create(RunContext run) => new();
     }
 
-    static readonly AsyncLocal<TableState?> s_state = new();
-    static TableState S => s_state.Value ??= new TableState();
+    static TableState S => CurrentRun.Part<TableState>();
 
     /// <summary>Field 0 of the record.</summary>
     public string key { get; private set; } = "";
@@ -60,31 +62,35 @@ public abstract class ConfigTemplate<T> where T : ConfigTemplate<T>, IConfigTabl
 
     internal static void SetSerializeCsv(string? csv, string? resource)
     {
-        S.sCSV = csv ?? "";
-        S.sResource = resource;
-        S.sInitialized = false;
+        var s = S;
+        s.sCSV = csv ?? "";
+        s.sResource = resource;
+        s.sInitialized = false;
     }
 
     /// <summary>Parses the text into records unless that was done since the text was set.</summary>
-    public static void Serialize()
+    public static void Serialize() => Parsed();
+
+    static TableState Parsed()
     {
         // Loading the texts marks every table unparsed, so it has to come before the check:
         // otherwise the first table looked up would be parsed twice.
         ConfigManager.Initialize();
-        if (S.sInitialized) return;
+        var s = S;
+        if (s.sInitialized) return s;
         // Marked before parsing, so a lookup into this table from inside the parse sees what
         // has been added so far instead of starting over.
-        S.sInitialized = true;
-        S.msData = new Dictionary<string, T>(StringComparer.Ordinal);
-        S.msList = new List<T>();
-        Parse(S.sCSV);
+        s.sInitialized = true;
+        s.msData = new Dictionary<string, T>(StringComparer.Ordinal);
+        s.msList = new List<T>();
+        Parse(s.sCSV);
+        return s;
     }
 
     /// <summary>The record stored under exactly this key, or null.</summary>
     public static T? Tem(string key)
     {
-        Serialize();
-        return S.msData.TryGetValue(key ?? "", out var record) ? record : null;
+        return Parsed().msData.TryGetValue(key ?? "", out var record) ? record : null;
     }
 
     /// <summary>The record whose key is the parts' texts joined by ":", or null.</summary>
@@ -96,10 +102,10 @@ public abstract class ConfigTemplate<T> where T : ConfigTemplate<T>, IConfigTabl
     /// </summary>
     public static List<T> Lis(params object?[] keys)
     {
-        Serialize();
+        var s = Parsed();
         var prefix = JoinKey(keys, trailingColon: true);
         var result = new List<T>();
-        foreach (var record in S.msList)
+        foreach (var record in s.msList)
         {
             // Same as (key + ":").StartsWith(prefix), without building the string.
             var k = record.key;
@@ -115,8 +121,7 @@ public abstract class ConfigTemplate<T> where T : ConfigTemplate<T>, IConfigTabl
     /// <summary>Every record by key. Read-only: the tables are never written at run time.</summary>
     public static IReadOnlyDictionary<string, T> Dic()
     {
-        Serialize();
-        return S.msData;
+        return Parsed().msData;
     }
 
     static string JoinKey(object?[]? parts, bool trailingColon)

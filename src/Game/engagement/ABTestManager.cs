@@ -13,8 +13,16 @@ public static class ABTestManager
 {
     const string KeyFormat = "abtest_{0}";
 
-    /// <summary>Test name → variant index, in the order tests were first set this run.</summary>
-    public static readonly Dictionary<string, int> functions = new();
+    /// <summary>Test name → variant index, in the order tests were first set in the ambient world's run.</summary>
+    public static Dictionary<string, int> functions => CurrentRun.Part<Variants>().ByName;
+
+    // Per run: runs side by side (tests) each draw their own.
+    sealed class Variants : IRunPart<Variants>
+    {
+        public readonly Dictionary<string, int> ByName = new();
+
+        public static Variants Create(RunContext run) => new();
+    }
 
     /// <summary>A variant among <paramref name="variantCount"/> equally likely ones.</summary>
     public static void Set(string name, int variantCount)

@@ -136,7 +136,7 @@ public sealed partial class EnemyEntity : Component
     {
         // The emoji bubble's template and its sheet are read with the level, not when the first
         // bubble pops up in play (a 2 MiB picture decoded mid-frame).
-        Assets.LoadTemplate(EmojiTemplatePath);
+        Assets.Of(World).LoadTemplate(EmojiTemplatePath);
         if (mType == 2)
         {
             mGate = KoUtils.Instantiate(GateTemplatePath, mParent ?? Node.Parent).Transform;

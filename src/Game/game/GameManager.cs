@@ -98,7 +98,7 @@ public sealed partial class GameManager : IGameState
     public void RefreshAdsJson()
     {
         if (mAdsJson != null) return;
-        var text = Assets.LoadText(AdsControlResource);
+        var text = CurrentRun.Part<AssetStore>().LoadText(AdsControlResource);
         if (text == null)
         {
             // Without the document every placement stays closed; the game itself plays on.

@@ -1,12 +1,13 @@
 using System.Buffers;
 using System.Text;
 using System.Text.Json;
+using Engine.Core;
 using Engine.Json;
 
 namespace Game;
 
 /// <summary>
-/// A process-wide preference store held as one JSON object, members in the order their keys were
+/// A preference store of the run held as one JSON object, members in the order their keys were
 /// first written. It persists nothing itself: <see cref="ToJson"/> gives the text to keep and
 /// <see cref="Serialize(string)"/> takes it back. Kinds are kept apart (no getter converts): a
 /// number written with a ".", "e" or "E" is floating, any other a 32-bit integer when it fits.
@@ -14,10 +15,15 @@ namespace Game;
 /// </summary>
 public static class KoPlayerPrefs
 {
-    // The store of this run (the game's, each test's): runs side by side never share it.
-    sealed class State { public JsonValue? Root; }
+    // The store of the ambient world's run: runs side by side never share it.
+    sealed class State : IRunPart<State>
+    {
+        public JsonValue? Root;
 
-    static JsonValue? sJsonRoot { get => FlowState<State>.Current.Root; set => FlowState<State>.Current.Root = value; }
+        public static State Create(RunContext run) => new();
+    }
+
+    static JsonValue? sJsonRoot { get => CurrentRun.Part<State>().Root; set => CurrentRun.Part<State>().Root = value; }
 
     /// <summary>The store, made an object on first use.</summary>
     static JsonValue Root => sJsonRoot ??= JsonValue.NewObject();

@@ -89,7 +89,7 @@ public static partial class Gallery
     {
         var earth = MeshRenderer.CreatePrimitive(mapRoot.World, PrimitiveType.Cylinder, new Material(Hex("#B07A4B"), "Earth")
         {
-            MainTexture = Texture.Load("Textures/earth"),
+            MainTexture = Texture.Load(Assets.Of(mapRoot.World), "Textures/earth"),
             TextureScale = new Vector2(6, 1),
         }, "Island");
         earth.SetParent(mapRoot, false);
@@ -97,7 +97,7 @@ public static partial class Gallery
         earth.Transform.LocalScale = new Vector3(26, 1.5f, 34);
         var grass = MeshRenderer.CreatePrimitive(mapRoot.World, PrimitiveType.Cylinder, new Material(Hex("#6CCB4A"), "Grass")
         {
-            MainTexture = Texture.Load("Textures/grass"),
+            MainTexture = Texture.Load(Assets.Of(mapRoot.World), "Textures/grass"),
             TextureScale = new Vector2(6, 6),
         }, "Grass");
         grass.SetParent(mapRoot, false);

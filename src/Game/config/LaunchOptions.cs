@@ -3,8 +3,8 @@ namespace Game;
 /// <summary>What the command line asked for.</summary>
 public sealed record LaunchOptions
 {
-    /// <summary>The options of this run, set once by the command line; the defaults elsewhere (tests, galleries).</summary>
-    public static LaunchOptions Current { get; internal set; } = new();
+    /// <summary>The options of the ambient world's run (<see cref="GameRun.Launch"/>): the command line's, the defaults elsewhere (tests, galleries).</summary>
+    public static LaunchOptions Current => CurrentRun.Part<GameRun>().Launch;
 
     public int Frames { get; init; }
     public string? ScreenshotPath { get; init; }
