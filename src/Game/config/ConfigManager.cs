@@ -49,15 +49,16 @@ public static class ConfigManager
         public Func<string> SystemLanguage = SystemLanguageFromEnvironment;
         public AssetStore Assets = null!;
 
-        // The command line's language and the game's conversion come with the run.
+        // The tables' language (the command line's, or one a test pins) and the game's conversion come with the run.
         public static LoadState Create(RunContext run)
         {
+            var game = run.Part<GameRun>();
             var state = new LoadState
             {
-                onLanguageConvert = run.Part<GameRun>().LanguageConvert,
+                onLanguageConvert = game.LanguageConvert,
                 Assets = run.Part<AssetStore>(),
             };
-            if (run.Language is { } language) state.SystemLanguage = () => language;
+            if ((game.TableLanguage ?? run.Language) is { } language) state.SystemLanguage = () => language;
             return state;
         }
     }

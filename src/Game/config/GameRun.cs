@@ -23,6 +23,12 @@ public sealed class GameRun : IRunPart<GameRun>
     public string StartupScene { get; set; } = "GameScene";
 
     /// <summary>
+    /// The language the string tables are chosen by when it is not the device's (tests and the
+    /// level bot pin English, whatever the machine's locale); null follows the device.
+    /// </summary>
+    public string? TableLanguage { get; set; }
+
+    /// <summary>
     /// Conversion of the lower-cased language name before the string table is chosen (the game
     /// gives Traditional Chinese a table of its own); none in tests of the table layer.
     /// </summary>

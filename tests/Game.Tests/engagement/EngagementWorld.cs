@@ -1,19 +1,16 @@
+using Engine.Core;
 using Engine.Hosting;
-using Engine.Platform;
-using Game.Tests.App;
 
 namespace Game.Tests.engagement;
 
-/// <summary>A headless world with a fresh data folder, the shipped tables and its local clock set.</summary>
+/// <summary>A headless world of a run of its own: a fresh data folder, the shipped tables in English and its local clock set.</summary>
 public sealed class EngagementWorld : IDisposable
 {
-    readonly ConfigTablesScope mTables = new();
     readonly string mFolder = Directory.CreateTempSubdirectory("engagement-").FullName;
 
     public EngagementWorld(DateTime now)
     {
-        PlatformDefaults.DataFolder = mFolder;
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(new RunContext { DataFolder = mFolder }.With(new GameRun { TableLanguage = "English" }));
         Host.World.Clock.Set(now);
     }
 
@@ -26,8 +23,6 @@ public sealed class EngagementWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        PlatformDefaults.Reset();
-        mTables.Dispose();
         try { Directory.Delete(mFolder, recursive: true); } catch (IOException) { }
     }
 }

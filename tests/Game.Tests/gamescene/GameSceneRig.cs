@@ -17,15 +17,13 @@ namespace Game.Tests.gamescene;
 public sealed class GameSceneRig : IDisposable
 {
     readonly PlatformRig mPlatform;
-    readonly string mStartupScene = GameApplication.StartupScene;
     readonly List<(string Name, List<KeyValuePair<string, object>> Entries)> mEvents = new();
 
     /// <param name="host">A host application for the Android bridge: the advertisements then go through it.</param>
     public GameSceneRig(DevServerOptions? server = null, Action<string>? beforeStart = null, IHostPlatform? host = null)
     {
-        mPlatform = new PlatformRig(server);
+        mPlatform = new PlatformRig(server, game => game.StartupScene = GameScene.SceneName);
         if (host != null) HostBridge.Install(World, host);
-        GameApplication.StartupScene = GameScene.SceneName;
         LoadingScene.Loading = false;
         GameManager.Clear();
         AnalyticsService.For(World).EventSent += OnEvent;
@@ -62,7 +60,7 @@ public sealed class GameSceneRig : IDisposable
     /// <summary>The shipped global table with some values replaced (call before the start).</summary>
     public static void OverrideGlobals(params (string Key, float Value)[] values)
     {
-        var shipped = Engine.Resources.Assets.LoadText(ConfigManager.GlobalResource) ?? "";
+        var shipped = ShippedAssets.Store.LoadText(ConfigManager.GlobalResource) ?? "";
         var records = shipped.Split(ConfigTemplate<GlobalTemplate>.RecordSeparator).Select(record =>
         {
             var fields = record.Split(ConfigTemplate<GlobalTemplate>.FieldSeparator);
@@ -155,7 +153,6 @@ public sealed class GameSceneRig : IDisposable
         SampleSound2D.OnKey2Audio = null;
         SampleSound2D.OnKey2AudioNoParam = null;
         mPlatform.Dispose();
-        GameApplication.StartupScene = mStartupScene;
     }
 }
 
