@@ -56,7 +56,4 @@ public static class UGUIAtlas
         }
         return sprite;
     }
-
-    /// <summary>Forgets every atlas of the run (tests).</summary>
-    internal static void Clear() => msAtlases.Clear();
 }

@@ -15,6 +15,8 @@ public sealed class PlatformRig : IDisposable
 
     readonly string mDataFolder;
     readonly bool mConsole;
+    readonly GameSettings mSettings;
+    readonly Action<GameRun>? mGame;
     readonly List<(LogLevel Level, string Text)> mLines = new();
 
     /// <param name="game">Sets the game's part of the run before the host starts (the start-up scene, say).</param>
@@ -22,13 +24,23 @@ public sealed class PlatformRig : IDisposable
     {
         mDataFolder = Directory.CreateTempSubdirectory("platform-").FullName;
         Server = DevServerHost.Start(server);
-        var part = new GameRun { Settings = GameSettings.Load([]).WithServer(Server.BaseUrl, "test server"), TableLanguage = "English" };
-        game?.Invoke(part);
+        mSettings = GameSettings.Load([]).WithServer(Server.BaseUrl, "test server");
+        mGame = game;
         // Data-error cases log on purpose; keep the test output readable.
         mConsole = Log.ConsoleEnabled;
         Log.ConsoleEnabled = false;
         Log.Written += OnLog;
-        Host = new HeadlessHost(new RunContext { DataFolder = mDataFolder, PackageIdentifier = Package }.With(part));
+        Host = new HeadlessHost(NextRun());
+        // Loaded now, so tables a test sets before the start stay set (the first lookup would load over them).
+        ConfigManager.Initialize();
+    }
+
+    /// <summary>A run of the game on this data folder and server: the rig's own, or the game starting again.</summary>
+    public RunContext NextRun()
+    {
+        var part = new GameRun { Settings = mSettings, TableLanguage = "English" };
+        mGame?.Invoke(part);
+        return new RunContext { DataFolder = mDataFolder, PackageIdentifier = Package }.With(part);
     }
 
     public DevServerHost Server { get; }
