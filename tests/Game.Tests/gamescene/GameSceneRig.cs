@@ -28,9 +28,7 @@ public sealed class GameSceneRig : IDisposable
         GameManager.Clear();
         AnalyticsService.For(World).EventSent += OnEvent;
         beforeStart?.Invoke(mPlatform.DataFolder);
-        TestGameApp.sThroughHost = host != null;
         App = mPlatform.Start<TestGameApp>();
-        TestGameApp.sThroughHost = false;
     }
 
     public TestGameApp App { get; }
@@ -162,28 +160,29 @@ public sealed class GameSceneRig : IDisposable
 /// </summary>
 public sealed class TestGameApp : GameApplication
 {
-    internal static bool sThroughHost;
-    readonly bool mThroughHost = sThroughHost;
+    // A host installed in the world before the application answers instead (a flag of the rig's
+    // would be the process's, and rigs side by side would set it for each other).
+    bool ThroughHost => HostBridge.Of(World).Host != null;
     public bool RewardedAvailable = true;
     public bool InterstitialAvailable = true;
     /// <summary>What a rewarded advertisement ends with: watched to the end, or closed early.</summary>
     public bool RewardedWatched = true;
     public readonly List<string> Shown = new();
 
-    public override bool IsIncentivizedAdAvailable() => mThroughHost ? base.IsIncentivizedAdAvailable() : RewardedAvailable;
-    public override bool IsInterstitialAdAvailable() => mThroughHost ? base.IsInterstitialAdAvailable() : InterstitialAvailable;
+    public override bool IsIncentivizedAdAvailable() => ThroughHost ? base.IsIncentivizedAdAvailable() : RewardedAvailable;
+    public override bool IsInterstitialAdAvailable() => ThroughHost ? base.IsInterstitialAdAvailable() : InterstitialAvailable;
 
     public override void ShowIncentivizedAd(Action<bool>? completed)
     {
         Shown.Add("rewarded");
-        if (mThroughHost) base.ShowIncentivizedAd(completed);
+        if (ThroughHost) base.ShowIncentivizedAd(completed);
         else completed?.Invoke(RewardedWatched);
     }
 
     public override void ShowInterstitialAd(Action? completed)
     {
         Shown.Add("interstitial");
-        if (mThroughHost) base.ShowInterstitialAd(completed);
+        if (ThroughHost) base.ShowInterstitialAd(completed);
         else completed?.Invoke();
     }
 }
