@@ -15,7 +15,7 @@ namespace Game;
 /// outlives scene changes; made on first use. Progress and coins are written to the platform
 /// preference store as soon as they change. Main thread only.
 /// </summary>
-public sealed partial class GameManager : IGameState
+public sealed partial class GameManager
 {
     public const string AdsControlResource = "AdsControl/Ads";
     public const string LevelIndexKey = "LevelIndex";
@@ -58,10 +58,6 @@ public sealed partial class GameManager : IGameState
     public int mRebornCount;
 
     GameManager() { }
-
-    int IGameState.CurrentLevel => CurrentLevel;
-    int IGameState.MiniLevel => MiniLevel;
-    bool IGameState.FB_COUNTYR_IS_CN { set => FB_COUNTYR_IS_CN = value; }
 
     public static GameManager getInstance()
     {
