@@ -36,17 +36,12 @@ public sealed partial class GameManager
     public int CurrentLevel = 1;
     /// <summary>1-based position within the level.</summary>
     public int MiniLevel = 1;
-    /// <summary>Mini-levels of the level last fetched by <see cref="GetCurrentLevelTemplate"/>.</summary>
-    public int TotalMiniLevel;
+    // The level's count of mini-levels, its house, house lists, player and guards are reads of
+    // the level being played (GameManager.Level.cs, TotalMiniLevel in GameManager.Progress.cs).
     public bool IsDie;
     public bool IsFinish;
     /// <summary>Set at every level load; the follow camera snaps once and clears it.</summary>
     public bool CameraPositionNeedSet;
-    public Node? mHouse;
-    /// <summary>Every node below the house that carries a physics body, parents before their descendants.</summary>
-    public readonly List<Node> HouseItems = new();
-    /// <summary>World positions of the children of the house's "Points" node: where guards gather.</summary>
-    public readonly List<Vector3> NearHousePoints = new();
     public int mNameListIndex;
     public List<int> mNameList = new();
     public bool FB_COUNTYR_IS_CN;

@@ -188,7 +188,7 @@ public sealed class LevelBarAndFlowTests : IDisposable
         Assert.Equal(Floats(layout.EnemyRunSpeed), guards.Select(g => g.RunSpeed));
         Assert.Equal(Floats(layout.EnemyWalkRange), guards.Select(g => g.mRange));
         Assert.Equal(layout.EnemyTypes.Split('_').Select(int.Parse), guards.Select(g => g.mType));
-        Assert.All(guards, g => Assert.Same(scene.Level, g.Node.Parent));
+        Assert.All(guards, g => Assert.Same(scene.Level!.Node, g.Node.Parent));
 
         // Skipped through to the next mini-level, which has no guards.
         mRig.PressStart();
@@ -197,6 +197,6 @@ public sealed class LevelBarAndFlowTests : IDisposable
         Assert.Equal("8.2", GameSceneRig.SavedProgress());
         Assert.Equal(LevelsTemplate.Tem("Level008")!.MiniLevelsList[1]!.LevelName, scene.LevelTemplate!.LevelName);
         Assert.Empty(mRig.Gm.mEnemies);
-        Assert.Empty(scene.Level!.GetComponentsInChildren<EnemyEntity>());
+        Assert.Empty(scene.Level!.Node!.GetComponentsInChildren<EnemyEntity>());
     }
 }
