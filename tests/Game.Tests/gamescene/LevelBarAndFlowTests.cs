@@ -83,11 +83,17 @@ public sealed class LevelBarAndFlowTests : IDisposable
 
         for (int i = 0; i < 3; i++)
         {
+            var before = rig.Scene.Level;
             rig.FallOff();
             var panel = rig.WaitForDiePanel();
             rig.Click(panel.ccRetryBtn!);
             rig.WaitForPanelsClosed();
             Assert.False(rig.Gm.IsDie);
+            // Built again and handed over: the game state plays the new level's house and player.
+            Assert.NotSame(before, rig.Scene.Level);
+            Assert.Same(rig.Scene.Level, rig.Gm.Level);
+            Assert.Same(rig.Player, rig.Gm.mPlayer);
+            Assert.False(rig.Gm.mHouse!.IsDestroyed);
         }
 
         var ends = rig.EventsNamed("UEvent_LevelEnd");
@@ -196,6 +202,7 @@ public sealed class LevelBarAndFlowTests : IDisposable
         mRig.Click(mRig.WaitForDiePanel().ccAdsBtn!);
         Assert.Equal("8.2", GameSceneRig.SavedProgress());
         Assert.Equal(LevelsTemplate.Tem("Level008")!.MiniLevelsList[1]!.LevelName, scene.LevelTemplate!.LevelName);
+        Assert.Same(scene.Level, mRig.Gm.Level);
         Assert.Empty(mRig.Gm.mEnemies);
         Assert.Empty(scene.Level!.Node!.GetComponentsInChildren<EnemyEntity>());
     }
