@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Json;
@@ -36,8 +35,8 @@ public sealed partial class GameManager
     public int CurrentLevel = 1;
     /// <summary>1-based position within the level.</summary>
     public int MiniLevel = 1;
-    // The level's count of mini-levels, its house, house lists, player and guards are reads of
-    // the level being played (GameManager.Level.cs, TotalMiniLevel in GameManager.Progress.cs).
+    // TotalMiniLevel (GameManager.Progress.cs) is a lookup of the level list; the house, its
+    // lists, the player and the guards (GameManager.Level.cs) are reads of the level being played.
     public bool IsDie;
     public bool IsFinish;
     /// <summary>Set at every level load; the follow camera snaps once and clears it.</summary>
