@@ -1,5 +1,4 @@
 using Engine.Core;
-using Engine.Hosting;
 
 namespace Game.Tests.game;
 
@@ -14,18 +13,20 @@ public sealed class LevelHandOverTests : IDisposable
 
     public void Dispose() => mRig.Dispose();
 
-    // A map with a house, one burstable part and one gathering point.
-    static Level Built(string name)
+    Node Child(Node? parent, string name)
     {
-        var map = new Node(AmbientWorld.Current, name);
-        var house = new Node(AmbientWorld.Current, "House");
-        house.SetParent(map, keepWorldPose: false);
-        var roof = new Node(AmbientWorld.Current, "Roof");
-        roof.SetParent(house, keepWorldPose: false);
-        roof.AddComponent<Engine.Physics.Rigidbody>();
-        var points = new Node(AmbientWorld.Current, "Points");
-        points.SetParent(house, keepWorldPose: false);
-        new Node(AmbientWorld.Current, "P1").SetParent(points, keepWorldPose: false);
+        var node = new Node(mRig.World, name);
+        node.SetParent(parent, keepWorldPose: false);
+        return node;
+    }
+
+    // A map with a house, one burstable part and one gathering point.
+    Level Built(string name)
+    {
+        var map = Child(null, name);
+        var house = Child(map, "House");
+        Child(house, "Roof").AddComponent<Engine.Physics.Rigidbody>();
+        Child(Child(house, "Points"), "P1");
         return new Level(map);
     }
 
@@ -57,7 +58,7 @@ public sealed class LevelHandOverTests : IDisposable
     {
         var old = Built("Old");
         mGm.SetLevel(old);
-        var player = new Node(AmbientWorld.Current, "Player").AddComponent<PlayerEntity>();
+        var player = Child(null, "Player").AddComponent<PlayerEntity>();
         mGm.SetPlayer(player);
         var current = Built("New");
         mGm.SetLevel(current);
