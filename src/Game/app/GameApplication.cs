@@ -15,12 +15,6 @@ public partial class GameApplication : KoApplicationImp
     /// <summary>First scene loaded after start-up, of the ambient world's run (<see cref="GameRun.StartupScene"/>); "" loads none.</summary>
     public static string StartupScene { get => CurrentRun.Part<GameRun>().StartupScene; set => CurrentRun.Part<GameRun>().StartupScene = value; }
 
-    /// <summary>
-    /// The game state, made on first call; src/Game/Wiring.cs installs it (the application shell sits
-    /// below the game and does not know its types).
-    /// </summary>
-    public static Func<IGameState> GameState = static () => throw new InvalidOperationException("no game state installed");
-
     // Made once and kept, so the facade's events hold the same handlers for the whole run.
     Action? mRemoteParamsHandler;
     Action? mAdClickHandler;
@@ -50,6 +44,8 @@ public partial class GameApplication : KoApplicationImp
         app.TargetFrameRate = 60;
         SampleSound2D.OnKey2Audio = Sound2DKey2AudioProxy.OnKey2Audio;
         SampleSound2D.OnKey2AudioNoParam = Sound2DKey2AudioProxy.OnKey2AudioNoParam;
+        // The buttons below the facade tap through it, in this world only.
+        CustomButton.SetTapticLightDefault(World, TapticLight);
         Login();
         app.MultiTouchEnabled = false;
         RegisterLocalNotification();
@@ -59,7 +55,7 @@ public partial class GameApplication : KoApplicationImp
         onGetRemoteParamsCompleted += mRemoteParamsHandler;
         if (run.StartupScene != "") LoadingScene.GotoScene(run.StartupScene, "LoadingScene");
         // Usually the game state's first use: it reads the saved progress and the shipped ad-control document here.
-        var gm = GameState();
+        var gm = GameManager.getInstance();
         gm.UEvent("UEvent_Login", new Dictionary<string, object>
         {
             ["levelId"] = gm.CurrentLevel,
@@ -67,11 +63,17 @@ public partial class GameApplication : KoApplicationImp
         });
     }
 
-    static void OnAdClicked() => GameState().SendAdsClick();
+    // The buttons' press feedback: a light tap, while this object lives (a test may end it).
+    void TapticLight()
+    {
+        if (!IsDestroyed) TapticImpact(TapticImpactType.Light);
+    }
+
+    static void OnAdClicked() => GameManager.getInstance().SendAdsClick();
 
     void OnRemoteParamsCompleted()
     {
-        GameState().RefreshRemoteParams();
+        GameManager.getInstance().RefreshRemoteParams();
         StartRoutine(IPAddressTest());
     }
 

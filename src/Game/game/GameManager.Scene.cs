@@ -99,12 +99,11 @@ public sealed partial class GameManager
         rect.AnchoredPosition = GetUGUIPosition(layer, pos, canvasCamera);
     }
 
-    // The scene hands the same player node to the follow camera and to the game state; the
-    // camera's is read here until the player entity lands (issue 15) and mPlayer can be.
+    // The player of the level being played; none between a reload's teardown and its new player.
     Vector3? PlayerPosition()
     {
-        var player = mGameScene?.ccMainCameraTransform.Node.GetComponent<FollowCamera>()?.PlayerTransform;
-        return player == null || player.Node.IsDestroyed ? null : player.Position;
+        var player = mPlayer;
+        return player == null || player.IsDestroyed ? null : player.Transform.Position;
     }
 
     /// <summary>

@@ -49,7 +49,7 @@ public sealed class StarterLevelTests : IDisposable
         using var rig = new SceneRig(level, mini, seed: 16);
         var scene = rig.Scene;
         var gm = rig.Gm;
-        var root = scene.Level!;
+        var root = scene.Level!.Node!;
 
         Assert.Equal(scene.LevelTemplate!.LevelName, root.Name);
         Assert.True(root.GetComponent<NavSurface>()!.FromColliders);

@@ -4,7 +4,7 @@ using Engine.Scenes;
 using Engine.UI;
 using Ko;
 
-namespace Game.Tests.app;
+namespace Game.Tests.scenes;
 
 public class SceneFrameworkTests : IDisposable
 {
