@@ -27,8 +27,11 @@ public sealed class MoreGameManager : Component
     public const string FirstGameKey = "mg_firstGame";
     public const string LaunchRetryMethod = nameof(OnLaunch);
 
-    /// <summary>The promotion server's base URL (ends in "api/sdk/v3/"), from the game's settings.</summary>
+    /// <summary>The promotion server's base URL (ends in "api/sdk/v3/"), from the settings of the ambient world's run.</summary>
     public static string c_UrlHost => GameSettings.Current.PromotionUrl;
+
+    // The same, of this manager's own run.
+    string UrlHost => GameSettings.Of(World).PromotionUrl;
 
     // One per world: two worlds never share it.
     static WorldSlot<MoreGameManager> Slot(World world) => WorldSlot<MoreGameManager>.Of(world);
@@ -166,7 +169,7 @@ public sealed class MoreGameManager : Component
         var body = JsonValue.NewObject();
         body["firstGame"] = firstGame;
         body["info"] = InfoJsonData;
-        var request = WebRequest.Post(c_UrlHost + c_ApiAppLaunch, body.ToJson()).SetHeaders(mHttpHeader).Send(World);
+        var request = WebRequest.Post(UrlHost + c_ApiAppLaunch, body.ToJson()).SetHeaders(mHttpHeader).Send(World);
         yield return request;
 
         if (request.Error != null)
@@ -199,7 +202,7 @@ public sealed class MoreGameManager : Component
         }
 
         var path = moreGamePath;
-        var fetchApi = c_UrlHost + c_ApiAdList;
+        var fetchApi = UrlHost + c_ApiAdList;
         foreach (var site in sites)
         {
             if (mGroups.ContainsKey(site)) continue;
@@ -293,7 +296,7 @@ public sealed class MoreGameManager : Component
         body["siteId"] = mgg.siteId;
         body["adId"] = mgg.material?.adId ?? 0L;
         body["info"] = InfoJsonData;
-        yield return WebRequest.Post(c_UrlHost + api, body.ToJson()).SetHeaders(mHttpHeader).Send(World);
+        yield return WebRequest.Post(UrlHost + api, body.ToJson()).SetHeaders(mHttpHeader).Send(World);
     }
 
     // ---- checked video files ----

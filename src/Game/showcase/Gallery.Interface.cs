@@ -21,7 +21,7 @@ public static partial class Gallery
     {
         world.Time.TargetFrameRate = 60;
         world.Time.MaximumDeltaTime = 1f / 60f;
-        if (LaunchOptions.Current.Language is { } language) ConfigManager.SystemLanguage = () => language;
+        if (GameRun.Of(world).Launch.Language is { } language) ConfigManager.SystemLanguage = () => language;
         var settings = RenderSettings.Of(world);
         settings.AmbientLight = new Color(0.5f, 0.54f, 0.62f);
         SceneLoader.For(world).Load("GameScene");

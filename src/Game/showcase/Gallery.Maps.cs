@@ -14,7 +14,8 @@ public static partial class Gallery
     /// </summary>
     static void Map(World world)
     {
-        int level = Math.Max(LaunchOptions.Current.Level, 1), mini = LaunchOptions.Current.MiniLevel;
+        var launch = GameRun.Of(world).Launch;
+        int level = Math.Max(launch.Level, 1), mini = launch.MiniLevel;
         var layout = LevelsTemplate.Tem($"Level{level:D3}")?.MiniLevelsList.ElementAtOrDefault(mini - 1)
             ?? throw new InvalidOperationException($"There is no mini-level {level}.{mini} in the level list.");
         var start = PlayerEntity.ParsePosition(layout.key, layout.PlayerPos);
