@@ -21,6 +21,9 @@ internal sealed class CanvasDrawer : IOverlayDrawer
     readonly UIEventSystem _ui;
     readonly Dictionary<string, Texture?> _textures = new();
     readonly Dictionary<string, RenderFont?> _fonts = new();
+    // The run's font, looked up once: texts without a font of their own ask for it every frame.
+    RenderFont? _defaultFont;
+    bool _defaultFontRead;
     Canvas _canvas = null!;
     IOverlayContext _ctx = null!;
 
@@ -255,12 +258,21 @@ internal sealed class CanvasDrawer : IOverlayDrawer
         }
     }
 
+    RenderFont? DefaultFont()
+    {
+        if (!_defaultFontRead)
+        {
+            _defaultFont = RenderFont.TryDefault(Assets.Of(_canvas.World));
+            _defaultFontRead = true;
+        }
+        return _defaultFont;
+    }
+
     RenderFont? FontOf(string? path)
     {
-        if (path == null) return RenderFont.TryDefault(Assets.Of(_canvas.World));
+        if (path == null) return DefaultFont();
         if (_fonts.TryGetValue(path, out var f)) return f;
-        var assets = Assets.Of(_canvas.World);
-        f = RenderFont.Load(assets, path) ?? RenderFont.TryDefault(assets);
+        f = RenderFont.Load(Assets.Of(_canvas.World), path) ?? DefaultFont();
         _fonts[path] = f;
         return f;
     }
