@@ -60,7 +60,8 @@ public static partial class Gallery
     /// <summary>A copy standing still in a state ("MoveState" = <paramref name="state"/>), its body held where it is.</summary>
     static Node Character(string path, Vector3 at, float yaw, int state)
     {
-        var n = Assets.Of(AmbientWorld.Current).LoadTemplate(path).Instantiate(AmbientWorld.Current, at, MathUtil.FromEuler(0, yaw, 0));
+        var world = AmbientWorld.Current;
+        var n = Assets.Of(world).LoadTemplate(path).Instantiate(world, at, MathUtil.FromEuler(0, yaw, 0));
         if (n.GetComponent<Rigidbody>() is { } rb) rb.IsKinematic = true;
         if (n.GetComponent<NavAgent>() is { } agent) agent.Enabled = false;
         n.GetComponent<Animator>()!.SetInteger("MoveState", state);
