@@ -43,6 +43,8 @@ public sealed record DesktopHostOptions
 public sealed class DesktopHost : IDisposable
 {
     readonly GameWindow _window;
+    // What the host's creation made ambient; its disposal gives the world before it back.
+    readonly AmbientWorld.Scope _ambient;
 
     /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> with a one-line reason (no display) when it cannot.</summary>
     public DesktopHost(DesktopHostOptions? options = null)
@@ -51,7 +53,7 @@ public sealed class DesktopHost : IDisposable
         if (Options.Width <= 0 || Options.Height <= 0)
             throw new ArgumentOutOfRangeException(nameof(options), $"The window size {Options.Width}×{Options.Height} is not positive.");
         World = new World();
-        AmbientWorld.Enter(World);
+        _ambient = AmbientWorld.Enter(World);
         var (width, height) = (Options.Width, Options.Height);
         if (Options.RememberWindowSize)
         {
@@ -124,7 +126,7 @@ public sealed class DesktopHost : IDisposable
             bool closing = _window.CloseRequested;
             if (closing) World.Quit();
             _window.ReadInput();
-            AmbientWorld.Enter(World);
+            _ = AmbientWorld.Enter(World);
             // The first frame has no measured time yet; step one nominal frame instead of zero.
             float dt = FramesRun == 0 ? 1f / 60f : _window.FrameTime;
             World.Step(dt);
@@ -189,7 +191,7 @@ public sealed class DesktopHost : IDisposable
             prefs.Save();
         }
         World.Dispose();
-        AmbientWorld.Leave(World);
+        _ambient.Dispose();
         _window.Dispose();
     }
 }

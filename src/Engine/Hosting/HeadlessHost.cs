@@ -14,10 +14,13 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(int width = 540, int height = 960, float frameTime = 1f / 60f)
     {
         World = new World { RethrowHookExceptions = true };
-        AmbientWorld.Enter(World);
+        _ambient = AmbientWorld.Enter(World);
         World.Screen.Resize(width, height);
         FrameTime = frameTime;
     }
+
+    // What the host's creation made ambient; its disposal gives the world before it back.
+    readonly AmbientWorld.Scope _ambient;
 
     public World World { get; }
     public float FrameTime { get; set; }
@@ -26,7 +29,7 @@ public sealed class HeadlessHost : IDisposable
     public void Step(int frames = 1)
     {
         // The world stepped last is the ambient one, as when a test runs two hosts side by side.
-        AmbientWorld.Enter(World);
+        _ = AmbientWorld.Enter(World);
         for (int i = 0; i < frames; i++) World.Step(FrameTime);
     }
 
@@ -100,6 +103,6 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        AmbientWorld.Leave(World);
+        _ambient.Dispose();
     }
 }

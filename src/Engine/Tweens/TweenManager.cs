@@ -7,7 +7,7 @@ namespace Engine.Tweens;
 /// Drives every tween of a world once per frame, after the update hooks, routines and timers,
 /// on game or unscaled time. Finished and killed tweens are dropped after the walk.
 /// </summary>
-public sealed class TweenManager : IWorldService<TweenManager>
+public sealed class TweenManager : IWorldService<TweenManager>, IWorldSystem
 {
     TweenManager(World world) => World = world;
 

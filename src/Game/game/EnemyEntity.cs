@@ -128,7 +128,7 @@ public sealed partial class EnemyEntity : Component
         mRagdoll = KoUtils.FindGameObjectByName(Node, "Bip001");
         mBodyTransform = KoUtils.FindComponent<Transform>(Node, "Bip001 Pelvis");
         mAgent = GetComponent<NavAgent>();
-        Node.Layer = Layers.Enemy;
+        Node.Layer = GameLayers.Enemy;
     }
 
     // After Create has set the type, range and parent.

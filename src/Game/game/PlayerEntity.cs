@@ -125,7 +125,7 @@ public sealed partial class PlayerEntity : Component, ICollisionHandler, ITrigge
         mRigidbody = GetComponent<Rigidbody>();
         mRagdoll = KoUtils.FindGameObjectByName(Node, "Bip001");
         mHead = KoUtils.FindComponent<Transform>(Node, "Head");
-        Node.Layer = Layers.Player;
+        Node.Layer = GameLayers.Player;
         PlayerMoveSpeed = Global("PlayerMoveSpeed");
         JumpHeightRatio = Global("JumpHeightRatio");
         StrikeGroundHorizonRatio = Global("StrikeGroundHorizonRatio");
