@@ -19,6 +19,7 @@ public sealed class World : IDisposable
     readonly Dictionary<Type, object> _services = new();
     readonly List<object> _serviceOrder = new();
     readonly List<IWorldSystem> _systems = new();
+    readonly HashSet<Type> _making = new();
     // The one live component of each one-per-world type (IOnePerWorld).
     readonly Dictionary<Type, Component> _singles = new();
     readonly List<Node> _pendingNodes = new();
@@ -105,9 +106,18 @@ public sealed class World : IDisposable
     public T Service<T>() where T : class, IWorldService<T>
     {
         if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
-        var created = T.Create(this);
-        Register(typeof(T), created);
-        return created;
+        // A service whose making asks for itself again would recurse until the stack is gone.
+        if (!_making.Add(typeof(T))) throw new InvalidOperationException($"{typeof(T).Name} asked for itself while it was being made.");
+        try
+        {
+            var created = T.Create(this);
+            Register(typeof(T), created);
+            return created;
+        }
+        finally
+        {
+            _making.Remove(typeof(T));
+        }
     }
 
     /// <summary>The world's service of that type, or null when none was made (makes none).</summary>
@@ -151,17 +161,28 @@ public sealed class World : IDisposable
 
     /// <summary>
     /// The live component of the one-per-world type <typeparamref name="T"/>, or null: the last one
-    /// created, until it is destroyed (from that moment on, not from the end of the frame).
+    /// created, until it is destroyed (from that moment on, not from the end of the frame). A
+    /// subclass counts as its one-per-world base: a test's own application object is "the" one.
     /// </summary>
     public T? Single<T>() where T : Component, IOnePerWorld =>
-        _singles.TryGetValue(typeof(T), out var c) && !c.IsDestroyed ? (T)c : null;
+        _singles.TryGetValue(SingleKey(typeof(T)), out var c) && !c.IsDestroyed ? c as T : null;
 
-    internal void SingleCreated(Component c) => _singles[c.GetType()] = c;
+    internal void SingleCreated(Component c) => _singles[SingleKey(c.GetType())] = c;
 
     void SingleGone(Component c)
     {
-        if (_singles.TryGetValue(c.GetType(), out var held) && held == c) _singles.Remove(c.GetType());
+        var key = SingleKey(c.GetType());
+        if (_singles.TryGetValue(key, out var held) && held == c) _singles.Remove(key);
     }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Type> s_singleKeys = new();
+
+    // The topmost class of the type's line that is one-per-world.
+    static Type SingleKey(Type type) => s_singleKeys.GetOrAdd(type, static t =>
+    {
+        while (t.BaseType is { } b && typeof(IOnePerWorld).IsAssignableFrom(b)) t = b;
+        return t;
+    });
 
     // ---- the frame ----
 

@@ -1,5 +1,8 @@
 using Engine.Core;
 
+// Every line here is the ambient world itself; the ban keeps it out of the rest of the engine and the game.
+#pragma warning disable RS0030
+
 namespace Engine.Hosting;
 
 /// <summary>

@@ -13,6 +13,8 @@ public sealed class TweenManager : IWorldService<TweenManager>, IWorldSystem
 
     public static TweenManager Create(World world) => new(world);
 
+    public static TweenManager Of(World world) => world.Service<TweenManager>();
+
     /// <summary>The world this system serves.</summary>
     public World World { get; }
 

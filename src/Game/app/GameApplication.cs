@@ -1,5 +1,4 @@
 using Engine.Core;
-using Engine.Hosting;
 using Engine.Platform;
 
 namespace Game;
@@ -10,7 +9,7 @@ namespace Game;
 /// facade's start-up, sets the frame rate, logs the player in and wires the facade's events; when
 /// the application goes to the background it schedules the common reminders.
 /// </summary>
-public partial class GameApplication : KoApplicationImp
+public partial class GameApplication : KoApplicationImp, IOnePerWorld
 {
     /// <summary>First scene loaded after start-up; "" loads none.</summary>
     public static string StartupScene { get => FlowState<Startup>.Current.Scene; set => FlowState<Startup>.Current.Scene = value; }
@@ -28,30 +27,20 @@ public partial class GameApplication : KoApplicationImp
     Action? mRemoteParamsHandler;
     Action? mAdClickHandler;
 
-    /// <summary>
-    /// The application object of the current world, made on a new node when there is none.
-    /// </summary>
-    public static GameApplication Instance
-    {
-        get
-        {
-            var world = AmbientWorld.Current;
-            var app = WorldSlot<GameApplication>.Of(world).Value;
-            if (app != null && !app.IsDestroyed) return app;
-            return new Node(world, "GameApplication").AddComponent<GameApplication>();
-        }
-    }
+    /// <summary>The application object of <paramref name="world"/>, made on a new node when there is none.</summary>
+    public static GameApplication Of(World world) =>
+        world.Single<GameApplication>() ?? new Node(world, "GameApplication").AddComponent<GameApplication>();
 
     protected override void OnCreate()
     {
-        WorldSlot<GameApplication>.Of(World).Value = this;
         // Before the facade's start-up reads any table: the string table follows this choice.
-        LanguageChoice.Install(fixedByCommandLine: LaunchOptions.Current.Language != null);
+        LanguageChoice.Install(World, fixedByCommandLine: LaunchOptions.Current.Language != null);
         base.OnCreate();
         var app = AppInfo.For(World);
         app.TargetFrameRate = 60;
-        SampleSound2D.OnKey2Audio = Sound2DKey2AudioProxy.OnKey2Audio;
-        SampleSound2D.OnKey2AudioNoParam = Sound2DKey2AudioProxy.OnKey2AudioNoParam;
+        var sounds = SoundKeys.Of(World);
+        sounds.OnKey2Audio = Sound2DKey2AudioProxy.OnKey2Audio;
+        sounds.OnKey2AudioNoParam = Sound2DKey2AudioProxy.OnKey2AudioNoParam;
         Login();
         app.MultiTouchEnabled = false;
         RegisterLocalNotification();
@@ -59,7 +48,7 @@ public partial class GameApplication : KoApplicationImp
         onADWasClicked += mAdClickHandler;
         mRemoteParamsHandler ??= OnRemoteParamsCompleted;
         onGetRemoteParamsCompleted += mRemoteParamsHandler;
-        if (StartupScene != "") LoadingScene.GotoScene(StartupScene, "LoadingScene");
+        if (StartupScene != "") SceneChange.Of(World).GotoScene(StartupScene, "LoadingScene");
         // Usually the game state's first use: it reads the saved progress and the shipped ad-control document here.
         var gm = GameState();
         gm.UEvent("UEvent_Login", new Dictionary<string, object>

@@ -68,7 +68,7 @@ public sealed partial class GameScene
         int interfaceBoxes = hud;
         hud = AddHouseBox(hud);
 
-        float step = Time.UnscaledDeltaTime / PlateFadeSeconds;
+        float step = World.Time.UnscaledDeltaTime / PlateFadeSeconds;
         mPlateShown.Clear();
         for (int i = 0; i < mPlateBoxes.Count; i++)
         {
@@ -89,7 +89,7 @@ public sealed partial class GameScene
     void CollectHouseBox()
     {
         mHouseBox = null;
-        var house = GameManager.getInstance().mHouse;
+        var house = GameManager.Of(World).mHouse;
         if (house == null) return;
         foreach (var r in house.GetComponentsInChildren<Engine.Rendering.Renderer>(includeInactive: false))
         {
@@ -100,7 +100,7 @@ public sealed partial class GameScene
 
     int AddHouseBox(int count)
     {
-        var gm = GameManager.getInstance();
+        var gm = GameManager.Of(World);
         if (mHouseBox is not { } box || gm.IsFinish || gm.mHouse == null || gm.mHouse.IsDestroyed) return count;
         var main = ccMainCamera_Camera;
         var canvasCamera = ccCanvasCamera_Camera;

@@ -28,7 +28,8 @@ public sealed class WorldServiceTests
         public void Dispose() => Disposed = true;
     }
 
-    sealed class Panel : Component, IOnePerWorld;
+    class Panel : Component, IOnePerWorld;
+    sealed class SpecialPanel : Panel;
 
     [Fact]
     public void A_data_service_is_held_and_left_out_of_the_frame_while_a_system_joins_it()
@@ -94,9 +95,13 @@ public sealed class WorldServiceTests
         host.Step();
         Assert.Null(world.Single<Panel>());
 
+        var special = new Node(world, "special").AddComponent<SpecialPanel>();
+        Assert.Same(special, world.Single<Panel>()); // a subclass is the one of its base
+        Assert.Same(special, world.Single<SpecialPanel>());
+
         using var other = new HeadlessHost();
         var there = new Node(other.World, "there").AddComponent<Panel>();
-        Assert.Null(world.Single<Panel>());
+        Assert.Same(special, world.Single<Panel>());
         Assert.Same(there, other.World.Single<Panel>());
     }
 
