@@ -9,7 +9,8 @@ namespace Game;
 /// The one gateway between the game and everything outside it: advertisements, analytics,
 /// haptics, sharing, local reminders, leaderboard and login, rating, e-mail, quitting, the
 /// publisher's ad configuration and the remote game parameters. Game code reaches it through
-/// <c>GameApplication.Instance</c> and subscribes to its events. The host reports advertising and
+/// its world (<c>GameApplication.Of(World)</c>; <c>GameApplication.Instance</c> is the ambient
+/// world's) and subscribes to its events. The host reports advertising and
 /// login events by calling the <c>callback_*</c> handlers by name on the node "__koapplication__".
 /// Platform operations are implemented per build by a subclass. Main thread only.
 /// </summary>

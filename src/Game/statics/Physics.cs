@@ -5,7 +5,7 @@ using Engine.Physics;
 namespace Game.Statics;
 
 /// <summary>
-/// The ambient world's physics, for game code without a node at hand. Each world has its own
+/// The ambient world's physics, for callers without a world at hand (tests, tools). Each world has its own
 /// layer matrix and gravity.
 /// </summary>
 public static class Physics

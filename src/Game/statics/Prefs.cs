@@ -3,7 +3,7 @@ using Engine.Platform;
 
 namespace Game.Statics;
 
-/// <summary>The ambient world's <see cref="PreferenceStore"/>, for game code without a world at hand.</summary>
+/// <summary>The ambient world's <see cref="PreferenceStore"/>, for callers without a world at hand (tests, tools).</summary>
 public static class Prefs
 {
 #pragma warning disable RS0030 // the static shim is the game's one reader of the ambient world

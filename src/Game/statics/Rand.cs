@@ -4,7 +4,7 @@ using Engine.Hosting;
 
 namespace Game.Statics;
 
-/// <summary>The ambient world's random source, for game code without a node at hand.</summary>
+/// <summary>The ambient world's random source, for callers without a world at hand (tests, tools).</summary>
 public static class Rand
 {
 #pragma warning disable RS0030 // the static shim is the game's one reader of the ambient world

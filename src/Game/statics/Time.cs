@@ -3,7 +3,7 @@ using Engine.Timing;
 
 namespace Game.Statics;
 
-/// <summary>The ambient world's frame clock, for game code without a node at hand.</summary>
+/// <summary>The ambient world's frame clock, for callers without a world at hand (tests, tools).</summary>
 public static class Time
 {
 #pragma warning disable RS0030 // the static shim is the game's one reader of the ambient world

@@ -5,7 +5,7 @@ using Engine.Tweens;
 
 namespace Game.Statics;
 
-/// <summary>Creates and kills tweens in the ambient world, for game code without a node at hand.</summary>
+/// <summary>Creates and kills tweens in the ambient world, for callers without a world at hand (tests, tools).</summary>
 public static class Tweens
 {
 #pragma warning disable RS0030 // the static shim is the game's one reader of the ambient world
