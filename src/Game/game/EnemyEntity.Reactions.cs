@@ -31,8 +31,9 @@ public sealed partial class EnemyEntity
             mEmojiTransform.LocalScale = Vector3.Zero;
         }
         var node = mEmojiTransform.Node;
-        TweenManager.Of(World).KillTarget(node);
-        TweenManager.Of(World).Sequence()
+        var tweens = TweenManager.Of(World);
+        tweens.KillTarget(node);
+        tweens.Sequence()
             .Append(mEmojiTransform.TweenScale(EmojiScale, 0.3f).SetEase(Ease.OutBack))
             .AppendInterval(EmojiShowTime)
             .Append(mEmojiTransform.TweenScale(0f, 0.1f).SetEase(Ease.Linear))

@@ -12,17 +12,17 @@ public static partial class KoUtils
     public static Node Instantiate(string path) => Instantiate(AmbientWorld.Current, path);
 
     /// <summary>A copy of the template under <paramref name="parent"/>, keeping the template's local pose.</summary>
-    public static Node Instantiate(string path, Node? parent) => Instantiate(AmbientWorld.Current, path, parent);
+    public static Node Instantiate(string path, Node? parent) => Instantiate(parent?.World ?? AmbientWorld.Current, path, parent);
 
     public static Node Instantiate(string path, Node? parent, Vector3 localPosition, Quaternion localRotation, Vector3 localScale) =>
         Instantiate(AmbientWorld.Current, path, parent, localPosition, localRotation, localScale);
 
-    public static Node CreateGameObject(string name, Node? parent) => CreateGameObject(AmbientWorld.Current, name, parent);
+    public static Node CreateGameObject(string name, Node? parent) => CreateGameObject(parent?.World ?? AmbientWorld.Current, name, parent);
 
     public static Node CreateGameObject(string name, Node? parent, Vector3 localPosition, Quaternion localRotation, Vector3 localScale) =>
-        CreateGameObject(AmbientWorld.Current, name, parent, localPosition, localRotation, localScale);
+        CreateGameObject(parent?.World ?? AmbientWorld.Current, name, parent, localPosition, localRotation, localScale);
 
-    public static Transform CreateTransform(string name, Node? parent) => CreateTransform(AmbientWorld.Current, name, parent);
+    public static Transform CreateTransform(string name, Node? parent) => CreateTransform(parent?.World ?? AmbientWorld.Current, name, parent);
 
     /// <summary>The canvas of the active node named "Canvas" in the loaded scenes.</summary>
     public static Canvas RootCanvas => FindRootCanvas(AmbientWorld.Current);
