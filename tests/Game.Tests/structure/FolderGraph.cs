@@ -93,8 +93,7 @@ static class FolderGraph
         if (info.Symbol != null || info.CandidateSymbols.Length == 0) return info.Symbol;
         // An argument the compiler cannot bind (a generated accessor left out above) leaves every
         // overload a candidate: the one that takes that many arguments is the one called.
-        var call = (name?.Parent is MemberAccessExpressionSyntax access && access.Name == name ? access.Parent : name?.Parent) as InvocationExpressionSyntax;
-        if (call != null)
+        if ((name?.Parent is MemberAccessExpressionSyntax access && access.Name == name ? access.Parent : name?.Parent) is InvocationExpressionSyntax call)
         {
             int count = call.ArgumentList.Arguments.Count;
             foreach (var candidate in info.CandidateSymbols)
