@@ -2,10 +2,10 @@ using System.Numerics;
 using Engine.Hosting;
 using Engine.Physics;
 
-namespace Game.Edge;
+namespace Game.Statics;
 
 /// <summary>
-/// The ambient world's physics, for game code without a node at hand. Each world has its own
+/// The ambient world's physics, for callers without a world at hand (tests, tools). Each world has its own
 /// layer matrix and gravity.
 /// </summary>
 public static class Physics
@@ -14,7 +14,9 @@ public static class Physics
     public const int DefaultRaycastLayers = PhysicsWorld.DefaultRaycastLayers;
     public const int AllLayers = PhysicsWorld.AllLayers;
 
+#pragma warning disable RS0030 // the static shim is the game's one reader of the ambient world
     static PhysicsWorld Current => PhysicsWorld.Of(AmbientWorld.Current);
+#pragma warning restore RS0030
 
     public static Vector3 Gravity
     {

@@ -1,12 +1,14 @@
 using Engine.Hosting;
 using Engine.Platform;
 
-namespace Game.Edge;
+namespace Game.Statics;
 
-/// <summary>The ambient world's <see cref="PreferenceStore"/>, for game code without a world at hand.</summary>
+/// <summary>The ambient world's <see cref="PreferenceStore"/>, for callers without a world at hand (tests, tools).</summary>
 public static class Prefs
 {
+#pragma warning disable RS0030 // the static shim is the game's one reader of the ambient world
     static PreferenceStore Store => PreferenceStore.For(AmbientWorld.Current);
+#pragma warning restore RS0030
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
     public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);

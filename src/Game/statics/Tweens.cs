@@ -3,12 +3,14 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.Tweens;
 
-namespace Game.Edge;
+namespace Game.Statics;
 
-/// <summary>Creates and kills tweens in the ambient world, for game code without a node at hand.</summary>
+/// <summary>Creates and kills tweens in the ambient world, for callers without a world at hand (tests, tools).</summary>
 public static class Tweens
 {
+#pragma warning disable RS0030 // the static shim is the game's one reader of the ambient world
     static TweenManager M => AmbientWorld.Current.Service<TweenManager>();
+#pragma warning restore RS0030
 
     public static ValueTween<float> To(Func<float> getter, Action<float> setter, float to, float duration) => M.To(getter, setter, to, duration);
     public static ValueTween<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float duration) => M.To(getter, setter, to, duration);

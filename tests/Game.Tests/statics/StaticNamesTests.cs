@@ -1,12 +1,18 @@
 using Engine.Core;
 using Engine.Hosting;
+using Engine.Platform;
 using Ko;
 
-namespace Game.Tests.edge;
+namespace Game.Tests.statics;
 
-/// <summary>The game's statics and singletons belong to a world; the ambient world belongs to a flow.</summary>
-public sealed class WorldStateTests
+/// <summary>
+/// The game's static names act on the ambient world: what they hold belongs to a world, and the
+/// ambient world belongs to a flow.
+/// </summary>
+public sealed class StaticNamesTests
 {
+    static readonly Action<string> sSilentButton = static _ => { };
+
     // What a static holds in a fresh world, how a test changes it, and how it reads.
     public static TheoryData<string> Statics => new() { "HttpManager host", "HttpManager queue", "loading flag", "spin key", "button sound", "popup count", "game manager" };
 
@@ -16,7 +22,7 @@ public sealed class WorldStateTests
         "HttpManager queue" => HttpManager.HttpSessions.Count,
         "loading flag" => LoadingScene.Loading,
         "spin key" => DwHelper.spinKey,
-        "button sound" => CustomButton.sPlayEffect,
+        "button sound" => ReferenceEquals(CustomButton.sPlayEffect, sSilentButton),
         "popup count" => PopPanelShowCount.count,
         _ => GameManager.getInstance(),
     };
@@ -29,7 +35,7 @@ public sealed class WorldStateTests
             case "HttpManager queue": HttpManager.HttpSessions.Add(new HttpSession()); break;
             case "loading flag": LoadingScene.Loading = true; break;
             case "spin key": DwHelper.spinKey = "Changed"; break;
-            case "button sound": CustomButton.sPlayEffect = static _ => { }; break;
+            case "button sound": CustomButton.sPlayEffect = sSilentButton; break;
             case "popup count": PopPanelShowCount.AddCount(); break;
             default: GameManager.getInstance(); break;
         }
@@ -55,6 +61,29 @@ public sealed class WorldStateTests
         Assert.Same(first.World, AmbientWorld.Current);
         if (name == "game manager") Assert.Same(changed, Read(name));
         else Assert.Equal(changed, Read(name));
+    }
+
+    [Fact]
+    public void A_host_disposed_inside_another_leaves_the_outer_world_ambient()
+    {
+        var folder = Directory.CreateTempSubdirectory("statics-").FullName;
+        try
+        {
+            using var outer = new HeadlessHost();
+            AppInfo.For(outer.World).DataFolder = Path.Combine(folder, "outer");
+            Prefs.SetInt("x", 7);
+            using (var inner = new HeadlessHost())
+            {
+                AppInfo.For(inner.World).DataFolder = Path.Combine(folder, "inner");
+                Assert.Equal(0, Prefs.GetInt("x"));
+            }
+            Assert.Equal(7, Prefs.GetInt("x"));
+            Assert.Same(outer.World, AmbientWorld.Current);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

@@ -2,12 +2,14 @@ using System.Numerics;
 using Engine.Timing;
 using Engine.Hosting;
 
-namespace Game.Edge;
+namespace Game.Statics;
 
-/// <summary>The ambient world's random source, for game code without a node at hand.</summary>
+/// <summary>The ambient world's random source, for callers without a world at hand (tests, tools).</summary>
 public static class Rand
 {
+#pragma warning disable RS0030 // the static shim is the game's one reader of the ambient world
     static RandomSource R => AmbientWorld.Current.Random;
+#pragma warning restore RS0030
     public static int Range(int min, int max) => R.Range(min, max);
     public static float Range(float min, float max) => R.Range(min, max);
     public static float Value => R.Value;
