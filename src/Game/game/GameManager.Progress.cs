@@ -4,8 +4,9 @@ using Engine.Platform;
 
 namespace Game;
 
-// Level progress: the fake index into the level list, loops, mini-levels and the end-of-attempt
-// entry points; house bookkeeping and the guard name pool.
+// Level progress: the fake index into the level list, loops, the current mini-level's layout
+// (and its recovery when the tables changed under a save), the end-of-attempt entry points and
+// the guard name pool.
 public sealed partial class GameManager
 {
     public const int NamePoolSize = 20;

@@ -99,8 +99,8 @@ public sealed partial class GameManager
         rect.AnchoredPosition = GetUGUIPosition(layer, pos, canvasCamera);
     }
 
-    // The scene hands the same player node to the follow camera and to the game state; the
-    // camera's is read here until the player entity lands (issue 15) and mPlayer can be.
+    // The player the follow camera tracks: at every build the scene hands the camera the node of
+    // mPlayer. None while no player exists or it has been destroyed.
     Vector3? PlayerPosition()
     {
         var player = mGameScene?.ccMainCameraTransform.Node.GetComponent<FollowCamera>()?.PlayerTransform;
