@@ -35,10 +35,11 @@ public class EntitiesFrameBench
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(60, 1, 60);
         _host.World.Service<NavMeshSystem>().BakeScene(_host.World, level);
+        gm.SetLevel(new Level(level));
 
         _player = KoUtils.Instantiate(PlayerEntity.TemplatePath, level).GetComponent<PlayerEntity>()!;
         _player.Transform.Position = new Vector3(20, 0, 0);
-        gm.mPlayer = _player;
+        gm.SetPlayer(_player);
         for (int i = 0; i < 6; i++)
         {
             bool chaser = i < 2;

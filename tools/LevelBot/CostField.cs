@@ -43,7 +43,7 @@ public sealed class CostField
     /// <summary>The field of the level <paramref name="player"/> is playing, built from its colliders as they are now.</summary>
     public static CostField Build(BotPlayer player)
     {
-        var level = player.Scene.Level!;
+        var level = player.Scene.Level!.Node!;
         var house = player.HousePosition;
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         foreach (var c in level.GetComponentsInChildren<Collider>())

@@ -18,12 +18,6 @@ public partial class GameApplication : KoApplicationImp
     // Per run (the game's, each test's), set before the world exists.
     sealed class Startup { public string Scene = "GameScene"; }
 
-    /// <summary>
-    /// The game state, made on first call; src/Game/Wiring.cs installs it (the application shell sits
-    /// below the game and does not know its types).
-    /// </summary>
-    public static Func<IGameState> GameState = static () => throw new InvalidOperationException("no game state installed");
-
     // Made once and kept, so the facade's events hold the same handlers for the whole run.
     Action? mRemoteParamsHandler;
     Action? mAdClickHandler;
@@ -52,6 +46,8 @@ public partial class GameApplication : KoApplicationImp
         app.TargetFrameRate = 60;
         SampleSound2D.OnKey2Audio = Sound2DKey2AudioProxy.OnKey2Audio;
         SampleSound2D.OnKey2AudioNoParam = Sound2DKey2AudioProxy.OnKey2AudioNoParam;
+        // The buttons below the facade tap through it, in this world only.
+        CustomButton.SetTapticLightDefault(World, TapticLight);
         Login();
         app.MultiTouchEnabled = false;
         RegisterLocalNotification();
@@ -61,7 +57,7 @@ public partial class GameApplication : KoApplicationImp
         onGetRemoteParamsCompleted += mRemoteParamsHandler;
         if (StartupScene != "") LoadingScene.GotoScene(StartupScene, "LoadingScene");
         // Usually the game state's first use: it reads the saved progress and the shipped ad-control document here.
-        var gm = GameState();
+        var gm = GameManager.getInstance();
         gm.UEvent("UEvent_Login", new Dictionary<string, object>
         {
             ["levelId"] = gm.CurrentLevel,
@@ -69,11 +65,17 @@ public partial class GameApplication : KoApplicationImp
         });
     }
 
-    static void OnAdClicked() => GameState().SendAdsClick();
+    // The buttons' press feedback: a light tap, while this object lives (a test may end it).
+    void TapticLight()
+    {
+        if (!IsDestroyed) TapticImpact(TapticImpactType.Light);
+    }
+
+    static void OnAdClicked() => GameManager.getInstance().SendAdsClick();
 
     void OnRemoteParamsCompleted()
     {
-        GameState().RefreshRemoteParams();
+        GameManager.getInstance().RefreshRemoteParams();
         StartRoutine(IPAddressTest());
     }
 

@@ -1,10 +1,12 @@
 using System.Globalization;
+using System.Numerics;
 
 namespace Game;
 
 /// <summary>
-/// One mini-level's layout. All fields stay text; their users split them at "_". The enemy
-/// lists are read position by position, one entry per entry of <see cref="EnemyTypes"/>.
+/// One mini-level's layout. All fields stay text, as the table gives them; the enemy lists are
+/// read position by position, one entry per entry of <see cref="EnemyTypes"/>, into
+/// <see cref="Guards"/> when the table is read.
 /// </summary>
 public sealed class LevelInfoTemplate : ConfigTemplate<LevelInfoTemplate>, IConfigTable<LevelInfoTemplate>
 {
@@ -26,6 +28,9 @@ public sealed class LevelInfoTemplate : ConfigTemplate<LevelInfoTemplate>, IConf
     public string EnemyRotateY { get; private set; } = "";
     public string EnemyRunSpeed { get; private set; } = "";
     public string EnemyWalkRange { get; private set; } = "";
+
+    /// <summary>The guards of the enemy lists, in their order, read once with the table; empty when <see cref="EnemyTypes"/> is.</summary>
+    public IReadOnlyList<GuardSpawn> Guards { get; private set; } = [];
 
     static LevelInfoTemplate IConfigTable<LevelInfoTemplate>.NewRecord() => new();
     static string[] IConfigTable<LevelInfoTemplate>.FieldNames => sFieldNames;
@@ -51,9 +56,9 @@ public sealed class LevelInfoTemplate : ConfigTemplate<LevelInfoTemplate>, IConf
     /// <summary>Fastest run speed a guard may be given, in units per second.</summary>
     public const float MaxRunSpeed = 1000f;
 
-    // The scene builds the player and the guards from these lists position by position, and puts
-    // the numbers straight into transforms and nav agents; so each record is checked here, once,
-    // with the table, and a record with any bad field is refused whole.
+    // The scene builds the player and the guards from these lists, and puts the numbers straight
+    // into transforms and nav agents; so each record is checked here, once, with the table, a
+    // record with any bad field is refused whole, and the guards of a good one are kept read.
     private protected override bool Accept()
     {
         bool ok = true;
@@ -76,45 +81,57 @@ public sealed class LevelInfoTemplate : ConfigTemplate<LevelInfoTemplate>, IConf
             // No guards: the other lists are not read, whatever they hold.
             return ok;
         }
-        var types = EnemyTypes.Split('_');
-        for (int i = 0; i < types.Length; i++)
-            if (!int.TryParse(types[i], NumberStyles.None, CultureInfo.InvariantCulture, out int type) || type < 1 || type > 99)
-            { Bad("EnemyTypes", $"entry {i + 1} \"{types[i]}\" is not a guard type number"); break; }
+        var entries = EnemyTypes.Split('_');
+        var types = new int[entries.Length];
+        for (int i = 0; i < entries.Length; i++)
+            if (!int.TryParse(entries[i], NumberStyles.None, CultureInfo.InvariantCulture, out types[i]) || types[i] < 1 || types[i] > 99)
+            { Bad("EnemyTypes", $"entry {i + 1} \"{entries[i]}\" is not a guard type number"); break; }
         int enemies = types.Length;
-        CheckList("EnemyPosX", EnemyPosX, enemies, CoordinateProblem, Bad);
-        CheckList("EnemyPosY", EnemyPosY, enemies, CoordinateProblem, Bad);
-        CheckList("EnemyPosZ", EnemyPosZ, enemies, CoordinateProblem, Bad);
-        CheckList("EnemyRotateY", EnemyRotateY, enemies, t => NumberProblem(t, -36000f, 36000f), Bad);
-        CheckList("EnemyRunSpeed", EnemyRunSpeed, enemies, t => NumberProblem(t, 0f, MaxRunSpeed), Bad);
-        CheckList("EnemyWalkRange", EnemyWalkRange, enemies, t => NumberProblem(t, 0f, MaxCoordinate), Bad);
-        return ok;
+        var xs = ReadList("EnemyPosX", EnemyPosX, enemies, -MaxCoordinate, MaxCoordinate, Bad);
+        var ys = ReadList("EnemyPosY", EnemyPosY, enemies, -MaxCoordinate, MaxCoordinate, Bad);
+        var zs = ReadList("EnemyPosZ", EnemyPosZ, enemies, -MaxCoordinate, MaxCoordinate, Bad);
+        var headings = ReadList("EnemyRotateY", EnemyRotateY, enemies, -36000f, 36000f, Bad);
+        var speeds = ReadList("EnemyRunSpeed", EnemyRunSpeed, enemies, 0f, MaxRunSpeed, Bad);
+        var ranges = ReadList("EnemyWalkRange", EnemyWalkRange, enemies, 0f, MaxCoordinate, Bad);
+        if (!ok) return false;
+        var guards = new GuardSpawn[enemies];
+        for (int i = 0; i < enemies; i++)
+            guards[i] = new GuardSpawn(types[i], new Vector3(xs![i], ys![i], zs![i]), headings![i], speeds![i], ranges![i]);
+        Guards = guards;
+        return true;
     }
 
-    static void CheckList(string field, string list, int enemies, Func<string, string?> problemOf, Action<string, string> bad)
+    /// <summary>The list's numbers, one per guard; null (said through <paramref name="bad"/>) when it has another count or a bad entry.</summary>
+    static float[]? ReadList(string field, string list, int enemies, float min, float max, Action<string, string> bad)
     {
         var entries = list.Length == 0 ? [] : list.Split('_');
         if (entries.Length != enemies)
         {
             bad(field, $"{entries.Length} entries for {enemies} enemies");
-            return;
+            return null;
         }
+        var values = new float[enemies];
         for (int i = 0; i < entries.Length; i++)
-            if (problemOf(entries[i]) is { } why)
+            if (NumberProblem(entries[i], min, max, out values[i]) is { } why)
             {
                 bad(field, $"entry {i + 1}: {why}");
-                return;
+                return null;
             }
+        return values;
     }
 
     static string? CoordinateProblem(string text) => NumberProblem(text, -MaxCoordinate, MaxCoordinate);
 
     /// <summary>Null when <paramref name="text"/> is a plain decimal number within [min, max]; else what is wrong with it.</summary>
-    internal static string? NumberProblem(string text, float min, float max)
+    internal static string? NumberProblem(string text, float min, float max) => NumberProblem(text, min, max, out _);
+
+    static string? NumberProblem(string text, float min, float max, out float v)
     {
+        v = 0f;
         // Plain decimals only, as every table number: no "NaN", "Infinity", exponents (1e39 is
         // infinite as a float), "+" or blanks.
         if (!ConfigFields.IsPlainDecimal(text)
-            || !float.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float v))
+            || !float.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out v))
             return $"\"{text}\" is not a number";
         if (!float.IsFinite(v) || v < min || v > max)
             return $"{text} is outside {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}";

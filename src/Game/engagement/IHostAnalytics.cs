@@ -1,8 +1,9 @@
 namespace Game;
 
 /// <summary>
-/// The host's analytics as the engagement helpers see it. The platform facade implements it; the
-/// helpers find it on their node, so they need not know the facade that carries them.
+/// The host's analytics as the engagement helpers see it. The platform facade implements it and
+/// attaches the helpers that report (the online-time tracker) to its own node at its creation, so
+/// the helpers sit below the facade and cannot name it; they find this on their node instead.
 /// </summary>
 public interface IHostAnalytics
 {

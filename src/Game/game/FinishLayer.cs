@@ -166,14 +166,14 @@ public sealed partial class FinishLayer : PopupPanel
     {
         if (IsDestroyed) return;
         var gm = GameManager.getInstance();
-        var app = GameApplication.Instance;
+        var app = KoApplication.Of(World);
         bool placementOpen = gm.GetCanInterstitialAds(InterstitialPlacement);
-        bool available = app.IsInterstitialAdAvailable();
+        bool available = app != null && app.IsInterstitialAdAvailable();
         if (placementOpen && available)
         {
             gm.SendInterstitialAdsSuccess(InterstitialPlacement);
             mInterstitialCompleted ??= OnInterstitialClosed;
-            app.ShowInterstitialAd(mInterstitialCompleted);
+            app!.ShowInterstitialAd(mInterstitialCompleted);
         }
         else
         {

@@ -20,7 +20,9 @@ public sealed partial class GameManager
     static readonly string[] sRewardPlacements = [RewardSkipPlacement, RewardFinishPlacement];
     static readonly string[] sInterstitialPlacements = [InterstitialLevelEndPlacement];
 
-    static KoApplication? Facade => GameApplication.Instance;
+    // The application object makes the facade before the game runs; a world without one (a test
+    // of the game state alone) sends nothing out.
+    static KoApplication? Facade => KoApplication.Current;
 
     // ---- document adoption ----
 

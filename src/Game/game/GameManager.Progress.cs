@@ -4,9 +4,8 @@ using Engine.Platform;
 
 namespace Game;
 
-// Level progress: the fake index into the level list, loops, the current mini-level's layout
-// (and its recovery when the tables changed under a save), the end-of-attempt entry points and
-// the guard name pool.
+// Level progress: the fake index into the level list, loops, mini-levels and their count, the
+// end-of-attempt entry points, and the guard name pool.
 public sealed partial class GameManager
 {
     public const int NamePoolSize = 20;
@@ -43,12 +42,37 @@ public sealed partial class GameManager
     public static string LevelKey(int fakeIndex) => string.Format(CultureInfo.InvariantCulture, "Level{0:D3}", fakeIndex);
 
     /// <summary>
-    /// The layout of the current mini-level; also sets <see cref="TotalMiniLevel"/>. When the
-    /// tables changed under the saved progress (a fake index naming a level the list lacks, or a
-    /// saved mini-level beyond its level's count), the first level's content or the level's first
-    /// mini-level is played instead, the recovery is logged once as a warning, and the corrected
-    /// mini-level is saved. The visible level number is never taken back, except a saved level
-    /// below 1, which restarts at level 1.
+    /// Mini-levels of the current level, looked up in the level list as
+    /// <see cref="GetCurrentLevelTemplate"/> resolves it (the first level's count when the list
+    /// cannot play the current one; 0 when it can play none). Read by the level bar and by
+    /// <see cref="NextLevel"/>, so it is always the count of the level being advanced from.
+    /// </summary>
+    public int TotalMiniLevel => PlayedLevel(out _, out _)?.MiniLevelsList.Count ?? 0;
+
+    /// <summary>
+    /// The level-list entry <see cref="CurrentLevel"/> plays under the key <paramref name="key"/>:
+    /// its own, or the first level's when the list lacks it or gives it no layout
+    /// (<paramref name="unplayable"/> is then the entry it lacked, or null); null when neither can be played.
+    /// </summary>
+    LevelsTemplate? PlayedLevel(out string key, out LevelsTemplate? unplayable)
+    {
+        key = LevelKey(GetFakeLevelIndex());
+        var level = LevelsTemplate.Tem(key);
+        unplayable = null;
+        if (Playable(level)) return level;
+        unplayable = level;
+        var first = LevelsTemplate.Tem(FirstLevelKey);
+        if (!Playable(first)) return null;
+        key = FirstLevelKey;
+        return first;
+    }
+
+    /// <summary>
+    /// The layout of the current mini-level. When the tables changed under the saved progress (a
+    /// fake index naming a level the list lacks, or a saved mini-level beyond its level's count),
+    /// the first level's content or the level's first mini-level is played instead, the recovery
+    /// is logged once as a warning, and the corrected mini-level is saved. The visible level
+    /// number is never taken back, except a saved level below 1, which restarts at level 1.
     /// </summary>
     public LevelInfoTemplate? GetCurrentLevelTemplate()
     {
@@ -61,31 +85,24 @@ public sealed partial class GameManager
             Prefs.SetInt(LevelIndexKey, 1);
             SaveMiniLevelOne();
         }
-        var key = LevelKey(GetFakeLevelIndex());
-        var level = LevelsTemplate.Tem(key);
-        if (!Playable(level))
+        var wanted = LevelKey(GetFakeLevelIndex());
+        var level = PlayedLevel(out var key, out var unplayable);
+        if (level == null)
         {
-            var first = LevelsTemplate.Tem(FirstLevelKey);
-            if (!Playable(first))
-            {
-                TotalMiniLevel = 0;
-                WarnOnce("no-levels", $"The level list has neither \"{key}\" nor a playable \"{FirstLevelKey}\"; no level can be built.");
-                return null;
-            }
-            // The first time in a run this level needs the stand-in it starts at mini-level 1;
-            // later loads keep the mini-level the player has advanced to within the stand-in.
-            if (WarnOnce($"level:{CurrentLevel}",
-                $"Level {CurrentLevel} needs \"{key}\", which the level list {(level == null ? "lacks" : level.MiniLevelsList.Count == 0 ? "leaves empty" : "gives no layout")}; playing \"{FirstLevelKey}\" from mini-level 1."))
-                SaveMiniLevelOne();
-            level = first;
-            key = FirstLevelKey;
+            WarnOnce("no-levels", $"The level list has neither \"{wanted}\" nor a playable \"{FirstLevelKey}\"; no level can be built.");
+            return null;
         }
+        // The first time in a run this level needs the stand-in it starts at mini-level 1;
+        // later loads keep the mini-level the player has advanced to within the stand-in.
+        if (key != wanted && WarnOnce($"level:{CurrentLevel}",
+            $"Level {CurrentLevel} needs \"{wanted}\", which the level list {(unplayable == null ? "lacks" : unplayable.MiniLevelsList.Count == 0 ? "leaves empty" : "gives no layout")}; playing \"{FirstLevelKey}\" from mini-level 1."))
+            SaveMiniLevelOne();
 
-        TotalMiniLevel = level.MiniLevelsList.Count;
-        if (MiniLevel < 1 || MiniLevel > TotalMiniLevel)
+        int total = level.MiniLevelsList.Count;
+        if (MiniLevel < 1 || MiniLevel > total)
         {
             WarnOnce($"mini:{key}:{MiniLevel}",
-                $"Saved mini-level {MiniLevel} is beyond the {TotalMiniLevel} mini-levels of \"{key}\"; playing it from mini-level 1.");
+                $"Saved mini-level {MiniLevel} is beyond the {total} mini-levels of \"{key}\"; playing it from mini-level 1.");
             SaveMiniLevelOne();
         }
         var layout = level.MiniLevelsList[MiniLevel - 1];
@@ -128,6 +145,7 @@ public sealed partial class GameManager
     public void NextLevel()
     {
         MiniLevel += 1;
+        // Looked up before the level number moves: the count of the level being advanced from.
         if (TotalMiniLevel >= MiniLevel)
         {
             Prefs.SetInt(MiniLevelKey, MiniLevel);

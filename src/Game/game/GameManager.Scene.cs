@@ -99,12 +99,11 @@ public sealed partial class GameManager
         rect.AnchoredPosition = GetUGUIPosition(layer, pos, canvasCamera);
     }
 
-    // The player the follow camera tracks: at every build the scene hands the camera the node of
-    // mPlayer. None while no player exists or it has been destroyed.
+    // The player of the level being played; none between a reload's teardown and its new player.
     Vector3? PlayerPosition()
     {
-        var player = mGameScene?.ccMainCameraTransform.Node.GetComponent<FollowCamera>()?.PlayerTransform;
-        return player == null || player.Node.IsDestroyed ? null : player.Position;
+        var player = mPlayer;
+        return player == null || player.IsDestroyed ? null : player.Transform.Position;
     }
 
     /// <summary>

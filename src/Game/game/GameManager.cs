@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Json;
@@ -15,7 +14,7 @@ namespace Game;
 /// outlives scene changes; made on first use. Progress and coins are written to the platform
 /// preference store as soon as they change. Main thread only.
 /// </summary>
-public sealed partial class GameManager : IGameState
+public sealed partial class GameManager
 {
     public const string AdsControlResource = "AdsControl/Ads";
     public const string LevelIndexKey = "LevelIndex";
@@ -36,17 +35,12 @@ public sealed partial class GameManager : IGameState
     public int CurrentLevel = 1;
     /// <summary>1-based position within the level.</summary>
     public int MiniLevel = 1;
-    /// <summary>Mini-levels of the level last fetched by <see cref="GetCurrentLevelTemplate"/>.</summary>
-    public int TotalMiniLevel;
+    // TotalMiniLevel (GameManager.Progress.cs) is a lookup of the level list; the house, its
+    // lists, the player and the guards (GameManager.Level.cs) are reads of the level being played.
     public bool IsDie;
     public bool IsFinish;
     /// <summary>Set at every level load; the follow camera snaps once and clears it.</summary>
     public bool CameraPositionNeedSet;
-    public Node? mHouse;
-    /// <summary>Every node below the house that carries a physics body, parents before their descendants.</summary>
-    public readonly List<Node> HouseItems = new();
-    /// <summary>World positions of the children of the house's "Points" node: where guards gather.</summary>
-    public readonly List<Vector3> NearHousePoints = new();
     public int mNameListIndex;
     public List<int> mNameList = new();
     public bool FB_COUNTYR_IS_CN;
@@ -58,10 +52,6 @@ public sealed partial class GameManager : IGameState
     public int mRebornCount;
 
     GameManager() { }
-
-    int IGameState.CurrentLevel => CurrentLevel;
-    int IGameState.MiniLevel => MiniLevel;
-    bool IGameState.FB_COUNTYR_IS_CN { set => FB_COUNTYR_IS_CN = value; }
 
     public static GameManager getInstance()
     {

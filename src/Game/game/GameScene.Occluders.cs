@@ -45,10 +45,11 @@ public sealed partial class GameScene
     void CollectProps()
     {
         mProps.Clear();
-        if (mLevel == null) return;
-        for (int i = 0; i < mLevel.ChildCount; i++)
+        var map = mLevel?.Node;
+        if (map == null) return;
+        for (int i = 0; i < map.ChildCount; i++)
         {
-            var node = mLevel.GetChild(i);
+            var node = map.GetChild(i);
             if (!IsSceneryName(node.Name)) continue;
             var renderers = node.GetComponentsInChildren<Renderer>(includeInactive: false).ToArray();
             if (renderers.Length == 0) continue;

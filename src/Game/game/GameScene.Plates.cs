@@ -89,7 +89,7 @@ public sealed partial class GameScene
     void CollectHouseBox()
     {
         mHouseBox = null;
-        var house = GameManager.getInstance().mHouse;
+        var house = mLevel?.House;
         if (house == null) return;
         foreach (var r in house.GetComponentsInChildren<Engine.Rendering.Renderer>(includeInactive: false))
         {
@@ -100,8 +100,8 @@ public sealed partial class GameScene
 
     int AddHouseBox(int count)
     {
-        var gm = GameManager.getInstance();
-        if (mHouseBox is not { } box || gm.IsFinish || gm.mHouse == null || gm.mHouse.IsDestroyed) return count;
+        var house = mLevel?.House;
+        if (mHouseBox is not { } box || GameManager.getInstance().IsFinish || house == null || house.IsDestroyed) return count;
         var main = ccMainCamera_Camera;
         var canvasCamera = ccCanvasCamera_Camera;
         if (main == null || canvasCamera == null) return count;

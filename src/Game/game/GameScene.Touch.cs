@@ -106,5 +106,5 @@ public sealed partial class GameScene
     }
 
     // The player between its destruction at a reload and the new one counts as none.
-    PlayerEntity? LivePlayer => mPlayer != null && !mPlayer.IsDestroyed ? mPlayer : null;
+    PlayerEntity? LivePlayer => mLevel?.Player is { IsDestroyed: false } player ? player : null;
 }

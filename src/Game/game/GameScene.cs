@@ -10,9 +10,10 @@ namespace Game;
 
 /// <summary>
 /// The controller of "GameScene", the one gameplay scene: builds the current mini-level from its
-/// layout record (level node, house, player, guards) under the start screen, turns the touch
-/// layer into a joystick and a release flick, shows the level bar and the coin balance, and runs
-/// the won, died, restart and skip flows. The progress it works on is <see cref="GameManager"/>'s.
+/// layout record (a <see cref="Game.Level"/>: level node, house, player, guards) under the start
+/// screen and hands it to the game state, turns the touch layer into a joystick and a release
+/// flick, shows the level bar and the coin balance, and runs the won, died, restart and skip
+/// flows. The progress it works on is <see cref="GameManager"/>'s.
 /// </summary>
 [Binding(ScenePath)]
 public sealed partial class GameScene : SceneBase, IGameScene
@@ -21,7 +22,6 @@ public sealed partial class GameScene : SceneBase, IGameScene
     public const string ScenePath = "Scenes/GameScene";
     public const string LevelTemplateFormat = "Entities/Levels/{0}";
     public const string LevelDotTemplate = "UI/Prefabs/GameScene/LevelDot";
-    public const string HouseName = "House";
     public const string StartButtonKey = "@2002";
     public const string LevelWonSound = "4003";
     public const string PlayedLevelCountKey = "PlayedLevelCount";
@@ -38,8 +38,8 @@ public sealed partial class GameScene : SceneBase, IGameScene
     public float MoveAxisX, MoveAxisY;
     public Vector3 LastDragPosition;
     LevelInfoTemplate? mLevelTemplate;
-    PlayerEntity? mPlayer;
-    Node? mLevel;
+    // The level built (with its player); null while none is.
+    Level? mLevel;
     bool mIsHome;
     readonly List<Node> mMiniLevelDots = new();
     public float JumpForceRatio, JumpMinRatio, TouchMinDistance, TouchMaxDistance;
@@ -50,8 +50,9 @@ public sealed partial class GameScene : SceneBase, IGameScene
     Action? mLanguageChanged;
 
     public LevelInfoTemplate? LevelTemplate => mLevelTemplate;
-    public PlayerEntity? Player => mPlayer;
-    public Node? Level => mLevel;
+    public PlayerEntity? Player => mLevel?.Player;
+    /// <summary>The mini-level built now, or null when none could be.</summary>
+    public Level? Level => mLevel;
     public bool IsHome => mIsHome;
     public IReadOnlyList<Node> MiniLevelDots => mMiniLevelDots;
     public Vector3 BeginTouchPos => mBeginTouchPos;
@@ -107,6 +108,7 @@ public sealed partial class GameScene : SceneBase, IGameScene
         if (mLanguageChanged != null) PauseMenu.LanguageChanged -= mLanguageChanged;
         var gm = GameManager.getInstance();
         if (gm.mGameScene == this) gm.mGameScene = null;
+        if (mLevel != null) gm.ReleaseLevel(mLevel);
     }
 
     // The launch tuning is required data; a missing key is reported once here rather than as a
@@ -132,7 +134,11 @@ public sealed partial class GameScene : SceneBase, IGameScene
     public void ReloadGame(bool needStartTimer)
     {
         var gm = GameManager.getInstance();
-        if (mLevel != null) World.Destroy(mLevel);
+        if (mLevel != null)
+        {
+            World.Destroy(mLevel.Node);
+            gm.ReleaseLevel(mLevel);
+        }
         mLevel = null;
         mProps.Clear();
         var labels = ccRoleNameLayer;
@@ -148,9 +154,10 @@ public sealed partial class GameScene : SceneBase, IGameScene
             return;
         }
         var path = string.Format(CultureInfo.InvariantCulture, LevelTemplateFormat, mLevelTemplate.LevelName);
+        Node node;
         try
         {
-            mLevel = KoUtils.Instantiate(path, ccMapRoot);
+            node = KoUtils.Instantiate(path, ccMapRoot);
         }
         catch (AssetNotFoundException e)
         {
@@ -162,11 +169,14 @@ public sealed partial class GameScene : SceneBase, IGameScene
             return;
         }
         // The guards walk on the level's own surface, baked from its static colliders.
-        World.Service<NavMeshSystem>().BakeScene(World, mLevel);
+        World.Service<NavMeshSystem>().BakeScene(World, node);
 
-        gm.mHouse = KoUtils.FindGameObjectByNameInAllChildren(mLevel, HouseName);
-        if (gm.mHouse == null) Log.Error($"Level \"{path}\" has no node \"{HouseName}\".");
-        gm.RefreshHouseItems();
+        var level = new Level(node);
+        mLevel = level;
+        if (level.House == null) Log.Error($"Level \"{path}\" has no node \"{Level.HouseName}\".");
+        // Handed over with its house known and before the characters are made: they find the
+        // house, its points and each other through the game state.
+        gm.SetLevel(level);
 
         AddPlayer();
         AddEnemies();
@@ -174,21 +184,18 @@ public sealed partial class GameScene : SceneBase, IGameScene
         CollectHouseBox();
 
         var follow = ccMainCamera_FollowCamera;
-        if (follow != null && gm.mHouse != null) follow.HouseTransform = gm.mHouse.Transform;
-        if (mPlayer != null && gm.mHouse != null)
+        var house = level.House;
+        if (follow != null && house != null) follow.HouseTransform = house.Transform;
+        if (level.Player != null && house != null)
         {
-            var t = mPlayer.Transform;
-            var to = gm.mHouse.Transform.Position - t.Position;
+            var t = level.Player.Transform;
+            var to = house.Transform.Position - t.Position;
             to.Y = 0f;
             // Turned about the vertical only: the character stays upright whatever the house's height.
             if (to.LengthSquared() > 1e-8f) t.Rotation = MathUtil.LookRotation(Vector3.Normalize(to), Vector3.UnitY);
         }
 
-        gm.IsDie = false;
-        gm.IsFinish = false;
-        gm.mRebornCount = 0;
         mStruckAt = float.NegativeInfinity;
-        gm.CameraPositionNeedSet = true;
 
         if (needStartTimer) GameTimeManager.getInstance().StartTimer();
         RefreshLevelLayer();
@@ -199,50 +206,42 @@ public sealed partial class GameScene : SceneBase, IGameScene
     /// <summary>Replaces the player with a new one at the layout's start.</summary>
     public void AddPlayer()
     {
-        if (mPlayer != null && !mPlayer.Node.IsDestroyed) World.Destroy(mPlayer.Node);
-        mPlayer = null;
-        if (mLevel == null || mLevelTemplate == null) return;
-        mPlayer = PlayerEntity.Create(mLevel, mLevelTemplate);
+        if (mLevel == null) return;
+        var old = mLevel.Player;
+        if (old != null && !old.Node.IsDestroyed) World.Destroy(old.Node);
+        mLevel.Player = null;
+        if (mLevelTemplate == null) return;
+        // The game state reads the player from the level.
+        var player = mLevel.Player = PlayerEntity.Create(mLevel.Node!, mLevelTemplate);
         var follow = ccMainCamera_FollowCamera;
-        if (follow != null) follow.PlayerTransform = mPlayer.Transform;
-        GameManager.getInstance().mPlayer = mPlayer;
+        if (follow != null) follow.PlayerTransform = player.Transform;
     }
 
     /// <summary>Creates the layout's guards under the level node.</summary>
     public void AddEnemies()
     {
-        var gm = GameManager.getInstance();
-        gm.mEnemies.Clear();
-        if (mLevel == null || mLevelTemplate == null) return;
+        if (mLevel == null) return;
+        var guards = mLevel.Guards;
+        guards.Clear();
         var lv = mLevelTemplate;
-        if (lv.EnemyTypes.Length == 0) return;
-        var types = lv.EnemyTypes.Split('_');
-        var xs = lv.EnemyPosX.Split('_');
-        var ys = lv.EnemyPosY.Split('_');
-        var zs = lv.EnemyPosZ.Split('_');
-        var headings = lv.EnemyRotateY.Split('_');
-        var speeds = lv.EnemyRunSpeed.Split('_');
-        var ranges = lv.EnemyWalkRange.Split('_');
-        // The lists were checked when the table was read: one finite number per guard in each.
-        for (int i = 0; i < types.Length; i++)
+        if (lv == null) return;
+        var spawns = lv.Guards;
+        for (int i = 0; i < spawns.Count; i++)
         {
-            var born = new Vector3(Number(xs[i]), Number(ys[i]), Number(zs[i]));
-            int type = int.Parse(types[i], NumberStyles.Integer, CultureInfo.InvariantCulture);
+            var g = spawns[i];
             EnemyEntity enemy;
             try
             {
-                enemy = EnemyEntity.Create(mLevel, born, Number(headings[i]), Number(speeds[i]), type, Number(ranges[i]));
+                enemy = EnemyEntity.Create(mLevel.Node!, g.BornPos, g.RotateY, g.RunSpeed, g.Type, g.WalkRange);
             }
             catch (AssetNotFoundException e)
             {
-                lv.ReportUnbuildable("EnemyTypes", $"there is no guard of type {type} ({e.Message}); that guard is left out");
+                lv.ReportUnbuildable("EnemyTypes", $"there is no guard of type {g.Type} ({e.Message}); that guard is left out");
                 continue;
             }
-            gm.mEnemies.Add(enemy);
+            guards.Add(enemy);
         }
     }
-
-    static float Number(string text) => float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
 
     /// <summary>"Level N" and one dot per mini-level: done ones show "Pre", the current one "Current".</summary>
     public void RefreshLevelLayer()

@@ -35,14 +35,14 @@ sealed class RewardedAdOffer
     public bool Offer()
     {
         var gm = GameManager.getInstance();
-        var app = GameApplication.Instance;
+        var app = KoApplication.Of(mPanel.World);
         bool placementOpen = gm.GetCanRewardAds(mPlacement);
-        bool available = app.IsIncentivizedAdAvailable();
+        bool available = app != null && app.IsIncentivizedAdAvailable();
         if (placementOpen && available)
         {
             mBeforePlay?.Invoke();
             gm.SendRewardAdsPlay(mPlacement);
-            app.ShowIncentivizedAd(mCompleted);
+            app!.ShowIncentivizedAd(mCompleted);
             return true;
         }
         gm.SendRewardAdsFail(mPlacement);

@@ -8,8 +8,9 @@ namespace Game;
 /// <summary>
 /// The one gateway between the game and everything outside it: advertisements, analytics,
 /// haptics, sharing, local reminders, leaderboard and login, rating, e-mail, quitting, the
-/// publisher's ad configuration and the remote game parameters. Game code reaches it through
-/// <c>GameApplication.Instance</c> and subscribes to its events. The host reports advertising and
+/// publisher's ad configuration and the remote game parameters. The application object above
+/// the game reaches it as <c>GameApplication.Instance</c>; the game below it, as the facade of
+/// its world (<see cref="Of"/>), and subscribes to its events. The host reports advertising and
 /// login events by calling the <c>callback_*</c> handlers by name on the node "__koapplication__".
 /// Platform operations are implemented per build by a subclass. Main thread only.
 /// </summary>
@@ -58,10 +59,23 @@ public abstract partial class KoApplication : Component, IHostAnalytics
     /// <summary>Seconds the game has been online, from the tracker on this node.</summary>
     public float TotalOnlineTime => GetComponent<OnlineTime>()?.TotalOnlineTime ?? 0f;
 
+    /// <summary>
+    /// The facade of <paramref name="world"/>, or null while it has none (a test of a panel or of
+    /// the game state alone): the game asks for it here, by its platform type, and never makes
+    /// the application object itself.
+    /// </summary>
+    public static KoApplication? Of(World world) => Live(WorldSlot<KoApplication>.Of(world).Value);
+
+    /// <summary>The facade of the current world, for the game state (which is not a component); see <see cref="Of"/>.</summary>
+    public static KoApplication? Current => Live(WorldSlot<KoApplication>.Current.Value);
+
+    static KoApplication? Live(KoApplication? facade) => facade is { IsDestroyed: false } ? facade : null;
+
     // ---- creation ----
 
     protected override void OnCreate()
     {
+        WorldSlot<KoApplication>.Of(World).Value = this;
         Node.Name = NodeName;
         mIsTapticImpactOpened = PreferenceStore.For(World).GetInt(TapticImpactKey, 1) == 1;
         AddComponent<MoreGameManager>().Setup(GameSettings.Current.PromotionApiKey, channel.ToString());

@@ -26,18 +26,25 @@ public class CustomButton : Component, IPointerDownHandler, IPointerUpHandler, I
     const float PressedAlpha = 0.3f;
 
     // Press feedback goes through these two so tests can count it without an application object.
-    // The haptic tap is the facade's, which sits above the interface: Wiring installs it, for every world.
-    internal static Action sTapticLightDefault = static () => { };
-
-    // The current world's hooks (tests replace them), never shared between worlds.
+    // The current world's hooks (tests replace them), never shared between worlds. The haptic tap
+    // is the facade's, which sits above the interface: the application object installs it for
+    // its world, so a button in a world without one taps nothing.
     sealed class Hooks
     {
         public Action<string> PlayEffect = SampleSound2D.PlayEffect;
         public Action? TapticLight;
+        public Action TapticLightDefault = static () => { };
     }
 
     internal static Action<string> sPlayEffect { get => WorldState<Hooks>.Current.PlayEffect; set => WorldState<Hooks>.Current.PlayEffect = value; }
-    internal static Action sTapticLight { get => WorldState<Hooks>.Current.TapticLight ?? sTapticLightDefault; set => WorldState<Hooks>.Current.TapticLight = value; }
+    internal static Action sTapticLight
+    {
+        get { var hooks = WorldState<Hooks>.Current; return hooks.TapticLight ?? hooks.TapticLightDefault; }
+        set => WorldState<Hooks>.Current.TapticLight = value;
+    }
+
+    /// <summary>The haptic tap of every press in <paramref name="world"/> unless a test replaces it: the application object's.</summary>
+    internal static void SetTapticLightDefault(World world, Action tap) => WorldState<Hooks>.Of(world).TapticLightDefault = tap;
 
     public TouchAction touchAction = TouchAction.none;
     /// <summary>Click callback receiving the pointer event; used only when <see cref="onClick"/> has no callbacks.</summary>

@@ -12,6 +12,7 @@ public sealed class GameApplicationTests : IDisposable
         public readonly List<string> Calls = new();
         public override void AddLocalNotification(string notifiText, float waitSecond) => Calls.Add("add " + notifiText);
         public override void ClearAllLocalNotifications() => Calls.Add("clear");
+        public override void TapticImpact(TapticImpactType tapticImpactType) => Calls.Add("tap " + tapticImpactType);
     }
 
     readonly PlatformRig mRig = new();
@@ -78,6 +79,25 @@ public sealed class GameApplicationTests : IDisposable
         Assert.Same(first, GameApplication.Instance);
         Assert.Same(first.Node, mRig.World.FindNode("__koapplication__"));
         Assert.True(first.Node.SurvivesSceneChanges);
+    }
+
+    [Fact]
+    public void The_buttons_of_its_world_tap_through_it_and_without_it_tap_nothing_and_make_none()
+    {
+        var button = new Node(mRig.World, "Btn").AddComponent<CustomButton>();
+        button.NeedClickUpSound = false;
+        void Press() { button.Touch(); button.Untouch(); }
+
+        // A button alone (a panel's test): the press works, and no application object appears.
+        Press();
+        Assert.Null(KoApplication.Of(mRig.World));
+        Assert.Null(mRig.World.FindComponent<GameApplication>());
+
+        var app = mRig.Start<RecordingGameApp>();
+        Press();
+        Assert.Equal(["tap Light"], app.Calls);
+        // The game below the application object finds it as its world's facade.
+        Assert.Same(app, KoApplication.Of(mRig.World));
     }
 
     [Theory]

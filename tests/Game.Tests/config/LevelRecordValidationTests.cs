@@ -56,18 +56,25 @@ public sealed class LevelRecordValidationTests : IDisposable
         Assert.Contains("skipped", error.ToString());
     }
 
-    [Theory]
-    [InlineData("0_0.5_-10", "", "", "")]                 // no guards: the guard lists are not read
-    [InlineData("-0.25_0.5_10", "1_2", "5_-5", "3.5_0")]
-    public void Good_records_are_kept(string playerPos, string types, string x, string speed)
+    // Every number of a guard differs from the others, so a field read into the wrong place shows.
+    public static TheoryData<string, GuardSpawn[]> GoodRecords() => new()
     {
-        var csv = types.Length == 0
-            ? Record(playerPos, "", "", "", "", "", "", "")
-            : Record(playerPos, types, x, "0_0", "6_6", "0_90", speed, "3_3");
+        // No guards: the guard lists are not read.
+        { Record("0_0.5_-10", "", "", "", "", "", "", ""), [] },
+        { Record("-0.25_0.5_10", "1_2", "5_-5", "0.5_-1", "6_-6.25", "0_90", "3.5_0", "3_7"),
+          [new(1, new(5, 0.5f, 6), 0, 3.5f, 3), new(2, new(-5, -1, -6.25f), 90, 0, 7)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoodRecords))]
+    public void Good_records_are_kept_with_their_guards_read_in_order(string csv, GuardSpawn[] guards)
+    {
         LevelInfoTemplate.SetSerializeCsv(csv);
 
-        Assert.NotNull(LevelInfoTemplate.Tem("K"));
+        var record = LevelInfoTemplate.Tem("K");
+        Assert.NotNull(record);
         Assert.Empty(ConfigManager.DataErrors);
+        Assert.Equal(guards, record.Guards);
     }
 
     [Fact]

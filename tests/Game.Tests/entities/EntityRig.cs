@@ -45,8 +45,7 @@ public sealed class EntityRig : IDisposable
         Gm.mGameScene = Scene;
         Gm.ResetNameList();
         Level = KoUtils.Instantiate(level, null);
-        Gm.mHouse = KoUtils.FindGameObjectByNameInAllChildren(Level, "House");
-        Gm.RefreshHouseItems();
+        Gm.SetLevel(new Level(Level));
         Bake();
     }
 
@@ -98,7 +97,7 @@ public sealed class EntityRig : IDisposable
         LevelInfoTemplate.SetSerializeCsv($"{key}%^%Yard%^%{pos}%^%%^%%^%%^%%^%%^%%^%");
         var player = PlayerEntity.Create(Level, LevelInfoTemplate.Tem(key)!);
         player.Transform.Rotation = MathUtil.FromEuler(0, yaw, 0);
-        Gm.mPlayer = player;
+        Gm.SetPlayer(player);
         return player;
     }
 

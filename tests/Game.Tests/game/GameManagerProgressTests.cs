@@ -221,7 +221,8 @@ public sealed class GameManagerProgressTests : IDisposable
             if (body) n.AddComponent<Engine.Physics.Rigidbody>();
             return n;
         }
-        var house = new Node(AmbientWorld.Current, "House");
+        var map = new Node(AmbientWorld.Current, "Map");
+        var house = Child(map, "House");
         house.Transform.Position = new System.Numerics.Vector3(0, 0, 20);
         var roof = Child(house, "Roof", body: true);
         var chimney = Child(roof, "Chimney", body: true);
@@ -232,8 +233,8 @@ public sealed class GameManagerProgressTests : IDisposable
         Child(points, "P2").Transform.LocalPosition = new System.Numerics.Vector3(-3, 0, 0);
 
         var gm = GameManager.getInstance();
+        gm.SetLevel(new Level(map));
         gm.HouseItems.Add(house);
-        gm.mHouse = house;
         gm.RefreshHouseItems();
 
         Assert.Equal([roof, chimney, door], gm.HouseItems);

@@ -17,7 +17,7 @@ public sealed class RoleNameLabelTests : IDisposable
     public RoleNameLabelTests()
     {
         mGm.mGameScene = mScene;
-        mScene.ccMainCameraTransform.Node.GetComponent<FollowCamera>()!.PlayerTransform = mPlayer.Transform;
+        mGm.SetPlayer(mPlayer.AddComponent<PlayerEntity>());
         mPlayer.Transform.Position = new Vector3(0, 0, 5);
         mLabel.SetParent(mScene.ccRoleNameLayer_RectTransform.Node, keepWorldPose: false);
         mLabel.AddComponent<RectTransform>();

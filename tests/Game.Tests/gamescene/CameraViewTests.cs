@@ -37,7 +37,7 @@ public sealed class CameraViewTests : IDisposable
 
         var camera = scene.ccMainCameraTransform.Position;
         var bomber = scene.Player!.Transform.Position + new Vector3(0f, 1f, 0f);
-        var blocking = scene.Level!.GetComponentsInChildren<Renderer>()
+        var blocking = scene.Level!.Node!.GetComponentsInChildren<Renderer>()
             .Where(r => IsScenery(r) && r.Enabled && r.Node.ActiveInHierarchy)
             .Where(r => GameScene.SegmentHits(r.WorldBounds, camera, bomber))
             .Select(r => r.Node.Parent?.Name + "/" + r.Node.Name)
@@ -53,7 +53,8 @@ public sealed class CameraViewTests : IDisposable
         mRig = new GameSceneRig();
         var scene = mRig.WaitForScene();
         mRig.PressStart();
-        var tree = Enumerable.Range(0, scene.Level!.ChildCount).Select(scene.Level.GetChild)
+        var map = scene.Level!.Node!;
+        var tree = Enumerable.Range(0, map.ChildCount).Select(map.GetChild)
             .Single(n => n.Name.StartsWith("Tree", StringComparison.Ordinal)
                 && Vector2.Distance(new Vector2(n.Transform.Position.X, n.Transform.Position.Z), new Vector2(-7f, -4f)) < 0.01f);
         Assert.Empty(scene.HiddenScenery);

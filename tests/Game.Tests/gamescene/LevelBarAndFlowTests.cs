@@ -83,11 +83,17 @@ public sealed class LevelBarAndFlowTests : IDisposable
 
         for (int i = 0; i < 3; i++)
         {
+            var before = rig.Scene.Level;
             rig.FallOff();
             var panel = rig.WaitForDiePanel();
             rig.Click(panel.ccRetryBtn!);
             rig.WaitForPanelsClosed();
             Assert.False(rig.Gm.IsDie);
+            // Built again and handed over: the game state plays the new level's house and player.
+            Assert.NotSame(before, rig.Scene.Level);
+            Assert.Same(rig.Scene.Level, rig.Gm.Level);
+            Assert.Same(rig.Player, rig.Gm.mPlayer);
+            Assert.False(rig.Gm.mHouse!.IsDestroyed);
         }
 
         var ends = rig.EventsNamed("UEvent_LevelEnd");
@@ -188,7 +194,7 @@ public sealed class LevelBarAndFlowTests : IDisposable
         Assert.Equal(Floats(layout.EnemyRunSpeed), guards.Select(g => g.RunSpeed));
         Assert.Equal(Floats(layout.EnemyWalkRange), guards.Select(g => g.mRange));
         Assert.Equal(layout.EnemyTypes.Split('_').Select(int.Parse), guards.Select(g => g.mType));
-        Assert.All(guards, g => Assert.Same(scene.Level, g.Node.Parent));
+        Assert.All(guards, g => Assert.Same(scene.Level!.Node, g.Node.Parent));
 
         // Skipped through to the next mini-level, which has no guards.
         mRig.PressStart();
@@ -196,7 +202,8 @@ public sealed class LevelBarAndFlowTests : IDisposable
         mRig.Click(mRig.WaitForDiePanel().ccAdsBtn!);
         Assert.Equal("8.2", GameSceneRig.SavedProgress());
         Assert.Equal(LevelsTemplate.Tem("Level008")!.MiniLevelsList[1]!.LevelName, scene.LevelTemplate!.LevelName);
+        Assert.Same(scene.Level, mRig.Gm.Level);
         Assert.Empty(mRig.Gm.mEnemies);
-        Assert.Empty(scene.Level!.GetComponentsInChildren<EnemyEntity>());
+        Assert.Empty(scene.Level!.Node!.GetComponentsInChildren<EnemyEntity>());
     }
 }

@@ -47,7 +47,7 @@ public sealed class StarterLevelTests : IDisposable
     {
         var scene = Start(level, mini);
         var gm = mRig!.Gm;
-        var root = scene.Level!;
+        var root = scene.Level!.Node!;
 
         Assert.Equal(scene.LevelTemplate!.LevelName, root.Name);
         Assert.True(root.GetComponent<NavSurface>()!.FromColliders);

@@ -12,7 +12,7 @@ namespace Game.Tests.Structure;
 /// </summary>
 static class FolderGraph
 {
-    /// <summary>The files at the root of src/Game (Program.cs, Wiring.cs).</summary>
+    /// <summary>The files at the root of src/Game (Program.cs).</summary>
     public const string Root = "(root)";
 
     public sealed record Use(string File, string Name);

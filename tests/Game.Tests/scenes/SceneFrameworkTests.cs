@@ -5,7 +5,7 @@ using Engine.Scenes;
 using Engine.UI;
 using Ko;
 
-namespace Game.Tests.app;
+namespace Game.Tests.scenes;
 
 [Collection(Shared.AssetsFolder)]
 public class SceneFrameworkTests : IDisposable
