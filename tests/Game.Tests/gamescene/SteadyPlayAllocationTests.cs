@@ -33,35 +33,27 @@ public sealed class SteadyPlayAllocationTests : IDisposable
     public void A_frame_of_steady_play_allocates_nothing()
     {
         mScene = mRig.WaitForScene();
-        // The start-up's requests (remote parameters, geolocation, launch, advert lists, videos,
-        // the start card's display report) all wait in routines: once none runs and the card
-        // shows, no answer can land in a frame measured below, and the play from here on depends
-        // only on the seed.
-        var card = mScene.ccHomeLayer!.FindDescendant("MoreGameCard")!.GetComponent<MoreGameCard>()!;
-        mRig.Platform.StepUntil(() => card.view != null && mRig.World.Routines.Count == 0);
+        Disarm();
+        WaitForTheStartUpsRequests();
+
+        // The online time is recorded every 30 s of real time: the record writes the preferences
+        // file, a few kilobytes on purpose. How long the start-up took moves those records
+        // against the play, so the mini-level is rebuilt from a seeded random right after one:
+        // from there every run plays the same frames, and the records fall at the same ones.
+        var prefs = PreferenceStore.For(mRig.World);
+        StepUntilOnlineTimeRecorded(() => mRig.Host.Step());
         mRig.World.Random.Reseed(16);
+        mScene.ReloadGame(false);
         mRig.PressStart();
         mRig.Host.StepSeconds(0.5f); // the bomber settles on the ground
         StartSteering();
 
-        // Warm up past one online-time record and at least 30 s of play: chases begun, each
-        // chasing guard's emoji bubble made, pools and lists grown. The record (every 30 s of
-        // real time) writes the preferences file, a few kilobytes on purpose; measuring right
-        // after one keeps the next, 30 s away, out of the measured 10 s.
-        var prefs = PreferenceStore.For(mRig.World);
-        float recorded = prefs.GetFloat(OnlineTime.TotalOnlineTimeKey, 0f);
-        double warm = mRig.World.Time.UnscaledTimeAsDouble + OnlineTime.minRequestInterval;
-        double limit = warm + 2 * OnlineTime.minRequestInterval;
-        bool justRecorded = false;
-        while (!justRecorded && mRig.World.Time.UnscaledTimeAsDouble < limit)
-        {
-            StepSteering();
-            float now = prefs.GetFloat(OnlineTime.TotalOnlineTimeKey, 0f);
-            justRecorded = now != recorded && mRig.World.Time.UnscaledTimeAsDouble >= warm;
-            recorded = now;
-        }
-        Assert.True(justRecorded, "the online time was recorded within 30 s");
+        // Warm up to the next record, about 30 s of play: chases begun, each chasing guard's
+        // emoji bubble made, pools and lists grown. The record after it is 30 s away, out of
+        // the 10 s measured.
+        StepUntilOnlineTimeRecorded(StepSteering);
         AssertStillPlaying();
+        float recorded = prefs.GetFloat(OnlineTime.TotalOnlineTimeKey, 0f);
 
         var allocating = new List<string>();
         for (int i = 0; i < MeasuredFrames; i++)
@@ -77,6 +69,33 @@ public sealed class SteadyPlayAllocationTests : IDisposable
         Assert.True(allocating.Count == 0, $"{allocating.Count} of {MeasuredFrames} frames allocated: {string.Join("; ", allocating.Take(20))}");
     }
 
+    // Remote parameters, geolocation, launch, advert lists, videos and the start card's display
+    // report all wait in routines: once none runs and the card shows, no answer can land in a
+    // frame measured. Wall time passes between the frames, and little game time.
+    void WaitForTheStartUpsRequests()
+    {
+        var card = mScene.ccHomeLayer!.FindDescendant("MoreGameCard")!.GetComponent<MoreGameCard>()!;
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (card.view == null || mRig.World.Routines.Count != 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the start-up's requests were answered");
+            mRig.Host.Step();
+            Thread.Sleep(5);
+        }
+    }
+
+    void StepUntilOnlineTimeRecorded(Action step)
+    {
+        var prefs = PreferenceStore.For(mRig.World);
+        float recorded = prefs.GetFloat(OnlineTime.TotalOnlineTimeKey, 0f);
+        double limit = mRig.World.Time.UnscaledTimeAsDouble + OnlineTime.minRequestInterval + 1f;
+        while (prefs.GetFloat(OnlineTime.TotalOnlineTimeKey, 0f) == recorded)
+        {
+            Assert.True(mRig.World.Time.UnscaledTimeAsDouble < limit, "the online time is recorded every 30 s");
+            step();
+        }
+    }
+
     void AssertStillPlaying()
     {
         Assert.False(mRig.Gm.IsDie || mRig.Gm.IsFinish, "the run left play");
@@ -85,13 +104,18 @@ public sealed class SteadyPlayAllocationTests : IDisposable
 
     // Guards chase but never dash: a dash ends in a ragdoll and may knock the bomber off, and the
     // frames measured should all be play.
-    void StartSteering()
+    void Disarm()
     {
         foreach (var e in mRig.Gm.mEnemies)
         {
             e.AttackRadius = -1f;
             e.AttackRadiusFly = -1f;
         }
+    }
+
+    void StartSteering()
+    {
+        Disarm();
         // The widest circle about the start whose points all lie on the guards' surface.
         mCentre = mScene.Player!.Transform.Position;
         var mesh = mRig.World.Service<NavMeshSystem>().Mesh;
