@@ -50,7 +50,9 @@ public sealed class SteadyPlayAllocationTests : IDisposable
 
         // Warm up to the next record, about 30 s of play: chases begun, each chasing guard's
         // emoji bubble made, pools and lists grown. The record after it is 30 s away, out of
-        // the 10 s measured.
+        // the 10 s measured. A failure listing one frame is such a one-off (a path with more
+        // corners than any before grows its buffer, once in ten minutes here); frame after
+        // frame is work that allocates each time.
         StepUntilOnlineTimeRecorded(StepSteering);
         AssertStillPlaying();
         float recorded = prefs.GetFloat(OnlineTime.TotalOnlineTimeKey, 0f);
