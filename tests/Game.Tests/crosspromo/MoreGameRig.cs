@@ -5,7 +5,7 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.Platform;
 using Engine.UI;
-using Game.Tests.App;
+using Game.Tests.config;
 
 namespace Game.Tests.crosspromo;
 

@@ -1,6 +1,6 @@
 using Engine.Hosting;
 using Engine.Platform;
-using Game.Tests.App;
+using Game.Tests.config;
 
 namespace Game.Tests.engagement;
 

@@ -5,7 +5,7 @@ using Engine.Hosting;
 using Engine.Navigation;
 using Engine.Platform;
 using Engine.Resources;
-using Game.Tests.App;
+using Game.Tests.config;
 using Game.Tests.game;
 
 namespace Game.Tests.entities;

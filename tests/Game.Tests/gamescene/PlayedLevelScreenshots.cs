@@ -30,7 +30,7 @@ public sealed class PlayedLevelScreenshots : IDisposable
     readonly string mShots = Environment.GetEnvironmentVariable("FLICKBOMBER_SHOTS") is { Length: > 0 } s
         ? Directory.CreateDirectory(s).FullName
         : Directory.CreateTempSubdirectory("flickbomber-shots-").FullName;
-    readonly App.ConfigTablesScope mTables = new();
+    readonly config.ConfigTablesScope mTables = new();
     readonly GameSettings mSettings = GameSettings.Current;
     readonly DevServer.DevServerHost mServer = DevServer.DevServerHost.Start();
     readonly ITestOutputHelper mOutput;

@@ -2,7 +2,7 @@ using DevServer;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Platform;
-using Game.Tests.App;
+using Game.Tests.config;
 
 namespace Game.Tests.platform;
 

@@ -2,8 +2,9 @@ using Engine.Audio;
 using Engine.Input;
 using Engine.Platform;
 using Engine.Timing;
+using Game.Tests.gamescene;
 
-namespace Game.Tests.gamescene;
+namespace Game.Tests.ui;
 
 /// <summary>The pause menu of the running game: Esc, the rows by keys and mouse, and what they save.</summary>
 public sealed class PauseMenuTests : IDisposable

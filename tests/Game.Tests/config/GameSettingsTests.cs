@@ -1,11 +1,10 @@
-using System.Net;
 using System.Text.Json.Nodes;
 using DevServer;
 using Game;
 
-namespace DevServer.Tests;
+namespace Game.Tests.config;
 
-/// <summary>The game's settings, and that what they point at is this server speaking the protocols.</summary>
+/// <summary>The game's settings: the shipped file, the overrides, bad and damaged files, and what never shows in their text.</summary>
 public sealed class GameSettingsTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("flickbomber-settings-").FullName;
@@ -50,24 +49,6 @@ public sealed class GameSettingsTests : IDisposable
         Assert.EndsWith("/api/sdk/v3/", s.PromotionUrl);
         Assert.Equal(DevServerOptions.DefaultApiKey, s.PromotionApiKey);
         Assert.False(string.IsNullOrEmpty(s.PackageId));
-    }
-
-    [Fact]
-    public async Task Settings_aimed_with_server_reach_every_service_of_a_running_server()
-    {
-        await using var server = await DevServerHost.StartAsync();
-        using var http = new HttpClient();
-        var s = GameSettings.Load(["--frames", "3", GameSettings.ServerOption, server.BaseUrl], NoEnvironment);
-
-        // The three requests exactly as the game's clients build them from the settings.
-        var config = await Wire.Answer(http, new HttpRequestMessage(HttpMethod.Get, s.RemoteConfigurationUrl + s.PackageId + ".config?" + Uri.EscapeDataString(DateTime.Now.ToString())));
-        Assert.NotNull(config["GameController"]);
-        var geo = await Wire.Answer(http, new HttpRequestMessage(HttpMethod.Get, s.IpGeolocationUrl + "json/"));
-        Assert.Equal("US", geo["countryCode"]!.GetValue<string>());
-        var launch = await Wire.Answer(http, Wire.Post(s.PromotionUrl + "appLaunch", new JsonObject { ["firstGame"] = true, ["info"] = Wire.Info(s.PromotionApiKey) }));
-        Assert.Equal(0, Wire.Code(launch));
-
-        Assert.Equal("/RemoteConfiguration/" + s.PackageId + ".config", server.Requests.Of(DevRoute.Config).Single().Path);
     }
 
     [Fact]

@@ -7,7 +7,7 @@ using Engine.Rendering;
 using Engine.Timing;
 using Color = Engine.Core.Color;
 
-namespace Engine.Tests.Core;
+namespace Engine.Tests.Timing;
 
 /// <summary>The frame's wall time is split into its stages where the work really runs, the stages add up to the frame, and F3 shows them.</summary>
 public sealed class FrameTimingsTests : IDisposable

@@ -1,6 +1,6 @@
 using Game;
 
-namespace Game.Tests.App;
+namespace Game.Tests.config;
 
 /// <summary>
 /// Each level layout record is checked once, as its table is read: the scene builds the bomber

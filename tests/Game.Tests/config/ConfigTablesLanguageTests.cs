@@ -1,6 +1,6 @@
 using Game;
 
-namespace Game.Tests.App;
+namespace Game.Tests.config;
 
 /// <summary>The string table follows the device language, through the optional conversion.</summary>
 [Collection(Shared.AssetsFolder)]

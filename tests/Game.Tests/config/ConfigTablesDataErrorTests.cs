@@ -1,6 +1,6 @@
 using Game;
 
-namespace Game.Tests.App;
+namespace Game.Tests.config;
 
 /// <summary>Defects of table data are reported once, at load, naming table, record and field; nothing readable is lost.</summary>
 [Collection(Shared.AssetsFolder)]

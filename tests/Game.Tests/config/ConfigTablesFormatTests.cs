@@ -1,7 +1,7 @@
 using System.Globalization;
 using Game;
 
-namespace Game.Tests.App;
+namespace Game.Tests.config;
 
 /// <summary>The table text format and the lookups, on hand-set table texts.</summary>
 public sealed class ConfigTablesFormatTests : IDisposable

@@ -2,7 +2,7 @@ using Engine.Core;
 using Engine.Resources;
 using Game;
 
-namespace Game.Tests.App;
+namespace Game.Tests.config;
 
 /// <summary>
 /// Puts the configuration back the way the game starts it (shipped assets, language from the

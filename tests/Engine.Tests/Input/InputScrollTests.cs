@@ -1,6 +1,6 @@
 using Engine.Hosting;
 
-namespace Engine.Tests.Core;
+namespace Engine.Tests.Input;
 
 public sealed class InputScrollTests
 {
