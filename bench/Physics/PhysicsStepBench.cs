@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Physics;
+using Game;
 
 namespace Bench.Physics;
 
@@ -72,7 +73,7 @@ public class PhysicsStepBench
         Level(world);
         HouseAt(world, new Vector3(12, 0, 12), House == HouseState.DynamicAwake);
 
-        var player = new Node(world, "Player") { Layer = Layers.Player };
+        var player = new Node(world, "Player") { Layer = GameLayers.Player };
         player.Transform.Position = new Vector3(0, 0.05f, -6);
         AddCapsule(player, 0.4f, 1.8f);
         var rb = player.AddComponent<Rigidbody>();
@@ -83,7 +84,7 @@ public class PhysicsStepBench
 
         for (int i = 0; i < 8; i++)
         {
-            var n = new Node(world, $"Guard{i}") { Layer = Layers.Enemy };
+            var n = new Node(world, $"Guard{i}") { Layer = GameLayers.Enemy };
             var center = new Vector3(-18 + (i % 4) * 12, 0.05f, i < 4 ? -15 : 15);
             n.Transform.Position = center + new Vector3(4, 0, 0);
             AddCapsule(n, 0.35f, 1.7f);
@@ -125,11 +126,11 @@ public class PhysicsStepBench
                 idx[k++] = a; idx[k++] = d; idx[k++] = b;
                 idx[k++] = b; idx[k++] = d; idx[k++] = e;
             }
-        var level = new Node(world, "Level") { Layer = Layers.Ground };
+        var level = new Node(world, "Level") { Layer = GameLayers.Ground };
         level.AddComponent<MeshCollider>().SetMesh(verts, idx);
         for (int i = 0; i < 4; i++)
         {
-            var wall = new Node(world, $"Wall{i}") { Layer = Layers.Ground };
+            var wall = new Node(world, $"Wall{i}") { Layer = GameLayers.Ground };
             float s = i < 2 ? 1 : -1;
             wall.Transform.Position = i % 2 == 0 ? new Vector3(30 * s, 1, 0) : new Vector3(0, 1, 30 * s);
             wall.AddComponent<BoxCollider>().Size = i % 2 == 0 ? new Vector3(1, 2, 60) : new Vector3(60, 2, 1);

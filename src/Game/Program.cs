@@ -41,12 +41,12 @@ public static class Program
     // The game: the application object opens it, on the start screen, through the loading scene.
     static void StartGame(World world)
     {
-        if (AmbientWorld.Current != world) throw new InvalidOperationException("The game starts in the current world.");
         var launch = GameRun.Of(world).Launch;
         if (launch.Level > 0)
         {
-            Prefs.SetInt(GameManager.LevelIndexKey, launch.Level);
-            Prefs.SetInt(GameManager.MiniLevelKey, launch.MiniLevel);
+            var prefs = Engine.Platform.PreferenceStore.For(world);
+            prefs.SetInt(GameManager.LevelIndexKey, launch.Level);
+            prefs.SetInt(GameManager.MiniLevelKey, launch.MiniLevel);
         }
         // The Android bridge binds the host classes at its creation: the host comes first.
         var settings = GameSettings.Of(world);
@@ -60,15 +60,14 @@ public static class Program
             HostBridge.Install(world, host);
             Log.Info($"Platform: Android bridge over the {host}");
         }
-        _ = GameApplication.Instance;
+        GameApplication.Of(world);
     }
 
     // The story editor: the application object opens it instead of the game, through the loading scene.
     static void StartEditor(World world)
     {
-        if (AmbientWorld.Current != world) throw new InvalidOperationException("The editor starts in the current world.");
         GameRun.Of(world).StartupScene = EditorScene.SceneName;
-        _ = GameApplication.Instance;
+        GameApplication.Of(world);
     }
 
     const string Usage = """
@@ -261,7 +260,7 @@ public static class Program
         host.FrameShown -= ReportFirstInteractiveFrame;
         if (s_previousCrash != null)
         {
-            Tips.Show("The last run stopped because of a fault; its report is in the data folder.");
+            Tips.Show(host.World, "The last run stopped because of a fault; its report is in the data folder.");
             s_previousCrash = null;
         }
         Log.Debug(string.Create(CultureInfo.InvariantCulture, $"First interactive frame after {DesktopHost.SinceProcessStart.TotalMilliseconds:F0} ms"));

@@ -58,7 +58,7 @@ public sealed class CostField
         int d = (int)MathF.Ceiling((max.Z - min.Z) / Spacing) + 1;
         var top = new float[w * d];
         float rayTop = max.Y + 5f, rayLength = max.Y - min.Y + 10f;
-        int mask = Physics.DefaultRaycastLayers & ~(1 << Layers.Player) & ~(1 << Layers.Enemy);
+        int mask = Physics.DefaultRaycastLayers & ~(1 << Game.GameLayers.Player) & ~(1 << Game.GameLayers.Enemy);
         int standable = 0;
         for (int z = 0; z < d; z++)
             for (int x = 0; x < w; x++)

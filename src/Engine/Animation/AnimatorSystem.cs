@@ -6,7 +6,7 @@ namespace Engine.Animation;
 /// Evaluates every enabled animator once per frame in the late phase, after the components'
 /// late hooks, with the frame's scaled time: state machines advance, then poses are written.
 /// </summary>
-public sealed class AnimatorSystem : IWorldService<AnimatorSystem>
+public sealed class AnimatorSystem : IWorldService<AnimatorSystem>, IWorldSystem
 {
     AnimatorSystem(World world) => World = world;
 

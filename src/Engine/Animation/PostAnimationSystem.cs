@@ -9,7 +9,7 @@ namespace Engine.Animation;
 /// rotations is what the skins show this frame. Registration changes during the pass take
 /// effect from the next frame.
 /// </summary>
-public sealed class PostAnimationSystem : IWorldService<PostAnimationSystem>
+public sealed class PostAnimationSystem : IWorldService<PostAnimationSystem>, IWorldSystem
 {
     PostAnimationSystem(World world) => World = world;
 

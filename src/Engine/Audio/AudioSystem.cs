@@ -6,7 +6,7 @@ namespace Engine.Audio;
 /// A world's audio: the master volume, the listener and the sources in use, whose timing it
 /// advances every frame by unscaled time. Silent unless a host with a device attaches one.
 /// </summary>
-public sealed class AudioSystem : IWorldService<AudioSystem>, IDisposable
+public sealed class AudioSystem : IWorldService<AudioSystem>, IWorldSystem, IDisposable
 {
     AudioSystem(World world) => World = world;
 

@@ -9,7 +9,7 @@ namespace Engine.Core;
 /// <item><see cref="OnCreate"/> once, when attached to an active node (else when the node first becomes active);</item>
 /// <item><see cref="OnEnable"/>/<see cref="OnDisable"/> as the component becomes active-and-enabled or stops being so;</item>
 /// <item><see cref="OnStart"/> once, before the first fixed step or frame update that follows the first enable;</item>
-/// <item><see cref="OnFixedStep"/> every fixed step (game time, <c>Time.DeltaTime</c> is the fixed step there);</item>
+/// <item><see cref="OnFixedStep"/> every fixed step (game time; there the world clock's <c>World.Time.DeltaTime</c> is the fixed step);</item>
 /// <item><see cref="OnUpdate"/> every frame (scaled frame time), then <see cref="OnLateUpdate"/> after all updates;</item>
 /// <item><see cref="OnDestroy"/> at the end of the frame in which the component or its node was destroyed.</item>
 /// </list>

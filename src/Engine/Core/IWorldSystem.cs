@@ -1,9 +1,9 @@
 namespace Engine.Core;
 
 /// <summary>
-/// An engine service that takes part in the frame (physics, tweens, navigation, animation, UI
+/// A world service that takes part in the frame (physics, tweens, navigation, animation, UI
 /// events, audio). Systems run in ascending <see cref="Order"/> within each phase; every hook is
-/// called on the main thread.
+/// called on the main thread. A service that only holds data is not a system.
 /// </summary>
 public interface IWorldSystem
 {
@@ -34,8 +34,17 @@ public interface IWorldSystem
     void OnDestroyed(Component component) { }
 }
 
-/// <summary>A system the world builds on first use (<see cref="World.Service{T}"/>), handed the world it serves.</summary>
-public interface IWorldService<TSelf> : IWorldSystem where TSelf : class, IWorldService<TSelf>
+/// <summary>
+/// Something a world holds one of, built on first use (<see cref="World.Service{T}"/>) and handed
+/// the world it serves. Only a service that is also an <see cref="IWorldSystem"/> joins the frame.
+/// </summary>
+public interface IWorldService<TSelf> where TSelf : class, IWorldService<TSelf>
 {
     static abstract TSelf Create(World world);
 }
+
+/// <summary>
+/// A component a world has at most one live instance of, read through <see cref="World.Single{T}"/>:
+/// the world records it when it is created and forgets it when it is destroyed.
+/// </summary>
+public interface IOnePerWorld;

@@ -1,6 +1,10 @@
 namespace Engine.Core;
 
-/// <summary>The 32 node layers and their names. Physics collision and camera culling use the indices.</summary>
+/// <summary>
+/// The 32 node layers and their names. Physics collision and camera culling use the indices. The
+/// engine names only its built-in layers; a game names its own (<see cref="Define"/>) before it
+/// loads a template that refers to them by name.
+/// </summary>
 public static class Layers
 {
     public const int Count = 32;
@@ -9,10 +13,6 @@ public static class Layers
     public const int IgnoreRaycast = 2;
     public const int Water = 4;
     public const int UI = 5;
-    public const int Player = 8;
-    public const int Enemy = 9;
-    public const int Ground = 10;
-    public const int Effect = 11;
 
     static readonly string[] s_names = new string[Count];
 
@@ -23,10 +23,6 @@ public static class Layers
         s_names[IgnoreRaycast] = "Ignore Raycast";
         s_names[Water] = "Water";
         s_names[UI] = "UI";
-        s_names[Player] = "Player";
-        s_names[Enemy] = "Enemy";
-        s_names[Ground] = "Ground";
-        s_names[Effect] = "Effect";
     }
 
     /// <summary>The layer's name, or "" when the layer has none.</summary>
@@ -53,10 +49,21 @@ public static class Layers
         return mask;
     }
 
-    /// <summary>Names a free layer slot (games add their own layers at start-up).</summary>
+    /// <summary>
+    /// Names a free layer slot (games add their own layers at start-up). Naming a slot again with
+    /// the name it has is allowed; a slot that has another name, or a name another slot has, is refused.
+    /// </summary>
     public static void Define(int layer, string name)
     {
         if (layer is < 0 or >= Count) throw new ArgumentOutOfRangeException(nameof(layer));
-        s_names[layer] = name;
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        lock (s_names)
+        {
+            if (s_names[layer] == name) return;
+            if (s_names[layer] != null) throw new InvalidOperationException($"Layer {layer} is \"{s_names[layer]}\" already; it cannot be named \"{name}\".");
+            int other = NameToLayer(name);
+            if (other >= 0) throw new InvalidOperationException($"Layer {other} is named \"{name}\" already.");
+            s_names[layer] = name;
+        }
     }
 }

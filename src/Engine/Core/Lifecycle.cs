@@ -54,6 +54,8 @@ internal sealed class Lifecycle
         if (!c.Created)
         {
             c.SetStage(ComponentState.Created);
+            // Before its creation hook, which may already be asked for "the one" of its world.
+            if (c is IOnePerWorld) _world.SingleCreated(c);
             Run(c, static x => x.OnCreate(), "OnCreate");
             if (c.IsDestroyed || !c.Node.ActiveInHierarchy) return;
         }

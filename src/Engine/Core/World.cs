@@ -5,17 +5,23 @@ using Engine.Timing;
 namespace Engine.Core;
 
 /// <summary>
-/// One running game: scenes and their nodes, the clocks, the frame loop and the engine systems.
-/// Hosts step it; all of it is used from one thread. Every engine system is built with the world it
-/// serves and engine code reaches state through it (node.World, a system's world); only the hosts
-/// make a world ambient for the game's edge (Engine.Hosting.AmbientWorld).
+/// One running game: scenes and their nodes, the clocks, the frame loop, the world's services and,
+/// among them, the systems that take part in the frame. Hosts step it; all of it is used from one
+/// thread. Every service is built with the world it serves and engine code reaches state through it
+/// (node.World, a service's world); only the hosts make a world ambient, for the game's static
+/// names (Engine.Hosting.AmbientWorld).
 /// </summary>
 public sealed class World : IDisposable
 {
     internal readonly Lifecycle Lifecycle;
     readonly List<Scene> _scenes = new();
+    // The registry holds every service; only those that take part in the frame are in _systems.
+    readonly Dictionary<Type, object> _services = new();
+    readonly List<object> _serviceOrder = new();
     readonly List<IWorldSystem> _systems = new();
-    readonly Dictionary<Type, IWorldSystem> _services = new();
+    readonly HashSet<Type> _making = new();
+    // The one live component of each one-per-world type (IOnePerWorld).
+    readonly Dictionary<Type, Component> _singles = new();
     readonly List<Node> _pendingNodes = new();
     readonly List<Component> _pendingComponents = new();
     readonly List<(double due, Node? node, Component? comp)> _delayed = new();
@@ -95,26 +101,92 @@ public sealed class World : IDisposable
         return null;
     }
 
-    // ---- systems ----
+    // ---- services and systems ----
 
-    /// <summary>The world's instance of an engine system, created and registered on first use.</summary>
+    /// <summary>
+    /// The world's instance of a service, created and registered on first use. A service that is
+    /// also an <see cref="IWorldSystem"/> joins the frame's phases; any other is only held here.
+    /// </summary>
     public T Service<T>() where T : class, IWorldService<T>
     {
         if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
-        var created = T.Create(this);
-        AddSystem(created);
-        return created;
+        // A service whose making asks for itself again would recurse until the stack is gone.
+        if (!_making.Add(typeof(T))) throw new InvalidOperationException($"{typeof(T).Name} asked for itself while it was being made.");
+        try
+        {
+            var created = T.Create(this);
+            Register(typeof(T), created);
+            return created;
+        }
+        finally
+        {
+            _making.Remove(typeof(T));
+        }
     }
 
-    public T? TryGetService<T>() where T : class, IWorldSystem =>
+    /// <summary>The world's service of that type, or null when none was made (makes none).</summary>
+    public T? TryGetService<T>() where T : class =>
         _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>Adds a system made outside the registry (a test's, a fault to force); it is also registered by its type.</summary>
     public void AddSystem(IWorldSystem system)
     {
-        _services[system.GetType()] = system;
-        _systems.Add(system);
-        _systemsDirty = true;
+        ArgumentNullException.ThrowIfNull(system);
+        Register(system.GetType(), system);
     }
+
+    /// <summary>
+    /// Forgets the service of that type, so the next <see cref="Service{T}"/> makes a new one. It
+    /// leaves the frame if it was a system; it is not disposed (the caller still holds it).
+    /// </summary>
+    public bool RemoveService<T>() where T : class
+    {
+        if (!_services.Remove(typeof(T), out var s)) return false;
+        _serviceOrder.Remove(s);
+        if (s is IWorldSystem system) _systems.Remove(system);
+        return true;
+    }
+
+    /// <summary>The systems that take part in the frame, in their order once the world has stepped.</summary>
+    public IReadOnlyList<IWorldSystem> Systems => _systems;
+
+    void Register(Type type, object service)
+    {
+        _services[type] = service;
+        _serviceOrder.Add(service);
+        if (service is IWorldSystem system)
+        {
+            _systems.Add(system);
+            _systemsDirty = true;
+        }
+    }
+
+    // ---- one-per-world components ----
+
+    /// <summary>
+    /// The live component of the one-per-world type <typeparamref name="T"/>, or null: the last one
+    /// created, until it is destroyed (from that moment on, not from the end of the frame). A
+    /// subclass counts as its one-per-world base: a test's own application object is "the" one.
+    /// </summary>
+    public T? Single<T>() where T : Component, IOnePerWorld =>
+        _singles.TryGetValue(SingleKey(typeof(T)), out var c) && !c.IsDestroyed ? c as T : null;
+
+    internal void SingleCreated(Component c) => _singles[SingleKey(c.GetType())] = c;
+
+    void SingleGone(Component c)
+    {
+        var key = SingleKey(c.GetType());
+        if (_singles.TryGetValue(key, out var held) && held == c) _singles.Remove(key);
+    }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Type> s_singleKeys = new();
+
+    // The topmost class of the type's line that is one-per-world.
+    static Type SingleKey(Type type) => s_singleKeys.GetOrAdd(type, static t =>
+    {
+        while (t.BaseType is { } b && typeof(IOnePerWorld).IsAssignableFrom(b)) t = b;
+        return t;
+    });
 
     // ---- the frame ----
 
@@ -181,7 +253,7 @@ public sealed class World : IDisposable
     }
 
     // Stable: systems of equal order keep the order they were added in, however many join later
-    // (List.Sort is not stable past 16 items, and the game's per-world state adds several).
+    // (List.Sort is not stable past 16 items).
     void SortSystems()
     {
         for (int i = 1; i < _systems.Count; i++)
@@ -324,6 +396,7 @@ public sealed class World : IDisposable
             Lifecycle.Run(c, static x => x.OnDisable(), "OnDisable");
         }
         if (c.Created) Lifecycle.Run(c, static x => x.OnDestroy(), "OnDestroy");
+        if (c is IOnePerWorld) SingleGone(c);
         for (int i = 0; i < _systems.Count; i++) _systems[i].OnDestroyed(c);
         Lifecycle.RequestSweep();
     }
@@ -473,9 +546,18 @@ public sealed class World : IDisposable
         if (RethrowHookExceptions) throw new HookException($"{c.GetType().Name}.{hook} on '{c.Node.Path}' failed: {e.Message}", e);
     }
 
+    /// <summary>The world that was ambient when this one was first made so (Engine.Hosting.AmbientWorld).</summary>
+    internal World? AmbientBefore { get; set; }
+
+    /// <summary>Whether <see cref="Dispose"/> has run.</summary>
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Disposes every service that holds something to release, in the order they were made.</summary>
     public void Dispose()
     {
-        foreach (var s in _systems) (s as IDisposable)?.Dispose();
+        if (IsDisposed) return;
+        IsDisposed = true;
+        foreach (var s in _serviceOrder.ToArray()) (s as IDisposable)?.Dispose();
     }
 }
 

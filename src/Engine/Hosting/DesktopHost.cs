@@ -43,6 +43,10 @@ public sealed record DesktopHostOptions
 public sealed class DesktopHost : IDisposable
 {
     readonly GameWindow _window;
+    // What the host's creation made ambient; its disposal gives the world before it back.
+#pragma warning disable RS0030 // the host sets the ambient world it was made for
+    readonly AmbientWorld.Scope _ambient;
+#pragma warning restore RS0030
 
     /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> with a one-line reason (no display) when it cannot.</summary>
     /// <param name="run">What the run starts from (platform facts, assets folder, the program's parts); a default one when null.</param>
@@ -52,7 +56,9 @@ public sealed class DesktopHost : IDisposable
         if (Options.Width <= 0 || Options.Height <= 0)
             throw new ArgumentOutOfRangeException(nameof(options), $"The window size {Options.Width}×{Options.Height} is not positive.");
         World = new World(run);
-        AmbientWorld.Enter(World);
+#pragma warning disable RS0030 // the host sets the ambient world it was made for
+        _ambient = AmbientWorld.Enter(World);
+#pragma warning restore RS0030
         var (width, height) = (Options.Width, Options.Height);
         if (Options.RememberWindowSize)
         {
@@ -125,7 +131,9 @@ public sealed class DesktopHost : IDisposable
             bool closing = _window.CloseRequested;
             if (closing) World.Quit();
             _window.ReadInput();
-            AmbientWorld.Enter(World);
+#pragma warning disable RS0030 // the host sets the ambient world it was made for
+            _ = AmbientWorld.Enter(World);
+#pragma warning restore RS0030
             // The first frame has no measured time yet; step one nominal frame instead of zero.
             float dt = FramesRun == 0 ? 1f / 60f : _window.FrameTime;
             World.Step(dt);
@@ -190,7 +198,9 @@ public sealed class DesktopHost : IDisposable
             prefs.Save();
         }
         World.Dispose();
-        AmbientWorld.Leave(World);
+#pragma warning disable RS0030 // the host sets the ambient world it was made for
+        _ambient.Dispose();
+#pragma warning restore RS0030
         _window.Dispose();
     }
 }

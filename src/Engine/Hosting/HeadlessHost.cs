@@ -19,10 +19,17 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(RunContext? run, int width = 540, int height = 960, float frameTime = 1f / 60f)
     {
         World = new World(run) { RethrowHookExceptions = true };
-        AmbientWorld.Enter(World);
+#pragma warning disable RS0030 // the host sets the ambient world it was made for
+        _ambient = AmbientWorld.Enter(World);
+#pragma warning restore RS0030
         World.Screen.Resize(width, height);
         FrameTime = frameTime;
     }
+
+    // What the host's creation made ambient; its disposal gives the world before it back.
+#pragma warning disable RS0030 // the host sets the ambient world it was made for
+    readonly AmbientWorld.Scope _ambient;
+#pragma warning restore RS0030
 
     public World World { get; }
     public float FrameTime { get; set; }
@@ -31,7 +38,9 @@ public sealed class HeadlessHost : IDisposable
     public void Step(int frames = 1)
     {
         // The world stepped last is the ambient one, as when a test runs two hosts side by side.
-        AmbientWorld.Enter(World);
+#pragma warning disable RS0030 // the host sets the ambient world it was made for
+        _ = AmbientWorld.Enter(World);
+#pragma warning restore RS0030
         for (int i = 0; i < frames; i++) World.Step(FrameTime);
     }
 
@@ -105,6 +114,8 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        AmbientWorld.Leave(World);
+#pragma warning disable RS0030 // the host sets the ambient world it was made for
+        _ambient.Dispose();
+#pragma warning restore RS0030
     }
 }

@@ -7,7 +7,7 @@ namespace Engine.Navigation;
 /// <c>world.Service&lt;NavMeshSystem&gt;()</c>. Agents move in the update phase, after component
 /// updates, routines and timers, in the order they were enabled.
 /// </summary>
-public sealed class NavMeshSystem : IWorldService<NavMeshSystem>
+public sealed class NavMeshSystem : IWorldService<NavMeshSystem>, IWorldSystem
 {
     NavMeshSystem(World world) => World = world;
 

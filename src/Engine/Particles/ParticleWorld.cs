@@ -4,7 +4,7 @@ using Engine.Core;
 namespace Engine.Particles;
 
 /// <summary>Steps every enabled particle system once per frame, after the components' updates.</summary>
-public sealed class ParticleWorld : IWorldService<ParticleWorld>
+public sealed class ParticleWorld : IWorldService<ParticleWorld>, IWorldSystem
 {
     ParticleWorld(World world) => World = world;
 

@@ -22,7 +22,7 @@ namespace Engine.Physics;
 /// drawing see the smooth one. A node moved by game code in between keeps that pose and teleports its body.
 /// </para>
 /// </summary>
-public sealed partial class PhysicsWorld : IWorldService<PhysicsWorld>, IDisposable
+public sealed partial class PhysicsWorld : IWorldService<PhysicsWorld>, IWorldSystem, IDisposable
 {
     readonly JWorld _world;
     readonly Engine.Core.World _host;

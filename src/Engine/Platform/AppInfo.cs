@@ -10,7 +10,7 @@ namespace Engine.Platform;
 /// and read-only data folders, target frame rate, multi-touch, quitting and opening URLs.
 /// One per world (<see cref="For"/>), starting from the world's <see cref="RunContext"/>.
 /// </summary>
-public sealed class AppInfo : IWorldSystem
+public sealed class AppInfo : IWorldService<AppInfo>
 {
     static readonly string[] s_urlSchemes = ["http", "https", "mailto"];
 
@@ -29,14 +29,9 @@ public sealed class AppInfo : IWorldSystem
         UrlOpener = LaunchSystemOpener;
     }
 
-    public static AppInfo For(World world)
-    {
-        var existing = world.TryGetService<AppInfo>();
-        if (existing != null) return existing;
-        var created = new AppInfo(world);
-        world.AddSystem(created);
-        return created;
-    }
+    static AppInfo IWorldService<AppInfo>.Create(World world) => new(world);
+
+    public static AppInfo For(World world) => world.Service<AppInfo>();
 
     public string PackageIdentifier { get; set; }
     public string Version { get; set; }

@@ -11,7 +11,7 @@ namespace Engine.Platform;
 /// identifier per install, operating system text and network reachability. One per world
 /// (<see cref="For"/>); tests and the command line may set any of them.
 /// </summary>
-public sealed class DeviceInfo : IWorldSystem
+public sealed class DeviceInfo : IWorldService<DeviceInfo>
 {
     /// <summary>File in the data folder that keeps the device identifier across runs.</summary>
     public const string DeviceIdFileName = "device-id";
@@ -48,14 +48,9 @@ public sealed class DeviceInfo : IWorldSystem
         Language = world.Run.Language is { } language ? ParseLanguage(language) : LanguageFromEnvironment(Environment.GetEnvironmentVariable);
     }
 
-    public static DeviceInfo For(World world)
-    {
-        var existing = world.TryGetService<DeviceInfo>();
-        if (existing != null) return existing;
-        var created = new DeviceInfo(world);
-        world.AddSystem(created);
-        return created;
-    }
+    static DeviceInfo IWorldService<DeviceInfo>.Create(World world) => new(world);
+
+    public static DeviceInfo For(World world) => world.Service<DeviceInfo>();
 
 
     public ScreenInfo Screen => _world.Screen;

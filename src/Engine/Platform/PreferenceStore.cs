@@ -20,7 +20,7 @@ namespace Engine.Platform;
 /// beyond 32 bits, a float beyond the float range) reads as the default and stays in the file
 /// as it was until the game sets it. One per world (<see cref="For"/>); main thread.
 /// </summary>
-public sealed class PreferenceStore : IWorldSystem
+public sealed class PreferenceStore : IWorldService<PreferenceStore>, IWorldSystem
 {
     public const string FileName = "prefs.json";
     public const string BackupFileName = "prefs.backup.json";
@@ -37,14 +37,9 @@ public sealed class PreferenceStore : IWorldSystem
         world.QuitHandlers += OnQuit;
     }
 
-    public static PreferenceStore For(World world)
-    {
-        var existing = world.TryGetService<PreferenceStore>();
-        if (existing != null) return existing;
-        var created = new PreferenceStore(world);
-        world.AddSystem(created);
-        return created;
-    }
+    static PreferenceStore IWorldService<PreferenceStore>.Create(World world) => new(world);
+
+    public static PreferenceStore For(World world) => world.Service<PreferenceStore>();
 
 
     /// <summary>The store's file: fixed by the data folder at first use.</summary>

@@ -92,7 +92,7 @@ public sealed class SkinnedMeshRenderer : Component
 }
 
 /// <summary>Skins every skinned mesh renderer once a frame, after animation.</summary>
-internal sealed class SkinningSystem : IWorldService<SkinningSystem>
+internal sealed class SkinningSystem : IWorldService<SkinningSystem>, IWorldSystem
 {
     SkinningSystem(World world) => World = world;
 

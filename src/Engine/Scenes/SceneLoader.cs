@@ -10,7 +10,7 @@ namespace Engine.Scenes;
 /// on it resumes in that same frame with the new scene's nodes created. Nodes that survive scene
 /// changes (the persistent scene) are never unloaded. One loader per world; main thread only.
 /// </summary>
-public sealed class SceneLoader : IWorldSystem
+public sealed class SceneLoader : IWorldService<SceneLoader>, IWorldSystem
 {
     /// <summary>The resource folder of scene files.</summary>
     public const string Folder = "Scenes";
@@ -26,14 +26,9 @@ public sealed class SceneLoader : IWorldSystem
     SceneLoader(World world) => _world = world;
 
     /// <summary>The loader of that world, created on first use.</summary>
-    public static SceneLoader For(World world)
-    {
-        var existing = world.TryGetService<SceneLoader>();
-        if (existing != null) return existing;
-        var created = new SceneLoader(world);
-        world.AddSystem(created);
-        return created;
-    }
+    static SceneLoader IWorldService<SceneLoader>.Create(World world) => new(world);
+
+    public static SceneLoader For(World world) => world.Service<SceneLoader>();
 
 
     // Loads run before everything else that begins a frame.

@@ -7,11 +7,13 @@ namespace Engine.Tweens;
 /// Drives every tween of a world once per frame, after the update hooks, routines and timers,
 /// on game or unscaled time. Finished and killed tweens are dropped after the walk.
 /// </summary>
-public sealed class TweenManager : IWorldService<TweenManager>
+public sealed class TweenManager : IWorldService<TweenManager>, IWorldSystem
 {
     TweenManager(World world) => World = world;
 
     public static TweenManager Create(World world) => new(world);
+
+    public static TweenManager Of(World world) => world.Service<TweenManager>();
 
     /// <summary>The world this system serves.</summary>
     public World World { get; }

@@ -12,7 +12,7 @@ namespace Engine.UI;
 /// ancestor with a component implementing the event's interface. One pointer (no multi-touch):
 /// each mouse button is tracked on its own.
 /// </summary>
-public sealed class UIEventSystem : IWorldService<UIEventSystem>
+public sealed class UIEventSystem : IWorldService<UIEventSystem>, IWorldSystem
 {
     UIEventSystem(World world) => World = world;
 

@@ -6,18 +6,13 @@ namespace Engine.Video;
 /// The world's playing videos: when the world goes away (a host closing, a test ending) every
 /// decoder process and thread still running is stopped, as destroying the players' nodes would.
 /// </summary>
-internal sealed class VideoSystem : IWorldSystem, IDisposable
+internal sealed class VideoSystem : IWorldService<VideoSystem>, IDisposable
 {
     readonly List<VideoPlayer> _playing = new();
 
-    public static VideoSystem For(World world)
-    {
-        var existing = world.TryGetService<VideoSystem>();
-        if (existing != null) return existing;
-        var created = new VideoSystem();
-        world.AddSystem(created);
-        return created;
-    }
+    static VideoSystem IWorldService<VideoSystem>.Create(World world) => new();
+
+    public static VideoSystem For(World world) => world.Service<VideoSystem>();
 
     public void Started(VideoPlayer p)
     {

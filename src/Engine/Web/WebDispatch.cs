@@ -8,7 +8,7 @@ namespace Engine.Web;
 /// queues the request here; the next frame delivers it at its start, before any hook runs, so
 /// completions and routines waiting on them only ever see main-thread state.
 /// </summary>
-internal sealed class WebDispatch : IWorldSystem, IDisposable
+internal sealed class WebDispatch : IWorldService<WebDispatch>, IWorldSystem, IDisposable
 {
     readonly ConcurrentQueue<WebRequest> _finished = new();
     readonly ConcurrentDictionary<WebRequest, byte> _inFlight = new();
@@ -18,14 +18,9 @@ internal sealed class WebDispatch : IWorldSystem, IDisposable
 
     WebDispatch(World world) => _world = world;
 
-    public static WebDispatch For(World world)
-    {
-        var existing = world.TryGetService<WebDispatch>();
-        if (existing != null) return existing;
-        var created = new WebDispatch(world);
-        world.AddSystem(created);
-        return created;
-    }
+    static WebDispatch IWorldService<WebDispatch>.Create(World world) => new(world);
+
+    public static WebDispatch For(World world) => world.Service<WebDispatch>();
 
     int IWorldSystem.Order => -900;
 

@@ -1,5 +1,4 @@
 using Engine.Core;
-using Engine.Hosting;
 using Engine.Platform;
 
 namespace Game;
@@ -19,33 +18,23 @@ public partial class GameApplication : KoApplicationImp
     Action? mRemoteParamsHandler;
     Action? mAdClickHandler;
 
-    /// <summary>
-    /// The application object of the current world, made on a new node when there is none.
-    /// </summary>
-    public static GameApplication Instance
-    {
-        get
-        {
-            var world = AmbientWorld.Current;
-            var app = WorldSlot<GameApplication>.Of(world).Value;
-            if (app != null && !app.IsDestroyed) return app;
-            return new Node(world, "GameApplication").AddComponent<GameApplication>();
-        }
-    }
+    /// <summary>The application object of <paramref name="world"/>, made on a new node when there is none (the facade's own <c>Of</c> never makes one).</summary>
+    public static new GameApplication Of(World world) =>
+        world.Single<GameApplication>() ?? new Node(world, "GameApplication").AddComponent<GameApplication>();
 
     protected override void OnCreate()
     {
-        WorldSlot<GameApplication>.Of(World).Value = this;
         // Before the facade's start-up reads any table: the string table follows this choice.
         var run = GameRun.Of(World);
-        LanguageChoice.Install(fixedByCommandLine: run.Launch.Language != null);
+        LanguageChoice.Install(World, fixedByCommandLine: run.Launch.Language != null);
         base.OnCreate();
         var app = AppInfo.For(World);
         app.TargetFrameRate = 60;
-        SampleSound2D.OnKey2Audio = Sound2DKey2AudioProxy.OnKey2Audio;
-        SampleSound2D.OnKey2AudioNoParam = Sound2DKey2AudioProxy.OnKey2AudioNoParam;
+        var sounds = SoundKeys.Of(World);
+        sounds.OnKey2Audio = Sound2DKey2AudioProxy.OnKey2Audio;
+        sounds.OnKey2AudioNoParam = Sound2DKey2AudioProxy.OnKey2AudioNoParam;
         // The buttons below the facade tap through it, in this world only.
-        CustomButton.SetTapticLightDefault(World, TapticLight);
+        ButtonFeedback.Of(World).TapticLightDefault = TapticLight;
         Login();
         app.MultiTouchEnabled = false;
         RegisterLocalNotification();
@@ -53,9 +42,9 @@ public partial class GameApplication : KoApplicationImp
         onADWasClicked += mAdClickHandler;
         mRemoteParamsHandler ??= OnRemoteParamsCompleted;
         onGetRemoteParamsCompleted += mRemoteParamsHandler;
-        if (run.StartupScene != "") LoadingScene.GotoScene(run.StartupScene, "LoadingScene");
+        if (run.StartupScene != "") SceneChange.Of(World).GotoScene(run.StartupScene, "LoadingScene");
         // Usually the game state's first use: it reads the saved progress and the shipped ad-control document here.
-        var gm = GameManager.getInstance();
+        var gm = GameManager.Of(World);
         gm.UEvent("UEvent_Login", new Dictionary<string, object>
         {
             ["levelId"] = gm.CurrentLevel,
@@ -69,11 +58,11 @@ public partial class GameApplication : KoApplicationImp
         if (!IsDestroyed) TapticImpact(TapticImpactType.Light);
     }
 
-    static void OnAdClicked() => GameManager.getInstance().SendAdsClick();
+    void OnAdClicked() => GameManager.Of(World).SendAdsClick();
 
     void OnRemoteParamsCompleted()
     {
-        GameManager.getInstance().RefreshRemoteParams();
+        GameManager.Of(World).RefreshRemoteParams();
         StartRoutine(IPAddressTest());
     }
 

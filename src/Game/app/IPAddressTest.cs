@@ -22,7 +22,7 @@ public partial class GameApplication
         if (request.Error == null && IsChina(request.Text))
         {
             // Only ever set, never cleared: a later answer from elsewhere keeps the first finding.
-            GameManager.getInstance().FB_COUNTYR_IS_CN = true;
+            GameManager.Of(World).FB_COUNTYR_IS_CN = true;
             ManuallyInitializeAds(AdsType.KO_BYTEDANCEUNION_ADS);
         }
         else

@@ -9,99 +9,76 @@ namespace Game;
 /// <summary>
 /// The 2D sound player on the application's node: one looping background source and a pool of
 /// effect sources that only grows, an id per started effect, and the effect and background mute
-/// switches saved in the preference store. Ids whose sound has ended are forgotten each frame.
-/// State is class-wide, for one run: a new player (a new world) starts it over.
+/// switches saved in the preference store (read at the player's first look at them). Ids whose
+/// sound has ended are forgotten each frame. One per world: a new player starts it all over.
+/// <see cref="SampleSound2D"/> plays by key through it; its static names act on the ambient world's.
 /// </summary>
-public sealed class Sound2D : Component
+public sealed partial class Sound2D : Component, IOnePerWorld
 {
     public const string SoundEffectMuteKey = "IsSoundEffectMute";
     public const string BackgroundMuteKey = "IsBackgroundMute";
 
-    // The player's state is the world's: two worlds never share a pool or a mute switch.
-    sealed class State
-    {
-        public Sound2D? _instance;
-        public readonly SavedSwitch sSoundEffectMute = new(SoundEffectMuteKey);
-        public readonly SavedSwitch sBackgroundMute = new(BackgroundMuteKey);
-        public AudioSource? sAudioBackgroundSource;
-        public string sLastClipResName = "";
-        public readonly Dictionary<int, AudioSource> sAudioEffectSources = new();
-        public readonly List<AudioSource> sAudioEffectSourceBuffer = new();
-        // The id each pooled source last played, at the same index as the pool.
-        public readonly List<int> sPoolIds = new();
-        public int sAutomaticId;
-    }
-
-    static State S => WorldState<State>.Current;
-
+    SavedSwitch mEffectsMute = null!;
+    SavedSwitch mMusicMute = null!;
+    AudioSource? mMusic;
+    string mLastClipResName = "";
+    readonly Dictionary<int, AudioSource> mEffects = new();
+    readonly List<AudioSource> mPool = new();
+    // The id each pooled source last played, at the same index as the pool.
+    readonly List<int> mPoolIds = new();
+    int mAutomaticId;
     readonly List<int> mWaitRemoveList = new();
-
-    /// <summary>The player of this run, or null before the facade attached one.</summary>
-    public static Sound2D? Instance => S._instance;
 
     protected override void OnCreate()
     {
-        var s = WorldState<State>.Of(World);
-        s.sSoundEffectMute.Forget();
-        s.sBackgroundMute.Forget();
-        s.sAudioBackgroundSource = null;
-        s.sLastClipResName = "";
-        s.sAudioEffectSources.Clear();
-        s.sAudioEffectSourceBuffer.Clear();
-        s.sPoolIds.Clear();
-        s.sAutomaticId = 0;
-        SampleSound2D.ForgetKeys();
-        s._instance = this;
+        var prefs = PreferenceStore.For(World);
+        mEffectsMute = new SavedSwitch(prefs, SoundEffectMuteKey);
+        mMusicMute = new SavedSwitch(prefs, BackgroundMuteKey);
+        SoundKeys.Of(World).sSoundKeys.Clear();
         AddComponent<AudioListener>();
     }
 
     // Forgets effects that have ended; allocates nothing.
     protected override void OnUpdate()
     {
-        var sources = WorldState<State>.Of(World).sAudioEffectSources;
-        foreach (var (id, source) in sources)
+        foreach (var (id, source) in mEffects)
             if (!source.IsPlaying) mWaitRemoveList.Add(id);
-        for (int i = 0; i < mWaitRemoveList.Count; i++) sources.Remove(mWaitRemoveList[i]);
+        for (int i = 0; i < mWaitRemoveList.Count; i++) mEffects.Remove(mWaitRemoveList[i]);
         mWaitRemoveList.Clear();
     }
 
-    static Sound2D Player => S._instance is { IsDestroyed: false } p
-        ? p
-        : throw new InvalidOperationException("No Sound2D player exists: the platform facade attaches one when it is created.");
+    /// <summary>The player of <paramref name="world"/>; the platform facade attaches one when it is created.</summary>
+    public static Sound2D PlayerOf(World world) => world.Single<Sound2D>()
+        ?? throw new InvalidOperationException("No Sound2D player exists: the platform facade attaches one when it is created.");
 
     // ---- effects ----
 
-    public static int PlayEffect(string clipResName) => PlayEffect(clipResName, false, 0f, 1f);
-    public static int PlayEffect(string clipResName, float delay) => PlayEffect(clipResName, false, delay, 1f);
-
     /// <summary>Starts an effect on a free pooled source (a new one when all are busy) and returns its id.</summary>
-    public static int PlayEffect(string clipResName, bool isLoop, float delay, float volume)
+    public int Play(string clipResName, bool isLoop = false, float delay = 0f, float volume = 1f)
     {
-        var player = Player;
-        var s = S; // read once: the pool walk below reads it per source
-        int id = ++s.sAutomaticId;
+        int id = ++mAutomaticId;
         int slot = 0;
-        while (slot < s.sAudioEffectSourceBuffer.Count && s.sAudioEffectSourceBuffer[slot].IsPlaying) slot++;
+        while (slot < mPool.Count && mPool[slot].IsPlaying) slot++;
         AudioSource source;
-        if (slot < s.sAudioEffectSourceBuffer.Count)
+        if (slot < mPool.Count)
         {
-            source = s.sAudioEffectSourceBuffer[slot];
+            source = mPool[slot];
             // The source's last effect has ended even if the clean-up has not seen it yet: its id
             // must not follow the source into the new effect (stopping that id would stop this one).
-            if (s.sAudioEffectSources.TryGetValue(s.sPoolIds[slot], out var last) && last == source) s.sAudioEffectSources.Remove(s.sPoolIds[slot]);
-            s.sPoolIds[slot] = id;
+            if (mEffects.TryGetValue(mPoolIds[slot], out var last) && last == source) mEffects.Remove(mPoolIds[slot]);
+            mPoolIds[slot] = id;
         }
         else
         {
-            source = player.AddComponent<AudioSource>();
-            s.sAudioEffectSourceBuffer.Add(source);
-            s.sPoolIds.Add(id);
+            source = AddComponent<AudioSource>();
+            mPool.Add(source);
+            mPoolIds.Add(id);
         }
-        s.sAudioEffectSources[id] = source;
+        mEffects[id] = source;
 
-        source.Clip = LoadClip(player.World, clipResName);
+        source.Clip = LoadClip(clipResName);
         source.Loop = isLoop;
-        source.Mute = IsSoundEffectMute;
+        source.Mute = EffectsMuted;
         source.Volume = volume;
         source.PlayOnAwake = false;
         if (source.Clip == null) return id;
@@ -110,28 +87,28 @@ public sealed class Sound2D : Component
         return id;
     }
 
-    static AudioClip? LoadClip(World world, string clipResName)
+    AudioClip? LoadClip(string clipResName)
     {
-        var clip = AudioClip.Load(Assets.Of(world), clipResName);
+        var clip = AudioClip.Load(Assets.Of(World), clipResName);
         if (clip == null) Log.Warning($"Sound clip \"{clipResName}\" not found; nothing plays.");
         return clip;
     }
 
-    public static void StopEffect(int id)
+    public void Stop(int id)
     {
-        if (!S.sAudioEffectSources.Remove(id, out var source)) return;
+        if (!mEffects.Remove(id, out var source)) return;
         source.Stop();
     }
 
-    public static void StopAllEffect()
+    public void StopAll()
     {
-        foreach (var source in S.sAudioEffectSources.Values) source.Stop();
-        S.sAudioEffectSources.Clear();
+        foreach (var source in mEffects.Values) source.Stop();
+        mEffects.Clear();
     }
 
-    public static bool IsEffectPlaying(int id) => S.sAudioEffectSources.TryGetValue(id, out var s) && s.IsPlaying;
-    public static float GetEffectTime(int id) => S.sAudioEffectSources.TryGetValue(id, out var s) ? s.Time : 0f;
-    public static AudioSource? QueryEffect(int id) => S.sAudioEffectSources.GetValueOrDefault(id);
+    public bool IsPlaying(int id) => mEffects.TryGetValue(id, out var s) && s.IsPlaying;
+    public float TimeOf(int id) => mEffects.TryGetValue(id, out var s) ? s.Time : 0f;
+    public AudioSource? Query(int id) => mEffects.GetValueOrDefault(id);
 
     // ---- background ----
 
@@ -139,59 +116,79 @@ public sealed class Sound2D : Component
     /// Switches the background music: the old track fades out and goes, the new one fades in and
     /// loops. The track already playing is left exactly as it is. Fades run on unscaled time.
     /// </summary>
-    public static void PlayBackground(string clipResName, float volume, float fadeInDuration, float lastFadeoutDuration)
+    public void PlayMusic(string clipResName, float volume, float fadeInDuration, float lastFadeoutDuration)
     {
-        var player = Player;
-        S.sAudioBackgroundSource ??= player.AddComponent<AudioSource>();
-        if (S.sAudioBackgroundSource.IsPlaying && S.sLastClipResName == clipResName) return;
+        mMusic ??= AddComponent<AudioSource>();
+        if (mMusic.IsPlaying && mLastClipResName == clipResName) return;
 
-        var old = S.sAudioBackgroundSource;
-        Tweens.Kill(old);
+        var old = mMusic;
+        var tweens = TweenManager.Of(World);
+        tweens.KillTarget(old);
         // Removed when its fade ends, on the same unscaled clock, so a paused game does not keep it.
-        FadeVolume(old, 0f, lastFadeoutDuration).OnComplete(() => player.World.Destroy(old));
+        FadeVolume(tweens, old, 0f, lastFadeoutDuration).OnComplete(() => World.Destroy(old));
 
-        S.sLastClipResName = clipResName;
-        var source = S.sAudioBackgroundSource = player.AddComponent<AudioSource>();
-        source.Clip = LoadClip(player.World, clipResName);
+        mLastClipResName = clipResName;
+        var source = mMusic = AddComponent<AudioSource>();
+        source.Clip = LoadClip(clipResName);
         source.Loop = true;
-        source.Mute = IsBackgroundMute;
+        source.Mute = MusicMuted;
         source.Volume = 0f;
-        FadeVolume(source, volume, fadeInDuration);
+        FadeVolume(tweens, source, volume, fadeInDuration);
         if (source.Clip != null) source.Play();
     }
 
-    static Tween FadeVolume(AudioSource source, float to, float duration) =>
-        Tweens.To(() => source.Volume, v => source.Volume = v, to, duration).SetUnscaled().SetTarget(source);
+    static Tween FadeVolume(TweenManager tweens, AudioSource source, float to, float duration) =>
+        tweens.To(() => source.Volume, v => source.Volume = v, to, duration).SetUnscaled().SetTarget(source);
 
-    public static void StopBackground()
+    public void StopMusic()
     {
-        if (S.sAudioBackgroundSource == null || !S.sAudioBackgroundSource.IsPlaying) return;
-        S.sAudioBackgroundSource.Stop();
-        S.sLastClipResName = "";
+        if (mMusic == null || !mMusic.IsPlaying) return;
+        mMusic.Stop();
+        mLastClipResName = "";
     }
 
     /// <summary>The background source now in use, or null before any music (for inspection).</summary>
-    public static AudioSource? BackgroundSource => S.sAudioBackgroundSource;
+    public AudioSource? Music => mMusic;
 
     // ---- mute switches ----
 
-    public static bool IsSoundEffectMute
+    public bool EffectsMuted
     {
-        get => S.sSoundEffectMute.Value;
+        get => mEffectsMute.Value;
         set
         {
-            S.sSoundEffectMute.Value = value;
-            foreach (var source in S.sAudioEffectSourceBuffer) source.Mute = value;
+            mEffectsMute.Value = value;
+            foreach (var source in mPool) source.Mute = value;
         }
     }
 
-    public static bool IsBackgroundMute
+    public bool MusicMuted
     {
-        get => S.sBackgroundMute.Value;
+        get => mMusicMute.Value;
         set
         {
-            S.sBackgroundMute.Value = value;
-            if (S.sAudioBackgroundSource != null) S.sAudioBackgroundSource.Mute = value;
+            mMusicMute.Value = value;
+            if (mMusic != null) mMusic.Mute = value;
         }
+    }
+
+    /// <summary>Whether effects are muted in <paramref name="world"/>: its player's switch, or the saved one while it has no player.</summary>
+    public static bool EffectsMutedIn(World world) =>
+        world.Single<Sound2D>() is { } p ? p.EffectsMuted : PreferenceStore.For(world).GetInt(SoundEffectMuteKey, 0) == 1;
+
+    public static void MuteEffectsIn(World world, bool mute)
+    {
+        if (world.Single<Sound2D>() is { } p) p.EffectsMuted = mute;
+        else PreferenceStore.For(world).SetInt(SoundEffectMuteKey, mute ? 1 : 0);
+    }
+
+    /// <summary>Whether the music is muted in <paramref name="world"/>: its player's switch, or the saved one while it has no player.</summary>
+    public static bool MusicMutedIn(World world) =>
+        world.Single<Sound2D>() is { } p ? p.MusicMuted : PreferenceStore.For(world).GetInt(BackgroundMuteKey, 0) == 1;
+
+    public static void MuteMusicIn(World world, bool mute)
+    {
+        if (world.Single<Sound2D>() is { } p) p.MusicMuted = mute;
+        else PreferenceStore.For(world).SetInt(BackgroundMuteKey, mute ? 1 : 0);
     }
 }

@@ -9,12 +9,13 @@ namespace Game;
 /// frame rate), "High", "Medium" or "Low", kept under "GraphicsQuality"; the command line's
 /// --quality wins for one run without being kept.
 /// </summary>
-public static class GraphicsOptions
+public static partial class GraphicsOptions
 {
     public const string QualityKey = "GraphicsQuality";
 
-    /// <summary>The kept choice (an unreadable one reads as Auto).</summary>
-    public static GraphicsQuality Saved => TryParse(Prefs.GetString(QualityKey, nameof(GraphicsQuality.Auto)), out var q) ? q : GraphicsQuality.Auto;
+    /// <summary>The choice kept in the world's preferences (an unreadable one reads as Auto).</summary>
+    public static GraphicsQuality SavedIn(World world) =>
+        TryParse(PreferenceStore.For(world).GetString(QualityKey, nameof(GraphicsQuality.Auto)), out var q) ? q : GraphicsQuality.Auto;
 
     public static bool TryParse(string? text, out GraphicsQuality quality)
     {
@@ -25,7 +26,7 @@ public static class GraphicsOptions
     /// <summary>Puts the world's drawing under the given preset (or the kept one).</summary>
     public static void Apply(World world, GraphicsQuality? quality = null)
     {
-        var q = quality ?? Saved;
+        var q = quality ?? SavedIn(world);
         QualityGovernor.Of(world).Mode = q;
         Log.Info($"Graphics quality: {q}");
     }
@@ -33,7 +34,7 @@ public static class GraphicsOptions
     /// <summary>Keeps a new choice and applies it at once (the pause menu).</summary>
     public static void Choose(World world, GraphicsQuality quality)
     {
-        Prefs.SetString(QualityKey, quality.ToString());
+        PreferenceStore.For(world).SetString(QualityKey, quality.ToString());
         QualityGovernor.Of(world).Mode = quality;
     }
 }

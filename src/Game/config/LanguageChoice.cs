@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Platform;
 
 namespace Game;
@@ -8,7 +9,7 @@ namespace Game;
 /// itself and picks the Traditional table for Traditional Chinese. The player's own pick (pause
 /// menu) is saved and wins over the system's language on later runs; the command line wins over both.
 /// </summary>
-public static class LanguageChoice
+public static partial class LanguageChoice
 {
     /// <summary>Saved language picked in the pause menu, a platform language name; absent until the player picks one.</summary>
     public const string LanguageKey = "Language";
@@ -41,9 +42,9 @@ public static class LanguageChoice
     /// Installs the conversion (before the first table lookup, or the string table is chosen
     /// again) and applies a language the player saved, unless <paramref name="fixedByCommandLine"/>.
     /// </summary>
-    public static void Install(bool fixedByCommandLine = false)
+    public static void Install(World world, bool fixedByCommandLine = false)
     {
-        if (!fixedByCommandLine && Prefs.GetString(LanguageKey, "") is { Length: > 0 } saved && IndexOf(saved) >= 0)
+        if (!fixedByCommandLine && PreferenceStore.For(world).GetString(LanguageKey, "") is { Length: > 0 } saved && IndexOf(saved) >= 0)
             ConfigManager.SystemLanguage = () => saved;
         if (ConfigManager.onLanguageConvert == sConvert) return;
         ConfigManager.onLanguageConvert = sConvert;
@@ -63,11 +64,11 @@ public static class LanguageChoice
         };
     }
 
-    /// <summary>Switches to a shipped language, saves the pick and reloads the string table.</summary>
-    public static void Choose(string language)
+    /// <summary>Switches to a shipped language, saves the pick in the world's preferences and reloads the string table.</summary>
+    public static void Choose(World world, string language)
     {
         if (IndexOf(language) < 0) throw new ArgumentException($"\"{language}\" is not a shipped language.", nameof(language));
-        Prefs.SetString(LanguageKey, language);
+        PreferenceStore.For(world).SetString(LanguageKey, language);
         ConfigManager.SystemLanguage = () => language;
         ConfigManager.onLanguageConvert = sConvert;
         ConfigManager.ReloadStringTable();

@@ -83,7 +83,7 @@ public sealed class MoreGameGroup : Component
     /// <summary>Fetches the current advert's video (also the retry timer's target).</summary>
     public void OnDownloadVideo() => StartRoutine(DoDownloadVideo());
 
-    MoreGameManager Manager => GetComponent<MoreGameManager>() ?? MoreGameManager.Instance;
+    MoreGameManager Manager => GetComponent<MoreGameManager>() ?? MoreGameManager.Of(World);
 
     IEnumerator DoFetchMoreGame()
     {

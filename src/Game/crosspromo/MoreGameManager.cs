@@ -1,6 +1,5 @@
 using System.Collections;
 using Engine.Core;
-using Engine.Hosting;
 using Engine.Json;
 using Engine.Platform;
 using Engine.Resources;
@@ -14,7 +13,7 @@ namespace Game;
 /// per site the server names, answers whether an advert is ready, makes the view and sends the
 /// display and click reports. Lives on the facade's node for the whole run. Main thread.
 /// </summary>
-public sealed class MoreGameManager : Component
+public sealed partial class MoreGameManager : Component, IOnePerWorld
 {
     public const string NodeName = "__moregamemanager__";
     public const string DefaultTemplate = "Prefabs/MoreGameTemplate";
@@ -33,9 +32,6 @@ public sealed class MoreGameManager : Component
     // The same, of this manager's own run.
     string UrlHost => GameSettings.Of(World).PromotionUrl;
 
-    // One per world: two worlds never share it.
-    static WorldSlot<MoreGameManager> Slot(World world) => WorldSlot<MoreGameManager>.Of(world);
-
     JsonValue? mInfoJsonData;
     string mChannel = "";
     string mApiKey = "";
@@ -50,21 +46,12 @@ public sealed class MoreGameManager : Component
     readonly HashSet<string> mCheckedVideos = new(StringComparer.Ordinal);
     Action<MoreGameGroup>? mOnDisplay, mOnClick;
 
-    /// <summary>The manager of the current world, made on a node of its own when there is none.</summary>
-    public static MoreGameManager Instance
-    {
-        get
-        {
-            var world = AmbientWorld.Current;
-            var m = Slot(world).Value;
-            if (m != null && m.IsAlive) return m;
-            return new Node(world, NodeName).AddComponent<MoreGameManager>();
-        }
-    }
+    /// <summary>The manager of <paramref name="world"/>, made on a node of its own when there is none.</summary>
+    public static MoreGameManager Of(World world) =>
+        world.Single<MoreGameManager>() ?? new Node(world, NodeName).AddComponent<MoreGameManager>();
 
-    /// <summary>The manager of <paramref name="world"/> when one was made; unlike <see cref="Instance"/>, makes none.</summary>
-    public static MoreGameManager? Existing(World world) =>
-        Slot(world).Value is { IsAlive: true } m ? m : null;
+    /// <summary>The manager of <paramref name="world"/> when one was made; unlike <see cref="Of"/>, makes none.</summary>
+    public static MoreGameManager? Existing(World world) => world.Single<MoreGameManager>();
 
     public string userId => mUserId;
     public string apiKey => mApiKey;
@@ -76,7 +63,6 @@ public sealed class MoreGameManager : Component
 
     protected override void OnCreate()
     {
-        Slot(World).Value = this;
         Node.SurviveSceneChanges();
         var prefs = PreferenceStore.For(World);
         mUserId = prefs.GetString(UserIdKey, "");
@@ -89,15 +75,16 @@ public sealed class MoreGameManager : Component
         mHttpHeader["Content-Type"] = "application/json";
         mOnDisplay ??= OnTrackDisplay;
         mOnClick ??= OnTrackClick;
-        MoreGameView.onDisplay += mOnDisplay;
-        MoreGameView.onClick += mOnClick;
+        var views = PromotionViewEvents.Of(World);
+        views.Displayed += mOnDisplay;
+        views.Clicked += mOnClick;
     }
 
     protected override void OnDestroy()
     {
-        MoreGameView.onDisplay -= mOnDisplay;
-        MoreGameView.onClick -= mOnClick;
-        if (Slot(World).Value == this) Slot(World).Value = null;
+        var views = PromotionViewEvents.Of(World);
+        views.Displayed -= mOnDisplay;
+        views.Clicked -= mOnClick;
     }
 
     /// <summary>Only the first call counts: stores the key and the channel name and announces the launch.</summary>
@@ -238,7 +225,7 @@ public sealed class MoreGameManager : Component
     public bool IsReady(string site) => GetValidMoreGame(site) != null;
 
     /// <summary>Whether a promotion view exists in this world now.</summary>
-    public bool hasView => MoreGameView.sLastMoreGameView is { IsAlive: true } v && v.World == World;
+    public bool hasView => World.Single<MoreGameView>() != null;
 
     public MoreGameView? ShowWithSite(string site, Node parent) => ShowWithSite(site, DefaultTemplate, parent);
 
@@ -274,7 +261,7 @@ public sealed class MoreGameManager : Component
     public void Hide()
     {
         if (!hasView) return;
-        World.DestroyImmediate(MoreGameView.sLastMoreGameView!.Node);
+        World.DestroyImmediate(World.Single<MoreGameView>()!.Node);
     }
 
     // ---- tracking ----

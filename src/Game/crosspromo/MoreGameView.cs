@@ -8,35 +8,17 @@ namespace Game;
 
 /// <summary>
 /// Shows one ready promotion group: the advert's looping video with its title and description;
-/// a tap opens the advert's link. At most one exists at a time. Starting to show counts one
-/// display; destroying the view frees its video surface and sends the group for a new advert.
+/// a tap opens the advert's link. At most one exists in a world at a time. Starting to show
+/// counts one display (the world's <see cref="PromotionViewEvents"/> tell the manager);
+/// destroying the view frees its video surface and sends the group for a new advert.
 /// </summary>
-public sealed class MoreGameView : Component
+public sealed partial class MoreGameView : Component, IOnePerWorld
 {
-    /// <summary>The view that exists now, or null.</summary>
-    public static MoreGameView? sLastMoreGameView { get => S.LastView; set => S.LastView = value; }
-
-    // The view and the listeners are the world's: two worlds never share them.
-    sealed class State
-    {
-        public MoreGameView? LastView;
-        public Action<MoreGameGroup>? OnDisplay, OnClick;
-    }
-
-    static State S => WorldState<State>.Current;
-
-    /// <summary>A view started showing a group (the manager reports the display).</summary>
-    public static event Action<MoreGameGroup>? onDisplay { add => S.OnDisplay += value; remove => S.OnDisplay -= value; }
-    /// <summary>A view was tapped (the manager reports the click).</summary>
-    public static event Action<MoreGameGroup>? onClick { add => S.OnClick += value; remove => S.OnClick -= value; }
-
     /// <summary>The surface the video is decoded into.</summary>
     public Texture? mVideoRT;
     MoreGameGroup? mMoreGameGroup;
     CustomButton? mButton;
     Action? mClickHandler;
-
-    protected override void OnCreate() => WorldState<State>.Of(World).LastView = this;
 
     public MoreGameGroup? moreGameGroup
     {
@@ -48,7 +30,7 @@ public sealed class MoreGameView : Component
             value.state = MoreGameState.Displaying;
             value.playTimes += 1;
             Log.Info($"MoreGame view: site '{value.siteName}', advert {value.material?.adId}");
-            WorldState<State>.Of(World).OnDisplay?.Invoke(value);
+            PromotionViewEvents.Of(World).RaiseDisplayed(value);
 
             mButton = GetComponent<CustomButton>();
             if (mButton != null)
@@ -90,7 +72,7 @@ public sealed class MoreGameView : Component
         var g = mMoreGameGroup;
         if (g?.material == null) return;
         AppInfo.For(World).OpenUrl(g.material.url);
-        WorldState<State>.Of(World).OnClick?.Invoke(g);
+        PromotionViewEvents.Of(World).RaiseClicked(g);
     }
 
     /// <summary>Sets the text of the child <paramref name="nodeName"/> when it exists and has a text; otherwise nothing.</summary>
@@ -102,8 +84,6 @@ public sealed class MoreGameView : Component
 
     protected override void OnDestroy()
     {
-        var state = WorldState<State>.Of(World);
-        if (state.LastView == this) state.LastView = null;
         if (mButton != null && mClickHandler != null) mButton.onClick -= mClickHandler;
         Node.FindDescendant("VideoPlayer")?.GetComponent<VideoPlayer>()?.Stop();
         if (mMoreGameGroup != null && mMoreGameGroup.IsAlive) mMoreGameGroup.state = MoreGameState.Free;

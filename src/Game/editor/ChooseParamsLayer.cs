@@ -15,7 +15,7 @@ public sealed partial class ChooseParamsLayer : ParamsLayerBase
 
     public static ChooseParamsLayer Create(Node parent, ActionEntity ae)
     {
-        var node = KoUtils.Instantiate(TemplatePath, parent);
+        var node = KoUtils.Instantiate(parent.World, TemplatePath, parent);
         var panel = node.AddComponent<ChooseParamsLayer>();
         panel.mActionEntity = ae;
         panel.mParent = parent;

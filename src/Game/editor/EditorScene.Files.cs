@@ -100,7 +100,7 @@ public sealed partial class EditorScene
         for (int i = 0; i < names.Count; i++)
         {
             var name = names[i];
-            var row = KoUtils.Instantiate(LoadRowPath, list);
+            var row = KoUtils.Instantiate(World, LoadRowPath, list);
             row.Name = "LoadRow " + name;
             row.GetComponentInChildren<Text>()!.Value = name;
             row.GetComponent<CustomButton>()!.onClick += () =>

@@ -11,7 +11,7 @@ public sealed partial class EditorScene
     /// <summary>An entity for a stage item picked from the list, at the origin of the editor root.</summary>
     public Node AddEntitiesToEditorRoot(Node originNode)
     {
-        var root = KoUtils.Instantiate(ActionEntityPath, ccEditorRoot!);
+        var root = KoUtils.Instantiate(World, ActionEntityPath, ccEditorRoot!);
         root.Transform.LocalPosition = Vector3.Zero;
         var kind = "None";
         var copy = CopyItem(originNode, root);
@@ -31,7 +31,7 @@ public sealed partial class EditorScene
     {
         if (Array.IndexOf(StoryDocument.KindTemplates, path) < 0)
             throw new ArgumentException($"\"{path}\" is not one of the kind templates.", nameof(path));
-        var node = KoUtils.Instantiate(string.Format(KindEntityFormat, path), ccEditorRoot!);
+        var node = KoUtils.Instantiate(World, string.Format(KindEntityFormat, path), ccEditorRoot!);
         node.Transform.LocalPosition = Vector3.Zero;
         var ae = node.GetComponent<ActionEntity>()!;
         var name = ae.mType.ToString();
@@ -51,7 +51,7 @@ public sealed partial class EditorScene
             kindNode.GetComponent<ActionEntity>()!.Serialize(jd);
             return kindNode;
         }
-        var root = KoUtils.Instantiate(ActionEntityPath, ccEditorRoot!);
+        var root = KoUtils.Instantiate(World, ActionEntityPath, ccEditorRoot!);
         root.Transform.LocalPosition = Vector3.Zero;
         var copy = CopyItem(found, root);
         if (copy != null)
@@ -135,7 +135,7 @@ public sealed partial class EditorScene
 
     public Node AddConnectedLine(Node first, Node last)
     {
-        var line = KoUtils.Instantiate(LineEntityPath, ccEditorRoot!);
+        var line = KoUtils.Instantiate(World, LineEntityPath, ccEditorRoot!);
         line.Transform.LocalPosition = Vector3.Zero;
         var le = line.GetComponent<LineEntity>()!;
         le.SetTwoItems(first, last);

@@ -31,7 +31,7 @@ public sealed partial class EditorScene
     public Node? EntityAt(Vector2 screen)
     {
         var ray = ccMainCamera_Camera!.ScreenPointToRay(screen);
-        if (!Physics.Raycast(ray.Origin, ray.Direction, out var hit)) return null;
+        if (!PhysicsWorld.Of(World).Raycast(ray.Origin, ray.Direction, out var hit)) return null;
         for (var n = hit.Node; n != null; n = n.Parent)
             if (n.GetComponent<ActionEntity>() != null && mEditorEntities.Contains(n)) return n;
         return null;
@@ -127,7 +127,7 @@ public sealed partial class EditorScene
 
     public void AddLineToEditorRoot()
     {
-        mCurrentItemLine = KoUtils.Instantiate(LineEntityPath, ccEditorRoot!);
+        mCurrentItemLine = KoUtils.Instantiate(World, LineEntityPath, ccEditorRoot!);
         mCurrentItemLine.Transform.LocalPosition = Vector3.Zero;
     }
 

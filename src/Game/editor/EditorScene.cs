@@ -92,7 +92,7 @@ public sealed partial class EditorScene : SceneBase
 
     public void ReloadPrefabs()
     {
-        mStagePrefabs = KoUtils.Instantiate(StagePath, ccMapRoot!);
+        mStagePrefabs = KoUtils.Instantiate(World, StagePath, ccMapRoot!);
         CheckControllerItems(mStagePrefabs);
     }
 
@@ -111,7 +111,7 @@ public sealed partial class EditorScene : SceneBase
     {
         var layer = ccItemsLayer_RectTransform!;
         var r = layer.Rect;
-        var listItem = KoUtils.Instantiate(ControllerItemPath, ccItemsLayer!);
+        var listItem = KoUtils.Instantiate(World, ControllerItemPath, ccItemsLayer!);
         listItem.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(r.X + mControllerItemCount * ItemSpacing, 0f);
         mControllerItemCount++;
         listItem.Name = item.Name;
@@ -181,7 +181,7 @@ public sealed partial class EditorScene : SceneBase
             Log.Error($"Stage item '{item.Path}' names no template to copy it from.");
             return null;
         }
-        return KoUtils.Instantiate(source.Template, parent);
+        return KoUtils.Instantiate(parent.World, source.Template, parent);
     }
 
     static void SetLayer(Node node, int layer)

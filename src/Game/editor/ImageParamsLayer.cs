@@ -15,7 +15,7 @@ public sealed partial class ImageParamsLayer : ParamsLayerBase
 
     public static ImageParamsLayer Create(Node parent, ActionEntity ae)
     {
-        var node = KoUtils.Instantiate(TemplatePath, parent);
+        var node = KoUtils.Instantiate(parent.World, TemplatePath, parent);
         var panel = node.AddComponent<ImageParamsLayer>();
         panel.mActionEntity = ae;
         panel.mParent = parent;

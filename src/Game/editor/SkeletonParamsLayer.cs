@@ -20,7 +20,7 @@ public sealed partial class SkeletonParamsLayer : ParamsLayerBase
 
     public static SkeletonParamsLayer Create(Node parent, ActionEntity ae, Animator? animator)
     {
-        var node = KoUtils.Instantiate(TemplatePath, parent);
+        var node = KoUtils.Instantiate(parent.World, TemplatePath, parent);
         var panel = node.AddComponent<SkeletonParamsLayer>();
         panel.mActionEntity = ae;
         panel.mParent = parent;

@@ -33,6 +33,7 @@ public sealed class LandingDust : StateMachineBehaviour4DotX
         Landings++;
         Dust?.Emit(Puff);
         // Tests run the character without the sound table; the game always has it.
-        if (SampleSound2D.OnKey2Audio != null) SampleSound2D.PlayEffect(SoundKey);
+        var sounds = SoundKeys.Of(World);
+        if (sounds.OnKey2Audio != null) sounds.PlayEffect(SoundKey);
     }
 }

@@ -1,6 +1,5 @@
 using System.Text;
 using Engine.Core;
-using Engine.Hosting;
 using Engine.Platform;
 
 namespace Game;
@@ -9,7 +8,7 @@ namespace Game;
 /// A/B-test variants: each test name gets a variant index drawn once by weight and kept in the
 /// preference store ("abtest_{name}"), so a player stays in the same group across runs.
 /// </summary>
-public static class ABTestManager
+public static partial class ABTestManager
 {
     const string KeyFormat = "abtest_{0}";
 
@@ -25,32 +24,33 @@ public static class ABTestManager
     }
 
     /// <summary>A variant among <paramref name="variantCount"/> equally likely ones.</summary>
-    public static void Set(string name, int variantCount)
+    public static void Set(World world, string name, int variantCount)
     {
         if (variantCount < 0) throw new ArgumentOutOfRangeException(nameof(variantCount), "A test has zero or more variants.");
         var weights = new int[variantCount];
         Array.Fill(weights, 1);
-        SetWithWeights(name, weights);
+        SetWithWeights(world, name, weights);
     }
 
     /// <summary>
     /// Keeps the stored variant while it is one of these weights' indexes; otherwise draws one by
-    /// weight, stores it and writes the store to disk.
+    /// weight from the world's random source, stores it and writes the world's store to disk.
     /// </summary>
-    public static void SetWithWeights(string name, int[] weights)
+    public static void SetWithWeights(World world, string name, int[] weights)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(weights);
         var key = string.Format(KeyFormat, name);
-        if (Prefs.HasKey(key))
+        var prefs = PreferenceStore.For(world);
+        if (prefs.HasKey(key))
         {
-            int stored = Prefs.GetInt(key, 0);
+            int stored = prefs.GetInt(key, 0);
             functions[name] = stored;
             if (stored < weights.Length) return;
         }
         long sum = 0;
         foreach (var w in weights) sum += w;
-        int r = sum <= 0 ? 0 : AmbientWorld.Current.Random.Range(0, (int)Math.Min(sum, int.MaxValue));
+        int r = sum <= 0 ? 0 : world.Random.Range(0, (int)Math.Min(sum, int.MaxValue));
         int variant = weights.Length;
         long running = 0;
         for (int i = 0; i < weights.Length; i++)
@@ -59,8 +59,8 @@ public static class ABTestManager
             if (running > r) { variant = i; break; }
         }
         functions[name] = variant;
-        Prefs.SetInt(key, variant);
-        Prefs.Save();
+        prefs.SetInt(key, variant);
+        prefs.Save();
     }
 
     /// <summary>Sets a variant for this run only, without storing it.</summary>

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Engine.Core;
-using Engine.Hosting;
 
 namespace Game;
 
@@ -9,25 +8,9 @@ namespace Game;
 /// Time-stamp cooldowns (the ad pacing's "&lt;placement&gt;_CD" stamps), the spin and ad-watch
 /// stamps, and small screen and colour utilities.
 /// </summary>
-public sealed class DwHelper : Helpers
+public sealed partial class DwHelper : Helpers
 {
-    // The current world's settings, never shared between worlds.
-    sealed class Settings
-    {
-        public string SpinKey = "NextSpinTime";
-        public float MaxScreenRatio = 0.75f;
-        public float MinScreenRatio = 0.4618f;
-    }
-
-    static Settings S => WorldState<Settings>.Current;
-
-    public static string spinKey { get => S.SpinKey; set => S.SpinKey = value; }
     public const string WatchAdsTimeBeginKey = "WatchAdsTimeBegin";
-
-    /// <summary>Width : height of the widest screen the layout is tuned for (3:4).</summary>
-    public static float MaxScreenRatio { get => S.MaxScreenRatio; set => S.MaxScreenRatio = value; }
-    /// <summary>Width : height of the narrowest screen the layout is tuned for.</summary>
-    public static float MinScreenRatio { get => S.MinScreenRatio; set => S.MinScreenRatio = value; }
 
     DwHelper() { }
 
@@ -97,17 +80,18 @@ public sealed class DwHelper : Helpers
     public static string GetTimeStr(int seconds) =>
         string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", seconds / 3600, seconds % 3600 / 60, seconds % 60);
 
-    static float ScreenRatio()
+    static float ScreenRatio(World world)
     {
-        var screen = AmbientWorld.Current.Screen;
-        return Math.Clamp(screen.Width / (float)screen.Height, MinScreenRatio, MaxScreenRatio);
+        var screen = world.Screen;
+        var settings = EngagementSettings.Of(world);
+        return Math.Clamp(screen.Width / (float)screen.Height, settings.MinScreenRatio, settings.MaxScreenRatio);
     }
 
     /// <summary>50° on screens 3:4 or wider, rising linearly to 60° on the narrowest.</summary>
-    public static float GetCameraFieldOfView() => (0.75f - ScreenRatio()) * 10f / (0.75f - 0.4618f) + 50f;
+    public static float GetCameraFieldOfView(World world) => (0.75f - ScreenRatio(world)) * 10f / (0.75f - 0.4618f) + 50f;
 
     /// <summary>0 on screens 3:4 or wider, down to −50 on the narrowest.</summary>
-    public static float GetUGUITopOffsetY() => (0.75f - ScreenRatio()) * -50f / (0.75f - 0.4618f);
+    public static float GetUGUITopOffsetY(World world) => (0.75f - ScreenRatio(world)) * -50f / (0.75f - 0.4618f);
 
     /// <summary>The colour with its saturation raised (<paramref name="increment"/> &gt; 0) or lowered, in −1..1; greys stay as they are.</summary>
     public static Color GetIncrementColor(float increment, Color color)
@@ -141,34 +125,35 @@ public sealed class DwHelper : Helpers
     // ---- time stamps ----
 
     /// <summary>The next spin is due 18 hours from now.</summary>
-    public static void SetNextSpinTime() => TimeStamp.Store(spinKey, TimeStamp.Now.AddSeconds(64800));
+    public static void SetNextSpinTime(World world) =>
+        TimeStamp.Store(world, EngagementSettings.Of(world).SpinKey, TimeStamp.Now(world).AddSeconds(64800));
 
     /// <summary>Time left until the next spin; zero when none is stored or it is due.</summary>
-    public static TimeSpan GetSpinTime()
+    public static TimeSpan GetSpinTime(World world)
     {
-        if (!TimeStamp.TryRead(spinKey, out var due)) return TimeSpan.Zero;
-        var left = due - TimeStamp.Now;
+        if (!TimeStamp.TryRead(world, EngagementSettings.Of(world).SpinKey, out var due)) return TimeSpan.Zero;
+        var left = due - TimeStamp.Now(world);
         return left > TimeSpan.Zero ? left : TimeSpan.Zero;
     }
 
-    public static void SetNowTime(string key) => TimeStamp.Store(key, TimeStamp.Now);
+    public static void SetNowTime(World world, string key) => TimeStamp.Store(world, key, TimeStamp.Now(world));
 
     /// <summary>Whether <paramref name="timeOffset"/> seconds have passed since the stamp; true when there is none.</summary>
-    public static bool GetTimeIsOut(string key, float timeOffset) =>
-        TimeStamp.SecondsSince(key) is not { } since || since >= timeOffset;
+    public static bool GetTimeIsOut(World world, string key, float timeOffset) =>
+        TimeStamp.SecondsSince(world, key) is not { } since || since >= timeOffset;
 
     /// <summary>Stamps a moment <paramref name="timeOffset"/> seconds ahead.</summary>
-    public static void SetOneTime(string key, float timeOffset) => TimeStamp.Store(key, TimeStamp.Now.AddSeconds(timeOffset));
+    public static void SetOneTime(World world, string key, float timeOffset) => TimeStamp.Store(world, key, TimeStamp.Now(world).AddSeconds(timeOffset));
 
     /// <summary>Whether the stamped moment has come; true when there is none.</summary>
-    public static bool GetOneTime(string key) => !TimeStamp.TryRead(key, out var t) || t <= TimeStamp.Now;
+    public static bool GetOneTime(World world, string key) => !TimeStamp.TryRead(world, key, out var t) || t <= TimeStamp.Now(world);
 
     /// <summary>Whole seconds since the stamp (negative while it lies ahead); 0 when there is none.</summary>
-    public static int GetOneTimeInt(string key) => TimeStamp.SecondsSince(key) is { } since ? TimeStamp.WholeSeconds(since) : 0;
+    public static int GetOneTimeInt(World world, string key) => TimeStamp.SecondsSince(world, key) is { } since ? TimeStamp.WholeSeconds(since) : 0;
 
-    public static void SetWatchAdsBeginTime() => SetNowTime(WatchAdsTimeBeginKey);
+    public static void SetWatchAdsBeginTime(World world) => SetNowTime(world, WatchAdsTimeBeginKey);
 
     /// <summary>Whole seconds since the advertisement began; 0 when none was stamped or the stamp lies ahead.</summary>
-    public static int GetWatchAdsEndTime() =>
-        TimeStamp.SecondsSince(WatchAdsTimeBeginKey) is { } since && since > 0 ? TimeStamp.WholeSeconds(since) : 0;
+    public static int GetWatchAdsEndTime(World world) =>
+        TimeStamp.SecondsSince(world, WatchAdsTimeBeginKey) is { } since && since > 0 ? TimeStamp.WholeSeconds(since) : 0;
 }

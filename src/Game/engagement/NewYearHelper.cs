@@ -1,9 +1,10 @@
+using Engine.Core;
 using Engine.Platform;
 
 namespace Game;
 
 /// <summary>Seasonal red-packet levels: a count that refills to "RedpacketCount" once per local day.</summary>
-public sealed class NewYearHelper : Helpers
+public sealed partial class NewYearHelper : Helpers
 {
     public const string BagCountRefreshTimeKey = "BagCountRefreshTime";
     public const string BagLevelCountKey = "BagLevelCount";
@@ -13,20 +14,20 @@ public sealed class NewYearHelper : Helpers
     static int RedpacketCount => (int)GlobalTemplate.Tem("RedpacketCount")!.value;
 
     /// <summary>Refills the count at the first call after the stored midnight.</summary>
-    public static void RefreshBagLevelCount()
+    public static void RefreshBagLevelCount(World world)
     {
-        if (!GetCanRefreshToday()) return;
-        SetRefreshedToday();
-        Prefs.SetInt(BagLevelCountKey, RedpacketCount);
+        if (!GetCanRefreshToday(world)) return;
+        SetRefreshedToday(world);
+        PreferenceStore.For(world).SetInt(BagLevelCountKey, RedpacketCount);
     }
 
-    public static bool GetCanRefreshToday() => TimeStamp.SecondsSince(BagCountRefreshTimeKey) is not { } since || since >= 0;
+    public static bool GetCanRefreshToday(World world) => TimeStamp.SecondsSince(world, BagCountRefreshTimeKey) is not { } since || since >= 0;
 
     /// <summary>The next refill is due at the coming local midnight.</summary>
-    public static void SetRefreshedToday() => TimeStamp.Store(BagCountRefreshTimeKey, TimeStamp.Now.AddDays(1).Date);
+    public static void SetRefreshedToday(World world) => TimeStamp.Store(world, BagCountRefreshTimeKey, TimeStamp.Now(world).AddDays(1).Date);
 
-    public static int GetBagLevelCount() => Prefs.GetInt(BagLevelCountKey, RedpacketCount);
-    public static void SetBagLevelCount(int count) => Prefs.SetInt(BagLevelCountKey, count);
-    public static void SubBagLevelCount() => Prefs.SetInt(BagLevelCountKey, Math.Max(0, GetBagLevelCount() - 1));
-    public static bool CanOpenBagLevel() => GetBagLevelCount() > 0;
+    public static int GetBagLevelCount(World world) => PreferenceStore.For(world).GetInt(BagLevelCountKey, RedpacketCount);
+    public static void SetBagLevelCount(World world, int count) => PreferenceStore.For(world).SetInt(BagLevelCountKey, count);
+    public static void SubBagLevelCount(World world) => PreferenceStore.For(world).SetInt(BagLevelCountKey, Math.Max(0, GetBagLevelCount(world) - 1));
+    public static bool CanOpenBagLevel(World world) => GetBagLevelCount(world) > 0;
 }

@@ -1,9 +1,10 @@
+using Engine.Core;
 using Engine.Platform;
 
 namespace Game;
 
 /// <summary>Coins earned while away: 0.2 a minute since "ProduceTime", in tens, capped by "OffLineCoinMax".</summary>
-public sealed class OfflineHelper : Helpers
+public sealed partial class OfflineHelper : Helpers
 {
     public const string OfflineIsFirstOpenedKey = "OfflineIsFirstOpened";
     public const string ProduceTimeKey = "ProduceTime";
@@ -11,21 +12,21 @@ public sealed class OfflineHelper : Helpers
 
     OfflineHelper() { }
 
-    public static bool GetIsFirstOpened() => Prefs.GetInt(OfflineIsFirstOpenedKey, 0) == 1;
-    public static void SetIsFirstOpened() => Prefs.SetInt(OfflineIsFirstOpenedKey, 1);
+    public static bool GetIsFirstOpened(World world) => PreferenceStore.For(world).GetInt(OfflineIsFirstOpenedKey, 0) == 1;
+    public static void SetIsFirstOpened(World world) => PreferenceStore.For(world).SetInt(OfflineIsFirstOpenedKey, 1);
 
     /// <summary>Whether the earning period has begun (also when none is stored).</summary>
-    public static bool HaveOffline() => DwHelper.GetOneTimeInt(ProduceTimeKey) >= 0;
+    public static bool HaveOffline(World world) => DwHelper.GetOneTimeInt(world, ProduceTimeKey) >= 0;
 
-    public static int GetOfflineCoin()
+    public static int GetOfflineCoin(World world)
     {
-        int seconds = DwHelper.GetOneTimeInt(ProduceTimeKey);
+        int seconds = DwHelper.GetOneTimeInt(world, ProduceTimeKey);
         float coins = seconds * 0.2f / 60f;
         float max = GlobalTemplate.Tem("OffLineCoinMax")!.value;
         if (coins >= max) coins = max;
         return (int)MathF.Floor(coins / 10f) * 10;
     }
 
-    public static bool GetIsSaveOfflineTime() => Prefs.GetInt(SavedOfflineTimeStateKey, 0) == 1;
-    public static void SetIsSaveOfflineTime(bool isSaved) => Prefs.SetInt(SavedOfflineTimeStateKey, isSaved ? 1 : 0);
+    public static bool GetIsSaveOfflineTime(World world) => PreferenceStore.For(world).GetInt(SavedOfflineTimeStateKey, 0) == 1;
+    public static void SetIsSaveOfflineTime(World world, bool isSaved) => PreferenceStore.For(world).SetInt(SavedOfflineTimeStateKey, isSaved ? 1 : 0);
 }

@@ -1,9 +1,10 @@
+using Engine.Core;
 using Engine.Platform;
 
 namespace Game;
 
 /// <summary>Whether the rating prompt was handled today, and at levels 10 and 60.</summary>
-public sealed class RateHelper : Helpers
+public sealed partial class RateHelper : Helpers
 {
     public const string TodayIsRatedKey = "TodayIsRated";
     public const string Level10Key = "RateState_Level_10";
@@ -11,10 +12,10 @@ public sealed class RateHelper : Helpers
 
     RateHelper() { }
 
-    public static bool GetTodayIsRated() => Prefs.GetInt(TodayIsRatedKey, 0) == 1;
-    public static void SetTodayIsRated(bool isRated) => Prefs.SetInt(TodayIsRatedKey, isRated ? 1 : 0);
-    public static bool GetLevel_10_IsRated() => Prefs.GetInt(Level10Key, 0) == 1;
-    public static void SetLevel_10_IsRated() => Prefs.SetInt(Level10Key, 1);
-    public static bool GetLevel_60_IsRated() => Prefs.GetInt(Level60Key, 0) == 1;
-    public static void SetLevel_60_IsRated() => Prefs.SetInt(Level60Key, 1);
+    public static bool GetTodayIsRated(World world) => PreferenceStore.For(world).GetInt(TodayIsRatedKey, 0) == 1;
+    public static void SetTodayIsRated(World world, bool isRated) => PreferenceStore.For(world).SetInt(TodayIsRatedKey, isRated ? 1 : 0);
+    public static bool GetLevel_10_IsRated(World world) => PreferenceStore.For(world).GetInt(Level10Key, 0) == 1;
+    public static void SetLevel_10_IsRated(World world) => PreferenceStore.For(world).SetInt(Level10Key, 1);
+    public static bool GetLevel_60_IsRated(World world) => PreferenceStore.For(world).GetInt(Level60Key, 0) == 1;
+    public static void SetLevel_60_IsRated(World world) => PreferenceStore.For(world).SetInt(Level60Key, 1);
 }

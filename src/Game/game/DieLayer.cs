@@ -10,14 +10,11 @@ namespace Game;
 /// long it stays open; its countdown bar is hidden.
 /// </summary>
 [Binding(TemplatePath)]
-public sealed partial class DieLayer : PopupPanel
+public sealed partial class DieLayer : PopupPanel, IOnePerWorld
 {
     public const string TemplatePath = "UI/Prefabs/GameScene/DieLayer";
     public const string RewardPlacement = GameManager.RewardSkipPlacement;
     public const string DieClickEvent = "UEvent_DieClick";
-
-    // One per world: two worlds never share it.
-    static WorldSlot<DieLayer> Slot(World world) => WorldSlot<DieLayer>.Of(world);
 
     Node? mParent;
     public Action? RestartCallback;
@@ -31,9 +28,6 @@ public sealed partial class DieLayer : PopupPanel
     RewardedAdOffer? mRewardOffer;
     Tween? mCountDown;
 
-    /// <summary>The open die panel, or null.</summary>
-    public static DieLayer? Instance => WorldSlot<DieLayer>.Current.Value is { IsDestroyed: false } p ? p : null;
-
     // Set by Hide: the panel is fading out and will be gone in a moment.
     bool mClosing;
 
@@ -46,10 +40,10 @@ public sealed partial class DieLayer : PopupPanel
     {
         ArgumentNullException.ThrowIfNull(parent);
         // A panel that is fading out is as good as gone: reusing it would show a panel its own fade-out is about to destroy.
-        if (Instance is { mClosing: false } open) return open;
-        var node = KoUtils.Instantiate(TemplatePath, parent);
+        var world = parent.World;
+        if (world.Single<DieLayer>() is { mClosing: false } open) return open;
+        var node = KoUtils.Instantiate(world, TemplatePath, parent);
         var panel = node.AddComponent<DieLayer>();
-        Slot(panel.World).Value = panel;
         panel.RestartCallback = restartCb;
         panel.SkipCallback = skipCb;
         panel.mParent = parent;
@@ -74,7 +68,6 @@ public sealed partial class DieLayer : PopupPanel
 
     protected override void OnDestroy()
     {
-        if (Slot(World).Value == this) Slot(World).Value = null;
         mCountDown?.Kill();
     }
 
@@ -101,7 +94,7 @@ public sealed partial class DieLayer : PopupPanel
     {
         ccProgressBarBg?.SetActive(false);
         ccProgressBar?.SetActive(false);
-        if (GameManager.getInstance().GC_OpenAdsState == 0) ccAdsBtn?.SetActive(false);
+        if (GameManager.Of(World).GC_OpenAdsState == 0) ccAdsBtn?.SetActive(false);
     }
 
     // The bar runs down from where it is; reaching 0 does nothing.
@@ -110,7 +103,7 @@ public sealed partial class DieLayer : PopupPanel
         var bar = ccProgressBar_Image;
         if (bar == null) return;
         mCountDown?.Kill();
-        mCountDown = Tweens.To(() => bar.FillAmount, a => bar.FillAmount = a, 0f, seconds)
+        mCountDown = TweenManager.Of(World).To(() => bar.FillAmount, a => bar.FillAmount = a, 0f, seconds)
             .SetEase(Ease.Linear).SetUnscaled().SetTarget(bar);
     }
 
@@ -118,7 +111,7 @@ public sealed partial class DieLayer : PopupPanel
     public void PauseCountDown()
     {
         mIsPauseCountDown = true;
-        GameTimeManager.getInstance().PauseTimer();
+        GameTimeManager.Of(World).PauseTimer();
         mCountDown?.Kill();
         mCountDown = null;
     }
@@ -127,14 +120,14 @@ public sealed partial class DieLayer : PopupPanel
     public void ResumeCountDown()
     {
         mIsPauseCountDown = false;
-        GameTimeManager.getInstance().ResumeTimer();
+        GameTimeManager.Of(World).ResumeTimer();
         StartCountDown(MaxCountDownTime - mCurrentFillAmontTime);
     }
 
     /// <summary>Reports the choice: "skip" for the advertisement button, "restart" for retry.</summary>
     public void SendSkipClickEvent(bool isAds)
     {
-        var gm = GameManager.getInstance();
+        var gm = GameManager.Of(World);
         gm.UEvent(DieClickEvent, new Dictionary<string, object>
         {
             ["levelid"] = gm.CurrentLevel,
@@ -160,7 +153,7 @@ public sealed partial class DieLayer : PopupPanel
 
     void OnRewarded()
     {
-        GameManager.getInstance().mRebornCount += 1;
+        GameManager.Of(World).mRebornCount += 1;
         SkipCallback?.Invoke();
         Hide();
     }

@@ -132,7 +132,7 @@ public sealed partial class EnemyEntity
                 mDestination = destination;
                 break;
             case 2:
-                var points = GameManager.getInstance().NearHousePoints;
+                var points = GameManager.Of(World).NearHousePoints;
                 destination = points.Count > 0 ? points[World.Random.Range(0, points.Count)] : AroundBornPoint(GateGuardWanderRadius);
                 mDestination = destination;
                 break;

@@ -25,14 +25,15 @@ public sealed partial class EnemyEntity
         if (mEmojiTransform == null || mEmojiTransform.Node.IsDestroyed)
         {
             if (IsDestroyed || Node.IsDestroyed) return;
-            var bubble = KoUtils.Instantiate(EmojiTemplatePath, Node);
+            var bubble = KoUtils.Instantiate(World, EmojiTemplatePath, Node);
             mEmojiTransform = bubble.Transform;
             mEmojiMaterial = bubble.GetComponentInChildren<MeshRenderer>(includeInactive: true)?.Material;
             mEmojiTransform.LocalScale = Vector3.Zero;
         }
         var node = mEmojiTransform.Node;
-        Tweens.Kill(node);
-        Tweens.Sequence()
+        var tweens = TweenManager.Of(World);
+        tweens.KillTarget(node);
+        tweens.Sequence()
             .Append(mEmojiTransform.TweenScale(EmojiScale, 0.3f).SetEase(Ease.OutBack))
             .AppendInterval(EmojiShowTime)
             .Append(mEmojiTransform.TweenScale(0f, 0.1f).SetEase(Ease.Linear))
@@ -66,7 +67,7 @@ public sealed partial class EnemyEntity
 
     void AddNameLabel()
     {
-        var gm = GameManager.getInstance();
+        var gm = GameManager.Of(World);
         mNamePos ??= KoUtils.FindComponent<Transform>(Node, "NamePos");
         if (mNamePos == null) return;
         var label = gm.AddRoleNameLabel(mNamePos.Position);
@@ -82,7 +83,7 @@ public sealed partial class EnemyEntity
     {
         if (mNameLabel == null || mNameLabel.IsDestroyed) AddNameLabel();
         else if (mNamePos != null && mNameLableCanvasGrouup != null)
-            GameManager.getInstance().RefreshRoleNameLabel(mNameLabel, mNameLableCanvasGrouup, mNamePos.Position);
+            GameManager.Of(World).RefreshRoleNameLabel(mNameLabel, mNameLableCanvasGrouup, mNamePos.Position);
     }
 
     public void HideNameLabel()

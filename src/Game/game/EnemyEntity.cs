@@ -95,7 +95,7 @@ public sealed partial class EnemyEntity : Component
     /// </summary>
     public static EnemyEntity Create(Node parent, Vector3 bornPos, float rotate, float runSpeed, int type, float range)
     {
-        var node = KoUtils.Instantiate(string.Format(CultureInfo.InvariantCulture, TemplatePathFormat, type), parent);
+        var node = KoUtils.Instantiate(parent.World, string.Format(CultureInfo.InvariantCulture, TemplatePathFormat, type), parent);
         var enemy = node.GetComponent<EnemyEntity>() ?? node.AddComponent<EnemyEntity>();
         node.Transform.SetPositionAndRotation(bornPos, MathUtil.FromEuler(0f, rotate, 0f));
         enemy.BornPoint = bornPos;
@@ -128,7 +128,7 @@ public sealed partial class EnemyEntity : Component
         mRagdoll = KoUtils.FindGameObjectByName(Node, "Bip001");
         mBodyTransform = KoUtils.FindComponent<Transform>(Node, "Bip001 Pelvis");
         mAgent = GetComponent<NavAgent>();
-        Node.Layer = Layers.Enemy;
+        Node.Layer = GameLayers.Enemy;
     }
 
     // After Create has set the type, range and parent.
@@ -139,7 +139,7 @@ public sealed partial class EnemyEntity : Component
         Assets.Of(World).LoadTemplate(EmojiTemplatePath);
         if (mType == 2)
         {
-            mGate = KoUtils.Instantiate(GateTemplatePath, mParent ?? Node.Parent).Transform;
+            mGate = KoUtils.Instantiate(World, GateTemplatePath, mParent ?? Node.Parent).Transform;
             mGatePos = KoUtils.FindComponent<Transform>(Node, "GatePos");
             FollowGate();
         }
@@ -169,7 +169,7 @@ public sealed partial class EnemyEntity : Component
             if (mIsAttacked && mBodyTransform != null) mEmojiTransform.Position = mBodyTransform.Position + new Vector3(0f, 3.6f, 0f);
             FaceCamera(mEmojiTransform);
         }
-        var gm = GameManager.getInstance();
+        var gm = GameManager.Of(World);
         if (mIsAttacked || gm.IsDie) return;
         FollowGate();
         var player = gm.mPlayer;
@@ -208,7 +208,7 @@ public sealed partial class EnemyEntity : Component
     /// <summary>Turns a billboard quad (drawn facing −Z) toward the main camera.</summary>
     static void FaceCamera(Transform t)
     {
-        var cam = GameManager.getInstance().GetCameraTransform();
+        var cam = GameManager.Of(t.Node.World).GetCameraTransform();
         if (cam == null) return;
         var away = t.Position - cam.Position;
         if (away.LengthSquared() > 1e-8f) t.Rotation = MathUtil.LookRotation(away, Vector3.UnitY);

@@ -12,16 +12,13 @@ namespace Game;
 /// after the plain choice an interstitial may show first, when its placement and cooldown allow.
 /// </summary>
 [Binding(TemplatePath)]
-public sealed partial class FinishLayer : PopupPanel
+public sealed partial class FinishLayer : PopupPanel, IOnePerWorld
 {
     public const string TemplatePath = "UI/Prefabs/GameScene/FinishLayer";
     public const string RewardPlacement = GameManager.RewardFinishPlacement;
     public const string InterstitialPlacement = GameManager.InterstitialLevelEndPlacement;
     public const float NextDelay = 1.5f;
     const float LightTurnSeconds = 6f;
-
-    // One per world: two worlds never share it.
-    static WorldSlot<FinishLayer> Slot(World world) => WorldSlot<FinishLayer>.Of(world);
 
     Node? mParent;
     public Action? NextCallback;
@@ -32,9 +29,6 @@ public sealed partial class FinishLayer : PopupPanel
     // Bound once: the completion handed to the facade.
     Action? mInterstitialCompleted;
     Tween? mLightSpin;
-
-    /// <summary>The open finish panel, or null.</summary>
-    public static FinishLayer? Instance => WorldSlot<FinishLayer>.Current.Value is { IsDestroyed: false } p ? p : null;
 
     // Set by Hide: the panel is fading out and will be gone in a moment.
     bool mClosing;
@@ -47,10 +41,10 @@ public sealed partial class FinishLayer : PopupPanel
     {
         ArgumentNullException.ThrowIfNull(parent);
         // A panel that is fading out is as good as gone: reusing it would show a panel its own fade-out is about to destroy.
-        if (Instance is { mClosing: false } open) return open;
-        var node = KoUtils.Instantiate(TemplatePath, parent);
+        var world = parent.World;
+        if (world.Single<FinishLayer>() is { mClosing: false } open) return open;
+        var node = KoUtils.Instantiate(world, TemplatePath, parent);
         var panel = node.AddComponent<FinishLayer>();
-        Slot(panel.World).Value = panel;
         panel.NextCallback = nextCb;
         panel.mParent = parent;
         panel.UpdatePanel();
@@ -73,10 +67,9 @@ public sealed partial class FinishLayer : PopupPanel
 
     protected override void OnDestroy()
     {
-        if (Slot(World).Value == this) Slot(World).Value = null;
         // The spin repeats forever; it goes with the panel.
         mLightSpin?.Kill();
-        Tweens.Kill(this);
+        TweenManager.Of(World).KillTarget(this);
     }
 
     /// <summary>Turns both buttons on or off.</summary>
@@ -88,7 +81,7 @@ public sealed partial class FinishLayer : PopupPanel
 
     public void UpdatePanel()
     {
-        var gm = GameManager.getInstance();
+        var gm = GameManager.Of(World);
         if (gm.GC_OpenAdsState == 0) ccAdsBtn?.SetActive(false);
         mGotCoin = 100;
         mGotTimes = 3;
@@ -141,7 +134,7 @@ public sealed partial class FinishLayer : PopupPanel
     {
         SetBtnEnabled(false);
         PayOut(mGotTimes * mGotCoin);
-        Tweens.Delay(NextDelay, NextAndHide).SetUnscaled().SetTarget(this);
+        TweenManager.Of(World).Delay(NextDelay, NextAndHide).SetUnscaled().SetTarget(this);
     }
 
     /// <summary>The plain button: 100 coins, then perhaps an interstitial, then the next mini-level.</summary>
@@ -149,14 +142,14 @@ public sealed partial class FinishLayer : PopupPanel
     {
         SetBtnEnabled(false);
         PayOut(mGotCoin);
-        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Finish panel: OK, {0} coins, balance {1}", mGotCoin, GameManager.getInstance().GetCoinCount()));
-        Tweens.Delay(NextDelay, AfterPlainReward).SetUnscaled().SetTarget(this);
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Finish panel: OK, {0} coins, balance {1}", mGotCoin, GameManager.Of(World).GetCoinCount()));
+        TweenManager.Of(World).Delay(NextDelay, AfterPlainReward).SetUnscaled().SetTarget(this);
     }
 
     // Coins are added before the wait, so they count even if the player leaves during it.
     void PayOut(int coins)
     {
-        var gm = GameManager.getInstance();
+        var gm = GameManager.Of(World);
         gm.FlyCoin((mParent ?? Node.Parent ?? Node).Transform);
         gm.SetCoinCount(gm.GetCoinCount() + coins);
         gm.mGameScene?.UpdateCoinLabel();
@@ -165,7 +158,7 @@ public sealed partial class FinishLayer : PopupPanel
     void AfterPlainReward()
     {
         if (IsDestroyed) return;
-        var gm = GameManager.getInstance();
+        var gm = GameManager.Of(World);
         var app = KoApplication.Of(World);
         bool placementOpen = gm.GetCanInterstitialAds(InterstitialPlacement);
         bool available = app != null && app.IsInterstitialAdAvailable();
@@ -184,7 +177,7 @@ public sealed partial class FinishLayer : PopupPanel
     void OnInterstitialClosed()
     {
         if (IsDestroyed) return;
-        GameManager.getInstance().SetInterstitialAdsNextCD(InterstitialPlacement);
+        GameManager.Of(World).SetInterstitialAdsNextCD(InterstitialPlacement);
         NextAndHide();
     }
 

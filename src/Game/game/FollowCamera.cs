@@ -29,7 +29,7 @@ public sealed class FollowCamera : Component
     // Fixed step, game time: the player's body moves here, so the camera follows without lag.
     protected override void OnFixedStep()
     {
-        var gm = GameManager.getInstance();
+        var gm = GameManager.Of(World);
         if (gm.IsDie) return;
         if (!TryGetPositions(out var p, out var h)) return;
         Vector3 n;

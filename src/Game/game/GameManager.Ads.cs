@@ -22,7 +22,7 @@ public sealed partial class GameManager
 
     // The application object makes the facade before the game runs; a world without one (a test
     // of the game state alone) sends nothing out.
-    static KoApplication? Facade => KoApplication.Current;
+    KoApplication? Facade => KoApplication.Of(mWorld);
 
     // ---- document adoption ----
 
@@ -84,7 +84,7 @@ public sealed partial class GameManager
     {
         // Without a usable interval the placement is malformed, and a malformed placement is off.
         bool hasInterval = TryReadFloat(Member(GetAdsInfo(adsName), "interval"), out var interval);
-        if (hasInterval && !DwHelper.GetTimeIsOut(adsName + CooldownSuffix, interval))
+        if (hasInterval && !DwHelper.GetTimeIsOut(mWorld, adsName + CooldownSuffix, interval))
         {
             SendInterstitialAdsCd(adsName);
             return false;
@@ -95,7 +95,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>Starts the placement's cooldown; the finish panel calls it when a shown interstitial has closed.</summary>
-    public void SetInterstitialAdsNextCD(string adsName) => DwHelper.SetNowTime(adsName + CooldownSuffix);
+    public void SetInterstitialAdsNextCD(string adsName) => DwHelper.SetNowTime(mWorld, adsName + CooldownSuffix);
 
     /// <summary>Shows the banner at the bottom when its placement is open; otherwise leaves things as they are.</summary>
     public void ShowBanner()

@@ -14,8 +14,8 @@ public sealed partial class GameManager
     // Recoveries already reported, so a level that keeps needing one is logged once.
     readonly HashSet<string> mReportedRecoveries = new(StringComparer.Ordinal);
 
-    public int GetLevelIndex() => Prefs.GetInt(LevelIndexKey, 1);
-    public int GetMiniLevel() => Prefs.GetInt(MiniLevelKey, 1);
+    public int GetLevelIndex() => mPrefs.GetInt(LevelIndexKey, 1);
+    public int GetMiniLevel() => mPrefs.GetInt(MiniLevelKey, 1);
 
     /// <summary>"MaxLevel" of the global table, truncated toward zero; 0 (no cycling) when the table lacks it.</summary>
     static int MaxLevel() => (int)(GlobalTemplate.Tem("MaxLevel")?.value ?? 0f);
@@ -82,7 +82,7 @@ public sealed partial class GameManager
         {
             WarnOnce($"level:{CurrentLevel}", $"Saved level {CurrentLevel} is not a level; playing level 1 from mini-level 1.");
             CurrentLevel = 1;
-            Prefs.SetInt(LevelIndexKey, 1);
+            mPrefs.SetInt(LevelIndexKey, 1);
             SaveMiniLevelOne();
         }
         var wanted = LevelKey(GetFakeLevelIndex());
@@ -138,7 +138,7 @@ public sealed partial class GameManager
     void SaveMiniLevelOne()
     {
         MiniLevel = 1;
-        Prefs.SetInt(MiniLevelKey, 1);
+        mPrefs.SetInt(MiniLevelKey, 1);
     }
 
     /// <summary>Advances to the next mini-level, or to the next level after the last one, and saves.</summary>
@@ -148,13 +148,13 @@ public sealed partial class GameManager
         // Looked up before the level number moves: the count of the level being advanced from.
         if (TotalMiniLevel >= MiniLevel)
         {
-            Prefs.SetInt(MiniLevelKey, MiniLevel);
+            mPrefs.SetInt(MiniLevelKey, MiniLevel);
             return;
         }
         CurrentLevel += 1;
         MiniLevel = 1;
-        Prefs.SetInt(LevelIndexKey, CurrentLevel);
-        Prefs.SetInt(MiniLevelKey, 1);
+        mPrefs.SetInt(LevelIndexKey, CurrentLevel);
+        mPrefs.SetInt(MiniLevelKey, 1);
         RefreshGameRankBoard_Level();
     }
 

@@ -66,7 +66,7 @@ public sealed partial class GameManager
     {
         var layer = mGameScene?.ccRoleNameLayer_RectTransform;
         if (layer == null) return null;
-        var label = KoUtils.Instantiate(RoleNameLabelTemplate, layer.Node);
+        var label = KoUtils.Instantiate(mWorld, RoleNameLabelTemplate, layer.Node);
         PlaceLabel(label, pos);
         return label;
     }
@@ -135,11 +135,11 @@ public sealed partial class GameManager
     /// <summary>The coin reward effect: sound, the balance on the label, coins bursting under <paramref name="parentTransform"/> and flying to the coin icon.</summary>
     public void FlyCoin(Transform parentTransform)
     {
-        SampleSound2D.PlayEffect(CoinSoundKey);
+        SoundKeys.Of(mWorld).PlayEffect(CoinSoundKey);
         var scene = mGameScene;
         var label = scene?.ccCoinLabel_Text;
         if (label != null) label.Value = GetCoinCount().ToString(CultureInfo.InvariantCulture);
-        var effect = KoUtils.Instantiate(CoinEffectTemplate, parentTransform.Node);
+        var effect = KoUtils.Instantiate(mWorld, CoinEffectTemplate, parentTransform.Node);
         effect.Transform.LocalPosition = Vector3.Zero;
         var target = effect.GetComponentInChildren<ParticleSystemTarget>(includeInactive: true);
         if (target != null && scene != null) target.Target = scene.ccCoinIconBgTransform;

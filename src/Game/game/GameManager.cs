@@ -1,6 +1,5 @@
 using System.Globalization;
 using Engine.Core;
-using Engine.Hosting;
 using Engine.Json;
 using Engine.Platform;
 using Engine.Resources;
@@ -10,20 +9,17 @@ namespace Game;
 /// <summary>
 /// The game's state for the whole run: progress through levels and mini-levels, coins, the
 /// references of the level being played, the ad-control document with the two game-control
-/// settings taken from it, and the guard name pool. A plain object, not a component, so it
-/// outlives scene changes; made on first use. Progress and coins are written to the platform
-/// preference store as soon as they change. Main thread only.
+/// settings taken from it, and the guard name pool. A service of its world, not a component, so
+/// it outlives scene changes; made on first use in its world (<see cref="Of"/>). Progress and coins
+/// are written to the world's preference store as soon as they change. Main thread only.
 /// </summary>
-public sealed partial class GameManager
+public sealed partial class GameManager : IWorldService<GameManager>
 {
     public const string AdsControlResource = "AdsControl/Ads";
     public const string LevelIndexKey = "LevelIndex";
     public const string MiniLevelKey = "MiniLevel";
     public const string CoinCountKey = "CoinCount";
     public const string BestScoreKey = "BestScore";
-
-    // One per world: two worlds never share it.
-    static GameManager? sInstance { get => WorldSlot<GameManager>.Current.Value; set => WorldSlot<GameManager>.Current.Value = value; }
 
     public IGameScene? mGameScene;
     public bool IsGetWWWAdsInfo;
@@ -51,33 +47,35 @@ public sealed partial class GameManager
     /// <summary>Rewarded skips taken on the die panel since the level was loaded.</summary>
     public int mRebornCount;
 
-    GameManager() { }
+    readonly World mWorld;
+    readonly PreferenceStore mPrefs;
 
-    public static GameManager getInstance()
+    GameManager(World world)
     {
-        if (sInstance != null) return sInstance;
-        var created = new GameManager();
-        // Published before anything runs that may ask for the instance again.
-        sInstance = created;
-        created.CurrentLevel = Prefs.GetInt(LevelIndexKey, 1);
-        created.MiniLevel = Prefs.GetInt(MiniLevelKey, 1);
-        created.IsDie = false;
-        created.IsFinish = false;
+        mWorld = world;
+        mPrefs = PreferenceStore.For(world);
+    }
+
+    /// <summary>The state of <paramref name="world"/>, made on first use.</summary>
+    public static GameManager Of(World world) => world.Service<GameManager>();
+
+    // Made on first use: it reads the saved progress and the shipped ad-control document.
+    static GameManager IWorldService<GameManager>.Create(World world)
+    {
+        var created = new GameManager(world);
+        created.InitData();
         created.RefreshAdsJson();
         return created;
     }
 
-    /// <summary>Forgets the instance; the next <see cref="getInstance"/> makes a new one.</summary>
-    public static void Clear()
-    {
-        // A world that is gone took its instance with it.
-        if (AmbientWorld.HasCurrent) sInstance = null;
-    }
+    /// <summary>The world this state belongs to.</summary>
+    public World World => mWorld;
+
 
     public void InitData()
     {
-        CurrentLevel = Prefs.GetInt(LevelIndexKey, 1);
-        MiniLevel = Prefs.GetInt(MiniLevelKey, 1);
+        CurrentLevel = mPrefs.GetInt(LevelIndexKey, 1);
+        MiniLevel = mPrefs.GetInt(MiniLevelKey, 1);
         IsDie = false;
         IsFinish = false;
     }
@@ -169,14 +167,14 @@ public sealed partial class GameManager
 
     // ---- coins and score ----
 
-    public int GetCoinCount() => Prefs.GetInt(CoinCountKey, 0);
-    public void SetCoinCount(int count) => Prefs.SetInt(CoinCountKey, count);
+    public int GetCoinCount() => mPrefs.GetInt(CoinCountKey, 0);
+    public void SetCoinCount(int count) => mPrefs.SetInt(CoinCountKey, count);
 
     /// <summary>Adds coins; <paramref name="source"/> is a free label for the caller's own reading.</summary>
     public void AddCoinCount(int addition, string source) => SetCoinCount(GetCoinCount() + addition);
 
-    public int GetBestScore() => Prefs.GetInt(BestScoreKey, 0);
-    public void SetBestScore(int score) => Prefs.SetInt(BestScoreKey, score);
+    public int GetBestScore() => mPrefs.GetInt(BestScoreKey, 0);
+    public void SetBestScore(int score) => mPrefs.SetInt(BestScoreKey, score);
     public void AddBestScore(int score) => SetBestScore(GetBestScore() + score);
 
     // ---- scene ----

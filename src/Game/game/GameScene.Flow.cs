@@ -21,10 +21,10 @@ public sealed partial class GameScene
     /// <summary>The house is down (the progress has advanced): after 1.5 s the finish panel offers the coins.</summary>
     public void GameFinish()
     {
-        GameManager.getInstance().ShowBanner();
-        GameTimeManager.getInstance().EndTimer();
-        SampleSound2D.PlayEffect(LevelWonSound);
-        Tweens.Delay(FinishPanelDelay, ShowFinishPanel).SetTarget(this);
+        GameManager.Of(World).ShowBanner();
+        GameTimeManager.Of(World).EndTimer();
+        SoundKeys.Of(World).PlayEffect(LevelWonSound);
+        TweenManager.Of(World).Delay(FinishPanelDelay, ShowFinishPanel).SetTarget(this);
     }
 
     void ShowFinishPanel()
@@ -51,8 +51,8 @@ public sealed partial class GameScene
     public void OpenNewLevel()
     {
         if (IsDestroyed) return;
-        GameManager.getInstance().HideBanner();
-        GameTimeManager.getInstance().ResetLevelTime();
+        GameManager.Of(World).HideBanner();
+        GameTimeManager.Of(World).ResetLevelTime();
         AttemptCount = 1;
         ReloadGame(true);
     }
@@ -60,14 +60,14 @@ public sealed partial class GameScene
     /// <summary>The player died: the clock pauses and, <paramref name="delay"/> seconds later (unscaled), the die panel opens.</summary>
     public void GameDie(float delay)
     {
-        GameTimeManager.getInstance().PauseTimer();
-        Tweens.Delay(DiePanelDelay(delay), ShowDiePanel).SetUnscaled().SetId(DieLayerPopDelay).SetTarget(this);
+        GameTimeManager.Of(World).PauseTimer();
+        TweenManager.Of(World).Delay(DiePanelDelay(delay), ShowDiePanel).SetUnscaled().SetId(DieLayerPopDelay).SetTarget(this);
     }
 
     void ShowDiePanel()
     {
         if (IsDestroyed) return;
-        var gm = GameManager.getInstance();
+        var gm = GameManager.Of(World);
         gm.ShowBanner();
         DieLayer panel;
         try
@@ -88,10 +88,10 @@ public sealed partial class GameScene
     /// <summary>The die panel's "restart": the same mini-level again, reported as a failed level end.</summary>
     public void RestartGame()
     {
-        var gm = GameManager.getInstance();
+        var gm = GameManager.Of(World);
         gm.HideBanner();
         SendLevelEndEvent(false);
-        GameTimeManager.getInstance().ResetLevelTime();
+        GameTimeManager.Of(World).ResetLevelTime();
         gm.HideBanner();
         gm.IsDie = false;
         AttemptCount++;
@@ -101,8 +101,8 @@ public sealed partial class GameScene
     /// <summary>The scene side of a skip, after the progress has advanced: the next mini-level at once.</summary>
     public void GameSkip()
     {
-        var gm = GameManager.getInstance();
-        var timer = GameTimeManager.getInstance();
+        var gm = GameManager.Of(World);
+        var timer = GameTimeManager.Of(World);
         timer.ResetLevelTime();
         gm.HideBanner();
         timer.ResumeTimer();
@@ -119,14 +119,14 @@ public sealed partial class GameScene
 
     // Both reports of a mini-level's end carry the same entries in this order; only the finished
     // or failed one says how it ended ("result", before "loop").
-    static void SendLevelOutcome(string eventName, string? result)
+    void SendLevelOutcome(string eventName, string? result)
     {
-        var gm = GameManager.getInstance();
+        var gm = GameManager.Of(World);
         var args = new Dictionary<string, object>
         {
             ["levelid"] = gm.CurrentLevel,
             ["miniId"] = gm.MiniLevel,
-            ["timeLength"] = GameTimeManager.getInstance().GetLevelTime(),
+            ["timeLength"] = GameTimeManager.Of(World).GetLevelTime(),
             ["coin"] = gm.GetCoinCount(),
         };
         if (result != null) args["result"] = result;
@@ -137,9 +137,9 @@ public sealed partial class GameScene
     /// <summary>Counts a won or skipped mini-level as played (saved) and reports the new count.</summary>
     public void SendPlayedLevelCountEvent()
     {
-        var gm = GameManager.getInstance();
-        int count = Prefs.GetInt(PlayedLevelCountKey, 0) + 1;
-        Prefs.SetInt(PlayedLevelCountKey, count);
+        var gm = GameManager.Of(World);
+        int count = PreferenceStore.For(World).GetInt(PlayedLevelCountKey, 0) + 1;
+        PreferenceStore.For(World).SetInt(PlayedLevelCountKey, count);
         gm.UEvent("UEvent_PlayedLevelCount", new Dictionary<string, object>
         {
             ["count"] = count,

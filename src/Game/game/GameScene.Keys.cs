@@ -14,10 +14,10 @@ public sealed partial class GameScene
         base.OnUpdate();
         UpdateStick();
         var input = World.Input;
-        if (input.WasKeyPressed(Key.M)) SampleSound2D.IsSoundEffectMute = !SampleSound2D.IsSoundEffectMute;
+        if (input.WasKeyPressed(Key.M)) SoundKeys.Of(World).IsSoundEffectMute = !SoundKeys.Of(World).IsSoundEffectMute;
         if (input.WasKeyPressed(Key.Escape)) TogglePause();
         // The menu has the keys while it is open.
-        if (PauseMenu.IsOpen) return;
+        if (PauseMenu.IsOpenIn(World)) return;
         if (mIsHome)
         {
             if (input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.Space)) OnStartBtnClicked();
@@ -37,7 +37,7 @@ public sealed partial class GameScene
             EndKeyDrag();
             LivePlayer?.CommandStop();
         }
-        if (input.WasKeyPressed(Key.Space) && LivePlayer is { } player && !GameManager.getInstance().IsDie)
+        if (input.WasKeyPressed(Key.Space) && LivePlayer is { } player && !GameManager.Of(World).IsDie)
         {
             if (mKeyDrag) player.CommandRotate(new Vector2(MoveAxisX, MoveAxisY));
             player.CommandJump(FlickRatio(TouchMaxDistance));
@@ -48,7 +48,7 @@ public sealed partial class GameScene
     /// <summary>Esc: opens the pause menu over everything, or resumes from it.</summary>
     public void TogglePause()
     {
-        if (PauseMenu.IsOpen) PauseMenu.Instance!.Resume();
+        if (PauseMenu.IsOpenIn(World)) World.Single<PauseMenu>()!.Resume();
         else if (ccPopLayer1 is { } layer) PauseMenu.Open(layer);
     }
 

@@ -72,7 +72,7 @@ public sealed partial class GameScene
         if (player == null || !player.Node.ActiveInHierarchy) return;
         var eye = camera.Position;
         var target = player.Transform.Position + new Vector3(0f, 1f, 0f);
-        float dt = Time.UnscaledDeltaTime;
+        float dt = World.Time.UnscaledDeltaTime;
         for (int i = 0; i < mProps.Count; i++)
         {
             var p = mProps[i];

@@ -68,7 +68,7 @@ public sealed partial class GameScene
         int interfaceBoxes = hud;
         hud = AddHouseBox(hud);
 
-        float step = Time.UnscaledDeltaTime / PlateFadeSeconds;
+        float step = World.Time.UnscaledDeltaTime / PlateFadeSeconds;
         mPlateShown.Clear();
         for (int i = 0; i < mPlateBoxes.Count; i++)
         {
@@ -101,7 +101,7 @@ public sealed partial class GameScene
     int AddHouseBox(int count)
     {
         var house = mLevel?.House;
-        if (mHouseBox is not { } box || GameManager.getInstance().IsFinish || house == null || house.IsDestroyed) return count;
+        if (mHouseBox is not { } box || GameManager.Of(World).IsFinish || house == null || house.IsDestroyed) return count;
         var main = ccMainCamera_Camera;
         var canvasCamera = ccCanvasCamera_Camera;
         if (main == null || canvasCamera == null) return count;

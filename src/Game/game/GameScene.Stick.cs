@@ -27,7 +27,7 @@ public sealed partial class GameScene
     public float StickAlpha => mStickAlpha;
 
     /// <summary>A finish, die or pause panel is open over the game.</summary>
-    public bool IsPanelUp => ccPopLayer1 is { ChildCount: > 0 } || PauseMenu.IsOpen;
+    public bool IsPanelUp => ccPopLayer1 is { ChildCount: > 0 } || PauseMenu.IsOpenIn(World);
 
     void ReturnKnob() => mKnobReturning = true;
 
@@ -36,7 +36,7 @@ public sealed partial class GameScene
     // Per frame, unscaled time: the return and the fade go on while the game is paused.
     void UpdateStick()
     {
-        float dt = Time.UnscaledDeltaTime;
+        float dt = World.Time.UnscaledDeltaTime;
         var knob = ccController;
         var stickBase = ccContainer;
         if (mKnobReturning && knob != null && stickBase != null)

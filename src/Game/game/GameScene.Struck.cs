@@ -15,9 +15,9 @@ public sealed partial class GameScene
     float mStruckAt = float.NegativeInfinity;
 
     /// <summary>A guard has struck the bomber.</summary>
-    public void OnPlayerStruck() => mStruckAt = Time.UnscaledTime;
+    public void OnPlayerStruck() => mStruckAt = World.Time.UnscaledTime;
 
     /// <summary>The die panel's wait: at least <see cref="StruckPanelDelay"/> right after a strike.</summary>
     float DiePanelDelay(float delay) =>
-        Time.UnscaledTime - mStruckAt <= StruckHoldWindow ? MathF.Max(delay, StruckPanelDelay) : delay;
+        World.Time.UnscaledTime - mStruckAt <= StruckHoldWindow ? MathF.Max(delay, StruckPanelDelay) : delay;
 }

@@ -98,7 +98,7 @@ public sealed partial class GameScene
     // Physics step, game time: the joystick's deflection walks and turns the player.
     protected override void OnFixedStep()
     {
-        if (GameManager.getInstance().IsDie || !IsDrag) return;
+        if (GameManager.Of(World).IsDie || !IsDrag) return;
         var player = LivePlayer;
         if (player == null) return;
         player.CommandMove(new Vector3(MoveAxisX, 0f, MoveAxisY));

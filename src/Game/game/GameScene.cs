@@ -59,7 +59,7 @@ public sealed partial class GameScene : SceneBase, IGameScene
 
     protected override void OnCreate()
     {
-        GameManager.getInstance().mGameScene = this;
+        GameManager.Of(World).mGameScene = this;
         base.OnCreate();
     }
 
@@ -69,7 +69,7 @@ public sealed partial class GameScene : SceneBase, IGameScene
     protected override void OnStart()
     {
         base.OnStart();
-        var gm = GameManager.getInstance();
+        var gm = GameManager.Of(World);
         LabelLocalizer.Localize(Node);
 
         mTouchBegin ??= OnTouchTouchLayerBegin;
@@ -82,10 +82,10 @@ public sealed partial class GameScene : SceneBase, IGameScene
         touch.onPointerUp += mTouchEnd;
         ccStartBtn_CustomButton!.onClick += mStartClicked;
         mLanguageChanged ??= RefreshTexts;
-        PauseMenu.LanguageChanged += mLanguageChanged;
+        LanguageEvents.Of(World).LanguageChanged += mLanguageChanged;
 
-        Time.TimeScale = 1f;
-        Time.FixedDeltaTime = FixedStep;
+        World.Time.TimeScale = 1f;
+        World.Time.FixedDeltaTime = FixedStep;
 
         JumpForceRatio = GlobalValue("JumpForceRatio");
         JumpMinRatio = GlobalValue("JumpMinRatio");
@@ -96,7 +96,7 @@ public sealed partial class GameScene : SceneBase, IGameScene
         gm.ShowBanner();
         ccStartBtnLabel_Text!.Value = StringTemplate.Tem(StartButtonKey)?.text ?? ccStartBtnLabel_Text.Value;
 
-        var timer = GameTimeManager.getInstance();
+        var timer = GameTimeManager.Of(World);
         timer.ResetLevelTime();
         gm.ResetNameList();
         ReloadGame(false);
@@ -105,8 +105,8 @@ public sealed partial class GameScene : SceneBase, IGameScene
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (mLanguageChanged != null) PauseMenu.LanguageChanged -= mLanguageChanged;
-        var gm = GameManager.getInstance();
+        if (mLanguageChanged != null) LanguageEvents.Of(World).LanguageChanged -= mLanguageChanged;
+        var gm = GameManager.Of(World);
         if (gm.mGameScene == this) gm.mGameScene = null;
         if (mLevel != null) gm.ReleaseLevel(mLevel);
     }
@@ -126,14 +126,14 @@ public sealed partial class GameScene : SceneBase, IGameScene
     {
         LabelLocalizer.Localize(Node);
         ccStartBtnLabel_Text!.Value = StringTemplate.Tem(StartButtonKey)?.text ?? ccStartBtnLabel_Text.Value;
-        DieLayer.Instance?.RefreshTexts();
-        FinishLayer.Instance?.RefreshTexts();
+        World.Single<DieLayer>()?.RefreshTexts();
+        World.Single<FinishLayer>()?.RefreshTexts();
     }
 
     /// <summary>Builds the current mini-level; starts the level clock when <paramref name="needStartTimer"/>.</summary>
     public void ReloadGame(bool needStartTimer)
     {
-        var gm = GameManager.getInstance();
+        var gm = GameManager.Of(World);
         if (mLevel != null)
         {
             World.Destroy(mLevel.Node);
@@ -157,7 +157,7 @@ public sealed partial class GameScene : SceneBase, IGameScene
         Node node;
         try
         {
-            node = KoUtils.Instantiate(path, ccMapRoot);
+            node = KoUtils.Instantiate(World, path, ccMapRoot);
         }
         catch (AssetNotFoundException e)
         {
@@ -197,7 +197,7 @@ public sealed partial class GameScene : SceneBase, IGameScene
 
         mStruckAt = float.NegativeInfinity;
 
-        if (needStartTimer) GameTimeManager.getInstance().StartTimer();
+        if (needStartTimer) GameTimeManager.Of(World).StartTimer();
         RefreshLevelLayer();
         UpdateCoinLabel();
         Log.Debug(string.Format(CultureInfo.InvariantCulture, "Mini-level {0}-{1} built ({2})", gm.CurrentLevel, gm.MiniLevel, mLevelTemplate.LevelName));
@@ -246,7 +246,7 @@ public sealed partial class GameScene : SceneBase, IGameScene
     /// <summary>"Level N" and one dot per mini-level: done ones show "Pre", the current one "Current".</summary>
     public void RefreshLevelLayer()
     {
-        var gm = GameManager.getInstance();
+        var gm = GameManager.Of(World);
         ccLevelLabel_Text!.Value = string.Format(CultureInfo.InvariantCulture, "Level {0}", gm.CurrentLevel);
 
         foreach (var dot in mMiniLevelDots) World.Destroy(dot);
@@ -258,7 +258,7 @@ public sealed partial class GameScene : SceneBase, IGameScene
         float x = LevelDotSpacing - LevelDotSpacing / 2f * (n + 1);
         for (int i = 0; i < n; i++)
         {
-            var dot = KoUtils.Instantiate(LevelDotTemplate, layer);
+            var dot = KoUtils.Instantiate(World, LevelDotTemplate, layer);
             SetLocalPosition(dot, new Vector2(x, 0f));
             mMiniLevelDots.Add(dot);
             KoUtils.FindGameObjectByName(dot, "Current")?.SetActive(i == m - 1);
@@ -269,16 +269,16 @@ public sealed partial class GameScene : SceneBase, IGameScene
 
     /// <summary>Shows the saved coin count.</summary>
     public void UpdateCoinLabel() =>
-        ccCoinLabel_Text!.Value = GameManager.getInstance().GetCoinCount().ToString(CultureInfo.InvariantCulture);
+        ccCoinLabel_Text!.Value = GameManager.Of(World).GetCoinCount().ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Leaves the start screen and starts the level clock.</summary>
     public void OnStartBtnClicked()
     {
         mIsHome = false;
         Log.Debug("Play: the start screen closes");
-        GameManager.getInstance().HideBanner();
+        GameManager.Of(World).HideBanner();
         ccHomeLayer?.SetActive(false);
-        var timer = GameTimeManager.getInstance();
+        var timer = GameTimeManager.Of(World);
         timer.ResetLevelTime();
         timer.StartTimer();
     }

@@ -1,34 +1,24 @@
 using Engine.Core;
-using Engine.Hosting;
-using Engine.Timing;
 
 namespace Game;
 
 /// <summary>
 /// The level clock: seconds of play of the current level, reported by the level-end and skip
-/// events. One instance on a node of its own that survives scene changes; the clock counts game
+/// events. One a world, on a node of its own that survives scene changes; the clock counts game
 /// time (scaled), per frame, while it is on.
 /// </summary>
-public sealed class GameTimeManager : Component
+public sealed partial class GameTimeManager : Component, IOnePerWorld
 {
-    // One per world: two worlds never share it.
-    static WorldSlot<GameTimeManager> Slot(World world) => WorldSlot<GameTimeManager>.Of(world);
-
     public bool IsTimerOn;
     float mLevelTime;
 
-    /// <summary>The instance, made on first use (and again in a new world once the old one's node is gone).</summary>
-    public static GameTimeManager getInstance()
+    /// <summary>The level clock of <paramref name="world"/>, made on first use (and again once the old one's node is gone).</summary>
+    public static GameTimeManager Of(World world)
     {
-        var world = AmbientWorld.Current;
-        var slot = Slot(world);
-        if (slot.Value == null || slot.Value.IsDestroyed)
-        {
-            var node = new Node(world, nameof(GameTimeManager));
-            node.SurviveSceneChanges();
-            slot.Value = node.AddComponent<GameTimeManager>();
-        }
-        return slot.Value;
+        if (world.Single<GameTimeManager>() is { } timer) return timer;
+        var node = new Node(world, nameof(GameTimeManager));
+        node.SurviveSceneChanges();
+        return node.AddComponent<GameTimeManager>();
     }
 
     public void StartTimer() => IsTimerOn = true;
@@ -41,11 +31,6 @@ public sealed class GameTimeManager : Component
     // Per frame, game time: a paused game (time scale 0) does not count as play.
     protected override void OnUpdate()
     {
-        if (IsTimerOn) mLevelTime += Time.DeltaTime;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Slot(World).Value == this) Slot(World).Value = null;
+        if (IsTimerOn) mLevelTime += World.Time.DeltaTime;
     }
 }

@@ -89,7 +89,7 @@ public sealed partial class PlayerEntity
         return Math.Clamp(w, -SkySteerLimit, SkySteerLimit);
     }
 
-    static float CameraYaw() => GameManager.getInstance().GetCameraTransform()?.EulerAngles.Y ?? 0f;
+    float CameraYaw() => GameManager.Of(World).GetCameraTransform()?.EulerAngles.Y ?? 0f;
 
     /// <summary>
     /// Launches along the facing: <see cref="JumpForwardSpeed"/> × <paramref name="ratio"/>
@@ -158,7 +158,7 @@ public sealed partial class PlayerEntity
         mRigidbody?.AddForce(new Vector3(dir.X * horizon, vertical * CalculateJumpVerticalSpeed(1f), dir.Z * horizon), ForceMode.Impulse);
         SetMoveState(2);
         PlayEffect(HitEffectPath, mParent ?? Node.Parent, Transform.LocalPosition + new Vector3(0f, 1f, 0f));
-        GameManager.getInstance().mGameScene?.OnPlayerStruck();
+        GameManager.Of(World).mGameScene?.OnPlayerStruck();
     }
 
     /// <summary>The house is reached: the character leaves, the house bursts from its centre, the guards react and the level is won.</summary>
@@ -167,7 +167,7 @@ public sealed partial class PlayerEntity
         if (mIsDestoryHouse) return;
         mIsDestoryHouse = true;
         Node.SetActive(false);
-        var gm = GameManager.getInstance();
+        var gm = GameManager.Of(World);
         var house = gm.mHouse;
         if (house != null && !house.IsDestroyed)
         {
@@ -194,7 +194,7 @@ public sealed partial class PlayerEntity
     /// <summary>The character is lost: every guard laughs and the die panel follows after <paramref name="delay"/> seconds.</summary>
     public void DoDie(float delay)
     {
-        var gm = GameManager.getInstance();
+        var gm = GameManager.Of(World);
         foreach (var enemy in gm.mEnemies)
             if (!enemy.IsDestroyed) enemy.ShowPlayerDieEmoji();
         gm.GameDie(delay);

@@ -36,7 +36,7 @@ public sealed partial class PlayerEntity
     /// <summary>A bound loses the level, the house's trigger wins it; neither counts once the attempt is over.</summary>
     public void OnTriggerEnter(Collider other)
     {
-        if (mIsDestoryHouse || GameManager.getInstance().IsDie) return;
+        if (mIsDestoryHouse || GameManager.Of(World).IsDie) return;
         var tag = other.Node.Tag;
         if (tag == "Bound") DoDie(BoundDieDelay);
         else if (tag == "House") DestoryHouse();

@@ -88,7 +88,7 @@ public sealed partial class PlayerEntity : Component, ICollisionHandler, ITrigge
     public static PlayerEntity Create(Node parent, LevelInfoTemplate lvTemplate)
     {
         ArgumentNullException.ThrowIfNull(lvTemplate);
-        var node = KoUtils.Instantiate(TemplatePath, parent);
+        var node = KoUtils.Instantiate(parent.World, TemplatePath, parent);
         var player = node.GetComponent<PlayerEntity>() ?? node.AddComponent<PlayerEntity>();
         player.mLevelTemplate = lvTemplate;
         player.mParent = parent;
@@ -125,7 +125,7 @@ public sealed partial class PlayerEntity : Component, ICollisionHandler, ITrigge
         mRigidbody = GetComponent<Rigidbody>();
         mRagdoll = KoUtils.FindGameObjectByName(Node, "Bip001");
         mHead = KoUtils.FindComponent<Transform>(Node, "Head");
-        Node.Layer = Layers.Player;
+        Node.Layer = GameLayers.Player;
         PlayerMoveSpeed = Global("PlayerMoveSpeed");
         JumpHeightRatio = Global("JumpHeightRatio");
         StrikeGroundHorizonRatio = Global("StrikeGroundHorizonRatio");
@@ -142,7 +142,7 @@ public sealed partial class PlayerEntity : Component, ICollisionHandler, ITrigge
     protected override void OnFixedStep()
     {
         if (mStriker != null && !mBeAttacked && isGround) TouchStrikerAgain();
-        var gm = GameManager.getInstance();
+        var gm = GameManager.Of(World);
         if (mIsDestoryHouse || gm.IsDie) return;
         CheckHouse();
         // The house reached in this very step wins: no fall check after it.
@@ -152,7 +152,7 @@ public sealed partial class PlayerEntity : Component, ICollisionHandler, ITrigge
 
     void CheckHouse()
     {
-        var house = GameManager.getInstance().mHouse;
+        var house = GameManager.Of(World).mHouse;
         if (house == null || house.IsDestroyed) return;
         if (Vector3.Distance(Transform.Position, house.Transform.Position) <= HouseReachDistance) DestoryHouse();
     }
@@ -259,9 +259,9 @@ public sealed partial class PlayerEntity : Component, ICollisionHandler, ITrigge
     // ---- effects ----
 
     /// <summary>A copy of an effect under <paramref name="parent"/> at <paramref name="localPosition"/>, playing, gone after two seconds.</summary>
-    internal static Node PlayEffect(string path, Node? parent, Vector3 localPosition)
+    internal Node PlayEffect(string path, Node? parent, Vector3 localPosition)
     {
-        var effect = KoUtils.Instantiate(path, parent);
+        var effect = KoUtils.Instantiate(World, path, parent);
         effect.GetComponentInChildren<ParticleSystem>(includeInactive: true)?.Play();
         effect.Transform.LocalPosition = localPosition;
         effect.World.Destroy(effect, EffectLifetime);

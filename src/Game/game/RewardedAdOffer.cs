@@ -34,7 +34,7 @@ sealed class RewardedAdOffer
     /// <summary>The button's click; true when the advertisement was asked for.</summary>
     public bool Offer()
     {
-        var gm = GameManager.getInstance();
+        var gm = GameManager.Of(mPanel.World);
         var app = KoApplication.Of(mPanel.World);
         bool placementOpen = gm.GetCanRewardAds(mPlacement);
         bool available = app != null && app.IsIncentivizedAdAvailable();
@@ -46,14 +46,14 @@ sealed class RewardedAdOffer
             return true;
         }
         gm.SendRewardAdsFail(mPlacement);
-        Tips.Show(StringTemplate.Tem(NoAdTipKey)?.text ?? NoAdTipKey);
+        Tips.Show(mPanel.World, StringTemplate.Tem(NoAdTipKey)?.text ?? NoAdTipKey);
         return false;
     }
 
     void OnCompleted(bool rewarded)
     {
         if (mPanel.IsDestroyed) return;
-        var gm = GameManager.getInstance();
+        var gm = GameManager.Of(mPanel.World);
         if (rewarded)
         {
             gm.SendRewardAdsSuccess(mPlacement);

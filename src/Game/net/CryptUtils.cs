@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Core;
-using Engine.Hosting;
 
 namespace Game;
 
@@ -22,7 +21,7 @@ public enum EncryptType
 /// Keys and IVs always come from the caller and nothing here logs. Everything but
 /// <see cref="Md5Asyn"/> may run on any thread.
 /// </summary>
-public static class CryptUtils
+public static partial class CryptUtils
 {
     // Scramble masks, XORed onto even and odd byte positions; fixed for the build, one pair per variant.
     const byte MaskC0 = 0x5A, MaskC1 = 0xA7;
@@ -60,20 +59,20 @@ public static class CryptUtils
 
     /// <summary>
     /// Computes <see cref="Md5(byte[])"/> on a worker thread and calls <paramref name="onfinished"/>
-    /// with it on the main thread, from the frame loop of the current world. Call on the main thread.
+    /// with it on the main thread, from the frame loop of <paramref name="world"/>. Call on the main thread.
     /// </summary>
-    public static void Md5Asyn(byte[] bytes, Action<string> onfinished)
+    public static void Md5Asyn(World world, byte[] bytes, Action<string> onfinished)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         ArgumentNullException.ThrowIfNull(onfinished);
-        MD5Thread.Begin(bytes, onfinished);
+        MD5Thread.Begin(world, bytes, onfinished);
     }
 
-    /// <summary>Reads the file here, on the calling thread (so a missing file fails at once), then as <see cref="Md5Asyn"/>.</summary>
-    public static void Md5FromFileAsyn(string filePath, Action<string> onfinished)
+    /// <summary>Reads the file here, on the calling thread (so a missing file fails at once), then as <see cref="Md5Asyn(World, byte[], Action{string})"/>.</summary>
+    public static void Md5FromFileAsyn(World world, string filePath, Action<string> onfinished)
     {
         ArgumentNullException.ThrowIfNull(onfinished);
-        Md5Asyn(File.ReadAllBytes(filePath), onfinished);
+        Md5Asyn(world, File.ReadAllBytes(filePath), onfinished);
     }
 
     // ---- CRC-32 (IEEE 802.3, reflected): System.IO.Hashing's vectorised one ----
@@ -254,9 +253,9 @@ public sealed class MD5Thread : Component
     Action<string>? mOnFinished;
     volatile string? mDigest; // written once by the worker, read by the frame loop
 
-    internal static MD5Thread Begin(byte[] bytes, Action<string> onfinished)
+    internal static MD5Thread Begin(World world, byte[] bytes, Action<string> onfinished)
     {
-        var node = new Node(AmbientWorld.Current, "__MD5Thread__");
+        var node = new Node(world, "__MD5Thread__");
         node.SurviveSceneChanges();
         var c = node.AddComponent<MD5Thread>();
         c.mBytes = bytes;

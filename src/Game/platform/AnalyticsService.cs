@@ -7,18 +7,13 @@ namespace Game;
 /// analytics. This build has no analytics back end of its own: events are counted and handed to
 /// whoever listens (an uploader, tests). One per world; main thread.
 /// </summary>
-public sealed class AnalyticsService : IWorldSystem
+public sealed class AnalyticsService : IWorldService<AnalyticsService>
 {
     AnalyticsService() { }
 
-    public static AnalyticsService For(World world)
-    {
-        var existing = world.TryGetService<AnalyticsService>();
-        if (existing != null) return existing;
-        var created = new AnalyticsService();
-        world.AddSystem(created);
-        return created;
-    }
+    static AnalyticsService IWorldService<AnalyticsService>.Create(World world) => new();
+
+    public static AnalyticsService For(World world) => world.Service<AnalyticsService>();
 
     /// <summary>Raised for every custom event, with its parameters (null when it has none).</summary>
     public event Action<string, IReadOnlyDictionary<string, object>?>? EventSent;

@@ -117,7 +117,7 @@ public interface IHostPlatform
 /// the device) and the host's messages to the game, which are handler calls by name on a node,
 /// delivered on the main thread at the next frame as a native host's messages are.
 /// </summary>
-public sealed class HostBridge : IWorldService<HostBridge>
+public sealed class HostBridge : IWorldService<HostBridge>, IWorldSystem
 {
     HostBridge(World world) => mWorld = world;
 

@@ -14,7 +14,7 @@ namespace Game;
 /// login events by calling the <c>callback_*</c> handlers by name on the node "__koapplication__".
 /// Platform operations are implemented per build by a subclass. Main thread only.
 /// </summary>
-public abstract partial class KoApplication : Component, IHostAnalytics
+public abstract partial class KoApplication : Component, IHostAnalytics, IOnePerWorld
 {
     public const string NodeName = "__koapplication__";
     public const string TapticImpactKey = "IsTapticImpactOpened";
@@ -64,18 +64,12 @@ public abstract partial class KoApplication : Component, IHostAnalytics
     /// the game state alone): the game asks for it here, by its platform type, and never makes
     /// the application object itself.
     /// </summary>
-    public static KoApplication? Of(World world) => Live(WorldSlot<KoApplication>.Of(world).Value);
-
-    /// <summary>The facade of the current world, for the game state (which is not a component); see <see cref="Of"/>.</summary>
-    public static KoApplication? Current => Live(WorldSlot<KoApplication>.Current.Value);
-
-    static KoApplication? Live(KoApplication? facade) => facade is { IsDestroyed: false } ? facade : null;
+    public static KoApplication? Of(World world) => world.Single<KoApplication>();
 
     // ---- creation ----
 
     protected override void OnCreate()
     {
-        WorldSlot<KoApplication>.Of(World).Value = this;
         Node.Name = NodeName;
         mIsTapticImpactOpened = PreferenceStore.For(World).GetInt(TapticImpactKey, 1) == 1;
         AddComponent<MoreGameManager>().Setup(GameSettings.Of(World).PromotionApiKey, channel.ToString());

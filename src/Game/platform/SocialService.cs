@@ -8,20 +8,15 @@ namespace Game;
 /// local user authenticates at once, the best score per board is kept for the run, and the
 /// leaderboard "screen" is a log line. One per world; main thread.
 /// </summary>
-public sealed class SocialService : IWorldSystem
+public sealed class SocialService : IWorldService<SocialService>
 {
     readonly Dictionary<string, long> mBestScores = new(StringComparer.Ordinal);
 
     SocialService() { }
 
-    public static SocialService For(World world)
-    {
-        var existing = world.TryGetService<SocialService>();
-        if (existing != null) return existing;
-        var created = new SocialService();
-        world.AddSystem(created);
-        return created;
-    }
+    static SocialService IWorldService<SocialService>.Create(World world) => new();
+
+    public static SocialService For(World world) => world.Service<SocialService>();
 
     public bool IsAuthenticated { get; private set; }
 

@@ -23,7 +23,7 @@ public sealed class LoadingSceneFade : LoadingScene
     {
         if (image == null) { callback(); return; }
         var img = image;
-        Tweens.To(() => img.Color, c => img.Color = c, new Color(1, 1, 1, alpha), 0.3f)
+        TweenManager.Of(World).To(() => img.Color, c => img.Color = c, new Color(1, 1, 1, alpha), 0.3f)
             .SetEase(Ease.Linear).SetUnscaled().SetTarget(img).OnComplete(callback);
     }
 }

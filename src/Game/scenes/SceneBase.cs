@@ -16,7 +16,7 @@ public abstract class SceneBase : Component
 
     protected override void OnCreate() { }
     protected override void OnStart() { }
-    protected override void OnUpdate() => mSceneModeFSM.Update(Time.DeltaTime);
+    protected override void OnUpdate() => mSceneModeFSM.Update(World.Time.DeltaTime);
     protected override void OnDestroy() { }
 
     /// <summary>

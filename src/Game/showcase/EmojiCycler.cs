@@ -14,8 +14,8 @@ public sealed class EmojiCycler : Component
 
     protected override void OnUpdate()
     {
-        if (Material == null || Time.GameTime < _next) return;
-        _next = Time.GameTime + 0.6f;
+        if (Material == null || World.Time.Time < _next) return;
+        _next = World.Time.Time + 0.6f;
         _cell = (_cell + 1) % 32;
         int k = _cell % 8, idx = _cell / 8;
         Material.TextureScale = new Vector2(0.125f, 0.25f);

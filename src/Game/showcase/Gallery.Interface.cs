@@ -67,7 +67,7 @@ public static partial class Gallery
                 break;
             }
             case InterfacePage.Tips:
-                Tips.Show(S("@3001"));
+                Tips.Show(world, S("@3001"));
                 break;
         }
     }
@@ -107,11 +107,11 @@ public static partial class Gallery
         var house = Assets.Instantiate("Entities/Props/House", mapRoot);
         house.Transform.LocalPosition = new Vector3(0, 0, 14);
         house.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
-        var bomber = Character("Entities/Chatacter/bomberman", Vector3.Zero, 0, 0);
+        var bomber = Character(mapRoot.World, "Entities/Chatacter/bomberman", Vector3.Zero, 0, 0);
         bomber.SetParent(mapRoot, true);
-        var g1 = Character("Entities/Chatacter/guard01", new Vector3(-3.5f, 0, 7), 140, 1);
+        var g1 = Character(mapRoot.World, "Entities/Chatacter/guard01", new Vector3(-3.5f, 0, 7), 140, 1);
         g1.SetParent(mapRoot, true);
-        var g2 = Character("Entities/Chatacter/guard02", new Vector3(3.8f, 0, 9.5f), 220, 0);
+        var g2 = Character(mapRoot.World, "Entities/Chatacter/guard02", new Vector3(3.8f, 0, 9.5f), 220, 0);
         g2.SetParent(mapRoot, true);
         CarryGate(g2).SetParent(mapRoot, true);
         var cam = mapRoot.World.FindNode("MainCamera")!;
@@ -128,5 +128,5 @@ public sealed class SpinZ : Component
     public float DegreesPerSecond = -120f;
 
     protected override void OnUpdate() =>
-        Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, DegreesPerSecond * MathUtil.Deg2Rad * Time.UnscaledDeltaTime);
+        Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, DegreesPerSecond * MathUtil.Deg2Rad * World.Time.UnscaledDeltaTime);
 }

@@ -23,13 +23,13 @@ public static partial class Gallery
         var map = Assets.Instantiate(world, string.Format(CultureInfo.InvariantCulture, GameScene.LevelTemplateFormat, layout.LevelName));
         var house = map.FindDescendant("House")!.Transform.Position;
         var face = house - start;
-        Character("Entities/Chatacter/bomberman", start - new Vector3(0, 0.5f, 0), MathF.Atan2(face.X, face.Z) * 180f / MathF.PI, 0);
+        Character(world, "Entities/Chatacter/bomberman", start - new Vector3(0, 0.5f, 0), MathF.Atan2(face.X, face.Z) * 180f / MathF.PI, 0);
         var types = layout.EnemyTypes.Split('_', StringSplitOptions.RemoveEmptyEntries);
         for (int i = 0; i < types.Length; i++)
         {
             float F(string list) => float.Parse(list.Split('_')[i], CultureInfo.InvariantCulture);
             var at = new Vector3(F(layout.EnemyPosX), F(layout.EnemyPosY), F(layout.EnemyPosZ));
-            var g = Character($"Entities/Chatacter/guard{int.Parse(types[i], CultureInfo.InvariantCulture):D2}", at, F(layout.EnemyRotateY), 0);
+            var g = Character(world, $"Entities/Chatacter/guard{int.Parse(types[i], CultureInfo.InvariantCulture):D2}", at, F(layout.EnemyRotateY), 0);
             if (types[i] == "2") CarryGate(g);
         }
         var caption = new Node(world, "Caption");

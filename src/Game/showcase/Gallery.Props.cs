@@ -15,8 +15,8 @@ public static partial class Gallery
     {
         Stage(world, new Vector3(7.5f, 5.2f, 9.5f), new Vector3(0, 1.3f, 0), 45f);
         var house = Assets.Instantiate(world, "Entities/Props/House");
-        var bomber = Character("Entities/Chatacter/bomberman", new Vector3(3.2f, 0, 4.2f), 215f, 1);
-        var guard = Character("Entities/Chatacter/guard01", new Vector3(-3.4f, 0, 3.2f), 150f, 0);
+        var bomber = Character(world, "Entities/Chatacter/bomberman", new Vector3(3.2f, 0, 4.2f), 215f, 1);
+        var guard = Character(world, "Entities/Chatacter/guard01", new Vector3(-3.4f, 0, 3.2f), 150f, 0);
         new Node(world, "Director").AddComponent<GalleryDirector>().At(1f, () =>
         {
             // As the player does it: every block made dynamic and thrown out from the centre.
@@ -47,7 +47,7 @@ public static partial class Gallery
         // Four small guards in front, each showing one reaction: shocked, angry, laughing, laughing.
         for (int idx = 0; idx < 4; idx++)
         {
-            var g = Character("Entities/Chatacter/guard01", new Vector3(4.2f - idx * 2.8f, 0, 4.5f), 0, 0);
+            var g = Character(world, "Entities/Chatacter/guard01", new Vector3(4.2f - idx * 2.8f, 0, 4.5f), 0, 0);
             g.Transform.LocalScale = new Vector3(0.5f);
             Emoji(g, idx, column: idx * 2 + 1);
         }
@@ -99,7 +99,7 @@ public sealed class GalleryDirector : Component
     protected override void OnUpdate()
     {
         float before = _t;
-        _t += Time.DeltaTime;
+        _t += World.Time.DeltaTime;
         foreach (var (at, action) in _cues)
             if (at > before && at <= _t) action();
     }

@@ -13,11 +13,11 @@ public static partial class Gallery
     static void Sway(World world)
     {
         Stage(world, new Vector3(0, 2.3f, 6.2f), new Vector3(0, 0.8f, -0.6f), 40f);
-        var dasher = Character("Entities/Chatacter/bomberman", new Vector3(-0.8f, 0, 0), 170f, 1);
+        var dasher = Character(world, "Entities/Chatacter/bomberman", new Vector3(-0.8f, 0, 0), 170f, 1);
         dasher.AddComponent<GalleryMover>().Dash = true;
-        var hopper = Character("Entities/Chatacter/bomberman", new Vector3(0.9f, 0, 0.3f), 200f, 0);
+        var hopper = Character(world, "Entities/Chatacter/bomberman", new Vector3(0.9f, 0, 0.3f), 200f, 0);
         hopper.AddComponent<GalleryMover>().Hop = true;
-        Character("Entities/Chatacter/guard01", new Vector3(0.2f, 0, -2.6f), 190f, 2);
+        Character(world, "Entities/Chatacter/guard01", new Vector3(0.2f, 0, -2.6f), 190f, 2);
     }
 }
 
@@ -33,7 +33,7 @@ public sealed class GalleryMover : Component
 
     protected override void OnUpdate()
     {
-        mT += Time.DeltaTime;
+        mT += World.Time.DeltaTime;
         if (Dash)
         {
             // A triangle wave: constant speed, then an instant reversal.

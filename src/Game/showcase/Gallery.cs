@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Animation;
 using Engine.Core;
-using Engine.Hosting;
 using Engine.Navigation;
 using Engine.Particles;
 using Engine.Physics;
@@ -44,23 +43,22 @@ public static partial class Gallery
         for (int i = 0; i < 3; i++)
         {
             // The camera looks along −z: +x is on the left of the picture.
-            var b = Character("Entities/Chatacter/bomberman", new Vector3(2.6f - i * 2.6f, 0, 1.5f), (1 - i) * 25f, i);
+            var b = Character(world, "Entities/Chatacter/bomberman", new Vector3(2.6f - i * 2.6f, 0, 1.5f), (1 - i) * 25f, i);
             Caption(b, BomberStates[i], 0.25f, 1.1f);
         }
         for (int type = 1; type <= 2; type++)
             for (int i = 0; i < 5; i++)
             {
                 float z = type == 1 ? -3f : -8f;
-                var g = Character($"Entities/Chatacter/guard{type:D2}", new Vector3(8f - i * 4f, 0, z), 20f - i * 10f, i);
+                var g = Character(world, $"Entities/Chatacter/guard{type:D2}", new Vector3(8f - i * 4f, 0, z), 20f - i * 10f, i);
                 Caption(g, GuardStates[i], 0.25f, 1.5f);
                 if (type == 2) CarryGate(g);
             }
     }
 
     /// <summary>A copy standing still in a state ("MoveState" = <paramref name="state"/>), its body held where it is.</summary>
-    static Node Character(string path, Vector3 at, float yaw, int state)
+    static Node Character(World world, string path, Vector3 at, float yaw, int state)
     {
-        var world = AmbientWorld.Current;
         var n = Assets.Of(world).LoadTemplate(path).Instantiate(world, at, MathUtil.FromEuler(0, yaw, 0));
         if (n.GetComponent<Rigidbody>() is { } rb) rb.IsKinematic = true;
         if (n.GetComponent<NavAgent>() is { } agent) agent.Enabled = false;
@@ -84,8 +82,8 @@ public static partial class Gallery
         Stage(world, new Vector3(0, 2.8f, 7.8f), new Vector3(0, 0.75f, 0), 42f);
         for (int i = 0; i < 3; i++)
         {
-            Character("Entities/Chatacter/bomberman", new Vector3(4.4f - i * 1.75f, 0, 0), 12f, i);
-            Character("Entities/Chatacter/bomberman", new Vector3(-0.9f - i * 1.75f, 0, 0), 165f, i);
+            Character(world, "Entities/Chatacter/bomberman", new Vector3(4.4f - i * 1.75f, 0, 0), 12f, i);
+            Character(world, "Entities/Chatacter/bomberman", new Vector3(-0.9f - i * 1.75f, 0, 0), 165f, i);
         }
     }
 

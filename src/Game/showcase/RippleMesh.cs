@@ -48,7 +48,7 @@ public sealed class RippleMesh : Component
 
     protected override void OnUpdate()
     {
-        float t = Time.GameTime;
+        float t = World.Time.Time;
         for (int i = 0; i < _vertices.Length; i++)
         {
             var v = _vertices[i];

@@ -20,8 +20,8 @@ public sealed class Spinner : Component
 
     protected override void OnUpdate()
     {
-        Transform.Rotate(new Vector3(0f, DegreesPerSecond * Time.DeltaTime, 0f), worldSpace: true);
+        Transform.Rotate(new Vector3(0f, DegreesPerSecond * World.Time.DeltaTime, 0f), worldSpace: true);
         if (BobHeight != 0f)
-            Transform.LocalPosition = _rest + new Vector3(0f, MathF.Sin(Time.GameTime * 2f + _phase) * BobHeight, 0f);
+            Transform.LocalPosition = _rest + new Vector3(0f, MathF.Sin(World.Time.Time * 2f + _phase) * BobHeight, 0f);
     }
 }

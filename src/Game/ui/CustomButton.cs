@@ -11,7 +11,7 @@ namespace Game;
 /// cancels the press; dragging back onto it presses it again. The button takes the drag, so a
 /// drag that starts on it does not reach the layers below.
 /// </summary>
-public class CustomButton : Component, IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public partial class CustomButton : Component, IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     public enum TouchAction
     {
@@ -25,26 +25,8 @@ public class CustomButton : Component, IPointerDownHandler, IPointerUpHandler, I
     const float PressedScale = 1.1f;
     const float PressedAlpha = 0.3f;
 
-    // Press feedback goes through these two so tests can count it without an application object.
-    // The current world's hooks (tests replace them), never shared between worlds. The haptic tap
-    // is the facade's, which sits above the interface: the application object installs it for
-    // its world, so a button in a world without one taps nothing.
-    sealed class Hooks
-    {
-        public Action<string> PlayEffect = SampleSound2D.PlayEffect;
-        public Action? TapticLight;
-        public Action TapticLightDefault = static () => { };
-    }
-
-    internal static Action<string> sPlayEffect { get => WorldState<Hooks>.Current.PlayEffect; set => WorldState<Hooks>.Current.PlayEffect = value; }
-    internal static Action sTapticLight
-    {
-        get { var hooks = WorldState<Hooks>.Current; return hooks.TapticLight ?? hooks.TapticLightDefault; }
-        set => WorldState<Hooks>.Current.TapticLight = value;
-    }
-
-    /// <summary>The haptic tap of every press in <paramref name="world"/> unless a test replaces it: the application object's.</summary>
-    internal static void SetTapticLightDefault(World world, Action tap) => WorldState<Hooks>.Of(world).TapticLightDefault = tap;
+    // The press feedback goes through the world's ButtonFeedback, which tests replace; its haptic
+    // tap is the facade's, installed by the application object for its world.
 
     public TouchAction touchAction = TouchAction.none;
     /// <summary>Click callback receiving the pointer event; used only when <see cref="onClick"/> has no callbacks.</summary>
@@ -58,6 +40,7 @@ public class CustomButton : Component, IPointerDownHandler, IPointerUpHandler, I
 
     CanvasGroup? mCanvasGroup;
     Transform? mTransform;
+    ButtonFeedback mFeedback = null!;
     bool mTouched;
     /// <summary>Whether the button accepts presses (the finish panel sets it directly).</summary>
     internal bool mEnabled = true;
@@ -71,6 +54,7 @@ public class CustomButton : Component, IPointerDownHandler, IPointerUpHandler, I
     protected override void OnCreate()
     {
         mCanvasGroup = GetComponent<CanvasGroup>() ?? AddComponent<CanvasGroup>();
+        mFeedback = ButtonFeedback.Of(World);
         if (mTransform == null)
         {
             mTransform = Transform;
@@ -85,8 +69,8 @@ public class CustomButton : Component, IPointerDownHandler, IPointerUpHandler, I
     {
         if (mTouched || !mEnabled) return;
         Animate(pressed: true);
-        if (NeedClickUpSound) sPlayEffect(ClickSound);
-        sTapticLight();
+        if (NeedClickUpSound) mFeedback.PlayEffect(ClickSound);
+        mFeedback.Tap();
         mTouched = true;
     }
 
@@ -102,14 +86,15 @@ public class CustomButton : Component, IPointerDownHandler, IPointerUpHandler, I
         switch (touchAction)
         {
             case TouchAction.Scale when mTransform != null:
-                Tweens.Kill(mTransform.Node); // transform tweens target the node
+                TweenManager.Of(World).KillTarget(mTransform.Node); // transform tweens target the node
                 mTransform.TweenScale(pressed ? mSavedScale * PressedScale : mSavedScale, FeedbackSeconds)
                     .SetEase(Ease.Linear).SetUnscaled();
                 break;
             case TouchAction.Fade when mCanvasGroup != null:
                 var group = mCanvasGroup;
-                Tweens.Kill(group);
-                Tweens.To(() => group.Alpha, a => group.Alpha = a, pressed ? PressedAlpha : 1f, FeedbackSeconds)
+                var tweens = TweenManager.Of(World);
+                tweens.KillTarget(group);
+                tweens.To(() => group.Alpha, a => group.Alpha = a, pressed ? PressedAlpha : 1f, FeedbackSeconds)
                     .SetEase(Ease.Linear).SetUnscaled().SetTarget(group);
                 break;
         }

@@ -16,7 +16,7 @@ namespace Game;
 /// <see cref="AddRow"/> call. The switches are the saved ones the M key and the sound layer use.
 /// </summary>
 [Binding(TemplatePath)]
-public sealed partial class PauseMenu : PopupPanel
+public sealed partial class PauseMenu : PopupPanel, IOnePerWorld
 {
     public const string TemplatePath = "UI/Prefabs/GameScene/PauseLayer";
     public const string RowTemplate = "UI/Prefabs/GameScene/PauseRow";
@@ -58,39 +58,27 @@ public sealed partial class PauseMenu : PopupPanel
         internal Image? Background;
     }
 
-    // One per world: two worlds never share it.
-    static WorldSlot<PauseMenu> Slot(World world) => WorldSlot<PauseMenu>.Of(world);
-
     readonly List<Row> mRowList = new();
     int mSelected;
     float mTimeScaleBefore = 1f;
     bool mClosing;
 
-    /// <summary>The open pause menu, or null.</summary>
-    public static PauseMenu? Instance => WorldSlot<PauseMenu>.Current.Value is { IsDestroyed: false } p ? p : null;
-
-    /// <summary>The game is paused by the menu (a menu fading out no longer counts).</summary>
-    public static bool IsOpen => Instance is { mClosing: false };
+    /// <summary>The game of <paramref name="world"/> is paused by its menu (a menu fading out no longer counts).</summary>
+    public static bool IsOpenIn(World world) => world.Single<PauseMenu>() is { mClosing: false };
 
     public IReadOnlyList<Row> Rows => mRowList;
     public int Selected => mSelected;
-
-    /// <summary>Raised after the player picked another language, once the string table is reloaded.</summary>
-    public static event Action? LanguageChanged { add => WorldState<Listeners>.Current.LanguageChanged += value; remove => WorldState<Listeners>.Current.LanguageChanged -= value; }
-
-    // The world's listeners: two worlds never share them.
-    sealed class Listeners { public Action? LanguageChanged; }
 
     /// <summary>Pauses the game and shows the menu under <paramref name="parent"/>; the open one when there is one.</summary>
     public static PauseMenu Open(Node parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        if (Instance is { mClosing: false } open) return open;
-        var node = KoUtils.Instantiate(TemplatePath, parent);
+        var world = parent.World;
+        if (world.Single<PauseMenu>() is { mClosing: false } open) return open;
+        var node = KoUtils.Instantiate(world, TemplatePath, parent);
         var menu = node.AddComponent<PauseMenu>();
-        Slot(menu.World).Value = menu;
-        menu.mTimeScaleBefore = Time.TimeScale;
-        Time.TimeScale = 0f;
+        menu.mTimeScaleBefore = world.Time.TimeScale;
+        world.Time.TimeScale = 0f;
         AudioSystem.Of(menu.World).Paused = true;
         menu.doPanelClickedAction(true);
         Log.Debug("Pause menu opened");
@@ -101,8 +89,9 @@ public sealed partial class PauseMenu : PopupPanel
     {
         LabelLocalizer.Localize(Node);
         AddRow(ResumeKey, null, _ => Resume());
-        AddRow(MusicKey, () => OnOff(!SampleSound2D.IsBackgroundMute), _ => SampleSound2D.IsBackgroundMute = !SampleSound2D.IsBackgroundMute);
-        AddRow(EffectsKey, () => OnOff(!SampleSound2D.IsSoundEffectMute), _ => SampleSound2D.IsSoundEffectMute = !SampleSound2D.IsSoundEffectMute);
+        var sounds = SoundKeys.Of(World);
+        AddRow(MusicKey, () => OnOff(!sounds.IsBackgroundMute), _ => sounds.IsBackgroundMute = !sounds.IsBackgroundMute);
+        AddRow(EffectsKey, () => OnOff(!sounds.IsSoundEffectMute), _ => sounds.IsSoundEffectMute = !sounds.IsSoundEffectMute);
         AddRow(LanguageKey, CurrentLanguageName, NextLanguage);
         AddRow(FullScreenKey, () => OnOff(AppInfo.For(World).FullScreen), _ => AppInfo.For(World).FullScreen = !AppInfo.For(World).FullScreen);
         AddRow(QualityKey, CurrentQualityName, NextQuality);
@@ -112,11 +101,10 @@ public sealed partial class PauseMenu : PopupPanel
 
     protected override void OnDestroy()
     {
-        if (Slot(World).Value == this) Slot(World).Value = null;
         // Gone with its scene while open: the game must not stay frozen and silent.
         if (!mClosing)
         {
-            Time.TimeScale = mTimeScaleBefore;
+            World.Time.TimeScale = mTimeScaleBefore;
             AudioSystem.Of(World).Paused = false;
         }
     }
@@ -140,7 +128,7 @@ public sealed partial class PauseMenu : PopupPanel
     public Row AddRow(string labelKey, Func<string>? value, Action<int> change)
     {
         var rows = ccRows!;
-        var node = KoUtils.Instantiate(RowTemplate, rows);
+        var node = KoUtils.Instantiate(World, RowTemplate, rows);
         var row = new Row(labelKey, value, change, node)
         {
             LabelText = KoUtils.FindGameObjectByName(node, "Label")?.GetComponent<Text>(),
@@ -199,7 +187,7 @@ public sealed partial class PauseMenu : PopupPanel
     {
         if (mClosing) return;
         mClosing = true;
-        Time.TimeScale = mTimeScaleBefore;
+        World.Time.TimeScale = mTimeScaleBefore;
         AudioSystem.Of(World).Paused = false;
         Hide();
         Log.Debug("Pause menu closed");
@@ -216,9 +204,9 @@ public sealed partial class PauseMenu : PopupPanel
         var shipped = LanguageChoice.Shipped;
         int at = Math.Max(0, LanguageChoice.IndexOf(LanguageChoice.Current()));
         int next = ((at + direction) % shipped.Count + shipped.Count) % shipped.Count;
-        LanguageChoice.Choose(shipped[next].Language);
+        LanguageChoice.Choose(World, shipped[next].Language);
         LabelLocalizer.Localize(Node);
-        WorldState<Listeners>.Of(World).LanguageChanged?.Invoke();
+        LanguageEvents.Of(World).RaiseLanguageChanged();
     }
 
     static string CurrentLanguageName()

@@ -23,11 +23,11 @@ public abstract class PopupPanel : Component
     /// <summary>Counts the popup as open and fades it in from transparent at the given scale. The callback is not used.</summary>
     public virtual void FadeIn(Action? callback, float scale)
     {
-        PopPanelShowCount.AddCount();
+        PopupCount.Of(World).Add();
         var group = PanelGroup;
         group.Alpha = 0f;
         Transform.LocalScale = new Vector3(scale);
-        Tweens.To(() => group.Alpha, a => group.Alpha = a, 1f, FadeSeconds)
+        TweenManager.Of(World).To(() => group.Alpha, a => group.Alpha = a, 1f, FadeSeconds)
             .SetEase(Ease.Linear).SetUnscaled().SetTarget(group);
     }
 
@@ -35,12 +35,12 @@ public abstract class PopupPanel : Component
     public virtual void FadeOut(Action? callback)
     {
         var group = PanelGroup;
-        Tweens.To(() => group.Alpha, a => group.Alpha = a, 0f, FadeSeconds)
+        TweenManager.Of(World).To(() => group.Alpha, a => group.Alpha = a, 0f, FadeSeconds)
             .SetEase(Ease.Linear).SetUnscaled().SetTarget(group)
             .OnComplete(() =>
             {
                 callback?.Invoke();
-                PopPanelShowCount.SubCount();
+                PopupCount.Of(World).Sub();
                 World.Destroy(Node);
             });
     }

@@ -13,7 +13,8 @@ public sealed class ScreenAdapter : Component
             ?? throw new InvalidOperationException($"ScreenAdapter on '{Node.Path}' needs a RectTransform.");
         var size = rect.Size;
         float w = size.X, h = size.Y;
-        rect.OffsetMax = new Vector2(-w * KoUtils.safeAreaRight, -h * KoUtils.safeAreaTop);
-        rect.OffsetMin = new Vector2(w * KoUtils.safeAreaLeft, h * KoUtils.safeAreaBottom);
+        var margins = KoUtils.SafeAreaMargins(World.Screen);
+        rect.OffsetMax = new Vector2(-w * margins.Right, -h * margins.Top);
+        rect.OffsetMin = new Vector2(w * margins.Left, h * margins.Bottom);
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Core;
-using Engine.Hosting;
 using Engine.Platform;
 using Engine.Resources;
 using Engine.UI;
@@ -50,15 +49,16 @@ public static partial class KoUtils
 
     // ---- creation ----
 
-    /// <summary>A copy of the template at the top level of the active scene, with the template's own pose.</summary>
-    public static Node Instantiate(string path) => Assets.Instantiate(AmbientWorld.Current, path);
+    /// <summary>
+    /// A copy of the template under <paramref name="parent"/>, keeping the template's local pose;
+    /// without a parent, at the top level of the world's active scene with the template's own pose.
+    /// </summary>
+    public static Node Instantiate(World world, string path, Node? parent = null) =>
+        parent != null ? Assets.Instantiate(path, parent) : Assets.Instantiate(world, path);
 
-    /// <summary>A copy of the template under <paramref name="parent"/>, keeping the template's local pose.</summary>
-    public static Node Instantiate(string path, Node? parent) =>
-        parent != null ? Assets.Instantiate(path, parent) : Assets.Instantiate(AmbientWorld.Current, path);
-
-    public static Node Instantiate(string path, Node? parent, Vector3 localPosition, Quaternion localRotation, Vector3 localScale) =>
-        AddChild(Instantiate(path), parent, localPosition, localRotation, localScale);
+    /// <summary>A copy made at the top level, then put under <paramref name="parent"/> with the given local pose.</summary>
+    public static Node Instantiate(World world, string path, Node? parent, Vector3 localPosition, Quaternion localRotation, Vector3 localScale) =>
+        AddChild(Instantiate(world, path), parent, localPosition, localRotation, localScale);
 
     /// <summary>Re-parents (keeping the world pose at that moment), then sets the local position, rotation and scale.</summary>
     public static Node AddChild(Node node, Node? parent, Vector3 localPosition, Quaternion localRotation, Vector3 localScale)
@@ -73,30 +73,32 @@ public static partial class KoUtils
     public static Node AddChild(Node node, Node? parent) =>
         AddChild(node, parent, Vector3.Zero, Quaternion.Identity, Vector3.One);
 
-    public static Node CreateGameObject(string name, Node? parent) => AddChild(new Node(parent?.World ?? AmbientWorld.Current, name), parent);
+    /// <summary>A new node under <paramref name="parent"/> (the parent's world), or at the top level of <paramref name="world"/>.</summary>
+    public static Node CreateGameObject(World world, string name, Node? parent) => AddChild(new Node(parent?.World ?? world, name), parent);
 
-    public static Node CreateGameObject(string name, Node? parent, Vector3 localPosition, Quaternion localRotation, Vector3 localScale) =>
-        AddChild(new Node(parent?.World ?? AmbientWorld.Current, name), parent, localPosition, localRotation, localScale);
+    public static Node CreateGameObject(World world, string name, Node? parent, Vector3 localPosition, Quaternion localRotation, Vector3 localScale) =>
+        AddChild(new Node(parent?.World ?? world, name), parent, localPosition, localRotation, localScale);
 
-    public static Transform CreateTransform(string name, Node? parent) => CreateGameObject(name, parent).Transform;
+    public static Transform CreateTransform(World world, string name, Node? parent) => CreateGameObject(world, name, parent).Transform;
 
-    /// <summary>The canvas of the active node named "Canvas" in the loaded scenes.</summary>
-    public static Canvas RootCanvas
+    /// <summary>The canvas of the active node named "Canvas" in the world's loaded scenes.</summary>
+    public static Canvas FindRootCanvas(World world)
     {
-        get
-        {
-            var node = AmbientWorld.Current.FindNode("Canvas") ?? throw new InvalidOperationException("No active node named \"Canvas\" is loaded.");
-            return node.GetComponent<Canvas>() ?? throw new InvalidOperationException($"The node '{node.Path}' has no canvas.");
-        }
+        var node = world.FindNode("Canvas") ?? throw new InvalidOperationException("No active node named \"Canvas\" is loaded.");
+        return node.GetComponent<Canvas>() ?? throw new InvalidOperationException($"The node '{node.Path}' has no canvas.");
     }
 
     // ---- safe area, as fractions of the screen ----
 
-    static ScreenInfo Screen => AmbientWorld.Current.Screen;
-    public static float safeAreaLeft => Screen.SafeArea.X / Screen.Width;
-    public static float safeAreaTop => 1f - (Screen.SafeArea.Y + Screen.SafeArea.Height) / Screen.Height;
-    public static float safeAreaRight => 1f - (Screen.SafeArea.X + Screen.SafeArea.Width) / Screen.Width;
-    public static float safeAreaBottom => Screen.SafeArea.Y / Screen.Height;
+    /// <summary>The screen's unsafe margins, each as a fraction of the screen's width (left, right) or height (top, bottom).</summary>
+    public static (float Left, float Top, float Right, float Bottom) SafeAreaMargins(ScreenInfo screen)
+    {
+        var safe = screen.SafeArea;
+        return (safe.X / screen.Width,
+            1f - (safe.Y + safe.Height) / screen.Height,
+            1f - (safe.X + safe.Width) / screen.Width,
+            safe.Y / screen.Height);
+    }
 
     // ---- read-only data ----
 
@@ -105,11 +107,11 @@ public static partial class KoUtils
     /// file. On the desktop that folder is local, so the file is read directly rather than through
     /// a blocking web request, and a path that leaves the folder is refused.
     /// </summary>
-    public static string? ReadStreamingAssets(string path)
+    public static string? ReadStreamingAssets(World world, string path)
     {
         try
         {
-            var folder = Path.GetFullPath(AppInfo.For(AmbientWorld.Current).ReadOnlyDataFolder);
+            var folder = Path.GetFullPath(AppInfo.For(world).ReadOnlyDataFolder);
             var file = Path.GetFullPath(Path.Combine(folder, path));
             if (!file.StartsWith(folder.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
             if (!File.Exists(file)) return null;

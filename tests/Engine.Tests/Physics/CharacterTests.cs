@@ -25,7 +25,7 @@ public class CharacterTests
 
     static (Rigidbody body, Runner runner) Character(PhysicsFixture f, Vector3 at)
     {
-        var n = new Node(f.World, "Player") { Layer = Layers.Player };
+        var n = new Node(f.World, "Player") { Layer = TestLayers.Player };
         n.Transform.Position = at;
         var capsule = n.AddComponent<CapsuleCollider>();
         capsule.Radius = 0.4f;

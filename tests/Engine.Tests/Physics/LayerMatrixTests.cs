@@ -8,12 +8,12 @@ public class LayerMatrixTests
 {
     [Theory]
     // box layer, floor layer, pair ignored before the drop (−1: none), whether the box lands
-    [InlineData(Layers.Player, Layers.Ground, -1, -1, true)]
-    [InlineData(Layers.Player, Layers.Ground, Layers.Player, Layers.Ground, false)]
-    [InlineData(Layers.Player, Layers.Ground, Layers.Ground, Layers.Player, false)] // the matrix is symmetric
-    [InlineData(Layers.Player, Layers.Ground, Layers.Player, Layers.Enemy, true)]
-    [InlineData(Layers.Enemy, Layers.Enemy, Layers.Enemy, Layers.Enemy, false)]
-    [InlineData(Layers.Default, Layers.Default, Layers.Default, Layers.Player, true)]
+    [InlineData(TestLayers.Player, TestLayers.Ground, -1, -1, true)]
+    [InlineData(TestLayers.Player, TestLayers.Ground, TestLayers.Player, TestLayers.Ground, false)]
+    [InlineData(TestLayers.Player, TestLayers.Ground, TestLayers.Ground, TestLayers.Player, false)] // the matrix is symmetric
+    [InlineData(TestLayers.Player, TestLayers.Ground, TestLayers.Player, TestLayers.Enemy, true)]
+    [InlineData(TestLayers.Enemy, TestLayers.Enemy, TestLayers.Enemy, TestLayers.Enemy, false)]
+    [InlineData(Layers.Default, Layers.Default, Layers.Default, TestLayers.Player, true)]
     [InlineData(31, 0, 0, 31, false)]
     public void Ignored_layer_pairs_pass_through_each_other(int boxLayer, int floorLayer, int ignoreA, int ignoreB, bool lands)
     {
@@ -40,17 +40,17 @@ public class LayerMatrixTests
     public void A_rule_change_at_run_time_ends_existing_contacts(Change change, bool asleep)
     {
         using var f = new PhysicsFixture();
-        f.Physics.IgnoreLayerCollision(Layers.Enemy, Layers.Ground);
-        f.Floor(layer: Layers.Ground);
-        var box = f.Box(new Vector3(0, 0.6f, 0), layer: Layers.Player);
+        f.Physics.IgnoreLayerCollision(TestLayers.Enemy, TestLayers.Ground);
+        f.Floor(layer: TestLayers.Ground);
+        var box = f.Box(new Vector3(0, 0.6f, 0), layer: TestLayers.Player);
         var probe = box.Node.AddComponent<EventProbe>();
         if (asleep) Assert.True(f.Host.StepUntil(() => box.IsSleeping, 5f));
         else f.Seconds(0.3f);
         Assert.StartsWith("enter Floor", probe.Summary());
         probe.Clear();
 
-        if (change == Change.MatrixRule) f.Physics.IgnoreLayerCollision(Layers.Player, Layers.Ground);
-        else box.Node.Layer = Layers.Enemy;
+        if (change == Change.MatrixRule) f.Physics.IgnoreLayerCollision(TestLayers.Player, TestLayers.Ground);
+        else box.Node.Layer = TestLayers.Enemy;
         f.Seconds(1f);
 
         Assert.Equal("exit Floor", string.Join(", ", probe.Events));
@@ -61,11 +61,11 @@ public class LayerMatrixTests
     public void Collisions_resume_when_the_rule_is_lifted()
     {
         using var f = new PhysicsFixture();
-        f.Physics.IgnoreLayerCollision(Layers.Player, Layers.Ground);
-        f.Floor(layer: Layers.Ground);
-        var box = f.Box(new Vector3(0, 3, 0), layer: Layers.Player);
+        f.Physics.IgnoreLayerCollision(TestLayers.Player, TestLayers.Ground);
+        f.Floor(layer: TestLayers.Ground);
+        var box = f.Box(new Vector3(0, 3, 0), layer: TestLayers.Player);
         f.Steps(5);
-        f.Physics.IgnoreLayerCollision(Layers.Player, Layers.Ground, false);
+        f.Physics.IgnoreLayerCollision(TestLayers.Player, TestLayers.Ground, false);
         f.Seconds(1.5f);
         Assert.InRange(box.Position.Y, 0.4f, 0.6f);
     }

@@ -126,3 +126,11 @@ sealed class EventProbe : Component, ICollisionHandler, ITriggerHandler
         return string.Join(", ", parts);
     }
 }
+
+/// <summary>Layer slots the engine leaves unnamed, used here as a game would use its own.</summary>
+static class TestLayers
+{
+    public const int Player = 8;
+    public const int Enemy = 9;
+    public const int Ground = 10;
+}

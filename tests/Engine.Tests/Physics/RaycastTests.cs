@@ -15,13 +15,13 @@ public class RaycastTests
         f.StaticBox(new Vector3(0, 0, 3), Vector3.One, "Hidden", layer: Layers.IgnoreRaycast);
         var near = f.Box(new Vector3(0, 0, 5), "Near");
         near.UseGravity = false;
-        f.StaticBox(new Vector3(0, 0, 10), Vector3.One, "Far", layer: Layers.Player);
+        f.StaticBox(new Vector3(0, 0, 10), Vector3.One, "Far", layer: TestLayers.Player);
         return f;
     }
 
     const int Default = PhysicsWorld.DefaultRaycastLayers;
     const int All = PhysicsWorld.AllLayers;
-    const int PlayerOnly = 1 << Layers.Player;
+    const int PlayerOnly = 1 << TestLayers.Player;
 
     [Theory]
     // origin z, direction z, max distance (−1: unlimited), layer mask, triggers, expected node (null: miss), distance

@@ -42,8 +42,8 @@ public class TriggerTests
                 if (scene == Scene.ZoneOnIgnoredLayer)
                 {
                     zone.Layer = Layers.Water;
-                    mover.Layer = Layers.Player;
-                    f.Physics.IgnoreLayerCollision(Layers.Water, Layers.Player);
+                    mover.Layer = TestLayers.Player;
+                    f.Physics.IgnoreLayerCollision(Layers.Water, TestLayers.Player);
                 }
                 break;
             case Scene.KinematicBodyMovedThroughZone:

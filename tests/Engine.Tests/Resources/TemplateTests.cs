@@ -26,7 +26,7 @@ public sealed class TemplateTests : IDisposable
 
     const string Guard = """
         {
-          "name": "Guard", "tag": "Enemy", "layer": "Enemy",
+          "name": "Guard", "tag": "Enemy", "layer": "Water",
           "position": [0, 0, 5], "rotation": [0, 90, 0], "scale": 2,
           "components": [ { "type": "Probe", "Count": 7, "Partner": { "ref": "Body/Head" }, "Head": { "ref": "Body/Head" } } ],
           "children": [
@@ -61,7 +61,7 @@ public sealed class TemplateTests : IDisposable
         {
             Assert.Equal("Guard", copy.Name);
             Assert.Equal("Enemy", copy.Tag);
-            Assert.Equal(Layers.Enemy, copy.Layer);
+            Assert.Equal(Layers.Water, copy.Layer);
             Assert.Equal(new Vector3(0, 0, 5), copy.Transform.LocalPosition);
             Assert.Equal(new Vector3(2, 2, 2), copy.Transform.LocalScale);
             Assert.Equal(90f, copy.Transform.LocalEulerAngles.Y, 3);

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using Engine.UI;
 using Game;
-using Game.Tests.App;
+using Game.Tests.config;
 
 namespace Game.Tests.Art;
 

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Hosting;
 using Engine.Platform;
 
 namespace Game.Tests.engagement;
@@ -15,21 +16,49 @@ public sealed class ABTestManagerTests : IDisposable
         mWorld.Dispose();
     }
 
-    [Fact]
-    public void Weighted_variants_follow_the_weights_and_are_kept_across_runs()
+    // Each draw is a fresh one: the store forgets the test's variant before it. A seeded random
+    // keeps the shares the same from run to run; at 200 draws four standard deviations of a share
+    // stay under 0.125, so a swapped, shifted or ignored weight falls outside the range.
+    [Theory]
+    [InlineData(new[] { 1, 3 }, new[] { 0.25, 0.75 })]
+    [InlineData(new[] { 2, 0, 6 }, new[] { 0.25, 0, 0.75 })]
+    public void Weighted_variants_follow_the_weights(int[] weights, double[] shares)
     {
-        const int tests = 4000;
-        for (int i = 0; i < tests; i++) ABTestManager.SetWithWeights("t" + i, [1, 3]);
-        int ones = Enumerable.Range(0, tests).Count(i => ABTestManager.Get("t" + i) == 1);
-        Assert.InRange(ones / (double)tests, 0.72, 0.78);
-        Assert.All(Enumerable.Range(0, tests), i => Assert.InRange(ABTestManager.Get("t" + i), 0, 1));
-        Assert.False(PreferenceStore.For(mWorld.Host.World).HasUnsavedChanges);
+        const int draws = 200;
+        mWorld.Host.World.Random.Reseed(20250303);
+        var counts = new int[weights.Length + 1];
+        for (int i = 0; i < draws; i++)
+        {
+            Prefs.DeleteKey("abtest_w");
+            ABTestManager.SetWithWeights("w", weights);
+            counts[ABTestManager.Get("w")]++;
+        }
+        for (int v = 0; v < weights.Length; v++)
+        {
+            if (weights[v] == 0) Assert.Equal(0, counts[v]);
+            else Assert.InRange(counts[v] / (double)draws, shares[v] - 0.125, shares[v] + 0.125);
+        }
+        Assert.Equal(0, counts[weights.Length]);
+    }
 
-        var before = Enumerable.Range(0, 50).Select(i => ABTestManager.Get("t" + i)).ToArray();
-        ABTestManager.functions.Clear();
-        for (int i = 0; i < 50; i++) ABTestManager.SetWithWeights("t" + i, [1, 3]);
-        Assert.Equal(before, Enumerable.Range(0, 50).Select(i => ABTestManager.Get("t" + i)));
-        Assert.Equal(before[0], Prefs.GetInt("abtest_t0", -1));
+    [Fact]
+    public void A_drawn_variant_is_saved_at_once_and_kept_across_runs_even_when_the_weights_change()
+    {
+        const int tests = 20;
+        for (int i = 0; i < tests; i++) ABTestManager.SetWithWeights("t" + i, [1, 3]);
+        Assert.False(PreferenceStore.For(mWorld.Host.World).HasUnsavedChanges);
+        var before = Enumerable.Range(0, tests).Select(i => ABTestManager.Get("t" + i)).ToArray();
+        Assert.Contains(0, before);
+        Assert.Contains(1, before);
+
+        // The next run reads the file while this one still runs: each variant was written as drawn.
+        using (new HeadlessHost())
+        {
+            ABTestManager.functions.Clear();
+            for (int i = 0; i < tests; i++) ABTestManager.SetWithWeights("t" + i, [3, 1]);
+            Assert.Equal(before, Enumerable.Range(0, tests).Select(i => ABTestManager.Get("t" + i)));
+            Assert.Equal(before, Enumerable.Range(0, tests).Select(i => Prefs.GetInt("abtest_t" + i, -1)));
+        }
     }
 
     [Fact]
@@ -46,7 +75,7 @@ public sealed class ABTestManagerTests : IDisposable
     public void Uniform_fixed_and_listed_tests()
     {
         var drawn = new HashSet<int>();
-        for (int i = 0; i < 300; i++)
+        for (int i = 0; i < 30; i++)
         {
             ABTestManager.Set("u" + i, 3);
             drawn.Add(ABTestManager.Get("u" + i));

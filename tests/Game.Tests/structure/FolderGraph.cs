@@ -15,6 +15,9 @@ static class FolderGraph
     /// <summary>The files at the root of src/Game (Program.cs).</summary>
     public const string Root = "(root)";
 
+    /// <summary>The static shim: partial declarations there add static names to types of other folders.</summary>
+    public const string Shim = "statics";
+
     public sealed record Use(string File, string Name);
 
     public static string RepoRoot()
@@ -66,13 +69,13 @@ static class FolderGraph
             {
                 ISymbol? symbol = node switch
                 {
-                    SimpleNameSyntax name => Resolve(model.GetSymbolInfo(name)),
+                    SimpleNameSyntax name => Resolve(model.GetSymbolInfo(name), name),
                     // new() and implicit conversions name no type in the text.
-                    ImplicitObjectCreationExpressionSyntax create => Resolve(model.GetSymbolInfo(create)),
+                    ImplicitObjectCreationExpressionSyntax create => Resolve(model.GetSymbolInfo(create), null),
                     _ => null,
                 };
                 if (symbol == null) continue;
-                foreach (var location in Declarations(symbol))
+                foreach (var location in Declarations(gameRoot, symbol))
                 {
                     if (location.SourceTree?.FilePath is not { } declared) continue;
                     var to = FolderOf(gameRoot, declared);
@@ -85,17 +88,33 @@ static class FolderGraph
         return edges;
     }
 
-    static ISymbol? Resolve(SymbolInfo info) =>
-        info.Symbol ?? (info.CandidateSymbols.Length > 0 ? info.CandidateSymbols[0] : null);
+    static ISymbol? Resolve(SymbolInfo info, SimpleNameSyntax? name)
+    {
+        if (info.Symbol != null || info.CandidateSymbols.Length == 0) return info.Symbol;
+        // An argument the compiler cannot bind (a generated accessor left out above) leaves every
+        // overload a candidate: the one that takes that many arguments is the one called.
+        if ((name?.Parent is MemberAccessExpressionSyntax access && access.Name == name ? access.Parent : name?.Parent) is InvocationExpressionSyntax call)
+        {
+            int count = call.ArgumentList.Arguments.Count;
+            foreach (var candidate in info.CandidateSymbols)
+                if (candidate is IMethodSymbol m && m.Parameters.Count(p => !p.IsOptional && !p.IsParams) <= count && (count <= m.Parameters.Length || m.Parameters.Any(p => p.IsParams)))
+                    return candidate;
+        }
+        return info.CandidateSymbols[0];
+    }
 
     /// <summary>Where a symbol is declared in source: a member's own file (a partial class may
-    /// spread over folders), a constructed generic's definition.</summary>
-    static ImmutableArray<Location> Declarations(ISymbol symbol)
+    /// spread over folders), a constructed generic's definition. A type's part in the static shim
+    /// only adds static names to it, so naming the type uses its other folders, not the shim.</summary>
+    static ImmutableArray<Location> Declarations(string gameRoot, ISymbol symbol)
     {
         symbol = symbol.OriginalDefinition;
         if (symbol is IMethodSymbol { ReducedFrom: { } reduced }) symbol = reduced;
         if (symbol is INamespaceSymbol or ILocalSymbol or IParameterSymbol or IRangeVariableSymbol or ILabelSymbol or ITypeParameterSymbol)
             return [];
-        return symbol.Locations.Where(l => l.IsInSource).ToImmutableArray();
+        var all = symbol.Locations.Where(l => l.IsInSource).ToImmutableArray();
+        if (symbol is not INamedTypeSymbol) return all;
+        var outsideShim = all.Where(l => FolderOf(gameRoot, l.SourceTree!.FilePath) != Shim).ToImmutableArray();
+        return outsideShim.Length > 0 ? outsideShim : all;
     }
 }

@@ -101,7 +101,7 @@ public sealed class TemplateContractTests : IDisposable
         Floor();
         var p = Make("Entities/Chatacter/bomberman", new Vector3(0, 0.3f, 0), yaw: 30);
 
-        Assert.Equal(Layers.Player, p.Layer);
+        Assert.Equal(GameLayers.Player, p.Layer);
         Assert.NotNull(KoUtils.FindGameObjectByName(p, "Bip001")); // a direct child
         Assert.NotNull(p.FindDescendant("Head"));
         var rb = p.GetComponent<Rigidbody>()!;
@@ -185,7 +185,7 @@ public sealed class TemplateContractTests : IDisposable
         var g = Make($"Entities/Chatacter/guard{type:D2}");
 
         Assert.Equal("Enemy", g.Tag);
-        Assert.Equal(Layers.Enemy, g.Layer);
+        Assert.Equal(GameLayers.Enemy, g.Layer);
         var ragdoll = KoUtils.FindGameObjectByName(g, "Bip001")!;
         Assert.False(ragdoll.ActiveSelf);
         Assert.NotNull(ragdoll.FindDescendant("Bip001 Pelvis")!.GetComponent<Rigidbody>());

@@ -3,7 +3,7 @@ using Engine.Hosting;
 using Engine.Resources;
 using Engine.Scenes;
 using Engine.UI;
-using Game.Tests.App;
+using Game.Tests.config;
 
 namespace Game.Tests.ui;
 

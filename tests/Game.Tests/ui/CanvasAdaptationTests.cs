@@ -38,7 +38,9 @@ public class CanvasAdaptationTests
     public void The_adapter_insets_a_stretched_layer_by_the_unsafe_margins()
     {
         using var host = new HeadlessHost(1000, 2000);
-        host.World.Screen.SafeArea = new Rect(50, 100, 900, 1800); // 5 % at every side
+        // Origin at the lower left; every side its own inset (left 2 %, bottom 3 %, right 7 %, top
+        // 8 %, a notch above and a bar below), so a side taken for another shows.
+        host.World.Screen.SafeArea = new Rect(20, 60, 910, 1780);
         var canvasNode = new Node(AmbientWorld.Current, "Canvas") { Layer = Layers.UI };
         canvasNode.AddComponent<Canvas>();
         var layer = new Node(AmbientWorld.Current, "ScreenAdapterNode") { Layer = Layers.UI };
@@ -47,9 +49,9 @@ public class CanvasAdaptationTests
         rect.Stretch();
         layer.AddComponent<ScreenAdapter>();
 
-        AssertNear(new Vector2(50, 100), rect.OffsetMin);
-        AssertNear(new Vector2(-50, -100), rect.OffsetMax);
-        AssertNear(new Vector2(900, 1800), rect.Size);
+        AssertNear(new Vector2(20, 60), rect.OffsetMin);
+        AssertNear(new Vector2(-70, -160), rect.OffsetMax);
+        AssertNear(new Vector2(910, 1780), rect.Size);
     }
 
     static void AssertNear(Vector2 expected, Vector2 actual)

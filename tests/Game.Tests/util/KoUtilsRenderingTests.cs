@@ -47,9 +47,9 @@ public class KoUtilsRenderingTests
 
         KoUtils.SetAllRenderersLayer(root, "Effect");
 
-        Assert.Equal((Layers.Effect, Layers.Default, Layers.Effect, Layers.Default), (root.Layer, plain.Layer, child.Layer, hidden.Layer));
+        Assert.Equal((GameLayers.Effect, Layers.Default, GameLayers.Effect, Layers.Default), (root.Layer, plain.Layer, child.Layer, hidden.Layer));
         Assert.Throws<ArgumentException>(() => KoUtils.SetAllRenderersLayer(root, "NoSuchLayer"));
-        Assert.Equal(Layers.Effect, root.Layer);
+        Assert.Equal(GameLayers.Effect, root.Layer);
     }
 
     // A two-bone arm skinned to its own bones "Upper" and "Lower", moved onto a skeleton that has

@@ -86,11 +86,12 @@ public class KoUtilsSceneTests
     {
         using var host = new HeadlessHost(1000, 2000);
         Assert.Equal((0f, 0f, 0f, 0f), (KoUtils.safeAreaLeft, KoUtils.safeAreaTop, KoUtils.safeAreaRight, KoUtils.safeAreaBottom));
-        host.World.Screen.SafeArea = new Rect(50, 100, 900, 1800);
-        Assert.Equal(0.05f, KoUtils.safeAreaLeft, 5);
-        Assert.Equal(0.05f, KoUtils.safeAreaTop, 5);
-        Assert.Equal(0.05f, KoUtils.safeAreaRight, 5);
-        Assert.Equal(0.05f, KoUtils.safeAreaBottom, 5);
+        // Origin at the lower left; a different inset at each side, so no two can be mixed up.
+        host.World.Screen.SafeArea = new Rect(20, 60, 910, 1780);
+        Assert.Equal(0.02f, KoUtils.safeAreaLeft, 5);
+        Assert.Equal(0.08f, KoUtils.safeAreaTop, 5);
+        Assert.Equal(0.07f, KoUtils.safeAreaRight, 5);
+        Assert.Equal(0.03f, KoUtils.safeAreaBottom, 5);
     }
 
     [Fact]

@@ -1,0 +1,11 @@
+using Engine.Hosting;
+
+namespace Game;
+
+public partial class GameApplication
+{
+#pragma warning disable RS0030 // the static shim is the game's one reader of the ambient world
+    /// <summary>The application object of the current world, made on a new node when there is none.</summary>
+    public static GameApplication Instance => Of(AmbientWorld.Current);
+#pragma warning restore RS0030
+}

@@ -1,0 +1,11 @@
+using Engine.Hosting;
+
+namespace Game;
+
+public sealed partial class MoreGameManager
+{
+#pragma warning disable RS0030 // the static shim is the game's one reader of the ambient world
+    /// <summary>The manager of the current world, made on a node of its own when there is none.</summary>
+    public static MoreGameManager Instance => Of(AmbientWorld.Current);
+#pragma warning restore RS0030
+}
