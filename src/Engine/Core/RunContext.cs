@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Engine.Core;
 
 /// <summary>
@@ -10,7 +12,9 @@ namespace Engine.Core;
 /// </summary>
 public sealed class RunContext
 {
-    readonly Dictionary<Type, object> _parts = new();
+    // Read without a lock (lookups are frequent, a part is made once and never replaced); made under one.
+    readonly ConcurrentDictionary<Type, object> _parts = new();
+    readonly object _making = new();
     readonly string? _assetsRoot;
 
     /// <summary>
@@ -48,9 +52,11 @@ public sealed class RunContext
     /// </summary>
     public T Part<T>() where T : class, IRunPart<T>
     {
-        lock (_parts)
+        if (_parts.TryGetValue(typeof(T), out var part)) return (T)part;
+        // Re-entrant: a part may ask for the parts it is made from.
+        lock (_making)
         {
-            if (_parts.TryGetValue(typeof(T), out var part)) return (T)part;
+            if (_parts.TryGetValue(typeof(T), out part)) return (T)part;
             var created = T.Create(this);
             _parts[typeof(T)] = created;
             return created;
@@ -61,7 +67,7 @@ public sealed class RunContext
     public RunContext With<T>(T part) where T : class, IRunPart<T>
     {
         ArgumentNullException.ThrowIfNull(part);
-        lock (_parts)
+        lock (_making)
         {
             if (!_parts.TryAdd(typeof(T), part))
                 throw new InvalidOperationException($"The run already has its {typeof(T).Name}.");

@@ -11,9 +11,6 @@ namespace Game;
 /// </summary>
 public partial class GameApplication : KoApplicationImp
 {
-    /// <summary>First scene loaded after start-up, of the ambient world's run (<see cref="GameRun.StartupScene"/>); "" loads none.</summary>
-    public static string StartupScene { get => CurrentRun.Part<GameRun>().StartupScene; set => CurrentRun.Part<GameRun>().StartupScene = value; }
-
     // Made once and kept, so the facade's events hold the same handlers for the whole run.
     Action? mRemoteParamsHandler;
     Action? mAdClickHandler;
@@ -31,8 +28,9 @@ public partial class GameApplication : KoApplicationImp
         var app = AppInfo.For(World);
         app.TargetFrameRate = 60;
         var sounds = SoundKeys.Of(World);
-        sounds.OnKey2Audio = Sound2DKey2AudioProxy.OnKey2Audio;
-        sounds.OnKey2AudioNoParam = Sound2DKey2AudioProxy.OnKey2AudioNoParam;
+        var resolver = Sound2DKey2AudioProxy.For(World);
+        sounds.OnKey2Audio = resolver.Resolve;
+        sounds.OnKey2AudioNoParam = resolver.ResolveClip;
         // The buttons below the facade tap through it, in this world only.
         ButtonFeedback.Of(World).TapticLightDefault = TapticLight;
         Login();
@@ -71,9 +69,9 @@ public partial class GameApplication : KoApplicationImp
     {
         ClearAllLocalNotifications();
         if (isFocus) return;
-        var nextDay = MessageTemplate.Tem("notify:nextday")?.text?.text;
-        var oddDays = MessageTemplate.Tem("notify:thirdday")?.text?.text;
-        var evenDays = MessageTemplate.Tem("notify:fourthday")?.text?.text;
+        var nextDay = MessageTemplate.Tem(World, "notify:nextday")?.text?.text;
+        var oddDays = MessageTemplate.Tem(World, "notify:thirdday")?.text?.text;
+        var evenDays = MessageTemplate.Tem(World, "notify:fourthday")?.text?.text;
         if (nextDay == null || oddDays == null || evenDays == null) return;
         AddCommonLocalNotifications(nextDay, oddDays, evenDays);
     }

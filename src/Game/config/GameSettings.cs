@@ -18,7 +18,7 @@ namespace Game;
 /// 4. "--server URL": as 2, from the command line.
 /// The API key is a secret: <see cref="ToString"/> never shows it.
 /// </summary>
-public sealed class GameSettings
+public sealed partial class GameSettings
 {
     public const string FileName = "settings.json";
     public const string SettingsOption = "--settings";
@@ -53,9 +53,6 @@ public sealed class GameSettings
 
     public const string StandalonePlatform = "standalone";
     public const string AndroidPlatform = "android";
-
-    /// <summary>The settings of the ambient world's run (<see cref="Of(RunContext)"/>), for code without a world at hand.</summary>
-    public static GameSettings Current => Of(CurrentRun.Context);
 
     /// <summary>The settings of the world's run (<see cref="Of(RunContext)"/>).</summary>
     public static GameSettings Of(World world) => Of(world.Run);

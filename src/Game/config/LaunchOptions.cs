@@ -1,10 +1,9 @@
 namespace Game;
 
 /// <summary>What the command line asked for.</summary>
-public sealed record LaunchOptions
+public sealed partial record LaunchOptions
 {
-    /// <summary>The options of the ambient world's run (<see cref="GameRun.Launch"/>): the command line's, the defaults elsewhere (tests, galleries).</summary>
-    public static LaunchOptions Current => CurrentRun.Part<GameRun>().Launch;
+    public LaunchOptions() { }
 
     public int Frames { get; init; }
     public string? ScreenshotPath { get; init; }

@@ -26,10 +26,7 @@ public sealed partial class MoreGameManager : Component, IOnePerWorld
     public const string FirstGameKey = "mg_firstGame";
     public const string LaunchRetryMethod = nameof(OnLaunch);
 
-    /// <summary>The promotion server's base URL (ends in "api/sdk/v3/"), from the settings of the ambient world's run.</summary>
-    public static string c_UrlHost => GameSettings.Current.PromotionUrl;
-
-    // The same, of this manager's own run.
+    // The promotion server's base URL (ends in "api/sdk/v3/"), from the settings of this manager's run.
     string UrlHost => GameSettings.Of(World).PromotionUrl;
 
     JsonValue? mInfoJsonData;

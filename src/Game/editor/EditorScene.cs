@@ -24,10 +24,7 @@ public sealed partial class EditorScene : SceneBase
     /// <summary>Distance between two items of the list, canvas units.</summary>
     public const float ItemSpacing = 200f;
 
-    /// <summary>The name a new document is saved under, in the ambient world's run.</summary>
-    public static string LastLevelName { get => CurrentRun.Part<Names>().LastLevel; set => CurrentRun.Part<Names>().LastLevel = value; }
-
-    // Per run (the game's, each test's): the editor opens again with the name last saved.
+    // The name a new document is saved under: per run (the game's, each test's): the editor opens again with the name last saved.
     sealed class Names : IRunPart<Names>
     {
         public string LastLevel = "New Level";

@@ -110,12 +110,12 @@ public sealed partial class EnemyEntity : Component
 
     public void initParams()
     {
-        RunRadius = PlayerEntity.Global($"Type{mType}_EnemyRunRadius");
-        AttackRadius = PlayerEntity.Global($"Type{mType}_EnemyAttackRadius");
-        AttackOffset = PlayerEntity.Global($"Type{mType}_EnemyAttackOffset");
-        AttackRadiusFly = PlayerEntity.Global("Type2_EnemyAttackRadiusFly");
-        StrikeGroundTime = PlayerEntity.Global("StrikeGroundTime");
-        StrikeFlySpeed = PlayerEntity.Global("StrikeFlySpeed");
+        RunRadius = PlayerEntity.Global(World, $"Type{mType}_EnemyRunRadius");
+        AttackRadius = PlayerEntity.Global(World, $"Type{mType}_EnemyAttackRadius");
+        AttackOffset = PlayerEntity.Global(World, $"Type{mType}_EnemyAttackOffset");
+        AttackRadiusFly = PlayerEntity.Global(World, "Type2_EnemyAttackRadiusFly");
+        StrikeGroundTime = PlayerEntity.Global(World, "StrikeGroundTime");
+        StrikeFlySpeed = PlayerEntity.Global(World, "StrikeFlySpeed");
     }
 
     // The parts of the template, found as soon as the component is attached, so the player's

@@ -21,13 +21,13 @@ public static partial class Gallery
     {
         world.Time.TargetFrameRate = 60;
         world.Time.MaximumDeltaTime = 1f / 60f;
-        if (GameRun.Of(world).Launch.Language is { } language) ConfigManager.SystemLanguage = () => language;
+        if (GameRun.Of(world).Launch.Language is { } language) ConfigManager.Of(world).SystemLanguage = () => language;
         var settings = RenderSettings.Of(world);
         settings.AmbientLight = new Color(0.5f, 0.54f, 0.62f);
         SceneLoader.For(world).Load("GameScene");
         SampleLevel(world.FindNode("MapRoot")!);
 
-        string S(string key) => StringTemplate.Tem(key)?.text ?? key;
+        string S(string key) => StringTemplate.Tem(world, key)?.text ?? key;
         Text Label(Node root, string name) => root.FindDescendant(name)!.GetComponent<Text>()!;
         var scene = world.FindNode("GameScene")!;
         Label(scene, "LevelLabel").Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Level {0}", 1);

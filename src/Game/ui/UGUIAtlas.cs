@@ -23,9 +23,9 @@ public sealed class SpriteAtlasInfo
 /// <summary>
 /// Sprites by atlas and name. Each atlas ("UI/Game", "UI/Background", "UI/PhysicsObject") is
 /// loaded from the run's assets folder on its first use and every name is looked up in it once:
-/// a name it lacks stays none for the rest of the run (of the ambient world).
+/// a name it lacks stays none for the rest of the run.
 /// </summary>
-public static class UGUIAtlas
+public static partial class UGUIAtlas
 {
     // Per run: runs side by side, with their own assets folders, never share an atlas.
     sealed class State : IRunPart<State>
@@ -36,14 +36,13 @@ public static class UGUIAtlas
         public static State Create(RunContext run) => new() { Assets = run.Part<AssetStore>() };
     }
 
-    static Dictionary<AtlasType, SpriteAtlasInfo> msAtlases => CurrentRun.Part<State>().Atlases;
+    /// <summary>The atlases the world's run has loaded.</summary>
+    public static IReadOnlyDictionary<AtlasType, SpriteAtlasInfo> AtlasesOf(World world) => world.Run.Part<State>().Atlases;
 
-    public static IReadOnlyDictionary<AtlasType, SpriteAtlasInfo> Atlases => msAtlases;
-
-    public static Sprite? GetSprite(AtlasType type, string name)
+    public static Sprite? GetSprite(World world, AtlasType type, string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        var state = CurrentRun.Part<State>();
+        var state = world.Run.Part<State>();
         if (!state.Atlases.TryGetValue(type, out var info))
         {
             info = new SpriteAtlasInfo(SpriteAtlas.Load(state.Assets, "UI/" + type));

@@ -10,9 +10,12 @@ public sealed class EngagementWorld : IDisposable
 
     public EngagementWorld(DateTime now)
     {
-        Host = new HeadlessHost(new RunContext { DataFolder = mFolder }.With(new GameRun { TableLanguage = "English" }));
+        Host = new HeadlessHost(NextRun());
         Host.World.Clock.Set(now);
     }
+
+    /// <summary>A run on this data folder: the world's own, or the game starting again.</summary>
+    public RunContext NextRun() => new RunContext { DataFolder = mFolder }.With(new GameRun { TableLanguage = "English" });
 
     public HeadlessHost Host { get; }
     public DateTime Now => Host.World.Clock.Now;
