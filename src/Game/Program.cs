@@ -131,18 +131,15 @@ public static class Program
             }
         }
         // The device facts and the string tables follow the settings and the command line.
+        var game = new GameRun { Settings = settings, Launch = options };
         var run = new RunContext
         {
             PackageIdentifier = settings.PackageId,
             Version = settings.Version,
             Language = options.Language == null ? null : Engine.Platform.DeviceInfo.ParseLanguage(options.Language).ToString(),
-        }.With(new GameRun
-        {
-            Settings = settings,
-            Launch = options,
-            // Traditional Chinese has a table of its own, which the table layer alone never picks.
-            LanguageConvert = LanguageChoice.Conversion,
-        });
+        }.With(game);
+        // Traditional Chinese has a table of its own, which the table layer alone never picks.
+        game.LanguageConvert = LanguageChoice.ConversionOf(run);
 
         var version = About.Version(settings.Version);
         string dataFolder;
