@@ -20,10 +20,3 @@ public abstract partial class ConfigTemplate<T>
     public static IReadOnlyDictionary<string, T> Dic() => Dic(AmbientWorld.Current);
 #pragma warning restore RS0030
 }
-
-public sealed partial class StringTemplate
-{
-#pragma warning disable RS0030 // the static shim is the game's one reader of the ambient world
-    public static string Format(string key, object value) => Format(AmbientWorld.Current, key, value);
-#pragma warning restore RS0030
-}
