@@ -38,9 +38,8 @@ public class TemplateBench
         _assets = Directory.CreateTempSubdirectory("bench-assets-").FullName;
         Directory.CreateDirectory(Path.Combine(_assets, "Bench"));
         File.WriteAllText(Path.Combine(_assets, "Bench", "Level.json"), _json);
-        Assets.Root = _assets;
-        _host = new HeadlessHost();
-        _template = Assets.LoadTemplate("Bench/Level");
+        _host = new HeadlessHost(new RunContext { AssetsRoot = _assets });
+        _template = Assets.Of(_host.World).LoadTemplate("Bench/Level");
         if (_template.NodeCount != 200) throw new InvalidOperationException($"expected 200 nodes, got {_template.NodeCount}");
     }
 
@@ -116,7 +115,7 @@ public class TemplateBench
     [Benchmark]
     public Node ParseEachTime()
     {
-        var n = NodeTemplate.Parse(_json, "Bench/Level").Instantiate(_host.World);
+        var n = NodeTemplate.Parse(Assets.Of(_host.World), _json, "Bench/Level").Instantiate(_host.World);
         _host.World.DestroyImmediate(n);
         return n;
     }

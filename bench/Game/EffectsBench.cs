@@ -47,7 +47,7 @@ public class EffectsBench
 
     void Cast(string path, Vector3 at, int state)
     {
-        var n = Assets.LoadTemplate(path).Instantiate(_host.World, at, Quaternion.Identity);
+        var n = Assets.Of(_host.World).LoadTemplate(path).Instantiate(_host.World, at, Quaternion.Identity);
         n.GetComponent<Rigidbody>()!.IsKinematic = true;
         if (n.GetComponent<NavAgent>() is { } agent) agent.Enabled = false;
         n.GetComponent<global::Engine.Animation.Animator>()!.SetInteger("MoveState", state);

@@ -19,7 +19,6 @@ public sealed class FrameBudgetRig : IDisposable
 {
     readonly DevServerHost mServer;
     readonly string mDataFolder;
-    readonly GameSettings mSettings = GameSettings.Current;
     readonly bool mConsole = Log.ConsoleEnabled;
     Vector2 mDragBase;
     Vector3 mCentre;
@@ -30,15 +29,17 @@ public sealed class FrameBudgetRig : IDisposable
     {
         Log.ConsoleEnabled = false;
         mDataFolder = Directory.CreateTempSubdirectory("framebudget-").FullName;
-        PlatformDefaults.DataFolder = mDataFolder;
         mServer = DevServerHost.Start();
-        GameSettings.Current = mSettings.WithServer(mServer.BaseUrl, "bench server");
-        Host = new HeadlessHost(frameTime: frameTime);
-        GameApplication.StartupScene = GameScene.SceneName;
+        var run = new RunContext { DataFolder = mDataFolder }.With(new GameRun
+        {
+            Settings = GameSettings.Load([]).WithServer(mServer.BaseUrl, "bench server"),
+            StartupScene = GameScene.SceneName,
+        });
+        Host = new HeadlessHost(run, frameTime: frameTime);
         LoadingScene.Loading = false;
         GameManager.Clear();
 
-        var densest = BenchMiniLevel.Densest();
+        var densest = BenchMiniLevel.Densest(World);
         (Level, Mini, LevelName) = (densest.Level, densest.Mini, densest.Name);
         Prefs.SetInt(GameManager.LevelIndexKey, Level);
         Prefs.SetInt(GameManager.MiniLevelKey, Mini);
@@ -137,8 +138,6 @@ public sealed class FrameBudgetRig : IDisposable
     {
         Host.Dispose();
         mServer.Dispose();
-        GameSettings.Current = mSettings;
-        PlatformDefaults.Reset();
         Log.ConsoleEnabled = mConsole;
         try { Directory.Delete(mDataFolder, recursive: true); } catch (IOException) { }
     }

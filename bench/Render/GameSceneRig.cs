@@ -27,9 +27,8 @@ internal sealed class GameSceneRig : IDisposable
     {
         var problem = DesktopHost.DisplayProblem();
         if (problem != null) throw new InvalidOperationException(problem);
-        PlatformDefaults.DataFolder = _data;
-        GameApplication.StartupScene = GameScene.SceneName;
-        Host = new DesktopHost(new DesktopHostOptions { Width = Width, Height = Height, VSync = false, Audio = false, Title = "Game bench" });
+        var run = new RunContext { DataFolder = _data }.With(new GameRun { StartupScene = GameScene.SceneName });
+        Host = new DesktopHost(new DesktopHostOptions { Width = Width, Height = Height, VSync = false, Audio = false, Title = "Game bench" }, run);
         var world = Host.World;
         // Game time moves 1/60 s a frame whatever the drawing costs, so every run plays the same.
         world.Time.MaximumDeltaTime = 1f / 60f;
@@ -37,7 +36,7 @@ internal sealed class GameSceneRig : IDisposable
         RunUntil(() => !LoadingScene.Loading && world.FindComponent<GameScene>() is { Level: not null });
         Scene = world.FindComponent<GameScene>()!;
 
-        Level = Bench.Game.BenchMiniLevel.Densest();
+        Level = Bench.Game.BenchMiniLevel.Densest(world);
         var gm = GameManager.getInstance();
         gm.CurrentLevel = Level.Level;
         gm.MiniLevel = Level.Mini;
@@ -90,7 +89,6 @@ internal sealed class GameSceneRig : IDisposable
     {
         // The game's state went with the host's world.
         Host.Dispose();
-        PlatformDefaults.Reset();
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }
 }

@@ -24,7 +24,7 @@ public class CharacterBench
     public void Setup()
     {
         _host = new HeadlessHost();
-        _guard = Assets.LoadTemplate("Entities/Chatacter/guard02");
+        _guard = Assets.Of(_host.World).LoadTemplate("Entities/Chatacter/guard02");
         Cast("Entities/Chatacter/bomberman", new Vector3(0, 0, 0), 1);
         for (int i = 0; i < 4; i++) Cast($"Entities/Chatacter/guard{i % 2 + 1:D2}", new Vector3(-6 + 4 * i, 0, 8), 1 + i % 2);
         _host.Step(60); // warm up: bindings, skin buffers
@@ -32,7 +32,7 @@ public class CharacterBench
 
     static void Cast(string path, Vector3 at, int state)
     {
-        var n = Assets.LoadTemplate(path).Instantiate(AmbientWorld.Current, at, Quaternion.Identity);
+        var n = Assets.Of(AmbientWorld.Current).LoadTemplate(path).Instantiate(AmbientWorld.Current, at, Quaternion.Identity);
         n.GetComponent<Rigidbody>()!.IsKinematic = true;
         if (n.GetComponent<NavAgent>() is { } agent) agent.Enabled = false;
         n.GetComponent<Animator>()!.SetInteger("MoveState", state);
@@ -44,8 +44,9 @@ public class CharacterBench
     [Benchmark]
     public NodeTemplate LoadGuardFile()
     {
-        Assets.ClearCache();
-        return Assets.LoadTemplate("Entities/Chatacter/guard02");
+        var assets = Assets.Of(_host.World);
+        assets.ClearCache();
+        return assets.LoadTemplate("Entities/Chatacter/guard02");
     }
 
     [Benchmark]

@@ -21,9 +21,6 @@ public static class Program
     // Mentioned once on the start screen: the previous run's crash report.
     static string? s_previousCrash;
 
-    /// <summary>The options of this run (the string tables read <see cref="LaunchOptions.Language"/>).</summary>
-    public static LaunchOptions Launch => LaunchOptions.Current;
-
     // The simulated host's answers, read from the settings at start so a fault in them is reported before a window opens.
     static SimulatedHostOptions? s_hostOptions;
 
@@ -44,17 +41,19 @@ public static class Program
     // The game: the application object opens it, on the start screen, through the loading scene.
     static void StartGame(World world)
     {
-        if (Launch.Level > 0)
+        var launch = GameRun.Of(world).Launch;
+        if (launch.Level > 0)
         {
             var prefs = Engine.Platform.PreferenceStore.For(world);
-            prefs.SetInt(GameManager.LevelIndexKey, Launch.Level);
-            prefs.SetInt(GameManager.MiniLevelKey, Launch.MiniLevel);
+            prefs.SetInt(GameManager.LevelIndexKey, launch.Level);
+            prefs.SetInt(GameManager.MiniLevelKey, launch.MiniLevel);
         }
         // The Android bridge binds the host classes at its creation: the host comes first.
-        var platform = Launch.Platform ?? GameSettings.Current.Platform;
+        var settings = GameSettings.Of(world);
+        var platform = launch.Platform ?? settings.Platform;
         if (platform == GameSettings.AndroidPlatform)
         {
-            var host = new SimulatedAndroidHost(s_hostOptions ?? SimulatedAndroidHost.OptionsFromJson(GameSettings.Current.SimulatedHostJson))
+            var host = new SimulatedAndroidHost(s_hostOptions ?? SimulatedAndroidHost.OptionsFromJson(settings.SimulatedHostJson))
             {
                 DrawsAdverts = true,
             };
@@ -67,7 +66,7 @@ public static class Program
     // The story editor: the application object opens it instead of the game, through the loading scene.
     static void StartEditor(World world)
     {
-        GameApplication.StartupScene = EditorScene.SceneName;
+        GameRun.Of(world).StartupScene = EditorScene.SceneName;
         GameApplication.Of(world);
     }
 
@@ -105,47 +104,46 @@ public static class Program
             return 2;
         }
         if (options == null) { Console.WriteLine(Usage); return 0; }
-        LaunchOptions.Current = options;
         Log.DebugEnabled = options.Verbose;
         // A damaged settings file or variable is one error line per key, then that key's default;
         // the lines are logged once the log file is open.
         var settingsProblems = new List<string>();
+        GameSettings settings;
         try
         {
-            GameSettings.Current = GameSettings.Load(args, report: settingsProblems.Add);
+            settings = GameSettings.Load(args, report: settingsProblems.Add);
         }
         catch (GameSettingsException e)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
         }
-        if ((options.Platform ?? GameSettings.Current.Platform) == GameSettings.AndroidPlatform)
+        if ((options.Platform ?? settings.Platform) == GameSettings.AndroidPlatform)
         {
             try
             {
-                s_hostOptions = SimulatedAndroidHost.OptionsFromJson(GameSettings.Current.SimulatedHostJson);
+                s_hostOptions = SimulatedAndroidHost.OptionsFromJson(settings.SimulatedHostJson);
             }
             catch (ArgumentException e)
             {
-                Console.Error.WriteLine($"Settings {GameSettings.Current.Source}: {e.Message}");
+                Console.Error.WriteLine($"Settings {settings.Source}: {e.Message}");
                 return 2;
             }
         }
-        // Traditional Chinese has a table of its own, which the table layer alone never picks.
-        ConfigManager.onLanguageConvert = LanguageChoice.Conversion;
         // The device facts and the string tables follow the settings and the command line.
-        Engine.Platform.PlatformDefaults.PackageIdentifier = GameSettings.Current.PackageId;
-        Engine.Platform.PlatformDefaults.Version = GameSettings.Current.Version;
-        if (options.Language != null)
+        var game = new GameRun { Settings = settings, Launch = options };
+        var run = new RunContext
         {
-            var language = Engine.Platform.DeviceInfo.ParseLanguage(options.Language);
-            Engine.Platform.PlatformDefaults.Language = language;
-            ConfigManager.SystemLanguage = () => language.ToString();
-        }
+            PackageIdentifier = settings.PackageId,
+            Version = settings.Version,
+            Language = options.Language == null ? null : Engine.Platform.DeviceInfo.ParseLanguage(options.Language).ToString(),
+        }.With(game);
+        // Traditional Chinese has a table of its own, which the table layer alone never picks.
+        game.LanguageConvert = LanguageChoice.ConversionOf(run);
 
-        var version = About.Version(GameSettings.Current.Version);
+        var version = About.Version(settings.Version);
         string dataFolder;
-        using (var facts = new World()) dataFolder = Engine.Platform.AppInfo.For(facts).DataFolder;
+        using (var facts = new World(run)) dataFolder = Engine.Platform.AppInfo.For(facts).DataFolder;
         var logPath = Path.Combine(dataFolder, Engine.Platform.LogFile.DefaultFileName);
         if (options.About)
         {
@@ -164,7 +162,7 @@ public static class Program
         if (s_previousCrash != null) Log.Warning(s_previousCrash);
         Log.Info($"Flick Bomber {version}");
         foreach (var settingsProblem in settingsProblems) Log.Error(settingsProblem);
-        Log.Debug($"Settings: {GameSettings.Current}");
+        Log.Debug($"Settings: {settings}");
 
         if (!s_scenes.TryGetValue(options.Scene, out var build))
         {
@@ -192,7 +190,7 @@ public static class Program
                 RunCommand = RunCommand,
                 // A player's window keeps its size between runs; scripted runs open as asked.
                 RememberWindowSize = options.Frames == 0 && options.ScreenshotPath == null && !args.Contains("--size"),
-            });
+            }, run);
         }
         catch (InvalidOperationException e)
         {

@@ -6,16 +6,11 @@ namespace Engine.Tests;
 
 static class Shared
 {
-    /// <summary>Points the process's assets folder elsewhere or writes into it.</summary>
-    public const string AssetsFolder = "Assets folder";
     /// <summary>Switches the log's console echo and debug lines, or the console streams.</summary>
     public const string Console = "Console";
     /// <summary>Sets the video decoder's path.</summary>
     public const string VideoDecoder = "Video decoder";
 }
-
-[CollectionDefinition(Shared.AssetsFolder, DisableParallelization = true)]
-public sealed class AssetsFolderCollection;
 
 [CollectionDefinition(Shared.Console, DisableParallelization = true)]
 public sealed class ConsoleCollection;

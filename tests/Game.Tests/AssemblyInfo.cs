@@ -6,8 +6,6 @@ namespace Game.Tests;
 
 static class Shared
 {
-    /// <summary>Points the process's assets folder elsewhere or writes into it.</summary>
-    public const string AssetsFolder = "Assets folder";
     /// <summary>Opens a real window: one display, one window per process.</summary>
     public const string Display = "Display";
     /// <summary>Sets the video decoder's path.</summary>
@@ -18,9 +16,6 @@ static class Shared
     /// </summary>
     public const string LoopbackTiming = "Loopback timing";
 }
-
-[CollectionDefinition(Shared.AssetsFolder, DisableParallelization = true)]
-public sealed class AssetsFolderCollection;
 
 [CollectionDefinition(Shared.Display, DisableParallelization = true)]
 public sealed class DisplayCollection;

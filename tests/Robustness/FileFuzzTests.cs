@@ -6,47 +6,93 @@ using Xunit.Abstractions;
 
 namespace Robustness;
 
-/// <summary>
-/// Every kind of file the game reads, damaged at random (fixed seeds, so every run tries the same
-/// cases): the game starts on the headless host and plays a mini-level's stored solution over it.
-/// A case fails when an exception leaves the frame loop, a transform goes non-finite, or an error
-/// is logged that does not name the file it came from. Set ROBUSTNESS_CASES for more cases per
-/// kind (the default keeps the whole suite near a minute) and ROBUSTNESS_REPORT to a file to get
-/// the figures as table rows.
-/// </summary>
-public sealed class FileFuzzTests(ITestOutputHelper output)
+public enum Source { Asset, Settings, Preferences, RemoteConfiguration, Geolocation }
+
+/// <param name="Focus">For a table, a key of the record the run uses: most damage lands in that record.</param>
+public sealed record FileKind(string Name, Source Source, string Path, string[] Names, uint Seed, string? Focus = null)
 {
-    public enum Source { Asset, Settings, Preferences, RemoteConfiguration, Geolocation }
+    public override string ToString() => Name;
+}
 
-    /// <param name="Focus">For a table, a key of the record the run uses: most damage lands in that record.</param>
-    public sealed record FileKind(string Name, Source Source, string Path, string[] Names, uint Seed, string? Focus = null)
-    {
-        public override string ToString() => Name;
-    }
+// The classes run side by side, and write their rows one at a time.
+static class ReportFile
+{
+    public static readonly object Lock = new();
+}
 
-    static readonly FileKind[] s_kinds =
+/// <summary>The kinds of file one class of <see cref="FileFuzzTests{TFiles}"/> damages.</summary>
+public interface IFuzzedFiles
+{
+    static abstract FileKind[] Files { get; }
+}
+
+// Every kind of file the game reads, in groups of about the same run time: each group is a test
+// class of its own, and the classes run side by side.
+
+public sealed class TableFuzzTests(ITestOutputHelper output) : FileFuzzTests<TableFuzzTests>(output), IFuzzedFiles
+{
+    public static FileKind[] Files =>
     [
         new("global table", Source.Asset, "GlobalTemplate.txt", ["GlobalTemplate", "global table"], 1),
         new("level layout table", Source.Asset, "LevelInfoTemplate.txt", ["LevelInfoTemplate"], 2, GameRun.MiniLevelKey),
         new("level list table", Source.Asset, "LevelsTemplate.txt", ["LevelsTemplate", "level list"], 3, "Level004"),
+    ];
+}
+
+public sealed class TextTableFuzzTests(ITestOutputHelper output) : FileFuzzTests<TextTableFuzzTests>(output), IFuzzedFiles
+{
+    public static FileKind[] Files =>
+    [
         new("message table", Source.Asset, "MessageTemplate.txt", ["MessageTemplate"], 4),
         new("sound table", Source.Asset, "SoundTemplate.txt", ["SoundTemplate"], 5),
         new("string table", Source.Asset, "StringTemplate.txt", ["StringTemplate"], 6, "@2011"),
+    ];
+}
+
+public sealed class TemplateFuzzTests(ITestOutputHelper output) : FileFuzzTests<TemplateFuzzTests>(output), IFuzzedFiles
+{
+    public static FileKind[] Files =>
+    [
         new("level template (house)", Source.Asset, "Entities/Props/House.json", ["Entities/Props/House"], 7),
         new("map", Source.Asset, "Entities/Levels/Map01_Meadow.json", ["Map01_Meadow"], 8),
         new("interface atlas", Source.Asset, "UI/Game.json", ["UI/Game"], 9),
         new("animator", Source.Asset, "Entities/Chatacter/guard01_animator.json", ["guard01_animator"], 10),
         new("scene", Source.Asset, "Scenes/GameScene.json", ["Scenes/GameScene"], 11),
+    ];
+}
+
+public sealed class ServiceAnswerFuzzTests(ITestOutputHelper output) : FileFuzzTests<ServiceAnswerFuzzTests>(output), IFuzzedFiles
+{
+    public static FileKind[] Files =>
+    [
         new("remote configuration", Source.RemoteConfiguration, "", ["Kova云参数"], 12),
         new("geolocation", Source.Geolocation, "", ["IP geolocation"], 13),
+    ];
+}
+
+public sealed class LocalFileFuzzTests(ITestOutputHelper output) : FileFuzzTests<LocalFileFuzzTests>(output), IFuzzedFiles
+{
+    public static FileKind[] Files =>
+    [
         new("preferences", Source.Preferences, "", ["prefs.json"], 14),
         new("settings", Source.Settings, "settings.json", ["settings.json"], 15),
     ];
+}
 
+/// <summary>
+/// Every kind of file the game reads, damaged at random (fixed seeds, so every run tries the same
+/// cases): the game starts on the headless host and plays a mini-level's stored solution over it.
+/// A case fails when an exception leaves the frame loop, a transform goes non-finite, or an error
+/// is logged that does not name the file it came from. Set ROBUSTNESS_CASES for more cases per
+/// kind (the default keeps each kind to a few seconds) and ROBUSTNESS_REPORT to a file to get the
+/// figures as table rows.
+/// </summary>
+public abstract class FileFuzzTests<TFiles>(ITestOutputHelper output) where TFiles : IFuzzedFiles
+{
     public static TheoryData<FileKind> Kinds()
     {
         var data = new TheoryData<FileKind>();
-        foreach (var k in s_kinds) data.Add(k);
+        foreach (var k in TFiles.Files) data.Add(k);
         return data;
     }
 
@@ -74,7 +120,8 @@ public sealed class FileFuzzTests(ITestOutputHelper output)
         }
         var row = $"| {kind.Name} | {cases} | {counts.GetValueOrDefault(Outcome.ClearError)} | {counts.GetValueOrDefault(Outcome.Accepted)} | {counts.GetValueOrDefault(Outcome.Failed)} |";
         output.WriteLine(row);
-        if (Environment.GetEnvironmentVariable("ROBUSTNESS_REPORT") is { Length: > 0 } report) File.AppendAllText(report, row + "\n");
+        if (Environment.GetEnvironmentVariable("ROBUSTNESS_REPORT") is { Length: > 0 } report)
+            lock (ReportFile.Lock) File.AppendAllText(report, row + "\n");
         Assert.True(failures.Count == 0, $"{kind.Name}: {failures.Count} of {cases} cases failed:\n" + string.Join("\n", failures));
     }
 

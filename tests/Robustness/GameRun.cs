@@ -2,7 +2,6 @@ using System.Numerics;
 using DevServer;
 using Engine.Core;
 using Engine.Hosting;
-using Engine.Resources;
 using Game;
 using LevelBot;
 
@@ -25,7 +24,8 @@ public sealed record RunResult(Outcome Outcome, string Detail, IReadOnlyList<str
 /// <summary>
 /// Where the game reads its data from for one run: a private copy of the assets folder that a
 /// case may change, a data folder the case may fill, a settings file, and a loopback server that
-/// answers the remote configuration and the IP geolocation with whatever the case gives.
+/// answers the remote configuration and the IP geolocation with whatever the case gives. Each
+/// plays in a run context of its own, so runs (test classes) go side by side.
 /// </summary>
 public sealed class GameRun : IDisposable
 {
@@ -34,12 +34,20 @@ public sealed class GameRun : IDisposable
     /// <summary>Game seconds the run goes on after the stored solution, for panels and late answers.</summary>
     const float AfterSeconds = 2.5f;
 
-    static string? s_shippedRoot;
+    static readonly string s_shippedRoot = RunContext.DefaultAssetsRoot;
     readonly string mRoot;
+
+    static GameRun()
+    {
+        // The log's switches are the process's and runs go side by side, so they are set once: a
+        // run is read from the game's traces too ("Mini-level … built", "Finish panel shown", a
+        // developer level), and the console stays quiet.
+        Log.DebugEnabled = true;
+        Log.ConsoleEnabled = false;
+    }
 
     public GameRun()
     {
-        s_shippedRoot ??= Assets.Root;
         mRoot = Directory.CreateTempSubdirectory("robustness-assets-").FullName;
         CopyTree(s_shippedRoot, mRoot);
         // The remote configuration ("/RemoteConfiguration/…") and the IP geolocation ("/json/")
@@ -65,11 +73,11 @@ public sealed class GameRun : IDisposable
     int Served => Config.Answered + Geolocation.Answered;
 
     /// <summary>The shipped bytes of a file of the assets folder.</summary>
-    public static byte[] Shipped(string relativePath) => File.ReadAllBytes(Path.Combine(s_shippedRoot ??= Assets.Root, relativePath));
+    public static byte[] Shipped(string relativePath) => File.ReadAllBytes(Path.Combine(s_shippedRoot, relativePath));
 
     /// <summary>Puts every file of the private assets back as shipped.</summary>
     public void RestoreAsset(string relativePath) =>
-        File.Copy(Path.Combine(s_shippedRoot!, relativePath), Path.Combine(mRoot, relativePath), overwrite: true);
+        File.Copy(Path.Combine(s_shippedRoot, relativePath), Path.Combine(mRoot, relativePath), overwrite: true);
 
     public void WriteAsset(string relativePath, byte[] bytes) => File.WriteAllBytes(Path.Combine(mRoot, relativePath), bytes);
 
@@ -91,18 +99,15 @@ public sealed class GameRun : IDisposable
             if (level == LogLevel.Error) errors.Add(message);
         }
         Log.Written += OnLog;
-        // The run is read from the game's traces too ("Mini-level … built", "Finish panel shown"), a developer level.
-        bool debug = Log.DebugEnabled;
-        Log.DebugEnabled = true;
         int servedBefore = Served;
         string? failure = null;
         try
         {
             using var environment = new BotEnvironment(mRoot);
-            var settings = GameSettings.Current;
+            var settings = environment.Settings;
             if (settingsFile != null)
                 settings = GameSettings.Load([GameSettings.SettingsOption, settingsFile], _ => null, report: Log.Error);
-            GameSettings.Current = settings.WithServer(Server.BaseUrl + "/", "robustness");
+            environment.Settings = settings.WithServer(Server.BaseUrl + "/", "robustness");
 
             var solutions = SolutionsFile.Load(Path.Combine(mRoot, SolutionsFile.AssetsPath.Replace('/', Path.DirectorySeparatorChar)));
             if (!solutions.TryGet(MiniLevelKey, out var steps)) throw new InvalidOperationException($"No stored solution for {MiniLevelKey}.");
@@ -146,7 +151,6 @@ public sealed class GameRun : IDisposable
         finally
         {
             Log.Written -= OnLog;
-            Log.DebugEnabled = debug;
         }
         return Classify(errors, lines, names, "", failure);
     }

@@ -1,15 +1,13 @@
 using Engine.Core;
-using Engine.Platform;
-using Engine.Resources;
 using Game;
 
 namespace LevelBot;
 
 /// <summary>
-/// The process-wide settings the bot's games run under, put back as they were when disposed:
-/// the assets folder, English string tables, quiet console, remote services pointed at a closed
-/// loopback port (the game plays the same without them, and nothing outside can answer and
-/// change a run), a scratch data folder per run, and the game scene as the first scene.
+/// What the bot's games run under, each as a run of its own (<see cref="NewRun"/>): the assets
+/// folder, English string tables, remote services pointed at a closed loopback port (the game
+/// plays the same without them, and nothing outside can answer and change a run), a scratch data
+/// folder per run, and the game scene as the first scene. The console stays quiet until disposed.
 /// </summary>
 public sealed class BotEnvironment : IDisposable
 {
@@ -17,33 +15,29 @@ public sealed class BotEnvironment : IDisposable
     public const string ClosedServer = "http://127.0.0.1:9/";
     public const string Package = "com.kolabs.flickbomber";
 
-    readonly string mAssetsRoot;
-    readonly GameSettings mSettings;
-    readonly Func<string> mLanguage;
     readonly bool mConsole;
-    readonly string mStartupScene;
     readonly string mScratch;
     int mRuns;
 
-    /// <param name="assetsRoot">The game's assets folder; null keeps the current one (the copy beside the program).</param>
+    /// <param name="assetsRoot">The game's assets folder; null for the one found from the program (the copy beside it).</param>
     public BotEnvironment(string? assetsRoot = null)
     {
-        mAssetsRoot = Assets.Root;
-        mSettings = GameSettings.Current;
-        mLanguage = ConfigManager.SystemLanguage;
+        AssetsRoot = Path.GetFullPath(assetsRoot ?? RunContext.DefaultAssetsRoot);
+        Settings = GameSettings.Load([]).WithServer(ClosedServer, "level bot");
         mConsole = Log.ConsoleEnabled;
-        mStartupScene = GameApplication.StartupScene;
-
-        if (assetsRoot != null) Assets.Root = assetsRoot;
-        GameSettings.Current = mSettings.WithServer(ClosedServer, "level bot");
-        ConfigManager.onLanguageConvert = null;
-        ConfigManager.SystemLanguage = () => "English";
-        ConfigManager.Reset();
         Log.ConsoleEnabled = false;
         mScratch = Directory.CreateTempSubdirectory("levelbot-").FullName;
     }
 
-    public string AssetsRoot => Assets.Root;
+    public string AssetsRoot { get; }
+
+    /// <summary>The settings of the runs made from here on.</summary>
+    public GameSettings Settings { get; set; }
+
+    /// <summary>A run of the bot's game on the data folder given.</summary>
+    internal RunContext NewRun(string dataFolder) =>
+        new RunContext { AssetsRoot = AssetsRoot, DataFolder = dataFolder, PackageIdentifier = Package }
+            .With(new GameRun { Settings = Settings, StartupScene = GameScene.SceneName, TableLanguage = "English" });
 
     /// <summary>An empty data folder for the next run: every run starts from a fresh install.</summary>
     internal string FreshDataFolder()
@@ -56,14 +50,7 @@ public sealed class BotEnvironment : IDisposable
 
     public void Dispose()
     {
-        GameApplication.StartupScene = mStartupScene;
-        GameSettings.Current = mSettings;
-        ConfigManager.SystemLanguage = mLanguage;
-        ConfigManager.onLanguageConvert = null;
-        if (Assets.Root != mAssetsRoot) Assets.Root = mAssetsRoot;
-        ConfigManager.Reset();
         Log.ConsoleEnabled = mConsole;
-        PlatformDefaults.Reset();
         try { Directory.Delete(mScratch, recursive: true); } catch (IOException) { }
     }
 }

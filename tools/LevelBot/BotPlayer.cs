@@ -40,9 +40,7 @@ public sealed class BotPlayer : IDisposable
         ArgumentNullException.ThrowIfNull(environment);
         Level = level;
         var data = environment.FreshDataFolder();
-        PlatformDefaults.DataFolder = data;
-        PlatformDefaults.PackageIdentifier = BotEnvironment.Package;
-        Host = new HeadlessHost(ScreenWidth, ScreenHeight, FrameTime);
+        Host = new HeadlessHost(environment.NewRun(data), ScreenWidth, ScreenHeight, FrameTime);
         mOnLog = OnLog;
         Log.Written += mOnLog;
         try
@@ -50,7 +48,6 @@ public sealed class BotPlayer : IDisposable
             beforeStart?.Invoke(Host, data);
             Prefs.SetInt(GameManager.LevelIndexKey, level.LevelIndex);
             Prefs.SetInt(GameManager.MiniLevelKey, level.MiniIndex);
-            GameApplication.StartupScene = GameScene.SceneName;
             LoadingScene.Loading = false;
             GameManager.Clear();
             new Node(Host.World, "app").AddComponent<BotApp>();

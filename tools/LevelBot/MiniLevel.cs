@@ -1,4 +1,6 @@
 using System.Globalization;
+using Engine.Core;
+using Engine.Hosting;
 using Game;
 
 namespace LevelBot;
@@ -11,9 +13,12 @@ public sealed record MiniLevel(string Key, int LevelIndex, int MiniIndex, string
     /// <summary>
     /// Every mini-level of levels 1 to "MaxLevel", in play order. A layout listed twice is played
     /// where it first appears. A level or layout missing from the tables is a content error.
+    /// The tables are those of <paramref name="assetsRoot"/> (null: the folder found from the program).
     /// </summary>
-    public static List<MiniLevel> Shipped()
+    public static List<MiniLevel> Shipped(string? assetsRoot = null)
     {
+        // The tables belong to a run: a world of its own that only reads them.
+        using var reader = new HeadlessHost(assetsRoot == null ? new RunContext() : new RunContext { AssetsRoot = assetsRoot });
         int max = (int)(GlobalTemplate.Tem("MaxLevel")?.value ?? 0);
         if (max < 1) throw new InvalidDataException("The global table has no \"MaxLevel\" of 1 or more.");
         var list = new List<MiniLevel>();

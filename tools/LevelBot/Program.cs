@@ -67,7 +67,7 @@ static class Cli
         SolutionsFile solutions;
         try
         {
-            levels = MiniLevel.Shipped();
+            levels = MiniLevel.Shipped(env.AssetsRoot);
             if (only != null)
             {
                 var keys = only.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
@@ -105,7 +105,7 @@ static class Cli
             if (r.Won && r.NewSolution) { solutions.Set(r.Level.Key, r.Steps!); changed = true; }
         if (changed && write)
         {
-            var order = MiniLevel.Shipped().Select(l => l.Key);
+            var order = MiniLevel.Shipped(env.AssetsRoot).Select(l => l.Key);
             solutions.Save(solutionsPath, order);
             Console.WriteLine($"Wrote {solutionsPath}.");
         }

@@ -114,7 +114,7 @@ public sealed class WorkerPool : IEvaluator
     {
         using var environment = new BotEnvironment(assetsRoot);
         using var evaluator = new LocalEvaluator(environment);
-        var levels = MiniLevel.Shipped().ToDictionary(l => l.Key, StringComparer.Ordinal);
+        var levels = MiniLevel.Shipped(environment.AssetsRoot).ToDictionary(l => l.Key, StringComparer.Ordinal);
         string? line;
         while ((line = input.ReadLine()) != null)
         {

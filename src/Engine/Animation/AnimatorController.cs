@@ -70,9 +70,9 @@ public sealed class AnimatorController
     /// assets/…/hero_animator.json), its clips inside it; null when no such file exists.
     /// A faulty document fails as <see cref="FromJson"/> does. This is how templates name controllers.
     /// </summary>
-    public static AnimatorController? Load(string resourcePath)
+    public static AnimatorController? Load(Resources.AssetStore assets, string resourcePath)
     {
-        var text = Resources.Assets.LoadText(resourcePath);
+        var text = assets.LoadText(resourcePath);
         return text == null ? null : FromJson(text);
     }
 

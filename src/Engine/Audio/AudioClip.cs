@@ -8,11 +8,6 @@ namespace Engine.Audio;
 /// </summary>
 public sealed class AudioClip
 {
-    static readonly Dictionary<string, AudioClip?> s_cache = new(StringComparer.Ordinal);
-
-    // Loaded by resource path, so it goes with the assets' own cache.
-    static AudioClip() => Assets.CacheCleared += () => { lock (s_cache) s_cache.Clear(); };
-
     /// <summary>File extensions tried, in order, for a resource path.</summary>
     public static readonly string[] Extensions = [".wav", ".ogg", ".mp3"];
 
@@ -39,23 +34,16 @@ public sealed class AudioClip
     /// <summary>Device copy, owned by the audio backend.</summary>
     internal object? Device;
 
-    /// <summary>Loads "path" → assets/path.wav (or .ogg, .mp3), cached; null when no such file exists.</summary>
-    public static AudioClip? Load(string resourcePath)
+    /// <summary>Loads "path" → assets/path.wav (or .ogg, .mp3), kept by the store; null when no such file exists.</summary>
+    public static AudioClip? Load(AssetStore assets, string resourcePath) => assets.Remember(resourcePath, static (store, path) =>
     {
-        lock (s_cache)
+        foreach (var ext in Extensions)
         {
-            if (s_cache.TryGetValue(resourcePath, out var c)) return c;
-            foreach (var ext in Extensions)
-            {
-                var file = Assets.FilePath(resourcePath, ext);
-                if (!File.Exists(file)) continue;
-                c = FromBytes(File.ReadAllBytes(file), ext, resourcePath);
-                break;
-            }
-            s_cache[resourcePath] = c;
-            return c;
+            var file = store.FilePath(path, ext);
+            if (File.Exists(file)) return FromBytes(File.ReadAllBytes(file), ext, path);
         }
-    }
+        return null;
+    });
 
     /// <summary>Decodes a WAV/OGG/MP3 file's bytes; a file that does not decode is an error naming it.</summary>
     public static AudioClip FromBytes(byte[] data, string extension, string name)

@@ -29,8 +29,10 @@ public sealed class World : IDisposable
     int _nextSceneHandle;
     bool _systemsDirty;
 
-    public World()
+    /// <param name="run">What the run starts from (platform facts, assets folder, the program's parts); a default one when null.</param>
+    public World(RunContext? run = null)
     {
+        Run = run ?? new RunContext();
         Lifecycle = new Lifecycle(this);
         Time = new FrameClock();
         Clock = new LocalClock();
@@ -45,6 +47,8 @@ public sealed class World : IDisposable
         Log.ResetRepeats();
     }
 
+    /// <summary>The run this world belongs to: what the program or the test rig built before the first frame.</summary>
+    public RunContext Run { get; }
     public FrameClock Time { get; }
     public LocalClock Clock { get; }
     public RandomSource Random { get; set; }

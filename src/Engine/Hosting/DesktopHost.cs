@@ -49,12 +49,13 @@ public sealed class DesktopHost : IDisposable
 #pragma warning restore RS0030
 
     /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> with a one-line reason (no display) when it cannot.</summary>
-    public DesktopHost(DesktopHostOptions? options = null)
+    /// <param name="run">What the run starts from (platform facts, assets folder, the program's parts); a default one when null.</param>
+    public DesktopHost(DesktopHostOptions? options = null, RunContext? run = null)
     {
         Options = options ?? new DesktopHostOptions();
         if (Options.Width <= 0 || Options.Height <= 0)
             throw new ArgumentOutOfRangeException(nameof(options), $"The window size {Options.Width}×{Options.Height} is not positive.");
-        World = new World();
+        World = new World(run);
 #pragma warning disable RS0030 // the host sets the ambient world it was made for
         _ambient = AmbientWorld.Enter(World);
 #pragma warning restore RS0030

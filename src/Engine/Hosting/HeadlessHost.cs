@@ -11,9 +11,14 @@ namespace Engine.Hosting;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    public HeadlessHost(int width = 540, int height = 960, float frameTime = 1f / 60f)
+    public HeadlessHost(int width = 540, int height = 960, float frameTime = 1f / 60f) : this(null, width, height, frameTime)
     {
-        World = new World { RethrowHookExceptions = true };
+    }
+
+    /// <param name="run">What the run starts from (data folder, assets folder, the program's parts); a default one when null.</param>
+    public HeadlessHost(RunContext? run, int width = 540, int height = 960, float frameTime = 1f / 60f)
+    {
+        World = new World(run) { RethrowHookExceptions = true };
 #pragma warning disable RS0030 // the host sets the ambient world it was made for
         _ambient = AmbientWorld.Enter(World);
 #pragma warning restore RS0030

@@ -2,14 +2,13 @@ using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using Engine.Core;
-using Engine.Resources;
 
 namespace Engine.Platform;
 
 /// <summary>
 /// Facts and switches of the running application: package identifier, version, the persistent
 /// and read-only data folders, target frame rate, multi-touch, quitting and opening URLs.
-/// One per world (<see cref="For"/>), starting from <see cref="PlatformDefaults"/>.
+/// One per world (<see cref="For"/>), starting from the world's <see cref="RunContext"/>.
 /// </summary>
 public sealed class AppInfo : IWorldService<AppInfo>
 {
@@ -22,10 +21,11 @@ public sealed class AppInfo : IWorldService<AppInfo>
     AppInfo(World world)
     {
         _world = world;
-        PackageIdentifier = PlatformDefaults.PackageIdentifier ?? "com.example.app";
-        Version = PlatformDefaults.Version ?? EntryVersion();
-        _dataFolder = PlatformDefaults.DataFolder;
-        _readOnlyDataFolder = PlatformDefaults.ReadOnlyDataFolder;
+        var run = world.Run;
+        PackageIdentifier = run.PackageIdentifier ?? "com.example.app";
+        Version = run.Version ?? EntryVersion();
+        _dataFolder = run.DataFolder;
+        _readOnlyDataFolder = run.ReadOnlyDataFolder;
         UrlOpener = LaunchSystemOpener;
     }
 
@@ -50,7 +50,7 @@ public sealed class AppInfo : IWorldService<AppInfo>
     /// <summary>Data shipped with the game and only read: "StreamingAssets" under the assets root unless set.</summary>
     public string ReadOnlyDataFolder
     {
-        get => _readOnlyDataFolder ?? Path.Combine(Assets.Root, "StreamingAssets");
+        get => _readOnlyDataFolder ?? Path.Combine(_world.Run.AssetsRoot, "StreamingAssets");
         set => _readOnlyDataFolder = Path.GetFullPath(value);
     }
 

@@ -45,7 +45,7 @@ public sealed class DeviceInfo : IWorldService<DeviceInfo>
     DeviceInfo(World world)
     {
         _world = world;
-        Language = PlatformDefaults.Language ?? LanguageFromEnvironment(Environment.GetEnvironmentVariable);
+        Language = world.Run.Language is { } language ? ParseLanguage(language) : LanguageFromEnvironment(Environment.GetEnvironmentVariable);
     }
 
     static DeviceInfo IWorldService<DeviceInfo>.Create(World world) => new(world);

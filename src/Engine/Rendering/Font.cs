@@ -15,12 +15,6 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class Font
 {
-    static Font? s_default;
-    static readonly Dictionary<string, Font?> s_cache = new(StringComparer.Ordinal);
-
-    // Loaded by resource path, so it goes with the assets' own cache.
-    static Font() => Assets.CacheCleared += () => { lock (s_cache) s_cache.Clear(); };
-
     /// <summary>The resource path of the game's font.</summary>
     public const string DefaultPath = "Fonts/Main";
 
@@ -45,33 +39,23 @@ public sealed class Font
     /// <summary>Characters asked for that the font file has no glyph for (drawn as '?').</summary>
     public IReadOnlyList<int> MissingCodepoints => _missing;
 
-    /// <summary>The game's font (assets/Fonts/Main.ttf), loaded on first use.</summary>
-    public static Font Default
-    {
-        get => s_default ??= Load(DefaultPath) ?? throw new FileNotFoundException($"The font '{DefaultPath}' (.ttf) is missing from '{Assets.Root}'.");
-        set => s_default = value;
-    }
+    /// <summary>The game's font (Fonts/Main.ttf of the store's folder), loaded on first use.</summary>
+    public static Font Default(AssetStore assets) =>
+        Load(assets, DefaultPath) ?? throw new FileNotFoundException($"The font '{DefaultPath}' (.ttf) is missing from '{assets.Root}'.");
 
     /// <summary>The game's font, or null when the assets have none (tools and engine tests).</summary>
-    public static Font? TryDefault => s_default ??= Load(DefaultPath);
+    public static Font? TryDefault(AssetStore assets) => Load(assets, DefaultPath);
 
-    /// <summary>Loads "path" → assets/path.ttf (or .otf), cached; null when no such file exists.</summary>
-    public static Font? Load(string resourcePath)
+    /// <summary>Loads "path" → assets/path.ttf (or .otf), kept by the store; null when no such file exists.</summary>
+    public static Font? Load(AssetStore assets, string resourcePath) => assets.Remember(resourcePath, static (store, path) =>
     {
-        lock (s_cache)
+        foreach (var ext in (string[])[".ttf", ".otf"])
         {
-            if (s_cache.TryGetValue(resourcePath, out var f)) return f;
-            string? file = null;
-            foreach (var ext in (string[])[".ttf", ".otf"])
-            {
-                var candidate = Assets.FilePath(resourcePath, ext);
-                if (File.Exists(candidate)) { file = candidate; break; }
-            }
-            f = file == null ? null : FromBytes(File.ReadAllBytes(file), Path.GetFileName(resourcePath), TextCodepoints.Collect());
-            s_cache[resourcePath] = f;
-            return f;
+            var file = store.FilePath(path, ext);
+            if (File.Exists(file)) return FromBytes(File.ReadAllBytes(file), Path.GetFileName(path), TextCodepoints.Collect(store.Root));
         }
-    }
+        return null;
+    });
 
     /// <summary>A font from file bytes carrying <paramref name="codepoints"/> (printable ASCII when none are given).</summary>
     public static Font FromBytes(byte[] data, string name, IEnumerable<int>? codepoints = null)

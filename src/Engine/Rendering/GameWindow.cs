@@ -195,7 +195,7 @@ public sealed partial class GameWindow : IDisposable
         {
             _timingsShown = !_timingsShown;
             var rw = RenderWorld.Of(_world);
-            if (_timingsShown) rw.AddOverlay(_timingsOverlay ??= new FrameTimingsOverlay(_world.Timings, Font.TryDefault));
+            if (_timingsShown) rw.AddOverlay(_timingsOverlay ??= new FrameTimingsOverlay(_world.Timings, Font.TryDefault(Resources.Assets.Of(_world))));
             else if (_timingsOverlay != null) rw.RemoveOverlay(_timingsOverlay);
         }
         Raylib.BeginDrawing();

@@ -12,9 +12,9 @@ namespace Engine.Rendering;
 public static class MeshFile
 {
     /// <summary>Loads "path" → assets/path.obj; null when no such file exists.</summary>
-    public static Mesh? Load(string resourcePath)
+    public static Mesh? Load(AssetStore assets, string resourcePath)
     {
-        var file = Assets.FilePath(resourcePath, ".obj");
+        var file = assets.FilePath(resourcePath, ".obj");
         if (!File.Exists(file)) return null;
         return ParseObj(File.ReadAllText(file), Path.GetFileNameWithoutExtension(file));
     }

@@ -28,6 +28,8 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
     // Shadow lookups compiled into the lit program now (0 none, 1, 4; negative: one unfiltered read).
     int _litTaps = int.MinValue;
     Texture2D _particleDot;
+    // The run's font for 3D labels without one of their own, looked up once.
+    Font? _defaultFont;
 
     Vector4 _lastUv = new(float.NaN), _lastShadowParams = new(float.NaN);
     Matrix4x4 _lightVP = Matrix4x4.Identity;
@@ -476,7 +478,7 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
     {
         var text = t.Text;
         if (text.Length == 0) return;
-        var font = t.Font ?? Font.Default;
+        var font = t.Font ?? (_defaultFont ??= Font.Default(Resources.Assets.Of(_world)));
         var face = font.Face(t.FontSize);
         float unit = t.CharacterSize / t.FontSize; // world units per pixel
         if (t.FaceCamera)

@@ -1,5 +1,4 @@
 using System.Text;
-using Engine.Resources;
 
 namespace Engine.Rendering;
 
@@ -10,13 +9,13 @@ public static class TextCodepoints
     public static readonly string[] Extensions = [".txt", ".json", ".csv"];
 
     /// <summary>Sorted, distinct codepoints of ASCII 32–126 and of all text resources under <paramref name="assetsRoot"/>.</summary>
-    public static int[] Collect(string? assetsRoot = null, IEnumerable<string>? extraTexts = null)
+    public static int[] Collect(string assetsRoot, IEnumerable<string>? extraTexts = null)
     {
         // One bit per codepoint: the resources hold about a megabyte of text (mesh data in JSON),
         // and a tree insert per character made this a large share of the start-up.
         var bits = new ulong[0x110000 / 64];
         for (int c = 32; c <= 126; c++) bits[c >> 6] |= 1UL << (c & 63);
-        var root = assetsRoot ?? Assets.Root;
+        var root = assetsRoot;
         if (Directory.Exists(root))
         {
             foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))

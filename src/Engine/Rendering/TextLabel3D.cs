@@ -24,7 +24,7 @@ public sealed class TextLabel3D : Renderer
         {
             _text = value ?? "";
             // Text made at run time gets its glyphs now, so a missing one is reported at once.
-            (Font ?? Font.TryDefault)?.RequireText(_text);
+            (Font ?? Font.TryDefault(Resources.Assets.Of(World)))?.RequireText(_text);
         }
     }
 
@@ -52,7 +52,7 @@ public sealed class TextLabel3D : Renderer
         get
         {
             if (_text.Length == 0) return Vector2.Zero;
-            var px = (Font ?? Font.Default).MeasureText(_text, FontSize);
+            var px = (Font ?? Font.Default(Resources.Assets.Of(World))).MeasureText(_text, FontSize);
             return px * (CharacterSize / FontSize);
         }
     }

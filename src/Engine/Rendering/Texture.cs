@@ -12,10 +12,6 @@ public enum TextureWrapMode { Repeat, Clamp }
 /// </summary>
 public class Texture
 {
-    static readonly Dictionary<string, Texture?> s_cache = new(StringComparer.Ordinal);
-
-    // Loaded by resource path, so it goes with the assets' own cache.
-    static Texture() => Assets.CacheCleared += () => { lock (s_cache) s_cache.Clear(); };
     FilterMode _filter = FilterMode.Bilinear;
     TextureWrapMode _wrap = TextureWrapMode.Repeat;
 
@@ -54,24 +50,16 @@ public class Texture
     /// <summary>Sends edited pixels to the GPU at the next draw.</summary>
     public void Apply() => PixelsVersion++;
 
-    /// <summary>Loads "path" → assets/path.png (or .jpg); cached per path, null when no file exists.</summary>
-    public static Texture? Load(string resourcePath)
+    /// <summary>Loads "path" → assets/path.png (or .jpg); kept by the store per path, null when no file exists.</summary>
+    public static Texture? Load(AssetStore assets, string resourcePath) => assets.Remember(resourcePath, static (store, path) =>
     {
-        lock (s_cache)
+        foreach (var ext in (string[])[".png", ".jpg", ".jpeg", ".tga", ".bmp"])
         {
-            if (s_cache.TryGetValue(resourcePath, out var cached)) return cached;
-            Texture? t = null;
-            foreach (var ext in (string[])[".png", ".jpg", ".jpeg", ".tga", ".bmp"])
-            {
-                var file = Assets.FilePath(resourcePath, ext);
-                if (!File.Exists(file)) continue;
-                t = new Texture(PixelImage.Load(file), Path.GetFileName(resourcePath));
-                break;
-            }
-            s_cache[resourcePath] = t;
-            return t;
+            var file = store.FilePath(path, ext);
+            if (File.Exists(file)) return new Texture(PixelImage.Load(file), Path.GetFileName(path));
         }
-    }
+        return null;
+    });
 
     /// <summary>A 1×1 texture of one colour (for tests and placeholders).</summary>
     public static Texture Solid(Engine.Core.Color color, string name = "Solid")

@@ -9,7 +9,7 @@ namespace Engine.Resources;
 /// once (see docs/templates.md for the file format). <see cref="Instantiate(Node?)"/> makes an
 /// independent deep copy; every component of the copy runs its creation hook as the copy is made
 /// (when the copy ends up active), with all template fields and references already set.
-/// Load one by resource path with <see cref="Assets.LoadTemplate"/>.
+/// Load one by resource path with <see cref="AssetStore.LoadTemplate"/>.
 /// </summary>
 public sealed class NodeTemplate
 {
@@ -26,8 +26,8 @@ public sealed class NodeTemplate
     /// <summary>Nodes per copy, nested templates included.</summary>
     public int NodeCount => Tree.Nodes.Length;
 
-    /// <summary>Reads a template from JSON text (tests and generated content); nested templates still load by path.</summary>
-    public static NodeTemplate Parse(string json, string sourceName = "<inline>")
+    /// <summary>Reads a template from JSON text (tests and generated content); nested templates and resources still load by path from <paramref name="assets"/>.</summary>
+    public static NodeTemplate Parse(AssetStore assets, string json, string sourceName = "<inline>")
     {
         JsonValue root;
         try
@@ -38,7 +38,7 @@ public sealed class NodeTemplate
         {
             throw new TemplateException(sourceName, "", e.Message, e);
         }
-        return new NodeTemplate(TemplateCompiler.CompileTemplate(root, sourceName));
+        return new NodeTemplate(TemplateCompiler.CompileTemplate(assets, root, sourceName));
     }
 
     /// <summary>

@@ -34,6 +34,7 @@ internal sealed class TemplateCompiler
         public required string Location;
     }
 
+    readonly AssetStore _assets;
     readonly string _file;
     readonly int _scope; // node index reference paths start from: the template's root, or -1 for a scene's top level
     readonly List<TemplateNodeEntry> _nodes = new();
@@ -41,16 +42,17 @@ internal sealed class TemplateCompiler
     readonly List<PendingComponent> _pending = new();
     List<int>[]? _children;
 
-    TemplateCompiler(string file, int scope)
+    TemplateCompiler(AssetStore assets, string file, int scope)
     {
+        _assets = assets;
         _file = file;
         _scope = scope;
     }
 
-    /// <summary>A template file: one node object, the root.</summary>
-    public static TemplateTree CompileTemplate(JsonValue json, string file)
+    /// <summary>A template file: one node object, the root. Nested templates and resources it names come from <paramref name="assets"/>.</summary>
+    public static TemplateTree CompileTemplate(AssetStore assets, JsonValue json, string file)
     {
-        var c = new TemplateCompiler(file, 0);
+        var c = new TemplateCompiler(assets, file, 0);
         return c.Guard(file, () =>
         {
             c.AddNode(json, -1, "", DefaultName(file));
@@ -60,9 +62,9 @@ internal sealed class TemplateCompiler
     }
 
     /// <summary>A scene file: {"nodes": [ node, … ]}, the scene's roots in order.</summary>
-    public static TemplateTree CompileScene(JsonValue json, string file)
+    public static TemplateTree CompileScene(AssetStore assets, JsonValue json, string file)
     {
-        var c = new TemplateCompiler(file, -1);
+        var c = new TemplateCompiler(assets, file, -1);
         if (!json.IsObject) throw c.Error("", "a scene file is a JSON object with a \"nodes\" array");
         foreach (var kv in json.Members)
             if (kv.Key != "nodes") throw c.Error(kv.Key, $"unknown key '{kv.Key}' (a scene file has only \"nodes\")");
@@ -176,7 +178,7 @@ internal sealed class TemplateCompiler
         TemplateTree nested;
         try
         {
-            nested = Assets.LoadTemplate(path).Tree;
+            nested = _assets.LoadTemplate(path).Tree;
         }
         catch (AssetNotFoundException e)
         {
@@ -341,8 +343,8 @@ internal sealed class TemplateCompiler
             if (v.IsNull) return ConstantValue.Null;
             if (!v.IsString) throw Error(where, $"a {type.Name} is named by its resource path, a string");
             var path = v.AsString();
-            if (!Assets.Exists(type, path)) throw Error(where, $"no {type.Name} at resource path '{path}'");
-            return new AssetValue(type, path);
+            if (!_assets.Exists(type, path)) throw Error(where, $"no {type.Name} at resource path '{path}'");
+            return new AssetValue(_assets, type, path);
         }
         if (StaticLoader(type) is { } load)
         {
@@ -390,13 +392,13 @@ internal sealed class TemplateCompiler
     }
 
     /// <summary>
-    /// A kind that loads itself by resource path: a public static <c>Load(string)</c> returning it
+    /// A kind that loads itself by resource path: a public static <c>Load(AssetStore, string)</c> returning it
     /// (textures, sprites, fonts, audio clips, animator controllers). Null for other types.
     /// </summary>
     static MethodInfo? StaticLoader(Type t)
     {
         if (t.IsValueType || t.IsAbstract || t.IsInterface) return null;
-        var m = t.GetMethod("Load", BindingFlags.Public | BindingFlags.Static, [typeof(string)]);
+        var m = t.GetMethod("Load", BindingFlags.Public | BindingFlags.Static, [typeof(AssetStore), typeof(string)]);
         return m != null && m.ReturnType == t ? m : null;
     }
 
@@ -407,7 +409,7 @@ internal sealed class TemplateCompiler
         object? value;
         try
         {
-            value = load.Invoke(null, [path]);
+            value = load.Invoke(null, [_assets, path]);
         }
         catch (TargetInvocationException e)
         {

@@ -85,7 +85,7 @@ internal sealed class ObjectValue(Func<object> create, TemplateMember[] members,
 }
 
 /// <summary>Another resource named by path (a template, a texture…), fetched from the cache when a copy is made.</summary>
-internal sealed class AssetValue(Type type, string path) : TemplateValue
+internal sealed class AssetValue(AssetStore assets, Type type, string path) : TemplateValue
 {
-    public override object? Make(Node[] nodes, Component[] components) => Assets.Load(type, path);
+    public override object? Make(Node[] nodes, Component[] components) => assets.Load(type, path);
 }

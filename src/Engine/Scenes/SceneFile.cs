@@ -10,7 +10,7 @@ internal sealed class SceneFile
 
     public TemplateTree Tree { get; }
 
-    public static SceneFile Read(string file, string resourcePath)
+    public static SceneFile Read(AssetStore assets, string file, string resourcePath)
     {
         JsonValue json;
         try
@@ -21,10 +21,10 @@ internal sealed class SceneFile
         {
             throw new TemplateException(resourcePath, "", e.Message, e);
         }
-        return new SceneFile(TemplateCompiler.CompileScene(json, resourcePath));
+        return new SceneFile(TemplateCompiler.CompileScene(assets, json, resourcePath));
     }
 
-    public static SceneFile Parse(string json, string sourceName)
+    public static SceneFile Parse(AssetStore assets, string json, string sourceName)
     {
         JsonValue root;
         try
@@ -35,6 +35,6 @@ internal sealed class SceneFile
         {
             throw new TemplateException(sourceName, "", e.Message, e);
         }
-        return new SceneFile(TemplateCompiler.CompileScene(root, sourceName));
+        return new SceneFile(TemplateCompiler.CompileScene(assets, root, sourceName));
     }
 }

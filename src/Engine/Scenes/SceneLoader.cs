@@ -20,7 +20,7 @@ public sealed class SceneLoader : IWorldService<SceneLoader>, IWorldSystem
 
     static SceneLoader()
     {
-        Assets.RegisterLoader(Assets.TemplateExtensions, SceneFile.Read, "scene");
+        Assets.RegisterLoader<SceneFile>(Assets.TemplateExtensions, SceneFile.Read, "scene");
     }
 
     SceneLoader(World world) => _world = world;
@@ -40,8 +40,8 @@ public sealed class SceneLoader : IWorldService<SceneLoader>, IWorldSystem
     public static string ResourcePath(string sceneName) => Folder + "/" + sceneName;
 
     /// <summary>Whether a scene file of that name exists.</summary>
-    public static bool Exists(string sceneName) =>
-        !string.IsNullOrWhiteSpace(sceneName) && Assets.Exists(typeof(SceneFile), ResourcePath(sceneName));
+    public bool Exists(string sceneName) =>
+        !string.IsNullOrWhiteSpace(sceneName) && Assets.Of(_world).Exists(typeof(SceneFile), ResourcePath(sceneName));
 
     /// <summary>
     /// Requests a load; it happens at the start of the next frame. A name that names no scene
@@ -60,7 +60,7 @@ public sealed class SceneLoader : IWorldService<SceneLoader>, IWorldSystem
     public Scene Load(string sceneName, SceneLoadMode mode = SceneLoadMode.Replace)
     {
         RequireExists(sceneName);
-        var file = Assets.Load<SceneFile>(ResourcePath(sceneName));
+        var file = Assets.Of(_world).Load<SceneFile>(ResourcePath(sceneName));
         return Apply(sceneName, file, mode);
     }
 
@@ -73,11 +73,11 @@ public sealed class SceneLoader : IWorldService<SceneLoader>, IWorldSystem
         return true;
     }
 
-    static void RequireExists(string sceneName)
+    void RequireExists(string sceneName)
     {
         if (string.IsNullOrWhiteSpace(sceneName)) throw new ArgumentException("A scene name is not empty.", nameof(sceneName));
         if (!Exists(sceneName))
-            throw new AssetNotFoundException(ResourcePath(sceneName), "scene", Assets.TemplateExtensions);
+            throw Assets.Of(_world).NotFound(ResourcePath(sceneName), "scene", Assets.TemplateExtensions);
     }
 
     void IWorldSystem.BeginFrame()
@@ -98,7 +98,7 @@ public sealed class SceneLoader : IWorldService<SceneLoader>, IWorldSystem
         SceneFile file;
         try
         {
-            file = Assets.Load<SceneFile>(ResourcePath(op.SceneName));
+            file = Assets.Of(_world).Load<SceneFile>(ResourcePath(op.SceneName));
         }
         catch (Exception e) when (e is TemplateException or IOException or AssetNotFoundException)
         {

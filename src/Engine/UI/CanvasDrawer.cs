@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
+using Engine.Resources;
 using Color = Engine.Core.Color;
 using Rect = Engine.Core.Rect;
 using RenderFont = Engine.Rendering.Font;
@@ -20,6 +21,9 @@ internal sealed class CanvasDrawer : IOverlayDrawer
     readonly UIEventSystem _ui;
     readonly Dictionary<string, Texture?> _textures = new();
     readonly Dictionary<string, RenderFont?> _fonts = new();
+    // The run's font, looked up once: texts without a font of their own ask for it every frame.
+    RenderFont? _defaultFont;
+    bool _defaultFontRead;
     Canvas _canvas = null!;
     IOverlayContext _ctx = null!;
 
@@ -74,7 +78,7 @@ internal sealed class CanvasDrawer : IOverlayDrawer
     {
         if (_textures.TryGetValue(path, out var t)) return t;
         var resource = Path.ChangeExtension(path, null)!.Replace('\\', '/');
-        t = Texture.Load(resource);
+        t = Texture.Load(Assets.Of(_canvas.World), resource);
         if (t == null) Log.Warning($"UI texture '{path}' not found; drawing its images as plain colour.");
         else t.Filter = FilterMode.Bilinear;
         _textures[path] = t;
@@ -254,11 +258,21 @@ internal sealed class CanvasDrawer : IOverlayDrawer
         }
     }
 
+    RenderFont? DefaultFont()
+    {
+        if (!_defaultFontRead)
+        {
+            _defaultFont = RenderFont.TryDefault(Assets.Of(_canvas.World));
+            _defaultFontRead = true;
+        }
+        return _defaultFont;
+    }
+
     RenderFont? FontOf(string? path)
     {
-        if (path == null) return RenderFont.TryDefault;
+        if (path == null) return DefaultFont();
         if (_fonts.TryGetValue(path, out var f)) return f;
-        f = RenderFont.Load(path) ?? RenderFont.TryDefault;
+        f = RenderFont.Load(Assets.Of(_canvas.World), path) ?? DefaultFont();
         _fonts[path] = f;
         return f;
     }

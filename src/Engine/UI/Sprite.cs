@@ -10,11 +10,6 @@ namespace Engine.UI;
 /// </summary>
 public sealed class Sprite
 {
-    static readonly Dictionary<string, SpriteAtlas?> s_atlases = new(StringComparer.Ordinal);
-
-    // Loaded by resource path, so it goes with the assets' own cache.
-    static Sprite() => Assets.CacheCleared += () => { lock (s_atlases) s_atlases.Clear(); };
-
     public Sprite(string name, string texturePath, Rect pixelRect, Vector4 border = default, float pixelsPerUnit = 1f)
     {
         Name = name;
@@ -37,31 +32,26 @@ public sealed class Sprite
     /// <summary>
     /// The sprite named by "atlas path/sprite name" ("UI/Game/coin" is "coin" of the atlas
     /// "UI/Game"), as templates name sprites; null when the atlas or the sprite does not exist.
-    /// Atlases are read once and kept. A malformed atlas fails as <see cref="SpriteAtlas.Load"/> does.
+    /// Atlases are read once and kept by the store. A malformed atlas fails as <see cref="SpriteAtlas.Load"/> does.
     /// </summary>
-    public static Sprite? Load(string resourcePath)
+    public static Sprite? Load(AssetStore assets, string resourcePath)
     {
         ArgumentNullException.ThrowIfNull(resourcePath);
         var path = resourcePath.Replace('\\', '/').Trim('/');
         int slash = path.LastIndexOf('/');
         if (slash <= 0 || slash == path.Length - 1) return null;
         var atlasPath = path[..slash];
-        SpriteAtlas? atlas;
-        lock (s_atlases)
+        var atlas = assets.Remember(atlasPath, static (store, p) =>
         {
-            if (!s_atlases.TryGetValue(atlasPath, out atlas))
+            try
             {
-                try
-                {
-                    atlas = SpriteAtlas.Load(atlasPath);
-                }
-                catch (FileNotFoundException)
-                {
-                    atlas = null;
-                }
-                s_atlases[atlasPath] = atlas;
+                return SpriteAtlas.Load(store, p);
             }
-        }
+            catch (FileNotFoundException)
+            {
+                return null;
+            }
+        });
         return atlas?.GetSprite(path[(slash + 1)..]);
     }
 

@@ -26,9 +26,9 @@ public sealed class SpriteAtlas
     public Sprite? GetSprite(string name) => _sprites.GetValueOrDefault(name);
 
     /// <summary>Loads an atlas; a missing description or a malformed entry is an error naming the file.</summary>
-    public static SpriteAtlas Load(string resourcePath)
+    public static SpriteAtlas Load(AssetStore assets, string resourcePath)
     {
-        var file = Assets.FilePath(resourcePath, ".json");
+        var file = assets.FilePath(resourcePath, ".json");
         if (!File.Exists(file)) throw new FileNotFoundException($"Sprite atlas '{resourcePath}' not found (looked for {file}).", file);
         try
         {

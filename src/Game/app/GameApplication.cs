@@ -11,12 +11,6 @@ namespace Game;
 /// </summary>
 public partial class GameApplication : KoApplicationImp
 {
-    /// <summary>First scene loaded after start-up; "" loads none.</summary>
-    public static string StartupScene { get => FlowState<Startup>.Current.Scene; set => FlowState<Startup>.Current.Scene = value; }
-
-    // Per run (the game's, each test's), set before the world exists.
-    sealed class Startup { public string Scene = "GameScene"; }
-
     // Made once and kept, so the facade's events hold the same handlers for the whole run.
     Action? mRemoteParamsHandler;
     Action? mAdClickHandler;
@@ -28,13 +22,15 @@ public partial class GameApplication : KoApplicationImp
     protected override void OnCreate()
     {
         // Before the facade's start-up reads any table: the string table follows this choice.
-        LanguageChoice.Install(World, fixedByCommandLine: LaunchOptions.Current.Language != null);
+        var run = GameRun.Of(World);
+        LanguageChoice.Install(World, fixedByCommandLine: run.Launch.Language != null);
         base.OnCreate();
         var app = AppInfo.For(World);
         app.TargetFrameRate = 60;
         var sounds = SoundKeys.Of(World);
-        sounds.OnKey2Audio = Sound2DKey2AudioProxy.OnKey2Audio;
-        sounds.OnKey2AudioNoParam = Sound2DKey2AudioProxy.OnKey2AudioNoParam;
+        var resolver = Sound2DKey2AudioProxy.For(World);
+        sounds.OnKey2Audio = resolver.Resolve;
+        sounds.OnKey2AudioNoParam = resolver.ResolveClip;
         // The buttons below the facade tap through it, in this world only.
         ButtonFeedback.Of(World).TapticLightDefault = TapticLight;
         Login();
@@ -44,7 +40,7 @@ public partial class GameApplication : KoApplicationImp
         onADWasClicked += mAdClickHandler;
         mRemoteParamsHandler ??= OnRemoteParamsCompleted;
         onGetRemoteParamsCompleted += mRemoteParamsHandler;
-        if (StartupScene != "") SceneChange.Of(World).GotoScene(StartupScene, "LoadingScene");
+        if (run.StartupScene != "") SceneChange.Of(World).GotoScene(run.StartupScene, "LoadingScene");
         // Usually the game state's first use: it reads the saved progress and the shipped ad-control document here.
         var gm = GameManager.Of(World);
         gm.UEvent("UEvent_Login", new Dictionary<string, object>
@@ -73,9 +69,9 @@ public partial class GameApplication : KoApplicationImp
     {
         ClearAllLocalNotifications();
         if (isFocus) return;
-        var nextDay = MessageTemplate.Tem("notify:nextday")?.text?.text;
-        var oddDays = MessageTemplate.Tem("notify:thirdday")?.text?.text;
-        var evenDays = MessageTemplate.Tem("notify:fourthday")?.text?.text;
+        var nextDay = MessageTemplate.Tem(World, "notify:nextday")?.text?.text;
+        var oddDays = MessageTemplate.Tem(World, "notify:thirdday")?.text?.text;
+        var evenDays = MessageTemplate.Tem(World, "notify:fourthday")?.text?.text;
         if (nextDay == null || oddDays == null || evenDays == null) return;
         AddCommonLocalNotifications(nextDay, oddDays, evenDays);
     }

@@ -14,7 +14,7 @@ public partial class GameApplication
     /// </summary>
     public IEnumerator IPAddressTest()
     {
-        var request = WebRequest.Get(GameSettings.Current.IpGeolocationUrl + "json/")
+        var request = WebRequest.Get(GameSettings.Of(World).IpGeolocationUrl + "json/")
             .WithTimeout(GeolocationTimeoutSeconds).WithMaxAnswerBytes(MaxGeolocationBytes).Send(World);
         yield return request;
         if (request.Error != null)

@@ -1,6 +1,7 @@
 using Engine.Audio;
 using Engine.Core;
 using Engine.Platform;
+using Engine.Resources;
 using Engine.Tweens;
 
 namespace Game;
@@ -86,9 +87,9 @@ public sealed partial class Sound2D : Component, IOnePerWorld
         return id;
     }
 
-    static AudioClip? LoadClip(string clipResName)
+    AudioClip? LoadClip(string clipResName)
     {
-        var clip = AudioClip.Load(clipResName);
+        var clip = AudioClip.Load(Assets.Of(World), clipResName);
         if (clip == null) Log.Warning($"Sound clip \"{clipResName}\" not found; nothing plays.");
         return clip;
     }

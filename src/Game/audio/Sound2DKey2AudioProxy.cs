@@ -2,10 +2,20 @@ using Engine.Core;
 
 namespace Game;
 
-/// <summary>The sound-key resolver over the sound table. A key without a record resolves to no clip, with a warning.</summary>
-public static class Sound2DKey2AudioProxy
+/// <summary>
+/// The sound-key resolver over the sound table of a world's run (<see cref="For"/>). A key
+/// without a record resolves to no clip, with a warning.
+/// </summary>
+public sealed partial class Sound2DKey2AudioProxy
 {
-    public static void OnKey2Audio(string key, out string clipResName, out bool isLoop, out float delay, out float volume)
+    readonly World mWorld;
+
+    Sound2DKey2AudioProxy(World world) => mWorld = world;
+
+    /// <summary>The resolver over the world's sound table; its methods are the resolver delegates.</summary>
+    public static Sound2DKey2AudioProxy For(World world) => new(world);
+
+    public void Resolve(string key, out string clipResName, out bool isLoop, out float delay, out float volume)
     {
         var record = Find(key);
         clipResName = record?.ClipPath ?? "";
@@ -14,11 +24,11 @@ public static class Sound2DKey2AudioProxy
         volume = record?.volume ?? 0f;
     }
 
-    public static void OnKey2AudioNoParam(string key, out string clipResName) => clipResName = Find(key)?.ClipPath ?? "";
+    public void ResolveClip(string key, out string clipResName) => clipResName = Find(key)?.ClipPath ?? "";
 
-    static SoundTemplate? Find(string key)
+    SoundTemplate? Find(string key)
     {
-        var record = SoundTemplate.Tem(key);
+        var record = SoundTemplate.Tem(mWorld, key);
         if (record == null) Log.Warning($"Sound key \"{key}\" has no SoundTemplate record; nothing plays.");
         return record;
     }

@@ -23,11 +23,124 @@ public sealed record ConfigDataError(string Table, string? Resource, string? Key
 }
 
 /// <summary>
-/// Loads the text of all six configuration tables once, on the first lookup of any of them,
-/// choosing the string table from the device language. Each table parses its own text on its
-/// first lookup.
+/// The configuration tables of one run (<see cref="ConfigManager.Of"/>): the text of all six is
+/// loaded once, on the first lookup of any of them, from the run's assets folder, the string
+/// table chosen by the language; each table parses its own text on its first lookup. Two runs
+/// side by side never share any of it.
 /// </summary>
-public static class ConfigManager
+public sealed class ConfigTables : IRunPart<ConfigTables>
+{
+    readonly List<ConfigDataError> mDataErrors = new();
+    readonly RunContext mRun;
+    readonly AssetStore mAssets;
+    bool mInitialized;
+
+    ConfigTables(RunContext run)
+    {
+        mRun = run;
+        mAssets = run.Part<AssetStore>();
+        // The tables' language (the command line's, or one a test pins) and the game's conversion come with the run.
+        var game = run.Part<GameRun>();
+        onLanguageConvert = game.LanguageConvert;
+        if ((game.TableLanguage ?? run.Language) is { } language) SystemLanguage = () => language;
+    }
+
+    public static ConfigTables Create(RunContext run) => new(run);
+
+    /// <summary>Optional conversion of the lower-cased language name before the string table is chosen.</summary>
+    public Func<string, string>? onLanguageConvert { get; set; }
+
+    /// <summary>
+    /// The device language's English name as the platform's language list spells it ("English",
+    /// "Korean", "ChineseSimplified", "ChineseTraditional", "French" ...). Read at every
+    /// <see cref="Initialize"/>; by default the run's language (the command line's), else the process environment's.
+    /// </summary>
+    public Func<string> SystemLanguage { get; set; } = ConfigManager.SystemLanguageFromEnvironment;
+
+    /// <summary>The string resource chosen by the last <see cref="Initialize"/>, or null before it.</summary>
+    public string? StringTableResource { get; private set; }
+
+    /// <summary>Data defects reported since the last <see cref="Reset"/>, in the order found.</summary>
+    public IReadOnlyList<ConfigDataError> DataErrors => mDataErrors;
+
+    /// <summary>Loads every table text once; later calls do nothing.</summary>
+    public void Initialize()
+    {
+        if (mInitialized) return;
+        // Marked first: loading hands texts to the tables, and nothing in there may load again.
+        mInitialized = true;
+
+        var language = ConfigManager.LanguageName(SystemLanguage(), onLanguageConvert);
+
+        Load(ConfigManager.GlobalResource, GlobalTemplate.SetSerializeCsv);
+        Load(ConfigManager.LevelInfoResource, LevelInfoTemplate.SetSerializeCsv);
+        Load(ConfigManager.LevelsResource, LevelsTemplate.SetSerializeCsv);
+        Load(ConfigManager.MessageResource, MessageTemplate.SetSerializeCsv);
+        Load(ConfigManager.SoundResource, SoundTemplate.SetSerializeCsv);
+
+        StringTableResource = ConfigManager.StringResourceFor(language);
+        Load(StringTableResource, StringTemplate.SetSerializeCsv);
+    }
+
+    /// <summary>Forgets everything loaded (and the data errors) and loads again; every table re-parses on its next use.</summary>
+    public void Reset()
+    {
+        ForgetLoaded();
+        Initialize();
+    }
+
+    /// <summary>
+    /// Chooses the string table again from the current language (after the player picked another
+    /// one) and reloads it; the message table re-parses too, since it holds string records. The
+    /// other tables keep what they have. Before the first load this does nothing: that load chooses.
+    /// </summary>
+    public void ReloadStringTable()
+    {
+        if (!mInitialized) return;
+        StringTableResource = ConfigManager.StringResourceFor(ConfigManager.LanguageName(SystemLanguage(), onLanguageConvert));
+        Load(StringTableResource, StringTemplate.SetSerializeCsv);
+        Load(ConfigManager.MessageResource, MessageTemplate.SetSerializeCsv);
+    }
+
+    /// <summary>Back to a fresh start: nothing loaded, no errors; the next lookup loads.</summary>
+    internal void ForgetLoaded()
+    {
+        mInitialized = false;
+        StringTableResource = null;
+        mDataErrors.Clear();
+    }
+
+    /// <summary>The text of the resource at path <paramref name="name"/> in the run's assets folder, or null when there is none.</summary>
+    public string? GetConfigText(string name) => mAssets.LoadText(name);
+
+    void Load(string resource, Action<RunContext, string?, string?> setText)
+    {
+        var text = GetConfigText(resource);
+        if (text == null)
+            ReportDataError(new ConfigDataError(TableOf(resource), resource, null, null, $"resource \"{resource}\" is missing; the table is empty"));
+        setText(mRun, text ?? "", resource);
+    }
+
+    static string TableOf(string resource) => resource.StartsWith(ConfigManager.StringResource, StringComparison.Ordinal) ? ConfigManager.StringResource : resource;
+
+    internal void ReportDataError(ConfigDataError error)
+    {
+        // A missing resource was reported at load; its empty text need not be reported again at parse.
+        if (error.Key == null && error.Field == null && mDataErrors.Count > 0)
+        {
+            foreach (var e in mDataErrors)
+                if (e.Table == error.Table && e.Resource == error.Resource && e.Key == null && e.Field == null)
+                    return;
+        }
+        mDataErrors.Add(error);
+        Log.Error(error.ToString());
+    }
+}
+
+/// <summary>
+/// The configuration tables' names and language rules, and a world's tables (<see cref="Of"/>).
+/// </summary>
+public static partial class ConfigManager
 {
     public const string GlobalResource = "GlobalTemplate";
     public const string LevelInfoResource = "LevelInfoTemplate";
@@ -39,84 +152,8 @@ public static class ConfigManager
     public const string StringResourceChineseTraditional = "StringTemplate_ChineseTraditional";
     public const string StringResourceKorean = "StringTemplate_Korean";
 
-    // What this logical call (the game's run, each test) loaded: two runs side by side never share it.
-    sealed class LoadState
-    {
-        public bool sInitialized;
-        public readonly List<ConfigDataError> sDataErrors = new();
-        public string? StringTableResource;
-        public Func<string, string>? onLanguageConvert;
-        public Func<string> SystemLanguage = SystemLanguageFromEnvironment;
-    }
-
-    static readonly AsyncLocal<LoadState?> s_state = new();
-    static LoadState S => s_state.Value ??= new LoadState();
-
-    /// <summary>Optional conversion of the lower-cased language name before the string table is chosen.</summary>
-    public static Func<string, string>? onLanguageConvert { get => S.onLanguageConvert; set => S.onLanguageConvert = value; }
-
-    /// <summary>
-    /// The device language's English name as the platform's language list spells it ("English",
-    /// "Korean", "ChineseSimplified", "ChineseTraditional", "French" ...). Read at every
-    /// <see cref="Initialize"/>; by default it comes from the process environment.
-    /// </summary>
-    public static Func<string> SystemLanguage { get => S.SystemLanguage; set => S.SystemLanguage = value; }
-
-    /// <summary>The string resource chosen by the last <see cref="Initialize"/>, or null before it.</summary>
-    public static string? StringTableResource { get => S.StringTableResource; private set => S.StringTableResource = value; }
-
-    /// <summary>Data defects reported since the last <see cref="Reset"/>, in the order found.</summary>
-    public static IReadOnlyList<ConfigDataError> DataErrors => S.sDataErrors;
-
-    /// <summary>Loads every table text once; later calls do nothing.</summary>
-    public static void Initialize()
-    {
-        if (S.sInitialized) return;
-        // Marked first: loading hands texts to the tables, and nothing in there may load again.
-        S.sInitialized = true;
-
-        var language = LanguageName(SystemLanguage(), onLanguageConvert);
-
-        Load(GlobalResource, GlobalTemplate.SetSerializeCsv);
-        Load(LevelInfoResource, LevelInfoTemplate.SetSerializeCsv);
-        Load(LevelsResource, LevelsTemplate.SetSerializeCsv);
-        Load(MessageResource, MessageTemplate.SetSerializeCsv);
-        Load(SoundResource, SoundTemplate.SetSerializeCsv);
-
-        StringTableResource = StringResourceFor(language);
-        Load(StringTableResource, StringTemplate.SetSerializeCsv);
-    }
-
-    /// <summary>Forgets everything loaded (and the data errors) and loads again; every table re-parses on its next use.</summary>
-    public static void Reset()
-    {
-        ForgetLoaded();
-        Initialize();
-    }
-
-    /// <summary>
-    /// Chooses the string table again from the current language (after the player picked another
-    /// one) and reloads it; the message table re-parses too, since it holds string records. The
-    /// other tables keep what they have. Before the first load this does nothing: that load chooses.
-    /// </summary>
-    public static void ReloadStringTable()
-    {
-        if (!S.sInitialized) return;
-        StringTableResource = StringResourceFor(LanguageName(SystemLanguage(), onLanguageConvert));
-        Load(StringTableResource, StringTemplate.SetSerializeCsv);
-        Load(MessageResource, MessageTemplate.SetSerializeCsv);
-    }
-
-    /// <summary>Back to a fresh start: nothing loaded, no errors; the next lookup loads.</summary>
-    internal static void ForgetLoaded()
-    {
-        S.sInitialized = false;
-        StringTableResource = null;
-        S.sDataErrors.Clear();
-    }
-
-    /// <summary>The text of the resource at path <paramref name="name"/>, or null when there is none.</summary>
-    public static string? GetConfigText(string name) => Assets.LoadText(name);
+    /// <summary>The tables of the world's run.</summary>
+    public static ConfigTables Of(World world) => world.Run.Part<ConfigTables>();
 
     /// <summary>Lower-cased language name; every Chinese variant becomes "chinese" before the conversion runs.</summary>
     public static string LanguageName(string systemLanguage, Func<string, string>? convert)
@@ -135,29 +172,6 @@ public static class ConfigManager
         "korean" => StringResourceKorean,
         _ => StringResource,
     };
-
-    static void Load(string resource, Action<string?, string?> setText)
-    {
-        var text = GetConfigText(resource);
-        if (text == null)
-            ReportDataError(new ConfigDataError(TableOf(resource), resource, null, null, $"resource \"{resource}\" is missing; the table is empty"));
-        setText(text ?? "", resource);
-    }
-
-    static string TableOf(string resource) => resource.StartsWith(StringResource, StringComparison.Ordinal) ? StringResource : resource;
-
-    internal static void ReportDataError(ConfigDataError error)
-    {
-        // A missing resource was reported at load; its empty text need not be reported again at parse.
-        if (error.Key == null && error.Field == null && S.sDataErrors.Count > 0)
-        {
-            foreach (var e in S.sDataErrors)
-                if (e.Table == error.Table && e.Resource == error.Resource && e.Key == null && e.Field == null)
-                    return;
-        }
-        S.sDataErrors.Add(error);
-        Log.Error(error.ToString());
-    }
 
     // ---- device language from the environment, until the engine reports the device's own ----
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Engine.Core;
 
 namespace Game;
 
@@ -15,17 +16,18 @@ public interface IConfigTable<TSelf> where TSelf : ConfigTemplate<TSelf>, IConfi
 
 /// <summary>
 /// One configuration table and its records. The text is records split by "%-%", each record
-/// fields split by "%^%", field 0 the key; nothing is trimmed. Every table class keeps its own
-/// static state (statics of a generic type are per closed type), is parsed on its first lookup,
-/// and reports data defects through <see cref="ConfigManager.DataErrors"/>.
+/// fields split by "%^%", field 0 the key; nothing is trimmed. Each run keeps every table's own
+/// state (a part of the run per table class), parses it on its first lookup, and reports data
+/// defects through its <see cref="ConfigTables.DataErrors"/>. Lookups name the world whose run's
+/// table they read; the forms without a world are the static shim's.
 /// </summary>
-public abstract class ConfigTemplate<T> where T : ConfigTemplate<T>, IConfigTable<T>
+public abstract partial class ConfigTemplate<T> where T : ConfigTemplate<T>, IConfigTable<T>
 {
     public const string RecordSeparator = "%-%";
     public const string FieldSeparator = "%^%";
 
-    // The table of this logical call (the game's run, each test): two runs side by side never share one.
-    sealed class TableState
+    // The table of a run: two runs side by side never share one.
+    sealed class TableState : IRunPart<TableState>
     {
         public Dictionary<string, T> msData = new(StringComparer.Ordinal);
         // Table order for Lis: the dictionary's enumeration order is not a promise.
@@ -34,13 +36,20 @@ public abstract class ConfigTemplate<T> where T : ConfigTemplate<T>, IConfigTabl
         public bool sInitialized;
         // Resource the text came from, for data errors; null when set by hand.
         public string? sResource;
+        public RunContext Run = null!;
+
+        public static TableState Create(RunContext run) => new() { Run = run };
     }
 
-    static readonly AsyncLocal<TableState?> s_state = new();
-    static TableState S => s_state.Value ??= new TableState();
+    // The run whose table holds this record: its reports go to that run's tables, and the tables
+    // it names are that run's.
+    RunContext mRun = null!;
 
     /// <summary>Field 0 of the record.</summary>
     public string key { get; private set; } = "";
+
+    /// <summary>The run whose table holds this record.</summary>
+    private protected RunContext Run => mRun;
 
     /// <summary>Fills the record from its fields (0 is the key). Missing fields read as empty.</summary>
     private protected abstract void Read(in ConfigFields fields);
@@ -53,53 +62,60 @@ public abstract class ConfigTemplate<T> where T : ConfigTemplate<T>, IConfigTabl
     private protected virtual bool Accept() => true;
 
     /// <summary>
-    /// Stores the table text and marks the table unparsed. <see cref="ConfigManager.Initialize"/>
+    /// Stores the table text of the world's run and marks the table unparsed. <see cref="ConfigTables.Initialize"/>
     /// loads the shipped texts on the first lookup of any table, over whatever was set before it.
     /// </summary>
-    public static void SetSerializeCsv(string csv) => SetSerializeCsv(csv, null);
+    public static void SetSerializeCsv(World world, string csv) => SetSerializeCsv(world.Run, csv, null);
 
-    internal static void SetSerializeCsv(string? csv, string? resource)
+    internal static void SetSerializeCsv(RunContext run, string? csv, string? resource)
     {
-        S.sCSV = csv ?? "";
-        S.sResource = resource;
-        S.sInitialized = false;
+        var s = run.Part<TableState>();
+        s.sCSV = csv ?? "";
+        s.sResource = resource;
+        s.sInitialized = false;
     }
 
-    /// <summary>Parses the text into records unless that was done since the text was set.</summary>
-    public static void Serialize()
+    /// <summary>Parses the world's table into records unless that was done since the text was set.</summary>
+    public static void Serialize(World world) => Parsed(world.Run);
+
+    static TableState Parsed(RunContext run)
     {
         // Loading the texts marks every table unparsed, so it has to come before the check:
         // otherwise the first table looked up would be parsed twice.
-        ConfigManager.Initialize();
-        if (S.sInitialized) return;
+        run.Part<ConfigTables>().Initialize();
+        var s = run.Part<TableState>();
+        if (s.sInitialized) return s;
         // Marked before parsing, so a lookup into this table from inside the parse sees what
         // has been added so far instead of starting over.
-        S.sInitialized = true;
-        S.msData = new Dictionary<string, T>(StringComparer.Ordinal);
-        S.msList = new List<T>();
-        Parse(S.sCSV);
+        s.sInitialized = true;
+        s.msData = new Dictionary<string, T>(StringComparer.Ordinal);
+        s.msList = new List<T>();
+        Parse(s, s.sCSV);
+        return s;
     }
 
-    /// <summary>The record stored under exactly this key, or null.</summary>
-    public static T? Tem(string key)
-    {
-        Serialize();
-        return S.msData.TryGetValue(key ?? "", out var record) ? record : null;
-    }
+    /// <summary>The record of the world's table stored under exactly this key, or null.</summary>
+    public static T? Tem(World world, string key) => Tem(world.Run, key);
+
+    /// <summary>The record of the run's table stored under exactly this key, or null (for the tables' own references to each other).</summary>
+    internal static T? Tem(RunContext run, string key) =>
+        Parsed(run).msData.TryGetValue(key ?? "", out var record) ? record : null;
 
     /// <summary>The record whose key is the parts' texts joined by ":", or null.</summary>
-    public static T? Tem(params object?[] keys) => Tem(JoinKey(keys, trailingColon: false));
+    public static T? Tem(World world, params object?[] keys) => Tem(world.Run, JoinKey(keys, trailingColon: false));
 
     /// <summary>
     /// In table order, every record whose key is the parts joined by ":" or begins with that
     /// followed by ":". With no parts, every record.
     /// </summary>
-    public static List<T> Lis(params object?[] keys)
+    public static List<T> Lis(World world, params object?[] keys) => Lis(world.Run, keys);
+
+    static List<T> Lis(RunContext run, object?[] keys)
     {
-        Serialize();
+        var s = Parsed(run);
         var prefix = JoinKey(keys, trailingColon: true);
         var result = new List<T>();
-        foreach (var record in S.msList)
+        foreach (var record in s.msList)
         {
             // Same as (key + ":").StartsWith(prefix), without building the string.
             var k = record.key;
@@ -112,12 +128,8 @@ public abstract class ConfigTemplate<T> where T : ConfigTemplate<T>, IConfigTabl
         return result;
     }
 
-    /// <summary>Every record by key. Read-only: the tables are never written at run time.</summary>
-    public static IReadOnlyDictionary<string, T> Dic()
-    {
-        Serialize();
-        return S.msData;
-    }
+    /// <summary>Every record of the world's table by key. Read-only: the tables are never written at run time.</summary>
+    public static IReadOnlyDictionary<string, T> Dic(World world) => Parsed(world.Run).msData;
 
     static string JoinKey(object?[]? parts, bool trailingColon)
     {
@@ -135,11 +147,11 @@ public abstract class ConfigTemplate<T> where T : ConfigTemplate<T>, IConfigTabl
 
     static string TextOf(object? part) => Convert.ToString(part, CultureInfo.InvariantCulture) ?? "";
 
-    static void Parse(string text)
+    static void Parse(TableState s, string text)
     {
         if (text.Length == 0)
         {
-            Report(null, null, "the table text is empty");
+            Report(s, null, null, "the table text is empty");
             return;
         }
         var names = T.FieldNames;
@@ -150,13 +162,13 @@ public abstract class ConfigTemplate<T> where T : ConfigTemplate<T>, IConfigTabl
         {
             int cut = text.IndexOf(RecordSeparator, start, StringComparison.Ordinal);
             int end = cut < 0 ? text.Length : cut;
-            ParseRecord(text, start, end, found, names);
+            ParseRecord(s, text, start, end, found, names);
             if (cut < 0) break;
             start = cut + RecordSeparator.Length;
         }
     }
 
-    static void ParseRecord(string text, int start, int end, Range[] found, string[] names)
+    static void ParseRecord(TableState s, string text, int start, int end, Range[] found, string[] names)
     {
         // Split the piece at "%^%"; fields beyond the table's are ignored.
         int count = 0;
@@ -181,31 +193,34 @@ public abstract class ConfigTemplate<T> where T : ConfigTemplate<T>, IConfigTabl
             // holds no data, so it is reported and dropped rather than filed under a blank key.
             if (count == 1 && keySpan.IsWhiteSpace())
             {
-                Report(keySpan.ToString(), names[0], "empty record (a stray \"%-%\"?); skipped");
+                Report(s, keySpan.ToString(), names[0], "empty record (a stray \"%-%\"?); skipped");
                 return;
             }
-            Report(keySpan.ToString(), names[count - 1],
+            Report(s, keySpan.ToString(), names[count - 1],
                 $"missing: the record has {count - 1} of {names.Length} fields; the missing ones read as empty");
         }
 
         var key = keySpan.ToString();
-        if (S.msData.ContainsKey(key))
+        if (s.msData.ContainsKey(key))
         {
-            Report(key, "key", "duplicate key; the first record is kept");
+            Report(s, key, "key", "duplicate key; the first record is kept");
             return;
         }
         var record = T.NewRecord();
         record.key = key;
+        record.mRun = s.Run;
         record.Read(fields);
         // Refused: Accept has reported why.
         if (!record.Accept()) return;
-        S.msData.Add(key, record);
-        S.msList.Add(record);
+        s.msData.Add(key, record);
+        s.msList.Add(record);
     }
 
-    /// <summary>Reports a data defect of this table (record key and field may be null).</summary>
-    private protected static void Report(string? recordKey, string? field, string problem) =>
-        ConfigManager.ReportDataError(new ConfigDataError(typeof(T).Name, S.sResource, recordKey, field, problem));
+    /// <summary>Reports a data defect of this record's table (field may be null).</summary>
+    private protected void Report(string? recordKey, string? field, string problem) => Report(mRun.Part<TableState>(), recordKey, field, problem);
+
+    static void Report(TableState s, string? recordKey, string? field, string problem) =>
+        s.Run.Part<ConfigTables>().ReportDataError(new ConfigDataError(typeof(T).Name, s.sResource, recordKey, field, problem));
 
     /// <summary>Splits a list field at <paramref name="separator"/>, dropping empty entries.</summary>
     private protected static string[] SplitList(string field, char separator) =>

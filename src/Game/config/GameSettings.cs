@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using Engine.Resources;
+using Engine.Core;
 
 namespace Game;
 
@@ -18,7 +18,7 @@ namespace Game;
 /// 4. "--server URL": as 2, from the command line.
 /// The API key is a secret: <see cref="ToString"/> never shows it.
 /// </summary>
-public sealed class GameSettings
+public sealed partial class GameSettings
 {
     public const string FileName = "settings.json";
     public const string SettingsOption = "--settings";
@@ -54,14 +54,17 @@ public sealed class GameSettings
     public const string StandalonePlatform = "standalone";
     public const string AndroidPlatform = "android";
 
-    // Per logical call (the game's run, each test), like the platform defaults it feeds.
-    static readonly AsyncLocal<GameSettings?> s_current = new();
+    /// <summary>The settings of the world's run (<see cref="Of(RunContext)"/>).</summary>
+    public static GameSettings Of(World world) => Of(world.Run);
 
-    /// <summary>The settings of this run: set by the program at start, else the shipped file with the environment's overrides.</summary>
-    public static GameSettings Current
+    /// <summary>
+    /// The settings of a run: set by the program (or the test rig) before it starts, else the
+    /// run's shipped file with the environment's overrides, read on first use.
+    /// </summary>
+    public static GameSettings Of(RunContext run)
     {
-        get => s_current.Value ??= Load([]);
-        set => s_current.Value = value ?? throw new ArgumentNullException(nameof(value));
+        var game = run.Part<GameRun>();
+        return game.Settings ??= Load([], assetsRoot: run.AssetsRoot);
     }
 
     public GameSettings(string remoteConfigurationUrl, string promotionUrl, string promotionApiKey, string ipGeolocationUrl,
@@ -83,9 +86,10 @@ public sealed class GameSettings
     /// Without <paramref name="report"/> any defect is a <see cref="GameSettingsException"/>.
     /// With it, each defect of the file or the environment is reported as one line naming the
     /// file (or variable) and the key, and that value comes from <see cref="Defaults"/>; only a
-    /// malformed command line still throws.
+    /// malformed command line still throws. The file is looked for in <paramref name="assetsRoot"/>
+    /// (the assets folder found from the executable when null) unless the command line or the environment names one.
     /// </summary>
-    public static GameSettings Load(IReadOnlyList<string> args, Func<string, string?>? environment = null, Action<string>? report = null)
+    public static GameSettings Load(IReadOnlyList<string> args, Func<string, string?>? environment = null, Action<string>? report = null, string? assetsRoot = null)
     {
         ArgumentNullException.ThrowIfNull(args);
         environment ??= Environment.GetEnvironmentVariable;
@@ -99,7 +103,7 @@ public sealed class GameSettings
             else serverArg = args[++i];
         }
 
-        var path = fileArg ?? NonEmpty(environment(SettingsVariable)) ?? Path.Combine(Assets.Root, FileName);
+        var path = fileArg ?? NonEmpty(environment(SettingsVariable)) ?? Path.Combine(assetsRoot ?? RunContext.DefaultAssetsRoot, FileName);
         var settings = FromFile(path, report);
 
         GameSettings Override(GameSettings current, Func<GameSettings> next)

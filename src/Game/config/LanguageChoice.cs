@@ -26,35 +26,48 @@ public static partial class LanguageChoice
         ("Korean", "@2113"),
     ];
 
-    static readonly Func<string, string> sConvert = Convert;
+    // A run's conversion, made once, so the tables can tell whether it is the one installed.
+    sealed class RunConversion : IRunPart<RunConversion>
+    {
+        public readonly Func<string, string> Convert;
 
-    /// <summary>The conversion this class installs, for the table layer's <see cref="ConfigManager.onLanguageConvert"/>.</summary>
-    public static Func<string, string> Conversion => sConvert;
+        RunConversion(RunContext run) => Convert = name => LanguageChoice.Convert(run.Part<ConfigTables>(), name);
 
-    /// <summary>The table layer's language name, with Traditional Chinese told apart from Simplified.</summary>
-    public static string Convert(string name) =>
-        name == "chinese" && IsTraditional(ConfigManager.SystemLanguage()) ? "chinesetraditional" : name;
+        public static RunConversion Create(RunContext run) => new(run);
+    }
+
+    /// <summary>The conversion this class installs in a run's tables (their <see cref="ConfigTables.onLanguageConvert"/>).</summary>
+    public static Func<string, string> ConversionOf(RunContext run) => run.Part<RunConversion>().Convert;
+
+    public static Func<string, string> ConversionOf(World world) => ConversionOf(world.Run);
+
+    /// <summary>The table layer's language name, with Traditional Chinese told apart from Simplified by the tables' language.</summary>
+    static string Convert(ConfigTables tables, string name) =>
+        name == "chinese" && IsTraditional(tables.SystemLanguage()) ? "chinesetraditional" : name;
 
     static bool IsTraditional(string language) =>
         string.Equals(language, "ChineseTraditional", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>
-    /// Installs the conversion (before the first table lookup, or the string table is chosen
-    /// again) and applies a language the player saved, unless <paramref name="fixedByCommandLine"/>.
+    /// Installs the conversion in the world's tables (before the first table lookup, or the string
+    /// table is chosen again) and applies a language the player saved, unless <paramref name="fixedByCommandLine"/>.
     /// </summary>
     public static void Install(World world, bool fixedByCommandLine = false)
     {
+        var tables = ConfigManager.Of(world);
         if (!fixedByCommandLine && PreferenceStore.For(world).GetString(LanguageKey, "") is { Length: > 0 } saved && IndexOf(saved) >= 0)
-            ConfigManager.SystemLanguage = () => saved;
-        if (ConfigManager.onLanguageConvert == sConvert) return;
-        ConfigManager.onLanguageConvert = sConvert;
-        ConfigManager.ReloadStringTable();
+            tables.SystemLanguage = () => saved;
+        var convert = ConversionOf(world);
+        if (tables.onLanguageConvert == convert) return;
+        tables.onLanguageConvert = convert;
+        tables.ReloadStringTable();
     }
 
-    /// <summary>The shipped language now in use (English when the system's is none of them).</summary>
-    public static string Current()
+    /// <summary>The shipped language the world's tables now use (English when the system's is none of them).</summary>
+    public static string Current(World world)
     {
-        var resource = ConfigManager.StringResourceFor(ConfigManager.LanguageName(ConfigManager.SystemLanguage(), ConfigManager.onLanguageConvert));
+        var tables = ConfigManager.Of(world);
+        var resource = ConfigManager.StringResourceFor(ConfigManager.LanguageName(tables.SystemLanguage(), tables.onLanguageConvert));
         return resource switch
         {
             ConfigManager.StringResourceChinese => "ChineseSimplified",
@@ -69,9 +82,10 @@ public static partial class LanguageChoice
     {
         if (IndexOf(language) < 0) throw new ArgumentException($"\"{language}\" is not a shipped language.", nameof(language));
         PreferenceStore.For(world).SetString(LanguageKey, language);
-        ConfigManager.SystemLanguage = () => language;
-        ConfigManager.onLanguageConvert = sConvert;
-        ConfigManager.ReloadStringTable();
+        var tables = ConfigManager.Of(world);
+        tables.SystemLanguage = () => language;
+        tables.onLanguageConvert = ConversionOf(world);
+        tables.ReloadStringTable();
     }
 
     public static int IndexOf(string language)

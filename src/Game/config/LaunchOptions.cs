@@ -1,10 +1,9 @@
 namespace Game;
 
 /// <summary>What the command line asked for.</summary>
-public sealed record LaunchOptions
+public sealed partial record LaunchOptions
 {
-    /// <summary>The options of this run, set once by the command line; the defaults elsewhere (tests, galleries).</summary>
-    public static LaunchOptions Current { get; internal set; } = new();
+    public LaunchOptions() { }
 
     public int Frames { get; init; }
     public string? ScreenshotPath { get; init; }

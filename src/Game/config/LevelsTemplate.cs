@@ -24,7 +24,7 @@ public sealed class LevelsTemplate : ConfigTemplate<LevelsTemplate>, IConfigTabl
         var list = new LevelInfoTemplate?[entries.Length];
         for (int i = 0; i < entries.Length; i++)
         {
-            list[i] = LevelInfoTemplate.Tem(entries[i]);
+            list[i] = LevelInfoTemplate.Tem(Run, entries[i]);
             if (list[i] == null)
                 Report(key, "MiniLevelsList", $"\"{entries[i]}\" names no LevelInfoTemplate record; its slot stays empty");
         }

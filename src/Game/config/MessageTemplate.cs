@@ -24,7 +24,7 @@ public sealed class MessageTemplate : ConfigTemplate<MessageTemplate>, IConfigTa
         var list = new StringTemplate?[entries.Length];
         for (int i = 0; i < entries.Length; i++)
         {
-            list[i] = StringTemplate.Tem(entries[i]);
+            list[i] = StringTemplate.Tem(Run, entries[i]);
             if (list[i] == null)
                 Report(key, "textList", $"\"{entries[i]}\" names no StringTemplate record; its slot stays empty");
         }

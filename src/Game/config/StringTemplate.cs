@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Core;
 
 namespace Game;
 
@@ -6,7 +7,7 @@ namespace Game;
 /// A user-visible text by "@" key, from the string table of the device language. A text may
 /// hold alternatives separated by "|||" (reminder texts pick one).
 /// </summary>
-public sealed class StringTemplate : ConfigTemplate<StringTemplate>, IConfigTable<StringTemplate>
+public sealed partial class StringTemplate : ConfigTemplate<StringTemplate>, IConfigTable<StringTemplate>
 {
     static readonly string[] sFieldNames = ["text"];
 
@@ -23,13 +24,13 @@ public sealed class StringTemplate : ConfigTemplate<StringTemplate>, IConfigTabl
     bool mFormatReported;
 
     /// <summary>
-    /// The text of <paramref name="key"/> with {0} filled in; the key itself when the table
-    /// lacks it. A text that is not a valid format for one value ("x{5.}", "{1}") is a data
-    /// error named with its record, and shows unformatted.
+    /// The text of <paramref name="key"/> in the world's string table with {0} filled in; the key
+    /// itself when the table lacks it. A text that is not a valid format for one value ("x{5.}",
+    /// "{1}") is a data error named with its record, and shows unformatted.
     /// </summary>
-    public static string Format(string key, object value)
+    public static string Format(World world, string key, object value)
     {
-        var record = Tem(key);
+        var record = Tem(world, key);
         if (record == null) return key;
         try
         {
@@ -40,7 +41,7 @@ public sealed class StringTemplate : ConfigTemplate<StringTemplate>, IConfigTabl
             if (!record.mFormatReported)
             {
                 record.mFormatReported = true;
-                Report(key, "text", $"\"{record.text}\" is not a format text for one value ({e.Message}); shown as it stands");
+                record.Report(key, "text", $"\"{record.text}\" is not a format text for one value ({e.Message}); shown as it stands");
             }
             return record.text;
         }

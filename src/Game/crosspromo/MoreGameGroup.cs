@@ -158,7 +158,7 @@ public sealed class MoreGameGroup : Component
                 state = MoreGameState.Completed;
                 yield break;
             }
-            var check = MoreGameVideoJob.Verify(path, next.videoHash);
+            var check = MoreGameVideoJob.Verify(VideoLimits.Of(World), path, next.videoHash);
             yield return check;
             if (check.Error == null)
             {
@@ -177,7 +177,7 @@ public sealed class MoreGameGroup : Component
     {
         var m = material;
         if (m == null) yield break;
-        var job = MoreGameVideoJob.Download(m.videoUrl, m.videoFilePath, m.videoHash);
+        var job = MoreGameVideoJob.Download(VideoLimits.Of(World), m.videoUrl, m.videoFilePath, m.videoHash);
         yield return job;
         if (job.Error != null)
         {

@@ -26,8 +26,8 @@ public sealed partial class MoreGameManager : Component, IOnePerWorld
     public const string FirstGameKey = "mg_firstGame";
     public const string LaunchRetryMethod = nameof(OnLaunch);
 
-    /// <summary>The promotion server's base URL (ends in "api/sdk/v3/"), from the game's settings.</summary>
-    public static string c_UrlHost => GameSettings.Current.PromotionUrl;
+    // The promotion server's base URL (ends in "api/sdk/v3/"), from the settings of this manager's run.
+    string UrlHost => GameSettings.Of(World).PromotionUrl;
 
     JsonValue? mInfoJsonData;
     string mChannel = "";
@@ -153,7 +153,7 @@ public sealed partial class MoreGameManager : Component, IOnePerWorld
         var body = JsonValue.NewObject();
         body["firstGame"] = firstGame;
         body["info"] = InfoJsonData;
-        var request = WebRequest.Post(c_UrlHost + c_ApiAppLaunch, body.ToJson()).SetHeaders(mHttpHeader).Send(World);
+        var request = WebRequest.Post(UrlHost + c_ApiAppLaunch, body.ToJson()).SetHeaders(mHttpHeader).Send(World);
         yield return request;
 
         if (request.Error != null)
@@ -186,7 +186,7 @@ public sealed partial class MoreGameManager : Component, IOnePerWorld
         }
 
         var path = moreGamePath;
-        var fetchApi = c_UrlHost + c_ApiAdList;
+        var fetchApi = UrlHost + c_ApiAdList;
         foreach (var site in sites)
         {
             if (mGroups.ContainsKey(site)) continue;
@@ -280,7 +280,7 @@ public sealed partial class MoreGameManager : Component, IOnePerWorld
         body["siteId"] = mgg.siteId;
         body["adId"] = mgg.material?.adId ?? 0L;
         body["info"] = InfoJsonData;
-        yield return WebRequest.Post(c_UrlHost + api, body.ToJson()).SetHeaders(mHttpHeader).Send(World);
+        yield return WebRequest.Post(UrlHost + api, body.ToJson()).SetHeaders(mHttpHeader).Send(World);
     }
 
     // ---- checked video files ----

@@ -1,8 +1,26 @@
 using System.Net;
 using System.Security.Cryptography;
+using Engine.Core;
 using Engine.Routines;
 
 namespace Game;
+
+/// <summary>The limits of a run's video downloads (tests lower them, for their own run only).</summary>
+public sealed class VideoLimits : IRunPart<VideoLimits>
+{
+    public const long DefaultMaxVideoBytes = 32L * 1024 * 1024;
+    public static readonly TimeSpan DefaultDownloadTimeout = TimeSpan.FromSeconds(60);
+
+    public static VideoLimits Create(RunContext run) => new();
+
+    public static VideoLimits Of(World world) => world.Run.Part<VideoLimits>();
+
+    /// <summary>Largest video taken; a bigger answer is refused before or while it arrives.</summary>
+    public long MaxVideoBytes { get; set; } = DefaultMaxVideoBytes;
+
+    /// <summary>Wall-time limit of one download, the body included.</summary>
+    public TimeSpan DownloadTimeout { get; set; } = DefaultDownloadTimeout;
+}
 
 /// <summary>
 /// File work of a promotion video, off the main thread: checking a file against its MD5, or
@@ -12,17 +30,6 @@ namespace Game;
 /// </summary>
 internal sealed class MoreGameVideoJob : IAsyncOperation
 {
-    public const long DefaultMaxVideoBytes = 32L * 1024 * 1024;
-    public static readonly TimeSpan DefaultDownloadTimeout = TimeSpan.FromSeconds(60);
-
-    /// <summary>Largest video taken; a bigger answer is refused before or while it arrives (tests lower it).</summary>
-    // Per run (the game's, each test's): a test that lowers them lowers them for itself only.
-    sealed class Limits { public long MaxVideoBytes = DefaultMaxVideoBytes; public TimeSpan DownloadTimeout = DefaultDownloadTimeout; }
-
-    internal static long MaxVideoBytes { get => FlowState<Limits>.Current.MaxVideoBytes; set => FlowState<Limits>.Current.MaxVideoBytes = value; }
-    /// <summary>Wall-time limit of one download, the body included (tests lower it).</summary>
-    internal static TimeSpan DownloadTimeout { get => FlowState<Limits>.Current.DownloadTimeout; set => FlowState<Limits>.Current.DownloadTimeout = value; }
-
     // Its own client: the engine's web requests hold whole answers in memory, a video streams to disk.
     static readonly HttpClient s_client = new(new SocketsHttpHandler
     {
@@ -38,22 +45,29 @@ internal sealed class MoreGameVideoJob : IAsyncOperation
 
     volatile bool _done;
     string? _error;
+    // Read on the job's own thread: taken from the run on the main thread when the job starts.
+    readonly long _maxVideoBytes;
+    readonly TimeSpan _downloadTimeout;
 
-    MoreGameVideoJob() { }
+    MoreGameVideoJob(VideoLimits limits)
+    {
+        _maxVideoBytes = limits.MaxVideoBytes;
+        _downloadTimeout = limits.DownloadTimeout;
+    }
 
     public bool IsDone => _done;
     public string? Error => _done ? _error : null;
 
     /// <summary>Whether the file at <paramref name="path"/> has the MD5 <paramref name="hash"/>.</summary>
-    public static MoreGameVideoJob Verify(string path, string hash)
+    public static MoreGameVideoJob Verify(VideoLimits limits, string path, string hash)
     {
-        var job = new MoreGameVideoJob();
+        var job = new MoreGameVideoJob(limits);
         _ = Task.Run(() =>
         {
             try
             {
                 using var f = File.OpenRead(path);
-                if (f.Length > MaxVideoBytes) job._error = $"{f.Length} bytes, more than a video may have";
+                if (f.Length > job._maxVideoBytes) job._error = $"{f.Length} bytes, more than a video may have";
                 else if (!HashMatches(MD5.HashData(f), hash)) job._error = "its MD5 is not " + hash;
             }
             catch (Exception e)
@@ -66,9 +80,9 @@ internal sealed class MoreGameVideoJob : IAsyncOperation
     }
 
     /// <summary>Fetches <paramref name="url"/> into <paramref name="path"/> when its bytes have the MD5 <paramref name="hash"/>.</summary>
-    public static MoreGameVideoJob Download(string url, string path, string hash)
+    public static MoreGameVideoJob Download(VideoLimits limits, string url, string path, string hash)
     {
-        var job = new MoreGameVideoJob();
+        var job = new MoreGameVideoJob(limits);
         _ = Task.Run(() => job.RunDownload(url, path, hash));
         return job;
     }
@@ -80,12 +94,12 @@ internal sealed class MoreGameVideoJob : IAsyncOperation
         {
             if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
                 throw new InvalidDataException($"'{MoreGameProtocol.Clip(url)}' is not an http or https URL");
-            using var timeout = new CancellationTokenSource(DownloadTimeout);
+            using var timeout = new CancellationTokenSource(_downloadTimeout);
             using var response = await s_client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
                 throw new InvalidDataException($"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd());
-            if (response.Content.Headers.ContentLength > MaxVideoBytes)
-                throw new InvalidDataException($"the video has {response.Content.Headers.ContentLength} bytes, more than {MaxVideoBytes}");
+            if (response.Content.Headers.ContentLength > _maxVideoBytes)
+                throw new InvalidDataException($"the video has {response.Content.Headers.ContentLength} bytes, more than {_maxVideoBytes}");
 
             using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
             await using (var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false))
@@ -97,7 +111,7 @@ internal sealed class MoreGameVideoJob : IAsyncOperation
                 while ((n = await body.ReadAsync(buffer, timeout.Token).ConfigureAwait(false)) > 0)
                 {
                     total += n;
-                    if (total > MaxVideoBytes) throw new InvalidDataException($"the video is longer than {MaxVideoBytes} bytes");
+                    if (total > _maxVideoBytes) throw new InvalidDataException($"the video is longer than {_maxVideoBytes} bytes");
                     md5.AppendData(buffer, 0, n);
                     await file.WriteAsync(buffer.AsMemory(0, n), timeout.Token).ConfigureAwait(false);
                 }
@@ -109,7 +123,7 @@ internal sealed class MoreGameVideoJob : IAsyncOperation
         }
         catch (OperationCanceledException)
         {
-            _error = $"no complete video within {DownloadTimeout.TotalSeconds:0.#} s";
+            _error = $"no complete video within {_downloadTimeout.TotalSeconds:0.#} s";
         }
         catch (Exception e)
         {

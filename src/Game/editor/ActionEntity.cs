@@ -56,7 +56,7 @@ public class ActionEntity : Component
     /// <summary>A fresh id, the kind named by <paramref name="type"/>, the display name; a skeleton's default state.</summary>
     public void Init(string aniName, string type)
     {
-        mEntityID = EntityIds.Next(World.Clock.Now);
+        mEntityID = EntityIds.Of(World).Next(World.Clock.Now);
         mType = StoryDocument.ParseKind(type) ?? throw new ArgumentException($"\"{type}\" names no entity kind.", nameof(type));
         SetAniName(aniName);
         if (mType == Type.Skeleton) InitSkeletonParams();
@@ -170,7 +170,7 @@ public class ActionEntity : Component
         SetAniName(r.Text("name"));
         Transform.LocalPosition = new Vector3(r.Float("px"), r.Float("py"), 0f);
         foreach (var id in r.Ids()) mConnectedEntitiesID.Add(id);
-        EntityIds.Saw(mEntityID);
+        EntityIds.Of(World).Saw(mEntityID);
         switch (mType)
         {
             case Type.Image: SerializeImage(r); break;

@@ -57,7 +57,7 @@ public sealed partial class EditorScene
     {
         if (!CloseParamsLayerBase()) return;
         var name = DocumentName.Trim();
-        if (name.Length == 0) name = LastLevelName;
+        if (name.Length == 0) name = RunNames.LastLevel;
         var problem = NameProblem(name);
         if (problem != null)
         {
@@ -77,7 +77,7 @@ public sealed partial class EditorScene
             return;
         }
         DocumentName = name;
-        LastLevelName = name; // the editor opens next time with the name last saved
+        RunNames.LastLevel = name; // the editor opens next time with the name last saved
         Log.Info($"Story saved: {name} ({mEditorEntities.Count} entities)");
         ShowStatus($"Saved \"{name}\" ({mEditorEntities.Count} entities).");
     }

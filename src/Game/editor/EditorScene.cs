@@ -24,11 +24,15 @@ public sealed partial class EditorScene : SceneBase
     /// <summary>Distance between two items of the list, canvas units.</summary>
     public const float ItemSpacing = 200f;
 
-    /// <summary>The name a new document is saved under.</summary>
-    public static string LastLevelName { get => FlowState<Names>.Current.LastLevel; set => FlowState<Names>.Current.LastLevel = value; }
+    // The name a new document is saved under: per run (the game's, each test's): the editor opens again with the name last saved.
+    sealed class Names : IRunPart<Names>
+    {
+        public string LastLevel = "New Level";
 
-    // Per run (the game's, each test's).
-    sealed class Names { public string LastLevel = "New Level"; }
+        public static Names Create(RunContext run) => new();
+    }
+
+    Names RunNames => World.Run.Part<Names>();
 
     Node? mStagePrefabs;
     int mControllerItemCount;
@@ -77,7 +81,7 @@ public sealed partial class EditorScene : SceneBase
         ccSaveBtn_CustomButton!.onClick += OnSaveBtnClicked;
         ccLoadBtn_CustomButton!.onClick += OnLoadBtnClicked;
         ccLoadCloseBtn_CustomButton!.onClick += CloseLoadList;
-        ccLevelNameInputField_InputField!.Text = LastLevelName;
+        ccLevelNameInputField_InputField!.Text = RunNames.LastLevel;
         ReloadPrefabs();
         ResetHistory();
         Log.Info($"Story editor ready: {mControllerItemCount} stage items");

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Core;
 
 namespace Game;
 
@@ -7,23 +8,25 @@ namespace Game;
 /// same tick twice (two entities in one tick, a clock set by a test, a clock turned back), so each
 /// id is at least one more than the last one made or read.
 /// </summary>
-public static class EntityIds
+public sealed class EntityIds : IRunPart<EntityIds>
 {
-    sealed class State { public long Last; }
-
     // Per run (the game's, each test's): runs side by side never share the sequence.
-    static long sLast { get => FlowState<State>.Current.Last; set => FlowState<State>.Current.Last = value; }
+    long mLast;
 
-    public static string Next(DateTime now)
+    public static EntityIds Create(RunContext run) => new();
+
+    public static EntityIds Of(World world) => world.Run.Part<EntityIds>();
+
+    public string Next(DateTime now)
     {
-        long id = Math.Max(now.Ticks, sLast + 1);
-        sLast = id;
+        long id = Math.Max(now.Ticks, mLast + 1);
+        mLast = id;
         return id.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Notes an id read from a document, so ids made later stay above it.</summary>
-    public static void Saw(string id)
+    public void Saw(string id)
     {
-        if (long.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out long n) && n > sLast) sLast = n;
+        if (long.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out long n) && n > mLast) mLast = n;
     }
 }

@@ -12,8 +12,16 @@ public static partial class ABTestManager
 {
     const string KeyFormat = "abtest_{0}";
 
-    /// <summary>Test name → variant index, in the order tests were first set this run.</summary>
-    public static readonly Dictionary<string, int> functions = new();
+    /// <summary>Test name → variant index of the world's run, in the order tests were first set.</summary>
+    public static Dictionary<string, int> FunctionsOf(World world) => world.Run.Part<Variants>().ByName;
+
+    // Per run: runs side by side (tests) each draw their own.
+    sealed class Variants : IRunPart<Variants>
+    {
+        public readonly Dictionary<string, int> ByName = new();
+
+        public static Variants Create(RunContext run) => new();
+    }
 
     /// <summary>A variant among <paramref name="variantCount"/> equally likely ones.</summary>
     public static void Set(World world, string name, int variantCount)
@@ -34,6 +42,7 @@ public static partial class ABTestManager
         ArgumentNullException.ThrowIfNull(weights);
         var key = string.Format(KeyFormat, name);
         var prefs = PreferenceStore.For(world);
+        var functions = FunctionsOf(world);
         if (prefs.HasKey(key))
         {
             int stored = prefs.GetInt(key, 0);
@@ -55,18 +64,18 @@ public static partial class ABTestManager
         prefs.Save();
     }
 
-    /// <summary>Sets a variant for this run only, without storing it.</summary>
-    public static void Fixed(string name, int value) => functions[name] = value;
+    /// <summary>Sets a variant for the world's run only, without storing it.</summary>
+    public static void Fixed(World world, string name, int value) => FunctionsOf(world)[name] = value;
 
-    /// <summary>The variant of a test set this run; a test never set is an error.</summary>
-    public static int Get(string name) =>
-        functions.TryGetValue(name, out var v) ? v : throw new KeyNotFoundException($"A/B test \"{name}\" was never set.");
+    /// <summary>The variant of a test set in the world's run; a test never set is an error.</summary>
+    public static int Get(World world, string name) =>
+        FunctionsOf(world).TryGetValue(name, out var v) ? v : throw new KeyNotFoundException($"A/B test \"{name}\" was never set.");
 
-    /// <summary>"name1-1,name2-0": every test with its variant.</summary>
-    public static new string ToString()
+    /// <summary>"name1-1,name2-0": every test of the world's run with its variant.</summary>
+    public static string ToString(World world)
     {
         var sb = new StringBuilder();
-        foreach (var (name, variant) in functions) sb.Append(name).Append('-').Append(variant).Append(',');
+        foreach (var (name, variant) in FunctionsOf(world)) sb.Append(name).Append('-').Append(variant).Append(',');
         if (sb.Length > 0) sb.Length--;
         return sb.ToString();
     }

@@ -22,7 +22,7 @@ public sealed partial class OfflineHelper : Helpers
     {
         int seconds = DwHelper.GetOneTimeInt(world, ProduceTimeKey);
         float coins = seconds * 0.2f / 60f;
-        float max = GlobalTemplate.Tem("OffLineCoinMax")!.value;
+        float max = GlobalTemplate.Tem(world, "OffLineCoinMax")!.value;
         if (coins >= max) coins = max;
         return (int)MathF.Floor(coins / 10f) * 10;
     }

@@ -80,7 +80,7 @@ public sealed partial class DieLayer : PopupPanel, IOnePerWorld
         ccRetryBtn_Text!.Value = Str("@2015");
     }
 
-    static string Str(string key) => StringTemplate.Tem(key)?.text ?? key;
+    string Str(string key) => StringTemplate.Tem(World, key)?.text ?? key;
 
     /// <summary>Turns both buttons on or off.</summary>
     public void SetBtnEnabled(bool enable)

@@ -76,7 +76,7 @@ public sealed partial class EnemyEntity
         mNameLableCanvasGrouup = label.GetComponent<CanvasGroup>() ?? label.AddComponent<CanvasGroup>();
         var text = label.GetComponentInChildren<Text>(includeInactive: true);
         var key = string.Format(CultureInfo.InvariantCulture, "@900{0:D2}", gm.GetNameIndex());
-        if (text != null) text.Value = StringTemplate.Tem(key)?.text ?? key;
+        if (text != null) text.Value = StringTemplate.Tem(World, key)?.text ?? key;
     }
 
     void RefreshNameLabel()

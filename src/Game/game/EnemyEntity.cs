@@ -110,12 +110,12 @@ public sealed partial class EnemyEntity : Component
 
     public void initParams()
     {
-        RunRadius = PlayerEntity.Global($"Type{mType}_EnemyRunRadius");
-        AttackRadius = PlayerEntity.Global($"Type{mType}_EnemyAttackRadius");
-        AttackOffset = PlayerEntity.Global($"Type{mType}_EnemyAttackOffset");
-        AttackRadiusFly = PlayerEntity.Global("Type2_EnemyAttackRadiusFly");
-        StrikeGroundTime = PlayerEntity.Global("StrikeGroundTime");
-        StrikeFlySpeed = PlayerEntity.Global("StrikeFlySpeed");
+        RunRadius = PlayerEntity.Global(World, $"Type{mType}_EnemyRunRadius");
+        AttackRadius = PlayerEntity.Global(World, $"Type{mType}_EnemyAttackRadius");
+        AttackOffset = PlayerEntity.Global(World, $"Type{mType}_EnemyAttackOffset");
+        AttackRadiusFly = PlayerEntity.Global(World, "Type2_EnemyAttackRadiusFly");
+        StrikeGroundTime = PlayerEntity.Global(World, "StrikeGroundTime");
+        StrikeFlySpeed = PlayerEntity.Global(World, "StrikeFlySpeed");
     }
 
     // The parts of the template, found as soon as the component is attached, so the player's
@@ -136,7 +136,7 @@ public sealed partial class EnemyEntity : Component
     {
         // The emoji bubble's template and its sheet are read with the level, not when the first
         // bubble pops up in play (a 2 MiB picture decoded mid-frame).
-        Assets.LoadTemplate(EmojiTemplatePath);
+        Assets.Of(World).LoadTemplate(EmojiTemplatePath);
         if (mType == 2)
         {
             mGate = KoUtils.Instantiate(World, GateTemplatePath, mParent ?? Node.Parent).Transform;

@@ -118,12 +118,12 @@ public sealed partial class FinishLayer : PopupPanel, IOnePerWorld
     internal void RefreshTexts()
     {
         ccIntroLabel_Text!.Value = Str("@2009");
-        ccGotCoinLabel_Text!.Value = StringTemplate.Format("@2011", mGotCoin);
-        ccAdsTimesLabel_Text!.Value = StringTemplate.Format("@2012", mGotTimes);
+        ccGotCoinLabel_Text!.Value = StringTemplate.Format(World, "@2011", mGotCoin);
+        ccAdsTimesLabel_Text!.Value = StringTemplate.Format(World, "@2012", mGotTimes);
         ccOKBtn_Text!.Value = Str("@2013");
     }
 
-    static string Str(string key) => StringTemplate.Tem(key)?.text ?? key;
+    string Str(string key) => StringTemplate.Tem(World, key)?.text ?? key;
     static string Format(string format, int value) => string.Format(CultureInfo.InvariantCulture, format, value);
 
     /// <summary>The rewarded button: the advertisement when its placement is open and one is loaded, else the failure tip.</summary>

@@ -195,7 +195,7 @@ public sealed partial class GameManager
 
     /// <summary>Reports the visible level as the score of the level leaderboard.</summary>
     public void RefreshGameRankBoard_Level() =>
-        Facade?.ReportScoreToLeaderboard(CurrentLevel, GameSettings.Current.LeaderboardId);
+        Facade?.ReportScoreToLeaderboard(CurrentLevel, GameSettings.Of(mWorld).LeaderboardId);
 
     public void ShowGameRankBoard() => Facade?.ShowLeaderboard();
 

@@ -18,7 +18,7 @@ public sealed partial class GameManager
     public int GetMiniLevel() => mPrefs.GetInt(MiniLevelKey, 1);
 
     /// <summary>"MaxLevel" of the global table, truncated toward zero; 0 (no cycling) when the table lacks it.</summary>
-    static int MaxLevel() => (int)(GlobalTemplate.Tem("MaxLevel")?.value ?? 0f);
+    int MaxLevel() => (int)(GlobalTemplate.Tem(mWorld, "MaxLevel")?.value ?? 0f);
 
     /// <summary>The level-list index for <see cref="CurrentLevel"/>: past "MaxLevel" the content cycles from 1.</summary>
     public int GetFakeLevelIndex()
@@ -57,11 +57,11 @@ public sealed partial class GameManager
     LevelsTemplate? PlayedLevel(out string key, out LevelsTemplate? unplayable)
     {
         key = LevelKey(GetFakeLevelIndex());
-        var level = LevelsTemplate.Tem(key);
+        var level = LevelsTemplate.Tem(mWorld, key);
         unplayable = null;
         if (Playable(level)) return level;
         unplayable = level;
-        var first = LevelsTemplate.Tem(FirstLevelKey);
+        var first = LevelsTemplate.Tem(mWorld, FirstLevelKey);
         if (!Playable(first)) return null;
         key = FirstLevelKey;
         return first;

@@ -86,7 +86,7 @@ public sealed partial class GameManager : IWorldService<GameManager>
     public void RefreshAdsJson()
     {
         if (mAdsJson != null) return;
-        var text = Assets.LoadText(AdsControlResource);
+        var text = Assets.Of(mWorld).LoadText(AdsControlResource);
         if (text == null)
         {
             // Without the document every placement stays closed; the game itself plays on.

@@ -94,7 +94,7 @@ public sealed partial class GameScene : SceneBase, IGameScene
 
         mIsHome = true;
         gm.ShowBanner();
-        ccStartBtnLabel_Text!.Value = StringTemplate.Tem(StartButtonKey)?.text ?? ccStartBtnLabel_Text.Value;
+        ccStartBtnLabel_Text!.Value = StringTemplate.Tem(World, StartButtonKey)?.text ?? ccStartBtnLabel_Text.Value;
 
         var timer = GameTimeManager.Of(World);
         timer.ResetLevelTime();
@@ -113,9 +113,9 @@ public sealed partial class GameScene : SceneBase, IGameScene
 
     // The launch tuning is required data; a missing key is reported once here rather than as a
     // launch that silently never happens.
-    static float GlobalValue(string key)
+    float GlobalValue(string key)
     {
-        var record = GlobalTemplate.Tem(key);
+        var record = GlobalTemplate.Tem(World, key);
         if (record != null) return record.value;
         Log.Error($"The global table has no \"{key}\"; the flick uses 0 for it.");
         return 0f;
@@ -125,7 +125,7 @@ public sealed partial class GameScene : SceneBase, IGameScene
     public void RefreshTexts()
     {
         LabelLocalizer.Localize(Node);
-        ccStartBtnLabel_Text!.Value = StringTemplate.Tem(StartButtonKey)?.text ?? ccStartBtnLabel_Text.Value;
+        ccStartBtnLabel_Text!.Value = StringTemplate.Tem(World, StartButtonKey)?.text ?? ccStartBtnLabel_Text.Value;
         World.Single<DieLayer>()?.RefreshTexts();
         World.Single<FinishLayer>()?.RefreshTexts();
     }

@@ -126,17 +126,17 @@ public sealed partial class PlayerEntity : Component, ICollisionHandler, ITrigge
         mRagdoll = KoUtils.FindGameObjectByName(Node, "Bip001");
         mHead = KoUtils.FindComponent<Transform>(Node, "Head");
         Node.Layer = GameLayers.Player;
-        PlayerMoveSpeed = Global("PlayerMoveSpeed");
-        JumpHeightRatio = Global("JumpHeightRatio");
-        StrikeGroundHorizonRatio = Global("StrikeGroundHorizonRatio");
-        StrikeGroundVerticalRatio = Global("StrikeGroundVerticalRatio");
-        StrikeFlyHorizonRatio = Global("StrikeFlyHorizonRatio");
-        StrikeFlyVerticalRatio = Global("StrikeFlyVerticalRatio");
+        PlayerMoveSpeed = Global(World, "PlayerMoveSpeed");
+        JumpHeightRatio = Global(World, "JumpHeightRatio");
+        StrikeGroundHorizonRatio = Global(World, "StrikeGroundHorizonRatio");
+        StrikeGroundVerticalRatio = Global(World, "StrikeGroundVerticalRatio");
+        StrikeFlyHorizonRatio = Global(World, "StrikeFlyHorizonRatio");
+        StrikeFlyVerticalRatio = Global(World, "StrikeFlyVerticalRatio");
     }
 
     /// <summary>A value of the global table; a missing key is a data error, reported by name.</summary>
-    internal static float Global(string key) =>
-        GlobalTemplate.Tem(key)?.value ?? throw new InvalidOperationException($"The global table has no value \"{key}\".");
+    internal static float Global(World world, string key) =>
+        GlobalTemplate.Tem(world, key)?.value ?? throw new InvalidOperationException($"The global table has no value \"{key}\".");
 
     // Physics step, game time, before the bodies move.
     protected override void OnFixedStep()

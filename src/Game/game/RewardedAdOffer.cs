@@ -46,7 +46,7 @@ sealed class RewardedAdOffer
             return true;
         }
         gm.SendRewardAdsFail(mPlacement);
-        Tips.Show(mPanel.World, StringTemplate.Tem(NoAdTipKey)?.text ?? NoAdTipKey);
+        Tips.Show(mPanel.World, StringTemplate.Tem(mPanel.World, NoAdTipKey)?.text ?? NoAdTipKey);
         return false;
     }
 

@@ -34,7 +34,7 @@ public abstract partial class KoApplication
     {
         var package = AppInfo.For(World).PackageIdentifier;
         // The local time in the query makes every URL new, so no cache answers it.
-        var url = GameSettings.Current.RemoteConfigurationUrl + package + ".config?" + Uri.EscapeDataString(World.Clock.Now.ToString());
+        var url = GameSettings.Of(World).RemoteConfigurationUrl + package + ".config?" + Uri.EscapeDataString(World.Clock.Now.ToString());
         var request = WebRequest.Get(url).WithMaxAnswerBytes(MaxRemoteParamsBytes).Send(World);
         yield return request;
 

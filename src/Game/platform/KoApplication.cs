@@ -72,7 +72,7 @@ public abstract partial class KoApplication : Component, IHostAnalytics, IOnePer
     {
         Node.Name = NodeName;
         mIsTapticImpactOpened = PreferenceStore.For(World).GetInt(TapticImpactKey, 1) == 1;
-        AddComponent<MoreGameManager>().Setup(GameSettings.Current.PromotionApiKey, channel.ToString());
+        AddComponent<MoreGameManager>().Setup(GameSettings.Of(World).PromotionApiKey, channel.ToString());
         AddComponent<Sound2D>();
         AddComponent<OnlineTime>();
         CanAdsByRemote = true;

@@ -1,88 +1,96 @@
 using System.Buffers;
 using System.Text;
 using System.Text.Json;
+using Engine.Core;
 using Engine.Json;
 
 namespace Game;
 
 /// <summary>
-/// A process-wide preference store held as one JSON object, members in the order their keys were
-/// first written. It persists nothing itself: <see cref="ToJson"/> gives the text to keep and
-/// <see cref="Serialize(string)"/> takes it back. Kinds are kept apart (no getter converts): a
+/// A preference store of the run held as one JSON object, members in the order their keys were
+/// first written. It persists nothing itself: <see cref="ToJson(World)"/> gives the text to keep and
+/// <see cref="Serialize(World, string)"/> takes it back. Kinds are kept apart (no getter converts): a
 /// number written with a ".", "e" or "E" is floating, any other a 32-bit integer when it fits.
-/// Separate from the engine's preference store; main thread only.
+/// Separate from the engine's preference store; main thread only. Each operation names the world
+/// whose run's store it uses; the forms without a world are the static shim's.
 /// </summary>
-public static class KoPlayerPrefs
+public static partial class KoPlayerPrefs
 {
-    // The store of this run (the game's, each test's): runs side by side never share it.
-    sealed class State { public JsonValue? Root; }
+    // The store of a run: runs side by side never share it.
+    sealed class State : IRunPart<State>
+    {
+        public JsonValue? Root;
 
-    static JsonValue? sJsonRoot { get => FlowState<State>.Current.Root; set => FlowState<State>.Current.Root = value; }
+        public static State Create(RunContext run) => new();
 
-    /// <summary>The store, made an object on first use.</summary>
-    static JsonValue Root => sJsonRoot ??= JsonValue.NewObject();
+        /// <summary>The store, made an object on first use.</summary>
+        public JsonValue Made => Root ??= JsonValue.NewObject();
+    }
 
-    public static float GetFloat(string key) => GetFloat(key, 0f);
+    static State Of(World world) => world.Run.Part<State>();
 
-    public static float GetFloat(string key, float defaultValue) =>
-        Member(key) is { Kind: JsonKind.Double } v ? (float)v.AsDouble() : defaultValue;
+    public static float GetFloat(World world, string key) => GetFloat(world, key, 0f);
 
-    public static int GetInt(string key) => GetInt(key, 0);
+    public static float GetFloat(World world, string key, float defaultValue) =>
+        Member(world, key) is { Kind: JsonKind.Double } v ? (float)v.AsDouble() : defaultValue;
 
-    public static int GetInt(string key, int defaultValue) =>
-        Member(key) is { Kind: JsonKind.Int } v ? v.AsInt() : defaultValue;
+    public static int GetInt(World world, string key) => GetInt(world, key, 0);
 
-    public static string GetString(string key) => GetString(key, "");
+    public static int GetInt(World world, string key, int defaultValue) =>
+        Member(world, key) is { Kind: JsonKind.Int } v ? v.AsInt() : defaultValue;
 
-    public static string GetString(string key, string defaultValue) =>
-        Member(key) is { Kind: JsonKind.String } v ? v.AsString() : defaultValue;
+    public static string GetString(World world, string key) => GetString(world, key, "");
+
+    public static string GetString(World world, string key, string defaultValue) =>
+        Member(world, key) is { Kind: JsonKind.String } v ? v.AsString() : defaultValue;
 
     /// <summary>Stored as a double, so it reads back as exactly this float. JSON has no NaN or infinities; those are refused.</summary>
-    public static void SetFloat(string key, float value)
+    public static void SetFloat(World world, string key, float value)
     {
         CheckKey(key);
         if (!float.IsFinite(value))
             throw new ArgumentOutOfRangeException(nameof(value), value, "JSON holds finite numbers only.");
-        Root[key] = JsonValue.From((double)value);
+        Of(world).Made[key] = JsonValue.From((double)value);
     }
 
-    public static void SetInt(string key, int value)
+    public static void SetInt(World world, string key, int value)
     {
         CheckKey(key);
-        Root[key] = JsonValue.From(value);
+        Of(world).Made[key] = JsonValue.From(value);
     }
 
-    public static void SetString(string key, string value)
+    public static void SetString(World world, string key, string value)
     {
         CheckKey(key);
         ArgumentNullException.ThrowIfNull(value);
         if (!IsWellFormed(value))
             throw new ArgumentException("The text holds a lone surrogate, which JSON text cannot keep.", nameof(value));
-        Root[key] = JsonValue.From(value);
+        Of(world).Made[key] = JsonValue.From(value);
     }
 
     /// <summary>Leaves the key in place with the value null (written out as null); nothing when the key is missing.</summary>
-    public static void DeleteKey(string key)
+    public static void DeleteKey(World world, string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (Root.ContainsKey(key)) Root[key] = JsonValue.Null;
+        var root = Of(world).Made;
+        if (root.ContainsKey(key)) root[key] = JsonValue.Null;
     }
 
-    public static void Clear() => sJsonRoot?.Clear();
+    public static void Clear(World world) => Of(world).Root?.Clear();
 
     /// <summary>Back to the never-used state (tests start from it).</summary>
-    internal static void Reset() => sJsonRoot = null;
+    internal static void Reset(World world) => Of(world).Root = null;
 
     /// <summary>
     /// The whole store as JSON text; "{}" before first use. Floating numbers always carry a "." or
     /// an exponent. Strings are escaped as this text has always been (System.Text.Json's writer:
     /// HTML-sensitive and non-ASCII characters as \u), so texts kept elsewhere compare equal.
     /// </summary>
-    public static string ToJson()
+    public static string ToJson(World world)
     {
         var buffer = new ArrayBufferWriter<byte>();
         using (var w = new Utf8JsonWriter(buffer))
-            Write(w, Root);
+            Write(w, Of(world).Made);
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
@@ -91,27 +99,27 @@ public static class KoPlayerPrefs
     /// JSON object (or repeats a key, or holds a number no double can hold) fails with a
     /// <see cref="JsonParseException"/> and the store stays as it was.
     /// </summary>
-    public static void Serialize(string json)
+    public static void Serialize(World world, string json)
     {
         ArgumentNullException.ThrowIfNull(json);
         var parsed = JsonReader.Parse(json, JsonReadOptions.RefuseRepeatedKeys);
         if (!parsed.IsObject)
             throw new JsonParseException($"Preferences must be a JSON object, not {parsed.Kind}.", 0, 0);
-        sJsonRoot = parsed;
+        Of(world).Root = parsed;
     }
 
     /// <summary>Makes the object <paramref name="root"/> the whole store; the store and the caller then share it.</summary>
-    public static void Serialize(JsonValue root)
+    public static void Serialize(World world, JsonValue root)
     {
         ArgumentNullException.ThrowIfNull(root);
         if (!root.IsObject) throw new ArgumentException($"Preferences must be a JSON object, not {root.Kind}.", nameof(root));
-        sJsonRoot = root;
+        Of(world).Root = root;
     }
 
-    static JsonValue? Member(string key)
+    static JsonValue? Member(World world, string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return Root.Get(key);
+        return Of(world).Made.Get(key);
     }
 
     // ---- text ----

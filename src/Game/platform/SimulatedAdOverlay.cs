@@ -50,7 +50,7 @@ public sealed class SimulatedAdOverlay : Component
     public string CountText => mCardCount.Value;
     public string TitleText => mCardTitle.Value;
 
-    static string Str(string key) => StringTemplate.Tem(key)?.text ?? key;
+    string Str(string key) => StringTemplate.Tem(World, key)?.text ?? key;
 
     void Build()
     {

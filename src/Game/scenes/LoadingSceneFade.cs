@@ -34,7 +34,7 @@ public sealed class LoadingBlankScene : Component
     protected override void OnStart()
     {
         Log.Info("Loading Blank Scene: release resources.");
-        Engine.Resources.Assets.ReleaseUnused();
+        Engine.Resources.Assets.Of(World).ReleaseUnused();
         Engine.Resources.Assets.CollectGarbage();
     }
 }

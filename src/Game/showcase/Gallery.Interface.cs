@@ -21,13 +21,13 @@ public static partial class Gallery
     {
         world.Time.TargetFrameRate = 60;
         world.Time.MaximumDeltaTime = 1f / 60f;
-        if (LaunchOptions.Current.Language is { } language) ConfigManager.SystemLanguage = () => language;
+        if (GameRun.Of(world).Launch.Language is { } language) ConfigManager.Of(world).SystemLanguage = () => language;
         var settings = RenderSettings.Of(world);
         settings.AmbientLight = new Color(0.5f, 0.54f, 0.62f);
         SceneLoader.For(world).Load("GameScene");
         SampleLevel(world.FindNode("MapRoot")!);
 
-        string S(string key) => StringTemplate.Tem(key)?.text ?? key;
+        string S(string key) => StringTemplate.Tem(world, key)?.text ?? key;
         Text Label(Node root, string name) => root.FindDescendant(name)!.GetComponent<Text>()!;
         var scene = world.FindNode("GameScene")!;
         Label(scene, "LevelLabel").Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Level {0}", 1);
@@ -89,7 +89,7 @@ public static partial class Gallery
     {
         var earth = MeshRenderer.CreatePrimitive(mapRoot.World, PrimitiveType.Cylinder, new Material(Hex("#B07A4B"), "Earth")
         {
-            MainTexture = Texture.Load("Textures/earth"),
+            MainTexture = Texture.Load(Assets.Of(mapRoot.World), "Textures/earth"),
             TextureScale = new Vector2(6, 1),
         }, "Island");
         earth.SetParent(mapRoot, false);
@@ -97,7 +97,7 @@ public static partial class Gallery
         earth.Transform.LocalScale = new Vector3(26, 1.5f, 34);
         var grass = MeshRenderer.CreatePrimitive(mapRoot.World, PrimitiveType.Cylinder, new Material(Hex("#6CCB4A"), "Grass")
         {
-            MainTexture = Texture.Load("Textures/grass"),
+            MainTexture = Texture.Load(Assets.Of(mapRoot.World), "Textures/grass"),
             TextureScale = new Vector2(6, 6),
         }, "Grass");
         grass.SetParent(mapRoot, false);

@@ -14,8 +14,9 @@ public static partial class Gallery
     /// </summary>
     static void Map(World world)
     {
-        int level = Math.Max(LaunchOptions.Current.Level, 1), mini = LaunchOptions.Current.MiniLevel;
-        var layout = LevelsTemplate.Tem($"Level{level:D3}")?.MiniLevelsList.ElementAtOrDefault(mini - 1)
+        var launch = GameRun.Of(world).Launch;
+        int level = Math.Max(launch.Level, 1), mini = launch.MiniLevel;
+        var layout = LevelsTemplate.Tem(world, $"Level{level:D3}")?.MiniLevelsList.ElementAtOrDefault(mini - 1)
             ?? throw new InvalidOperationException($"There is no mini-level {level}.{mini} in the level list.");
         var start = PlayerEntity.ParsePosition(layout.key, layout.PlayerPos);
         Stage(world, start + new Vector3(0, 22, -14), start + new Vector3(0, 0, 16), 52f, ground: false);

@@ -59,7 +59,7 @@ public static partial class Gallery
     /// <summary>A copy standing still in a state ("MoveState" = <paramref name="state"/>), its body held where it is.</summary>
     static Node Character(World world, string path, Vector3 at, float yaw, int state)
     {
-        var n = Assets.LoadTemplate(path).Instantiate(world, at, MathUtil.FromEuler(0, yaw, 0));
+        var n = Assets.Of(world).LoadTemplate(path).Instantiate(world, at, MathUtil.FromEuler(0, yaw, 0));
         if (n.GetComponent<Rigidbody>() is { } rb) rb.IsKinematic = true;
         if (n.GetComponent<NavAgent>() is { } agent) agent.Enabled = false;
         n.GetComponent<Animator>()!.SetInteger("MoveState", state);
@@ -123,7 +123,7 @@ public static partial class Gallery
         {
             var field = MeshRenderer.CreatePrimitive(world, PrimitiveType.Box, new Material(Color.TryParseHex("#6CCB4A", out var g) ? g : Color.White, "Grass")
             {
-                MainTexture = Texture.Load("Textures/grass"),
+                MainTexture = Texture.Load(Assets.Of(world), "Textures/grass"),
                 TextureScale = new Vector2(8, 8),
             }, "Ground");
             field.Transform.Position = new Vector3(0, -0.5f, -3f);

@@ -19,11 +19,11 @@ public static class PanelShowcase
     {
         world.Time.TargetFrameRate = 60;
         // The sample texts live in a resource so the font subset, built from the resources, covers them.
-        var texts = Engine.Json.JsonValue.Parse(Engine.Resources.Assets.LoadText("Showcase/panel")
+        var texts = Engine.Json.JsonValue.Parse(Engine.Resources.Assets.Of(world).LoadText("Showcase/panel")
             ?? throw new FileNotFoundException("assets/Showcase/panel.json is missing."));
         string Line(int i) => texts["lines"][i].AsString();
-        var game = SpriteAtlas.Load("UI/Game");
-        var back = SpriteAtlas.Load("UI/Background");
+        var game = SpriteAtlas.Load(Engine.Resources.Assets.Of(world), "UI/Game");
+        var back = SpriteAtlas.Load(Engine.Resources.Assets.Of(world), "UI/Background");
 
         var camNode = new Node(world, "CanvasCamera") { Layer = Layers.UI };
         var cam = camNode.AddComponent<Camera>();

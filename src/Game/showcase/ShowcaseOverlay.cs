@@ -19,7 +19,7 @@ public sealed class ShowcaseOverlay : Component, IOverlayDrawer
 
     protected override void OnCreate()
     {
-        _lines = (Assets.LoadText("Showcase/Text") ?? "Showcase").Replace("\r", "").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        _lines = (Assets.Of(World).LoadText("Showcase/Text") ?? "Showcase").Replace("\r", "").Split('\n', StringSplitOptions.RemoveEmptyEntries);
     }
 
     protected override void OnEnable() => RenderWorld.Of(World).AddOverlay(this);
@@ -27,7 +27,7 @@ public sealed class ShowcaseOverlay : Component, IOverlayDrawer
 
     public void DrawOverlay(IOverlayContext ctx)
     {
-        var font = Font.Default;
+        var font = Font.Default(Assets.Of(World));
         float w = ctx.Width, h = ctx.Height;
         float s = MathF.Max(0.6f, MathF.Min(w / 540f, h / 960f));
         float top = h - 14f * s;

@@ -19,7 +19,7 @@ public static class LabelLocalizer
         {
             var key = label.Node.Name;
             if (!key.StartsWith(KeyPrefix, StringComparison.Ordinal)) continue;
-            var record = StringTemplate.Tem(key);
+            var record = StringTemplate.Tem(root.World, key);
             if (record == null)
             {
                 // The key is a defect of the template or the table; the label keeps its text rather than going blank.

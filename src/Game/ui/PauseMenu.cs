@@ -202,29 +202,29 @@ public sealed partial class PauseMenu : PopupPanel, IOnePerWorld
     void NextLanguage(int direction)
     {
         var shipped = LanguageChoice.Shipped;
-        int at = Math.Max(0, LanguageChoice.IndexOf(LanguageChoice.Current()));
+        int at = Math.Max(0, LanguageChoice.IndexOf(LanguageChoice.Current(World)));
         int next = ((at + direction) % shipped.Count + shipped.Count) % shipped.Count;
         LanguageChoice.Choose(World, shipped[next].Language);
         LabelLocalizer.Localize(Node);
         LanguageEvents.Of(World).RaiseLanguageChanged();
     }
 
-    static string CurrentLanguageName()
+    string CurrentLanguageName()
     {
-        var key = LanguageChoice.Shipped[Math.Max(0, LanguageChoice.IndexOf(LanguageChoice.Current()))].OwnNameKey;
+        var key = LanguageChoice.Shipped[Math.Max(0, LanguageChoice.IndexOf(LanguageChoice.Current(World)))].OwnNameKey;
         return Str(key);
     }
 
-    static string OnOff(bool on) => Str(on ? OnKey : OffKey);
+    string OnOff(bool on) => Str(on ? OnKey : OffKey);
 
-    static string Str(string key) => StringTemplate.Tem(key)?.text ?? key;
+    string Str(string key) => StringTemplate.Tem(World, key)?.text ?? key;
 
     void RefreshAll()
     {
         foreach (var row in mRowList) RefreshRow(row);
     }
 
-    static void RefreshRow(Row row)
+    void RefreshRow(Row row)
     {
         if (row.LabelText != null)
         {

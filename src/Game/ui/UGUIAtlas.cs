@@ -1,3 +1,5 @@
+using Engine.Core;
+using Engine.Resources;
 using Engine.UI;
 
 namespace Game;
@@ -20,25 +22,31 @@ public sealed class SpriteAtlasInfo
 
 /// <summary>
 /// Sprites by atlas and name. Each atlas ("UI/Game", "UI/Background", "UI/PhysicsObject") is
-/// loaded on its first use and every name is looked up in it once: a name it lacks stays none
-/// for the rest of the run.
+/// loaded from the run's assets folder on its first use and every name is looked up in it once:
+/// a name it lacks stays none for the rest of the run.
 /// </summary>
-public static class UGUIAtlas
+public static partial class UGUIAtlas
 {
-    static readonly Dictionary<AtlasType, SpriteAtlasInfo> msAtlases = new();
+    // Per run: runs side by side, with their own assets folders, never share an atlas.
+    sealed class State : IRunPart<State>
+    {
+        public readonly Dictionary<AtlasType, SpriteAtlasInfo> Atlases = new();
+        public AssetStore Assets = null!;
 
-    // The atlases come from the assets folder: a new folder or a cleared cache drops them too.
-    static UGUIAtlas() => Engine.Resources.Assets.CacheCleared += Clear;
+        public static State Create(RunContext run) => new() { Assets = run.Part<AssetStore>() };
+    }
 
-    public static IReadOnlyDictionary<AtlasType, SpriteAtlasInfo> Atlases => msAtlases;
+    /// <summary>The atlases the world's run has loaded.</summary>
+    public static IReadOnlyDictionary<AtlasType, SpriteAtlasInfo> AtlasesOf(World world) => world.Run.Part<State>().Atlases;
 
-    public static Sprite? GetSprite(AtlasType type, string name)
+    public static Sprite? GetSprite(World world, AtlasType type, string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (!msAtlases.TryGetValue(type, out var info))
+        var state = world.Run.Part<State>();
+        if (!state.Atlases.TryGetValue(type, out var info))
         {
-            info = new SpriteAtlasInfo(SpriteAtlas.Load("UI/" + type));
-            msAtlases[type] = info;
+            info = new SpriteAtlasInfo(SpriteAtlas.Load(state.Assets, "UI/" + type));
+            state.Atlases[type] = info;
         }
         if (!info.sprites.TryGetValue(name, out var sprite))
         {
@@ -47,7 +55,4 @@ public static class UGUIAtlas
         }
         return sprite;
     }
-
-    /// <summary>Forgets every atlas (a new assets folder, tests).</summary>
-    internal static void Clear() => msAtlases.Clear();
 }

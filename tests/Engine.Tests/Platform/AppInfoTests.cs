@@ -7,11 +7,12 @@ namespace Engine.Tests.Platform;
 public sealed class AppInfoTests : IDisposable
 {
     readonly DataFolder _data = new();
-    readonly HeadlessHost _host = new();
+    readonly HeadlessHost _host;
     readonly List<string> _opened = new();
 
     public AppInfoTests()
     {
+        _host = new HeadlessHost(_data.NewRun());
         App.UrlOpener = url => { _opened.Add(url); return true; };
     }
 
@@ -60,11 +61,9 @@ public sealed class AppInfoTests : IDisposable
     }
 
     [Fact]
-    public void Defaults_apply_to_new_worlds_and_quit_reaches_the_world()
+    public void The_runs_values_apply_to_its_worlds_and_quit_reaches_the_world()
     {
-        PlatformDefaults.PackageIdentifier = "com.test.game";
-        PlatformDefaults.Version = "1.2.3";
-        using var other = new HeadlessHost();
+        using var other = new HeadlessHost(new RunContext { DataFolder = _data.Path, PackageIdentifier = "com.test.game", Version = "1.2.3" });
         var app = AppInfo.For(other.World);
         Assert.Equal("com.test.game", app.PackageIdentifier);
         Assert.Equal("1.2.3", app.Version);

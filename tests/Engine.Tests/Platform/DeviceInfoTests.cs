@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Hosting;
 using Engine.Platform;
 
@@ -6,7 +7,9 @@ namespace Engine.Tests.Platform;
 public sealed class DeviceInfoTests : IDisposable
 {
     readonly DataFolder _data = new();
-    HeadlessHost _host = new();
+    HeadlessHost _host;
+
+    public DeviceInfoTests() => _host = new HeadlessHost(_data.NewRun());
 
     public void Dispose()
     {
@@ -48,8 +51,7 @@ public sealed class DeviceInfoTests : IDisposable
     [Fact]
     public void The_language_can_be_overridden_by_name_or_locale_and_bad_text_is_refused()
     {
-        PlatformDefaults.Language = SystemLanguage.Korean;
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(new RunContext { DataFolder = _data.Path, Language = "Korean" });
         var device = DeviceInfo.For(host.World);
         Assert.Equal("Korean", device.LanguageName);
 
@@ -70,12 +72,12 @@ public sealed class DeviceInfoTests : IDisposable
         Assert.Matches("^[0-9a-f]{32}$", first);
 
         _host.Dispose();
-        _host = new HeadlessHost();
+        _host = new HeadlessHost(_data.NewRun());
         Assert.Equal(first, DeviceInfo.For(_host.World).DeviceId);
 
         // Another install (another data folder) has another identifier.
         using var other = new DataFolder();
-        using var otherInstall = new HeadlessHost();
+        using var otherInstall = new HeadlessHost(other.NewRun());
         Assert.NotEqual(first, DeviceInfo.For(otherInstall.World).DeviceId);
     }
 

@@ -9,10 +9,11 @@ public sealed class PreferenceStoreTests : IDisposable
     readonly DataFolder _data = new();
     readonly List<string> _errors = new();
     readonly Action<LogLevel, string> _onLog;
-    HeadlessHost _host = new();
+    HeadlessHost _host;
 
     public PreferenceStoreTests()
     {
+        _host = new HeadlessHost(_data.NewRun());
         _onLog = (l, m) => { if (l == LogLevel.Error) _errors.Add(m); };
         Log.Written += _onLog;
     }
@@ -30,7 +31,7 @@ public sealed class PreferenceStoreTests : IDisposable
     PreferenceStore Restart()
     {
         _host.Dispose();
-        _host = new HeadlessHost();
+        _host = new HeadlessHost(_data.NewRun());
         return Store;
     }
 

@@ -1,20 +1,20 @@
+using Engine.Core;
 using Engine.Resources;
 
 namespace Engine.Tests.Resources;
 
-/// <summary>A temporary assets root for one test: files are written on demand, the old root comes back on dispose.</summary>
+/// <summary>A temporary assets folder for one test, written on demand, and the runs that read it.</summary>
 public sealed class AssetFolder : IDisposable
 {
-    readonly string? _previousRoot;
-
     public AssetFolder()
     {
         Path = Directory.CreateTempSubdirectory("engine-assets-").FullName;
-        try { _previousRoot = Assets.Root; } catch (ArgumentException) { _previousRoot = null; }
-        Assets.Root = Path;
     }
 
     public string Path { get; }
+
+    /// <summary>A new run whose assets folder this is: hand it to the test's host.</summary>
+    public RunContext NewRun() => new() { AssetsRoot = Path };
 
     /// <summary>Writes assets/&lt;resourcePath&gt;.json.</summary>
     public AssetFolder Json(string resourcePath, string text) => File(resourcePath + ".json", text);
@@ -29,8 +29,6 @@ public sealed class AssetFolder : IDisposable
 
     public void Dispose()
     {
-        if (_previousRoot != null) Assets.Root = _previousRoot;
-        else Assets.ClearCache();
         try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
     }
 }

@@ -10,16 +10,15 @@ public sealed class Blob(string text)
     public string Text { get; } = text;
 }
 
-[Collection(Shared.AssetsFolder)]
 public sealed class ResourceCacheTests : IDisposable
 {
     static readonly List<string> s_released = new();
     readonly AssetFolder _assets = new();
-    readonly HeadlessHost _host = new();
+    readonly HeadlessHost _host;
 
     static ResourceCacheTests()
     {
-        Assets.RegisterLoader<Blob>([".blob"], (file, path) =>
+        Assets.RegisterLoader<Blob>([".blob"], (_, file, path) =>
         {
             var blob = new Blob(File.ReadAllText(file));
             // The release action holds only the path, never the blob.
@@ -27,7 +26,13 @@ public sealed class ResourceCacheTests : IDisposable
         });
     }
 
-    public ResourceCacheTests() => s_released.Clear();
+    public ResourceCacheTests()
+    {
+        _host = new HeadlessHost(_assets.NewRun());
+        s_released.Clear();
+    }
+
+    AssetStore Store => Assets.Of(_host.World);
 
     public void Dispose()
     {
@@ -42,16 +47,16 @@ public sealed class ResourceCacheTests : IDisposable
 
     // Loads happen in frames of their own, so no stack slot of the test keeps a resource alive.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static void Hold<T>(Holder h, string path) where T : class => h.Value = Assets.Load<T>(path);
+    void Hold<T>(Holder h, string path) where T : class => h.Value = Store.Load<T>(path);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static bool IsCachedCopy<T>(Holder h, string path) where T : class => ReferenceEquals(h.Value, Assets.Load<T>(path));
+    bool IsCachedCopy<T>(Holder h, string path) where T : class => ReferenceEquals(h.Value, Store.Load<T>(path));
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static string LampName() => Assets.LoadTemplate("Props/Lamp").Name;
+    string LampName() => Store.LoadTemplate("Props/Lamp").Name;
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static void Touch(string path) => Assets.Load<Blob>(path);
+    void Touch(string path) => Store.Load<Blob>(path);
 
     [Fact]
     public void Unreferenced_resources_are_released_and_referenced_ones_stay_cached()
@@ -61,15 +66,15 @@ public sealed class ResourceCacheTests : IDisposable
         Hold<Blob>(held, "Tex/Kept");
         Touch("Tex/Dropped");
 
-        int released = Assets.ReleaseUnused();
+        int released = Store.ReleaseUnused();
 
         Assert.Equal(1, released);
         Assert.Equal(["Tex/Dropped"], s_released);
         Assert.True(IsCachedCopy<Blob>(held, "Tex/Kept"));
-        Assert.False(Assets.IsCached(typeof(Blob), "Tex/Dropped"));
+        Assert.False(Store.IsCached(typeof(Blob), "Tex/Dropped"));
 
         held.Value = null;
-        Assets.ReleaseUnused();
+        Store.ReleaseUnused();
         Assert.Equal(["Tex/Dropped", "Tex/Kept"], s_released);
     }
 
@@ -82,11 +87,11 @@ public sealed class ResourceCacheTests : IDisposable
         _assets.Json("Props/Lamp", """{ "name": "NewLamp" }""");
 
         Assert.True(IsCachedCopy<NodeTemplate>(held, "Props/Lamp"));
-        Assets.ReleaseUnused();
+        Store.ReleaseUnused();
         Assert.True(IsCachedCopy<NodeTemplate>(held, "Props/Lamp")); // still held: kept, not reread
 
         held.Value = null;
-        Assets.ReleaseUnused();
+        Store.ReleaseUnused();
         Assert.Equal("NewLamp", LampName());
     }
 
@@ -97,27 +102,27 @@ public sealed class ResourceCacheTests : IDisposable
             .Json("Props/Spawner", """{ "components": [ { "type": "Probe", "Spawn": "Props/Lamp" } ] }""");
         var spawner = Assets.Instantiate(_host.World, "Props/Spawner");
 
-        Assets.ReleaseUnused();
+        Store.ReleaseUnused();
 
-        Assert.False(Assets.IsCached(typeof(NodeTemplate), "Props/Spawner"));
-        Assert.True(Assets.IsCached(typeof(NodeTemplate), "Props/Lamp"));
-        Assert.Same(spawner.GetComponent<Probe>()!.Spawn, Assets.LoadTemplate("Props/Lamp"));
+        Assert.False(Store.IsCached(typeof(NodeTemplate), "Props/Spawner"));
+        Assert.True(Store.IsCached(typeof(NodeTemplate), "Props/Lamp"));
+        Assert.Same(spawner.GetComponent<Probe>()!.Spawn, Store.LoadTemplate("Props/Lamp"));
     }
 }
 
-/// <summary>Every cache of things loaded by path follows the assets folder: a new folder or a cleared cache is read afresh.</summary>
-[Collection(Shared.AssetsFolder)]
+/// <summary>
+/// Every cache of things loaded by path follows the run's assets folder: two runs side by side
+/// with different folders each read their own, and a cleared cache reads a changed folder again.
+/// </summary>
 public sealed class ResourceCacheRootTests : IDisposable
 {
     readonly AssetFolder _first = new();
-    readonly HeadlessHost _host = new();
-    string? _second;
+    readonly AssetFolder _second = new();
 
     public void Dispose()
     {
-        _host.Dispose();
         _first.Dispose();
-        if (_second != null) try { Directory.Delete(_second, recursive: true); } catch (IOException) { }
+        _second.Dispose();
     }
 
     static void WriteFolder(string root, int size, bool withSound)
@@ -128,6 +133,8 @@ public sealed class ResourceCacheRootTests : IDisposable
             $$"""{ "texture": "Pic.png", "sprites": { "dot": { "rect": [0, 0, {{size}}, {{size}}] } } }""");
         Directory.CreateDirectory(Path.Combine(root, "Sounds"));
         if (withSound) File.WriteAllBytes(Path.Combine(root, "Sounds", "beep.wav"), Wav(4410 * size));
+        Directory.CreateDirectory(Path.Combine(root, "Props"));
+        File.WriteAllText(Path.Combine(root, "Props", "Lamp.json"), $$"""{ "name": "Lamp{{size}}" }""");
     }
 
     // 16-bit mono PCM at 44100 Hz, silent.
@@ -141,26 +148,34 @@ public sealed class ResourceCacheRootTests : IDisposable
         return ms.ToArray();
     }
 
+    static void AssertReads(AssetStore assets, int size, bool withSound)
+    {
+        Assert.Equal(size, Engine.Rendering.Texture.Load(assets, "UI/Pic")!.Width);
+        Assert.Equal(size, Engine.UI.Sprite.Load(assets, "UI/Atlas/dot")!.PixelRect.Width);
+        Assert.Equal("Lamp" + size, assets.LoadTemplate("Props/Lamp").Name);
+        if (withSound) Assert.Equal(4410 * size, Engine.Audio.AudioClip.Load(assets, "Sounds/beep")!.Frames);
+        else Assert.Null(Engine.Audio.AudioClip.Load(assets, "Sounds/beep"));
+    }
+
     [Fact]
-    public void Textures_sprites_and_sounds_are_read_again_from_a_new_assets_folder_and_after_a_cache_clear()
+    public void Two_runs_with_different_assets_folders_each_read_their_own_and_a_cleared_cache_reads_again()
     {
         WriteFolder(_first.Path, 2, withSound: false);
-        Assert.Equal(2, Engine.Rendering.Texture.Load("UI/Pic")!.Width);
-        Assert.Equal(2f, Engine.UI.Sprite.Load("UI/Atlas/dot")!.PixelRect.Width);
-        Assert.Null(Engine.Audio.AudioClip.Load("Sounds/beep"));
+        WriteFolder(_second.Path, 4, withSound: true);
+        using var first = new HeadlessHost(_first.NewRun());
+        using var second = new HeadlessHost(_second.NewRun());
+        AssertReads(Assets.Of(first.World), 2, withSound: false);
+        AssertReads(Assets.Of(second.World), 4, withSound: true);
+        AssertReads(Assets.Of(first.World), 2, withSound: false);
 
-        _second = Directory.CreateTempSubdirectory("engine-assets-").FullName;
-        WriteFolder(_second, 4, withSound: true);
-        Assets.Root = _second;
-        Assert.Equal(4, Engine.Rendering.Texture.Load("UI/Pic")!.Width);
-        Assert.Equal(4f, Engine.UI.Sprite.Load("UI/Atlas/dot")!.PixelRect.Width);
-        Assert.Equal(4410 * 4, Engine.Audio.AudioClip.Load("Sounds/beep")!.Frames);
+        // Another run of the same folder shares its store.
+        using var again = new HeadlessHost(_first.NewRun());
+        Assert.Same(Assets.Of(first.World), Assets.Of(again.World));
 
-        // The same folder, changed on disk: a cache clear reads it again.
-        WriteFolder(_second, 8, withSound: true);
-        Assets.ClearCache();
-        Assert.Equal(8, Engine.Rendering.Texture.Load("UI/Pic")!.Width);
-        Assert.Equal(8f, Engine.UI.Sprite.Load("UI/Atlas/dot")!.PixelRect.Width);
-        Assert.Equal(4410 * 8, Engine.Audio.AudioClip.Load("Sounds/beep")!.Frames);
+        // The same folder, changed on disk: a cache clear reads it again, the other folder's store keeps what it has.
+        WriteFolder(_second.Path, 8, withSound: true);
+        Assets.Of(second.World).ClearCache();
+        AssertReads(Assets.Of(second.World), 8, withSound: true);
+        AssertReads(Assets.Of(first.World), 2, withSound: false);
     }
 }

@@ -15,14 +15,16 @@ namespace Engine.Tests.Resources;
 /// built-in shapes, particle settings (ranges, bursts, gradients, curves), bind poses, sprites
 /// from atlases and animator controllers, all named in JSON.
 /// </summary>
-[Collection(Shared.AssetsFolder)]
 public sealed class TemplateRenderKindsTests : IDisposable
 {
     readonly AssetFolder _assets = new();
-    readonly HeadlessHost _host = new();
+    readonly HeadlessHost _host;
+
+    AssetStore Store => Assets.Of(_host.World);
 
     public TemplateRenderKindsTests()
     {
+        _host = new HeadlessHost(_assets.NewRun());
         var png = new PixelImage(4, 2);
         png.Fill(Color.White);
         Directory.CreateDirectory(Path.Combine(_assets.Path, "Textures"));
@@ -45,7 +47,7 @@ public sealed class TemplateRenderKindsTests : IDisposable
     [Fact]
     public void A_shape_with_a_textured_material_is_its_own_per_copy_sharing_the_texture()
     {
-        var t = NodeTemplate.Parse("""
+        var t = NodeTemplate.Parse(Store, """
             { "name": "Bubble", "components": [
                 { "type": "MeshFilter", "primitive": "Quad" },
                 { "type": "MeshRenderer", "material": { "name": "Emoji", "color": "#FFEEDD", "mainTexture": "Textures/sheet",
@@ -70,14 +72,14 @@ public sealed class TemplateRenderKindsTests : IDisposable
         Assert.False(ma.Lit);
         Assert.True(ma.DoubleSided);
         // A material left out is the renderer's to choose; one without a name gets the default name.
-        var plain = NodeTemplate.Parse("""{ "components": [ { "type": "MeshRenderer", "material": { "color": [1, 0, 0] } } ] }""").Instantiate(_host.World);
+        var plain = NodeTemplate.Parse(Store, """{ "components": [ { "type": "MeshRenderer", "material": { "color": [1, 0, 0] } } ] }""").Instantiate(_host.World);
         Assert.Equal("Material", plain.GetComponent<MeshRenderer>()!.SharedMaterial!.Name);
     }
 
     [Fact]
     public void Particle_ranges_bursts_gradients_and_curves_come_from_json()
     {
-        var t = NodeTemplate.Parse("""
+        var t = NodeTemplate.Parse(Store, """
             { "components": [
                 { "type": "ParticleSystem", "loop": false, "rateOverTime": 0,
                   "startLifetime": { "min": 0.5, "max": 0.8 }, "startSize": { "min": 0.2, "max": 0.2 },
@@ -108,7 +110,7 @@ public sealed class TemplateRenderKindsTests : IDisposable
     public void A_skin_written_with_bind_poses_bends_with_its_bones()
     {
         // One vertex on a bone one unit up, bound with the bone's inverse pose (row-major, translation in the last row).
-        var root = NodeTemplate.Parse("""
+        var root = NodeTemplate.Parse(Store, """
             { "name": "Figure", "children": [
                 { "name": "Bip001", "active": false, "children": [ { "name": "Arm", "position": [0, 1, 0] } ] },
                 { "name": "Skin", "components": [
@@ -130,7 +132,7 @@ public sealed class TemplateRenderKindsTests : IDisposable
     [Fact]
     public void Sprites_and_controllers_are_named_by_path_and_shared()
     {
-        var t = NodeTemplate.Parse("""
+        var t = NodeTemplate.Parse(Store, """
             { "children": [
                 { "name": "Icon", "components": [ { "type": "RectTransform" }, { "type": "Image", "sprite": "Atlas/dot", "Type": "Sliced" } ] },
                 { "name": "Body" } ],
@@ -165,7 +167,7 @@ public sealed class TemplateRenderKindsTests : IDisposable
     {
         _assets.Json("Bad/Look", json);
 
-        var e = Assert.Throws<TemplateException>(() => Assets.LoadTemplate("Bad/Look").Instantiate(_host.World));
+        var e = Assert.Throws<TemplateException>(() => Store.LoadTemplate("Bad/Look").Instantiate(_host.World));
 
         Assert.Equal(location, e.Location);
         Assert.Contains(problem, e.Message);

@@ -5,13 +5,18 @@ using Engine.Resources;
 
 namespace Engine.Tests.Resources;
 
-[Collection(Shared.AssetsFolder)]
 public sealed class TemplateTests : IDisposable
 {
     readonly AssetFolder _assets = new();
-    readonly HeadlessHost _host = new();
+    readonly HeadlessHost _host;
 
-    public TemplateTests() => Probe.Events.Clear();
+    public TemplateTests()
+    {
+        _host = new HeadlessHost(_assets.NewRun());
+        Probe.Events.Clear();
+    }
+
+    AssetStore Store => Assets.Of(_host.World);
 
     public void Dispose()
     {
@@ -46,7 +51,7 @@ public sealed class TemplateTests : IDisposable
     public void Two_copies_of_a_nested_template_are_independent_and_refer_to_their_own_nodes()
     {
         _assets.Json("Entities/Guard", Guard).Json("Props/Lamp", Lamp);
-        var template = Assets.LoadTemplate("Entities/Guard");
+        var template = Store.LoadTemplate("Entities/Guard");
 
         var a = template.Instantiate(_host.World);
         var b = template.Instantiate(_host.World);
@@ -114,7 +119,7 @@ public sealed class TemplateTests : IDisposable
         parent.SetActive(true);
         Assert.Equal(["create Lamp"], Probe.Events);
 
-        var placed = Assets.LoadTemplate("Props/Lamp").Instantiate(_host.World, new Vector3(0, 0, 3), Quaternion.Identity);
+        var placed = Store.LoadTemplate("Props/Lamp").Instantiate(_host.World, new Vector3(0, 0, 3), Quaternion.Identity);
         Assert.Null(placed.Parent);
         Assert.Equal(new Vector3(0, 2, 3), placed.FindByPath("Bulb")!.Transform.Position);
     }
@@ -123,7 +128,7 @@ public sealed class TemplateTests : IDisposable
     public void Every_supported_field_kind_is_read_from_json()
     {
         _assets.Json("Props/Lamp", Lamp);
-        var t = NodeTemplate.Parse("""
+        var t = NodeTemplate.Parse(Store, """
             {
               "name": "All",
               "components": [
@@ -162,7 +167,7 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal([1, 2], p.Tuning.Steps);
         Assert.Equal(-1f, p.Range.Min);
         Assert.Equal(1f, p.Range.Max);
-        Assert.Same(Assets.LoadTemplate("Props/Lamp"), p.Spawn);
+        Assert.Same(Store.LoadTemplate("Props/Lamp"), p.Spawn);
         Assert.Equal(1.5f, p.Optional);
         Assert.Equal(2, p.Hits);
         Assert.Equal(9, p.Secret);
@@ -196,21 +201,21 @@ public sealed class TemplateTests : IDisposable
     {
         _assets.Json("Bad/Thing", json);
 
-        var e = Assert.Throws<TemplateException>(() => Assets.LoadTemplate("Bad/Thing"));
+        var e = Assert.Throws<TemplateException>(() => Store.LoadTemplate("Bad/Thing"));
 
         Assert.Equal("Bad/Thing", e.File);
         Assert.Equal(location, e.Location);
         Assert.Contains(problem, e.Message);
         Assert.StartsWith("Bad/Thing: ", e.Message);
-        Assert.False(Assets.IsCached(typeof(NodeTemplate), "Bad/Thing"));
+        Assert.False(Store.IsCached(typeof(NodeTemplate), "Bad/Thing"));
     }
 
     [Fact]
     public void A_path_that_names_nothing_fails_naming_the_path()
     {
-        var e = Assert.Throws<AssetNotFoundException>(() => Assets.LoadTemplate("Entities/Nobody"));
+        var e = Assert.Throws<AssetNotFoundException>(() => Store.LoadTemplate("Entities/Nobody"));
         Assert.Contains("'Entities/Nobody'", e.Message);
-        Assert.Null(Assets.TryLoadTemplate("Entities/Nobody"));
+        Assert.Null(Store.TryLoadTemplate("Entities/Nobody"));
     }
 
     [Fact]
@@ -219,14 +224,14 @@ public sealed class TemplateTests : IDisposable
         _assets.Json("Loop/A", """{ "children": [ { "template": "Loop/B" } ] }""")
             .Json("Loop/B", """{ "children": [ { "template": "Loop/A" } ] }""");
 
-        var e = Assert.Throws<TemplateException>(() => Assets.LoadTemplate("Loop/A"));
+        var e = Assert.Throws<TemplateException>(() => Store.LoadTemplate("Loop/A"));
         Assert.Contains("includes itself (Loop/A → Loop/B → Loop/A)", e.Message);
     }
 
     [Fact]
     public void A_field_setter_that_refuses_its_value_names_the_field_and_leaves_no_partial_copy()
     {
-        var t = NodeTemplate.Parse("""{ "name": "P", "components": [ { "type": "Picky", "Level": -1 } ], "children": [ { "name": "C" } ] }""", "Inline/Picky");
+        var t = NodeTemplate.Parse(Store, """{ "name": "P", "components": [ { "type": "Picky", "Level": -1 } ], "children": [ { "name": "C" } ] }""", "Inline/Picky");
         var world = _host.World;
         int rootsBefore = world.ActiveScene.RootNodes.Count;
 

@@ -32,11 +32,10 @@ public sealed class SceneWaiter : Component
     }
 }
 
-[Collection(Shared.AssetsFolder)]
 public sealed class SceneLoaderTests : IDisposable
 {
     readonly AssetFolder _assets = new();
-    readonly HeadlessHost _host = new();
+    readonly HeadlessHost _host;
     readonly List<(LogLevel, string)> _log = new();
     readonly Action<LogLevel, string> _onLog;
 
@@ -56,6 +55,7 @@ public sealed class SceneLoaderTests : IDisposable
 
     public SceneLoaderTests()
     {
+        _host = new HeadlessHost(_assets.NewRun());
         _assets.Json("Scenes/First", First).Json("Scenes/Second", Second);
         _onLog = (l, m) => _log.Add((l, m));
         Log.Written += _onLog;

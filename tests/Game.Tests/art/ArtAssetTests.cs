@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using Engine.Resources;
 using Engine.UI;
 using Game;
 using Game.Tests.config;
@@ -32,12 +31,12 @@ public sealed class ArtAssetTests
     [MemberData(nameof(Atlases))]
     public void Atlas_sprites_lie_inside_their_image_apart_and_include_the_named_ones(string resource, string[] required)
     {
-        var atlas = SpriteAtlas.Load(resource);
+        var atlas = SpriteAtlas.Load(ShippedAssets.Store, resource);
 
         foreach (var name in required) Assert.True(atlas.GetSprite(name) != null, $"{resource} lacks sprite \"{name}\"");
 
         var sprites = atlas.SpriteNames.Select(n => atlas.GetSprite(n)!).ToList();
-        var texture = Assets.FilePath(sprites[0].TexturePath);
+        var texture = ShippedAssets.Store.FilePath(sprites[0].TexturePath);
         var (width, height) = PngSize(texture);
         foreach (var s in sprites)
         {
@@ -72,7 +71,7 @@ public sealed class ArtAssetTests
     [InlineData("Textures/noise.png", 0, 0)]
     public void Textures_are_pngs_and_sheets_split_into_square_cells(string path, int columns, int rows)
     {
-        var (w, h) = PngSize(Assets.FilePath(path));
+        var (w, h) = PngSize(ShippedAssets.Store.FilePath(path));
         Assert.True(w > 0 && h > 0);
         if (columns == 0) return;
         Assert.True(w % columns == 0 && h % rows == 0 && w / columns == h / rows, $"{path} is {w} × {h}, not {columns} × {rows} square cells");
@@ -90,7 +89,7 @@ public sealed class ArtAssetTests
     [InlineData("Sounds/bgm", true)]
     public void Sounds_are_mono_16_bit_44k_and_start_and_end_without_a_click(string clip, bool loops)
     {
-        var samples = ReadPcm(Assets.FilePath(clip, ".wav"));
+        var samples = ReadPcm(ShippedAssets.Store.FilePath(clip, ".wav"));
         Assert.True(samples.Length > 441, $"{clip}: only {samples.Length} samples");
         // A jump of more than about 1 % of full scale at an edge is heard as a tick.
         const int quiet = 330;
@@ -107,7 +106,7 @@ public sealed class ArtAssetTests
         var records = SoundTemplate.Dic();
         Assert.NotEmpty(records);
         foreach (var (key, record) in records)
-            Assert.True(File.Exists(Assets.FilePath(record.ClipPath, ".wav")), $"sound \"{key}\": no {record.ClipPath}.wav");
+            Assert.True(File.Exists(ShippedAssets.Store.FilePath(record.ClipPath, ".wav")), $"sound \"{key}\": no {record.ClipPath}.wav");
     }
 
     static (int Width, int Height) PngSize(string file)

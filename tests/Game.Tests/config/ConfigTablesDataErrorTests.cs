@@ -3,7 +3,6 @@ using Game;
 namespace Game.Tests.config;
 
 /// <summary>Defects of table data are reported once, at load, naming table, record and field; nothing readable is lost.</summary>
-[Collection(Shared.AssetsFolder)]
 public sealed class ConfigTablesDataErrorTests : IDisposable
 {
     readonly ConfigTablesScope mScope = new();

@@ -3,7 +3,6 @@ using Game;
 namespace Game.Tests.config;
 
 /// <summary>The string table follows the device language, through the optional conversion.</summary>
-[Collection(Shared.AssetsFolder)]
 public sealed class ConfigTablesLanguageTests : IDisposable
 {
     readonly ConfigTablesScope mScope = new();

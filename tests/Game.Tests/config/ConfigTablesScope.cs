@@ -1,50 +1,50 @@
 using Engine.Core;
-using Engine.Resources;
+using Engine.Hosting;
 using Game;
 
 namespace Game.Tests.config;
 
 /// <summary>
-/// Puts the configuration back the way the game starts it (shipped assets, language from the
-/// environment, no conversion) when a test is done, and can point the tables at a folder of
-/// fixture resources instead.
+/// A run of its own for the tables, as the game starts it but in English whatever the machine's
+/// locale and without the language conversion: the shipped assets, or a folder of fixture
+/// resources instead. Its host makes the run's world the ambient one, which the tables' static
+/// lookups read.
 /// </summary>
 public sealed class ConfigTablesScope : IDisposable
 {
-    readonly string mRoot;
-    readonly Func<string> mLanguage;
     readonly bool mConsole;
     string? mFixtureDir;
+    HeadlessHost mHost;
 
     public ConfigTablesScope()
     {
-        mRoot = Assets.Root;
-        mLanguage = ConfigManager.SystemLanguage;
         mConsole = Log.ConsoleEnabled;
         // Data-error cases log on purpose; keep the test output readable.
         Log.ConsoleEnabled = false;
-        ConfigManager.onLanguageConvert = null;
-        // Tests must not depend on the locale of the machine they run on.
-        ConfigManager.SystemLanguage = () => "English";
-        ConfigManager.Reset();
+        mHost = Start(null);
     }
 
-    /// <summary>Writes the given resources (path without extension → text) as a fresh assets folder and loads it.</summary>
+    static HeadlessHost Start(string? assetsRoot)
+    {
+        var run = assetsRoot == null ? new RunContext() : new RunContext { AssetsRoot = assetsRoot };
+        var host = new HeadlessHost(run.With(new GameRun { TableLanguage = "English" }));
+        ConfigManager.Reset();
+        return host;
+    }
+
+    /// <summary>Writes the given resources (path without extension → text) as a fresh assets folder and starts a run on it.</summary>
     public void UseResources(IReadOnlyDictionary<string, string> resources)
     {
         mFixtureDir ??= Directory.CreateTempSubdirectory("config-tables-").FullName;
         foreach (var file in Directory.GetFiles(mFixtureDir)) File.Delete(file);
         foreach (var (path, text) in resources) File.WriteAllText(Path.Combine(mFixtureDir, path + ".txt"), text);
-        Assets.Root = mFixtureDir;
-        ConfigManager.Reset();
+        mHost.Dispose();
+        mHost = Start(mFixtureDir);
     }
 
     public void Dispose()
     {
-        Assets.Root = mRoot;
-        ConfigManager.SystemLanguage = mLanguage;
-        ConfigManager.onLanguageConvert = null;
-        ConfigManager.Reset();
+        mHost.Dispose();
         Log.ConsoleEnabled = mConsole;
         if (mFixtureDir != null) Directory.Delete(mFixtureDir, recursive: true);
     }

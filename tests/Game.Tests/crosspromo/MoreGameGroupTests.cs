@@ -286,12 +286,7 @@ public sealed class MoreGameDownloadLimitTests : IDisposable
 
     public MoreGameDownloadLimitTests() => mRig.Server.SetLaunchSites(["home"]);
 
-    public void Dispose()
-    {
-        MoreGameVideoJob.MaxVideoBytes = MoreGameVideoJob.DefaultMaxVideoBytes;
-        MoreGameVideoJob.DownloadTimeout = MoreGameVideoJob.DefaultDownloadTimeout;
-        mRig.Dispose();
-    }
+    public void Dispose() => mRig.Dispose();
 
     void ExpectRefused(string reason)
     {
@@ -310,7 +305,7 @@ public sealed class MoreGameDownloadLimitTests : IDisposable
     [InlineData(true)] // arriving in pieces: refused while it comes
     public void A_video_longer_than_the_limit_is_refused(bool trickle)
     {
-        MoreGameVideoJob.MaxVideoBytes = 4000;
+        VideoLimits.Of(mRig.World).MaxVideoBytes = 4000;
         if (trickle) mRig.Server.SetFault(DevRoute.Video, Fault.Trickle(1500, 5));
         ExpectRefused("4000");
     }
@@ -318,7 +313,7 @@ public sealed class MoreGameDownloadLimitTests : IDisposable
     [Fact]
     public void A_video_that_does_not_arrive_in_time_is_given_up_and_fetched_again()
     {
-        MoreGameVideoJob.DownloadTimeout = TimeSpan.FromMilliseconds(300);
+        VideoLimits.Of(mRig.World).DownloadTimeout = TimeSpan.FromMilliseconds(300);
         mRig.Server.SetFault(DevRoute.Video, Fault.Trickle(1024, 150));
         ExpectRefused("no complete video within");
     }

@@ -5,32 +5,31 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.Platform;
 using Engine.UI;
-using Game.Tests.config;
 
 namespace Game.Tests.crosspromo;
 
 /// <summary>
 /// A headless world with its own data folder, talking to the development server in-process on
 /// loopback, with every log line kept. A "new run" is a fresh world on the same data folder, as
-/// when the game starts again. Settings and platform defaults go back when disposed.
+/// when the game starts again: a run of its own, as is the first.
 /// </summary>
 public sealed class MoreGameRig : IDisposable
 {
     public const string Channel = "android_googleplay";
 
-    readonly ConfigTablesScope mTables = new();
-    readonly GameSettings mSettings = GameSettings.Current;
+    readonly GameSettings mSettings;
+    readonly bool mConsole;
     readonly List<(LogLevel Level, string Text)> mLines = new();
 
     public MoreGameRig(DevServerOptions? server = null)
     {
         DataFolder = Directory.CreateTempSubdirectory("moregame-").FullName;
-        PlatformDefaults.DataFolder = DataFolder;
-        PlatformDefaults.PackageIdentifier = "com.kolabs.flickbomber";
         Server = DevServerHost.Start(server);
-        GameSettings.Current = mSettings.WithServer(Server.BaseUrl, "test server");
+        mSettings = GameSettings.Load([]).WithServer(Server.BaseUrl, "test server");
+        mConsole = Log.ConsoleEnabled;
+        Log.ConsoleEnabled = false;
         Log.Written += OnLog;
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(NextRun());
         // The button's hooks are the world's: they go with it.
         CustomButton.sPlayEffect = static _ => { };
         CustomButton.sTapticLight = static () => { };
@@ -46,6 +45,10 @@ public sealed class MoreGameRig : IDisposable
     /// <summary>URLs the game asked the system to open.</summary>
     public List<string> Opened { get; }
     public PreferenceStore Prefs => PreferenceStore.For(World);
+
+    RunContext NextRun() =>
+        new RunContext { DataFolder = DataFolder, PackageIdentifier = "com.kolabs.flickbomber" }
+            .With(new GameRun { Settings = mSettings, TableLanguage = "English" });
 
     void UseOpener() => AppInfo.For(World).UrlOpener = url => { Opened.Add(url); return true; };
 
@@ -63,7 +66,7 @@ public sealed class MoreGameRig : IDisposable
     public MoreGameManager StartManager(string? apiKey = null, string channel = Channel)
     {
         var manager = new Node(World, "app").AddComponent<MoreGameManager>();
-        manager.Setup(apiKey ?? GameSettings.Current.PromotionApiKey, channel);
+        manager.Setup(apiKey ?? GameSettings.Of(World).PromotionApiKey, channel);
         return manager;
     }
 
@@ -79,7 +82,7 @@ public sealed class MoreGameRig : IDisposable
     public void NewRun()
     {
         Host.Dispose();
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(NextRun());
         UseOpener();
     }
 
@@ -133,9 +136,7 @@ public sealed class MoreGameRig : IDisposable
         Log.Written -= OnLog;
         Host.Dispose();
         Server.Dispose();
-        GameSettings.Current = mSettings;
-        PlatformDefaults.Reset();
-        mTables.Dispose();
+        Log.ConsoleEnabled = mConsole;
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
     }
 }

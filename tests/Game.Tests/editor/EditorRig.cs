@@ -15,13 +15,10 @@ namespace Game.Tests.editor;
 public sealed class EditorRig : IDisposable
 {
     readonly PlatformRig mPlatform;
-    readonly string mStartupScene = GameApplication.StartupScene;
 
     public EditorRig()
     {
-        mPlatform = new PlatformRig();
-        GameApplication.StartupScene = EditorScene.SceneName;
-        EditorScene.LastLevelName = "New Level"; // a save in an earlier test changes the name the scene opens with
+        mPlatform = new PlatformRig(game: game => game.StartupScene = EditorScene.SceneName);
         LoadingScene.Loading = false;
         GameManager.Clear();
         mPlatform.Start<TestGameApp>();
@@ -36,11 +33,7 @@ public sealed class EditorRig : IDisposable
     public World World => mPlatform.World;
     public PlatformRig Platform => mPlatform;
 
-    public void Dispose()
-    {
-        GameApplication.StartupScene = mStartupScene;
-        mPlatform.Dispose();
-    }
+    public void Dispose() => mPlatform.Dispose();
 
     /// <summary>Screen pixels of a point in the editor root's space (the board).</summary>
     public Vector2 ScreenOfBoard(Vector2 local)

@@ -19,7 +19,7 @@ public sealed class CharacterEffectsTests : IDisposable
 
     static Node Make(string path, float yaw = 0)
     {
-        var n = Assets.LoadTemplate(path).Instantiate(AmbientWorld.Current, Vector3.Zero, MathUtil.FromEuler(0, yaw, 0));
+        var n = Assets.Of(AmbientWorld.Current).LoadTemplate(path).Instantiate(AmbientWorld.Current, Vector3.Zero, MathUtil.FromEuler(0, yaw, 0));
         if (n.GetComponent<Rigidbody>() is { } rb) rb.IsKinematic = true;
         return n;
     }

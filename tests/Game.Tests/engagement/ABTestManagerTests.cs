@@ -52,7 +52,7 @@ public sealed class ABTestManagerTests : IDisposable
         Assert.Contains(1, before);
 
         // The next run reads the file while this one still runs: each variant was written as drawn.
-        using (new HeadlessHost())
+        using (new HeadlessHost(mWorld.NextRun()))
         {
             ABTestManager.functions.Clear();
             for (int i = 0; i < tests; i++) ABTestManager.SetWithWeights("t" + i, [3, 1]);

@@ -1,21 +1,21 @@
+using Engine.Core;
 using Engine.Hosting;
-using Engine.Platform;
-using Game.Tests.config;
 
 namespace Game.Tests.engagement;
 
-/// <summary>A headless world with a fresh data folder, the shipped tables and its local clock set.</summary>
+/// <summary>A headless world of a run of its own: a fresh data folder, the shipped tables in English and its local clock set.</summary>
 public sealed class EngagementWorld : IDisposable
 {
-    readonly ConfigTablesScope mTables = new();
     readonly string mFolder = Directory.CreateTempSubdirectory("engagement-").FullName;
 
     public EngagementWorld(DateTime now)
     {
-        PlatformDefaults.DataFolder = mFolder;
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(NextRun());
         Host.World.Clock.Set(now);
     }
+
+    /// <summary>A run on this data folder: the world's own, or the game starting again.</summary>
+    public RunContext NextRun() => new RunContext { DataFolder = mFolder }.With(new GameRun { TableLanguage = "English" });
 
     public HeadlessHost Host { get; }
     public DateTime Now => Host.World.Clock.Now;
@@ -26,8 +26,6 @@ public sealed class EngagementWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        PlatformDefaults.Reset();
-        mTables.Dispose();
         try { Directory.Delete(mFolder, recursive: true); } catch (IOException) { }
     }
 }

@@ -3,9 +3,6 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Navigation;
-using Engine.Platform;
-using Engine.Resources;
-using Game.Tests.config;
 using Game.Tests.game;
 
 namespace Game.Tests.entities;
@@ -14,29 +11,26 @@ namespace Game.Tests.entities;
 /// A headless level for the player and the guards: frames exactly one 0.03 s physics step
 /// long, the shipped tables (global values can be overridden), a fresh game state whose scene
 /// side only records, a test level built and its navigation surface baked, and every log line
-/// kept. Everything goes back as it was when disposed.
+/// kept; a run of its own.
 /// </summary>
 public sealed class EntityRig : IDisposable
 {
     public const float Step = 0.03f;
     public const string Yard = "EntitiesTests/Levels/Yard";
 
-    readonly ConfigTablesScope mTables = new();
     readonly string mDataFolder;
     readonly List<string> mLines = new();
-    readonly string mStartupScene = GameApplication.StartupScene;
     int mRecords;
 
     public EntityRig(string level = Yard, IReadOnlyDictionary<string, float>? globals = null, int seed = 7)
     {
-        // The entities are tested in a level of their own, without the game scene.
-        GameApplication.StartupScene = "";
         mDataFolder = Directory.CreateTempSubdirectory("entities-").FullName;
-        PlatformDefaults.DataFolder = mDataFolder;
-        ConfigManager.Reset();
-        if (globals != null) GlobalTemplate.SetSerializeCsv(GlobalText(globals));
         Log.Written += OnLog;
-        Host = new HeadlessHost(frameTime: Step);
+        // The entities are tested in a level of their own, without the game scene.
+        var run = new RunContext { DataFolder = mDataFolder }.With(new GameRun { StartupScene = "", TableLanguage = "English" });
+        Host = new HeadlessHost(run, frameTime: Step);
+        ConfigManager.Initialize();
+        if (globals != null) GlobalTemplate.SetSerializeCsv(GlobalText(globals));
         World.Time.FixedDeltaTime = Step;
         World.Random.Reseed(seed);
         GameManager.Clear();
@@ -71,7 +65,7 @@ public sealed class EntityRig : IDisposable
     /// <summary>The shipped global table with some values replaced (or added).</summary>
     static string GlobalText(IReadOnlyDictionary<string, float> overrides)
     {
-        var shipped = Assets.LoadText(ConfigManager.GlobalResource) ?? "";
+        var shipped = ShippedAssets.Store.LoadText(ConfigManager.GlobalResource) ?? "";
         var records = new List<string>();
         var seen = new HashSet<string>();
         foreach (var record in shipped.Split(ConfigTemplate<GlobalTemplate>.RecordSeparator))
@@ -136,9 +130,6 @@ public sealed class EntityRig : IDisposable
         Log.Written -= OnLog;
         GameManager.Clear();
         Host.Dispose();
-        PlatformDefaults.Reset();
-        mTables.Dispose();
-        GameApplication.StartupScene = mStartupScene;
         try { Directory.Delete(mDataFolder, recursive: true); } catch (IOException) { }
     }
 }

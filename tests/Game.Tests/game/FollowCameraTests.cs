@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
-using Engine.Platform;
 
 namespace Game.Tests.game;
 
@@ -16,8 +15,7 @@ public sealed class FollowCameraTests : IDisposable
 
     public FollowCameraTests()
     {
-        PlatformDefaults.DataFolder = mData;
-        mHost = new HeadlessHost();
+        mHost = new HeadlessHost(new RunContext { DataFolder = mData });
         mHost.World.Time.FixedDeltaTime = 0.03f;
         mHouse = new Node(AmbientWorld.Current, "House");
         mPlayer = new Node(AmbientWorld.Current, "Player");
@@ -32,7 +30,6 @@ public sealed class FollowCameraTests : IDisposable
     {
         GameManager.Clear();
         mHost.Dispose();
-        PlatformDefaults.Reset();
         Directory.Delete(mData, recursive: true);
     }
 

@@ -18,13 +18,10 @@ public sealed class GameRig : IDisposable
     readonly PlatformRig mPlatform;
     readonly List<(string Name, List<KeyValuePair<string, object>> Entries)> mEvents = new();
 
-    readonly string mStartupScene = GameApplication.StartupScene;
-
     public GameRig(DevServer.DevServerOptions? server = null)
     {
         // The game state is tested without the game scene the application object would load.
-        GameApplication.StartupScene = "";
-        mPlatform = new PlatformRig(server);
+        mPlatform = new PlatformRig(server, game => game.StartupScene = "");
         GameManager.Clear();
         AnalyticsService.For(World).EventSent += OnEvent;
     }
@@ -69,7 +66,6 @@ public sealed class GameRig : IDisposable
         AnalyticsService.For(World).EventSent -= OnEvent;
         GameManager.Clear();
         mPlatform.Dispose();
-        GameApplication.StartupScene = mStartupScene;
     }
 }
 

@@ -27,13 +27,10 @@ public sealed class CameraViewTests : IDisposable
     [MemberData(nameof(MiniLevels))]
     public void No_scenery_stands_between_the_start_camera_and_the_bomber(int level, int mini)
     {
-        mRig = new GameSceneRig(beforeStart: _ =>
-        {
-            Prefs.SetInt(GameManager.LevelIndexKey, level);
-            Prefs.SetInt(GameManager.MiniLevelKey, mini);
-        });
-        var scene = mRig.WaitForScene();
-        mRig.Host.StepSeconds(0.5f); // the bomber lands; the camera follows
+        // A fact of the scene's first moments: the scene alone, without the application's start.
+        using var rig = new SceneRig(level, mini);
+        var scene = rig.Scene;
+        rig.Host.StepSeconds(0.5f); // the bomber lands; the camera follows
 
         var camera = scene.ccMainCameraTransform.Position;
         var bomber = scene.Player!.Transform.Position + new Vector3(0f, 1f, 0f);

@@ -17,22 +17,18 @@ namespace Game.Tests.gamescene;
 public sealed class GameSceneRig : IDisposable
 {
     readonly PlatformRig mPlatform;
-    readonly string mStartupScene = GameApplication.StartupScene;
     readonly List<(string Name, List<KeyValuePair<string, object>> Entries)> mEvents = new();
 
     /// <param name="host">A host application for the Android bridge: the advertisements then go through it.</param>
     public GameSceneRig(DevServerOptions? server = null, Action<string>? beforeStart = null, IHostPlatform? host = null)
     {
-        mPlatform = new PlatformRig(server);
+        mPlatform = new PlatformRig(server, game => game.StartupScene = GameScene.SceneName);
         if (host != null) HostBridge.Install(World, host);
-        GameApplication.StartupScene = GameScene.SceneName;
         LoadingScene.Loading = false;
         GameManager.Clear();
         AnalyticsService.For(World).EventSent += OnEvent;
         beforeStart?.Invoke(mPlatform.DataFolder);
-        TestGameApp.sThroughHost = host != null;
         App = mPlatform.Start<TestGameApp>();
-        TestGameApp.sThroughHost = false;
     }
 
     public TestGameApp App { get; }
@@ -62,7 +58,7 @@ public sealed class GameSceneRig : IDisposable
     /// <summary>The shipped global table with some values replaced (call before the start).</summary>
     public static void OverrideGlobals(params (string Key, float Value)[] values)
     {
-        var shipped = Engine.Resources.Assets.LoadText(ConfigManager.GlobalResource) ?? "";
+        var shipped = ShippedAssets.Store.LoadText(ConfigManager.GlobalResource) ?? "";
         var records = shipped.Split(ConfigTemplate<GlobalTemplate>.RecordSeparator).Select(record =>
         {
             var fields = record.Split(ConfigTemplate<GlobalTemplate>.FieldSeparator);
@@ -155,7 +151,6 @@ public sealed class GameSceneRig : IDisposable
         SampleSound2D.OnKey2Audio = null;
         SampleSound2D.OnKey2AudioNoParam = null;
         mPlatform.Dispose();
-        GameApplication.StartupScene = mStartupScene;
     }
 }
 
@@ -165,28 +160,29 @@ public sealed class GameSceneRig : IDisposable
 /// </summary>
 public sealed class TestGameApp : GameApplication
 {
-    internal static bool sThroughHost;
-    readonly bool mThroughHost = sThroughHost;
+    // A host installed in the world before the application answers instead (a flag of the rig's
+    // would be the process's, and rigs side by side would set it for each other).
+    bool ThroughHost => HostBridge.Of(World).Host != null;
     public bool RewardedAvailable = true;
     public bool InterstitialAvailable = true;
     /// <summary>What a rewarded advertisement ends with: watched to the end, or closed early.</summary>
     public bool RewardedWatched = true;
     public readonly List<string> Shown = new();
 
-    public override bool IsIncentivizedAdAvailable() => mThroughHost ? base.IsIncentivizedAdAvailable() : RewardedAvailable;
-    public override bool IsInterstitialAdAvailable() => mThroughHost ? base.IsInterstitialAdAvailable() : InterstitialAvailable;
+    public override bool IsIncentivizedAdAvailable() => ThroughHost ? base.IsIncentivizedAdAvailable() : RewardedAvailable;
+    public override bool IsInterstitialAdAvailable() => ThroughHost ? base.IsInterstitialAdAvailable() : InterstitialAvailable;
 
     public override void ShowIncentivizedAd(Action<bool>? completed)
     {
         Shown.Add("rewarded");
-        if (mThroughHost) base.ShowIncentivizedAd(completed);
+        if (ThroughHost) base.ShowIncentivizedAd(completed);
         else completed?.Invoke(RewardedWatched);
     }
 
     public override void ShowInterstitialAd(Action? completed)
     {
         Shown.Add("interstitial");
-        if (mThroughHost) base.ShowInterstitialAd(completed);
+        if (ThroughHost) base.ShowInterstitialAd(completed);
         else completed?.Invoke();
     }
 }

@@ -13,6 +13,7 @@ namespace Game.Tests.gamescene;
 public sealed class HudLayoutTests : IDisposable
 {
     GameSceneRig? mRig;
+    GameScene? mScene;
 
     public void Dispose() => mRig?.Dispose();
 
@@ -20,7 +21,7 @@ public sealed class HudLayoutTests : IDisposable
     {
         mRig = new GameSceneRig(beforeStart: _ => Prefs.SetInt(GameManager.LevelIndexKey, level));
         mRig.World.Screen.Resize(width, height);
-        mRig.WaitForScene();
+        mScene = mRig.WaitForScene();
         return mRig;
     }
 
@@ -29,7 +30,7 @@ public sealed class HudLayoutTests : IDisposable
     {
         Span<Vector3> c = stackalloc Vector3[4];
         node.GetComponent<RectTransform>()!.GetWorldCorners(c);
-        var canvas = mRig!.Scene.ccCanvas!.GetComponent<Canvas>()!;
+        var canvas = mScene!.ccCanvas!.GetComponent<Canvas>()!;
         var a = canvas.WorldToScreen(c[0]);
         var b = canvas.WorldToScreen(c[2]);
         return new Vector4(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
@@ -112,7 +113,9 @@ public sealed class HudLayoutTests : IDisposable
     [Fact]
     public void Turned_to_a_wide_window_the_coin_counter_moves_to_its_corner()
     {
-        var rig = Start(1);
+        // A fact of the scene's layout: the scene alone, without the application's start.
+        using var rig = new SceneRig(1);
+        mScene = rig.Scene;
         rig.World.Screen.Resize(1000, 700);
         rig.Host.Step(2);
         var box = ScreenBox(rig.Scene.ccCoinBg!);

@@ -19,13 +19,18 @@ public sealed class LevelBarAndFlowTests : IDisposable
     {
         mRig = new GameSceneRig(beforeStart: _ =>
         {
-            string[] Keys(int level) => Enumerable.Range(1, miniLevels).Select(i => $"Level00{level}:{i}").ToArray();
-            LevelsTemplate.SetSerializeCsv($"Level001%^%{string.Join(",", Keys(1))}%^%%-%Level002%^%{string.Join(",", Keys(2))}%^%");
-            LevelInfoTemplate.SetSerializeCsv(string.Join("%-%", Keys(1).Concat(Keys(2)).Select(k => $"{k}%^%Map01_Meadow%^%0_0.5_-10%^%%^%%^%%^%%^%%^%%^%")));
+            SetTables(miniLevels);
             Prefs.SetInt(GameManager.MiniLevelKey, savedMini);
         });
         mRig.WaitForScene();
         return mRig;
+    }
+
+    static void SetTables(int miniLevels)
+    {
+        string[] Keys(int level) => Enumerable.Range(1, miniLevels).Select(i => $"Level00{level}:{i}").ToArray();
+        LevelsTemplate.SetSerializeCsv($"Level001%^%{string.Join(",", Keys(1))}%^%%-%Level002%^%{string.Join(",", Keys(2))}%^%");
+        LevelInfoTemplate.SetSerializeCsv(string.Join("%-%", Keys(1).Concat(Keys(2)).Select(k => $"{k}%^%Map01_Meadow%^%0_0.5_-10%^%%^%%^%%^%%^%%^%%^%")));
     }
 
     public static TheoryData<int, int, float[]> Bars => new()
@@ -38,7 +43,8 @@ public sealed class LevelBarAndFlowTests : IDisposable
     [MemberData(nameof(Bars))]
     public void The_level_bar_centres_one_dot_per_mini_level_and_marks_the_done_and_current_ones(int miniLevels, int current, float[] xs)
     {
-        var rig = StartOn(miniLevels, current);
+        // A fact of the built scene: the scene alone, without the application's start.
+        using var rig = new SceneRig(1, current, beforeStart: () => SetTables(miniLevels));
         var scene = rig.Scene;
 
         Assert.Equal("Level 1", scene.ccLevelLabel_Text!.Value);
@@ -62,12 +68,9 @@ public sealed class LevelBarAndFlowTests : IDisposable
     [InlineData(0, 1)]
     public void A_saved_level_below_one_is_played_and_shown_as_level_one(int savedLevel, int savedMini)
     {
-        mRig = new GameSceneRig(beforeStart: _ =>
-        {
-            Prefs.SetInt(GameManager.LevelIndexKey, savedLevel);
-            Prefs.SetInt(GameManager.MiniLevelKey, savedMini);
-        });
-        var scene = mRig.WaitForScene();
+        // A fact of the built scene: the scene alone, without the application's start.
+        using var rig = new SceneRig(savedLevel, savedMini);
+        var scene = rig.Scene;
 
         Assert.Equal("Level 1", scene.ccLevelLabel_Text!.Value);
         Assert.Same(LevelsTemplate.Tem("Level001")!.MiniLevels, scene.LevelTemplate);

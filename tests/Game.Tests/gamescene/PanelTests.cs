@@ -21,7 +21,7 @@ public sealed class PanelTests : IDisposable
     // The development server hands out the shipped ad-control document with the advertisement buttons switched off.
     static DevServerOptions AdButtonsOff()
     {
-        var doc = Engine.Json.JsonValue.Parse(File.ReadAllText(Path.Combine(Engine.Resources.Assets.Root, "AdsControl/Ads.json")));
+        var doc = Engine.Json.JsonValue.Parse(File.ReadAllText(Path.Combine(ShippedAssets.Root, "AdsControl/Ads.json")));
         doc["GameController"]["OpenAdsState"] = Engine.Json.JsonValue.From(0);
         return new DevServerOptions { RemoteDocument = doc.ToJson() };
     }

@@ -3,7 +3,6 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.Input;
 using Engine.Physics;
-using Engine.Platform;
 using Engine.UI;
 using Xunit.Abstractions;
 
@@ -30,33 +29,31 @@ public sealed class PlayedLevelScreenshots : IDisposable
     readonly string mShots = Environment.GetEnvironmentVariable("FLICKBOMBER_SHOTS") is { Length: > 0 } s
         ? Directory.CreateDirectory(s).FullName
         : Directory.CreateTempSubdirectory("flickbomber-shots-").FullName;
-    readonly config.ConfigTablesScope mTables = new();
-    readonly GameSettings mSettings = GameSettings.Current;
     readonly DevServer.DevServerHost mServer = DevServer.DevServerHost.Start();
     readonly ITestOutputHelper mOutput;
 
-    public PlayedLevelScreenshots(ITestOutputHelper output)
-    {
-        mOutput = output;
-        PlatformDefaults.DataFolder = mDataFolder;
-        GameSettings.Current = mSettings.WithServer(mServer.BaseUrl, "test server");
-        GameApplication.StartupScene = GameScene.SceneName;
-    }
+    public PlayedLevelScreenshots(ITestOutputHelper output) => mOutput = output;
+
+    // The window's run: its own data folder, the development server, the game scene first, English tables.
+    RunContext Run() =>
+        new RunContext { DataFolder = mDataFolder }.With(new GameRun
+        {
+            Settings = GameSettings.Load([]).WithServer(mServer.BaseUrl, "test server"),
+            StartupScene = GameScene.SceneName,
+            TableLanguage = "English",
+        });
 
     public void Dispose()
     {
         // The game's state went with the window's world.
         mServer.Dispose();
-        GameSettings.Current = mSettings;
-        PlatformDefaults.Reset();
-        mTables.Dispose();
         try { Directory.Delete(mDataFolder, recursive: true); } catch (IOException) { }
     }
 
     [DisplayFact]
     public void A_played_mini_level_from_the_start_screen_to_the_panels()
     {
-        using var host = new DesktopHost(new DesktopHostOptions { Width = 540, Height = 960, Audio = false, VSync = false, Msaa = false });
+        using var host = new DesktopHost(new DesktopHostOptions { Width = 540, Height = 960, Audio = false, VSync = false, Msaa = false }, Run());
         var world = host.World;
         // A slow (virtual) display still steps 1/60 s a frame, so the play goes the same at any drawing speed.
         world.Time.MaximumDeltaTime = 1f / 60f;

@@ -45,8 +45,10 @@ public sealed class StarterLevelTests : IDisposable
     [MemberData(nameof(MiniLevels))]
     public void Each_mini_level_has_its_house_bounds_and_walkable_ground_under_everyone(int level, int mini)
     {
-        var scene = Start(level, mini);
-        var gm = mRig!.Gm;
+        // A fact of the built mini-level: the scene alone, without the application's start.
+        using var rig = new SceneRig(level, mini, seed: 16);
+        var scene = rig.Scene;
+        var gm = rig.Gm;
         var root = scene.Level!.Node!;
 
         Assert.Equal(scene.LevelTemplate!.LevelName, root.Name);
@@ -63,7 +65,7 @@ public sealed class StarterLevelTests : IDisposable
         var start = scene.Player!.Transform.Position;
         Assert.True(Physics.Raycast(start + Vector3.UnitY, -Vector3.UnitY, out var ground, 5f) && ground.Collider.Node.Tag != "Bound",
             $"ground under the player at {start}");
-        var mesh = mRig.World.Service<NavMeshSystem>().Mesh;
+        var mesh = rig.World.Service<NavMeshSystem>().Mesh;
         foreach (var p in gm.mEnemies.Select(e => e.BornPoint).Concat(gm.NearHousePoints))
             Assert.True(mesh.SamplePosition(p, 0.5f, out _), $"walkable at {p}");
     }

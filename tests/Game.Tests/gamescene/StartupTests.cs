@@ -35,7 +35,7 @@ public sealed class StartupTests : IDisposable
     public void A_run_opens_the_start_screen_adopts_the_remote_parameters_and_picks_the_ad_network_by_country(string country, string network, bool china)
     {
         // The remote document differs from the shipped one where the game shows it.
-        var remote = JsonValue.Parse(File.ReadAllText(Path.Combine(Engine.Resources.Assets.Root, "AdsControl/Ads.json")));
+        var remote = JsonValue.Parse(File.ReadAllText(Path.Combine(ShippedAssets.Root, "AdsControl/Ads.json")));
         remote["GameController"]["OpenAdsState"] = JsonValue.From(0);
         remote["ad_reward_game_finish"]["state"] = JsonValue.From(0);
         var rig = mRig = new GameSceneRig(new DevServerOptions { CountryCode = country, RemoteDocument = remote.ToJson() });

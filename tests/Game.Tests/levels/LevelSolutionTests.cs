@@ -18,7 +18,7 @@ public sealed class LevelSolutionTests : IDisposable
 
     public void Dispose() => mEnvironment.Dispose();
 
-    static string ShippedSolutionsPath => Path.Combine(Assets.Root, SolutionsFile.AssetsPath);
+    static string ShippedSolutionsPath => Path.Combine(ShippedAssets.Root, SolutionsFile.AssetsPath);
 
     static MiniLevel Shipped(string key) => MiniLevel.Shipped().Single(l => l.Key == key);
 

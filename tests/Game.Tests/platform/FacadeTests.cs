@@ -37,7 +37,7 @@ public sealed class FacadeTests : IDisposable
         Assert.Equal(0, PreferenceStore.For(mRig.World).GetInt("IsTapticImpactOpened", -1));
         mRig.World.Quit();
 
-        using var nextRun = new HeadlessHost();
+        using var nextRun = new HeadlessHost(mRig.NextRun());
         var again = new Node(AmbientWorld.Current, "app").AddComponent<RecordingApp>();
         Assert.False(again.IsTapticImpactOpened);
     }

@@ -1,4 +1,5 @@
 using CsCheck;
+using Engine.Hosting;
 using Engine.Json;
 using Game;
 using Game.Tests.net;
@@ -11,8 +12,10 @@ public sealed class KoPlayerPrefsTests : IDisposable
     const float NoFloat = -0.125f;
     const string NoString = "<default>";
 
-    public KoPlayerPrefsTests() => KoPlayerPrefs.Reset();
-    public void Dispose() => KoPlayerPrefs.Reset();
+    // The store belongs to a run: this one, whose world the static calls reach.
+    readonly HeadlessHost mHost = new();
+
+    public void Dispose() => mHost.Dispose();
 
     /// <summary>What each getter gives for the key, with sentinels for "the default came back".</summary>
     static (int, float, string) ReadAll(string key) =>

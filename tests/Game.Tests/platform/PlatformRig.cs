@@ -1,34 +1,46 @@
 using DevServer;
 using Engine.Core;
 using Engine.Hosting;
-using Engine.Platform;
-using Game.Tests.config;
 
 namespace Game.Tests.platform;
 
 /// <summary>
-/// A headless world with its own data folder and the shipped tables, talking to the development
-/// server in-process on loopback, with every log line kept. Settings, platform defaults and
-/// tables go back to how they were when disposed.
+/// A headless world of a run of its own: its own data folder, the shipped tables in English
+/// (whatever the machine's locale), the development server in-process on loopback as every remote
+/// service, with every log line kept.
 /// </summary>
 public sealed class PlatformRig : IDisposable
 {
     public const string Package = "com.kolabs.flickbomber";
 
-    readonly ConfigTablesScope mTables = new();
-    readonly GameSettings mSettings = GameSettings.Current;
     readonly string mDataFolder;
+    readonly bool mConsole;
+    readonly GameSettings mSettings;
+    readonly Action<GameRun>? mGame;
     readonly List<(LogLevel Level, string Text)> mLines = new();
 
-    public PlatformRig(DevServerOptions? server = null)
+    /// <param name="game">Sets the game's part of the run before the host starts (the start-up scene, say).</param>
+    public PlatformRig(DevServerOptions? server = null, Action<GameRun>? game = null)
     {
         mDataFolder = Directory.CreateTempSubdirectory("platform-").FullName;
-        PlatformDefaults.DataFolder = mDataFolder;
-        PlatformDefaults.PackageIdentifier = Package;
         Server = DevServerHost.Start(server);
-        GameSettings.Current = mSettings.WithServer(Server.BaseUrl, "test server");
+        mSettings = GameSettings.Load([]).WithServer(Server.BaseUrl, "test server");
+        mGame = game;
+        // Data-error cases log on purpose; keep the test output readable.
+        mConsole = Log.ConsoleEnabled;
+        Log.ConsoleEnabled = false;
         Log.Written += OnLog;
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(NextRun());
+        // Loaded now, so tables a test sets before the start stay set (the first lookup would load over them).
+        ConfigManager.Initialize();
+    }
+
+    /// <summary>A run of the game on this data folder and server: the rig's own, or the game starting again.</summary>
+    public RunContext NextRun()
+    {
+        var part = new GameRun { Settings = mSettings, TableLanguage = "English" };
+        mGame?.Invoke(part);
+        return new RunContext { DataFolder = mDataFolder, PackageIdentifier = Package }.With(part);
     }
 
     public DevServerHost Server { get; }
@@ -81,9 +93,7 @@ public sealed class PlatformRig : IDisposable
         Log.Written -= OnLog;
         Host.Dispose();
         Server.Dispose();
-        GameSettings.Current = mSettings;
-        PlatformDefaults.Reset();
-        mTables.Dispose();
+        Log.ConsoleEnabled = mConsole;
         try { Directory.Delete(mDataFolder, recursive: true); } catch (IOException) { }
     }
 }

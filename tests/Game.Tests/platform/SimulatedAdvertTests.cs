@@ -120,7 +120,7 @@ public sealed class SimulatedAdvertTests : IDisposable
         mRig.Host.Step(2);
         Assert.Equal("TEST AD - " + title, Overlay.TitleText);
 
-        var font = Font.Default;
+        var font = Font.Default(Engine.Resources.Assets.Of(mRig.World));
         var texts = new List<Text>();
         Overlay.Node.GetComponentsInChildren(texts, includeInactive: true);
         var missing = texts.SelectMany(t => t.Value).Where(c => !char.IsWhiteSpace(c) && !font.HasGlyph(c)).Distinct().ToArray();

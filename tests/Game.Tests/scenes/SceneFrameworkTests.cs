@@ -1,34 +1,36 @@
 using Engine.Core;
 using Engine.Hosting;
-using Engine.Resources;
 using Engine.Scenes;
 using Engine.UI;
 using Ko;
 
 namespace Game.Tests.scenes;
 
-[Collection(Shared.AssetsFolder)]
 public class SceneFrameworkTests : IDisposable
 {
-    readonly string _targetFile;
+    // An assets folder of its own: the shipped loading scenes and two scenes to go to.
+    readonly string _assets = Directory.CreateTempSubdirectory("scene-framework-").FullName;
 
     public SceneFrameworkTests()
     {
-        _targetFile = Assets.FilePath("Scenes/FrameworkTarget", ".json");
-        File.WriteAllText(_targetFile, """{ "nodes": [ { "name": "Target" } ] }""");
-        File.WriteAllText(Assets.FilePath("Scenes/FrameworkOther", ".json"), """{ "nodes": [ { "name": "Other" } ] }""");
+        var scenes = Directory.CreateDirectory(Path.Combine(_assets, "Scenes")).FullName;
+        foreach (var shipped in new[] { "LoadingScene", "LoadingBlankScene" })
+            File.Copy(Path.Combine(RunContext.DefaultAssetsRoot, "Scenes", shipped + ".json"), Path.Combine(scenes, shipped + ".json"));
+        File.WriteAllText(Path.Combine(scenes, "FrameworkTarget.json"), """{ "nodes": [ { "name": "Target" } ] }""");
+        File.WriteAllText(Path.Combine(scenes, "FrameworkOther.json"), """{ "nodes": [ { "name": "Other" } ] }""");
     }
+
+    RunContext NewRun() => new() { AssetsRoot = _assets };
 
     public void Dispose()
     {
-        File.Delete(_targetFile);
-        File.Delete(Assets.FilePath("Scenes/FrameworkOther", ".json"));
+        try { Directory.Delete(_assets, recursive: true); } catch (IOException) { }
     }
 
     [Fact]
     public void A_scene_change_fades_in_unscaled_time_passes_the_blank_scene_and_drops_a_second_request()
     {
-        using var host = new HeadlessHost(frameTime: 0.05f);
+        using var host = new HeadlessHost(NewRun(), frameTime: 0.05f);
         var lines = new List<string>();
         Action<LogLevel, string> onLog = (_, m) => lines.Add(m);
         Log.Written += onLog;
@@ -69,7 +71,7 @@ public class SceneFrameworkTests : IDisposable
     [Fact]
     public void A_loading_scene_that_does_not_exist_fails_and_leaves_later_changes_possible()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(NewRun());
         Assert.ThrowsAny<Exception>(() => LoadingScene.GotoScene("FrameworkTarget", "NoSuchLoadingScene"));
         Assert.False(LoadingScene.Loading);
         LoadingScene.GotoScene("FrameworkTarget", "LoadingScene");

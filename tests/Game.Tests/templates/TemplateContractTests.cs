@@ -45,7 +45,7 @@ public sealed class TemplateContractTests : IDisposable
     World W => _host.World;
 
     static Node Make(string path, Vector3 at = default, float yaw = 0) =>
-        Assets.LoadTemplate(path).Instantiate(AmbientWorld.Current, at, MathUtil.FromEuler(0, yaw, 0));
+        Assets.Of(AmbientWorld.Current).LoadTemplate(path).Instantiate(AmbientWorld.Current, at, MathUtil.FromEuler(0, yaw, 0));
 
     /// <summary>A wide static floor with its top at y = 0.</summary>
     static void Floor()
@@ -69,7 +69,7 @@ public sealed class TemplateContractTests : IDisposable
     public void Every_template_loads_and_runs_a_second_without_a_warning(string path)
     {
         var canvas = path.StartsWith("UI/", StringComparison.Ordinal) || path.StartsWith("Effect/gold", StringComparison.Ordinal) ? OverlayCanvas() : null;
-        var copy = Assets.LoadTemplate(path).Instantiate(AmbientWorld.Current, canvas);
+        var copy = Assets.Of(AmbientWorld.Current).LoadTemplate(path).Instantiate(AmbientWorld.Current, canvas);
         foreach (var ps in copy.GetComponentsInChildren<ParticleSystem>()) ps.Play(withChildren: false);
         _host.StepSeconds(1f);
 
@@ -405,7 +405,7 @@ public sealed class TemplateContractTests : IDisposable
     public void An_effect_plays_from_its_root_and_is_over_before_it_is_destroyed(string path, float life)
     {
         var parent = path.Contains("gold", StringComparison.Ordinal) ? OverlayCanvas() : null;
-        var fx = Assets.LoadTemplate(path).Instantiate(AmbientWorld.Current, parent);
+        var fx = Assets.Of(AmbientWorld.Current).LoadTemplate(path).Instantiate(AmbientWorld.Current, parent);
         var root = fx.GetComponent<ParticleSystem>()!;
 
         root.Play();
@@ -443,7 +443,7 @@ public sealed class TemplateContractTests : IDisposable
     [MemberData(nameof(Panels))]
     public void A_panel_has_each_bound_node_once_with_its_component(string path, string[] bound)
     {
-        var panel = Assets.LoadTemplate(path).Instantiate(OverlayCanvas());
+        var panel = Assets.Of(W).LoadTemplate(path).Instantiate(OverlayCanvas());
         var all = Tree(panel);
         Assert.NotNull(panel.GetComponent<RectTransform>());
         Assert.All(all, n => Assert.Equal(Layers.UI, n.Layer));

@@ -1,12 +1,15 @@
 using Engine.Core;
+using Engine.Hosting;
 using Engine.UI;
 
 namespace Game.Tests.ui;
 
 public sealed class UGUIAtlasTests : IDisposable
 {
-    public UGUIAtlasTests() => UGUIAtlas.Clear();
-    public void Dispose() => UGUIAtlas.Clear();
+    // The atlases belong to a run: this one, whose world the static calls reach.
+    readonly HeadlessHost mHost = new();
+
+    public void Dispose() => mHost.Dispose();
 
     [Fact]
     public void Sprites_come_from_the_atlas_of_their_type_and_a_miss_is_remembered()
