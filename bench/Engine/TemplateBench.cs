@@ -5,7 +5,7 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.Resources;
 
-namespace Bench.Templates;
+namespace Bench.Engine;
 
 /// <summary>A data component of the kind level templates are full of.</summary>
 public sealed class BenchPart : Component

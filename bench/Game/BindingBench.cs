@@ -3,7 +3,7 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.Resources;
 using Engine.UI;
-using Game;
+using Game.UI;
 
 namespace Bench.Game;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using Game;
+using Game.Config;
 
 namespace Bench.Game;
 

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Engine.Core;
 using Engine.Resources;
-using Game;
+using Game.Config;
+using Game.Game;
 
 namespace Bench.Game;
 

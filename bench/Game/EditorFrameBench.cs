@@ -2,7 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine.Hosting;
 using Engine.Scenes;
-using Game;
+using Game.Editor;
 
 namespace Bench.Game;
 

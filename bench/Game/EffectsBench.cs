@@ -5,7 +5,7 @@ using Engine.Hosting;
 using Engine.Navigation;
 using Engine.Physics;
 using Engine.Resources;
-using Game;
+using Game.Effects;
 using Ko;
 
 namespace Bench.Game;

@@ -4,7 +4,8 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.Navigation;
 using Engine.Physics;
-using Game;
+using Game.Game;
+using Game.Util;
 
 namespace Bench.Game;
 

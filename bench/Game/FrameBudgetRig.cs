@@ -5,7 +5,11 @@ using Engine.Hosting;
 using Engine.Navigation;
 using Engine.Platform;
 using Engine.UI;
-using Game;
+using Game.App;
+using Game.Config;
+using Game.Game;
+using Game.Platform;
+using Game.Scenes;
 
 namespace Bench.Game;
 

@@ -3,7 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Particles;
-using Game;
+using Game.Game;
 
 namespace Bench.Game;
 

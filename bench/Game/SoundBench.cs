@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Engine.Core;
 using Engine.Hosting;
-using Game;
+using Game.Audio;
 
 namespace Bench.Game;
 

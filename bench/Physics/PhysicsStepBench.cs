@@ -3,7 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Physics;
-using Game;
+using Game.Config;
 
 namespace Bench.Physics;
 

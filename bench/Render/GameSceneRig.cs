@@ -5,7 +5,10 @@ using Engine.Input;
 using Engine.Platform;
 using Engine.Resources;
 using Engine.UI;
-using Game;
+using Game.App;
+using Game.Config;
+using Game.Game;
+using Game.Scenes;
 
 namespace Bench.Render;
 

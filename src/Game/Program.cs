@@ -1,7 +1,13 @@
 using System.Globalization;
 using Engine.Core;
 using Engine.Hosting;
+using Game.App;
+using Game.Config;
+using Game.Editor;
+using Game.Game;
+using Game.Platform;
 using Game.Showcase;
+using Game.UI;
 
 namespace Game;
 

@@ -27,7 +27,7 @@ public class BindingGeneratorTests
         using Engine.Core;
         namespace Game.Probes;
         public sealed class Probe : Component { }
-        [Game.Binding("UI/Prefabs/Panel")]
+        [global::Game.UI.Binding("UI/Prefabs/Panel")]
         public sealed partial class PanelView : Component
         {
             {{body}}
@@ -126,7 +126,7 @@ public class BindingGeneratorTests
     {
         var source = $$"""
             using Engine.Core;
-            [Game.Binding("UI/Prefabs/Panel")]
+            [global::Game.UI.Binding("UI/Prefabs/Panel")]
             {{declaration}}
             """;
         var r = GeneratorHarness.Run(source, ("UI/Prefabs/Panel", "{ }"));

@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Game;
+using Game.Config;
 
 namespace DevServer.Tests;
 

@@ -2,6 +2,7 @@
 // alone, and the game's state lives in its world. A class that shares something of the process
 // joins one of the collections below, which run one at a time once the parallel ones are done.
 
+
 namespace Game.Tests;
 
 static class Shared

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using CsCheck;
-using Game;
 using Xunit.Abstractions;
 
 namespace Robustness;

@@ -2,7 +2,7 @@ using System.Numerics;
 using DevServer;
 using Engine.Core;
 using Engine.Hosting;
-using Game;
+using Game.Config;
 using LevelBot;
 
 namespace Robustness;

@@ -1,3 +1,4 @@
+
 namespace Robustness;
 
 /// <summary>The well-formed answers the cases start from.</summary>

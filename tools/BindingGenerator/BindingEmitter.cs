@@ -12,7 +12,7 @@ namespace BindingGenerator
     {
         const string NodeType = "global::Engine.Core.Node";
         const string TransformType = "global::Engine.Core.Transform";
-        const string FindByName = "global::Game.BindingSearch.Find";
+        const string FindByName = "global::Game.UI.BindingSearch.Find";
 
         enum SlotKind { Transform, Component }
 

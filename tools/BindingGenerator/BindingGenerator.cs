@@ -18,7 +18,7 @@ namespace BindingGenerator
     [Generator(LanguageNames.CSharp)]
     public sealed class BindingSourceGenerator : IIncrementalGenerator
     {
-        public const string AttributeName = "Game.BindingAttribute";
+        public const string AttributeName = "Game.UI.BindingAttribute";
         const string RootMetadata = "build_metadata.AdditionalFiles.BindingRoot";
 
         public void Initialize(IncrementalGeneratorInitializationContext context)

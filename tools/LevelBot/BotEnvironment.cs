@@ -1,5 +1,6 @@
 using Engine.Core;
-using Game;
+using Game.Config;
+using Game.Game;
 
 namespace LevelBot;
 

@@ -4,7 +4,9 @@ using Engine.Hosting;
 using Engine.Physics;
 using Engine.Platform;
 using Engine.UI;
-using Game;
+using Game.App;
+using Game.Game;
+using Game.Scenes;
 
 namespace LevelBot;
 

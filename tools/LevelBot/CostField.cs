@@ -58,7 +58,7 @@ public sealed class CostField
         int d = (int)MathF.Ceiling((max.Z - min.Z) / Spacing) + 1;
         var top = new float[w * d];
         float rayTop = max.Y + 5f, rayLength = max.Y - min.Y + 10f;
-        int mask = Physics.DefaultRaycastLayers & ~(1 << Game.GameLayers.Player) & ~(1 << Game.GameLayers.Enemy);
+        int mask = Physics.DefaultRaycastLayers & ~(1 << Game.Config.GameLayers.Player) & ~(1 << Game.Config.GameLayers.Enemy);
         int standable = 0;
         for (int z = 0; z < d; z++)
             for (int x = 0; x < w; x++)
@@ -155,12 +155,12 @@ public sealed class CostField
 
     bool WallInFront(int a, int b, int mask)
     {
-        var from = Point(a, Game.PlayerEntity.WallCheckHeight);
+        var from = Point(a, Game.Game.PlayerEntity.WallCheckHeight);
         var to = Point(b, 0f);
         var dir = new Vector3(to.X - from.X, 0f, to.Z - from.Z);
         float len = dir.Length();
         if (len < 1e-4f) return false;
-        return Physics.Raycast(from, dir / len, out var hit, Game.PlayerEntity.WallNearDistance + 0.3f, mask, QueryTriggerInteraction.Ignore)
+        return Physics.Raycast(from, dir / len, out var hit, Game.Game.PlayerEntity.WallNearDistance + 0.3f, mask, QueryTriggerInteraction.Ignore)
             && !IsHousePart(hit.Node);
     }
 

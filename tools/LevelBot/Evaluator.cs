@@ -111,7 +111,7 @@ public sealed class LocalEvaluator : IEvaluator
             p.Release(frame: false);
             p.Idle(MaxSettleSeconds, b => b.Elapsed - start >= BotPlayer.FrameTime
                 && b.Grounded && (b.Body?.Velocity.Length() ?? 0f) < StillSpeed
-                && b.Elapsed - b.LastFlickAt >= Game.PlayerEntity.JumpRecoveryTime + 0.05f);
+                && b.Elapsed - b.LastFlickAt >= Game.Game.PlayerEntity.JumpRecoveryTime + 0.05f);
             played.Add(InputStep.Wait(MathF.Round((p.Elapsed - start) / BotPlayer.FrameTime) * BotPlayer.FrameTime));
         }
         else if (!p.Over)

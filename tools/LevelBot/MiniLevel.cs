@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine.Core;
 using Engine.Hosting;
-using Game;
+using Game.Config;
 
 namespace LevelBot;
 

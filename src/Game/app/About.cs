@@ -4,7 +4,7 @@ using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
 
-namespace Game;
+namespace Game.App;
 
 /// <summary>What --about prints: the version, where this player's data and log live, and the licences of what ships.</summary>
 public static class About

@@ -4,7 +4,7 @@ using System.Text;
 using Engine.Core;
 using Engine.Platform;
 
-namespace Game;
+namespace Game.App;
 
 /// <summary>
 /// What a player is left with when the game fails: a report in the data folder (version, system,

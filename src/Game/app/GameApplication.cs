@@ -1,7 +1,13 @@
 using Engine.Core;
 using Engine.Platform;
+using Game.Audio;
+using Game.Config;
+using Game.Game;
+using Game.Platform;
+using Game.Scenes;
+using Game.UI;
 
-namespace Game;
+namespace Game.App;
 
 /// <summary>
 /// The application object: the platform facade of this build, created from the first scene (or

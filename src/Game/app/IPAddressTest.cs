@@ -2,8 +2,11 @@ using System.Collections;
 using Engine.Core;
 using Engine.Json;
 using Engine.Web;
+using Game.Config;
+using Game.Game;
+using Game.Platform;
 
-namespace Game;
+namespace Game.App;
 
 public partial class GameApplication
 {

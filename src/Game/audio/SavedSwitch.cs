@@ -1,6 +1,6 @@
 using Engine.Platform;
 
-namespace Game;
+namespace Game.Audio;
 
 /// <summary>
 /// An on/off switch kept in a preference store as 1 or 0 under its key. The store is read on

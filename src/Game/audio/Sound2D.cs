@@ -4,7 +4,7 @@ using Engine.Platform;
 using Engine.Resources;
 using Engine.Tweens;
 
-namespace Game;
+namespace Game.Audio;
 
 /// <summary>
 /// The 2D sound player on the application's node: one looping background source and a pool of

@@ -1,6 +1,7 @@
 using Engine.Core;
+using Game.Config;
 
-namespace Game;
+namespace Game.Audio;
 
 /// <summary>
 /// The sound-key resolver over the sound table of a world's run (<see cref="For"/>). A key

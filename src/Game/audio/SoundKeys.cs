@@ -1,7 +1,7 @@
 using Engine.Audio;
 using Engine.Core;
 
-namespace Game;
+namespace Game.Audio;
 
 /// <summary>
 /// Sounds by key in one world ("1002", "4003", "4007"): game code never names a clip. A key

@@ -1,7 +1,7 @@
 using Engine.Core;
 using Engine.Resources;
 
-namespace Game;
+namespace Game.Config;
 
 /// <summary>
 /// A defect of the shipped table data, found while loading or parsing a table.

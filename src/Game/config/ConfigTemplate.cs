@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Engine.Core;
 
-namespace Game;
+namespace Game.Config;
 
 /// <summary>
 /// What the shared table code needs from a record class: a way to make a blank record (only the

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Engine.Core;
 
-namespace Game;
+namespace Game.Config;
 
 /// <summary>
 /// The game's own node layers beside the engine's built-in ones: the bomber, the guards, the

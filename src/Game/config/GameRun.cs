@@ -1,6 +1,6 @@
 using Engine.Core;
 
-namespace Game;
+namespace Game.Config;
 
 /// <summary>
 /// The game's part of a run (<see cref="RunContext"/>): what Program.cs or a test rig sets before

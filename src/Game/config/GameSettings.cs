@@ -1,8 +1,8 @@
-using System.Text;
 using System.Text.Json;
+using System.Text;
 using Engine.Core;
 
-namespace Game;
+namespace Game.Config;
 
 /// <summary>
 /// The build settings of the game: base URLs of the remote-configuration server, the promotion

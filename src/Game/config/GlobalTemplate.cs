@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Config;
 
 /// <summary>A global tuning number, looked up by name ("MaxLevel", "Type1_EnemyRunRadius" ...).</summary>
 public sealed class GlobalTemplate : ConfigTemplate<GlobalTemplate>, IConfigTable<GlobalTemplate>

@@ -2,7 +2,7 @@ using Engine.Core;
 using Engine.Platform;
 using Engine.Rendering;
 
-namespace Game;
+namespace Game.Config;
 
 /// <summary>
 /// The player's drawing quality: "Auto" (the default: the best preset the machine holds at the

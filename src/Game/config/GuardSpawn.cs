@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Game;
+namespace Game.Config;
 
 /// <summary>
 /// One guard of a mini-level's layout, read from the layout's enemy lists when the table is read:

@@ -1,7 +1,7 @@
 using Engine.Core;
 using Engine.Platform;
 
-namespace Game;
+namespace Game.Config;
 
 /// <summary>
 /// Which of the shipped languages the game speaks. The table layer folds every Chinese name into

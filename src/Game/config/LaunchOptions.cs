@@ -1,4 +1,5 @@
-namespace Game;
+
+namespace Game.Config;
 
 /// <summary>What the command line asked for.</summary>
 public sealed partial record LaunchOptions

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Game;
+namespace Game.Config;
 
 /// <summary>
 /// One mini-level's layout. All fields stay text, as the table gives them; the enemy lists are

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Config;
 
 /// <summary>
 /// A level ("Level001" ...) as its mini-level layouts, resolved when the table is parsed:

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Config;
 
 /// <summary>
 /// A message ("notify:nextday" ...) made of string records, resolved when the table is parsed:

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Config;
 
 /// <summary>A sound by key ("1002", "4003" ...): which clip, after what delay, how loud, looping or not.</summary>
 public sealed class SoundTemplate : ConfigTemplate<SoundTemplate>, IConfigTable<SoundTemplate>

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine.Core;
 
-namespace Game;
+namespace Game.Config;
 
 /// <summary>
 /// A user-visible text by "@" key, from the string table of the device language. A text may

@@ -1,6 +1,6 @@
 using Engine.Core;
 
-namespace Game;
+namespace Game.CrossPromo;
 
 /// <summary>
 /// A place on a screen for one site's promotion view: while the node is shown and the site's

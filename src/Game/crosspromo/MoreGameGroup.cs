@@ -4,7 +4,7 @@ using Engine.Json;
 using Engine.Platform;
 using Engine.Web;
 
-namespace Game;
+namespace Game.CrossPromo;
 
 /// <summary>
 /// The game's side of one promotion site: asks the server for the site's advert, keeps the

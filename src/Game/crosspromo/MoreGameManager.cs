@@ -4,8 +4,9 @@ using Engine.Json;
 using Engine.Platform;
 using Engine.Resources;
 using Engine.Web;
+using Game.Config;
 
-namespace Game;
+namespace Game.CrossPromo;
 
 /// <summary>
 /// Cross-promotion: keeps the game's identity for the promotion server (anonymous user id, API

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.CrossPromo;
 
 /// <summary>One advert as the promotion server hands it out ("material" of an "adList" answer).</summary>
 public sealed class MoreGameMaterial

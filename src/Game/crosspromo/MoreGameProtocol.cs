@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine.Json;
 
-namespace Game;
+namespace Game.CrossPromo;
 
 /// <summary>
 /// Reading the promotion server's answers. Anything that is not the expected shape is a

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.CrossPromo;
 
 /// <summary>Where a promotion group is in its cycle of asking for an advert, fetching its video and being shown.</summary>
 public enum MoreGameState

@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using Engine.Core;
 using Engine.Routines;
 
-namespace Game;
+namespace Game.CrossPromo;
 
 /// <summary>The limits of a run's video downloads (tests lower them, for their own run only).</summary>
 public sealed class VideoLimits : IRunPart<VideoLimits>

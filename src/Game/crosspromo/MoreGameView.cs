@@ -3,8 +3,9 @@ using Engine.Platform;
 using Engine.Rendering;
 using Engine.UI;
 using Engine.Video;
+using Game.UI;
 
-namespace Game;
+namespace Game.CrossPromo;
 
 /// <summary>
 /// Shows one ready promotion group: the advert's looping video with its title and description;

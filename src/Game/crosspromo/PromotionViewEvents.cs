@@ -1,6 +1,6 @@
 using Engine.Core;
 
-namespace Game;
+namespace Game.CrossPromo;
 
 /// <summary>What the promotion views of one world report: a view started showing a group, a view was tapped (the manager reports both to the server).</summary>
 public sealed class PromotionViewEvents : IWorldService<PromotionViewEvents>

@@ -4,8 +4,9 @@ using Engine.Animation;
 using Engine.Core;
 using Engine.Json;
 using Engine.Rendering;
+using Game.Util;
 
-namespace Game;
+namespace Game.Editor;
 
 /// <summary>
 /// One story beat on the editor's board: its kind, id, display name, the ids it leads to and the

@@ -1,6 +1,8 @@
 using Engine.Core;
+using Game.UI;
+using Game.Util;
 
-namespace Game;
+namespace Game.Editor;
 
 /// <summary>The panel of a <see cref="ActionEntity.Type.Choose"/> entity: its icon name.</summary>
 [Binding(TemplatePath)]

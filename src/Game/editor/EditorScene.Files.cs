@@ -3,8 +3,10 @@ using Engine.Core;
 using Engine.Json;
 using Engine.Platform;
 using Engine.UI;
+using Game.UI;
+using Game.Util;
 
-namespace Game;
+namespace Game.Editor;
 
 // Saving and loading documents in the data folder, and the undo history.
 public sealed partial class EditorScene

@@ -2,8 +2,10 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Json;
 using Engine.Rendering;
+using Game.Game;
+using Game.Util;
 
-namespace Game;
+namespace Game.Editor;
 
 // The graph: making entity nodes, the document, lines, deleting and clearing.
 public sealed partial class EditorScene

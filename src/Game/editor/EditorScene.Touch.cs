@@ -3,8 +3,9 @@ using Engine.Core;
 using Engine.Input;
 using Engine.Physics;
 using Engine.UI;
+using Game.Util;
 
-namespace Game;
+namespace Game.Editor;
 
 // Gestures on the board (press, drag, release), panels, the keyboard and the wheel.
 public sealed partial class EditorScene

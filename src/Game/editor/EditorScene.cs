@@ -1,8 +1,12 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
+using Game.Game;
+using Game.Scenes;
+using Game.UI;
+using Game.Util;
 
-namespace Game;
+namespace Game.Editor;
 
 /// <summary>
 /// The story editor: a board on which the author places entity nodes from the stage's item list

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine.Core;
 
-namespace Game;
+namespace Game.Editor;
 
 /// <summary>
 /// Entity ids: the local clock's 100-nanosecond ticks, as decimal text. The clock can give the

@@ -1,6 +1,8 @@
 using Engine.Core;
+using Game.UI;
+using Game.Util;
 
-namespace Game;
+namespace Game.Editor;
 
 /// <summary>The panel of an <see cref="ActionEntity.Type.Image"/> entity.</summary>
 [Binding(TemplatePath)]

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 
-namespace Game;
+namespace Game.Editor;
 
 /// <summary>A connector line from one entity node to another, laid between them every frame.</summary>
 public sealed class LineEntity : Component

@@ -1,6 +1,6 @@
 using Engine.UI;
 
-namespace Game;
+namespace Game.Editor;
 
 /// <summary>The eight inputs the image and skeleton panels share, with their load and save rules.</summary>
 internal readonly struct MediaParams(InputField delay, InputField sound, InputField play, InputField weiyan,

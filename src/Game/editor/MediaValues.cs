@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Editor;
 
 /// <summary>
 /// The eight values the image and skeleton kinds share, in document order. An entity keeps them

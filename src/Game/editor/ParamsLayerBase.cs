@@ -1,7 +1,9 @@
 using Engine.Core;
 using Engine.UI;
+using Game.UI;
+using Game.Util;
 
-namespace Game;
+namespace Game.Editor;
 
 /// <summary>
 /// A parameter panel: copies one entity's kind fields into its inputs when it opens and back when

@@ -1,7 +1,9 @@
 using Engine.Animation;
 using Engine.Core;
+using Game.UI;
+using Game.Util;
 
-namespace Game;
+namespace Game.Editor;
 
 /// <summary>
 /// The panel of a <see cref="ActionEntity.Type.Skeleton"/> entity: the shared inputs, the intro

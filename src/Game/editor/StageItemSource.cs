@@ -1,6 +1,6 @@
 using Engine.Core;
 
-namespace Game;
+namespace Game.Editor;
 
 /// <summary>
 /// Names the template a story-stage item was made from. The editor copies an item (into its list

@@ -1,8 +1,9 @@
 using System.Globalization;
 using Engine.Core;
 using Engine.Json;
+using Game.Game;
 
-namespace Game;
+namespace Game.Editor;
 
 /// <summary>A story document the editor cannot read, naming the entity and the member at fault.</summary>
 public sealed class StoryDocumentException(string message) : Exception(message);

@@ -1,7 +1,7 @@
 using Engine.Animation;
 using Engine.Particles;
 
-namespace Game;
+namespace Game.Effects;
 
 /// <summary>
 /// Little kicks of dust under a running guard, one per footfall: the relay's update events of

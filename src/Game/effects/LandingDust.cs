@@ -1,7 +1,8 @@
 using Engine.Animation;
 using Engine.Particles;
+using Game.Audio;
 
-namespace Game;
+namespace Game.Effects;
 
 /// <summary>
 /// The bomber's landing feedback: when its animator enters a grounded state after the air

@@ -1,8 +1,8 @@
+using Color = Engine.Core.Color;
 using Engine.Core;
 using Engine.Rendering;
-using Color = Engine.Core.Color;
 
-namespace Game;
+namespace Game.Effects;
 
 /// <summary>
 /// The shock ring of a bursting house: a vector grid lying on the ground, clamped at its edges,

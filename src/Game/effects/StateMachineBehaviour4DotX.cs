@@ -1,7 +1,7 @@
 using Engine.Animation;
 using Engine.Core;
 
-namespace Game;
+namespace Game.Effects;
 
 /// <summary>
 /// Turns the animator's per-layer state changes into four events: entered, entry completed,

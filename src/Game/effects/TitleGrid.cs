@@ -1,9 +1,10 @@
+using Color = Engine.Core.Color;
 using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
-using Color = Engine.Core.Color;
+using Game.Util;
 
-namespace Game;
+namespace Game.Effects;
 
 /// <summary>
 /// The glowing grid behind the start screen's title: a vector grid held in front of the camera

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 
-namespace Game;
+namespace Game.Effects;
 
 /// <summary>
 /// A sheet of point masses joined by springs, drawn as one vertex-coloured mesh in the node's

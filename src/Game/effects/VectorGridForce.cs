@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 
-namespace Game;
+namespace Game.Effects;
 
 /// <summary>
 /// Pushes a vector grid every frame from this node's position: outward (or inward, for a

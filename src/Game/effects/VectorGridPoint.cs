@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 
-namespace Game;
+namespace Game.Effects;
 
 /// <summary>
 /// A point mass of the vector grid, in the grid node's local space: where it is and where it

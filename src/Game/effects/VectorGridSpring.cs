@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Game;
+namespace Game.Effects;
 
 /// <summary>
 /// A spring of the vector grid: between two points, or (<see cref="GridSpringType.OriginalPosition"/>)

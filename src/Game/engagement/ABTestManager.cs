@@ -2,7 +2,7 @@ using System.Text;
 using Engine.Core;
 using Engine.Platform;
 
-namespace Game;
+namespace Game.Engagement;
 
 /// <summary>
 /// A/B-test variants: each test name gets a variant index drawn once by weight and kept in the

@@ -1,7 +1,7 @@
 using Engine.Core;
 using Engine.Platform;
 
-namespace Game;
+namespace Game.Engagement;
 
 /// <summary>The daily reward: its loop and count, when it is next due, and the flags that hold for one day.</summary>
 public sealed partial class DailyHelper : Helpers

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine.Core;
 
-namespace Game;
+namespace Game.Engagement;
 
 /// <summary>
 /// Time-stamp cooldowns (the ad pacing's "&lt;placement&gt;_CD" stamps), the spin and ad-watch

@@ -1,6 +1,6 @@
 using Engine.Core;
 
-namespace Game;
+namespace Game.Engagement;
 
 /// <summary>
 /// The engagement helpers' settings in one world: the key of the spin stamp and the range of

@@ -1,7 +1,7 @@
 using Engine.Core;
 using Engine.Platform;
 
-namespace Game;
+namespace Game.Engagement;
 
 /// <summary>Whether the like prompt was handled today, how often it was shown, and whether ever.</summary>
 public sealed partial class FBLikeHelper : Helpers

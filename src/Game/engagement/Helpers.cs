@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Engagement;
 
 /// <summary>Common base of the static engagement helpers; holds nothing.</summary>
 public abstract class Helpers

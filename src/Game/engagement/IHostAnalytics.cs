@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Engagement;
 
 /// <summary>
 /// The host's analytics as the engagement helpers see it. The platform facade implements it and

@@ -1,7 +1,8 @@
 using Engine.Core;
 using Engine.Platform;
+using Game.Config;
 
-namespace Game;
+namespace Game.Engagement;
 
 /// <summary>Seasonal red-packet levels: a count that refills to "RedpacketCount" once per local day.</summary>
 public sealed partial class NewYearHelper : Helpers

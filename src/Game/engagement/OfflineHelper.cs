@@ -1,7 +1,8 @@
 using Engine.Core;
 using Engine.Platform;
+using Game.Config;
 
-namespace Game;
+namespace Game.Engagement;
 
 /// <summary>Coins earned while away: 0.2 a minute since "ProduceTime", in tens, capped by "OffLineCoinMax".</summary>
 public sealed partial class OfflineHelper : Helpers

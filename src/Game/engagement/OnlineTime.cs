@@ -1,7 +1,7 @@
 using Engine.Core;
 using Engine.Platform;
 
-namespace Game;
+namespace Game.Engagement;
 
 /// <summary>
 /// Tracks how long the game has been in front of the player, in real seconds: recorded every

@@ -1,7 +1,7 @@
 using Engine.Core;
 using Engine.Platform;
 
-namespace Game;
+namespace Game.Engagement;
 
 /// <summary>Whether the rating prompt was handled today, and at levels 10 and 60.</summary>
 public sealed partial class RateHelper : Helpers

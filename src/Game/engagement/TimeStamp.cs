@@ -2,7 +2,7 @@ using System.Globalization;
 using Engine.Core;
 using Engine.Platform;
 
-namespace Game;
+namespace Game.Engagement;
 
 /// <summary>
 /// Points in time kept in the preference store as the decimal text of their tick count

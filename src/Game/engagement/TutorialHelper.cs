@@ -1,7 +1,7 @@
 using Engine.Core;
 using Engine.Platform;
 
-namespace Game;
+namespace Game.Engagement;
 
 /// <summary>Whether the tutorial tip was shown.</summary>
 public sealed partial class TutorialHelper : Helpers

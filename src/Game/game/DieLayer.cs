@@ -1,8 +1,11 @@
 using Engine.Core;
 using Engine.Tweens;
 using Engine.UI;
+using Game.Config;
+using Game.UI;
+using Game.Util;
 
-namespace Game;
+namespace Game.Game;
 
 /// <summary>
 /// The panel after a lost mini-level: retry it, or skip it by watching a rewarded advertisement.

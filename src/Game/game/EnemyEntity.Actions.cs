@@ -6,7 +6,7 @@ using Engine.Physics;
 using Engine.Routines;
 using Engine.Tweens;
 
-namespace Game;
+namespace Game.Game;
 
 // Wandering, noticing, chasing and the two dashes.
 public sealed partial class EnemyEntity

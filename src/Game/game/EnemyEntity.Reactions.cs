@@ -5,8 +5,10 @@ using Engine.Physics;
 using Engine.Rendering;
 using Engine.Tweens;
 using Engine.UI;
+using Game.Config;
+using Game.Util;
 
-namespace Game;
+namespace Game.Game;
 
 // The emoji bubble, the floating name label and the knock-down.
 public sealed partial class EnemyEntity

@@ -4,11 +4,13 @@ using Engine.Animation;
 using Engine.Core;
 using Engine.Navigation;
 using Engine.Physics;
-using Engine.Resources;
 using Engine.Rendering;
+using Engine.Resources;
 using Engine.UI;
+using Game.Config;
+using Game.Util;
 
-namespace Game;
+namespace Game.Game;
 
 /// <summary>
 /// A guard: wanders on the navigation mesh (idle pauses and walks), notices the player within

@@ -3,8 +3,12 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Tweens;
 using Engine.UI;
+using Game.Config;
+using Game.Platform;
+using Game.UI;
+using Game.Util;
 
-namespace Game;
+namespace Game.Game;
 
 /// <summary>
 /// The panel after a won mini-level: 100 coins, or 300 for a rewarded advertisement. Either

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 
-namespace Game;
+namespace Game.Game;
 
 /// <summary>
 /// Keeps the main camera behind the player on the line from the house through the player,

@@ -2,8 +2,11 @@ using System.Globalization;
 using System.Text;
 using Engine.Core;
 using Engine.Json;
+using Game.Config;
+using Game.Engagement;
+using Game.Platform;
 
-namespace Game;
+namespace Game.Game;
 
 // Advertisement placements: their gates over the ad-control document, the events named after
 // them, click attribution, and the one analytics call every game event goes through.

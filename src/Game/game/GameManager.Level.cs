@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 
-namespace Game;
+namespace Game.Game;
 
 // The level being played: the game scene builds it and hands it over in one call; the game
 // state's names for its parts read it.

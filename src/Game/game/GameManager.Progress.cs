@@ -1,8 +1,10 @@
 using System.Globalization;
 using Engine.Core;
 using Engine.Platform;
+using Game.Config;
+using Game.Engagement;
 
-namespace Game;
+namespace Game.Game;
 
 // Level progress: the fake index into the level list, loops, mini-levels and their count, the
 // end-of-attempt entry points, and the guard name pool.

@@ -5,8 +5,10 @@ using Engine.Rendering;
 using Engine.Resources;
 using Engine.Tweens;
 using Engine.UI;
+using Game.Audio;
+using Game.Util;
 
-namespace Game;
+namespace Game.Game;
 
 /// <summary>
 /// What the game state asks of the game scene: the scene side of the end-of-attempt entry

@@ -4,7 +4,7 @@ using Engine.Json;
 using Engine.Platform;
 using Engine.Resources;
 
-namespace Game;
+namespace Game.Game;
 
 /// <summary>
 /// The game's state for the whole run: progress through levels and mini-levels, coins, the

@@ -2,8 +2,9 @@ using Engine.Core;
 using Engine.Platform;
 using Engine.Resources;
 using Engine.Tweens;
+using Game.Audio;
 
-namespace Game;
+namespace Game.Game;
 
 // The end of an attempt: won, died, restart, skip, and the level events they send.
 public sealed partial class GameScene

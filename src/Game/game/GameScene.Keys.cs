@@ -1,7 +1,9 @@
 using System.Numerics;
 using Engine.Input;
+using Game.Audio;
+using Game.UI;
 
-namespace Game;
+namespace Game.Game;
 
 // Desktop keys: arrows or WASD deflect the joystick as a drag would, Space flicks at full
 // strength, Enter presses Play on the start screen, M mutes the sound effects, Esc pauses.

@@ -3,7 +3,7 @@ using Engine.Core;
 using Engine.Rendering;
 using Engine.Timing;
 
-namespace Game;
+namespace Game.Game;
 
 // Scenery that stands between the camera and the bomber (a tree crown, a boulder), or right
 // beside the camera, is hidden while it does, as 3D action games do, so the bomber never vanishes behind a third of the screen of

@@ -3,7 +3,7 @@ using Engine.Core;
 using Engine.Timing;
 using Engine.UI;
 
-namespace Game;
+namespace Game.Game;
 
 // The guards' name plates stay readable and off the interface: a plate that would lie over the
 // coin counter or the level title fades out, one over the house (the goal) is dimmed, and of two plates that overlap the one nearer the

@@ -2,8 +2,9 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Timing;
 using Engine.UI;
+using Game.UI;
 
-namespace Game;
+namespace Game.Game;
 
 // How the joystick looks between touches: the knob eases back onto its base after a release, so
 // a stick left pushed over never looks like stuck input in the next mini-level, and the whole

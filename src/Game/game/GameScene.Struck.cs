@@ -1,6 +1,6 @@
 using Engine.Timing;
 
-namespace Game;
+namespace Game.Game;
 
 // A loss a player can read: when the bomber is lost shortly after a guard struck it, the camera
 // holds where the bomber fell (it stops once the bomber is lost) and the die panel waits until

@@ -3,7 +3,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.UI;
 
-namespace Game;
+namespace Game.Game;
 
 // The joystick and the flick. Every touch quantity is in canvas units on the canvas plane.
 public sealed partial class GameScene

@@ -5,12 +5,16 @@ using Engine.Navigation;
 using Engine.Resources;
 using Engine.Timing;
 using Engine.UI;
+using Game.Config;
+using Game.Scenes;
+using Game.UI;
+using Game.Util;
 
-namespace Game;
+namespace Game.Game;
 
 /// <summary>
 /// The controller of "GameScene", the one gameplay scene: builds the current mini-level from its
-/// layout record (a <see cref="Game.Level"/>: level node, house, player, guards) under the start
+/// layout record (a <see cref="Game.Game.Level"/>: level node, house, player, guards) under the start
 /// screen and hands it to the game state, turns the touch layer into a joystick and a release
 /// flick, shows the level bar and the coin balance, and runs the won, died, restart and skip
 /// flows. The progress it works on is <see cref="GameManager"/>'s.

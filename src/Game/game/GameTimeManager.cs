@@ -1,6 +1,6 @@
 using Engine.Core;
 
-namespace Game;
+namespace Game.Game;
 
 /// <summary>
 /// The level clock: seconds of play of the current level, reported by the level-end and skip

@@ -1,6 +1,6 @@
 using Engine.Core;
 
-namespace Game;
+namespace Game.Game;
 
 /// <summary>
 /// Marks a node of a story stage as an editor item of a kind. The kinds are the story graph's

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
+using Game.Util;
 
-namespace Game;
+namespace Game.Game;
 
 /// <summary>
 /// The mini-level being played, as the game scene built it: the level node, its house with the

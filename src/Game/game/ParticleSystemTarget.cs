@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Particles;
 
-namespace Game;
+namespace Game.Game;
 
 /// <summary>
 /// Pulls the live particles of its node's particle system toward <see cref="Target"/>, each a

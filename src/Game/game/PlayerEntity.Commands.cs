@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
+using Game.Util;
 
-namespace Game;
+namespace Game.Game;
 
 // What the game scene and the guards ask of the character.
 public sealed partial class PlayerEntity

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
 
-namespace Game;
+namespace Game.Game;
 
 // Landing, taking off, bounds and the house: called after the physics step that found them.
 public sealed partial class PlayerEntity

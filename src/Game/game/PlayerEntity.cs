@@ -5,8 +5,10 @@ using Engine.Core;
 using Engine.Particles;
 using Engine.Physics;
 using Engine.Routines;
+using Game.Config;
+using Game.Util;
 
-namespace Game;
+namespace Game.Game;
 
 /// <summary>
 /// The player's character: runs along its facing while the finger drags, turns toward the drag

@@ -1,6 +1,9 @@
 using Engine.Core;
+using Game.Config;
+using Game.Platform;
+using Game.UI;
 
-namespace Game;
+namespace Game.Game;
 
 /// <summary>
 /// The rewarded-advertisement button of a panel (finish: triple coins; die: skip). A click asks

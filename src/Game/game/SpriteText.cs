@@ -1,7 +1,7 @@
 using Engine.Core;
 using Engine.Rendering;
 
-namespace Game;
+namespace Game.Game;
 
 /// <summary>Puts a text mesh into its parent's draw order: same sorting layer, same sorting order.</summary>
 public sealed class SpriteText : Component

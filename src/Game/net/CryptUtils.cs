@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Engine.Core;
 
-namespace Game;
+namespace Game.Net;
 
 /// <summary>Which text cipher <see cref="CryptUtils.Encrypt(string, string, string, EncryptType)"/> uses.</summary>
 public enum EncryptType

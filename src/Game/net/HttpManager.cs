@@ -1,7 +1,7 @@
-using Engine.Web;
 using System.Collections;
 using Engine.Core;
 using Engine.Routines;
+using Engine.Web;
 
 namespace Ko;
 

@@ -1,6 +1,6 @@
 using Engine.Core;
 
-namespace Game;
+namespace Game.Platform;
 
 /// <summary>
 /// The engine-side analytics service that every game event also goes to, beside the host's own

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine.Core;
 
-namespace Game;
+namespace Game.Platform;
 
 /// <summary>The argument and result kinds a host method is found by (Java boolean, int, long, String).</summary>
 public enum HostKind { Boolean, Int, Long, String }

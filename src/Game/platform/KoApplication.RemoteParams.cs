@@ -3,8 +3,9 @@ using Engine.Core;
 using Engine.Json;
 using Engine.Platform;
 using Engine.Web;
+using Game.Config;
 
-namespace Game;
+namespace Game.Platform;
 
 // The remote game parameters and the common reminder schedule.
 public abstract partial class KoApplication

@@ -2,8 +2,12 @@ using Engine.Audio;
 using Engine.Core;
 using Engine.Platform;
 using Engine.Rendering;
+using Game.Audio;
+using Game.Config;
+using Game.CrossPromo;
+using Game.Engagement;
 
-namespace Game;
+namespace Game.Platform;
 
 /// <summary>
 /// The one gateway between the game and everything outside it: advertisements, analytics,

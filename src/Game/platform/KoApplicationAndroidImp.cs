@@ -4,7 +4,7 @@ using Engine.Audio;
 using Engine.Core;
 using Engine.Json;
 
-namespace Game;
+namespace Game.Platform;
 
 /// <summary>
 /// The facade over the host application's bridge classes "com.kolabs.UBridge" (advertising,

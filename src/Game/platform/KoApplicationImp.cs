@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Platform;
 
 /// <summary>
 /// The facade implementation of this build: the Android bridge, which speaks to the host

@@ -1,7 +1,7 @@
 using Engine.Core;
 using Engine.Platform;
 
-namespace Game;
+namespace Game.Platform;
 
 /// <summary>
 /// The facade off-device (desktop runs): no outside service is reached. Each operation writes

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Platform;
 
 /// <summary>The advertising networks the host can be told to start.</summary>
 public enum AdsType

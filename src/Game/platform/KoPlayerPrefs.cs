@@ -1,10 +1,10 @@
 using System.Buffers;
-using System.Text;
 using System.Text.Json;
+using System.Text;
 using Engine.Core;
 using Engine.Json;
 
-namespace Game;
+namespace Game.Platform;
 
 /// <summary>
 /// A preference store of the run held as one JSON object, members in the order their keys were

@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
+using Game.Config;
 
-namespace Game;
+namespace Game.Platform;
 
 /// <summary>
 /// The simulated host's test adverts, drawn with the interface canvas above the game: a banner

@@ -2,7 +2,7 @@ using System.Globalization;
 using Engine.Core;
 using Engine.Json;
 
-namespace Game;
+namespace Game.Platform;
 
 /// <summary>What the simulated host reports about an advertisement, in the order it plays them.</summary>
 public enum HostReport { Show, Complete, Fail, Hide, Click }

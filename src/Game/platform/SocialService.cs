@@ -1,6 +1,6 @@
 using Engine.Core;
 
-namespace Game;
+namespace Game.Platform;
 
 /// <summary>
 /// The platform's social service: a local user to authenticate, scores reported to boards, a

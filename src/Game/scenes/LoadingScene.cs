@@ -2,7 +2,7 @@ using System.Collections;
 using Engine.Core;
 using Engine.Scenes;
 
-namespace Game;
+namespace Game.Scenes;
 
 /// <summary>
 /// A scene change through a loading scene: the loading scene is added on top, covers the screen,

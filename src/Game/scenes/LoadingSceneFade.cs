@@ -1,8 +1,9 @@
 using Engine.Core;
 using Engine.Tweens;
 using Engine.UI;
+using Game.Util;
 
-namespace Game;
+namespace Game.Scenes;
 
 /// <summary>The loading scene that fades the screen to white and back, on unscaled time.</summary>
 public sealed class LoadingSceneFade : LoadingScene

@@ -2,7 +2,7 @@ using Engine.Core;
 using Engine.Timing;
 using Ko;
 
-namespace Game;
+namespace Game.Scenes;
 
 /// <summary>
 /// Base of the scene controllers. Holds an optional set of named modes driven by a small state

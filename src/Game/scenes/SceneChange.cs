@@ -1,7 +1,7 @@
 using Engine.Core;
 using Engine.Scenes;
 
-namespace Game;
+namespace Game.Scenes;
 
 /// <summary>The scene change in progress in one world, through a loading scene (<see cref="LoadingScene"/>).</summary>
 public sealed class SceneChange : IWorldService<SceneChange>

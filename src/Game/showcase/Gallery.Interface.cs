@@ -1,3 +1,4 @@
+using Color = Engine.Core.Color;
 using System.Numerics;
 using Engine.Core;
 using Engine.Particles;
@@ -5,7 +6,9 @@ using Engine.Rendering;
 using Engine.Resources;
 using Engine.Scenes;
 using Engine.UI;
-using Color = Engine.Core.Color;
+using Game.Config;
+using Game.Game;
+using Game.UI;
 
 namespace Game.Showcase;
 

@@ -3,6 +3,8 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.Resources;
+using Game.Config;
+using Game.Game;
 
 namespace Game.Showcase;
 

@@ -1,3 +1,4 @@
+using Color = Engine.Core.Color;
 using System.Numerics;
 using Engine.Animation;
 using Engine.Core;
@@ -6,7 +7,6 @@ using Engine.Particles;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Resources;
-using Color = Engine.Core.Color;
 
 namespace Game.Showcase;
 

@@ -1,9 +1,9 @@
+using Color = Engine.Core.Color;
 using System.Numerics;
 using Engine.Audio;
 using Engine.Core;
 using Engine.Particles;
 using Engine.Rendering;
-using Color = Engine.Core.Color;
 
 namespace Game.Showcase;
 

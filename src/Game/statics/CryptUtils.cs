@@ -1,6 +1,6 @@
 using Engine.Hosting;
 
-namespace Game;
+namespace Game.Net;
 
 public static partial class CryptUtils
 {

@@ -1,6 +1,6 @@
 using Engine.Hosting;
 
-namespace Game;
+namespace Game.Editor;
 
 public sealed partial class EditorScene
 {

@@ -1,6 +1,6 @@
 using Engine.Hosting;
 
-namespace Game;
+namespace Game.Game;
 
 public sealed partial class GameTimeManager
 {

@@ -1,7 +1,7 @@
 using Engine.Hosting;
 using Engine.Rendering;
 
-namespace Game;
+namespace Game.Config;
 
 public static partial class GraphicsOptions
 {

@@ -1,7 +1,7 @@
 using Engine.Hosting;
 using Engine.Json;
 
-namespace Game;
+namespace Game.Platform;
 
 public static partial class KoPlayerPrefs
 {

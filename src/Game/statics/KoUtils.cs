@@ -3,7 +3,7 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.UI;
 
-namespace Game;
+namespace Game.Util;
 
 public static partial class KoUtils
 {

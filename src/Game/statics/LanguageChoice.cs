@@ -1,6 +1,6 @@
 using Engine.Hosting;
 
-namespace Game;
+namespace Game.Config;
 
 public static partial class LanguageChoice
 {

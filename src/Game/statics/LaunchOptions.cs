@@ -1,6 +1,6 @@
 using Engine.Hosting;
 
-namespace Game;
+namespace Game.Config;
 
 public sealed partial record LaunchOptions
 {

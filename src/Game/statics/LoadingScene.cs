@@ -1,6 +1,6 @@
 using Engine.Hosting;
 
-namespace Game;
+namespace Game.Scenes;
 
 public abstract partial class LoadingScene
 {

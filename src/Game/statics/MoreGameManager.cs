@@ -1,6 +1,7 @@
 using Engine.Hosting;
+using Game.Config;
 
-namespace Game;
+namespace Game.CrossPromo;
 
 public sealed partial class MoreGameManager
 {

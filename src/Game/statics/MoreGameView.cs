@@ -1,6 +1,6 @@
 using Engine.Hosting;
 
-namespace Game;
+namespace Game.CrossPromo;
 
 public sealed partial class MoreGameView
 {

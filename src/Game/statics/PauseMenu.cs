@@ -1,6 +1,6 @@
 using Engine.Hosting;
 
-namespace Game;
+namespace Game.UI;
 
 public sealed partial class PauseMenu
 {

@@ -1,6 +1,7 @@
 using Engine.Hosting;
+using Game.UI;
 
-namespace Game;
+namespace Game.Statics;
 
 /// <summary>How many popups have faded in and not yet faded out, in the ambient world (<see cref="PopupCount"/>).</summary>
 public static class PopPanelShowCount

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Engine.Timing;
 using Engine.Hosting;
+using Engine.Timing;
 
 namespace Game.Statics;
 

@@ -1,7 +1,8 @@
 using Engine.Audio;
 using Engine.Hosting;
+using Game.Audio;
 
-namespace Game;
+namespace Game.Statics;
 
 /// <summary>Sounds by key in the ambient world: the world's <see cref="SoundKeys"/>.</summary>
 public static class SampleSound2D

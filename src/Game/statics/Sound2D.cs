@@ -1,7 +1,7 @@
 using Engine.Audio;
 using Engine.Hosting;
 
-namespace Game;
+namespace Game.Audio;
 
 public sealed partial class Sound2D
 {

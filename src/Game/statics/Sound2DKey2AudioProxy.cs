@@ -1,6 +1,6 @@
 using Engine.Hosting;
 
-namespace Game;
+namespace Game.Audio;
 
 public sealed partial class Sound2DKey2AudioProxy
 {

@@ -1,6 +1,6 @@
 using Engine.Hosting;
 
-namespace Game;
+namespace Game.Engagement;
 
 public sealed partial class TutorialHelper
 {

@@ -1,7 +1,7 @@
 using Engine.Hosting;
 using Engine.UI;
 
-namespace Game;
+namespace Game.UI;
 
 public static partial class UGUIAtlas
 {

@@ -1,4 +1,5 @@
-namespace Game;
+
+namespace Game.UI;
 
 /// <summary>
 /// Marks a partial component class as the binding class of a node template ("UI/Prefabs/tips")

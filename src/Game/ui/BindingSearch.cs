@@ -1,6 +1,7 @@
 using Engine.Core;
+using Game.Util;
 
-namespace Game;
+namespace Game.UI;
 
 /// <summary>The node search behind the generated accessors of binding classes.</summary>
 public static class BindingSearch

@@ -1,6 +1,7 @@
 using Engine.Core;
+using Game.Audio;
 
-namespace Game;
+namespace Game.UI;
 
 /// <summary>
 /// What a button's press gives in one world: the click sound (by key, through the world's

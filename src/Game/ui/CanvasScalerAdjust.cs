@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.UI;
 
-namespace Game;
+namespace Game.UI;
 
 /// <summary>
 /// Sizes the UI canvas and its orthographic camera so the canvas always shows at least

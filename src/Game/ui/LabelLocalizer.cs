@@ -1,7 +1,8 @@
 using Engine.Core;
 using Engine.UI;
+using Game.Config;
 
-namespace Game;
+namespace Game.UI;
 
 /// <summary>
 /// Label localisation of a binding class: every active text label under the class's root (the

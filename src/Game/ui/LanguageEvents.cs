@@ -1,6 +1,6 @@
 using Engine.Core;
 
-namespace Game;
+namespace Game.UI;
 
 /// <summary>The language-change event of one world: raised after the player picked another language, once the string table is reloaded.</summary>
 public sealed class LanguageEvents : IWorldService<LanguageEvents>

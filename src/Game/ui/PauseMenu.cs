@@ -5,8 +5,11 @@ using Engine.Input;
 using Engine.Platform;
 using Engine.Timing;
 using Engine.UI;
+using Game.Audio;
+using Game.Config;
+using Game.Util;
 
-namespace Game;
+namespace Game.UI;
 
 /// <summary>
 /// The desktop pause menu (Esc): the game stops (time scale 0, sounds paused) behind a panel of

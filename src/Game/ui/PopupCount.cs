@@ -1,6 +1,6 @@
 using Engine.Core;
 
-namespace Game;
+namespace Game.UI;
 
 /// <summary>How many popups of one world have faded in and not yet faded out (<see cref="PopupPanel"/> counts them).</summary>
 public sealed class PopupCount : IWorldService<PopupCount>

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
+using Game.Util;
 
-namespace Game;
+namespace Game.UI;
 
 /// <summary>Keeps a full-screen UI layer inside the display's safe area: insets it by the unsafe margins.</summary>
 public sealed class ScreenAdapter : Component

@@ -2,8 +2,9 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Tweens;
 using Engine.UI;
+using Game.Util;
 
-namespace Game;
+namespace Game.UI;
 
 /// <summary>
 /// A toast in the middle of the screen for two seconds. There is at most one a world: a second

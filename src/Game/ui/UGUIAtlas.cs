@@ -2,7 +2,7 @@ using Engine.Core;
 using Engine.Resources;
 using Engine.UI;
 
-namespace Game;
+namespace Game.UI;
 
 public enum AtlasType
 {

@@ -1,7 +1,7 @@
 using Engine.Core;
 using Engine.UI;
 
-namespace Game;
+namespace Game.UI;
 
 /// <summary>
 /// Relays the raw pointer events of a UI node (the touch layers, list items) to callbacks.

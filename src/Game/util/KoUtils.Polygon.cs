@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Game;
+namespace Game.Util;
 
 // 2D polygon toolkit: predicates, areas, intersections and triangulation.
 // Everything is plain 32-bit float arithmetic written out component by component, in the order the

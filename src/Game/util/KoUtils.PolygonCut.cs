@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Game;
+namespace Game.Util;
 
 // Cutting a polygon along a segment, and cutting a strip out of it.
 public static partial class KoUtils

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Game;
+namespace Game.Util;
 
 // Renderable geometry from polygons (stroked borders, dotted outlines, highlight bands) and point-list
 // reshaping (smoothed corners, removal of nearly collinear points, Bezier curves).

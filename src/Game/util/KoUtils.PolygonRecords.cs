@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Game;
+namespace Game.Util;
 
 public static partial class KoUtils
 {

@@ -2,7 +2,7 @@ using Engine.Animation;
 using Engine.Core;
 using Engine.Rendering;
 
-namespace Game;
+namespace Game.Util;
 
 // Pictures of a camera, renderer layers and moving a skinned mesh onto another skeleton.
 public static partial class KoUtils

@@ -4,7 +4,7 @@ using Engine.Platform;
 using Engine.Resources;
 using Engine.UI;
 
-namespace Game;
+namespace Game.Util;
 
 /// <summary>Scene-graph, template, device, layer and colour helpers.</summary>
 public static partial class KoUtils

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Game;
+namespace Game.Util;
 
 /// <summary>
 /// A non-negative quantity far beyond what a float shows well: <see cref="value"/> is a mantissa

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
+using Game.App;
 
-namespace Game.Tests.app;
+namespace Game.Tests.App;
 
 public sealed class AboutTests
 {

@@ -1,4 +1,5 @@
-namespace Game.Tests.app;
+
+namespace Game.Tests.App;
 
 public sealed class CommandLineTests
 {

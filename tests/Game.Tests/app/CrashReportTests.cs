@@ -1,9 +1,12 @@
 using Engine.Core;
 using Engine.Json;
 using Engine.Platform;
-using Game.Tests.gamescene;
+using Game.App;
+using Game.CrossPromo;
+using Game.Game;
+using Game.Tests.Gamescene;
 
-namespace Game.Tests.app;
+namespace Game.Tests.App;
 
 public sealed class CrashReportTests : IDisposable
 {

@@ -1,7 +1,12 @@
 using DevServer;
 using Engine.Core;
 using Engine.Platform;
-using Game.Tests.platform;
+using Game.App;
+using Game.Config;
+using Game.Platform;
+using Game.Scenes;
+using Game.Tests.Platform;
+using Game.UI;
 
 namespace Game.Tests.App;
 

@@ -1,6 +1,6 @@
 using Engine.Core;
 using Engine.Hosting;
-using Game.Tests.gamescene;
+using Game.Tests.Gamescene;
 
 namespace Game.Tests.App;
 

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using Engine.UI;
-using Game;
-using Game.Tests.config;
+using Game.Config;
+using Game.Tests.Config;
 
 namespace Game.Tests.Art;
 

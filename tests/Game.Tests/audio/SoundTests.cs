@@ -1,10 +1,12 @@
-using Engine.Hosting;
 using Engine.Audio;
 using Engine.Core;
+using Engine.Hosting;
 using Engine.Platform;
-using Game.Tests.platform;
+using Game.Audio;
+using Game.Platform;
+using Game.Tests.Platform;
 
-namespace Game.Tests.audio;
+namespace Game.Tests.Audio;
 
 public sealed class SoundTests : IDisposable
 {

@@ -1,6 +1,6 @@
-using Game;
+using Game.Config;
 
-namespace Game.Tests.config;
+namespace Game.Tests.Config;
 
 /// <summary>Defects of table data are reported once, at load, naming table, record and field; nothing readable is lost.</summary>
 public sealed class ConfigTablesDataErrorTests : IDisposable

@@ -1,7 +1,7 @@
 using System.Globalization;
-using Game;
+using Game.Config;
 
-namespace Game.Tests.config;
+namespace Game.Tests.Config;
 
 /// <summary>The table text format and the lookups, on hand-set table texts.</summary>
 public sealed class ConfigTablesFormatTests : IDisposable

@@ -1,6 +1,6 @@
-using Game;
+using Game.Config;
 
-namespace Game.Tests.config;
+namespace Game.Tests.Config;
 
 /// <summary>The string table follows the device language, through the optional conversion.</summary>
 public sealed class ConfigTablesLanguageTests : IDisposable

@@ -1,8 +1,8 @@
 using Engine.Core;
 using Engine.Hosting;
-using Game;
+using Game.Config;
 
-namespace Game.Tests.config;
+namespace Game.Tests.Config;
 
 /// <summary>
 /// A run of its own for the tables, as the game starts it but in English whatever the machine's

@@ -1,7 +1,7 @@
 using System.Globalization;
-using Game;
+using Game.Config;
 
-namespace Game.Tests.config;
+namespace Game.Tests.Config;
 
 /// <summary>The tables that ship in assets/ load cleanly and hold every key the game looks up.</summary>
 public sealed class ConfigTablesShippedTests : IDisposable

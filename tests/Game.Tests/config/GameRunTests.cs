@@ -1,8 +1,12 @@
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Resources;
+using Game.Config;
+using Game.Engagement;
+using Game.Platform;
+using Game.UI;
 
-namespace Game.Tests.config;
+namespace Game.Tests.Config;
 
 /// <summary>
 /// What a run starts from and keeps is its own: two runs side by side, one on the shipped assets

@@ -1,8 +1,9 @@
 using System.Text.Json.Nodes;
 using DevServer;
-using Game;
+using Game.Config;
+using Game.Platform;
 
-namespace Game.Tests.config;
+namespace Game.Tests.Config;
 
 /// <summary>The game's settings: the shipped file, the overrides, bad and damaged files, and what never shows in their text.</summary>
 public sealed class GameSettingsTests : IDisposable

@@ -1,6 +1,6 @@
-using Game;
+using Game.Config;
 
-namespace Game.Tests.config;
+namespace Game.Tests.Config;
 
 /// <summary>
 /// Each level layout record is checked once, as its table is read: the scene builds the bomber

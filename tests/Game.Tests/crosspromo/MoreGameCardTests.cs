@@ -3,10 +3,11 @@ using DevServer;
 using Engine.Core;
 using Engine.Platform;
 using Engine.UI;
-using Game.Tests.gamescene;
-using Game.Tests.platform;
+using Game.Config;
+using Game.CrossPromo;
+using Game.Tests.Gamescene;
 
-namespace Game.Tests.crosspromo;
+namespace Game.Tests.CrossPromo;
 
 /// <summary>Where the player sees the adverts: a card on the start screen ("home") and on the finish panel ("result").</summary>
 public sealed class MoreGameCardTests : IDisposable

@@ -1,8 +1,10 @@
 using System.Security.Cryptography;
 using DevServer;
 using Engine.Core;
+using Game.Config;
+using Game.CrossPromo;
 
-namespace Game.Tests.crosspromo;
+namespace Game.Tests.CrossPromo;
 
 [Collection(Shared.LoopbackTiming)]
 public sealed class MoreGameGroupTests : IDisposable

@@ -3,8 +3,10 @@ using System.Text.RegularExpressions;
 using DevServer;
 using Engine.Core;
 using Engine.Platform;
+using Game.Config;
+using Game.CrossPromo;
 
-namespace Game.Tests.crosspromo;
+namespace Game.Tests.CrossPromo;
 
 [Collection(Shared.LoopbackTiming)]
 public sealed class MoreGameManagerTests : IDisposable

@@ -1,6 +1,7 @@
 using Engine.Json;
+using Game.CrossPromo;
 
-namespace Game.Tests.crosspromo;
+namespace Game.Tests.CrossPromo;
 
 public sealed class MoreGameProtocolTests
 {

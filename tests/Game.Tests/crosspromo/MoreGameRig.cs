@@ -5,8 +5,11 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.Platform;
 using Engine.UI;
+using Game.Config;
+using Game.CrossPromo;
+using Game.UI;
 
-namespace Game.Tests.crosspromo;
+namespace Game.Tests.CrossPromo;
 
 /// <summary>
 /// A headless world with its own data folder, talking to the development server in-process on

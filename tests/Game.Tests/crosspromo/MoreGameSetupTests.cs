@@ -1,7 +1,10 @@
 using DevServer;
-using Game.Tests.platform;
+using Game.Config;
+using Game.CrossPromo;
+using Game.Platform;
+using Game.Tests.Platform;
 
-namespace Game.Tests.crosspromo;
+namespace Game.Tests.CrossPromo;
 
 /// <summary>The facade's creation attaches the manager and sets it up with the settings' key and the channel's name.</summary>
 public sealed class MoreGameSetupTests : IDisposable

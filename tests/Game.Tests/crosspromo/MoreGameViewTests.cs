@@ -4,8 +4,10 @@ using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
 using Engine.Video;
+using Game.Config;
+using Game.CrossPromo;
 
-namespace Game.Tests.crosspromo;
+namespace Game.Tests.CrossPromo;
 
 [Collection(Shared.VideoDecoder)]
 public sealed class MoreGameViewTests : IDisposable

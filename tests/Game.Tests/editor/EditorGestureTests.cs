@@ -1,8 +1,9 @@
 using System.Numerics;
 using Engine.Input;
 using Engine.UI;
+using Game.Editor;
 
-namespace Game.Tests.editor;
+namespace Game.Tests.Editor;
 
 /// <summary>The editor scene driven by pointer events on the headless host: the list, the kind buttons, press-drag-release on the board, delete, undo, save and load.</summary>
 public sealed class EditorGestureTests : IDisposable

@@ -3,10 +3,13 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.Json;
 using Engine.UI;
-using Game.Tests.gamescene;
-using Game.Tests.platform;
+using Game.Editor;
+using Game.Game;
+using Game.Scenes;
+using Game.Tests.Gamescene;
+using Game.Tests.Platform;
 
-namespace Game.Tests.editor;
+namespace Game.Tests.Editor;
 
 /// <summary>
 /// The application object opening "EditorScene" through the loading scene on the headless host,

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Game.Editor;
 
-namespace Game.Tests.editor;
+namespace Game.Tests.Editor;
 
 /// <summary>The parameter panels' load and save rules, opened and closed through the scene.</summary>
 public sealed class ParamsPanelTests : IDisposable

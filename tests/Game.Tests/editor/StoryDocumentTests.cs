@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Engine.Json;
+using Game.Editor;
 
-namespace Game.Tests.editor;
+namespace Game.Tests.Editor;
 
 /// <summary>The story document: the writer to the byte, the reader onto the stage, and the check that refuses a bad document whole.</summary>
 public sealed class StoryDocumentTests : IDisposable

@@ -6,9 +6,11 @@ using Engine.Particles;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Resources;
+using Game.Effects;
+using Game.Game;
 using Ko;
 
-namespace Game.Tests.effects;
+namespace Game.Tests.Effects;
 
 /// <summary>The shipped characters and the house burst with their effects, on a bare headless world.</summary>
 public sealed class CharacterEffectsTests : IDisposable

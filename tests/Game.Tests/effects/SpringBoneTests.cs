@@ -3,7 +3,7 @@ using Engine.Core;
 using Engine.Hosting;
 using Ko;
 
-namespace Game.Tests.effects;
+namespace Game.Tests.Effects;
 
 /// <summary>
 /// One bone at (0, 1, 0) under a body at the origin, its tip 0.5 above it; the bone is stepped

@@ -1,8 +1,9 @@
 using Engine.Animation;
 using Engine.Core;
 using Engine.Hosting;
+using Game.Effects;
 
-namespace Game.Tests.effects;
+namespace Game.Tests.Effects;
 
 /// <summary>
 /// The relay against a state machine the test drives: each frame names every layer's state,

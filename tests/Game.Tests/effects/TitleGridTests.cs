@@ -1,8 +1,9 @@
 using System.Numerics;
 using Engine.Rendering;
-using Game.Tests.gamescene;
+using Game.Effects;
+using Game.Tests.Gamescene;
 
-namespace Game.Tests.effects;
+namespace Game.Tests.Effects;
 
 public sealed class TitleGridTests : IDisposable
 {

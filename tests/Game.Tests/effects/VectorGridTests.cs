@@ -1,9 +1,10 @@
+using Color = Engine.Core.Color;
 using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
-using Color = Engine.Core.Color;
+using Game.Effects;
 
-namespace Game.Tests.effects;
+namespace Game.Tests.Effects;
 
 public sealed class VectorGridTests : IDisposable
 {

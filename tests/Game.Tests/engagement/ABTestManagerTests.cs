@@ -1,8 +1,9 @@
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Platform;
+using Game.Engagement;
 
-namespace Game.Tests.engagement;
+namespace Game.Tests.Engagement;
 
 public sealed class ABTestManagerTests : IDisposable
 {

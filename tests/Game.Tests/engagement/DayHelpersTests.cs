@@ -1,7 +1,9 @@
 using System.Globalization;
 using Engine.Platform;
+using Game.Config;
+using Game.Engagement;
 
-namespace Game.Tests.engagement;
+namespace Game.Tests.Engagement;
 
 /// <summary>The day-based helpers on a set clock, across local midnights.</summary>
 public sealed class DayHelpersTests : IDisposable

@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Engine.Core;
 using Engine.Platform;
+using Game.Engagement;
 
-namespace Game.Tests.engagement;
+namespace Game.Tests.Engagement;
 
 public sealed class DwHelperTests : IDisposable
 {

@@ -1,7 +1,8 @@
 using Engine.Core;
 using Engine.Hosting;
+using Game.Config;
 
-namespace Game.Tests.engagement;
+namespace Game.Tests.Engagement;
 
 /// <summary>A headless world of a run of its own: a fresh data folder, the shipped tables in English and its local clock set.</summary>
 public sealed class EngagementWorld : IDisposable

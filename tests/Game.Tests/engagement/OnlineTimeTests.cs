@@ -1,7 +1,8 @@
 using Engine.Platform;
-using Game.Tests.platform;
+using Game.Engagement;
+using Game.Tests.Platform;
 
-namespace Game.Tests.engagement;
+namespace Game.Tests.Engagement;
 
 public sealed class OnlineTimeTests : IDisposable
 {

@@ -3,9 +3,12 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Navigation;
-using Game.Tests.game;
+using Game.Config;
+using Game.Game;
+using Game.Tests.Game;
+using Game.Util;
 
-namespace Game.Tests.entities;
+namespace Game.Tests.Entities;
 
 /// <summary>
 /// A headless level for the player and the guards: frames exactly one 0.03 s physics step

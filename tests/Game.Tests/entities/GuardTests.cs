@@ -1,7 +1,10 @@
 using System.Numerics;
 using Engine.Core;
+using Game.Config;
+using Game.Game;
+using Game.Util;
 
-namespace Game.Tests.entities;
+namespace Game.Tests.Entities;
 
 /// <summary>Guards wandering, noticing, chasing, dashing and collapsing.</summary>
 public sealed class GuardTests : IDisposable

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine.Core;
+using Game.Game;
 
-namespace Game.Tests.entities;
+namespace Game.Tests.Entities;
 
 /// <summary>The flick: launch speeds, the wall check, the recovery after a jump and the landing.</summary>
 public sealed class PlayerJumpTests : IDisposable

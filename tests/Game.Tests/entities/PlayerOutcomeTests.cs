@@ -1,8 +1,10 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
+using Game.Game;
+using Game.Util;
 
-namespace Game.Tests.entities;
+namespace Game.Tests.Entities;
 
 /// <summary>How an attempt ends: below the map, at a bound, or at the house.</summary>
 public sealed class PlayerOutcomeTests : IDisposable

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine.Core;
+using Game.Game;
 
-namespace Game.Tests.entities;
+namespace Game.Tests.Entities;
 
 /// <summary>Turning toward the drag on the ground and in flight, and the strike's push and stun.</summary>
 public sealed class PlayerSteeringTests : IDisposable

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
+using Game.Game;
 
-namespace Game.Tests.game;
+namespace Game.Tests.Game;
 
 public sealed class FollowCameraTests : IDisposable
 {

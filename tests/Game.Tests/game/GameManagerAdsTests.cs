@@ -1,7 +1,9 @@
 using Engine.Core;
 using Engine.Json;
+using Game.App;
+using Game.Game;
 
-namespace Game.Tests.game;
+namespace Game.Tests.Game;
 
 public sealed class GameManagerAdsTests : IDisposable
 {

@@ -1,7 +1,9 @@
 using DevServer;
 using Engine.Core;
+using Game.App;
+using Game.Game;
 
-namespace Game.Tests.game;
+namespace Game.Tests.Game;
 
 public sealed class GameManagerDocumentTests : IDisposable
 {

@@ -1,8 +1,10 @@
-using Engine.Hosting;
 using Engine.Core;
+using Engine.Hosting;
 using Engine.Platform;
+using Game.Config;
+using Game.Game;
 
-namespace Game.Tests.game;
+namespace Game.Tests.Game;
 
 public sealed class GameManagerProgressTests : IDisposable
 {

@@ -4,9 +4,12 @@ using Engine.Hosting;
 using Engine.Platform;
 using Engine.Rendering;
 using Engine.UI;
-using Game.Tests.platform;
+using Game.Config;
+using Game.Game;
+using Game.Platform;
+using Game.Tests.Platform;
 
-namespace Game.Tests.game;
+namespace Game.Tests.Game;
 
 /// <summary>
 /// A headless world for the game state: its own data folder, the shipped tables (or the small

@@ -1,6 +1,7 @@
 using Engine.Hosting;
+using Game.Game;
 
-namespace Game.Tests.game;
+namespace Game.Tests.Game;
 
 public sealed class GameTimeManagerTests
 {

@@ -1,6 +1,7 @@
 using Engine.Core;
+using Game.Game;
 
-namespace Game.Tests.game;
+namespace Game.Tests.Game;
 
 /// <summary>
 /// The game scene hands each level it builds to the game state once; the game state's names for

@@ -2,8 +2,9 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Particles;
+using Game.Game;
 
-namespace Game.Tests.game;
+namespace Game.Tests.Game;
 
 public sealed class ParticleSystemTargetTests
 {

@@ -1,9 +1,10 @@
-using Engine.Hosting;
 using System.Numerics;
 using Engine.Core;
+using Engine.Hosting;
 using Engine.UI;
+using Game.Game;
 
-namespace Game.Tests.game;
+namespace Game.Tests.Game;
 
 public sealed class RoleNameLabelTests : IDisposable
 {

@@ -1,6 +1,8 @@
 using Engine.Platform;
+using Game.Game;
+using Game.Platform;
 
-namespace Game.Tests.gamescene;
+namespace Game.Tests.Gamescene;
 
 /// <summary>
 /// The die panel's skip on the Android bridge: the rewarded advertisement goes to the simulated

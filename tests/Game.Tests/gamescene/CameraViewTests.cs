@@ -1,8 +1,9 @@
 using System.Numerics;
 using Engine.Platform;
 using Engine.Rendering;
+using Game.Game;
 
-namespace Game.Tests.gamescene;
+namespace Game.Tests.Gamescene;
 
 /// <summary>The follow camera's first view of every shipped mini-level shows the bomber, not a tree.</summary>
 public sealed class CameraViewTests : IDisposable

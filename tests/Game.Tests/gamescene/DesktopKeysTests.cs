@@ -1,8 +1,9 @@
 using System.Numerics;
 using Engine.Input;
 using Engine.Physics;
+using Game.Game;
 
-namespace Game.Tests.gamescene;
+namespace Game.Tests.Gamescene;
 
 /// <summary>The desktop keys of the running game: Enter starts, arrows and WASD steer, Space flicks, M mutes.</summary>
 public sealed class DesktopKeysTests : IDisposable

@@ -1,8 +1,14 @@
 using Engine.Core;
 using Engine.Platform;
+using Game.Audio;
+using Game.CrossPromo;
+using Game.Game;
+using Game.Platform;
+using Game.Scenes;
+using Game.UI;
 using Xunit.Abstractions;
 
-namespace Game.Tests.gamescene;
+namespace Game.Tests.Gamescene;
 
 /// <summary>A playing game world's frame calls only systems; the state the game keeps per world is held as services beside them.</summary>
 public sealed class FrameSystemsTests(ITestOutputHelper output) : IDisposable

@@ -4,9 +4,15 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.Platform;
 using Engine.UI;
-using Game.Tests.platform;
+using Game.App;
+using Game.Config;
+using Game.Game;
+using Game.Platform;
+using Game.Scenes;
+using Game.Tests.Platform;
+using Game.UI;
 
-namespace Game.Tests.gamescene;
+namespace Game.Tests.Gamescene;
 
 /// <summary>
 /// The application object on the headless host, with the real assets, its own data folder and

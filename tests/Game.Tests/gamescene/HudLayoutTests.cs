@@ -2,8 +2,10 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Platform;
 using Engine.UI;
+using Game.Game;
+using Game.Util;
 
-namespace Game.Tests.gamescene;
+namespace Game.Tests.Gamescene;
 
 /// <summary>
 /// What the running game's interface leaves visible: the goal under the heads-up display, the

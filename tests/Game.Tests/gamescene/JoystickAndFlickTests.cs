@@ -1,8 +1,9 @@
 using System.Numerics;
 using Engine.Physics;
 using Engine.UI;
+using Game.Game;
 
-namespace Game.Tests.gamescene;
+namespace Game.Tests.Gamescene;
 
 /// <summary>The touch layer of the running game: the joystick's knob and the release flick.</summary>
 public sealed class JoystickAndFlickTests : IDisposable

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Engine.Platform;
+using Game.Config;
+using Game.Game;
+using Game.Util;
 
-namespace Game.Tests.gamescene;
+namespace Game.Tests.Gamescene;
 
 /// <summary>The level bar and the end-of-attempt flows of the running game: restart, win, skip.</summary>
 public sealed class LevelBarAndFlowTests : IDisposable

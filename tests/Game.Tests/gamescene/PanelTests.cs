@@ -1,7 +1,10 @@
 using DevServer;
 using Engine.Platform;
+using Game.Config;
+using Game.Game;
+using Game.UI;
 
-namespace Game.Tests.gamescene;
+namespace Game.Tests.Gamescene;
 
 /// <summary>The finish and die panels of the running game, opened by a won or lost mini-level.</summary>
 public sealed class PanelTests : IDisposable

@@ -4,9 +4,13 @@ using Engine.Hosting;
 using Engine.Input;
 using Engine.Physics;
 using Engine.UI;
+using Game.App;
+using Game.Config;
+using Game.Game;
+using Game.Scenes;
 using Xunit.Abstractions;
 
-namespace Game.Tests.gamescene;
+namespace Game.Tests.Gamescene;
 
 /// <summary>A test that needs a display (an X server, e.g. xvfb-run); skipped where there is none.</summary>
 public sealed class DisplayFactAttribute : FactAttribute

@@ -1,8 +1,11 @@
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Scenes;
+using Game.Config;
+using Game.Game;
+using Game.Tests.Platform;
 
-namespace Game.Tests.gamescene;
+namespace Game.Tests.Gamescene;
 
 /// <summary>
 /// The game scene alone on the headless host: loaded straight from its scene file into a world of
@@ -24,7 +27,7 @@ public sealed class SceneRig : IDisposable
     /// <param name="beforeStart">Runs once the world exists and before the scene loads (tables a test sets, say).</param>
     public SceneRig(int level = 1, int mini = 1, int width = 540, int height = 960, int? seed = null, Action? beforeStart = null)
     {
-        var run = new RunContext { DataFolder = mDataFolder, PackageIdentifier = Game.Tests.platform.PlatformRig.Package }.With(new GameRun
+        var run = new RunContext { DataFolder = mDataFolder, PackageIdentifier = PlatformRig.Package }.With(new GameRun
         {
             Settings = GameSettings.Load([]).WithServer(ClosedServer, "scene rig"),
             StartupScene = "",

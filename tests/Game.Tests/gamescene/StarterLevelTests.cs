@@ -3,8 +3,9 @@ using Engine.Core;
 using Engine.Navigation;
 using Engine.Physics;
 using Engine.Platform;
+using Game.Game;
 
-namespace Game.Tests.gamescene;
+namespace Game.Tests.Gamescene;
 
 /// <summary>
 /// The mini-levels the shipped tables name, built by the running game: each has what the game

@@ -2,8 +2,11 @@ using DevServer;
 using Engine.Core;
 using Engine.Json;
 using Engine.Platform;
+using Game.App;
+using Game.Config;
+using Game.Game;
 
-namespace Game.Tests.gamescene;
+namespace Game.Tests.Gamescene;
 
 /// <summary>The application object's start-up through to the game scene, against the development server.</summary>
 public sealed class StartupTests : IDisposable

@@ -2,8 +2,11 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Navigation;
 using Engine.Platform;
+using Game.CrossPromo;
+using Game.Engagement;
+using Game.Game;
 
-namespace Game.Tests.gamescene;
+namespace Game.Tests.Gamescene;
 
 /// <summary>
 /// A frame of play allocates nothing once the game runs steadily, so a long session never pauses

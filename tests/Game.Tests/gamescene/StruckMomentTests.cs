@@ -1,6 +1,7 @@
 using System.Numerics;
+using Game.Game;
 
-namespace Game.Tests.gamescene;
+namespace Game.Tests.Gamescene;
 
 /// <summary>A strike by a guard is seen before the die panel: the view holds, then the panel comes.</summary>
 public sealed class StruckMomentTests : IDisposable

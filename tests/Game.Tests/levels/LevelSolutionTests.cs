@@ -1,8 +1,9 @@
 using Engine.Resources;
+using Game.Game;
 using LevelBot;
 using Xunit.Abstractions;
 
-namespace Game.Tests.levels;
+namespace Game.Tests.Levels;
 
 /// <summary>
 /// Every mini-level of the shipped tables can be won in one attempt: its line of the solutions

@@ -1,6 +1,6 @@
 using LevelBot;
 
-namespace Game.Tests.levels;
+namespace Game.Tests.Levels;
 
 /// <summary>The text of input sequences and of the solutions file: what reads back as written, and what is refused with the place named.</summary>
 public sealed class SolutionsFormatTests

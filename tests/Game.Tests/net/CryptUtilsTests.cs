@@ -4,9 +4,9 @@ using System.Text;
 using CsCheck;
 using Engine.Core;
 using Engine.Hosting;
-using Game;
+using Game.Net;
 
-namespace Game.Tests.net;
+namespace Game.Tests.Net;
 
 public class CryptUtilsTests
 {

@@ -5,7 +5,7 @@ using Engine.Hosting;
 using Engine.Json;
 using Ko;
 
-namespace Game.Tests.net;
+namespace Game.Tests.Net;
 
 public sealed class HttpManagerTests : IDisposable
 {

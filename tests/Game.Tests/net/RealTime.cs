@@ -1,6 +1,6 @@
 using Engine.Hosting;
 
-namespace Game.Tests.net;
+namespace Game.Tests.Net;
 
 static class RealTime
 {

@@ -1,6 +1,6 @@
 using CsCheck;
 
-namespace Game.Tests.net;
+namespace Game.Tests.Net;
 
 static class TextGen
 {

@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Reflection;
 using Engine.Audio;
 using Engine.Core;
+using Game.Platform;
 
-namespace Game.Tests.platform;
+namespace Game.Tests.Platform;
 
 /// <summary>
 /// The Android bridge over the simulated host on the headless host: the calls it makes, what it

@@ -1,8 +1,11 @@
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Platform;
+using Game.Audio;
+using Game.Engagement;
+using Game.Platform;
 
-namespace Game.Tests.platform;
+namespace Game.Tests.Platform;
 
 public sealed class FacadeTests : IDisposable
 {

@@ -1,10 +1,10 @@
 using CsCheck;
 using Engine.Hosting;
 using Engine.Json;
-using Game;
-using Game.Tests.net;
+using Game.Platform;
+using Game.Tests.Net;
 
-namespace Game.Tests.platform;
+namespace Game.Tests.Platform;
 
 public sealed class KoPlayerPrefsTests : IDisposable
 {

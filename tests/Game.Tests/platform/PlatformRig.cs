@@ -1,8 +1,10 @@
 using DevServer;
 using Engine.Core;
 using Engine.Hosting;
+using Game.Config;
+using Game.Platform;
 
-namespace Game.Tests.platform;
+namespace Game.Tests.Platform;
 
 /// <summary>
 /// A headless world of a run of its own: its own data folder, the shipped tables in English

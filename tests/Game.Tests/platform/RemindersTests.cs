@@ -1,4 +1,4 @@
-namespace Game.Tests.platform;
+namespace Game.Tests.Platform;
 
 public sealed class RemindersTests : IDisposable
 {

@@ -1,8 +1,9 @@
 using DevServer;
 using Engine.Core;
 using Engine.Json;
+using Game.Platform;
 
-namespace Game.Tests.platform;
+namespace Game.Tests.Platform;
 
 public sealed class RemoteParamsTests : IDisposable
 {

@@ -1,10 +1,12 @@
-using Engine.Hosting;
+using Font = Engine.Rendering.Font;
 using System.Numerics;
 using Engine.Core;
-using Font = Engine.Rendering.Font;
+using Engine.Hosting;
 using Engine.UI;
+using Game.Config;
+using Game.Platform;
 
-namespace Game.Tests.platform;
+namespace Game.Tests.Platform;
 
 /// <summary>
 /// The simulated host's on-screen test adverts, played by pointer presses on the headless host:

@@ -1,7 +1,8 @@
 using Engine.Core;
 using Engine.Platform;
+using Game.Platform;
 
-namespace Game.Tests.platform;
+namespace Game.Tests.Platform;
 
 public class StandaloneTests : IDisposable
 {

@@ -2,9 +2,10 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.Scenes;
 using Engine.UI;
+using Game.Scenes;
 using Ko;
 
-namespace Game.Tests.scenes;
+namespace Game.Tests.Scenes;
 
 public class SceneFrameworkTests : IDisposable
 {

@@ -1,9 +1,13 @@
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Platform;
+using Game.Engagement;
+using Game.Game;
+using Game.Scenes;
+using Game.UI;
 using Ko;
 
-namespace Game.Tests.statics;
+namespace Game.Tests.Statics;
 
 /// <summary>
 /// The game's static names act on the ambient world: what they hold belongs to a world, and the

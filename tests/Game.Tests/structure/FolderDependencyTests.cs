@@ -1,5 +1,5 @@
-using System.Text;
 using System.Text.RegularExpressions;
+using System.Text;
 using Xunit.Abstractions;
 
 namespace Game.Tests.Structure;

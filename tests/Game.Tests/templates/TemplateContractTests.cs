@@ -1,3 +1,4 @@
+using Color = Engine.Core.Color;
 using System.Numerics;
 using Engine.Animation;
 using Engine.Core;
@@ -9,8 +10,9 @@ using Engine.Rendering;
 using Engine.Resources;
 using Engine.Scenes;
 using Engine.UI;
-using Game;
-using Color = Engine.Core.Color;
+using Game.Config;
+using Game.Game;
+using Game.Util;
 
 namespace Game.Tests.Templates;
 

@@ -1,7 +1,7 @@
 using Engine.Core;
-using Game;
+using Game.UI;
 
-namespace Game.Tests.ui;
+namespace Game.Tests.UI;
 
 /// <summary>A plain component for test templates to carry.</summary>
 public sealed class BindingMarker : Component

@@ -3,9 +3,11 @@ using Engine.Hosting;
 using Engine.Resources;
 using Engine.Scenes;
 using Engine.UI;
-using Game.Tests.config;
+using Game.Config;
+using Game.Tests.Config;
+using Game.Util;
 
-namespace Game.Tests.ui;
+namespace Game.Tests.UI;
 
 public class BindingTests
 {

@@ -2,8 +2,9 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.UI;
+using Game.UI;
 
-namespace Game.Tests.ui;
+namespace Game.Tests.UI;
 
 public class CanvasAdaptationTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.UI;
 
-namespace Game.Tests.ui;
+namespace Game.Tests.UI;
 
 /// <summary>
 /// An orthographic canvas camera for tests: it looks along its forward axis and shows

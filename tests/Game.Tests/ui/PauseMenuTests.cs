@@ -2,9 +2,14 @@ using Engine.Audio;
 using Engine.Input;
 using Engine.Platform;
 using Engine.Timing;
-using Game.Tests.gamescene;
+using Game.Audio;
+using Game.Config;
+using Game.Game;
+using Game.Tests.Gamescene;
+using Game.UI;
+using Game.Util;
 
-namespace Game.Tests.ui;
+namespace Game.Tests.UI;
 
 /// <summary>The pause menu of the running game: Esc, the rows by keys and mouse, and what they save.</summary>
 public sealed class PauseMenuTests : IDisposable

@@ -1,8 +1,9 @@
 using Engine.Core;
 using Engine.Hosting;
 using Engine.UI;
+using Game.UI;
 
-namespace Game.Tests.ui;
+namespace Game.Tests.UI;
 
 public sealed class UGUIAtlasTests : IDisposable
 {

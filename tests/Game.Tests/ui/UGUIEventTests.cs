@@ -1,8 +1,9 @@
 using System.Numerics;
 using Engine.Hosting;
 using Engine.UI;
+using Game.UI;
 
-namespace Game.Tests.ui;
+namespace Game.Tests.UI;
 
 public class UGUIEventTests
 {

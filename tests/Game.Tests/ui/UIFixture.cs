@@ -1,9 +1,9 @@
-using Engine.Hosting;
 using System.Numerics;
 using Engine.Core;
+using Engine.Hosting;
 using Engine.UI;
 
-namespace Game.Tests.ui;
+namespace Game.Tests.UI;
 
 /// <summary>Builds small screen-space interfaces for pointer tests.</summary>
 static class UIFixture

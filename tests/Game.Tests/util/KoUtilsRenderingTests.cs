@@ -3,9 +3,11 @@ using Engine.Animation;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Rendering;
-using Game.Tests.gamescene;
+using Game.Config;
+using Game.Tests.Gamescene;
+using Game.Util;
 
-namespace Game.Tests.util;
+namespace Game.Tests.Util;
 
 [Collection(Shared.Display)]
 public class KoUtilsRenderingTests

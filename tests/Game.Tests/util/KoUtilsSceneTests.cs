@@ -3,8 +3,9 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.Platform;
 using Engine.UI;
+using Game.Util;
 
-namespace Game.Tests.util;
+namespace Game.Tests.Util;
 
 public class KoUtilsSceneTests
 {

@@ -3,7 +3,7 @@ using Engine.Core;
 using Engine.Hosting;
 using Ko;
 
-namespace Game.Tests.util;
+namespace Game.Tests.Util;
 
 public class LiteFSMTests
 {

@@ -1,8 +1,8 @@
 using System.Numerics;
 using CsCheck;
-using Game;
+using Game.Util;
 
-namespace Game.Tests.util;
+namespace Game.Tests.Util;
 
 public class MegaNumberTests
 {

@@ -1,7 +1,8 @@
 using System.Numerics;
 using CsCheck;
-using NetTopologySuite.Algorithm;
+using Game.Util;
 using NetTopologySuite.Algorithm.Locate;
+using NetTopologySuite.Algorithm;
 using NetTopologySuite.Geometries;
 using static Game.Tests.Util.PolygonOracle;
 

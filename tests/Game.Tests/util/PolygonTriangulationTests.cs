@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Util;
 
 namespace Game.Tests.Util;
 
