@@ -273,4 +273,35 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(2f, Store.GetFloat("F"));
         Assert.False(Store.HasKey("S"));
     }
+
+    [FullDiskFact]
+    public void A_full_disk_keeps_the_last_file_and_leaves_no_temporary_file()
+    {
+        Store.SetInt("Level", 3);
+        Assert.True(Store.Save());
+        Store.SetInt("Level", 4);
+        Assert.True(Store.Save()); // the file of level 3 is now the backup
+        var saved = File.ReadAllText(PrefsFile);
+        var backup = File.ReadAllText(Store.BackupPath);
+
+        // Either write may be the one the disk refuses: the new file's, or the backup's copy.
+        foreach (var refused in new[] { AtomicFileName(PreferenceStore.FileName), AtomicFileName(PreferenceStore.BackupFileName) })
+        {
+            _errors.Clear();
+            FullDisk.Link(_data.File(refused));
+            Store.SetInt("Level", 5);
+            Assert.False(Store.Save());
+            Assert.Contains("could not be saved", Assert.Single(_errors));
+            Assert.Empty(FullDisk.Leftovers(_data.Path));
+            Assert.Equal(saved, File.ReadAllText(PrefsFile));
+            // The backup is a good file still: the one before, or the one that was kept.
+            Assert.Contains(File.ReadAllText(Store.BackupPath), new[] { backup, saved });
+        }
+
+        // Room again: the change still waiting is written.
+        Assert.True(Store.Save());
+        Assert.Equal(5, Restart().GetInt("Level"));
+    }
+
+    static string AtomicFileName(string name) => name + ".tmp";
 }
