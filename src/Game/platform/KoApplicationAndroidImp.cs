@@ -303,8 +303,8 @@ public class KoApplicationAndroidImp : KoApplicationStandaloneImp
         if (!mIncentivizedWaiting) return;
         bool shown = mIncentivizedShown;
         WarnGivenUp(shown);
-        if (shown && !(mInterstitialWaiting && mInterstitialShown)) AudioSystem.Of(World).MasterVolume = 1f;
-        else if (!shown) HasGettedADRewards = false;
+        if (!shown) HasGettedADRewards = false;
+        else if (!(mInterstitialWaiting && mInterstitialShown)) AudioSystem.Of(World).MasterVolume = 1f;
         CancelCall(nameof(onShowIncentivizedAdCompleted));
         onShowIncentivizedAdCompleted();
     }
