@@ -166,10 +166,7 @@ public sealed class PreferenceStore : IWorldService<PreferenceStore>, IWorldSyst
     // mid-copy never leaves a torn backup.
     void KeepBackup(string path)
     {
-        var backup = BackupPath;
-        var tmp = AtomicFile.TempPath(backup);
-        File.Copy(path, tmp, overwrite: true);
-        File.Move(tmp, backup, overwrite: true);
+        AtomicFile.Copy(path, BackupPath);
     }
 
     JsonValue Load()
