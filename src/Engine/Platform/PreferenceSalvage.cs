@@ -7,11 +7,12 @@ namespace Engine.Platform;
 /// Reads what it can from a damaged preferences file: the top-level members of an object, one by
 /// one. A member that does not read (a torn value, bytes that are not UTF-8, a lone surrogate) is
 /// listed and skipped, and reading goes on at the next member, so one bad key costs only itself.
+/// A key met twice keeps its last value and is listed apart.
 /// Runs once, when a damaged file is found.
 /// </summary>
 internal static class PreferenceSalvage
 {
-    public static JsonValue Read(ReadOnlySpan<byte> bytes, List<string> unreadable)
+    public static JsonValue Read(ReadOnlySpan<byte> bytes, List<string> unreadable, List<string> repeated)
     {
         var result = JsonValue.NewObject();
         int pos = bytes.IndexOf((byte)'{');
@@ -28,6 +29,7 @@ internal static class PreferenceSalvage
             int start = pos;
             if (TryMember(bytes, ref pos, out var key, out var value))
             {
+                if (result.ContainsKey(key!) && !repeated.Contains($"'{key}'")) repeated.Add($"'{key}'");
                 result[key!] = value!;
                 pos = SkipBlanks(bytes, pos);
                 if (pos < bytes.Length && bytes[pos] == ',') { pos++; continue; }
