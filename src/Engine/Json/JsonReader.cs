@@ -146,7 +146,7 @@ public static class JsonReader
             if (reader.TryGetInt64(out long l)) return JsonValue.LongFromText(l);
         }
         if (reader.TryGetDouble(out double d) && double.IsFinite(d)) return JsonValue.DoubleFromText(d);
-        throw new Fault(reader.TokenStartIndex, $"Number {Encoding.UTF8.GetString(text)} is out of range.");
+        throw new Fault(reader.TokenStartIndex, $"Not valid JSON: the number {Encoding.UTF8.GetString(text)} is out of range.");
     }
 
     // ---- what went wrong, and where ----

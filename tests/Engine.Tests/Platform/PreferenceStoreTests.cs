@@ -234,6 +234,22 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_key_written_twice_by_hand_is_damage_named_in_the_log_and_keeps_its_last_value()
+    {
+        // As KoPlayerPrefs refuses it: neither store drops one of the two values without a word.
+        const string content = "{\"Level\":4,\"Coins\":120,\n \"Level\":5}";
+        Directory.CreateDirectory(_data.Path);
+        File.WriteAllText(PrefsFile, content);
+
+        Assert.Equal(5, Store.GetInt("Level"));
+        Assert.Equal(["Level", "Coins"], Store.Keys);
+        var error = Assert.Single(_errors);
+        Assert.Contains("\"Level\" appears twice in one object. (line 2, column 2)", error);
+        Assert.Contains("written more than once (the last value kept): 'Level'", error);
+        Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(_data.Path, "prefs.corrupt-*.json"))));
+    }
+
+    [Fact]
     public void Each_save_keeps_the_last_good_file_as_a_backup_which_fills_in_what_a_damaged_file_lost()
     {
         Store.SetInt("Level", 3);
