@@ -267,6 +267,10 @@ public static class JsonReader
         return Math.Min(start + bytePositionInLine, utf8.Length);
     }
 
+    /// <summary>Line and column of a byte offset into a whole file's bytes (a leading byte-order mark not counted), as the reader's errors give them.</summary>
+    internal static (long Line, long Column) PlaceInFile(ReadOnlySpan<byte> utf8, long offset) =>
+        utf8.StartsWith(Bom) && offset >= 3 ? Place(utf8[3..], offset - 3) : Place(utf8, offset);
+
     static (long Line, long Column) Place(ReadOnlySpan<byte> utf8, long offset)
     {
         var before = utf8[..(int)Math.Clamp(offset, 0, utf8.Length)];

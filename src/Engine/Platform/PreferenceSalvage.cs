@@ -37,7 +37,8 @@ internal static class PreferenceSalvage
             }
             else
             {
-                unreadable.Add(key != null ? $"'{key}'" : $"(a member at byte {start})");
+                var (line, column) = JsonReader.PlaceInFile(bytes, start);
+                unreadable.Add(key != null ? $"'{key}' (line {line}, column {column})" : $"(a member at line {line}, column {column})");
             }
             // Lost the thread: go on at the next '"' that follows a ',' (the next member, as far as can be told).
             int next = NextMember(bytes, Math.Max(pos, start + 1));

@@ -204,8 +204,8 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         // A torn end: what came before it is kept.
         { "torn", "{\"Level\":4,\"Coins\":120,\"Na"u8.ToArray(), ["Level", "Coins"], [] },
-        // Bytes that are not UTF-8 in one value: only that key goes.
-        { "not UTF-8", [.. "{\"Level\":4,\"Name\":\""u8, .. NotUtf8, .. "\",\"Coins\":120}"u8], ["Level", "Coins"], ["'Name'"] },
+        // Bytes that are not UTF-8 in one value: only that key goes, named with its place.
+        { "not UTF-8", [.. "{\"Level\":4,\"Name\":\""u8, .. NotUtf8, .. "\",\"Coins\":120}"u8], ["Level", "Coins"], ["'Name' (line 1, column 12)"] },
         // A lone surrogate escape cannot become a string.
         { "lone surrogate", "{\"Name\":\"\\ud800\",\"Level\":4}"u8.ToArray(), ["Level"], ["'Name'"] },
         // Garbage in the middle: reading picks up at the next member.
