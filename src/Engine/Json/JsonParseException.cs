@@ -12,12 +12,8 @@ public sealed class JsonParseException : FormatException
     {
         Line = line;
         Column = column;
-        Reason = message;
     }
 
     public long Line { get; }
     public long Column { get; }
-
-    /// <summary>What is wrong, without the place.</summary>
-    public string Reason { get; }
 }
