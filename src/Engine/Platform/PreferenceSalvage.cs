@@ -9,11 +9,12 @@ namespace Engine.Platform;
 /// listed and skipped, and reading goes on at the next member, so one bad key costs only itself.
 /// A number or literal that runs to the very end of the bytes may have been cut (4560 torn to
 /// 45 reads as a number all the same), so it is no value: the key is listed as cut and left to
-/// the backup. Runs once, when a damaged file is found.
+/// the backup. A key met twice keeps its last value and is listed apart. Runs once, when a
+/// damaged file is found.
 /// </summary>
 internal static class PreferenceSalvage
 {
-    public static JsonValue Read(ReadOnlySpan<byte> bytes, List<string> unreadable)
+    public static JsonValue Read(ReadOnlySpan<byte> bytes, List<string> unreadable, List<string> repeated)
     {
         var result = JsonValue.NewObject();
         int pos = bytes.IndexOf((byte)'{');
@@ -30,6 +31,7 @@ internal static class PreferenceSalvage
             int start = pos;
             if (TryMember(bytes, ref pos, out var key, out var value, out bool cut))
             {
+                if (result.ContainsKey(key!) && !repeated.Contains($"'{key}'")) repeated.Add($"'{key}'");
                 result[key!] = value!;
                 pos = SkipBlanks(bytes, pos);
                 if (pos < bytes.Length && bytes[pos] == ',') { pos++; continue; }
@@ -37,7 +39,9 @@ internal static class PreferenceSalvage
             }
             else
             {
-                unreadable.Add(key == null ? $"(a member at byte {start})" : cut ? $"'{key}' (cut off at the end)" : $"'{key}'");
+                var (line, column) = JsonReader.PlaceInFile(bytes, start);
+                unreadable.Add(key == null ? $"(a member at line {line}, column {column})"
+                    : cut ? $"'{key}' (cut off at the end)" : $"'{key}' (line {line}, column {column})");
             }
             // Lost the thread: go on at the next '"' that follows a ',' (the next member, as far as can be told).
             int next = NextMember(bytes, Math.Max(pos, start + 1));

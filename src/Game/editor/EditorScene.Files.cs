@@ -148,18 +148,19 @@ public sealed partial class EditorScene
     /// <summary>Replaces the board with a saved document (see <see cref="LoadDocumentText"/>).</summary>
     public bool LoadDocument(string name)
     {
-        string text;
+        byte[] bytes;
         try
         {
             var problem = NameProblem(name);
             if (problem != null) throw new IOException(problem + ".");
-            text = File.ReadAllText(Path.Combine(StoriesPath, name + ".json"), Encoding.UTF8);
+            // Read as bytes: text that is not UTF-8 is refused rather than saved back as U+FFFD.
+            bytes = File.ReadAllBytes(Path.Combine(StoriesPath, name + ".json"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return Refuse(name, e.Message);
         }
-        if (!LoadDocumentText(text, name)) return false;
+        if (!LoadDocument(() => JsonReader.Parse(bytes), name)) return false;
         DocumentName = name;
         return true;
     }
@@ -168,11 +169,13 @@ public sealed partial class EditorScene
     /// Replaces the board with a document. One that is not valid JSON or fails the check leaves the
     /// board as it was and says why. The history starts again from the loaded board.
     /// </summary>
-    public bool LoadDocumentText(string text, string name = "document")
+    public bool LoadDocumentText(string text, string name = "document") => LoadDocument(() => JsonValue.Parse(text), name);
+
+    bool LoadDocument(Func<JsonValue> read, string name)
     {
         try
         {
-            var doc = JsonValue.Parse(text);
+            var doc = read();
             StoryDocument.Check(doc, n => KoUtils.FindGameObjectByNameInAllChildren(mStagePrefabs, n));
             ClearBoard();
             Serialize(doc);

@@ -204,8 +204,8 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         // A torn end: what came before it is kept.
         { "torn", "{\"Level\":4,\"Coins\":120,\"Na"u8.ToArray(), ["Level", "Coins"], [] },
-        // Bytes that are not UTF-8 in one value: only that key goes.
-        { "not UTF-8", [.. "{\"Level\":4,\"Name\":\""u8, .. NotUtf8, .. "\",\"Coins\":120}"u8], ["Level", "Coins"], ["'Name'"] },
+        // Bytes that are not UTF-8 in one value: only that key goes, named with its place.
+        { "not UTF-8", [.. "{\"Level\":4,\"Name\":\""u8, .. NotUtf8, .. "\",\"Coins\":120}"u8], ["Level", "Coins"], ["'Name' (line 1, column 12)"] },
         // A lone surrogate escape cannot become a string.
         { "lone surrogate", "{\"Name\":\"\\ud800\",\"Level\":4}"u8.ToArray(), ["Level"], ["'Name'"] },
         // Garbage in the middle: reading picks up at the next member.
@@ -231,6 +231,22 @@ public sealed class PreferenceStoreTests : IDisposable
         var s = Restart();
         foreach (var key in kept) Assert.True(s.HasKey(key), $"{what}: {key} after a restart");
         Assert.Single(_errors);
+    }
+
+    [Fact]
+    public void A_key_written_twice_by_hand_is_damage_named_in_the_log_and_keeps_its_last_value()
+    {
+        // As KoPlayerPrefs refuses it: neither store drops one of the two values without a word.
+        const string content = "{\"Level\":4,\"Coins\":120,\n \"Level\":5}";
+        Directory.CreateDirectory(_data.Path);
+        File.WriteAllText(PrefsFile, content);
+
+        Assert.Equal(5, Store.GetInt("Level"));
+        Assert.Equal(["Level", "Coins"], Store.Keys);
+        var error = Assert.Single(_errors);
+        Assert.Contains("\"Level\" appears twice in one object. (line 2, column 2)", error);
+        Assert.Contains("written more than once (the last value kept): 'Level'", error);
+        Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(_data.Path, "prefs.corrupt-*.json"))));
     }
 
     [Fact]
