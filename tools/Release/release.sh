@@ -35,7 +35,12 @@ for rid in "${rids[@]}"; do
   name="FlickBomber-$version-$rid"
   stage="$work/$name"
   echo "== $name"
-  dotnet publish "$root/src/Game" -c Release -r "$rid" -nologo -v:q \
+  icon=()
+  if [ "$rid" = win-x64 ]; then
+    python3 "$here/make_icon.py" "$root/assets/UI/Icon.png" "$work/FlickBomber.ico"
+    icon=(-p:GameIcon="$work/FlickBomber.ico")
+  fi
+  dotnet publish "$root/src/Game" -c Release -r "$rid" -nologo -v:q "${icon[@]}" \
     -p:ReleasePackage=true -p:DebugType=none -p:InformationalVersion="$version" -p:IncludeSourceRevisionInInformationalVersion=false -o "$stage"
   rm -f "$stage"/*.pdb "$stage"/*.dbg
 
