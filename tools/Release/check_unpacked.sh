@@ -61,23 +61,20 @@ about="$("$launcher" --about)"
 grep -qF "Data folder (progress, preferences, screenshots, crash reports): $data" <<< "$about" || fail "--about: $about"
 grep -qF "Their full texts are in $(dirname "$launcher")/licenses" <<< "$about" || fail "--about names no licences: $about"
 
-# The game carries no ICU and needs none: every language starts and draws its texts (a glyph
-# missing from the font logs an error) with the system's libicu hidden, where that can be done.
-echo "Each language without ICU"
-shown="$launcher"
+# The game needs no ICU (its globalization is invariant): with the system's libicu hidden it still
+# starts (--about; a window would not, as Mesa's driver loads libicu through libxml2), and every
+# language draws its texts in a window (a glyph missing from the font logs an error).
+echo "Each language, and a start without ICU"
 if unshare -m true 2>/dev/null; then
-  shown="$work/without-icu"
-  cat > "$shown" <<EOF
-#!/bin/sh
-exec unshare -m sh -c 'for f in /usr/lib/*/libicu* /usr/lib/libicu* /lib/*/libicu*; do [ -e "\$f" ] && mount --bind /dev/null "\$f"; done; exec "\$0" "\$@"' "$launcher" "\$@"
-EOF
-  chmod 755 "$shown"
+  no_icu="$(unshare -m sh -c 'for f in /usr/lib/*/libicu* /usr/lib/libicu* /lib/*/libicu*; do [ -e "$f" ] && mount --bind /dev/null "$f"; done; exec "$0" --about' "$launcher" 2>&1)" \
+    || fail "the game does not start without libicu: $no_icu"
+  grep -q "^Flick Bomber " <<< "$no_icu" || fail "without libicu: $no_icu"
 else
-  echo "  (libicu cannot be hidden without root: the languages run beside it)"
+  echo "  (libicu cannot be hidden without root: that start is not tried)"
 fi
 for language in English ChineseSimplified ChineseTraditional Korean; do
   fresh_data
-  launcher="$shown" windowed "$work/$language.log" --language "$language" --frames 120 --screenshot "$work/$language.png" \
+  windowed "$work/$language.log" --language "$language" --frames 120 --screenshot "$work/$language.png" \
     || { cat "$work/$language.log"; fail "$language: the run failed"; }
   ! grep -F "[error]" "$work/$language.log" || fail "$language: the game logged errors"
   python3 "$root/.ci/check_screenshot.py" "$work/$language.png" 540 960 > /dev/null
