@@ -2,8 +2,8 @@
 # Installs the Debian package as a player's system does, plays it, and removes it again:
 #   dpkg installs it (flickbomber on PATH, the menu entry and icon in /usr/share); the game started
 #   by its command name in a fresh home folder shows its start screen (a screenshot that is not
-#   blank, no error logged) and --about names the installed licences; GLib reads the menu entry and
-#   starts "flickbomber" from it; dpkg --purge takes every file of the package away and leaves the
+#   blank, no error logged) and --about names the installed licences; --install leaves the menu to
+#   the package; GLib reads the menu entry and starts "flickbomber" from it; dpkg --purge takes every file of the package away and leaves the
 #   home folder holding nothing but the player's data folder.
 # Needs root (dpkg) and a system without the package. The screenshot stays in WORK_DIR.
 # Usage: tools/Release/check_deb.sh DEB [WORK_DIR]
@@ -46,6 +46,8 @@ about="$(env -u XDG_DATA_HOME HOME="$home" flickbomber --about)"
 grep -qF "Their full texts are in /usr/lib/flickbomber/licenses" <<< "$about" || fail "--about: $about"
 
 echo "Menu entry"
+# The package's entry is the system's: the launcher's own --install adds no second one.
+env -u XDG_DATA_HOME HOME="$home" flickbomber --install | grep -q "came with your system's package" || fail "--install from the package"
 # A stand-in named flickbomber, first on PATH, records that GLib started the entry's program.
 mkdir -p "$work/stand-in"
 printf '#!/bin/sh\necho started > "%s"\n' "$work/started" > "$work/stand-in/flickbomber"
