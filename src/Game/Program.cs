@@ -31,8 +31,12 @@ public static class Program
     internal static bool InSourceCheckout(string directory)
     {
         for (var d = new DirectoryInfo(directory); d != null; d = d.Parent)
+        {
             if (File.Exists(Path.Combine(d.FullName, "FlickBomber.slnx")) && File.Exists(Path.Combine(d.FullName, "src", "Game", "Game.csproj")))
+            {
                 return true;
+            }
+        }
         return false;
     }
 
