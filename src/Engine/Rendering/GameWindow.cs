@@ -47,13 +47,13 @@ public sealed partial class GameWindow : IDisposable
     {
         if (!OperatingSystem.IsLinux()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
-        var advice = string.IsNullOrEmpty(runCommand)
-            ? "Start it from a desktop session (its applications menu or a terminal window there), not from a text console or a remote shell."
-            : "Run under a virtual display, e.g. xvfb-run -a -s \"-screen 0 1280x1024x24\" " + runCommand;
+        bool player = string.IsNullOrEmpty(runCommand);
+        const string desktop = "Start it from a desktop session (its applications menu or a terminal window there), not from a text console or a remote shell.";
+        var xvfb = "xvfb-run -a -s \"-screen 0 1280x1024x24\" " + runCommand;
         if (string.IsNullOrEmpty(display))
-            return $"No display: DISPLAY is not set. {advice}";
+            return "No display: DISPLAY is not set. " + (player ? desktop : $"Run under a virtual display, e.g. {xvfb}");
         if (!X11.CanConnect(display))
-            return $"Cannot open the X display \"{display}\". {advice}";
+            return $"Cannot open the X display \"{display}\". " + (player ? desktop : $"Start it, or run under a virtual display, e.g. {xvfb}");
         return null;
     }
 
