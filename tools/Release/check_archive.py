@@ -6,7 +6,8 @@
 
 The Windows and macOS archives cannot be run here: this is what can be checked without running
 them (the executable and the native library are of that system and processor, the assets and the
-licences are there). Exits 1 with the problems found.
+licences are there; the Windows executable is a GUI program carrying the game's icon). Exits 1
+with the problems found.
 """
 import os
 import struct
