@@ -4,6 +4,8 @@
 #   /usr/bin/flickbomber         a link to its launcher, so "flickbomber" starts it from a terminal
 #   /usr/share/applications/     the menu entry, /usr/share/icons/hicolor/ its icon
 #   /usr/share/doc/flickbomber/  the players' README and the copyright notice
+# Depends names what the executable links and what raylib's window opens by name (X11 and its
+# extensions, OpenGL); sound (ALSA) and the adverts' video (ffmpeg) are recommended, not needed.
 # No maintainer scripts: the menu and icon caches follow those folders through dpkg's own triggers,
 # and the player's data folder (in the home folder) is the player's, never the package's.
 # Usage: tools/Release/make_deb.sh STAGE_DIR OUT_DIR VERSION
@@ -47,8 +49,8 @@ Version: $deb_version
 Architecture: amd64
 Maintainer: Ko Labs <games@kolabs.invalid>
 Installed-Size: $(du -sk --exclude=DEBIAN "$pkg" | cut -f1)
-Depends: libc6, libgl1, libx11-6, libxrandr2, libxi6, libxcursor1, libxinerama1
-Recommends: ffmpeg
+Depends: libc6, libgcc-s1, libstdc++6, libgl1, libx11-6, libxcursor1, libxext6, libxi6, libxinerama1, libxrandr2, libxrender1
+Recommends: libasound2, ffmpeg
 Section: games
 Priority: optional
 Description: Steer a round bomber, flick it through the air and blow up the house
