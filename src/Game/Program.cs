@@ -24,6 +24,22 @@ public static class Program
     public const string ScreenshotPrefix = "flickbomber-";
     public const string RunCommand = "dotnet run --project src/Game";
 
+    /// <summary>The command a no-display message names: the developers' one in a source checkout; a player's copy names none.</summary>
+    static string? StartCommand => InSourceCheckout(AppContext.BaseDirectory) ? RunCommand : null;
+
+    /// <summary>True when <paramref name="directory"/> lies inside a checkout of the game's sources (a build's output folder).</summary>
+    internal static bool InSourceCheckout(string directory)
+    {
+        for (var d = new DirectoryInfo(directory); d != null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "FlickBomber.slnx")) && File.Exists(Path.Combine(d.FullName, "src", "Game", "Game.csproj")))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     // Mentioned once on the start screen: the previous run's crash report.
     static string? s_previousCrash;
 
@@ -98,6 +114,7 @@ public static class Program
 #pragma warning disable RS0030
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         LaunchOptions? options;
         try
         {
@@ -175,7 +192,7 @@ public static class Program
             Console.Error.WriteLine($"Unknown scene \"{options.Scene}\"; known scenes: {string.Join(", ", s_scenes.Keys)}.");
             return 2;
         }
-        var problem = DesktopHost.DisplayProblem(RunCommand);
+        var problem = DesktopHost.DisplayProblem(StartCommand);
         if (problem != null)
         {
             Console.Error.WriteLine(problem);
@@ -193,7 +210,7 @@ public static class Program
                 ScreenshotPath = options.ScreenshotPath,
                 Title = WindowTitle,
                 ScreenshotPrefix = ScreenshotPrefix,
-                RunCommand = RunCommand,
+                RunCommand = StartCommand,
                 // A player's window keeps its size between runs; scripted runs open as asked.
                 RememberWindowSize = options.Frames == 0 && options.ScreenshotPath == null && !args.Contains("--size"),
             }, run);

@@ -6,7 +6,8 @@
 
 The Windows and macOS archives cannot be run here: this is what can be checked without running
 them (the executable and the native library are of that system and processor, the assets and the
-licences are there). Exits 1 with the problems found.
+licences are there; the Windows executable is a GUI program carrying the game's icon). Exits 1
+with the problems found.
 """
 import os
 import struct
@@ -19,6 +20,9 @@ ASSETS = ["assets/settings.json", "assets/Scenes/GameScene.json", "assets/Fonts/
 LICENCES = ["licenses/README.txt", "licenses/WenQuanYi-Micro-Hei-Apache-2.0.txt", "licenses/Raylib-cs.txt",
             "licenses/raylib.txt", "licenses/Jitter2-LICENSE.txt", "licenses/dotnet-LICENSE.txt",
             "licenses/dotnet-THIRD-PARTY-NOTICES.txt"]
+ROOT = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
+ICON_PATH = os.path.join(ROOT, "assets", "UI", "Icon.png")
+ICON = open(ICON_PATH, "rb").read()
 SYSTEMS = {
     "linux-x64": ("FlickBomber", "libraylib.so", "elf-x64",
                   ["flickbomber", "flickbomber.desktop", "flickbomber.png"]),
@@ -42,6 +46,49 @@ def binary_kind(data):
         cpus = [struct.unpack_from(">I", data, 8 + 20 * i)[0] for i in range(count)]
         return "macho-arm64" if 0x0100000C in cpus else "macho-other"
     return "unknown"
+
+
+def pe_subsystem(data):
+    """2 for a GUI program (no console window of its own), 3 for a console one."""
+    pe = struct.unpack_from("<I", data, 0x3C)[0]
+    return struct.unpack_from("<H", data, pe + 24 + 68)[0]
+
+
+def pe_icons(data):
+    """The images of the executable's icon resources (RT_ICON), as stored."""
+    pe = struct.unpack_from("<I", data, 0x3C)[0]
+    sections, optional_size = struct.unpack_from("<HxxxxxxxxxxxxH", data, pe + 6)
+    opt = pe + 24
+    if struct.unpack_from("<H", data, opt)[0] != 0x20B:  # PE32+, as every x64 executable
+        return []
+    rva = struct.unpack_from("<I", data, opt + 112 + 2 * 8)[0]  # data directory 2: resources
+    table = opt + optional_size
+    spans = [struct.unpack_from("<IIII", data, table + 40 * i + 8) for i in range(sections)]
+
+    def offset(at):
+        for size, address, raw_size, raw in spans:
+            if address <= at < address + max(size, raw_size):
+                return raw + at - address
+        raise ValueError(f"resource address {at:#x} is in no section")
+
+    if rva == 0:
+        return []
+    root = offset(rva)
+
+    def entries(directory):
+        named, ids = struct.unpack_from("<HH", data, root + directory + 12)
+        for i in range(named + ids):
+            yield struct.unpack_from("<II", data, root + directory + 16 + 8 * i)
+
+    images = []
+    for kind, sub in entries(0):
+        if kind != 3 or not sub & 0x80000000:  # RT_ICON, a directory of icons
+            continue
+        for _, lang_dir in entries(sub & 0x7FFFFFFF):
+            for _, leaf in entries(lang_dir & 0x7FFFFFFF):
+                at, size = struct.unpack_from("<II", data, root + (leaf & 0x7FFFFFFF))
+                images.append(data[offset(at):offset(at) + size])
+    return images
 
 
 def macho_signed(data):
@@ -96,6 +143,11 @@ def check(path, rid):
             problems.append(f"{name} is {binary_kind(data)}, not {kind}")
         elif kind == "macho-arm64" and name == exe and not macho_signed(data):
             problems.append(f"{name} has no code signature: Apple silicon would not start it")
+        elif kind == "pe-x64" and name == exe:
+            if pe_subsystem(data) != 2:
+                problems.append(f"{name} is a console program: a double click would open a console window too")
+            if ICON not in pe_icons(data):
+                problems.append(f"{name} does not carry the game's icon ({os.path.relpath(ICON_PATH, ROOT)})")
     for name in ([exe, "flickbomber"] if rid != "win-x64" else []):
         full = f"{top}/{name}"
         if full in a.entries and not a.executable(full):

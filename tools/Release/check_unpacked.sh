@@ -3,7 +3,8 @@
 # its launcher, with no dotnet on PATH and a fresh data folder for each step:
 #   the 120-frame smoke test (a screenshot that is not blank, no error logged), --about, the forced
 #   fault of --crash-test (report, saved progress, one mention at the next start), --install and
-#   --uninstall of the menu entry, and the end-to-end play of tests/EndToEnd/play.py.
+#   --uninstall of the menu entry (also from a folder with odd characters, read by GLib), the
+#   no-display message, and the end-to-end play of tests/EndToEnd/play.py.
 # Usage: tools/Release/check_unpacked.sh ARCHIVE [WORK_DIR]
 set -euo pipefail
 root="$(cd "$(dirname "$0")/../.." && pwd)"
@@ -60,6 +61,27 @@ about="$("$launcher" --about)"
 grep -qF "Data folder (progress, preferences, screenshots, crash reports): $data" <<< "$about" || fail "--about: $about"
 grep -qF "Their full texts are in $(dirname "$launcher")/licenses" <<< "$about" || fail "--about names no licences: $about"
 
+# The game needs no ICU (its globalization is invariant): with the system's libicu hidden it still
+# starts (--about; a window would not, as Mesa's driver loads libicu through libxml2), and every
+# language draws its texts in a window (a glyph missing from the font logs an error).
+echo "Each language, and a start without ICU"
+if unshare -m true 2>/dev/null; then
+  no_icu="$(unshare -m sh -c 'for f in /usr/lib/*/libicu* /usr/lib/libicu* /lib/*/libicu*; do [ -e "$f" ] && mount --bind /dev/null "$f"; done; exec "$0" --about' "$launcher" 2>&1)" \
+    || fail "the game does not start without libicu: $no_icu"
+  grep -q "^Flick Bomber " <<< "$no_icu" || fail "without libicu: $no_icu"
+else
+  echo "  (libicu cannot be hidden without root: that start is not tried)"
+fi
+for language in English ChineseSimplified ChineseTraditional Korean; do
+  fresh_data
+  windowed "$work/$language.log" --language "$language" --frames 120 --screenshot "$work/$language.png" \
+    || { cat "$work/$language.log"; fail "$language: the run failed"; }
+  ! grep -F "[error]" "$work/$language.log" || fail "$language: the game logged errors"
+  python3 "$root/.ci/check_screenshot.py" "$work/$language.png" 540 960 > /dev/null
+done
+[ "$(md5sum "$work"/{English,ChineseSimplified,ChineseTraditional,Korean}.png | cut -d' ' -f1 | sort -u | wc -l)" = 4 ] \
+  || fail "two languages drew the same screen"
+
 echo "Forced fault"
 fresh_data
 rc=0; windowed "$work/crash.log" --crash-test --level 3.2 || rc=$?
@@ -81,10 +103,32 @@ echo "Applications menu"
 fresh_data
 "$launcher" --install > /dev/null
 entry="$XDG_DATA_HOME/applications/flickbomber.desktop"
-grep -qxF "Exec=\"$launcher\"" "$entry" || fail "the menu entry does not start the launcher: $(grep Exec "$entry")"
+link="$XDG_DATA_HOME/flickbomber/flickbomber"
+grep -qxF "Exec=\"$link\"" "$entry" && [ "$(realpath "$link")" = "$launcher" ] || fail "the menu entry does not start the launcher: $(grep Exec "$entry")"
 [ -s "$XDG_DATA_HOME/icons/hicolor/256x256/apps/flickbomber.png" ] || fail "no icon installed"
 "$launcher" --uninstall > /dev/null
-[ ! -e "$entry" ] && [ ! -e "$XDG_DATA_HOME/icons/hicolor/256x256/apps/flickbomber.png" ] || fail "--uninstall left the entry or the icon"
+[ ! -e "$entry" ] && [ ! -e "$XDG_DATA_HOME/icons/hicolor/256x256/apps/flickbomber.png" ] && [ ! -e "${link%/*}" ] \
+  || fail "--uninstall left the entry, the icon or the link"
+
+# The entry read by GLib (as GNOME's menu reads it) starts the launcher from a folder whose path
+# holds the characters an Exec line must escape; a stand-in game records that it was reached.
+odd="$work/odd/a 100% \"played\" \$HOME \`game\` back\\slash it's"
+rm -rf "$work/odd"
+mkdir -p "$odd"
+cp "$launcher" "$(dirname "$launcher")/flickbomber.desktop" "$(dirname "$launcher")/flickbomber.png" "$odd/"
+printf '#!/bin/sh\nprintf "%%s\\n" "$0" > "%s"\n' "$work/reached" > "$odd/FlickBomber"
+chmod 755 "$odd/FlickBomber"
+fresh_data
+"$odd/flickbomber" --install > /dev/null
+rm -f "$work/reached"
+gio launch "$entry" || fail "GLib does not read the menu entry made in $odd: $(grep Exec "$entry")"
+for _ in $(seq 50); do [ -s "$work/reached" ] && break; sleep 0.1; done
+[ "$(cat "$work/reached" 2>/dev/null)" = "$odd/FlickBomber" ] || fail "the menu entry made in $odd started nothing: $(grep Exec "$entry")"
+"$odd/flickbomber" --uninstall > /dev/null
+
+echo "No display"
+rc=0; out="$(env -u DISPLAY "$launcher" --frames 5 2>&1)" || rc=$?
+[ "$rc" = 3 ] && grep -q "desktop session" <<< "$out" && ! grep -q "dotnet" <<< "$out" || fail "without a display ($rc): $out"
 
 echo "End-to-end play"
 unset XDG_DATA_HOME

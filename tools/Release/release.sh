@@ -2,8 +2,9 @@
 # Builds the players' archives, one per system, each self-contained (no .NET needed to play):
 #   FlickBomber-<version>-linux-x64.tar.gz, FlickBomber-<version>-win-x64.zip, FlickBomber-<version>-osx-arm64.zip
 # with the executable, the raylib native library, assets/, the licences and a README for players;
-# the Linux one also with the launcher, its desktop entry and icon. The version is git describe's.
-# Each archive is checked after packing (check_archive.py).
+# the Linux one also with the launcher, its desktop entry and icon, and beside it a Debian package
+# flickbomber_<game version>+<version>_amd64.deb (make_deb.sh) with the same game. The version is
+# git describe's. Each archive is checked after packing (check_archive.py).
 #
 # Usage: tools/Release/release.sh [--out DIR] [RID ...]   (default: out/release, all three systems)
 set -euo pipefail
@@ -35,7 +36,12 @@ for rid in "${rids[@]}"; do
   name="FlickBomber-$version-$rid"
   stage="$work/$name"
   echo "== $name"
-  dotnet publish "$root/src/Game" -c Release -r "$rid" -nologo -v:q \
+  icon=()
+  if [ "$rid" = win-x64 ]; then
+    python3 "$here/make_icon.py" "$root/assets/UI/Icon.png" "$work/FlickBomber.ico"
+    icon=(-p:GameIcon="$work/FlickBomber.ico")
+  fi
+  dotnet publish "$root/src/Game" -c Release -r "$rid" -nologo -v:q "${icon[@]}" \
     -p:ReleasePackage=true -p:DebugType=none -p:InformationalVersion="$version" -p:IncludeSourceRevisionInInformationalVersion=false -o "$stage"
   rm -f "$stage"/*.pdb "$stage"/*.dbg
 
@@ -62,6 +68,7 @@ for rid in "${rids[@]}"; do
       install -m 644 "$root/assets/UI/Icon.png" "$stage/flickbomber.png"
       archive="$out/$name.tar.gz"
       tar -C "$work" --owner=0 --group=0 -czf "$archive" "$name"
+      "$here/make_deb.sh" "$stage" "$out" "$version"
       ;;
     *)
       archive="$out/$name.zip"

@@ -9,6 +9,7 @@ one virtual display. Run it under xvfb-run -a.
 Usage: startup.py LAUNCHER [ROUNDS]   (the Debug and Release builds must be built already)
 """
 import os
+import signal
 import re
 import statistics
 import subprocess
@@ -25,7 +26,8 @@ def once(cmd):
     with tempfile.TemporaryDirectory() as data:
         env = dict(os.environ, XDG_DATA_HOME=data, DOTNET_NOLOGO="1")
         began = time.monotonic()
-        p = subprocess.Popen(cmd + ["--frames", "600", "--verbose"], stdout=subprocess.PIPE, stderr=subprocess.STDOUT, env=env, cwd=data)
+        p = subprocess.Popen(cmd + ["--frames", "600", "--verbose"], stdout=subprocess.PIPE, stderr=subprocess.STDOUT, env=env, cwd=data,
+                             start_new_session=True)
         try:
             for line in p.stdout:
                 m = PATTERN.search(line.decode("utf-8", "replace"))
@@ -33,8 +35,26 @@ def once(cmd):
                     return (time.monotonic() - began) * 1000, int(m.group(1))
             raise SystemExit(f"{' '.join(cmd)}: no interactive frame")
         finally:
-            p.kill()
+            # `dotnet run` starts the game as its child: the whole group goes, or the games left
+            # running would share the display and the cores with the later rounds.
+            try:
+                os.killpg(p.pid, signal.SIGKILL)
+            except ProcessLookupError:
+                pass
             p.wait()
+            gone(p.pid, cmd)
+
+
+def gone(group, cmd):
+    """Waits until no process of the group is left (a killed one still has to be reaped by init)."""
+    deadline = time.monotonic() + 10
+    while time.monotonic() < deadline:
+        try:
+            os.killpg(group, 0)
+        except ProcessLookupError:
+            return
+        time.sleep(0.05)
+    raise SystemExit(f"{' '.join(cmd)}: a process of the run is still alive after it was killed")
 
 
 def main():

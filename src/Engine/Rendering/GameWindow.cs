@@ -39,18 +39,21 @@ public sealed partial class GameWindow : IDisposable
 
     /// <summary>
     /// Why no window can open here, or null when one can. On Linux a window needs an X display
-    /// (raylib's GLFW would crash without one). <paramref name="runCommand"/> is the command that
-    /// starts the program, shown after xvfb-run; without it the advice names none.
+    /// (raylib's GLFW would crash without one). <paramref name="runCommand"/> is the developers'
+    /// command that starts the program, shown after xvfb-run; without it (a player's copy) the
+    /// advice is a desktop session.
     /// </summary>
     public static string? DisplayProblem(string? runCommand = null)
     {
         if (!OperatingSystem.IsLinux()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
-        var virtualDisplay = "xvfb-run -a -s \"-screen 0 1280x1024x24\" " + (string.IsNullOrEmpty(runCommand) ? "followed by the command" : runCommand);
+        bool player = string.IsNullOrEmpty(runCommand);
+        const string desktop = "Start it from a desktop session (its applications menu or a terminal window there), not from a text console or a remote shell.";
+        var xvfb = "xvfb-run -a -s \"-screen 0 1280x1024x24\" " + runCommand;
         if (string.IsNullOrEmpty(display))
-            return $"No display: DISPLAY is not set. Run under a virtual display, e.g. {virtualDisplay}";
+            return "No display: DISPLAY is not set. " + (player ? desktop : $"Run under a virtual display, e.g. {xvfb}");
         if (!X11.CanConnect(display))
-            return $"Cannot open the X display \"{display}\". Start it, or run under a virtual display, e.g. {virtualDisplay}";
+            return $"Cannot open the X display \"{display}\". " + (player ? desktop : $"Start it, or run under a virtual display, e.g. {xvfb}");
         return null;
     }
 
