@@ -154,7 +154,8 @@ public sealed partial class MoreGameManager : Component, IOnePerWorld
         var body = JsonValue.NewObject();
         body["firstGame"] = firstGame;
         body["info"] = InfoJsonData;
-        var request = WebRequest.Post(UrlHost + c_ApiAppLaunch, body.ToJson()).SetHeaders(mHttpHeader).Send(World);
+        var request = WebRequest.Post(UrlHost + c_ApiAppLaunch, body.ToJson()).SetHeaders(mHttpHeader)
+            .WithMaxAnswerBytes(MoreGameProtocol.MaxAnswerBytes).Send(World);
         yield return request;
 
         if (request.Error != null)
@@ -188,14 +189,22 @@ public sealed partial class MoreGameManager : Component, IOnePerWorld
 
         var path = moreGamePath;
         var fetchApi = UrlHost + c_ApiAdList;
+        int left = 0;
         foreach (var site in sites)
         {
             if (mGroups.ContainsKey(site)) continue;
+            if (mGroups.Count >= MoreGameProtocol.MaxSites)
+            {
+                left++;
+                continue;
+            }
             var group = AddComponent<MoreGameGroup>();
             group.Init(path, site, fetchApi, mHttpHeader);
             mGroups.Add(site, group);
             mGroupOrder.Add(group);
         }
+        if (left > 0)
+            Log.Warning($"MoreGame: the server named {left} more sites than the {MoreGameProtocol.MaxSites} taken; they are left out.");
         firstGame = false;
         Log.Info("MoreGame 位获取完毕！");
     }
@@ -281,7 +290,8 @@ public sealed partial class MoreGameManager : Component, IOnePerWorld
         body["siteId"] = mgg.siteId;
         body["adId"] = mgg.material?.adId ?? 0L;
         body["info"] = InfoJsonData;
-        yield return WebRequest.Post(UrlHost + api, body.ToJson()).SetHeaders(mHttpHeader).Send(World);
+        yield return WebRequest.Post(UrlHost + api, body.ToJson()).SetHeaders(mHttpHeader)
+            .WithMaxAnswerBytes(MoreGameProtocol.MaxAnswerBytes).Send(World);
     }
 
     // ---- checked video files ----

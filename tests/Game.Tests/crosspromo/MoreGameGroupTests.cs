@@ -154,6 +154,23 @@ public sealed class MoreGameGroupTests : IDisposable
     }
 
     [Fact]
+    public void An_advert_answer_past_the_protocol_limit_is_a_failure_tried_again_and_nothing_is_written()
+    {
+        var sites = DevServerOptions.DefaultSites().Take(1).ToList();
+        sites[0].Advert.Title = new string('t', (int)MoreGameProtocol.MaxAnswerBytes);
+        mRig.Server.SetSites(sites);
+        var manager = mRig.StartManager();
+        var group = Group(manager, "home");
+        mRig.StepUntil(() => group.nextFetchDelay >= 4f);
+
+        Assert.Equal(MoreGameState.Processing, group.state);
+        Assert.Null(group.material);
+        Assert.Equal(0, mRig.Server.Requests.Count(DevRoute.Video));
+        Assert.Empty(mRig.WrittenFiles());
+        Assert.Contains(mRig.Lines(LogLevel.Warning), l => l.Contains("site 'home'") && l.Contains("too large"));
+    }
+
+    [Fact]
     public void Bytes_that_do_not_match_their_hash_are_never_kept_nor_shown()
     {
         var sites = DevServerOptions.DefaultSites().Take(1).ToList();
