@@ -153,7 +153,7 @@ public sealed partial class EditorScene
         {
             var problem = NameProblem(name);
             if (problem != null) throw new IOException(problem + ".");
-            text = File.ReadAllText(Path.Combine(StoriesPath, name + ".json"), Encoding.UTF8);
+            text = ReadDocumentFile(Path.Combine(StoriesPath, name + ".json"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -164,12 +164,29 @@ public sealed partial class EditorScene
         return true;
     }
 
+    // Reads at most the document limit, whatever the file claims or grows to while it is read.
+    static string ReadDocumentFile(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (file.Length > StoryDocument.MaxDocumentBytes) throw new IOException(TooLarge(file.Length));
+        var bytes = new byte[StoryDocument.MaxDocumentBytes + 1];
+        int read = 0, n;
+        while (read < bytes.Length && (n = file.Read(bytes, read, bytes.Length - read)) > 0) read += n;
+        if (read > StoryDocument.MaxDocumentBytes) throw new IOException(TooLarge(read));
+        using var reader = new StreamReader(new MemoryStream(bytes, 0, read), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    static string TooLarge(long bytes) =>
+        $"the file is too large ({bytes / (1 << 20)} MB or more; a story is at most {StoryDocument.MaxDocumentBytes >> 20} MB)";
+
     /// <summary>
     /// Replaces the board with a document. One that is not valid JSON or fails the check leaves the
     /// board as it was and says why. The history starts again from the loaded board.
     /// </summary>
     public bool LoadDocumentText(string text, string name = "document")
     {
+        if (text.Length > StoryDocument.MaxDocumentBytes) return Refuse(name, TooLarge(text.Length));
         try
         {
             var doc = JsonValue.Parse(text);
