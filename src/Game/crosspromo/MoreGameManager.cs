@@ -71,6 +71,7 @@ public sealed partial class MoreGameManager : Component, IOnePerWorld
             prefs.Save();
         }
         mHttpHeader["Content-Type"] = "application/json";
+        RemoveUnfinishedDownloads();
         mOnDisplay ??= OnTrackDisplay;
         mOnClick ??= OnTrackClick;
         var views = PromotionViewEvents.Of(World);
@@ -123,6 +124,31 @@ public sealed partial class MoreGameManager : Component, IOnePerWorld
             }
             mInfoJsonData["wifi"] = device.Reachability == NetworkReachability.ViaLocalAreaNetwork;
             return mInfoJsonData;
+        }
+    }
+
+    /// <summary>
+    /// A run that ended during a download leaves its temporary "*.part" file, and no later run
+    /// finishes it; they go before this run starts its own.
+    /// </summary>
+    void RemoveUnfinishedDownloads()
+    {
+        var folder = Path.Combine(AppInfo.For(World).DataFolder, "MoreGame");
+        try
+        {
+            if (!Directory.Exists(folder)) return;
+            foreach (var file in Directory.EnumerateFiles(folder, "*.part"))
+            {
+                try { File.Delete(file); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning($"MoreGame: could not remove the unfinished download '{Path.GetFileName(file)}': {e.Message}");
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"MoreGame: could not look for unfinished downloads: {e.Message}");
         }
     }
 

@@ -171,6 +171,25 @@ public sealed class MoreGameGroupTests : IDisposable
     }
 
     [Fact]
+    public void Downloads_a_run_left_unfinished_are_removed_when_the_next_run_starts_and_finished_videos_stay()
+    {
+        var clip = mRig.Server.Videos.Single(v => v.Name == "bomber_red.mp4");
+        Directory.CreateDirectory(mRig.VideoFolder);
+        var left = Path.Combine(mRig.VideoFolder, clip.Hash + ".mp4." + Guid.NewGuid().ToString("N") + ".part");
+        File.WriteAllBytes(left, clip.Bytes.AsSpan(0, 1000).ToArray());
+        var kept = Path.Combine(mRig.VideoFolder, clip.Hash + ".mp4");
+        File.WriteAllBytes(kept, clip.Bytes);
+
+        mRig.NewRun();
+        mRig.StartReady();
+
+        Assert.False(File.Exists(left));
+        Assert.Empty(Directory.GetFiles(mRig.VideoFolder, "*.part"));
+        Assert.True(File.Exists(kept));
+        Assert.DoesNotContain(mRig.Server.Requests.Snapshot(), r => r.Route == DevRoute.Video && r.Path.EndsWith("bomber_red.mp4", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Bytes_that_do_not_match_their_hash_are_never_kept_nor_shown()
     {
         var sites = DevServerOptions.DefaultSites().Take(1).ToList();
