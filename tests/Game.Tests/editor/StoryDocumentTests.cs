@@ -203,4 +203,17 @@ public sealed class StoryDocumentTests : IDisposable
         Assert.False(Scene.LoadDocumentText(new string(' ', StoryDocument.MaxDocumentBytes + 1)));
         Assert.Contains("too large", Scene.StatusText);
     }
+
+    [Fact]
+    public void A_connection_to_an_id_that_two_entities_share_goes_to_the_first_of_them()
+    {
+        Assert.True(Scene.LoadDocumentText(Doc(
+            "{\"type\":\"Begin\",\"id\":\"1\",\"name\":\"Begin\",\"px\":\"0\",\"py\":\"0\",\"connectedEntitiesID\":[\"2\"]}",
+            "{\"type\":\"True\",\"id\":\"2\",\"name\":\"True\",\"px\":\"3\",\"py\":\"0\",\"connectedEntitiesID\":[]}",
+            "{\"type\":\"False\",\"id\":\"2\",\"name\":\"False\",\"px\":\"-3\",\"py\":\"0\",\"connectedEntitiesID\":[\"1\"]}")));
+        var lines = Scene.Lines();
+        Assert.Equal(2, lines.Count);
+        Assert.Same(Scene.EditorEntities[1], lines[0].mLastItem);
+        Assert.Same(Scene.EditorEntities[0], lines[1].mLastItem);
+    }
 }
