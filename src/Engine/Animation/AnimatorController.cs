@@ -72,8 +72,8 @@ public sealed class AnimatorController
     /// </summary>
     public static AnimatorController? Load(Resources.AssetStore assets, string resourcePath)
     {
-        var text = assets.LoadText(resourcePath);
-        return text == null ? null : FromJson(text);
+        var bytes = assets.LoadBytes(resourcePath, Resources.Assets.TextExtensions);
+        return bytes == null ? null : AnimatorJson.ReadController(bytes, null);
     }
 
     /// <summary>

@@ -28,7 +28,15 @@ internal static class AnimatorJson
     public static AnimatorController ReadController(string json, Func<string, AnimationClip?>? resolve)
     {
         ArgumentNullException.ThrowIfNull(json);
-        var root = Parse(json, "animator controller");
+        return ReadController(Parse(() => JsonReader.Parse(json, Lenient), "animator controller"), resolve);
+    }
+
+    /// <summary>A controller from a file's bytes, so text that is not UTF-8 is refused, not mended.</summary>
+    public static AnimatorController ReadController(byte[] utf8, Func<string, AnimationClip?>? resolve) =>
+        ReadController(Parse(() => JsonReader.Parse(utf8, Lenient), "animator controller"), resolve);
+
+    static AnimatorController ReadController(JsonValue root, Func<string, AnimationClip?>? resolve)
+    {
         Object(root, "controller", "name", "parameters", "clips", "layers");
         var c = new AnimatorController(OptString(root, "name", "controller") ?? "Controller");
 
@@ -165,7 +173,7 @@ internal static class AnimatorJson
     public static AnimationClip ReadClip(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        return ReadClip(Parse(json, "animation clip"), "clip");
+        return ReadClip(Parse(() => JsonReader.Parse(json, Lenient), "animation clip"), "clip");
     }
 
     static AnimationClip ReadClip(JsonValue e, string where)
@@ -228,12 +236,14 @@ internal static class AnimatorJson
 
     // ---- helpers ----
 
-    static JsonValue Parse(string json, string what)
+    // Written by hand as often as by tools: comments and trailing commas are fine.
+    const JsonReadOptions Lenient = JsonReadOptions.AllowComments | JsonReadOptions.AllowTrailingCommas;
+
+    static JsonValue Parse(Func<JsonValue> read, string what)
     {
         try
         {
-            // Written by hand as often as by tools: comments and trailing commas are fine.
-            return JsonReader.Parse(json, JsonReadOptions.AllowComments | JsonReadOptions.AllowTrailingCommas);
+            return read();
         }
         catch (JsonParseException e)
         {

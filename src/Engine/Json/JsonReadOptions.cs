@@ -10,4 +10,6 @@ public enum JsonReadOptions
     /// <summary>// and /* */ comments are skipped (hand-written data files).</summary>
     AllowComments = 2,
     AllowTrailingCommas = 4,
+    /// <summary>A top-level value that is not an object fails the read, saying where it starts (stores of members).</summary>
+    RequireObject = 8,
 }

@@ -15,13 +15,42 @@ internal static class AtomicFile
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var tmp = TempPath(path);
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
+            using var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
             fs.Write(bytes);
             fs.Flush(flushToDisk: true);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full disk leaves a torn (often empty) temporary file: it is no use to anyone.
+            DeleteQuietly(tmp);
+            throw;
+        }
         beforeCommit?.Invoke(tmp);
         File.Move(tmp, path, overwrite: true);
+    }
+
+    /// <summary>Copies <paramref name="source"/> over <paramref name="path"/> the same way.</summary>
+    public static void Copy(string source, string path)
+    {
+        var tmp = TempPath(path);
+        try
+        {
+            File.Copy(source, tmp, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DeleteQuietly(tmp);
+            throw;
+        }
+        File.Move(tmp, path, overwrite: true);
+    }
+
+    static void DeleteQuietly(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>A free name beside <paramref name="path"/> for keeping a bad copy: "&lt;name&gt;.&lt;tag&gt;-&lt;stamp&gt;&lt;ext&gt;".</summary>

@@ -15,13 +15,15 @@ public sealed class LogFile : IDisposable
     public const string DefaultFileName = "log.txt";
 
     readonly object _lock = new();
+    readonly Stream _stream;
     readonly StreamWriter _writer;
     bool _disposed;
 
-    LogFile(string path, StreamWriter writer)
+    LogFile(string path, Stream stream)
     {
         FilePath = path;
-        _writer = writer;
+        _stream = stream;
+        _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
         Log.Written += OnWritten;
     }
 
@@ -37,9 +39,16 @@ public sealed class LogFile : IDisposable
             var prev = Path.Combine(folder, Path.GetFileNameWithoutExtension(fileName) + "-prev" + Path.GetExtension(fileName));
             File.Move(path, prev, overwrite: true);
         }
-        var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
-        var writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
-        return new LogFile(path, writer);
+        return OpenPath(path);
+    }
+
+    /// <summary>Starts logging to the file at <paramref name="path"/>, replacing what it held.</summary>
+    internal static LogFile OpenPath(string path)
+    {
+        // Unbuffered: a line the disk refused must not wait in a buffer to be written again (and
+        // fail again) when the file closes. The writer flushes each line as it is written.
+        var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+        return new LogFile(path, stream);
     }
 
     /// <summary>Logs into the data folder of the application.</summary>
@@ -54,11 +63,8 @@ public sealed class LogFile : IDisposable
             if (_disposed) return;
             try
             {
-                _writer.Write(stamp);
-                _writer.Write(" [");
-                _writer.Write(tag);
-                _writer.Write("] ");
-                _writer.WriteLine(message);
+                // One write a line: a refused line is lost whole, never half of it.
+                _writer.Write($"{stamp} [{tag}] {message}{_writer.NewLine}");
             }
             catch (IOException)
             {
@@ -74,7 +80,16 @@ public sealed class LogFile : IDisposable
         {
             if (_disposed) return;
             _disposed = true;
-            _writer.Dispose();
+            try
+            {
+                _writer.Dispose();
+            }
+            catch (IOException)
+            {
+                // The disk refused the last bytes: they are lost, the file is closed all the same.
+                try { _stream.Dispose(); }
+                catch (IOException) { }
+            }
         }
     }
 }

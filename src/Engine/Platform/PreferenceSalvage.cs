@@ -7,11 +7,14 @@ namespace Engine.Platform;
 /// Reads what it can from a damaged preferences file: the top-level members of an object, one by
 /// one. A member that does not read (a torn value, bytes that are not UTF-8, a lone surrogate) is
 /// listed and skipped, and reading goes on at the next member, so one bad key costs only itself.
-/// Runs once, when a damaged file is found.
+/// A number or literal that runs to the very end of the bytes may have been cut (4560 torn to
+/// 45 reads as a number all the same), so it is no value: the key is listed as cut and left to
+/// the backup. A key met twice keeps its last value and is listed apart. Runs once, when a
+/// damaged file is found.
 /// </summary>
 internal static class PreferenceSalvage
 {
-    public static JsonValue Read(ReadOnlySpan<byte> bytes, List<string> unreadable)
+    public static JsonValue Read(ReadOnlySpan<byte> bytes, List<string> unreadable, List<string> repeated)
     {
         var result = JsonValue.NewObject();
         int pos = bytes.IndexOf((byte)'{');
@@ -26,8 +29,9 @@ internal static class PreferenceSalvage
             pos = SkipBlanks(bytes, pos);
             if (pos >= bytes.Length || bytes[pos] == '}') break;
             int start = pos;
-            if (TryMember(bytes, ref pos, out var key, out var value))
+            if (TryMember(bytes, ref pos, out var key, out var value, out bool cut))
             {
+                if (result.ContainsKey(key!) && !repeated.Contains($"'{key}'")) repeated.Add($"'{key}'");
                 result[key!] = value!;
                 pos = SkipBlanks(bytes, pos);
                 if (pos < bytes.Length && bytes[pos] == ',') { pos++; continue; }
@@ -35,7 +39,9 @@ internal static class PreferenceSalvage
             }
             else
             {
-                unreadable.Add(key != null ? $"'{key}'" : $"(a member at byte {start})");
+                var (line, column) = JsonReader.PlaceInFile(bytes, start);
+                unreadable.Add(key == null ? $"(a member at line {line}, column {column})"
+                    : cut ? $"'{key}' (cut off at the end)" : $"'{key}' (line {line}, column {column})");
             }
             // Lost the thread: go on at the next '"' that follows a ',' (the next member, as far as can be told).
             int next = NextMember(bytes, Math.Max(pos, start + 1));
@@ -45,10 +51,11 @@ internal static class PreferenceSalvage
         return result;
     }
 
-    static bool TryMember(ReadOnlySpan<byte> bytes, ref int pos, out string? key, out JsonValue? value)
+    static bool TryMember(ReadOnlySpan<byte> bytes, ref int pos, out string? key, out JsonValue? value, out bool cut)
     {
         key = null;
         value = null;
+        cut = false;
         try
         {
             if (bytes[pos] != '"') return false;
@@ -65,6 +72,14 @@ internal static class PreferenceSalvage
             if (!valueReader.Read()) return false;
             if (valueReader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) valueReader.Skip();
             int length = (int)valueReader.BytesConsumed;
+            // Strings and containers carry their own end; a bare number or literal ends only where
+            // something follows it.
+            bool selfEnding = valueReader.TokenType is JsonTokenType.String or JsonTokenType.EndObject or JsonTokenType.EndArray;
+            if (!selfEnding && pos + length >= bytes.Length)
+            {
+                cut = true;
+                return false;
+            }
             value = JsonReader.Parse(bytes.Slice(pos, length));
             pos += length;
             return true;

@@ -13,9 +13,10 @@ namespace Engine.Platform;
 /// (temporary file, then rename), so a crash mid-save leaves the previous file; each save first
 /// keeps the file it replaces, when that one was good, as "prefs.backup.json". A missing file
 /// is a fresh install (or, when the backup is there, a file lost since: the backup is read).
-/// A damaged file (not JSON, not an object, bytes that are not UTF-8) is kept aside under
-/// another name and read key by key: every key that still reads is kept, the unreadable ones
-/// are logged and left out, and the keys it no longer has come from the backup. A key whose
+/// A damaged file (not JSON, not an object, bytes that are not UTF-8, a key written twice) is
+/// kept aside under another name and read key by key: every key that still reads is kept (a
+/// repeated key with its last value, and named in the log), the unreadable ones are logged and
+/// left out, and the keys it no longer has come from the backup. A key whose
 /// value is of another kind than a read asks for (a text where an integer is wanted, an integer
 /// beyond 32 bits, a float beyond the float range) reads as the default and stays in the file
 /// as it was until the game sets it. One per world (<see cref="For"/>); main thread.
@@ -166,10 +167,7 @@ public sealed class PreferenceStore : IWorldService<PreferenceStore>, IWorldSyst
     // mid-copy never leaves a torn backup.
     void KeepBackup(string path)
     {
-        var backup = BackupPath;
-        var tmp = AtomicFile.TempPath(backup);
-        File.Copy(path, tmp, overwrite: true);
-        File.Move(tmp, backup, overwrite: true);
+        AtomicFile.Copy(path, BackupPath);
     }
 
     JsonValue Load()
@@ -204,7 +202,8 @@ public sealed class PreferenceStore : IWorldService<PreferenceStore>, IWorldSyst
             kept = $"(not moved: {e.Message})";
         }
         var unreadable = new List<string>();
-        var salvaged = bytes == null ? JsonValue.NewObject() : PreferenceSalvage.Read(bytes, unreadable);
+        var repeated = new List<string>();
+        var salvaged = bytes == null ? JsonValue.NewObject() : PreferenceSalvage.Read(bytes, unreadable, repeated);
         var backup = ReadWhole(BackupPath, out _);
         var result = backup ?? JsonValue.NewObject();
         foreach (var kv in salvaged.Members.ToArray()) result[kv.Key] = kv.Value;
@@ -213,6 +212,7 @@ public sealed class PreferenceStore : IWorldService<PreferenceStore>, IWorldSyst
         sb.Append($"Preferences file '{path}' is corrupt ({problem}); kept as '{kept}'. ");
         sb.Append($"{salvaged.Count} keys read from it");
         if (unreadable.Count > 0) sb.Append($", unreadable and left out: {string.Join(", ", unreadable)}");
+        if (repeated.Count > 0) sb.Append($", written more than once (the last value kept): {string.Join(", ", repeated)}");
         sb.Append(backup != null ? $"; other keys from the backup '{BackupPath}'." : "; no backup to fill in from.");
         Log.Error(sb.ToString());
         // Dirty, so the mended store reaches the disk soon; the damaged file is never the backup.
@@ -234,10 +234,11 @@ public sealed class PreferenceStore : IWorldService<PreferenceStore>, IWorldSyst
         try
         {
             bytes = File.ReadAllBytes(path);
-            // Parsed from the bytes: text that is not UTF-8 is a defect, not U+FFFD.
-            var data = JsonReader.Parse(bytes);
-            problem = data.IsObject ? null : "the top level is not an object";
-            return problem == null ? data : null;
+            // Parsed from the bytes: text that is not UTF-8 is a defect, not U+FFFD. A key written
+            // twice (a hand edit) is one too: one of its values would be dropped without a word.
+            var data = JsonReader.Parse(bytes, JsonReadOptions.RefuseRepeatedKeys | JsonReadOptions.RequireObject);
+            problem = null;
+            return data;
         }
         catch (JsonParseException e)
         {

@@ -76,6 +76,16 @@ public sealed class AssetStore : IRunPart<AssetStore>
         return f == null ? null : File.ReadAllText(f);
     }
 
+    /// <summary>
+    /// The JSON of a text resource, read from its bytes so text that is not UTF-8 is refused (a
+    /// <see cref="JsonParseException"/>) rather than mended; null when no file of that path exists.
+    /// </summary>
+    public JsonValue? LoadJson(string resourcePath, JsonReadOptions options = JsonReadOptions.Strict)
+    {
+        var bytes = LoadBytes(resourcePath, Assets.TextExtensions);
+        return bytes == null ? null : JsonReader.Parse(bytes, options);
+    }
+
     /// <summary>The bytes of a resource file (not cached), or null when none of the extensions exists.</summary>
     public byte[]? LoadBytes(string resourcePath, IReadOnlyList<string> extensions)
     {
@@ -100,7 +110,7 @@ public sealed class AssetStore : IRunPart<AssetStore>
         JsonValue json;
         try
         {
-            json = JsonValue.Parse(File.ReadAllText(file));
+            json = JsonReader.ReadFile(file);
         }
         catch (JsonParseException e)
         {

@@ -15,7 +15,7 @@ internal sealed class SceneFile
         JsonValue json;
         try
         {
-            json = JsonValue.Parse(File.ReadAllText(file));
+            json = JsonReader.ReadFile(file);
         }
         catch (JsonParseException e)
         {

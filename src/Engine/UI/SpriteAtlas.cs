@@ -32,7 +32,7 @@ public sealed class SpriteAtlas
         if (!File.Exists(file)) throw new FileNotFoundException($"Sprite atlas '{resourcePath}' not found (looked for {file}).", file);
         try
         {
-            return Parse(resourcePath, File.ReadAllText(file));
+            return Read(resourcePath, JsonReader.ReadFile(file));
         }
         catch (Exception e) when (e is JsonParseException or InvalidDataException or KeyNotFoundException or InvalidOperationException)
         {
@@ -40,9 +40,10 @@ public sealed class SpriteAtlas
         }
     }
 
-    public static SpriteAtlas Parse(string resourcePath, string json)
+    public static SpriteAtlas Parse(string resourcePath, string json) => Read(resourcePath, JsonValue.Parse(json));
+
+    static SpriteAtlas Read(string resourcePath, JsonValue root)
     {
-        var root = JsonValue.Parse(json);
         var dir = Path.GetDirectoryName(resourcePath.Replace('\\', '/'))?.Replace('\\', '/') ?? "";
         string textureFile = root.Get("texture") is { } t ? (t.IsNull ? "" : t.AsString()) : Path.GetFileName(resourcePath) + ".png";
         string texturePath = dir.Length == 0 ? textureFile : dir + "/" + textureFile;

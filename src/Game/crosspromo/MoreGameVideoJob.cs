@@ -68,7 +68,7 @@ internal sealed class MoreGameVideoJob : IAsyncOperation
             {
                 using var f = File.OpenRead(path);
                 if (f.Length > job._maxVideoBytes) job._error = $"{f.Length} bytes, more than a video may have";
-                else if (!HashMatches(MD5.HashData(f), hash)) job._error = "its MD5 is not " + hash;
+                else if (Mismatch(MD5.HashData(f), hash) is { } actual) job._error = $"its MD5 is {actual}, {Expected(hash)}";
             }
             catch (Exception e)
             {
@@ -117,8 +117,8 @@ internal sealed class MoreGameVideoJob : IAsyncOperation
                 }
                 await file.FlushAsync(timeout.Token).ConfigureAwait(false);
             }
-            if (!HashMatches(md5.GetHashAndReset(), hash))
-                throw new InvalidDataException("the downloaded bytes do not have the MD5 " + hash);
+            if (Mismatch(md5.GetHashAndReset(), hash) is { } actual)
+                throw new InvalidDataException($"the downloaded bytes have the MD5 {actual}, {Expected(hash)}");
             File.Move(temp, path, overwrite: true);
         }
         catch (OperationCanceledException)
@@ -138,6 +138,13 @@ internal sealed class MoreGameVideoJob : IAsyncOperation
         }
     }
 
-    static bool HashMatches(byte[] digest, string hash) =>
-        string.Equals(Convert.ToHexString(digest), hash, StringComparison.OrdinalIgnoreCase);
+    // The digest's hex when it is not the expected hash; null when it is.
+    static string? Mismatch(byte[] digest, string hash)
+    {
+        var actual = Convert.ToHexString(digest);
+        return string.Equals(actual, hash, StringComparison.OrdinalIgnoreCase) ? null : actual;
+    }
+
+    // A server that sends another kind of hash learns from the log which one the game takes.
+    static string Expected(string hash) => $"not the advert's videoHash {hash} (taken as the MD5 of the video's bytes)";
 }

@@ -148,24 +148,25 @@ public sealed partial class EditorScene
     /// <summary>Replaces the board with a saved document (see <see cref="LoadDocumentText"/>).</summary>
     public bool LoadDocument(string name)
     {
-        string text;
+        byte[] bytes;
         try
         {
             var problem = NameProblem(name);
             if (problem != null) throw new IOException(problem + ".");
-            text = ReadDocumentFile(Path.Combine(StoriesPath, name + ".json"));
+            // Read as bytes: text that is not UTF-8 is refused rather than saved back as U+FFFD.
+            bytes = ReadDocumentFile(Path.Combine(StoriesPath, name + ".json"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return Refuse(name, e.Message);
         }
-        if (!LoadDocumentText(text, name)) return false;
+        if (!LoadDocument(() => JsonReader.Parse(bytes), name)) return false;
         DocumentName = name;
         return true;
     }
 
     // Reads at most the document limit, whatever the file claims or grows to while it is read.
-    static string ReadDocumentFile(string path)
+    static byte[] ReadDocumentFile(string path)
     {
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         if (file.Length > StoryDocument.MaxDocumentBytes) throw new IOException(TooLarge(file.Length));
@@ -173,8 +174,7 @@ public sealed partial class EditorScene
         int read = 0, n;
         while (read < bytes.Length && (n = file.Read(bytes, read, bytes.Length - read)) > 0) read += n;
         if (read > StoryDocument.MaxDocumentBytes) throw new IOException(TooLarge(read));
-        using var reader = new StreamReader(new MemoryStream(bytes, 0, read), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        return reader.ReadToEnd();
+        return bytes[..read];
     }
 
     static string TooLarge(long bytes) =>
@@ -184,12 +184,14 @@ public sealed partial class EditorScene
     /// Replaces the board with a document. One that is not valid JSON or fails the check leaves the
     /// board as it was and says why. The history starts again from the loaded board.
     /// </summary>
-    public bool LoadDocumentText(string text, string name = "document")
+    public bool LoadDocumentText(string text, string name = "document") =>
+        text.Length > StoryDocument.MaxDocumentBytes ? Refuse(name, TooLarge(text.Length)) : LoadDocument(() => JsonValue.Parse(text), name);
+
+    bool LoadDocument(Func<JsonValue> read, string name)
     {
-        if (text.Length > StoryDocument.MaxDocumentBytes) return Refuse(name, TooLarge(text.Length));
         try
         {
-            var doc = JsonValue.Parse(text);
+            var doc = read();
             StoryDocument.Check(doc, n => KoUtils.FindGameObjectByNameInAllChildren(mStagePrefabs, n));
             ClearBoard();
             Serialize(doc);

@@ -18,13 +18,13 @@ public sealed class FootstepDust : StateMachineBehaviour4DotX
     float mLastHalf = -1f;
     public int Steps { get; private set; }
 
-    protected override void OnStateEnter(IAnimatorStateSource animator, AnimatorStateInfo stateInfo, int layerIndex)
+    public override void OnStateEnter(IAnimatorStateSource animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
         base.OnStateEnter(animator, stateInfo, layerIndex);
         if (layerIndex == 0) mLastHalf = -1f;
     }
 
-    protected override void OnStateUpdate(IAnimatorStateSource animator, AnimatorStateInfo stateInfo, int layerIndex)
+    public override void OnStateUpdate(IAnimatorStateSource animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
         base.OnStateUpdate(animator, stateInfo, layerIndex);
         if (layerIndex != 0 || stateInfo.ShortNameHash != sRun) return;

@@ -20,7 +20,7 @@ public sealed class LandingDust : StateMachineBehaviour4DotX
     bool mInAir;
     public int Landings { get; private set; }
 
-    protected override void OnStateEnter(IAnimatorStateSource animator, AnimatorStateInfo stateInfo, int layerIndex)
+    public override void OnStateEnter(IAnimatorStateSource animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
         base.OnStateEnter(animator, stateInfo, layerIndex);
         if (layerIndex != 0) return;

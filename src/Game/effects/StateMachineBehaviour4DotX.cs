@@ -8,7 +8,7 @@ namespace Game.Effects;
 /// still running, left. A blended transition is a phase of its own: its target is entered when
 /// it begins and completed when it ends, and the state it started from is left when it ends.
 /// Polls once a frame in the post-animation slot, so it sees the states the animator has just
-/// settled on. Subclasses may override the four <c>On…</c> hooks instead of subscribing.
+/// settled on. Subclasses may override the four <c>On…</c> operations instead of subscribing, and the poll.
 /// </summary>
 public class StateMachineBehaviour4DotX : Component, IPostAnimation
 {
@@ -28,13 +28,13 @@ public class StateMachineBehaviour4DotX : Component, IPostAnimation
 
     public int LayerCount => mLayerCount;
 
-    protected virtual void OnStateEnter(IAnimatorStateSource animator, AnimatorStateInfo stateInfo, int layerIndex) =>
+    public virtual void OnStateEnter(IAnimatorStateSource animator, AnimatorStateInfo stateInfo, int layerIndex) =>
         onStateEnter?.Invoke(animator, stateInfo, layerIndex);
-    protected virtual void OnStateEnterCompleted(IAnimatorStateSource animator, AnimatorStateInfo stateInfo, int layerIndex) =>
+    public virtual void OnStateEnterCompleted(IAnimatorStateSource animator, AnimatorStateInfo stateInfo, int layerIndex) =>
         onStateEnterCompleted?.Invoke(animator, stateInfo, layerIndex);
-    protected virtual void OnStateUpdate(IAnimatorStateSource animator, AnimatorStateInfo stateInfo, int layerIndex) =>
+    public virtual void OnStateUpdate(IAnimatorStateSource animator, AnimatorStateInfo stateInfo, int layerIndex) =>
         onStateUpdate?.Invoke(animator, stateInfo, layerIndex);
-    protected virtual void OnStateExit(IAnimatorStateSource animator, AnimatorStateInfo stateInfo, int layerIndex) =>
+    public virtual void OnStateExit(IAnimatorStateSource animator, AnimatorStateInfo stateInfo, int layerIndex) =>
         onStateExit?.Invoke(animator, stateInfo, layerIndex);
 
     protected override void OnEnable() => World.Service<PostAnimationSystem>().Add(this);
@@ -55,10 +55,11 @@ public class StateMachineBehaviour4DotX : Component, IPostAnimation
         }
     }
 
-    void IPostAnimation.OnPostAnimation() => Poll();
-
-    /// <summary>One poll of every watched layer, in layer order.</summary>
-    internal void Poll()
+    /// <summary>
+    /// The late per-frame poll: every watched layer, in layer order, after the animator has
+    /// written the frame's poses. A subclass may take it over (or add to it around the base call).
+    /// </summary>
+    public virtual void OnPostAnimation()
     {
         var src = mAnimator;
         if (!FitLayers(src)) return;

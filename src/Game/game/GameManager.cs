@@ -86,22 +86,18 @@ public sealed partial class GameManager : IWorldService<GameManager>
     public void RefreshAdsJson()
     {
         if (mAdsJson != null) return;
-        var text = Assets.Of(mWorld).LoadText(AdsControlResource);
-        if (text == null)
+        try
         {
+            mAdsJson = Assets.Of(mWorld).LoadJson(AdsControlResource, JsonReadOptions.RequireObject);
             // Without the document every placement stays closed; the game itself plays on.
-            Log.Error($"Ad-control document \"{AdsControlResource}\" is missing; every advertisement placement stays off.");
-            mAdsJson = JsonValue.NewObject();
+            if (mAdsJson == null)
+                Log.Error($"Ad-control document \"{AdsControlResource}\" is missing; every advertisement placement stays off.");
         }
-        else if (!JsonValue.TryParse(text, out var doc, out var error) || !doc.IsObject)
+        catch (JsonParseException e)
         {
-            Log.Error($"Ad-control document \"{AdsControlResource}\" is not a JSON object ({error ?? "found " + doc!.Kind}); every advertisement placement stays off.");
-            mAdsJson = JsonValue.NewObject();
+            Log.Error($"Ad-control document \"{AdsControlResource}\" is not a JSON object ({e.Message}); every advertisement placement stays off.");
         }
-        else
-        {
-            mAdsJson = doc;
-        }
+        mAdsJson ??= JsonValue.NewObject();
         RefreshCloudParams();
         CheckPlacements();
     }

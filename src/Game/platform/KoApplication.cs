@@ -231,7 +231,8 @@ public abstract partial class KoApplication : Component, IHostAnalytics, IOnePer
     public abstract void AddLocalNotification(string notifiText, float waitSecond);
     public abstract void ClearAllLocalNotifications();
     public abstract Channel channel { get; }
-    public abstract string udid { get; }
+    /// <summary>The device identifier; on Android the host's answer as it is, which may be null.</summary>
+    public abstract string? udid { get; }
     public abstract bool FacebookHasAuthorized { get; }
     public abstract string FacebookUserId { get; }
     public abstract void FacebookLogin(Action<bool, string>? callback);

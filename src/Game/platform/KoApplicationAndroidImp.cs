@@ -27,10 +27,17 @@ public class KoApplicationAndroidImp : KoApplicationStandaloneImp
     public const string ParameterSeparator = "#%#";
 
     /// <summary>
-    /// How long a requested full-screen advertisement may go without its close report before the
-    /// game stops waiting for it: no panel waits forever on a host that never reports the close.
+    /// How long a requested full-screen advertisement may go without its show report before the
+    /// game takes it as never shown: no panel waits forever on a host that never answers.
     /// </summary>
     public float MaxAdSeconds { get; set; } = 90f;
+
+    /// <summary>
+    /// How long a shown advertisement may go without any report of the host (reward, failure,
+    /// close) before the game stops waiting for its close. Far longer than any advert plays, so
+    /// a host that does report is always waited for; only one that has gone silent is given up.
+    /// </summary>
+    public float MaxAdSilenceSeconds { get; set; } = 3600f;
 
     protected HostClass? mJavaClassUBridge;
     protected HostClass? mJavaClassAppActivity;
@@ -44,6 +51,9 @@ public class KoApplicationAndroidImp : KoApplicationStandaloneImp
     Action? mInterstitialHide, mIncentivizedHide, mIncentivizedReport;
     // A requested full-screen advertisement has not finished yet (its callback may be null).
     bool mInterstitialWaiting, mIncentivizedWaiting;
+    // The host has reported the show of the advertisement being waited for.
+    bool mInterstitialShown, mIncentivizedShown;
+    Action? mShowReport;
 
     /// <summary>True when no host classes are bound: the standalone behaviour applies.</summary>
     public bool IsOffHost => mJavaClassUBridge == null;
@@ -61,6 +71,8 @@ public class KoApplicationAndroidImp : KoApplicationStandaloneImp
         mInterstitialHide = onInterstitialAdDidHideAd;
         mIncentivizedHide = onIncentivizedAdDidHideAd;
         mIncentivizedReport = onIncentivizedAdDidCompleted;
+        mShowReport = OnHostShowedAd;
+        onDidShowAd += mShowReport;
         base.OnCreate();
     }
 
@@ -131,8 +143,8 @@ public class KoApplicationAndroidImp : KoApplicationStandaloneImp
         onDidHideAd += mInterstitialHide;
         _lastCompleteInterstitialAdCallback = completed;
         mInterstitialWaiting = true;
-        CancelCall(nameof(OnAdHideTimeout));
-        CallLater(nameof(OnAdHideTimeout), MaxAdSeconds);
+        mInterstitialShown = false;
+        Restart(nameof(OnInterstitialAdGuard), MaxAdSeconds);
         UBridge.CallStatic("ShowInterstitialAdForTag", HostArg.Of(tag));
     }
 
@@ -151,7 +163,8 @@ public class KoApplicationAndroidImp : KoApplicationStandaloneImp
         var completed = _lastCompleteInterstitialAdCallback;
         _lastCompleteInterstitialAdCallback = null;
         mInterstitialWaiting = false;
-        if (!mIncentivizedWaiting) CancelCall(nameof(OnAdHideTimeout));
+        mInterstitialShown = false;
+        CancelCall(nameof(OnInterstitialAdGuard));
         completed?.Invoke();
     }
 
@@ -206,19 +219,24 @@ public class KoApplicationAndroidImp : KoApplicationStandaloneImp
         onDidCompleteAdRewardsFailed += mIncentivizedReport;
         CancelCall(nameof(onShowIncentivizedAdCompleted));
         mIncentivizedWaiting = true;
-        CancelCall(nameof(OnAdHideTimeout));
-        CallLater(nameof(OnAdHideTimeout), MaxAdSeconds);
+        mIncentivizedShown = false;
+        Restart(nameof(OnIncentivizedAdGuard), MaxAdSeconds);
         UBridge.CallStatic("ShowIncentivizedAdForTag", HostArg.Of(tag));
     }
 
     void onIncentivizedAdDidHideAd()
     {
+        // Closed: from here the wait for a late reward report is bounded by _DelayCompleted.
+        CancelCall(nameof(OnIncentivizedAdGuard));
         if (_DelayCompleted > 0f) CallLater(nameof(onShowIncentivizedAdCompleted), _DelayCompleted);
         else onShowIncentivizedAdCompleted();
     }
 
     void onIncentivizedAdDidCompleted()
     {
+        // The host is still there: a shown advert's silence starts again.
+        if (mIncentivizedShown && IsCallPending(nameof(OnIncentivizedAdGuard)))
+            Restart(nameof(OnIncentivizedAdGuard), MaxAdSilenceSeconds);
         if (IsCallPending(nameof(onShowIncentivizedAdCompleted)))
         {
             CancelCall(nameof(onShowIncentivizedAdCompleted));
@@ -235,28 +253,68 @@ public class KoApplicationAndroidImp : KoApplicationStandaloneImp
         var completed = _lastCompleteIncentivizedADCallback;
         _lastCompleteIncentivizedADCallback = null;
         mIncentivizedWaiting = false;
-        if (!mInterstitialWaiting) CancelCall(nameof(OnAdHideTimeout));
+        mIncentivizedShown = false;
+        CancelCall(nameof(OnIncentivizedAdGuard));
         completed?.Invoke(HasGettedADRewards);
     }
 
-    /// <summary>
-    /// The host never reported the close of a requested advertisement: stop waiting. The game's
-    /// sound comes back, a pending interstitial completes and a pending rewarded one finishes with
-    /// whatever reward was reported. A close that comes later changes nothing.
-    /// </summary>
-    void OnAdHideTimeout()
+    void Restart(string guard, float seconds)
     {
-        bool interstitial = mInterstitialWaiting;
-        bool rewarded = mIncentivizedWaiting;
-        if (!interstitial && !rewarded) return;
-        Log.Warning($"No advertisement close reported within {MaxAdSeconds.ToString(CultureInfo.InvariantCulture)} s: the game goes on without it.");
-        AudioSystem.Of(World).MasterVolume = 1f;
-        if (interstitial) onInterstitialAdDidHideAd();
-        if (rewarded)
+        CancelCall(guard);
+        CallLater(guard, seconds);
+    }
+
+    // A show report ends the wait for the show: from now on only the host's silence counts.
+    void OnHostShowedAd()
+    {
+        if (mInterstitialWaiting)
         {
-            CancelCall(nameof(onShowIncentivizedAdCompleted));
-            onShowIncentivizedAdCompleted();
+            mInterstitialShown = true;
+            Restart(nameof(OnInterstitialAdGuard), MaxAdSilenceSeconds);
         }
+        if (mIncentivizedWaiting && IsCallPending(nameof(OnIncentivizedAdGuard)))
+        {
+            mIncentivizedShown = true;
+            Restart(nameof(OnIncentivizedAdGuard), MaxAdSilenceSeconds);
+        }
+    }
+
+    /// <summary>
+    /// The host never reported the interstitial's show, or went silent after it: stop waiting. A
+    /// shown one gives the sound back (its show had silenced it); a close that comes later changes
+    /// nothing.
+    /// </summary>
+    void OnInterstitialAdGuard()
+    {
+        if (!mInterstitialWaiting) return;
+        bool shown = mInterstitialShown;
+        WarnGivenUp(shown);
+        if (shown && !(mIncentivizedWaiting && mIncentivizedShown)) AudioSystem.Of(World).MasterVolume = 1f;
+        onInterstitialAdDidHideAd();
+    }
+
+    /// <summary>
+    /// The host never reported the rewarded advertisement's show, or went silent after it: stop
+    /// waiting. Never shown, it earned nothing, whatever an earlier advertisement left in the
+    /// reward flag; shown, it finishes with the reward reported since its show.
+    /// </summary>
+    void OnIncentivizedAdGuard()
+    {
+        if (!mIncentivizedWaiting) return;
+        bool shown = mIncentivizedShown;
+        WarnGivenUp(shown);
+        if (!shown) HasGettedADRewards = false;
+        else if (!(mInterstitialWaiting && mInterstitialShown)) AudioSystem.Of(World).MasterVolume = 1f;
+        CancelCall(nameof(onShowIncentivizedAdCompleted));
+        onShowIncentivizedAdCompleted();
+    }
+
+    void WarnGivenUp(bool shown)
+    {
+        var seconds = (shown ? MaxAdSilenceSeconds : MaxAdSeconds).ToString(CultureInfo.InvariantCulture);
+        Log.Warning(shown
+            ? $"No advertisement close reported within {seconds} s of the host's last report: the game goes on without it."
+            : $"No advertisement show reported within {seconds} s of the request: the game goes on without it.");
     }
 
     // ---- other host calls ----
@@ -415,7 +473,8 @@ public class KoApplicationAndroidImp : KoApplicationStandaloneImp
         return null;
     }
 
-    public override string udid => IsOffHost ? base.udid : UBridge.CallStaticString("GetUDID") ?? "";
+    // The host's answer as it is, null included: only the host knows what its null means.
+    public override string? udid => IsOffHost ? base.udid : UBridge.CallStaticString("GetUDID");
 
     public override void Login()
     {

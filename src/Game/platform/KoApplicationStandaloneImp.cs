@@ -91,7 +91,7 @@ public class KoApplicationStandaloneImp : KoApplication
     public override Dictionary<string, string> GetTrenzaAdConfigWithPlacementID(string placementID) => new();
 
     public override Channel channel => Channel.android_googleplay;
-    public override string udid => DeviceInfo.For(World).DeviceId;
+    public override string? udid => DeviceInfo.For(World).DeviceId;
     public override bool FacebookHasAuthorized => false;
     public override string FacebookUserId => "none";
     public override void FacebookLogin(Action<bool, string>? callback) => callback?.Invoke(false, "none");

@@ -96,16 +96,13 @@ public static partial class KoPlayerPrefs
 
     /// <summary>
     /// Replaces the whole store with the object in <paramref name="json"/>. Text that is not one
-    /// JSON object (or repeats a key, or holds a number no double can hold) fails with a
-    /// <see cref="JsonParseException"/> and the store stays as it was.
+    /// JSON object (or repeats a key, holds a number no double can hold, or a lone surrogate) fails
+    /// with a <see cref="JsonParseException"/> that says where, and the store stays as it was.
     /// </summary>
     public static void Serialize(World world, string json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        var parsed = JsonReader.Parse(json, JsonReadOptions.RefuseRepeatedKeys);
-        if (!parsed.IsObject)
-            throw new JsonParseException($"Preferences must be a JSON object, not {parsed.Kind}.", 0, 0);
-        Of(world).Root = parsed;
+        Of(world).Root = JsonReader.Parse(json, JsonReadOptions.RefuseRepeatedKeys | JsonReadOptions.RequireObject);
     }
 
     /// <summary>Makes the object <paramref name="root"/> the whole store; the store and the caller then share it.</summary>

@@ -17,7 +17,8 @@ public sealed record SimulatedHostOptions
     public bool IncentivizedAvailable { get; init; } = true;
     /// <summary>The answer to "GetChannel", as the host sends it (any text, or null).</summary>
     public string? Channel { get; init; } = "android_googleplay";
-    public string Udid { get; init; } = "simulated-device-0001";
+    /// <summary>The answer to "GetUDID", as the host sends it (any text, or null).</summary>
+    public string? Udid { get; init; } = "simulated-device-0001";
     public bool LeaderboardSupported { get; init; }
     /// <summary>Trenza ad configuration per placement, as the JSON text the host answers.</summary>
     public IReadOnlyDictionary<string, string> TrenzaConfig { get; init; } = new Dictionary<string, string>();
@@ -252,7 +253,7 @@ public sealed class SimulatedAndroidHost : IHostPlatform, IWorldSystem
                 "interstitialAvailable" => o with { InterstitialAvailable = v.AsBoolean() },
                 "incentivizedAvailable" => o with { IncentivizedAvailable = v.AsBoolean() },
                 "channel" => o with { Channel = TextOrNull(v) },
-                "udid" => o with { Udid = TextOrNull(v)! },
+                "udid" => o with { Udid = TextOrNull(v) },
                 "leaderboardSupported" => o with { LeaderboardSupported = v.AsBoolean() },
                 "rewardedSeconds" => o with { RewardedSeconds = (float)v.AsNumber() },
                 "interstitialCloseSeconds" => o with { InterstitialCloseSeconds = (float)v.AsNumber() },

@@ -19,8 +19,8 @@ public static class PanelShowcase
     {
         world.Time.TargetFrameRate = 60;
         // The sample texts live in a resource so the font subset, built from the resources, covers them.
-        var texts = Engine.Json.JsonValue.Parse(Engine.Resources.Assets.Of(world).LoadText("Showcase/panel")
-            ?? throw new FileNotFoundException("assets/Showcase/panel.json is missing."));
+        var texts = Engine.Resources.Assets.Of(world).LoadJson("Showcase/panel")
+            ?? throw new FileNotFoundException("assets/Showcase/panel.json is missing.");
         string Line(int i) => texts["lines"][i].AsString();
         var game = SpriteAtlas.Load(Engine.Resources.Assets.Of(world), "UI/Game");
         var back = SpriteAtlas.Load(Engine.Resources.Assets.Of(world), "UI/Background");

@@ -181,21 +181,22 @@ public sealed class JsonTests
     }
 
     [Theory]
-    [InlineData("", 0)]
-    [InlineData("{", 1)]
-    [InlineData("[1,]", 1)]
-    [InlineData("{\"a\":1,}", 1)]
-    [InlineData("// note\n1", 1)]
-    [InlineData("{'a':1}", 1)]
-    [InlineData("1 2", 1)]
-    [InlineData("{\n  \"a\": ]\n}", 2)]
-    [InlineData("NaN", 1)]
-    [InlineData("1e999", 0)]
-    public void Text_that_is_not_json_fails_saying_where(string text, long line)
+    [InlineData("", 1, 1)]
+    [InlineData("{", 1, 2)]
+    [InlineData("[1,]", 1, 4)]
+    [InlineData("{\"a\":1,}", 1, 8)]
+    [InlineData("// note\n1", 1, 1)]
+    [InlineData("{'a':1}", 1, 2)]
+    [InlineData("1 2", 1, 3)]
+    [InlineData("{\n  \"a\": ]\n}", 2, 8)]
+    [InlineData("NaN", 1, 1)]
+    [InlineData("[\n 1e999]", 2, 2)]
+    public void Text_that_is_not_json_fails_saying_where(string text, long line, long column)
     {
         var e = Assert.Throws<JsonParseException>(() => JsonValue.Parse(text));
-        Assert.StartsWith(line > 0 ? "Not valid JSON" : "", e.Message);
-        if (line > 0) Assert.Equal(line, e.Line);
+        Assert.StartsWith("Not valid JSON", e.Message);
+        Assert.Equal((line, column), (e.Line, e.Column));
+        Assert.EndsWith($"(line {line}, column {column})", e.Message);
         Assert.False(JsonValue.TryParse(text, out _, out var error));
         Assert.Equal(e.Message, error);
     }

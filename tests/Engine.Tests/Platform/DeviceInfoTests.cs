@@ -93,4 +93,28 @@ public sealed class DeviceInfoTests : IDisposable
         Assert.Equal(id, File.ReadAllText(_data.File(DeviceInfo.DeviceIdFileName)).Trim());
         Assert.Equal("not an id", File.ReadAllText(Assert.Single(Directory.GetFiles(_data.Path, "device-id.bad-*"))));
     }
+
+    [FullDiskFact]
+    public void An_identifier_the_disk_refuses_serves_this_run_and_leaves_no_temporary_file()
+    {
+        var errors = new List<string>();
+        void OnLog(LogLevel level, string text)
+        {
+            if (level == LogLevel.Error) errors.Add(text);
+        }
+        Directory.CreateDirectory(_data.Path);
+        FullDisk.Link(_data.File(DeviceInfo.DeviceIdFileName + ".tmp"));
+        Log.Written += OnLog;
+        try
+        {
+            Assert.Matches("^[0-9a-f]{32}$", DeviceInfo.For(_host.World).DeviceId);
+        }
+        finally
+        {
+            Log.Written -= OnLog;
+        }
+        Assert.Contains("could not be saved", Assert.Single(errors));
+        Assert.Empty(FullDisk.Leftovers(_data.Path));
+        Assert.False(File.Exists(_data.File(DeviceInfo.DeviceIdFileName)));
+    }
 }

@@ -31,4 +31,16 @@ public sealed class LogFileTests : IDisposable
         Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} ", lines[0]);
         Assert.Equal("last run\n", File.ReadAllText(_data.File("log-prev.txt")));
     }
+
+    [FullDiskFact]
+    public void A_full_disk_loses_the_lines_it_refuses_and_the_file_still_closes()
+    {
+        var file = LogFile.OpenPath(FullDisk.Device);
+        Log.Info("a line the disk refuses");
+        Log.Error("and another");
+        // Nothing refused may wait in a buffer to fail again at the close.
+        var closing = Record.Exception(file.Dispose);
+        Assert.Null(closing);
+        Log.Info("after closing");
+    }
 }

@@ -204,8 +204,8 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         // A torn end: what came before it is kept.
         { "torn", "{\"Level\":4,\"Coins\":120,\"Na"u8.ToArray(), ["Level", "Coins"], [] },
-        // Bytes that are not UTF-8 in one value: only that key goes.
-        { "not UTF-8", [.. "{\"Level\":4,\"Name\":\""u8, .. NotUtf8, .. "\",\"Coins\":120}"u8], ["Level", "Coins"], ["'Name'"] },
+        // Bytes that are not UTF-8 in one value: only that key goes, named with its place.
+        { "not UTF-8", [.. "{\"Level\":4,\"Name\":\""u8, .. NotUtf8, .. "\",\"Coins\":120}"u8], ["Level", "Coins"], ["'Name' (line 1, column 12)"] },
         // A lone surrogate escape cannot become a string.
         { "lone surrogate", "{\"Name\":\"\\ud800\",\"Level\":4}"u8.ToArray(), ["Level"], ["'Name'"] },
         // Garbage in the middle: reading picks up at the next member.
@@ -231,6 +231,22 @@ public sealed class PreferenceStoreTests : IDisposable
         var s = Restart();
         foreach (var key in kept) Assert.True(s.HasKey(key), $"{what}: {key} after a restart");
         Assert.Single(_errors);
+    }
+
+    [Fact]
+    public void A_key_written_twice_by_hand_is_damage_named_in_the_log_and_keeps_its_last_value()
+    {
+        // As KoPlayerPrefs refuses it: neither store drops one of the two values without a word.
+        const string content = "{\"Level\":4,\"Coins\":120,\n \"Level\":5}";
+        Directory.CreateDirectory(_data.Path);
+        File.WriteAllText(PrefsFile, content);
+
+        Assert.Equal(5, Store.GetInt("Level"));
+        Assert.Equal(["Level", "Coins"], Store.Keys);
+        var error = Assert.Single(_errors);
+        Assert.Contains("\"Level\" appears twice in one object. (line 2, column 2)", error);
+        Assert.Contains("written more than once (the last value kept): 'Level'", error);
+        Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(_data.Path, "prefs.corrupt-*.json"))));
     }
 
     [Fact]
@@ -272,5 +288,101 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Throws<ArgumentNullException>(() => Store.SetString("S", null!));
         Assert.Equal(2f, Store.GetFloat("F"));
         Assert.False(Store.HasKey("S"));
+    }
+
+    [FullDiskFact]
+    public void A_full_disk_keeps_the_last_file_and_leaves_no_temporary_file()
+    {
+        Store.SetInt("Level", 3);
+        Assert.True(Store.Save());
+        Store.SetInt("Level", 4);
+        Assert.True(Store.Save()); // the file of level 3 is now the backup
+        var saved = File.ReadAllText(PrefsFile);
+        var backup = File.ReadAllText(Store.BackupPath);
+
+        // Either write may be the one the disk refuses: the new file's, or the backup's copy.
+        foreach (var refused in new[] { AtomicFileName(PreferenceStore.FileName), AtomicFileName(PreferenceStore.BackupFileName) })
+        {
+            _errors.Clear();
+            FullDisk.Link(_data.File(refused));
+            Store.SetInt("Level", 5);
+            Assert.False(Store.Save());
+            Assert.Contains("could not be saved", Assert.Single(_errors));
+            Assert.Empty(FullDisk.Leftovers(_data.Path));
+            Assert.Equal(saved, File.ReadAllText(PrefsFile));
+            // The backup is a good file still: the one before, or the one that was kept.
+            Assert.Contains(File.ReadAllText(Store.BackupPath), new[] { backup, saved });
+        }
+
+        // Room again: the change still waiting is written.
+        Assert.True(Store.Save());
+        Assert.Equal(5, Restart().GetInt("Level"));
+    }
+
+    static string AtomicFileName(string name) => name + ".tmp";
+
+    // A player's store two saves apart: the backup holds the older values, the file the newer ones
+    // (and a key the later run set for the first time).
+    static readonly (string Key, object? Older, object Newer)[] s_progress =
+    [
+        ("LevelIndex", 12, 13), ("MiniLevel", 2, 1), ("CoinCount", 4560, 4660), ("PlayedLevelCount", 97, 99),
+        ("BagLevelCount", 3, 4), ("DailyCount", 5, 6), ("IsSoundEffectMute", 0, 1), ("IsBackgroundMute", 1, 1),
+        ("IsTapticImpactOpened", 1, 0), ("mg_firstGame", 0, 0), ("OnlineSeconds", 1234.5f, 1290.25f),
+        ("MusicVolume", 0.8f, 0.75f), ("Language", "ChineseSimplified", "Korean"), ("GraphicsQuality", "Auto", "Medium"),
+        ("mg_UserId", "8f14e45fceea167a5a36dedd4bea2543", "8f14e45fceea167a5a36dedd4bea2543"),
+        ("ad_reward_skip_CD", "638712345678901234", "638712399999901234"), ("DailyLastTime", "638712000000000000", "638712300000000000"),
+        ("DailyLoop", 1, 1), ("DailyIsFirstOpened", 0, 0), ("DailyTodayPopState", 1, 0), ("DailyPopedLastTime", "638712000000000000", "638712300000000000"),
+        ("DailyTimeCanGet", "638712864000000000", "638713164000000000"), ("BagCountRefreshTime", "638711000000000000", "638712300000000000"),
+        ("OfflineIsFirstOpened", 0, 0), ("SavedOfflineTimeState", 1, 1), ("ProduceTime", "638712345678901234", "638712399999901234"),
+        ("RateState_Level_10", 1, 1), ("RateState_Level_60", 0, 0), ("TodayIsRated", 0, 1), ("FBLikePopCount", 2, 3), ("FBLikePopState", 0, 1),
+        ("TodayIsFBLiked", 0, 0), ("ShowTipState", 3, 4), ("BestScore", 4321, 4400), ("WatchAdsTimeBegin", "638712345000000000", "638712398000000000"),
+        ("_ko_total_online_time_", 73_245, 75_010), ("UserType", 0, 0),
+        ("ad_inter_levelEnd_CD", null, "638712400000000000"),
+    ];
+
+    static void Put(PreferenceStore store, string key, object value)
+    {
+        switch (value)
+        {
+            case int i: store.SetInt(key, i); break;
+            case float f: store.SetFloat(key, f); break;
+            default: store.SetString(key, (string)value); break;
+        }
+    }
+
+    static object? Read(PreferenceStore store, string key, object kind) => !store.HasKey(key) ? null : kind switch
+    {
+        int => store.GetInt(key, int.MinValue),
+        float => store.GetFloat(key, float.NaN),
+        _ => store.GetString(key, "(no string)"),
+    };
+
+    [Fact]
+    public void A_file_cut_at_any_byte_loses_no_progress_the_backup_holds()
+    {
+        foreach (var (key, older, _) in s_progress)
+            if (older != null) Put(Store, key, older);
+        Assert.True(Store.Save());
+        foreach (var (key, _, newer) in s_progress) Put(Store, key, newer);
+        Assert.True(Store.Save());
+        var file = File.ReadAllBytes(PrefsFile);
+        var backup = File.ReadAllBytes(Store.BackupPath);
+
+        var lost = new List<string>();
+        for (int cut = 0; cut < file.Length; cut++)
+        {
+            File.WriteAllBytes(PrefsFile, file[..cut]);
+            File.WriteAllBytes(Store.BackupPath, backup);
+            var store = Restart();
+            // Every key reads as one of the values it was saved with: none torn, none gone.
+            foreach (var (key, older, newer) in s_progress)
+            {
+                var value = Read(store, key, newer);
+                if (!Equals(value, newer) && !Equals(value, older))
+                    lost.Add($"cut at {cut} (…{System.Text.Encoding.UTF8.GetString(file[Math.Max(0, cut - 12)..cut])}): {key} = {value ?? "(none)"}");
+            }
+            foreach (var aside in Directory.GetFiles(_data.Path, "prefs.corrupt-*")) File.Delete(aside);
+        }
+        Assert.True(lost.Count == 0, $"{lost.Count} of {file.Length} cuts lost progress:\n" + string.Join("\n", lost));
     }
 }

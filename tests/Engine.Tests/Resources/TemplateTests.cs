@@ -13,7 +13,6 @@ public sealed class TemplateTests : IDisposable
     public TemplateTests()
     {
         _host = new HeadlessHost(_assets.NewRun());
-        Probe.Events.Clear();
     }
 
     AssetStore Store => Assets.Of(_host.World);
@@ -96,7 +95,7 @@ public sealed class TemplateTests : IDisposable
 
         var probe = copy.GetComponent<Probe>()!;
         Assert.Equal("7||Head|Head", probe.SeenAtCreate);
-        Assert.Equal(["create Guard", "create Head", "create Lamp1"], Probe.Events);
+        Assert.Equal(["create Guard", "create Head", "create Lamp1"], Probe.EventsOf(_host.World));
 
         var hidden = copy.FindByPath("Hidden")!.GetComponent<Probe>()!;
         Assert.Null(hidden.SeenAtCreate);
@@ -115,9 +114,9 @@ public sealed class TemplateTests : IDisposable
         var child = Assets.Instantiate("Props/Lamp", parent);
         Assert.Same(parent, child.Parent);
         Assert.Equal(new Vector3(10, 2, 0), child.FindByPath("Bulb")!.Transform.Position);
-        Assert.Empty(Probe.Events); // the parent is inactive: no creation yet
+        Assert.Empty(Probe.EventsOf(_host.World)); // the parent is inactive: no creation yet
         parent.SetActive(true);
-        Assert.Equal(["create Lamp"], Probe.Events);
+        Assert.Equal(["create Lamp"], Probe.EventsOf(_host.World));
 
         var placed = Store.LoadTemplate("Props/Lamp").Instantiate(_host.World, new Vector3(0, 0, 3), Quaternion.Identity);
         Assert.Null(placed.Parent);

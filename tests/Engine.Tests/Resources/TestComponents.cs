@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Core;
 using Engine.Resources;
 
@@ -22,7 +23,11 @@ public struct Range
 /// <summary>Carries one field of every kind templates can set, and records what its creation hook saw.</summary>
 public sealed class Probe : Component
 {
-    public static readonly List<string> Events = new();
+    // Per world: test classes run side by side, each with its own host.
+    static readonly ConditionalWeakTable<World, List<string>> s_events = new();
+
+    /// <summary>The creation hooks run in <paramref name="world"/>, in order.</summary>
+    public static List<string> EventsOf(World world) => s_events.GetOrCreateValue(world);
 
     public int Count;
     public long Big;
@@ -68,7 +73,7 @@ public sealed class Probe : Component
     protected internal override void OnCreate()
     {
         SeenAtCreate = $"{Count}|{Target?.Name}|{Partner?.Node.Name}|{Head?.Node.Name}";
-        Events.Add("create " + Node.Name);
+        EventsOf(World).Add("create " + Node.Name);
         _hidden++;
     }
 }

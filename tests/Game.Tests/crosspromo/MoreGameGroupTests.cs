@@ -204,7 +204,9 @@ public sealed class MoreGameGroupTests : IDisposable
         Assert.Equal(MoreGameState.Processing, group.state);
         Assert.False(manager.IsReady());
         Assert.Empty(mRig.WrittenFiles()); // neither the file nor a temporary one
-        Assert.Contains(mRig.Lines(LogLevel.Warning), l => l.Contains("do not have the MD5 " + wrong));
+        // The warning says which hash was expected, so a server using another one can tell.
+        var actual = mRig.Server.Videos.Single(v => v.Name == sites[0].Advert.Video).Hash;
+        Assert.Contains(mRig.Lines(LogLevel.Warning), l => l.Contains($"have the MD5 {actual}, not the advert's videoHash {wrong} (taken as the MD5 of the video's bytes)"));
     }
 
     [Fact]

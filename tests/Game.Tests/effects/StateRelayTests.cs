@@ -89,6 +89,48 @@ public sealed class StateRelayTests : IDisposable
         Assert.True(expected == string.Join(" / ", seen), $"{name}: {string.Join(" / ", seen)}");
     }
 
+    // A relay of the game's own kind: it reacts by overriding, with no subscription, and can hold its poll.
+    sealed class Overriding : StateMachineBehaviour4DotX
+    {
+        public readonly List<string> Seen = new();
+        public bool Held;
+        public override void OnStateEnter(IAnimatorStateSource a, AnimatorStateInfo s, int l) => Seen.Add($"enter {NameOf(s)}");
+        public override void OnStateEnterCompleted(IAnimatorStateSource a, AnimatorStateInfo s, int l) => Seen.Add($"completed {NameOf(s)}");
+        public override void OnStateUpdate(IAnimatorStateSource a, AnimatorStateInfo s, int l) => Seen.Add($"update {NameOf(s)}");
+        public override void OnStateExit(IAnimatorStateSource a, AnimatorStateInfo s, int l) => Seen.Add($"exit {NameOf(s)}");
+        public override void OnPostAnimation()
+        {
+            if (!Held) base.OnPostAnimation();
+        }
+    }
+
+    [Fact]
+    public void A_subclass_overrides_the_four_operations_and_the_poll_and_anyone_may_raise_a_list()
+    {
+        var source = new Source { Layers = ["A"] };
+        var relay = new Node(AmbientWorld.Current, "Own").AddComponent<Overriding>();
+        relay.mAnimator = source;
+        int raised = 0;
+        relay.onStateEnter += (_, _, _) => raised++;
+        _host.Step();
+        source.Layers = ["B"];
+        _host.Step();
+        relay.Held = true;
+        source.Layers = ["C"];
+        _host.Step(2);
+        Assert.Equal(["enter A", "completed A", "exit A", "enter B", "completed B"], relay.Seen);
+        relay.Held = false;
+        _host.Step();
+        Assert.Equal(["exit B", "enter C", "completed C"], relay.Seen[5..]);
+        // The overrides replaced the raising: the list heard nothing.
+        Assert.Equal(0, raised);
+
+        var (plain, plainSource, log) = Rig("A");
+        plain.OnStateExit(plainSource, plainSource.GetCurrentStateInfo(0), 2);
+        plain.OnStateUpdate(plainSource, plainSource.GetCurrentStateInfo(0), 0);
+        Assert.Equal(["exit A@2", "update A"], log);
+    }
+
     [Fact]
     public void A_machine_that_loses_layers_is_watched_on_the_rest_then_the_relay_stops_with_one_warning_each()
     {

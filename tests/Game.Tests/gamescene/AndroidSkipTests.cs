@@ -32,7 +32,7 @@ public sealed class AndroidSkipTests : IDisposable
     {
         var host = new SimulatedAndroidHost(new SimulatedHostOptions { RewardedScript = play });
         mRig = new GameSceneRig(host: host);
-        mRig.App.MaxAdSeconds = 10f;
+        mRig.App.MaxAdSilenceSeconds = 10f;
         mRig.WaitForScene();
         mRig.PressStart();
         mRig.FallOff();

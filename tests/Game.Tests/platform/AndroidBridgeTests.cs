@@ -276,8 +276,14 @@ public sealed class AndroidBridgeTests : IDisposable
         { "zero wait: the close finishes with the reward reported before it", [S(0.1f), C(0.5f), H(1f)], 0f, true, 1.0 },
         { "zero wait: a reward after the close comes too late", [S(0.1f), H(1f), C(1.1f)], 0f, false, 1.0 },
         { "a reward report before the show: the close finishes at once, unrewarded", [C(0.05f), S(0.1f), H(1f)], 2f, false, 1.0 },
-        { "never closed, reward earned: true when the game stops waiting", [S(0.1f), C(1f)], 2f, true, 10.0 },
-        { "never closed: false when the game stops waiting", [S(0.1f)], 2f, false, 10.0 },
+        // A long advert is waited for to its close, however long the show takes.
+        { "a long advert: show, reward at 95 s, close: true at the close", [S(0.1f), C(95f), H(95.2f)], 2f, true, 95.2 },
+        { "a long advert closed, reward reported within the wait", [S(0.1f), H(94f), C(95f)], 2f, true, 95.0 },
+        // Only a host that stops answering is given up: never shown, or silent once shown.
+        { "never shown: false when the game stops waiting for the show", [], 2f, false, 10.0 },
+        { "shown late, within the wait for the show", [S(9.9f), C(50f), H(50.2f)], 2f, true, 50.2 },
+        { "never closed, reward earned: true once the host has been silent too long", [S(0.1f), C(1f)], 2f, true, 121.0 },
+        { "never closed: false once the host has been silent too long", [S(0.1f)], 2f, false, 120.1 },
     };
 
     [Theory]
@@ -287,10 +293,13 @@ public sealed class AndroidBridgeTests : IDisposable
     {
         Start(new SimulatedHostOptions { RewardedScript = reports });
         mApp.MaxAdSeconds = 10f;
+        mApp.MaxAdSilenceSeconds = 120f;
+        // A reward left over from an earlier advertisement must not count for this one.
+        mApp.HasGettedADRewards = true;
         var results = new List<(bool Rewarded, double At)>();
         double start = Now;
         mApp.ShowIncentivizedAdForTag("Die", ok => results.Add((ok, Now - start)), wait);
-        mRig.Host.StepSeconds(14f);
+        mRig.Host.StepSeconds((float)at + 4f);
 
         var result = Assert.Single(results);
         Assert.True(expected == result.Rewarded, $"{name}: got {result.Rewarded}");
@@ -349,11 +358,12 @@ public sealed class AndroidBridgeTests : IDisposable
 
     [Theory]
     [InlineData("closed", new[] { HostReport.Show, HostReport.Hide }, 1.0)]
-    [InlineData("never closed", new[] { HostReport.Show }, 10.0)]
+    [InlineData("never closed", new[] { HostReport.Show }, 10.1)]
     public void An_interstitial_completes_once_at_its_close_or_when_the_game_stops_waiting(string name, HostReport[] reports, double at)
     {
         Start(new SimulatedHostOptions { InterstitialScript = reports.Select((r, i) => new AdStep(0.1f + 0.9f * i, r)).ToArray() });
-        mApp.MaxAdSeconds = 10f;
+        mApp.MaxAdSeconds = 5f;
+        mApp.MaxAdSilenceSeconds = 10f;
         var done = new List<double>();
         double start = Now;
         mApp.ShowInterstitialAd(() => done.Add(Now - start));
@@ -370,7 +380,7 @@ public sealed class AndroidBridgeTests : IDisposable
     public void A_plain_interstitial_never_closed_gives_the_sound_back_when_the_game_stops_waiting()
     {
         Start(new SimulatedHostOptions { InterstitialScript = [S(0.1f)] });
-        mApp.MaxAdSeconds = 10f;
+        mApp.MaxAdSilenceSeconds = 10f;
         mApp.ShowInterstitialAd();
         mRig.Host.StepSeconds(9.8f);
         Assert.Equal(0f, AudioSystem.Of(mRig.World).MasterVolume);
@@ -378,6 +388,34 @@ public sealed class AndroidBridgeTests : IDisposable
         Assert.Equal(1f, AudioSystem.Of(mRig.World).MasterVolume);
         Assert.Equal(0, Subscribers("onDidHideAd"));
         Assert.Contains(mRig.Lines(LogLevel.Warning), l => l.StartsWith("No advertisement close reported within 10 s", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Each_request_waits_for_its_own_show_and_one_of_the_other_kind_does_not_put_it_off()
+    {
+        Start(new SimulatedHostOptions { InterstitialScript = [], RewardedScript = [] });
+        mApp.MaxAdSeconds = 10f;
+        var done = new List<string>();
+        double start = Now;
+        mApp.ShowInterstitialAd(() => done.Add($"interstitial at {Now - start:0.0}"));
+        mRig.Host.StepSeconds(5f);
+        mApp.ShowIncentivizedAd(ok => done.Add($"rewarded {ok} at {Now - start:0.0}"));
+        mRig.Host.StepSeconds(11f);
+
+        Assert.Equal(["interstitial at 10.0", "rewarded False at 15.0"], done);
+        // Never shown, so never silenced: the sound was the game's throughout.
+        Assert.Equal(1f, AudioSystem.Of(mRig.World).MasterVolume);
+        Assert.Equal(2, mRig.Lines(LogLevel.Warning).Count(l => l.StartsWith("No advertisement show reported within 10 s", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("simulated-device-7")]
+    [InlineData("")]
+    [InlineData(null)]
+    public void The_udid_is_the_hosts_answer_as_it_is(string? answer)
+    {
+        Start(new SimulatedHostOptions { Udid = answer });
+        Assert.Equal(answer, mApp.udid);
     }
 
     [Fact]

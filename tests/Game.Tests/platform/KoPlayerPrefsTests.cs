@@ -124,23 +124,25 @@ public sealed class KoPlayerPrefsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("[1,2]")]
-    [InlineData("5")]
-    [InlineData("null")]
-    [InlineData("\"text\"")]
-    [InlineData("")]
-    [InlineData("{")]
-    [InlineData("{\"a\":1,}")]
-    [InlineData("{} {}")]
-    [InlineData("{\"a\":1,\"a\":2}")]
-    [InlineData("{\"a\":{\"b\":1,\"b\":2}}")]
-    [InlineData("{'a':1}")]
-    [InlineData("{\"big\":1e400}")]  // no double holds it, so it could not be written back
-    public void Text_that_is_not_one_object_is_refused_and_the_store_kept(string json)
+    [InlineData("[1,2]", 1, 1)]
+    [InlineData(" \n  [1]", 2, 3)]
+    [InlineData("5", 1, 1)]
+    [InlineData("null", 1, 1)]
+    [InlineData("\"text\"", 1, 1)]
+    [InlineData("", 1, 1)]
+    [InlineData("{", 1, 2)]
+    [InlineData("{\"a\":1,}", 1, 8)]
+    [InlineData("{} {}", 1, 4)]
+    [InlineData("{\"a\":1,\"a\":2}", 1, 8)]
+    [InlineData("{\"a\":{\"b\":1,\"b\":2}}", 1, 13)]
+    [InlineData("{'a':1}", 1, 2)]
+    [InlineData("{\"big\":1e400}", 1, 8)]  // no double holds it, so it could not be written back
+    public void Text_that_is_not_one_object_is_refused_and_the_store_kept(string json, int line, int column)
     {
         KoPlayerPrefs.SetInt("kept", 7);
         var before = KoPlayerPrefs.ToJson();
-        Assert.Throws<JsonParseException>(() => KoPlayerPrefs.Serialize(json));
+        var e = Assert.Throws<JsonParseException>(() => KoPlayerPrefs.Serialize(json));
+        Assert.Equal((line, column), (e.Line, e.Column));
         Assert.Equal(before, KoPlayerPrefs.ToJson());
         Assert.Equal(7, KoPlayerPrefs.GetInt("kept"));
     }
