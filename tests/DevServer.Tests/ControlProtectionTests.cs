@@ -96,6 +96,55 @@ public sealed class ControlProtectionTests : IDisposable
         Assert.Equal(DevRoute.Geo, all[0].Route);
     }
 
+    // Bodies that parse as JSON text but fail when a member or a text is read.
+    [Theory]
+    [InlineData("duplicate member", "{\"info\":{\"apiKey\":\"k\"},\"firstGame\":true,\"firstGame\":false}")]
+    [InlineData("lone surrogate", "{\"info\":{\"apiKey\":\"k\"},\"firstGame\":true,\"note\":\"\\ud800\"}")]
+    public async Task A_body_that_fails_to_read_gets_a_protocol_error_and_the_log_keeps_answering(string what, string body)
+    {
+        var printed = new StringWriter();
+        using var server = DevServerHost.Start(new DevServerOptions { Output = printed });
+
+        var answer = await Wire.Answer(_http, Wire.Post(server.PromotionUrl + "appLaunch", body));
+        Assert.True(Wire.Code(answer) == 1001, $"{what}: {answer.ToJsonString()}");
+        using (await _http.SendAsync(Wire.Post(server.PromotionUrl + "appLaunch", Wire.Launch()))) { }
+
+        using var log = await _http.GetAsync(server.BaseUrl + "_dev/log");
+        Assert.True(log.IsSuccessStatusCode, $"{what}: the log answered {(int)log.StatusCode}");
+        var entries = JsonNode.Parse(await log.Content.ReadAsStringAsync())!.AsArray();
+        Assert.Equal(2, entries.Count);
+        Assert.StartsWith("(not shown:", entries[0]!["body"]!.GetValue<string>());
+        Assert.Null(server.Requests.Snapshot()[0].Json());
+        lock (printed) Assert.Contains("POST /api/sdk/v3/appLaunch -> 200", printed.ToString());
+    }
+
+    [Fact]
+    public async Task Keys_are_redacted_in_every_form_a_request_can_carry_them()
+    {
+        const string secret = "s3cr3t-value";
+        async Task Send(string url, string body, string type, params (string Name, string Value)[] headers)
+        {
+            var request = Wire.Post(url, body, type);
+            foreach (var (name, value) in headers) request.Headers.TryAddWithoutValidation(name, value);
+            using (await _http.SendAsync(request)) { }
+        }
+        await Send(_server.PromotionUrl + "display", $"{{\"info\":{{\"apiKey\":\"{secret}\"", "application/json");
+        await Send(_server.PromotionUrl + "display", $"site=home&api_key={secret}&x=1", "application/x-www-form-urlencoded");
+        await Send(_server.PromotionUrl + "display", $"apiKey={secret}", "text/plain");
+        await Send(_server.PromotionUrl + $"display?site=home&apiKey={secret}", "{}", "application/json");
+        await Send(_server.PromotionUrl + "display", "{}", "application/json", ("X-Auth-Token", secret), ("Api-Key", secret));
+
+        using var log = await _http.GetAsync(_server.BaseUrl + "_dev/log");
+        var text = await log.Content.ReadAsStringAsync();
+        Assert.DoesNotContain(secret, text);
+        var entries = JsonNode.Parse(text)!.AsArray();
+        Assert.Equal(5, entries.Count);
+        // What is not secret stays readable.
+        Assert.Equal("site=home&api_key=(redacted)&x=1", entries[1]!["body"]!.GetValue<string>());
+        Assert.Equal("?site=home&apiKey=(redacted)", entries[3]!["query"]!.GetValue<string>());
+        Assert.Equal("(redacted)", entries[4]!["headers"]!["X-Auth-Token"]!.GetValue<string>());
+    }
+
     [Fact]
     public async Task The_store_page_escapes_the_advert_id()
     {

@@ -45,11 +45,20 @@ internal static class Endpoints
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var h in ctx.Request.Headers) headers[h.Key] = h.Value.ToString();
             state.Log.Add(DateTimeOffset.Now, ctx.Request.Method, path, ctx.Request.QueryString.Value ?? "", headers, body, DevRoutes.Of(ctx.Request.Method, path));
-            await next(ctx);
+            try
+            {
+                await next(ctx);
+            }
+            catch (Exception e) when (!ctx.Response.HasStarted && e is not OperationCanceledException)
+            {
+                // A handler fault still answers and is still printed, so one odd request is seen and stops nothing.
+                Print(state, $"{ctx.Request.Method} {path} failed: {e.GetType().Name}: {e.Message}");
+                ctx.Response.StatusCode = 500;
+            }
             if (state.Output != null)
             {
                 var fault = ctx.Items[FaultKey] is Fault f && f.Kind != FaultKind.None ? $" (fault {f})" : "";
-                lock (state.Output) state.Output.WriteLine($"{ctx.Request.Method} {path} -> {ctx.Response.StatusCode}{fault}");
+                Print(state, $"{ctx.Request.Method} {path} -> {ctx.Response.StatusCode}{fault}");
             }
         });
 
@@ -96,53 +105,11 @@ internal static class Endpoints
         return $"control changes need the {DevServerHost.ControlTokenHeader} header (the token is printed at start) or a JSON content type";
     }
 
-    /// <summary>Header names whose values are secrets: shown as redacted in the served log.</summary>
-    static readonly HashSet<string> s_secretHeaders = new(StringComparer.OrdinalIgnoreCase)
+    static void Print(ServerState state, string line)
     {
-        "Authorization", "Proxy-Authorization", "Cookie", "Set-Cookie", "X-Api-Key", DevServerHost.ControlTokenHeader,
-    };
-
-    const string Redacted = "(redacted)";
-
-    static IReadOnlyDictionary<string, string> RedactHeaders(IReadOnlyDictionary<string, string> headers)
-    {
-        var copy = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var (name, value) in headers) copy[name] = s_secretHeaders.Contains(name) ? Redacted : value;
-        return copy;
+        if (state.Output is { } output)
+            lock (output) output.WriteLine(line);
     }
-
-    /// <summary>A JSON body with every member that names a key, token, password or secret redacted; other text as it is.</summary>
-    internal static string RedactBody(string body)
-    {
-        if (body.Length == 0 || body.EndsWith(RequestLog.CutMark, StringComparison.Ordinal)) return body.Length == 0 ? body : "(not shown: cut)";
-        JsonNode? node;
-        try { node = JsonNode.Parse(body); }
-        catch (JsonException) { return body; }
-        if (node == null) return body;
-        Redact(node);
-        return node.ToJsonString();
-    }
-
-    static void Redact(JsonNode node)
-    {
-        if (node is JsonObject o)
-        {
-            foreach (var name in o.Select(p => p.Key).ToArray())
-            {
-                if (IsSecretName(name)) o[name] = Redacted;
-                else if (o[name] is { } child) Redact(child);
-            }
-        }
-        else if (node is JsonArray a)
-        {
-            foreach (var child in a)
-                if (child != null) Redact(child);
-        }
-    }
-
-    static bool IsSecretName(string name) =>
-        name.Contains("key", StringComparison.OrdinalIgnoreCase) || name.Contains("token", StringComparison.OrdinalIgnoreCase)
-        || name.Contains("password", StringComparison.OrdinalIgnoreCase) || name.Contains("secret", StringComparison.OrdinalIgnoreCase);
 
     const string BodyKey = "devserver.body";
     const string FaultKey = "devserver.fault";
@@ -270,9 +237,7 @@ internal static class Endpoints
             error = Error(CodeBadRequest, "Content-Type must be application/json");
             return false;
         }
-        JsonObject? parsed = null;
-        try { parsed = JsonNode.Parse((string)ctx.Items[BodyKey]!) as JsonObject; }
-        catch (JsonException) { }
+        var parsed = SafeJson.TryParse((string)ctx.Items[BodyKey]!, out var node) ? node as JsonObject : null;
         if (parsed == null)
             error = Error(CodeBadRequest, "the body is not a JSON object");
         else if (parsed["info"] is not JsonObject info)
@@ -345,8 +310,8 @@ internal static class Endpoints
         app.MapGet(ControlPrefix, Status);
         app.MapGet(ControlPrefix + "log", () => Results.Json(state.Log.Snapshot().Select(r => new
         {
-            sequence = r.Sequence, time = r.Time, method = r.Method, path = r.Path, query = r.Query,
-            headers = RedactHeaders(r.Headers), body = RedactBody(r.Body), route = r.Route is { } rt ? DevRoutes.Name(rt) : null,
+            sequence = r.Sequence, time = r.Time, method = r.Method, path = r.Path, query = LogRedaction.Query(r.Query),
+            headers = LogRedaction.Headers(r.Headers), body = LogRedaction.Body(r.Body, r.Header("Content-Type")), route = r.Route is { } rt ? DevRoutes.Name(rt) : null,
         })));
         app.MapDelete(ControlPrefix + "log", () => { state.Log.Clear(); return Results.NoContent(); });
         app.MapGet(ControlPrefix + "faults", Status);

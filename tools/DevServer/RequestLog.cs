@@ -21,8 +21,7 @@ public sealed record RequestRecord(
     public JsonNode? Json()
     {
         if (Body.Length == 0) return null;
-        try { return JsonNode.Parse(Body); }
-        catch (JsonException) { return null; }
+        return SafeJson.TryParse(Body, out var node) ? node : null;
     }
 }
 

@@ -50,11 +50,23 @@ public sealed partial class PhysicsWorld : IWorldService<PhysicsWorld>, IWorldSy
             SolveMode = Jitter2.SolveMode.Deterministic,
         };
         _world.BroadPhaseFilter = new PairFilter(this);
+        // The world's filter runs on every kept pair every step; the tree's decides which pairs are
+        // kept at all. Two lone colliders never meet, so their pairs are never kept: a pile of
+        // them at one point (editor entities) would otherwise cost the square of their number a step.
+        var treeFilter = _world.DynamicTree.Filter;
+        _world.DynamicTree.Filter = (a, b) => !BothLoneColliders(a, b) && treeFilter(a, b);
         _world.NarrowPhaseFilter = new BounceFilter(this, _world.NarrowPhaseFilter);
         _onBeginCollide = OnBeginCollide;
         InitQueries();
         for (int i = 0; i < Layers.Count; i++) _layerCollides[i] = uint.MaxValue;
     }
+
+    static bool BothLoneColliders(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b) =>
+        a is Jitter2.Collision.Shapes.RigidBodyShape sa && b is Jitter2.Collision.Shapes.RigidBodyShape sb
+        && sa.RigidBody.Tag is BodySlot { IsStatic: true } && sb.RigidBody.Tag is BodySlot { IsStatic: true };
+
+    /// <summary>Pairs of shapes the broad phase keeps to look at every step.</summary>
+    internal int KeptPairCount => _world.DynamicTree.HashSetInfo.Count;
 
     /// <summary>The physics world of <paramref name="world"/>, created on first use.</summary>
     public static PhysicsWorld Create(Engine.Core.World world) => new(world);

@@ -70,6 +70,13 @@ public static class VideoDecoder
         }
     }
 
+    /// <summary>
+    /// Input options for every file we hand the decoder: read it as MP4 (the container the game
+    /// keeps) and touch no other file or URL. Left to guess, ffmpeg takes a playlist or a concat
+    /// list as what it says it is and reads whatever files it names.
+    /// </summary>
+    internal static readonly string[] InputOptions = ["-f", "mov", "-protocol_whitelist", "file"];
+
     /// <summary>Frames per second of the file's first video stream, or 0 when it cannot be read. Blocks: call it off the main thread.</summary>
     internal static double ProbeFrameRate(string file)
     {
@@ -80,7 +87,8 @@ public static class VideoDecoder
             RedirectStandardError = true,
             CreateNoWindow = true,
         };
-        foreach (var a in (string[])["-v", "error", "-select_streams", "v:0", "-show_entries", "stream=avg_frame_rate,r_frame_rate", "-of", "default=noprint_wrappers=1:nokey=1", "--", file])
+        foreach (var a in InputOptions) psi.ArgumentList.Add(a);
+        foreach (var a in (string[])["-v", "error", "-select_streams", "v:0", "-show_entries", "stream=avg_frame_rate,r_frame_rate", "-of", "default=noprint_wrappers=1:nokey=1", "-i", "file:" + file])
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi);
         if (p == null) return 0;

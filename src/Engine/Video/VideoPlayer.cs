@@ -26,6 +26,12 @@ public sealed class VideoPlayer : Component
     /// <summary>The texture frames are written into; its size is the size frames are decoded at.</summary>
     public Texture? TargetTexture { get; set; }
 
+    /// <summary>
+    /// Wall time the decoder has to hand over its first frame; one that has shown nothing by then
+    /// (a clip whose frames do not decode, looping forever) is ended with a warning.
+    /// </summary>
+    public TimeSpan FirstFrameTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
     /// <summary>Whether the player has been started and not stopped (frames may still be on their way).</summary>
     public bool IsPlaying { get; private set; }
 
@@ -99,7 +105,7 @@ public sealed class VideoPlayer : Component
         IsFinished = false;
         IsPlaying = true;
 
-        var job = new DecodeJob(this, Url, IsLooping, image.Width, image.Height, _buffers);
+        var job = new DecodeJob(this, Url, IsLooping, image.Width, image.Height, _buffers, FirstFrameTimeout);
         _thread = new Thread(job.Run) { IsBackground = true, Name = "VideoPlayer " + Path.GetFileName(Url) };
         _thread.Start();
         VideoSystem.For(World).Started(this);
@@ -190,7 +196,7 @@ public sealed class VideoPlayer : Component
     }
 
     /// <summary>What the decode thread works on; it touches the player only through the shared fields under its gate.</summary>
-    sealed class DecodeJob(VideoPlayer player, string file, bool loop, int width, int height, byte[][] buffers)
+    sealed class DecodeJob(VideoPlayer player, string file, bool loop, int width, int height, byte[][] buffers, TimeSpan firstFrameTimeout)
     {
         public void Run()
         {
@@ -220,7 +226,9 @@ public sealed class VideoPlayer : Component
                 };
                 var args = new List<string> { "-hide_banner", "-loglevel", "error", "-nostdin" };
                 if (loop) args.AddRange(["-stream_loop", "-1"]);
-                args.AddRange(["-i", file, "-an", "-sn", "-dn", "-vf", $"scale={width}:{height}:flags=bilinear",
+                args.AddRange(VideoDecoder.InputOptions);
+                // "file:" keeps a name that looks like another protocol ("concat:…") a file name.
+                args.AddRange(["-i", "file:" + file, "-an", "-sn", "-dn", "-vf", $"scale={width}:{height}:flags=bilinear",
                     "-pix_fmt", "rgba", "-f", "rawvideo", "pipe:1"]);
                 foreach (var a in args) psi.ArgumentList.Add(a);
 
@@ -236,6 +244,13 @@ public sealed class VideoPlayer : Component
                 process.ErrorDataReceived += (_, e) => { if (!string.IsNullOrWhiteSpace(e.Data)) firstError ??= e.Data; };
                 process.BeginErrorReadLine();
                 Volatile.Write(ref p._frameRate, fps);
+                bool noPicture = false;
+                using var watchdog = new Timer(_ =>
+                {
+                    if (Interlocked.Read(ref p._decoded) > 0) return;
+                    noPicture = true;
+                    Kill(process);
+                }, null, firstFrameTimeout, Timeout.InfiniteTimeSpan);
 
                 var output = process.StandardOutput.BaseStream;
                 long frame = 0;
@@ -265,7 +280,9 @@ public sealed class VideoPlayer : Component
                 process.WaitForExit(2000);
                 bool stopping;
                 lock (p._gate) stopping = p._stopping;
-                if (!stopping && (frame == 0 || (process.HasExited && process.ExitCode != 0)))
+                if (!stopping && noPicture)
+                    Log.Warning($"The video decoder gave no picture of '{file}' within {firstFrameTimeout.TotalSeconds:0.#} s and was stopped{(firstError != null ? ": " + firstError : "")}.");
+                else if (!stopping && (frame == 0 || (process.HasExited && process.ExitCode != 0)))
                     Log.Warning($"The video decoder could not play '{file}': {firstError ?? "no frames"}.");
             }
             catch (Exception e)

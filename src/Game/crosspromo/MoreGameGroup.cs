@@ -90,7 +90,8 @@ public sealed class MoreGameGroup : Component
         var body = JsonValue.NewObject();
         body["site"] = mSiteName;
         body["info"] = Manager.InfoJsonData;
-        var request = WebRequest.Post(mFetchApi, body.ToJson()).SetHeaders(mHttpHeader).Send(World);
+        var request = WebRequest.Post(mFetchApi, body.ToJson()).SetHeaders(mHttpHeader)
+            .WithMaxAnswerBytes(MoreGameProtocol.MaxAnswerBytes).Send(World);
         yield return request;
 
         if (request.Error != null)

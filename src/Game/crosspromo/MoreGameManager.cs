@@ -71,6 +71,7 @@ public sealed partial class MoreGameManager : Component, IOnePerWorld
             prefs.Save();
         }
         mHttpHeader["Content-Type"] = "application/json";
+        RemoveUnfinishedDownloads();
         mOnDisplay ??= OnTrackDisplay;
         mOnClick ??= OnTrackClick;
         var views = PromotionViewEvents.Of(World);
@@ -126,6 +127,31 @@ public sealed partial class MoreGameManager : Component, IOnePerWorld
         }
     }
 
+    /// <summary>
+    /// A run that ended during a download leaves its temporary "*.part" file, and no later run
+    /// finishes it; they go before this run starts its own.
+    /// </summary>
+    void RemoveUnfinishedDownloads()
+    {
+        var folder = Path.Combine(AppInfo.For(World).DataFolder, "MoreGame");
+        try
+        {
+            if (!Directory.Exists(folder)) return;
+            foreach (var file in Directory.EnumerateFiles(folder, "*.part"))
+            {
+                try { File.Delete(file); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning($"MoreGame: could not remove the unfinished download '{Path.GetFileName(file)}': {e.Message}");
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"MoreGame: could not look for unfinished downloads: {e.Message}");
+        }
+    }
+
     /// <summary>The video folder with a trailing "/", made when missing.</summary>
     public string moreGamePath
     {
@@ -154,7 +180,8 @@ public sealed partial class MoreGameManager : Component, IOnePerWorld
         var body = JsonValue.NewObject();
         body["firstGame"] = firstGame;
         body["info"] = InfoJsonData;
-        var request = WebRequest.Post(UrlHost + c_ApiAppLaunch, body.ToJson()).SetHeaders(mHttpHeader).Send(World);
+        var request = WebRequest.Post(UrlHost + c_ApiAppLaunch, body.ToJson()).SetHeaders(mHttpHeader)
+            .WithMaxAnswerBytes(MoreGameProtocol.MaxAnswerBytes).Send(World);
         yield return request;
 
         if (request.Error != null)
@@ -188,14 +215,22 @@ public sealed partial class MoreGameManager : Component, IOnePerWorld
 
         var path = moreGamePath;
         var fetchApi = UrlHost + c_ApiAdList;
+        int left = 0;
         foreach (var site in sites)
         {
             if (mGroups.ContainsKey(site)) continue;
+            if (mGroups.Count >= MoreGameProtocol.MaxSites)
+            {
+                left++;
+                continue;
+            }
             var group = AddComponent<MoreGameGroup>();
             group.Init(path, site, fetchApi, mHttpHeader);
             mGroups.Add(site, group);
             mGroupOrder.Add(group);
         }
+        if (left > 0)
+            Log.Warning($"MoreGame: the server named {left} more sites than the {MoreGameProtocol.MaxSites} taken; they are left out.");
         firstGame = false;
         Log.Info("MoreGame 位获取完毕！");
     }
@@ -281,7 +316,8 @@ public sealed partial class MoreGameManager : Component, IOnePerWorld
         body["siteId"] = mgg.siteId;
         body["adId"] = mgg.material?.adId ?? 0L;
         body["info"] = InfoJsonData;
-        yield return WebRequest.Post(UrlHost + api, body.ToJson()).SetHeaders(mHttpHeader).Send(World);
+        yield return WebRequest.Post(UrlHost + api, body.ToJson()).SetHeaders(mHttpHeader)
+            .WithMaxAnswerBytes(MoreGameProtocol.MaxAnswerBytes).Send(World);
     }
 
     // ---- checked video files ----

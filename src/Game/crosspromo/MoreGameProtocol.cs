@@ -9,6 +9,15 @@ namespace Game.CrossPromo;
 /// </summary>
 internal static class MoreGameProtocol
 {
+    /// <summary>The longest answer read from the promotion server; a longer one fails like a transport error.</summary>
+    public const long MaxAnswerBytes = 256 * 1024;
+
+    /// <summary>
+    /// Sites taken from one launch answer. Each makes a group that sends its own requests and may
+    /// keep a video; the game shows adverts in two places, so more than this is a faulty server.
+    /// </summary>
+    public const int MaxSites = 16;
+
     /// <summary>The answer's "code", its "msg" text ("" when missing) and its "data" (null when missing or null).</summary>
     public static (long Code, string Msg, JsonValue? Data) ReadAnswer(string text)
     {

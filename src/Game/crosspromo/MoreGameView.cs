@@ -41,8 +41,8 @@ public sealed partial class MoreGameView : Component, IOnePerWorld
             }
 
             var m = value.material!;
-            SetText("Description", m.description);
-            SetText("Title", m.title);
+            SetText("Description", Clip(m.description, MaxDescriptionChars));
+            SetText("Title", Clip(m.title, MaxTitleChars));
             StartVideo(m.videoFilePath);
         }
     }
@@ -74,6 +74,21 @@ public sealed partial class MoreGameView : Component, IOnePerWorld
         if (g?.material == null) return;
         AppInfo.For(World).OpenUrl(g.material.url);
         PromotionViewEvents.Of(World).RaiseClicked(g);
+    }
+
+    /// <summary>
+    /// The most of an advert's title and description the card shows: the card holds a line and a
+    /// few lines, and laying out a text the server made 120,000 characters long took most of a frame.
+    /// </summary>
+    public const int MaxTitleChars = 80, MaxDescriptionChars = 300;
+
+    /// <summary>The text cut to <paramref name="max"/> characters with an ellipsis, never inside a surrogate pair.</summary>
+    internal static string Clip(string text, int max)
+    {
+        if (text.Length <= max) return text;
+        int keep = max - 1;
+        if (char.IsHighSurrogate(text[keep - 1])) keep--;
+        return text[..keep] + "…";
     }
 
     /// <summary>Sets the text of the child <paramref name="nodeName"/> when it exists and has a text; otherwise nothing.</summary>

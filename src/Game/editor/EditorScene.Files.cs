@@ -154,7 +154,7 @@ public sealed partial class EditorScene
             var problem = NameProblem(name);
             if (problem != null) throw new IOException(problem + ".");
             // Read as bytes: text that is not UTF-8 is refused rather than saved back as U+FFFD.
-            bytes = File.ReadAllBytes(Path.Combine(StoriesPath, name + ".json"));
+            bytes = ReadDocumentFile(Path.Combine(StoriesPath, name + ".json"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -165,11 +165,27 @@ public sealed partial class EditorScene
         return true;
     }
 
+    // Reads at most the document limit, whatever the file claims or grows to while it is read.
+    static byte[] ReadDocumentFile(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (file.Length > StoryDocument.MaxDocumentBytes) throw new IOException(TooLarge(file.Length));
+        var bytes = new byte[StoryDocument.MaxDocumentBytes + 1];
+        int read = 0, n;
+        while (read < bytes.Length && (n = file.Read(bytes, read, bytes.Length - read)) > 0) read += n;
+        if (read > StoryDocument.MaxDocumentBytes) throw new IOException(TooLarge(read));
+        return bytes[..read];
+    }
+
+    static string TooLarge(long bytes) =>
+        $"the file is too large ({bytes / (1 << 20)} MB or more; a story is at most {StoryDocument.MaxDocumentBytes >> 20} MB)";
+
     /// <summary>
     /// Replaces the board with a document. One that is not valid JSON or fails the check leaves the
     /// board as it was and says why. The history starts again from the loaded board.
     /// </summary>
-    public bool LoadDocumentText(string text, string name = "document") => LoadDocument(() => JsonValue.Parse(text), name);
+    public bool LoadDocumentText(string text, string name = "document") =>
+        text.Length > StoryDocument.MaxDocumentBytes ? Refuse(name, TooLarge(text.Length)) : LoadDocument(() => JsonValue.Parse(text), name);
 
     bool LoadDocument(Func<JsonValue> read, string name)
     {

@@ -114,10 +114,17 @@ public sealed partial class EditorScene
 
     public void SerializeEntitiesConnected()
     {
+        // The first entity of each id in board order, as a search from the start finds it: one
+        // look-up a connection instead of a walk of the board, which grew with the square of a long chain.
+        var firstOfId = new Dictionary<string, Node>(mEditorEntities.Count, StringComparer.Ordinal);
+        foreach (var node in mEditorEntities)
+            if (node.GetComponent<ActionEntity>() is { mEntityID: { } id }) firstOfId.TryAdd(id, node);
         foreach (var node in mEditorEntities)
         {
             var ae = node.GetComponent<ActionEntity>();
-            if (ae != null) FindConnectedEntities(ae);
+            if (ae == null) continue;
+            foreach (var id in ae.mConnectedEntitiesID)
+                if (id != null && firstOfId.TryGetValue(id, out var other)) AddConnectedLine(ae.Node, other);
         }
     }
 

@@ -34,6 +34,15 @@ public static class StoryDocument
     public static bool TryParseFloat(string text, out float value) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
 
+    /// <summary>
+    /// The largest board coordinate a document may give ("px", "py"): far past any board a person
+    /// drags on, and small enough that a line between two entities has a finite length and middle.
+    /// </summary>
+    public const float MaxCoordinate = 1e6f;
+
+    /// <summary>The largest document the editor reads; a board of 20,000 entities is about 3 MB.</summary>
+    public const int MaxDocumentBytes = 8 << 20;
+
     public static bool TryParseInt(string text, out int value) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
 
@@ -66,7 +75,8 @@ public static class StoryDocument
                 {
                     case "type": break;
                     case "connectedEntitiesID": r.Ids(); break;
-                    case "px" or "py" or "delay" or "play" or "weiyan" or "speed" or "camera": r.Float(member); break;
+                    case "px" or "py": r.Coordinate(member); break;
+                    case "delay" or "play" or "weiyan" or "speed" or "camera": r.Float(member); break;
                     case "shake" or "flip": r.Int(member); break;
                     default: r.Text(member); break;
                 }
@@ -116,6 +126,12 @@ public static class StoryDocument
         {
             var t = Text(member);
             return TryParseFloat(t, out var f) ? f : throw Fault(member, $"\"{t}\" is not a finite number");
+        }
+
+        public float Coordinate(string member)
+        {
+            float f = Float(member);
+            return MathF.Abs(f) <= MaxCoordinate ? f : throw Fault(member, $"{FloatText(f)} is beyond the board (at most {FloatText(MaxCoordinate)} either way)");
         }
 
         public int Int(string member)

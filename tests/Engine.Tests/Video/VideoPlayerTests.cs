@@ -209,6 +209,60 @@ public sealed class VideoPlayerTests : IClassFixture<VideoClips>, IDisposable
         Assert.Contains(mWarnings, w => w.Contains("bad.mp4"));
     }
 
+    VideoPlayer PlayFile(string file, bool loop)
+    {
+        var p = new Node(mHost.World, "Video").AddComponent<VideoPlayer>();
+        p.TargetTexture = new Texture(new PixelImage(8, 8), "target");
+        p.Url = file;
+        p.IsLooping = loop;
+        p.FirstFrameTimeout = TimeSpan.FromSeconds(1);
+        p.Play();
+        return p;
+    }
+
+    void StepUntilEnded(VideoPlayer p)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (!p.DecoderEnded && DateTime.UtcNow < deadline) { Thread.Sleep(1); mHost.Step(); }
+        mHost.Step(5);
+    }
+
+    [Fact]
+    public void A_looping_clip_whose_frames_do_not_decode_is_stopped_with_a_warning()
+    {
+        // The clip's container stays whole; every byte of its picture data is zero.
+        var bytes = File.ReadAllBytes(mClips.Clip);
+        int mdat = bytes.AsSpan().IndexOf("mdat"u8);
+        Assert.True(mdat > 4);
+        int size = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(mdat - 4));
+        bytes.AsSpan(mdat + 4, size - 8).Clear();
+        var zeroed = Path.Combine(mClips.Folder, "zeroed.mp4");
+        File.WriteAllBytes(zeroed, bytes);
+
+        var p = PlayFile(zeroed, loop: true);
+        StepUntilEnded(p);
+        Assert.True(p.DecoderEnded);
+        Assert.Equal(0, p.DecoderProcessId);
+        Assert.Equal(-1, p.FrameIndex);
+        Assert.Contains(mWarnings, w => w.Contains("zeroed.mp4") && w.Contains("no picture"));
+    }
+
+    // Files the cache may hold under a video's name that are no MP4: each names the real clip.
+    [Theory]
+    [InlineData("playlist.mp4", "#EXTM3U\n#EXT-X-TARGETDURATION:2\n#EXTINF:2.0,\n{0}\n#EXT-X-ENDLIST\n")]
+    [InlineData("concat.mp4", "ffconcat version 1.0\nfile '{0}'\n")]
+    public void A_file_that_is_not_an_mp4_is_refused_and_no_file_it_names_is_read(string name, string text)
+    {
+        var file = Path.Combine(mClips.Folder, name);
+        File.WriteAllText(file, string.Format(System.Globalization.CultureInfo.InvariantCulture, text, mClips.Clip));
+
+        var p = PlayFile(file, loop: false);
+        StepUntilEnded(p);
+        Assert.Equal(-1, p.FrameIndex);
+        Assert.Equal(0, p.DecodedFrames);
+        Assert.Contains(mWarnings, w => w.Contains(name));
+    }
+
     static bool HasEnded(int pid)
     {
         try

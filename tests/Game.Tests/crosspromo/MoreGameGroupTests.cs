@@ -154,6 +154,42 @@ public sealed class MoreGameGroupTests : IDisposable
     }
 
     [Fact]
+    public void An_advert_answer_past_the_protocol_limit_is_a_failure_tried_again_and_nothing_is_written()
+    {
+        var sites = DevServerOptions.DefaultSites().Take(1).ToList();
+        sites[0].Advert.Title = new string('t', (int)MoreGameProtocol.MaxAnswerBytes);
+        mRig.Server.SetSites(sites);
+        var manager = mRig.StartManager();
+        var group = Group(manager, "home");
+        mRig.StepUntil(() => group.nextFetchDelay >= 4f);
+
+        Assert.Equal(MoreGameState.Processing, group.state);
+        Assert.Null(group.material);
+        Assert.Equal(0, mRig.Server.Requests.Count(DevRoute.Video));
+        Assert.Empty(mRig.WrittenFiles());
+        Assert.Contains(mRig.Lines(LogLevel.Warning), l => l.Contains("site 'home'") && l.Contains("too large"));
+    }
+
+    [Fact]
+    public void Downloads_a_run_left_unfinished_are_removed_when_the_next_run_starts_and_finished_videos_stay()
+    {
+        var clip = mRig.Server.Videos.Single(v => v.Name == "bomber_red.mp4");
+        Directory.CreateDirectory(mRig.VideoFolder);
+        var left = Path.Combine(mRig.VideoFolder, clip.Hash + ".mp4." + Guid.NewGuid().ToString("N") + ".part");
+        File.WriteAllBytes(left, clip.Bytes.AsSpan(0, 1000).ToArray());
+        var kept = Path.Combine(mRig.VideoFolder, clip.Hash + ".mp4");
+        File.WriteAllBytes(kept, clip.Bytes);
+
+        mRig.NewRun();
+        mRig.StartReady();
+
+        Assert.False(File.Exists(left));
+        Assert.Empty(Directory.GetFiles(mRig.VideoFolder, "*.part"));
+        Assert.True(File.Exists(kept));
+        Assert.DoesNotContain(mRig.Server.Requests.Snapshot(), r => r.Route == DevRoute.Video && r.Path.EndsWith("bomber_red.mp4", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Bytes_that_do_not_match_their_hash_are_never_kept_nor_shown()
     {
         var sites = DevServerOptions.DefaultSites().Take(1).ToList();

@@ -109,6 +109,33 @@ public sealed class MoreGameManagerTests : IDisposable
         Assert.Equal(3, manager.Node.GetComponents<MoreGameGroup>().Length);
     }
 
+    [Fact]
+    public void A_launch_answer_naming_many_sites_makes_a_bounded_number_of_groups_and_requests()
+    {
+        // 40,000 names run past the answer limit: a transport failure, tried again later.
+        mRig.Server.SetLaunchSites(Enumerable.Range(0, 40_000).Select(i => "site" + i));
+        var manager = mRig.StartManager();
+        mRig.StepUntil(() => manager.IsCallPending(MoreGameManager.LaunchRetryMethod));
+        Assert.Empty(manager.groups);
+        Assert.Contains(mRig.Lines(LogLevel.Warning), l => l.Contains("too large", StringComparison.Ordinal));
+
+        // A thousand names fit: the first ones are taken, up to the bound, in the server's order.
+        mRig.Server.SetLaunchSites(Enumerable.Range(0, 1000).Select(i => "site" + i));
+        mRig.StepUntil(() => manager.groups.Count > 0);
+        mRig.StepSeconds(1);
+        Assert.Equal(Enumerable.Range(0, MoreGameProtocol.MaxSites).Select(i => "site" + i), manager.groups.Keys);
+        Assert.InRange(mRig.Server.Requests.Count(DevRoute.AdList), 1, MoreGameProtocol.MaxSites);
+        Assert.Contains(mRig.Lines(LogLevel.Warning), l => l.Contains($"{1000 - MoreGameProtocol.MaxSites} more sites", StringComparison.Ordinal));
+
+        // A later answer adds none past the bound either.
+        mRig.Server.SetLaunchSites(["home", "result"]);
+        manager.OnLaunch();
+        mRig.StepUntil(() => mRig.Server.Requests.Count(DevRoute.AppLaunch) == 3);
+        mRig.StepSeconds(0.5f);
+        Assert.Equal(MoreGameProtocol.MaxSites, manager.groups.Count);
+        Assert.Equal(MoreGameProtocol.MaxSites, manager.Node.GetComponents<MoreGameGroup>().Length);
+    }
+
     public static TheoryData<string, Fault> LaunchFaults => new()
     {
         { "status 500", Fault.Status(500, times: 2) },

@@ -21,6 +21,28 @@ public sealed class MoreGameViewTests : IDisposable
     }
 
     [Fact]
+    public void A_very_long_title_and_description_are_cut_on_the_card_and_kept_whole_in_the_advert()
+    {
+        var sites = DevServerOptions.DefaultSites().Take(1).ToList();
+        sites[0].Advert.Title = "Lava " + new string('x', 120_000);
+        // An emoji across the cut is not split in half.
+        sites[0].Advert.Description = new string('d', MoreGameView.MaxDescriptionChars - 2) + "😀" + new string('e', 5_000);
+        mRig.Server.SetSites(sites);
+        var manager = mRig.StartManager();
+        mRig.StepUntil(() => manager.IsReady("home"));
+        var view = manager.ShowWithSite("home", mRig.Card())!;
+
+        var title = view.Node.FindDescendant("Title")!.GetComponent<Text>()!.Value;
+        Assert.Equal(MoreGameView.MaxTitleChars, title.Length);
+        Assert.StartsWith("Lava xxx", title);
+        Assert.EndsWith("…", title);
+        var description = view.Node.FindDescendant("Description")!.GetComponent<Text>()!.Value;
+        Assert.True(description.Length <= MoreGameView.MaxDescriptionChars, description.Length.ToString());
+        Assert.Equal(new string('d', MoreGameView.MaxDescriptionChars - 2) + "…", description);
+        Assert.Equal(sites[0].Advert.Title, manager.groups["home"].material!.title);
+    }
+
+    [Fact]
     public void Showing_counts_one_display_reports_it_and_plays_the_video_with_the_texts()
     {
         var manager = mRig.StartReady();

@@ -66,6 +66,8 @@ public sealed class StoryDocumentTests : IDisposable
         { "a stage node that is not an item", Doc(Simple("Begin", "Props")), "", "\"name\": the stage node \"Props\" is not an item" },
         { "NaN", Doc(Simple("Begin", "Begin"), Simple("End", "End", px: "NaN")), "", "entity 2 (id 1), \"px\": \"NaN\" is not a finite number" },
         { "infinity", Doc(Simple("Begin", "Begin", px: "Infinity")), "", "\"px\": \"Infinity\" is not a finite number" },
+        { "a position past the board", Doc(Simple("Begin", "Begin"), Simple("End", "End", px: "-3e38")), "", "entity 2 (id 1), \"px\": -3E+38 is beyond the board" },
+        { "a position at the board's edge", Doc(Simple("Begin", "Begin", px: "-1000000")), "Begin:Begin", "" },
         { "a decimal comma", Doc(Simple("Begin", "Begin", px: "1,5")), "", "\"px\": \"1,5\" is not a finite number" },
         { "a flag with a fraction", Doc(Skeleton(shake: "1.5")), "", "\"shake\": \"1.5\" is not a whole number" },
         { "a missing member of the kind", Doc(Image().Replace(",\"camera\":\"0\"", "")), "", "entity 1 (id 8), \"camera\": missing" },
@@ -167,5 +169,51 @@ public sealed class StoryDocumentTests : IDisposable
         Assert.True(Scene.LoadDocumentText(text.Replace("\"connectedEntitiesID\":[]", "\"connectedEntitiesID\":[\"42\"]")));
         Assert.Equal(2, Scene.Lines().Count);
         Assert.Equal("42", Assert.Single(EditorRig.Ae(Scene.EditorEntities[1]).mConnectedEntitiesID));
+    }
+
+    [Fact]
+    public void A_line_between_entities_at_the_far_edges_of_the_board_has_a_finite_place_and_length()
+    {
+        static string Far(string id, string kind, string px, string next) =>
+            "{\"type\":\"" + kind + "\",\"id\":\"" + id + "\",\"name\":\"" + kind + "\",\"px\":\"" + px + "\",\"py\":\"" + px
+            + "\",\"connectedEntitiesID\":[" + next + "]}";
+        Assert.True(Scene.LoadDocumentText(Doc(Far("1", "Begin", "1000000", "\"2\""), Far("2", "End", "-1000000", ""))));
+        mRig.Host.Step();
+
+        var line = Assert.Single(Scene.Lines());
+        var p = line.Node.Transform.LocalPosition;
+        Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y), $"line at {p}");
+        var size = line.Node.GetComponent<Engine.Rendering.SpriteRenderer>()!.DrawSize;
+        Assert.True(float.IsFinite(size.X) && size.X > 2e6f, $"line size {size}");
+    }
+
+    [Fact]
+    public void A_story_file_past_the_size_limit_is_not_loaded_and_the_board_stays()
+    {
+        var kept = mRig.AddKindAt("Begin", new Vector2(1, 1));
+        string before = Scene.ToJson();
+        Directory.CreateDirectory(Scene.StoriesPath);
+        // A sparse file: 1.2 GB that takes no room on the disk.
+        using (var f = File.Create(Path.Combine(Scene.StoriesPath, "huge.json"))) f.SetLength(1_200_000_000);
+
+        Assert.False(Scene.LoadDocument("huge"));
+        Assert.Contains("Not loaded: the file is too large", Scene.StatusText);
+        Assert.Equal(before, Scene.ToJson());
+        Assert.Equal(kept, Assert.Single(Scene.EditorEntities));
+        Assert.False(Scene.LoadDocumentText(new string(' ', StoryDocument.MaxDocumentBytes + 1)));
+        Assert.Contains("too large", Scene.StatusText);
+    }
+
+    [Fact]
+    public void A_connection_to_an_id_that_two_entities_share_goes_to_the_first_of_them()
+    {
+        Assert.True(Scene.LoadDocumentText(Doc(
+            "{\"type\":\"Begin\",\"id\":\"1\",\"name\":\"Begin\",\"px\":\"0\",\"py\":\"0\",\"connectedEntitiesID\":[\"2\"]}",
+            "{\"type\":\"True\",\"id\":\"2\",\"name\":\"True\",\"px\":\"3\",\"py\":\"0\",\"connectedEntitiesID\":[]}",
+            "{\"type\":\"False\",\"id\":\"2\",\"name\":\"False\",\"px\":\"-3\",\"py\":\"0\",\"connectedEntitiesID\":[\"1\"]}")));
+        var lines = Scene.Lines();
+        Assert.Equal(2, lines.Count);
+        Assert.Same(Scene.EditorEntities[1], lines[0].mLastItem);
+        Assert.Same(Scene.EditorEntities[0], lines[1].mLastItem);
     }
 }
