@@ -1,3 +1,4 @@
+using Game.Config;
 
 namespace Game.Tests.App;
 
@@ -8,7 +9,7 @@ public sealed class CommandLineTests
     [InlineData("12.4", 12, 4)]
     public void The_level_option_names_a_level_and_optionally_a_mini_level(string value, int level, int mini)
     {
-        var o = Program.Parse(["--level", value, "--frames", "5"])!;
+        var o = GameCommandLine.Parse(["--level", value, "--frames", "5"])!;
         Assert.Equal((level, mini, 5), (o.Level, o.MiniLevel, o.Frames));
     }
 
@@ -21,19 +22,19 @@ public sealed class CommandLineTests
     [InlineData("three")]
     public void A_malformed_level_is_refused_with_the_option_named(string value)
     {
-        var e = Assert.Throws<FormatException>(() => Program.Parse(["--level", value]));
+        var e = Assert.Throws<FormatException>(() => GameCommandLine.Parse(["--level", value]));
         Assert.Contains("--level", e.Message);
         Assert.Contains(value, e.Message);
     }
 
     [Fact]
-    public void Without_the_option_the_saved_progress_is_kept() => Assert.Equal(0, Program.Parse([])!.Level);
+    public void Without_the_option_the_saved_progress_is_kept() => Assert.Equal(0, GameCommandLine.Parse([])!.Level);
 
     [Fact]
     public void Developer_traces_are_off_unless_verbose_is_given()
     {
-        Assert.False(Program.Parse([])!.Verbose);
-        Assert.True(Program.Parse(["--level", "2", "--verbose"])!.Verbose);
+        Assert.False(GameCommandLine.Parse([])!.Verbose);
+        Assert.True(GameCommandLine.Parse(["--level", "2", "--verbose"])!.Verbose);
     }
 
     [Theory]
@@ -44,8 +45,8 @@ public sealed class CommandLineTests
     [InlineData("ultra", null)]
     public void The_quality_option_names_a_preset(string value, Engine.Rendering.GraphicsQuality? expected)
     {
-        if (expected is { } q) Assert.Equal(q, Program.Parse(["--quality", value])!.Quality);
-        else Assert.Contains("--quality", Assert.Throws<FormatException>(() => Program.Parse(["--quality", value])).Message);
+        if (expected is { } q) Assert.Equal(q, GameCommandLine.Parse(["--quality", value])!.Quality);
+        else Assert.Contains("--quality", Assert.Throws<FormatException>(() => GameCommandLine.Parse(["--quality", value])).Message);
     }
 
     [Theory]
@@ -53,11 +54,11 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--platform", "android" }, "android")]
     [InlineData(new[] { "--platform", "standalone" }, "standalone")]
     public void The_platform_option_chooses_the_bridge_or_leaves_it_to_the_settings(string[] args, string? platform) =>
-        Assert.Equal(platform, Program.Parse(args)!.Platform);
+        Assert.Equal(platform, GameCommandLine.Parse(args)!.Platform);
 
     [Theory]
     [InlineData("ios")]
     [InlineData("Android")]
     public void An_unknown_platform_is_refused(string value) =>
-        Assert.Contains(value, Assert.Throws<FormatException>(() => Program.Parse(["--platform", value])).Message);
+        Assert.Contains(value, Assert.Throws<FormatException>(() => GameCommandLine.Parse(["--platform", value])).Message);
 }
