@@ -23,6 +23,7 @@ public static class GameCommandLine
         if (r.Action is HelpAction) return null;
         if (r.Errors.Count > 0) throw new FormatException(string.Join(Environment.NewLine, r.Errors.Select(e => e.Message).Distinct()));
         var size = r.GetValue(d.Size);
+        var level = r.GetValue(d.Level);
         return new LaunchOptions
         {
             Frames = r.GetValue(d.Frames),
@@ -32,8 +33,8 @@ public static class GameCommandLine
             WindowSizeGiven = size != null,
             Scene = r.GetValue(d.Scene) ?? "GameScene",
             Language = r.GetValue(d.Language),
-            Level = r.GetValue(d.Level)?.Level ?? 0,
-            MiniLevel = r.GetValue(d.Level)?.Mini ?? 1,
+            Level = level?.Level ?? 0,
+            MiniLevel = level?.Mini ?? 1,
             Quality = r.GetValue(d.Quality),
             Platform = r.GetValue(d.Platform),
             Verbose = r.GetValue(d.Verbose),
