@@ -25,7 +25,8 @@ public static class CommandLine
         };
         if (r.GetValue(d.Country) is { } country) options.CountryCode = country;
         if (r.GetValue(d.ApiKey) is { } key) options.ApiKey = key;
-        if (r.GetValue(d.Sites) is { } sites) options.Sites = sites;
+        // A list option not given reads as an empty list, not as absent.
+        if (r.GetResult(d.Sites) != null && r.GetValue(d.Sites) is { } sites) options.Sites = sites;
         // Later ones win where two name the same route.
         foreach (var (routes, fault) in r.GetValue(d.Faults) ?? [])
             foreach (var route in routes) options.Faults[route] = fault;
