@@ -116,6 +116,6 @@ public sealed class CommandLineTests
         Assert.Equal((7, "@shot.png", 800, 600, true, "EditorScene", "Korean", true, true, "s.json", "http://127.0.0.1:9/"),
             (o.Frames, o.ScreenshotPath, o.Width, o.Height, o.WindowSizeGiven, o.Scene, o.Language, o.Timings, o.About, o.SettingsPath, o.Server));
         var plain = GameCommandLine.Parse([])!;
-        Assert.Equal((540, 960, false, "GameScene", false), (plain.Width, plain.Height, plain.WindowSizeGiven, plain.Scene, plain.Timings));
+        Assert.Equal((540, 960, false, "GameScene", false, null, null, null), (plain.Width, plain.Height, plain.WindowSizeGiven, plain.Scene, plain.Timings, plain.Quality, plain.SettingsPath, plain.Server));
     }
 }
