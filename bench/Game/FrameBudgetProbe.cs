@@ -29,10 +29,8 @@ public static class FrameBudgetProbe
         return hash.GetCurrentHashAsUInt64();
     }
 
-    public static void Run(string[] args)
+    public static void Run(int frames, int rebuilds)
     {
-        int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3000;
-        int rebuilds = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 50;
         const float dt = 1f / 60f;
         using var rig = new FrameBudgetRig(dt);
         Console.WriteLine($"mini-level {rig.Level}:{rig.Mini} ({rig.LevelName}), {rig.Gm.mEnemies.Count} guards");

@@ -92,23 +92,6 @@ public static class Program
         GameApplication.Of(world);
     }
 
-    const string Usage = """
-        Usage: FlickBomber [--frames N] [--screenshot PATH] [--size WxH] [--scene NAME] [--language NAME] [--level N[.M]] [--verbose] [--timings]
-          --frames N         exit after N frames
-          --screenshot PATH  write the last frame as a PNG file
-          --size WxH         window size in pixels (default 540x960)
-          --scene NAME       scene to open: GameScene (default, the game), EditorScene (the story editor), Showcase, Panel or a gallery page
-          --language NAME    language of the game's texts (default: the system's)
-          --level N[.M]      play from level N, mini-level M (default 1); saved as the progress
-          --quality NAME     drawing quality for this run: auto, high, medium or low (default: as last chosen, auto)
-          --platform NAME    standalone (default) or android: the Android bridge over the simulated host
-          --verbose          also show the developer traces (debug level)
-          --timings          show the frame timings from the start (F3 shows and hides them)
-          --settings PATH    settings file (default assets/settings.json)
-          --server URL       development server for the remote services
-          --about            print the version, the data folder, the log file and the licences
-        """;
-
     // The command line answers on the console itself: the usage, --about, and the errors that end
     // a start before the game runs (bad options or settings, no display), in the words a shell user reads.
 #pragma warning disable RS0030
@@ -118,15 +101,16 @@ public static class Program
         LaunchOptions? options;
         try
         {
-            options = Parse(args);
+            options = GameCommandLine.Parse(args);
         }
         catch (FormatException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(Usage);
+            Console.Error.WriteLine();
+            Console.Error.Write(GameCommandLine.Help());
             return 2;
         }
-        if (options == null) { Console.WriteLine(Usage); return 0; }
+        if (options == null) { Console.Write(GameCommandLine.Help()); return 0; }
         Log.DebugEnabled = options.Verbose;
         // A damaged settings file or variable is one error line per key, then that key's default;
         // the lines are logged once the log file is open.
@@ -134,7 +118,7 @@ public static class Program
         GameSettings settings;
         try
         {
-            settings = GameSettings.Load(args, report: settingsProblems.Add);
+            settings = GameSettings.Load(options, report: settingsProblems.Add);
         }
         catch (GameSettingsException e)
         {
@@ -212,7 +196,7 @@ public static class Program
                 ScreenshotPrefix = ScreenshotPrefix,
                 RunCommand = StartCommand,
                 // A player's window keeps its size between runs; scripted runs open as asked.
-                RememberWindowSize = options.Frames == 0 && options.ScreenshotPath == null && !args.Contains("--size"),
+                RememberWindowSize = options.Frames == 0 && options.ScreenshotPath == null && !options.WindowSizeGiven,
             }, run);
         }
         catch (InvalidOperationException e)
@@ -223,7 +207,7 @@ public static class Program
         var report = crash.Guard(host.World, () =>
         {
             GraphicsOptions.Apply(host.World, options.Quality);
-            host.World.Timings.Visible = args.Contains("--timings");
+            host.World.Timings.Visible = options.Timings;
             build(host.World);
             if (build == s_scenes[GameScene.SceneName]) host.FrameShown += ReportFirstInteractiveFrame;
             if (options.CrashTest) CrashReport.ArmCrashTest(host.World, CrashTestFrame);
@@ -284,97 +268,5 @@ public static class Program
             s_previousCrash = null;
         }
         Log.Debug(string.Create(CultureInfo.InvariantCulture, $"First interactive frame after {DesktopHost.SinceProcessStart.TotalMilliseconds:F0} ms"));
-    }
-
-    /// <summary>Reads the options; a malformed one is a <see cref="FormatException"/> that says which. Null for --help.</summary>
-    public static LaunchOptions? Parse(IReadOnlyList<string> args)
-    {
-        var o = new LaunchOptions();
-        for (int i = 0; i < args.Count; i++)
-        {
-            string a = args[i];
-            if (a is "-h" or "--help") return null;
-            string Value() => i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)
-                ? args[++i]
-                : throw new FormatException($"{a} needs a value.");
-            switch (a)
-            {
-                case "--frames":
-                {
-                    var v = Value();
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
-                        throw new FormatException($"--frames wants a positive whole number, not \"{v}\".");
-                    o = o with { Frames = n };
-                    break;
-                }
-                case "--screenshot":
-                    o = o with { ScreenshotPath = Value() };
-                    break;
-                case "--size":
-                {
-                    var v = Value();
-                    var parts = v.Split('x', 'X');
-                    if (parts.Length != 2
-                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
-                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
-                        || w < 64 || h < 64 || w > 8192 || h > 8192)
-                        throw new FormatException($"--size wants WIDTHxHEIGHT in pixels (64 to 8192 each), such as 540x960, not \"{v}\".");
-                    o = o with { Width = w, Height = h };
-                    break;
-                }
-                case "--scene":
-                    o = o with { Scene = Value() };
-                    break;
-                case "--verbose":
-                    o = o with { Verbose = true };
-                    break;
-                case "--timings":
-                    break; // read as the window opens
-                case "--language":
-                    o = o with { Language = Value() };
-                    break;
-                case "--level":
-                {
-                    var v = Value();
-                    var parts = v.Split('.');
-                    int mini = 1;
-                    if (parts.Length > 2
-                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int level) || level <= 0
-                        || parts.Length == 2 && (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out mini) || mini <= 0))
-                        throw new FormatException($"--level wants a level number, optionally with a mini-level (3 or 3.2), not \"{v}\".");
-                    o = o with { Level = level, MiniLevel = mini };
-                    break;
-                }
-                case "--quality":
-                {
-                    var v = Value();
-                    if (!GraphicsOptions.TryParse(v, out var q))
-                        throw new FormatException($"--quality wants auto, high, medium or low, not \"{v}\".");
-                    o = o with { Quality = q };
-                    break;
-                }
-                case "--about":
-                    o = o with { About = true };
-                    break;
-                case "--crash-test":
-                    o = o with { CrashTest = true };
-                    break;
-                case "--platform":
-                {
-                    var v = Value();
-                    if (v != GameSettings.StandalonePlatform && v != GameSettings.AndroidPlatform)
-                        throw new FormatException($"--platform wants {GameSettings.StandalonePlatform} or {GameSettings.AndroidPlatform}, not \"{v}\".");
-                    o = o with { Platform = v };
-                    break;
-                }
-                case GameSettings.SettingsOption:
-                case GameSettings.ServerOption:
-                    Value(); // read by GameSettings.Load
-                    break;
-                default:
-                    throw new FormatException($"Unknown option \"{a}\".");
-            }
-        }
-        return o;
     }
 }

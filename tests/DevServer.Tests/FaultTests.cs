@@ -287,6 +287,19 @@ public sealed class FaultTests : IDisposable
         Assert.Equal("CN", server.CountryCode);
     }
 
+    [Fact]
+    public void A_command_line_without_options_starts_the_server_the_game_expects()
+    {
+        var options = CommandLine.Parse([], out var help);
+        var plain = new DevServerOptions();
+        Assert.False(help);
+        Assert.Equal((DevServerOptions.DefaultPort, "US", DevServerOptions.DefaultApiKey, true),
+            (options.Port, options.CountryCode, options.ApiKey, options.Output != null));
+        Assert.Equal(plain.Sites.Select(s => s.Name), options.Sites.Select(s => s.Name));
+        Assert.NotEmpty(options.Sites);
+        Assert.Empty(options.Faults);
+    }
+
     [Theory]
     [InlineData("--port")]
     [InlineData("--port", "http")]

@@ -1,6 +1,9 @@
 using ArtGen.Audio;
 using ArtGen.Images;
 
+using System.CommandLine;
+using System.CommandLine.Help;
+
 namespace ArtGen;
 
 /// <summary>
@@ -9,26 +12,35 @@ namespace ArtGen;
 /// </summary>
 static class Program
 {
+    // Help on standard output (exit 0); a bad command line says what is wrong, then the help, on standard error (exit 2).
+    static int? Answered(Command command, ParseResult parsed)
+    {
+        if (parsed.Action is HelpAction) return parsed.Invoke();
+        if (parsed.Errors.Count == 0) return null;
+        foreach (var e in parsed.Errors) Console.Error.WriteLine(e.Message);
+        Console.Error.WriteLine();
+        command.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = Console.Error });
+        return 2;
+    }
+
     static int Main(string[] args)
     {
-        string? outDir = null, previewDir = null, only = null;
-        for (int i = 0; i < args.Length; i++)
+        var outOption = new Option<string?>("--out") { HelpName = "DIR", Description = "the assets folder to write into (default: assets/ of the checkout)" };
+        var previewOption = new Option<string?>("--preview") { HelpName = "DIR", Description = "also write each picture over a checkerboard into DIR, for looking at" };
+        var onlyOption = new Option<string?>("--only") { HelpName = "images|sounds", Description = "write only the images or only the sounds" };
+        onlyOption.Validators.Add(r =>
         {
-            switch (args[i])
-            {
-                case "--out" when i + 1 < args.Length: outDir = args[++i]; break;
-                case "--preview" when i + 1 < args.Length: previewDir = args[++i]; break;
-                case "--only" when i + 1 < args.Length: only = args[++i]; break;
-                default:
-                    Console.Error.WriteLine($"Unknown argument '{args[i]}'. Usage: ArtGen [--out DIR] [--preview DIR] [--only images|sounds]");
-                    return 2;
-            }
-        }
-        if (only is not null and not "images" and not "sounds")
+            var v = r.GetValueOrDefault<string?>();
+            if (v is not null and not "images" and not "sounds") r.AddError($"--only takes images or sounds, not '{v}'.");
+        });
+        var command = new Command("ArtGen",
+            "Writes every generated texture, atlas and sound under the repository's assets folder. Run it with: dotnet run --project tools/ArtGen -- [options]")
         {
-            Console.Error.WriteLine($"--only takes images or sounds, not '{only}'.");
-            return 2;
-        }
+            outOption, previewOption, onlyOption, new HelpOption(),
+        };
+        var parsed = command.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        if (Answered(command, parsed) is { } exit) return exit;
+        string? outDir = parsed.GetValue(outOption), previewDir = parsed.GetValue(previewOption), only = parsed.GetValue(onlyOption);
 
         outDir ??= FindAssets();
         if (outDir == null)

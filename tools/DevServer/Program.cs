@@ -12,14 +12,15 @@ public static class Program
             options = CommandLine.Parse(args, out var help);
             if (help)
             {
-                Console.WriteLine(CommandLine.Usage);
+                Console.Write(CommandLine.Help());
                 return 0;
             }
         }
         catch (FormatException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(CommandLine.Usage);
+            Console.Error.WriteLine();
+            Console.Error.Write(CommandLine.Help());
             return 2;
         }
 

@@ -1,62 +1,68 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.CommandLine;
+using System.CommandLine.Help;
 using LevelBot;
 
 return Cli.Run(args);
 
 static class Cli
 {
-    const string Usage = """
-        Usage: LevelBot [--search] [--only KEY[,KEY...]] [--workers N] [--max-inputs N] [--beam N]
-                        [--assets PATH] [--solutions PATH] [--no-write]
-          (default)        replay every shipped mini-level's line of the solutions file; search where it no longer wins
-          --search         search every mini-level, whatever the file holds
-          --only KEYS      only these mini-levels (for example Level003:2)
-          --workers N      game processes playing side by side (default: processors - 1; 0 plays in this process)
-          --max-inputs N   most runs and flicks a win may take (default 6)
-          --beam N         attempts kept per depth of the search (default 5)
-          --assets PATH    the game's assets folder (default: assets/ of the checkout)
-          --solutions PATH the solutions file (default: Entities/Levels/Solutions.txt under the assets)
-          --no-write       leave the solutions file as it is
-          --play SEQUENCE  play one sequence on the --only mini-level and print where the bomber is after each step
-        Exit code 0 when every mini-level is won, 1 when one is not, 2 for bad arguments or data.
-        """;
+    // A count of 0 or more, named in the error when it is not one.
+    static Option<int> Count(string name, string description) => new(name)
+    {
+        HelpName = "N",
+        Description = description,
+        CustomParser = r =>
+        {
+            var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 0) return n;
+            r.AddError($"{name} wants a whole number of 0 or more, not \"{v}\".");
+            return 0;
+        },
+    };
 
     public static int Run(string[] args)
     {
-        bool search = false, write = true, worker = false;
-        string? only = null, assets = null, solutionsPath = null, play = null;
-        int workers = WorkerPool.DefaultCount();
-        var options = new SearchOptions();
-        try
+        var defaults = new SearchOptions();
+        var searchOption = new Option<bool>("--search") { Description = "search every mini-level, whatever the file holds" };
+        var onlyOption = new Option<string?>("--only") { HelpName = "KEY[,KEY...]", Description = "only these mini-levels (for example Level003:2)" };
+        var workersOption = Count("--workers", "game processes playing side by side (default: processors - 1; 0 plays in this process)");
+        var maxInputsOption = Count("--max-inputs", $"most runs and flicks a win may take (default {defaults.MaxInputs})");
+        var beamOption = Count("--beam", $"attempts kept per depth of the search (default {defaults.Beam})");
+        var assetsOption = new Option<string?>("--assets") { HelpName = "PATH", Description = "the game's assets folder (default: assets/ of the checkout)" };
+        var solutionsOption = new Option<string?>("--solutions") { HelpName = "PATH", Description = "the solutions file (default: Entities/Levels/Solutions.txt under the assets)" };
+        var noWriteOption = new Option<bool>("--no-write") { Description = "leave the solutions file as it is" };
+        var playOption = new Option<string?>("--play") { HelpName = "SEQUENCE", Description = "play one sequence on the --only mini-level and print where the bomber is after each step" };
+        // How the bot starts its own worker processes: not for a person to type.
+        var workerOption = new Option<bool>(WorkerPool.WorkerOption) { Hidden = true };
+        var command = new Command("LevelBot",
+            "Wins each mini-level through the pointer events a player makes. By default it replays every shipped mini-level's line "
+            + "of the solutions file and searches where it no longer wins. "
+            + "Exit code 0 when every mini-level is won, 1 when one is not, 2 for bad arguments or data.")
         {
-            for (int i = 0; i < args.Length; i++)
-            {
-                string Next() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value.");
-                int Int() { var v = Next(); return int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 0 ? n : throw new FormatException($"\"{v}\" is not a whole number of 0 or more."); }
-                switch (args[i])
-                {
-                    case "--search": search = true; break;
-                    case "--only": only = Next(); break;
-                    case "--workers": workers = Int(); break;
-                    case "--max-inputs": options = options with { MaxInputs = Math.Max(1, Int()) }; break;
-                    case "--beam": options = options with { Beam = Math.Max(1, Int()) }; break;
-                    case "--assets": assets = Next(); break;
-                    case "--solutions": solutionsPath = Next(); break;
-                    case "--no-write": write = false; break;
-                    case "--play": play = Next(); break;
-                    case WorkerPool.WorkerOption: worker = true; break;
-                    case "-h" or "--help": Console.WriteLine(Usage); return 0;
-                    default: throw new FormatException($"Unknown argument \"{args[i]}\".");
-                }
-            }
+            searchOption, onlyOption, workersOption, maxInputsOption, beamOption, assetsOption, solutionsOption, noWriteOption, playOption, workerOption,
+            new HelpOption(),
+        };
+        var parsed = command.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        if (parsed.Action is HelpAction)
+        {
+            parsed.Invoke();
+            return 0;
         }
-        catch (FormatException e)
+        if (parsed.Errors.Count > 0)
         {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(Usage);
+            foreach (var e in parsed.Errors) Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine();
+            parsed = command.Parse(["--help"]);
+            parsed.Invoke(new InvocationConfiguration { Output = Console.Error });
             return 2;
         }
+        bool search = parsed.GetValue(searchOption), write = !parsed.GetValue(noWriteOption), worker = parsed.GetValue(workerOption);
+        string? only = parsed.GetValue(onlyOption), assets = parsed.GetValue(assetsOption), solutionsPath = parsed.GetValue(solutionsOption), play = parsed.GetValue(playOption);
+        int Given(Option<int> option, int fallback) => parsed.GetResult(option) == null ? fallback : parsed.GetValue(option);
+        int workers = Given(workersOption, WorkerPool.DefaultCount());
+        var options = defaults with { MaxInputs = Math.Max(1, Given(maxInputsOption, defaults.MaxInputs)), Beam = Math.Max(1, Given(beamOption, defaults.Beam)) };
 
         assets ??= FindCheckoutAssets();
         if (worker) return WorkerPool.Serve(Console.In, Console.Out, assets);

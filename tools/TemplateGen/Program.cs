@@ -1,3 +1,6 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+
 namespace TemplateGen;
 
 /// <summary>
@@ -8,21 +11,31 @@ namespace TemplateGen;
 /// </summary>
 static class Program
 {
+    // Help on standard output (exit 0); a bad command line says what is wrong, then the help, on standard error (exit 2).
+    static int? Answered(Command command, ParseResult parsed)
+    {
+        if (parsed.Action is HelpAction) return parsed.Invoke();
+        if (parsed.Errors.Count == 0) return null;
+        foreach (var e in parsed.Errors) Console.Error.WriteLine(e.Message);
+        Console.Error.WriteLine();
+        command.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = Console.Error });
+        return 2;
+    }
+
     static int Main(string[] args)
     {
-        string? outDir = null;
-        bool check = false;
-        for (int i = 0; i < args.Length; i++)
+        var outOption = new Option<string?>("--out") { HelpName = "DIR", Description = "the assets folder to write into (default: assets/ of the checkout)" };
+        var checkOption = new Option<bool>("--check") { Description = "write nothing; fail when a file in the assets folder differs from what would be written" };
+        var command = new Command("TemplateGen",
+            "Writes the templates made in code: the characters with their skins, ragdolls and animator controllers, the house, the gate, "
+            + "the emoji bubble, the maps and the level tables. Run it with: dotnet run --project tools/TemplateGen -- [options]")
         {
-            switch (args[i])
-            {
-                case "--out" when i + 1 < args.Length: outDir = args[++i]; break;
-                case "--check": check = true; break;
-                default:
-                    Console.Error.WriteLine($"Unknown argument '{args[i]}'. Usage: TemplateGen [--out DIR] [--check]");
-                    return 2;
-            }
-        }
+            outOption, checkOption, new HelpOption(),
+        };
+        var parsed = command.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        if (Answered(command, parsed) is { } exit) return exit;
+        string? outDir = parsed.GetValue(outOption);
+        bool check = parsed.GetValue(checkOption);
         outDir ??= FindAssets();
         if (outDir == null)
         {

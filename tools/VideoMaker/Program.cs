@@ -1,3 +1,5 @@
+using System.CommandLine;
+using System.CommandLine.Help;
 using System.Diagnostics;
 
 namespace VideoMaker;
@@ -14,22 +16,30 @@ public static class Program
     const int Fps = 30;
     const int Frames = 60; // two seconds; the animation is periodic over exactly this many frames
 
+    // Help on standard output (exit 0); a bad command line says what is wrong, then the help, on standard error (exit 2).
+    static int? Answered(Command command, ParseResult parsed)
+    {
+        if (parsed.Action is HelpAction) return parsed.Invoke();
+        if (parsed.Errors.Count == 0) return null;
+        foreach (var e in parsed.Errors) Console.Error.WriteLine(e.Message);
+        Console.Error.WriteLine();
+        command.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = Console.Error });
+        return 2;
+    }
+
     public static int Main(string[] args)
     {
-        string outDir = Path.Combine(FindRepoRoot(), "tools", "DevServer", "videos");
-        string ffmpeg = "ffmpeg";
-        for (int i = 0; i < args.Length; i++)
+        var outOption = new Option<string?>("--out") { HelpName = "DIR", Description = "where the clips go (default: tools/DevServer/videos of the checkout)" };
+        var ffmpegOption = new Option<string>("--ffmpeg") { HelpName = "PATH", Description = "the ffmpeg to encode with", DefaultValueFactory = _ => "ffmpeg" };
+        var command = new Command("VideoMaker",
+            "Makes the development server's promotion clips, encoded by ffmpeg. Run it with: dotnet run --project tools/VideoMaker -- [options]")
         {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
-            switch (args[i])
-            {
-                case "--out": outDir = Next(); break;
-                case "--ffmpeg": ffmpeg = Next(); break;
-                default:
-                    Console.Error.WriteLine($"Unknown option '{args[i]}'. Usage: VideoMaker [--out DIR] [--ffmpeg PATH]");
-                    return 2;
-            }
-        }
+            outOption, ffmpegOption, new HelpOption(),
+        };
+        var parsed = command.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        if (Answered(command, parsed) is { } exit) return exit;
+        string outDir = parsed.GetValue(outOption) ?? Path.Combine(FindRepoRoot(), "tools", "DevServer", "videos");
+        string ffmpeg = parsed.GetValue(ffmpegOption)!;
 
         Directory.CreateDirectory(outDir);
         foreach (var clip in Clips)

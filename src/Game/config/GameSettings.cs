@@ -82,8 +82,9 @@ public sealed partial class GameSettings
 
     /// <summary>
     /// The settings for a run from its command line and environment (overrides as in the class
-    /// summary). Arguments other than "--settings" and "--server" are left to the caller.
-    /// Without <paramref name="report"/> any defect is a <see cref="GameSettingsException"/>.
+    /// summary). The arguments are read as the game's command line (<see cref="GameCommandLine"/>):
+    /// a malformed one is a <see cref="GameSettingsException"/>; of the rest only "--settings" and
+    /// "--server" matter here. Without <paramref name="report"/> any defect is a <see cref="GameSettingsException"/>.
     /// With it, each defect of the file or the environment is reported as one line naming the
     /// file (or variable) and the key, and that value comes from <see cref="Defaults"/>; only a
     /// malformed command line still throws. The file is looked for in <paramref name="assetsRoot"/>
@@ -91,17 +92,24 @@ public sealed partial class GameSettings
     /// </summary>
     public static GameSettings Load(IReadOnlyList<string> args, Func<string, string?>? environment = null, Action<string>? report = null, string? assetsRoot = null)
     {
-        ArgumentNullException.ThrowIfNull(args);
-        environment ??= Environment.GetEnvironmentVariable;
-        string? fileArg = null, serverArg = null;
-        for (int i = 0; i < args.Count; i++)
+        LaunchOptions launch;
+        try
         {
-            if (args[i] != SettingsOption && args[i] != ServerOption) continue;
-            if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                throw new GameSettingsException($"{args[i]} needs a value.");
-            if (args[i] == SettingsOption) fileArg = args[++i];
-            else serverArg = args[++i];
+            launch = GameCommandLine.Parse(args) ?? new LaunchOptions();
         }
+        catch (FormatException e)
+        {
+            throw new GameSettingsException(e.Message, e);
+        }
+        return Load(launch, environment, report, assetsRoot);
+    }
+
+    /// <summary>As <see cref="Load(IReadOnlyList{string}, Func{string, string?}?, Action{string}?, string?)"/>, from a command line already read.</summary>
+    public static GameSettings Load(LaunchOptions launch, Func<string, string?>? environment = null, Action<string>? report = null, string? assetsRoot = null)
+    {
+        ArgumentNullException.ThrowIfNull(launch);
+        environment ??= Environment.GetEnvironmentVariable;
+        string? fileArg = launch.SettingsPath, serverArg = launch.Server;
 
         var path = fileArg ?? NonEmpty(environment(SettingsVariable)) ?? Path.Combine(assetsRoot ?? RunContext.DefaultAssetsRoot, FileName);
         var settings = FromFile(path, report);

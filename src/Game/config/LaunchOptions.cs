@@ -10,6 +10,8 @@ public sealed partial record LaunchOptions
     public string? ScreenshotPath { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
+    /// <summary>The size was asked for: such a window does not take the size a player left it at.</summary>
+    public bool WindowSizeGiven { get; init; }
     public string Scene { get; init; } = "GameScene";
     /// <summary>Language of the string tables ("English", "ChineseSimplified", …); null follows the system.</summary>
     public string? Language { get; init; }
@@ -26,4 +28,10 @@ public sealed partial record LaunchOptions
     public string? Platform { get; init; }
     /// <summary>Developer traces (the debug level) on the console and in the log file.</summary>
     public bool Verbose { get; init; }
+    /// <summary>Frame timings shown from the first frame.</summary>
+    public bool Timings { get; init; }
+    /// <summary>Another settings file ("--settings"), or null for the environment's or the shipped one.</summary>
+    public string? SettingsPath { get; init; }
+    /// <summary>One server for the three remote services ("--server"), or null.</summary>
+    public string? Server { get; init; }
 }
