@@ -32,6 +32,8 @@ public sealed partial class GameScene : SceneBase, IGameScene
     /// <summary>Distance between the dots of the level bar, canvas units.</summary>
     public const float LevelDotSpacing = 61f;
     public const float FixedStep = 0.03f;
+    /// <summary>Shown when the level list can play nothing at all (English: the string table may be what is damaged).</summary>
+    public const string NoLevelText = "No level can be played: the game's level list is damaged.";
 
     // State, in the order the scene's description lists it.
     public bool IsDrag;
@@ -152,7 +154,8 @@ public sealed partial class GameScene : SceneBase, IGameScene
         mLevelTemplate = gm.GetCurrentLevelTemplate();
         if (mLevelTemplate == null)
         {
-            // GetCurrentLevelTemplate has said why; there is nothing to build.
+            // GetCurrentLevelTemplate has logged why; the player, facing an empty island, is told too.
+            Tips.Show(World, NoLevelText);
             RefreshLevelLayer();
             UpdateCoinLabel();
             return;
