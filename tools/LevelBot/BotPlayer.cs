@@ -37,7 +37,8 @@ public sealed class BotPlayer : IDisposable
     bool mDisposed;
 
     /// <param name="beforeStart">Runs once the host exists and before the game starts, with the run's empty data folder (a test puts files there).</param>
-    public BotPlayer(BotEnvironment environment, MiniLevel level, Action<HeadlessHost, string>? beforeStart = null)
+    /// <param name="leadFrames">Frames the mini-level runs from its build to the first step, at least; the start screen and the tap on Play take <see cref="StartLeadFrames"/>, and more wait on the start screen.</param>
+    public BotPlayer(BotEnvironment environment, MiniLevel level, Action<HeadlessHost, string>? beforeStart = null, int leadFrames = 0)
     {
         ArgumentNullException.ThrowIfNull(environment);
         Level = level;
@@ -56,13 +57,16 @@ public sealed class BotPlayer : IDisposable
             World.Random.Reseed(Seed);
             if (!Host.StepUntil(() => !LoadingScene.Loading && World.FindComponent<GameScene>() != null, 30f))
                 throw new InvalidOperationException($"{level.Key}: the game scene did not open.");
-            Host.Step(2);
+            // The scene built its mini-level in the frame just stepped.
+            int builtAt = World.Time.FrameCount;
+            Host.Step(2 + Math.Max(0, leadFrames - StartLeadFrames));
             Scene = World.FindComponent<GameScene>()!;
             if (Scene.LevelTemplate?.key != level.Key || Scene.Player == null || Gm.mHouse == null)
                 throw new InvalidDataException($"{level.Key}: the game built \"{Scene.LevelTemplate?.key}\" without a bomber or a house.");
             Host.Tap(ScreenOf(Scene.ccStartBtn!));
             Host.Step();
             if (Scene.IsHome) throw new InvalidOperationException($"{level.Key}: the start button did not start play.");
+            LeadFrames = World.Time.FrameCount - builtAt;
             StartPosition = PlayerPosition;
         }
         catch
@@ -72,10 +76,14 @@ public sealed class BotPlayer : IDisposable
         }
     }
 
-    public MiniLevel Level { get; }
+    public MiniLevel Level { get; private set; }
     public HeadlessHost Host { get; }
     public World World => Host.World;
     public GameScene Scene { get; } = null!;
+    /// <summary>Frames from a fresh world's build of its mini-level to the first step: two on the start screen, the tap on Play and one more.</summary>
+    public const int StartLeadFrames = 6;
+    /// <summary>Frames the current mini-level ran from its build to the first step.</summary>
+    public int LeadFrames { get; private set; }
     public GameManager Gm => GameManager.getInstance();
     public PlayerEntity Player => Scene.Player!;
     public Rigidbody? Body => Player.Node.GetComponent<Rigidbody>();
@@ -89,7 +97,7 @@ public sealed class BotPlayer : IDisposable
     public float WonAt { get; private set; } = -1f;
     /// <summary>How many guard strikes reached the bomber.</summary>
     public int Strikes { get; private set; }
-    public Vector3 StartPosition { get; }
+    public Vector3 StartPosition { get; private set; }
     public Vector3 PlayerPosition => Player.Transform.Position;
     public Vector3 HousePosition => Gm.mHouse!.Transform.Position;
     public bool Grounded => Player.isGround;
@@ -140,6 +148,49 @@ public sealed class BotPlayer : IDisposable
                 Frames(Math.Max(1, Seconds(step.Amount)));
                 break;
         }
+    }
+
+    /// <summary>
+    /// After a win, goes on in the same world as a player would: waits for the finish panel, taps
+    /// its plain choice and, once the scene has built <paramref name="next"/> and the panel has
+    /// faded out (it takes the touches until then), lets the new mini-level run up to
+    /// <paramref name="leadFrames"/> frames from its build (at least the first one's). Each
+    /// attempt's figures start again; the world, its clock and its random numbers go on.
+    /// </summary>
+    public void ContinueTo(MiniLevel next, int leadFrames = 0)
+    {
+        ArgumentNullException.ThrowIfNull(next);
+        if (!Won) throw new InvalidOperationException($"{Level.Key} is not won: there is no next mini-level to go on to.");
+        Release(frame: false);
+        var won = Scene.Level;
+        if (!Host.StepUntil(() => World.Single<FinishLayer>() is { IsPanelShow: true }, 10f))
+            throw new InvalidOperationException($"{Level.Key}: no finish panel opened after the win.");
+        Host.Tap(ScreenOf(World.Single<FinishLayer>()!.ccOKBtn!));
+        if (!Host.StepUntil(() => !ReferenceEquals(Scene.Level, won), 10f))
+            throw new InvalidOperationException($"{Level.Key}: the finish panel's choice built no next mini-level.");
+        int builtAt = World.Time.FrameCount;
+        if (!Host.StepUntil(() => World.Single<FinishLayer>() == null, 5f))
+            throw new InvalidOperationException($"{Level.Key}: the finish panel stayed up after its choice.");
+        if (Scene.LevelTemplate?.key != next.Key || Scene.Player == null || Gm.mHouse == null)
+            throw new InvalidDataException($"After {Level.Key} the game built \"{Scene.LevelTemplate?.key}\", not {next.Key} with a bomber and a house.");
+        Host.Step(Math.Max(0, Math.Max(leadFrames, StartLeadFrames) - (World.Time.FrameCount - builtAt)));
+        LeadFrames = World.Time.FrameCount - builtAt;
+        Level = next;
+        Elapsed = 0f;
+        WonAt = -1f;
+        Strikes = 0;
+        LastFlickAt = -100f;
+        StepFrames = 0;
+        StartPosition = PlayerPosition;
+    }
+
+    /// <summary>Ends the attempt as won without reaching the house (the game state's own win), so play can go on past this mini-level.</summary>
+    public void FinishNow()
+    {
+        if (Over) return;
+        Release(frame: false);
+        Gm.GameFinish();
+        Frame();
     }
 
     /// <summary>Lifts the finger where it is (a stop, not a flick).</summary>

@@ -178,7 +178,9 @@ public sealed partial class GameScene : SceneBase, IGameScene
         // The guards walk on the level's own surface, baked from its static colliders.
         World.Service<NavMeshSystem>().BakeScene(World, node);
 
-        var level = new Level(node);
+        // The guards' random numbers start afresh with each build, from the world's seed and the
+        // layout: what earlier mini-levels, panels and effects drew must not change this one's play.
+        var level = new Level(node) { Random = new RandomSource(Level.SeedFor(World.Random.Seed, mLevelTemplate.key)) };
         mLevel = level;
         if (level.House == null) Log.Error($"Level \"{path}\" has no node \"{Level.HouseName}\".");
         // Handed over with its house known and before the characters are made: they find the
