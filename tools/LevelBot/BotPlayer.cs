@@ -37,8 +37,7 @@ public sealed class BotPlayer : IDisposable
     bool mDisposed;
 
     /// <param name="beforeStart">Runs once the host exists and before the game starts, with the run's empty data folder (a test puts files there).</param>
-    /// <param name="leadFrames">Frames the mini-level runs from its build to the first step, at least; the start screen and the tap on Play take <see cref="StartLeadFrames"/>, and more wait on the start screen.</param>
-    public BotPlayer(BotEnvironment environment, MiniLevel level, Action<HeadlessHost, string>? beforeStart = null, int leadFrames = 0)
+    public BotPlayer(BotEnvironment environment, MiniLevel level, Action<HeadlessHost, string>? beforeStart = null)
     {
         ArgumentNullException.ThrowIfNull(environment);
         Level = level;
@@ -59,7 +58,7 @@ public sealed class BotPlayer : IDisposable
                 throw new InvalidOperationException($"{level.Key}: the game scene did not open.");
             // The scene built its mini-level in the frame just stepped.
             int builtAt = World.Time.FrameCount;
-            Host.Step(2 + Math.Max(0, leadFrames - StartLeadFrames));
+            Host.Step(2);
             Scene = World.FindComponent<GameScene>()!;
             if (Scene.LevelTemplate?.key != level.Key || Scene.Player == null || Gm.mHouse == null)
                 throw new InvalidDataException($"{level.Key}: the game built \"{Scene.LevelTemplate?.key}\" without a bomber or a house.");
@@ -154,10 +153,10 @@ public sealed class BotPlayer : IDisposable
     /// After a win, goes on in the same world as a player would: waits for the finish panel, taps
     /// its plain choice and, once the scene has built <paramref name="next"/> and the panel has
     /// faded out (it takes the touches until then), lets the new mini-level run up to
-    /// <paramref name="leadFrames"/> frames from its build (at least the first one's). Each
-    /// attempt's figures start again; the world, its clock and its random numbers go on.
+    /// <see cref="StartLeadFrames"/> frames from its build.
+    /// Each attempt's figures start again; the world, its clock and its random numbers go on.
     /// </summary>
-    public void ContinueTo(MiniLevel next, int leadFrames = 0)
+    public void ContinueTo(MiniLevel next)
     {
         ArgumentNullException.ThrowIfNull(next);
         if (!Won) throw new InvalidOperationException($"{Level.Key} is not won: there is no next mini-level to go on to.");
@@ -169,13 +168,36 @@ public sealed class BotPlayer : IDisposable
         if (!Host.StepUntil(() => !ReferenceEquals(Scene.Level, won), 10f))
             throw new InvalidOperationException($"{Level.Key}: the finish panel's choice built no next mini-level.");
         int builtAt = World.Time.FrameCount;
+        // The panel takes the touches until it has faded out.
         if (!Host.StepUntil(() => World.Single<FinishLayer>() == null, 5f))
             throw new InvalidOperationException($"{Level.Key}: the finish panel stayed up after its choice.");
         if (Scene.LevelTemplate?.key != next.Key || Scene.Player == null || Gm.mHouse == null)
             throw new InvalidDataException($"After {Level.Key} the game built \"{Scene.LevelTemplate?.key}\", not {next.Key} with a bomber and a house.");
-        Host.Step(Math.Max(0, Math.Max(leadFrames, StartLeadFrames) - (World.Time.FrameCount - builtAt)));
+        StartAgain(next, builtAt);
+    }
+
+    /// <summary>After a loss: waits for the die panel, taps its retry and lets the rebuilt mini-level run as <see cref="ContinueTo"/> does.</summary>
+    public void RetryAfterDeath()
+    {
+        if (!Died) throw new InvalidOperationException($"{Level.Key} is not lost: there is nothing to retry.");
+        Release(frame: false);
+        var lost = Scene.Level;
+        if (!Host.StepUntil(() => World.Single<DieLayer>() is { IsPanelShow: true }, 10f))
+            throw new InvalidOperationException($"{Level.Key}: no die panel opened after the loss.");
+        Host.Tap(ScreenOf(World.Single<DieLayer>()!.ccRetryBtn!));
+        if (!Host.StepUntil(() => !ReferenceEquals(Scene.Level, lost), 10f))
+            throw new InvalidOperationException($"{Level.Key}: the die panel's retry built nothing.");
+        int builtAt = World.Time.FrameCount;
+        if (!Host.StepUntil(() => World.Single<DieLayer>() == null, 5f))
+            throw new InvalidOperationException($"{Level.Key}: the die panel stayed up after the retry.");
+        StartAgain(Level, builtAt);
+    }
+
+    void StartAgain(MiniLevel level, int builtAt)
+    {
+        Host.Step(Math.Max(0, StartLeadFrames - (World.Time.FrameCount - builtAt)));
         LeadFrames = World.Time.FrameCount - builtAt;
-        Level = next;
+        Level = level;
         Elapsed = 0f;
         WonAt = -1f;
         Strikes = 0;
@@ -184,13 +206,17 @@ public sealed class BotPlayer : IDisposable
         StartPosition = PlayerPosition;
     }
 
-    /// <summary>Ends the attempt as won without reaching the house (the game state's own win), so play can go on past this mini-level.</summary>
+    /// <summary>
+    /// Wins an attempt that is neither won nor lost the game's own way: the bomber is put beside
+    /// the house, which bursts at the next physics step. So play can go on past this mini-level.
+    /// </summary>
     public void FinishNow()
     {
         if (Over) return;
         Release(frame: false);
-        Gm.GameFinish();
-        Frame();
+        Player.Transform.Position = HousePosition + new Vector3(0f, 0.5f, 0f);
+        for (int i = 0; i < 10 && !Over; i++) Frame();
+        if (!Won) throw new InvalidOperationException($"{Level.Key}: the bomber put beside the house did not burst it.");
     }
 
     /// <summary>Lifts the finger where it is (a stop, not a flick).</summary>
