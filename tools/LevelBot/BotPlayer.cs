@@ -56,6 +56,8 @@ public sealed class BotPlayer : IDisposable
             World.Random.Reseed(Seed);
             if (!Host.StepUntil(() => !LoadingScene.Loading && World.FindComponent<GameScene>() != null, 30f))
                 throw new InvalidOperationException($"{level.Key}: the game scene did not open.");
+            // The scene built its mini-level in the frame just stepped.
+            int builtAt = World.Time.FrameCount;
             Host.Step(2);
             Scene = World.FindComponent<GameScene>()!;
             if (Scene.LevelTemplate?.key != level.Key || Scene.Player == null || Gm.mHouse == null)
@@ -63,6 +65,7 @@ public sealed class BotPlayer : IDisposable
             Host.Tap(ScreenOf(Scene.ccStartBtn!));
             Host.Step();
             if (Scene.IsHome) throw new InvalidOperationException($"{level.Key}: the start button did not start play.");
+            LeadFrames = World.Time.FrameCount - builtAt;
             StartPosition = PlayerPosition;
         }
         catch
@@ -72,10 +75,14 @@ public sealed class BotPlayer : IDisposable
         }
     }
 
-    public MiniLevel Level { get; }
+    public MiniLevel Level { get; private set; }
     public HeadlessHost Host { get; }
     public World World => Host.World;
     public GameScene Scene { get; } = null!;
+    /// <summary>Frames from a fresh world's build of its mini-level to the first step: two on the start screen, the tap on Play and one more.</summary>
+    public const int StartLeadFrames = 6;
+    /// <summary>Frames the current mini-level ran from its build to the first step.</summary>
+    public int LeadFrames { get; private set; }
     public GameManager Gm => GameManager.getInstance();
     public PlayerEntity Player => Scene.Player!;
     public Rigidbody? Body => Player.Node.GetComponent<Rigidbody>();
@@ -89,7 +96,7 @@ public sealed class BotPlayer : IDisposable
     public float WonAt { get; private set; } = -1f;
     /// <summary>How many guard strikes reached the bomber.</summary>
     public int Strikes { get; private set; }
-    public Vector3 StartPosition { get; }
+    public Vector3 StartPosition { get; private set; }
     public Vector3 PlayerPosition => Player.Transform.Position;
     public Vector3 HousePosition => Gm.mHouse!.Transform.Position;
     public bool Grounded => Player.isGround;
@@ -140,6 +147,76 @@ public sealed class BotPlayer : IDisposable
                 Frames(Math.Max(1, Seconds(step.Amount)));
                 break;
         }
+    }
+
+    /// <summary>
+    /// After a win, goes on in the same world as a player would: waits for the finish panel, taps
+    /// its plain choice and, once the scene has built <paramref name="next"/> and the panel has
+    /// faded out (it takes the touches until then), lets the new mini-level run up to
+    /// <see cref="StartLeadFrames"/> frames from its build.
+    /// Each attempt's figures start again; the world, its clock and its random numbers go on.
+    /// </summary>
+    public void ContinueTo(MiniLevel next)
+    {
+        ArgumentNullException.ThrowIfNull(next);
+        if (!Won) throw new InvalidOperationException($"{Level.Key} is not won: there is no next mini-level to go on to.");
+        Release(frame: false);
+        var won = Scene.Level;
+        if (!Host.StepUntil(() => World.Single<FinishLayer>() is { IsPanelShow: true }, 10f))
+            throw new InvalidOperationException($"{Level.Key}: no finish panel opened after the win.");
+        Host.Tap(ScreenOf(World.Single<FinishLayer>()!.ccOKBtn!));
+        if (!Host.StepUntil(() => !ReferenceEquals(Scene.Level, won), 10f))
+            throw new InvalidOperationException($"{Level.Key}: the finish panel's choice built no next mini-level.");
+        int builtAt = World.Time.FrameCount;
+        // The panel takes the touches until it has faded out.
+        if (!Host.StepUntil(() => World.Single<FinishLayer>() == null, 5f))
+            throw new InvalidOperationException($"{Level.Key}: the finish panel stayed up after its choice.");
+        if (Scene.LevelTemplate?.key != next.Key || Scene.Player == null || Gm.mHouse == null)
+            throw new InvalidDataException($"After {Level.Key} the game built \"{Scene.LevelTemplate?.key}\", not {next.Key} with a bomber and a house.");
+        StartAgain(next, builtAt);
+    }
+
+    /// <summary>After a loss: waits for the die panel, taps its retry and lets the rebuilt mini-level run as <see cref="ContinueTo"/> does.</summary>
+    public void RetryAfterDeath()
+    {
+        if (!Died) throw new InvalidOperationException($"{Level.Key} is not lost: there is nothing to retry.");
+        Release(frame: false);
+        var lost = Scene.Level;
+        if (!Host.StepUntil(() => World.Single<DieLayer>() is { IsPanelShow: true }, 10f))
+            throw new InvalidOperationException($"{Level.Key}: no die panel opened after the loss.");
+        Host.Tap(ScreenOf(World.Single<DieLayer>()!.ccRetryBtn!));
+        if (!Host.StepUntil(() => !ReferenceEquals(Scene.Level, lost), 10f))
+            throw new InvalidOperationException($"{Level.Key}: the die panel's retry built nothing.");
+        int builtAt = World.Time.FrameCount;
+        if (!Host.StepUntil(() => World.Single<DieLayer>() == null, 5f))
+            throw new InvalidOperationException($"{Level.Key}: the die panel stayed up after the retry.");
+        StartAgain(Level, builtAt);
+    }
+
+    void StartAgain(MiniLevel level, int builtAt)
+    {
+        Host.Step(Math.Max(0, StartLeadFrames - (World.Time.FrameCount - builtAt)));
+        LeadFrames = World.Time.FrameCount - builtAt;
+        Level = level;
+        Elapsed = 0f;
+        WonAt = -1f;
+        Strikes = 0;
+        LastFlickAt = -100f;
+        StepFrames = 0;
+        StartPosition = PlayerPosition;
+    }
+
+    /// <summary>
+    /// Wins an attempt that is neither won nor lost the game's own way: the bomber is put beside
+    /// the house, which bursts at the next physics step. So play can go on past this mini-level.
+    /// </summary>
+    public void FinishNow()
+    {
+        if (Over) return;
+        Release(frame: false);
+        Player.Transform.Position = HousePosition + new Vector3(0f, 0.5f, 0f);
+        for (int i = 0; i < 10 && !Over; i++) Frame();
+        if (!Won) throw new InvalidOperationException($"{Level.Key}: the bomber put beside the house did not burst it.");
     }
 
     /// <summary>Lifts the finger where it is (a stop, not a flick).</summary>

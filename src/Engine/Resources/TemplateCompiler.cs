@@ -105,6 +105,27 @@ internal sealed class TemplateCompiler
 
     TemplateException Error(string location, string problem, Exception? inner = null) => new(_file, location, problem, inner);
 
+    // A number no float holds (1e39, 1e308, or NaN and infinities from elsewhere) would put
+    // infinities and NaN into a transform. It is not a defect of the file's shape, so the file
+    // still loads: the member it stands in is reported as an error naming the file and the
+    // place, and left out, keeping the member's sound default.
+    sealed class NonFiniteNumber(TemplateException error) : Exception(error.Message)
+    {
+        public TemplateException Error { get; } = error;
+    }
+
+    NonFiniteNumber NotFinite(string location, double value) =>
+        new(Error(location, $"{value.ToString("R", System.Globalization.CultureInfo.InvariantCulture)} is no finite float; the value is left at its default"));
+
+    static void Report(NonFiniteNumber e) => Log.Error(e.Error.Message);
+
+    float Finite(JsonValue v, string where)
+    {
+        double d = v.AsNumber();
+        float f = (float)d;
+        return float.IsFinite(f) ? f : throw NotFinite(where, d);
+    }
+
     static string Join(string location, string key) => location.Length == 0 ? key : location + "." + key;
 
     // ---- pass 1: the node structure ----
@@ -134,17 +155,13 @@ internal sealed class TemplateCompiler
         {
             var where = Join(location, kv.Key);
             var v = kv.Value;
-            switch (kv.Key)
+            try
             {
-                case "name": entry.Name = v.IsString ? v.AsString() : throw Error(where, "a name is a string"); break;
-                case "tag": entry.Tag = v.IsString ? v.AsString() : throw Error(where, "a tag is a string"); break;
-                case "active": entry.Active = v.IsBoolean ? v.AsBoolean() : throw Error(where, "active is true or false"); break;
-                case "layer": entry.Layer = ReadLayer(v, where); break;
-                case "position": entry.Position = ToVector3(Floats(v, 3, where)); break;
-                case "rotation": entry.Rotation = ReadRotation(v, where); break;
-                case "scale":
-                    entry.Scale = v.IsNumber ? new Vector3((float)v.AsNumber()) : ToVector3(Floats(v, 3, where));
-                    break;
+                ReadNodeKey(entry, kv.Key, v, where);
+            }
+            catch (NonFiniteNumber e)
+            {
+                Report(e);
             }
         }
 
@@ -164,6 +181,22 @@ internal sealed class TemplateCompiler
                 AddNode(children[i], index, $"{Join(location, "children")}[{i}]", "Node");
         }
         return index;
+    }
+
+    void ReadNodeKey(TemplateNodeEntry entry, string key, JsonValue v, string where)
+    {
+        switch (key)
+        {
+            case "name": entry.Name = v.IsString ? v.AsString() : throw Error(where, "a name is a string"); break;
+            case "tag": entry.Tag = v.IsString ? v.AsString() : throw Error(where, "a tag is a string"); break;
+            case "active": entry.Active = v.IsBoolean ? v.AsBoolean() : throw Error(where, "active is true or false"); break;
+            case "layer": entry.Layer = ReadLayer(v, where); break;
+            case "position": entry.Position = ToVector3(Floats(v, 3, where)); break;
+            case "rotation": entry.Rotation = ReadRotation(v, where); break;
+            case "scale":
+                entry.Scale = v.IsNumber ? new Vector3(Finite(v, where)) : ToVector3(Floats(v, 3, where));
+                break;
+        }
     }
 
     /// <summary>Copies a nested template's compiled tree in; its root goes under <paramref name="parent"/>.</summary>
@@ -223,7 +256,7 @@ internal sealed class TemplateCompiler
         for (int i = 0; i < count; i++)
         {
             if (!v[i].IsNumber) throw Error($"{where}[{i}]", "expected a number");
-            f[i] = (float)v[i].AsNumber();
+            f[i] = Finite(v[i], $"{where}[{i}]");
         }
         return f;
     }
@@ -288,8 +321,18 @@ internal sealed class TemplateCompiler
                 var where = Join(p.Location, kv.Key);
                 var member = TemplateMembers.Find(entry.Type, kv.Key, out var problem)
                     ?? throw Error(where, problem!);
+                TemplateValue value;
+                try
+                {
+                    value = Value(member.Type, kv.Value, p.Scope, where);
+                }
+                catch (NonFiniteNumber e)
+                {
+                    Report(e);
+                    continue;
+                }
                 members.Add(member);
-                values.Add(Value(member.Type, kv.Value, p.Scope, where));
+                values.Add(value);
             }
             entry.Members = members.ToArray();
             entry.Values = values.ToArray();
@@ -322,7 +365,9 @@ internal sealed class TemplateCompiler
         {
             if (!v.IsNumber) throw Error(where, $"expected a number for {type.Name}");
             double d = v.AsNumber();
-            return new ConstantValue(type == typeof(float) ? (float)d : type == typeof(double) ? d : (decimal)d);
+            if (type == typeof(float)) return new ConstantValue(Finite(v, where));
+            if (!double.IsFinite(d)) throw NotFinite(where, d);
+            return new ConstantValue(type == typeof(double) ? d : (decimal)d);
         }
         if (type.IsEnum) return new ConstantValue(EnumValue(type, v, where));
         if (type == typeof(Vector2)) { var f = Floats(v, 2, where); return new ConstantValue(new Vector2(f[0], f[1])); }
@@ -461,7 +506,7 @@ internal sealed class TemplateCompiler
             float Part(string key)
             {
                 var p = v.Get(key);
-                return p != null && p.IsNumber ? (float)p.AsNumber() : throw Error(Join(where, key), "expected a number");
+                return p != null && p.IsNumber ? Finite(p, Join(where, key)) : throw Error(Join(where, key), "expected a number");
             }
             foreach (var kv in v.Members)
                 if (kv.Key is not ("x" or "y" or "width" or "height")) throw Error(Join(where, kv.Key), $"unknown key '{kv.Key}' (a rect has x, y, width, height)");

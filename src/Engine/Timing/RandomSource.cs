@@ -7,9 +7,20 @@ public sealed class RandomSource
 {
     System.Random _rng;
 
-    public RandomSource(int seed) => _rng = new System.Random(seed);
+    public RandomSource(int seed)
+    {
+        Seed = seed;
+        _rng = new System.Random(seed);
+    }
 
-    public void Reseed(int seed) => _rng = new System.Random(seed);
+    /// <summary>The seed the sequence started from (the last one given).</summary>
+    public int Seed { get; private set; }
+
+    public void Reseed(int seed)
+    {
+        Seed = seed;
+        _rng = new System.Random(seed);
+    }
 
     /// <summary>An integer in [min, max); min when the range is empty.</summary>
     public int Range(int min, int max) => max <= min ? min : _rng.Next(min, max);

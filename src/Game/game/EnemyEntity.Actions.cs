@@ -19,7 +19,7 @@ public sealed partial class EnemyEntity
         mIsWalkState = false;
         bool idle;
         if (mType == 1 && mRange <= 0f && !mPreActionIsIdle) idle = true;
-        else idle = World.Random.Value <= IdleChance && !mPreActionIsIdle;
+        else idle = Rng.Value <= IdleChance && !mPreActionIsIdle;
         if (idle)
         {
             mIsIdleState = true;
@@ -133,7 +133,7 @@ public sealed partial class EnemyEntity
                 break;
             case 2:
                 var points = GameManager.Of(World).NearHousePoints;
-                destination = points.Count > 0 ? points[World.Random.Range(0, points.Count)] : AroundBornPoint(GateGuardWanderRadius);
+                destination = points.Count > 0 ? points[Rng.Range(0, points.Count)] : AroundBornPoint(GateGuardWanderRadius);
                 mDestination = destination;
                 break;
             default:
@@ -147,7 +147,7 @@ public sealed partial class EnemyEntity
 
     Vector3 AroundBornPoint(float radius)
     {
-        var m = radius * World.Random.InsideUnitCircle;
+        var m = radius * Rng.InsideUnitCircle;
         return BornPoint + new Vector3(m.X, 0f, m.Y);
     }
 

@@ -41,14 +41,14 @@ public sealed partial class EnemyEntity
             .Append(mEmojiTransform.TweenScale(0f, 0.1f).SetEase(Ease.Linear))
             .SetUnscaled()
             .SetTarget(node);
-        int k = World.Random.Range(0, 8);
+        int k = Rng.Range(0, 8);
         if (mEmojiMaterial != null) mEmojiMaterial.TextureOffset = new Vector2(k * 0.125f, -idx * 0.25f);
     }
 
     public void ShowPlayerDieEmoji()
     {
         mIsShowEmoji = false;
-        ShowEmoji(World.Random.Range(EmojiPlayerDied, EmojiPlayerDied + 2));
+        ShowEmoji(Rng.Range(EmojiPlayerDied, EmojiPlayerDied + 2));
     }
 
     public void ShowPlayerDestoryEmoji()

@@ -6,6 +6,7 @@ using Engine.Navigation;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Resources;
+using Engine.Timing;
 using Engine.UI;
 using Game.Config;
 using Game.Util;
@@ -120,10 +121,15 @@ public sealed partial class EnemyEntity : Component
         StrikeFlySpeed = PlayerEntity.Global(World, "StrikeFlySpeed");
     }
 
+    // The random numbers of the level the guard was made in (the world's when it has none of its own).
+    RandomSource? mRandom;
+    RandomSource Rng => mRandom ?? World.Random;
+
     // The parts of the template, found as soon as the component is attached, so the player's
     // reactions can reach a guard that has not started yet.
     protected override void OnCreate()
     {
+        mRandom = GameManager.Of(World).Level.Random;
         mAnimator = GetComponentInChildren<Animator>(includeInactive: true);
         mRigidbody = GetComponent<Rigidbody>();
         mCapsule = GetComponent<CapsuleCollider>();

@@ -53,8 +53,10 @@ public sealed partial class GameManager
 
     /// <summary>
     /// The level-list entry <see cref="CurrentLevel"/> plays under the key <paramref name="key"/>:
-    /// its own, or the first level's when the list lacks it or gives it no layout
-    /// (<paramref name="unplayable"/> is then the entry it lacked, or null); null when neither can be played.
+    /// its own, or the first level's when the list lacks it or gives it no layout, or, when the
+    /// first level cannot be played either (a key spelt otherwise, such as one starting with a
+    /// line break), the first entry of the list that can (<paramref name="unplayable"/> is then
+    /// the entry it lacked, or null); null when no entry of the list can be played.
     /// </summary>
     LevelsTemplate? PlayedLevel(out string key, out LevelsTemplate? unplayable)
     {
@@ -64,9 +66,19 @@ public sealed partial class GameManager
         if (Playable(level)) return level;
         unplayable = level;
         var first = LevelsTemplate.Tem(mWorld, FirstLevelKey);
-        if (!Playable(first)) return null;
-        key = FirstLevelKey;
-        return first;
+        if (Playable(first))
+        {
+            key = FirstLevelKey;
+            return first;
+        }
+        // In table order, so the stand-in is the same at every load.
+        foreach (var entry in LevelsTemplate.Lis(mWorld))
+        {
+            if (!Playable(entry)) continue;
+            key = entry.key;
+            return entry;
+        }
+        return null;
     }
 
     /// <summary>
@@ -91,20 +103,22 @@ public sealed partial class GameManager
         var level = PlayedLevel(out var key, out var unplayable);
         if (level == null)
         {
-            WarnOnce("no-levels", $"The level list has neither \"{wanted}\" nor a playable \"{FirstLevelKey}\"; no level can be built.");
+            // Nothing to stand in: said as an error (the scene also tells the player).
+            if (mReportedRecoveries.Add("no-levels"))
+                Log.Error($"The level list has no entry that names a layout (neither \"{wanted}\" nor any other); no level can be built.");
             return null;
         }
         // The first time in a run this level needs the stand-in it starts at mini-level 1;
         // later loads keep the mini-level the player has advanced to within the stand-in.
         if (key != wanted && WarnOnce($"level:{CurrentLevel}",
-            $"Level {CurrentLevel} needs \"{wanted}\", which the level list {(unplayable == null ? "lacks" : unplayable.MiniLevelsList.Count == 0 ? "leaves empty" : "gives no layout")}; playing \"{FirstLevelKey}\" from mini-level 1."))
+            $"Level {CurrentLevel} needs \"{wanted}\", which the level list {(unplayable == null ? "lacks" : unplayable.MiniLevelsList.Count == 0 ? "leaves empty" : "gives no layout")}; playing \"{Printable(key)}\" from mini-level 1."))
             SaveMiniLevelOne();
 
         int total = level.MiniLevelsList.Count;
         if (MiniLevel < 1 || MiniLevel > total)
         {
             WarnOnce($"mini:{key}:{MiniLevel}",
-                $"Saved mini-level {MiniLevel} is beyond the {total} mini-levels of \"{key}\"; playing it from mini-level 1.");
+                $"Saved mini-level {MiniLevel} is beyond the {total} mini-levels of \"{Printable(key)}\"; playing it from mini-level 1.");
             SaveMiniLevelOne();
         }
         var layout = level.MiniLevelsList[MiniLevel - 1];
@@ -115,9 +129,23 @@ public sealed partial class GameManager
             int stand = FirstLayoutSlot(level);
             layout = level.MiniLevelsList[stand];
             WarnOnce($"slot:{key}:{MiniLevel}",
-                $"Mini-level {MiniLevel} of \"{key}\" names no layout; playing the layout of mini-level {stand + 1} in its place.");
+                $"Mini-level {MiniLevel} of \"{Printable(key)}\" names no layout; playing the layout of mini-level {stand + 1} in its place.");
         }
         return layout;
+    }
+
+    // A key as a log line can show it: line breaks and other controls as escapes.
+    static string Printable(string key)
+    {
+        var b = new System.Text.StringBuilder(key.Length);
+        foreach (char c in key)
+        {
+            if (c == '\n') b.Append("\\n");
+            else if (c == '\r') b.Append("\\r");
+            else if (char.IsControl(c)) b.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else b.Append(c);
+        }
+        return b.ToString();
     }
 
     static bool Playable([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] LevelsTemplate? level) => level != null && FirstLayoutSlot(level) >= 0;

@@ -32,6 +32,8 @@ public sealed partial class GameScene : SceneBase, IGameScene
     /// <summary>Distance between the dots of the level bar, canvas units.</summary>
     public const float LevelDotSpacing = 61f;
     public const float FixedStep = 0.03f;
+    /// <summary>Shown when the level list can play nothing at all (English: the string table may be what is damaged).</summary>
+    public const string NoLevelText = "No level can be played: the game's level list is damaged.";
 
     // State, in the order the scene's description lists it.
     public bool IsDrag;
@@ -152,7 +154,8 @@ public sealed partial class GameScene : SceneBase, IGameScene
         mLevelTemplate = gm.GetCurrentLevelTemplate();
         if (mLevelTemplate == null)
         {
-            // GetCurrentLevelTemplate has said why; there is nothing to build.
+            // GetCurrentLevelTemplate has logged why; the player, facing an empty island, is told too.
+            Tips.Show(World, NoLevelText);
             RefreshLevelLayer();
             UpdateCoinLabel();
             return;
@@ -175,7 +178,9 @@ public sealed partial class GameScene : SceneBase, IGameScene
         // The guards walk on the level's own surface, baked from its static colliders.
         World.Service<NavMeshSystem>().BakeScene(World, node);
 
-        var level = new Level(node);
+        // The guards' random numbers start afresh with each build, from the world's seed and the
+        // layout: what earlier mini-levels, panels and effects drew must not change this one's play.
+        var level = new Level(node) { Random = new RandomSource(Level.SeedFor(World.Random.Seed, mLevelTemplate.key)) };
         mLevel = level;
         if (level.House == null) Log.Error($"Level \"{path}\" has no node \"{Level.HouseName}\".");
         // Handed over with its house known and before the characters are made: they find the

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
+using Engine.Timing;
 using Game.Util;
 
 namespace Game.Game;
@@ -39,6 +40,30 @@ public sealed class Level
     public PlayerEntity? Player { get; set; }
     /// <summary>The guards, in the order the layout lists them.</summary>
     public List<EnemyEntity> Guards { get; } = new();
+
+    /// <summary>
+    /// The random numbers of the level's guards; null for a level made without them (its guards
+    /// draw from the world's). Each build starts them afresh, so a mini-level's guards choose the
+    /// same whatever was played, shown or drawn before it in the world.
+    /// </summary>
+    public RandomSource? Random { get; init; }
+
+    /// <summary>
+    /// The seed of a mini-level's random numbers: the world's seed mixed with the layout's key
+    /// (FNV-1a over its characters, stable across processes, unlike string hashes).
+    /// </summary>
+    public static int SeedFor(int worldSeed, string layoutKey)
+    {
+        ArgumentNullException.ThrowIfNull(layoutKey);
+        uint h = 2166136261u ^ (uint)worldSeed;
+        h *= 16777619u;
+        foreach (char c in layoutKey)
+        {
+            h ^= c;
+            h *= 16777619u;
+        }
+        return (int)(h & 0x7fffffff);
+    }
 
     /// <summary>Set when the game state has taken this level: a level is handed over once.</summary>
     internal bool HandedOver { get; set; }

@@ -209,6 +209,63 @@ public sealed class TemplateTests : IDisposable
         Assert.False(Store.IsCached(typeof(NodeTemplate), "Bad/Thing"));
     }
 
+    // Numbers no float holds: the file loads, each such member is one error naming the file and
+    // its place, and keeps its default; the rest of the node and the file are as written.
+    public static TheoryData<string, string> NonFiniteNumbers => new()
+    {
+        { """{ "position": [1e39, 2, 3], "scale": 2 }""", "position[0]" },
+        { """{ "position": [1, 1e308, 3], "scale": 2 }""", "position[1]" },
+        { """{ "position": [0, 0, 0], "scale": 1e39 }""", "scale" },
+        { """{ "position": [0, 0, 0], "scale": [2, -1e308, 2] }""", "scale[1]" },
+        { """{ "position": [0, 0, 0], "rotation": [0, 1e39, 0] }""", "rotation[1]" },
+        { """{ "children": [ { "name": "C", "position": [0, 0, 3e38], "scale": [1e39, 1, 1] } ] }""", "children[0].scale[0]" },
+        { """{ "components": [ { "type": "Probe", "Offset": [1e39, 0, 0], "Count": 4 } ] }""", "components[0].Offset[0]" },
+        { """{ "components": [ { "type": "Probe", "Size2": [0, 1e308], "Count": 4 } ] }""", "components[0].Size2[1]" },
+        { """{ "components": [ { "type": "Probe", "Speed": 1e39, "Count": 4 } ] }""", "components[0].Speed" },
+        { """{ "components": [ { "type": "Probe", "Area": { "x": 0, "y": 0, "width": 1e39, "height": 1 }, "Count": 4 } ] }""", "components[0].Area.width" },
+        { """{ "components": [ { "type": "Probe", "Points": [[0, 0], [1e39, 0]], "Count": 4 } ] }""", "components[0].Points[1][0]" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NonFiniteNumbers))]
+    public void A_number_no_float_holds_is_an_error_naming_the_file_and_member_and_keeps_the_default(string json, string location)
+    {
+        var errors = new List<string>();
+        void OnLog(LogLevel level, string text)
+        {
+            if (level == LogLevel.Error) errors.Add(text);
+        }
+        Log.Written += OnLog;
+        try
+        {
+            _assets.Json("Odd/Thing", json);
+            var node = Store.LoadTemplate("Odd/Thing").Instantiate(_host.World);
+
+            Assert.Equal($"Odd/Thing: {location}: ", Assert.Single(errors)[..($"Odd/Thing: {location}: ".Length)]);
+            void AssertFinite(Node n)
+            {
+                var m = n.Transform.LocalToWorldMatrix;
+                Assert.True(float.IsFinite(m.M11 + m.M12 + m.M13 + m.M22 + m.M33 + m.M41 + m.M42 + m.M43), $"{n.Name}'s transform is finite: {m}");
+                for (int i = 0; i < n.ChildCount; i++) AssertFinite(n.GetChild(i));
+            }
+            AssertFinite(node);
+            // What was written beside the bad number still holds.
+            if (json.Contains("\"scale\": 2", StringComparison.Ordinal)) Assert.Equal(new Vector3(2f), node.Transform.LocalScale);
+            if (location.EndsWith("scale", StringComparison.Ordinal)) Assert.Equal(Vector3.One, node.Transform.LocalScale);
+            var probe = node.GetComponent<Probe>();
+            if (probe != null)
+            {
+                Assert.Equal(4, probe.Count);
+                Assert.Equal((Vector3.Zero, Vector2.Zero, 0f, 0f), (probe.Offset, probe.Size2, probe.Speed, probe.Area.Width));
+                Assert.Null(probe.Points);
+            }
+        }
+        finally
+        {
+            Log.Written -= OnLog;
+        }
+    }
+
     [Fact]
     public void A_path_that_names_nothing_fails_naming_the_path()
     {

@@ -200,6 +200,32 @@ public sealed class GameManagerProgressTests : IDisposable
         Assert.Contains(ConfigManager.DataErrors, e => e.Problem.Contains("Nowhere", StringComparison.Ordinal));
     }
 
+    // The first key starts with a line break, so no entry is "Level001": the first entry that
+    // names a layout stands in for every level the list cannot play; with none, nothing is built.
+    [Theory]
+    [InlineData("\nLevel001%^%Level001:1,Level001:3%-%Level002%^%Level001:3", 1, "Level001:1", 2, "playing \"\\nLevel001\"")]
+    [InlineData("\nLevel001%^%Level001:1,Level001:3%-%Level002%^%Level001:3", 2, "Level001:3", 1, null)]
+    [InlineData("\nLevel001%^%Level001:1,Level001:3%-%Level002%^%Level001:3", 9, "Level001:1", 2, "playing \"\\nLevel001\"")]
+    [InlineData("\nLevel001%^%Nowhere:1%-%Level007%^%Level001:3", 1, "Level001:3", 1, "playing \"Level007\"")]
+    [InlineData("\nLevel001%^%Nowhere:1%-%\nLevel002%^%", 1, null, 0, null)]
+    public void A_level_list_without_a_playable_first_level_plays_its_first_playable_entry(
+        string levels, int level, string? layout, int total, string? warning)
+    {
+        GameRig.SetTables("MaxLevel%^%30", levels, GameRig.LevelInfoText("Level001:1", "Level001:3"));
+        Prefs.SetInt("LevelIndex", level);
+        var gm = GameManager.getInstance();
+
+        Assert.Equal(layout, gm.GetCurrentLevelTemplate()?.key);
+        Assert.Equal(total, gm.TotalMiniLevel);
+        Assert.Equal(level, gm.CurrentLevel);
+        var warnings = mRig.Lines(LogLevel.Warning);
+        if (warning == null) Assert.DoesNotContain(warnings, l => l.Contains("playing", StringComparison.Ordinal));
+        else Assert.Single(warnings, l => l.Contains(warning, StringComparison.Ordinal));
+        // Nothing playable at all is an error, said once however often the scene asks.
+        gm.GetCurrentLevelTemplate();
+        Assert.Equal(layout == null ? 1 : 0, mRig.Lines(LogLevel.Error).Count(l => l.Contains("no level can be built", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void The_name_pool_hands_out_each_number_once_then_repeats_the_same_order()
     {

@@ -86,12 +86,19 @@ public sealed class HudLayoutTests : IDisposable
         if (level == 29) Assert.True(plates.Count >= 2, "the guards have their plates");
         var shown = plates.Where(n => PlateAlpha(n) > 0.05f).ToList();
         if (level == 29) Assert.NotEmpty(shown);
-        var houseBox = HouseScreenBox(house, cam);
+        // Over the house a plate is dimmed at most (the house shows through), once it has lain
+        // there for a whole fade: one that has just come over it is still on its way down.
+        var overHouse = new HashSet<Node>(shown.Where(n => Overlaps(ScreenBox(n), HouseScreenBox(house, cam))));
+        for (float t = 0f; t < GameScene.PlateFadeSeconds + 0.05f; t += rig.Host.FrameTime)
+        {
+            rig.Host.Step();
+            overHouse.RemoveWhere(n => n.IsDestroyed || !Overlaps(ScreenBox(n), HouseScreenBox(house, cam)));
+        }
+        foreach (var plate in overHouse)
+            Assert.True(PlateAlpha(plate) <= GameScene.PlateOverHouseAlpha + 1e-3f, "a plate over the house is dimmed");
+        shown = plates.Where(n => !n.IsDestroyed && PlateAlpha(n) > 0.05f).ToList();
         foreach (var plate in shown)
         {
-            // Over the house a plate is dimmed at most: the house shows through.
-            if (Overlaps(ScreenBox(plate), houseBox))
-                Assert.True(PlateAlpha(plate) <= GameScene.PlateOverHouseAlpha + 1e-3f, "a plate over the house is dimmed");
             foreach (var hud in Hud())
                 Assert.False(Overlaps(ScreenBox(plate), ScreenBox(hud)), $"a shown plate lies over {hud.Name}");
             foreach (var other in shown)

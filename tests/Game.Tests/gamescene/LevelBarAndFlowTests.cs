@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Platform;
 using Game.Config;
 using Game.Game;
+using Game.UI;
 using Game.Util;
 
 namespace Game.Tests.Gamescene;
@@ -78,6 +79,26 @@ public sealed class LevelBarAndFlowTests : IDisposable
         Assert.Equal("Level 1", scene.ccLevelLabel_Text!.Value);
         Assert.Same(LevelsTemplate.Tem("Level001")!.MiniLevels, scene.LevelTemplate);
         Assert.Equal("1.1", GameSceneRig.SavedProgress());
+    }
+
+    // Keys are not trimmed: a list whose first key starts with a line break has no "Level001".
+    [Theory]
+    [InlineData("\nLevel001%^%Level001:1,Level001:2%^%", "Level001:1")]
+    [InlineData("\nLevel001%^%Nowhere:1%^%", null)]
+    public void A_level_list_without_a_playable_first_level_builds_a_stand_in_or_says_so(string levels, string? built)
+    {
+        using var rig = new SceneRig(1, 1, beforeStart: () =>
+        {
+            LevelsTemplate.SetSerializeCsv(levels);
+            LevelInfoTemplate.SetSerializeCsv("Level001:1%^%Map01_Meadow%^%0_0.5_-10%^%%^%%^%%^%%^%%^%%^%%-%Level001:2%^%Map01_Meadow%^%0_0.5_-10%^%%^%%^%%^%%^%%^%%^%");
+        });
+        var scene = rig.Scene;
+
+        Assert.Equal(built, scene.LevelTemplate?.key);
+        Assert.Equal(built != null, scene.Player != null && rig.Gm.mHouse != null);
+        var tip = Tips.LastIn(rig.World);
+        if (built == null) Assert.Equal(GameScene.NoLevelText, tip?.ccText_Text!.Value);
+        else Assert.Null(tip);
     }
 
     [Fact]
