@@ -373,6 +373,15 @@ public static partial class KoUtils
             return new Vector2(dx * c + dy * s, dx * -s + dy * c);
         }
 
+        // The same coordinates worked out in double and rounded once. In float the two products of a
+        // point near the line round by more than its distance from it, which can put a point that
+        // lies off the line exactly on it.
+        public Vector2 ToFrameRoundedOnce(Vector2 p)
+        {
+            double dx = (double)p.X - origin.X, dy = (double)p.Y - origin.Y;
+            return new Vector2((float)(dx * c + dy * s), (float)(dx * -s + dy * c));
+        }
+
         public Vector2 FromFrame(float x, float y) =>
             new(origin.X + x * c + y * -s, origin.Y + x * s + y * c);
     }

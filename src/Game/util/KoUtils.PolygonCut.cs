@@ -16,13 +16,13 @@ public static partial class KoUtils
 
         bool startInside = PointInPoly(start, points);
         var frame = new SegmentFrame(start, end);
-        float length = frame.ToFrame(end).X;
+        float length = frame.ToFrameRoundedOnce(end).X;
 
-        var head = new PolygonCutPoint { pos = points[0], invPos = frame.ToFrame(points[0]) };
+        var head = new PolygonCutPoint { pos = points[0], invPos = frame.ToFrameRoundedOnce(points[0]) };
         PolygonCutPoint last = head;
         for (int i = 1; i < points.Length; i++)
         {
-            var record = new PolygonCutPoint { pos = points[i], invPos = frame.ToFrame(points[i]), prev = last };
+            var record = new PolygonCutPoint { pos = points[i], invPos = frame.ToFrameRoundedOnce(points[i]), prev = last };
             last.next = record;
             last = record;
         }

@@ -96,6 +96,11 @@ public class PolygonCutTests
         { "the segment misses the square", Square, new(-1, 3), new(3, 3), false },
         { "the segment stops short of the square", Square, new(-3, 1), new(-1, 1), false },
         { "inside without reaching an edge", Square, new(0.5f, 1), new(1.5f, 1), false },
+        // Its lowest corner lies 0.000008 above the slanted cut, less than float products round by there.
+        {
+            "a triangle a hair above the cut", [new(-40.014294f, -39.109077f), new(-41.74824f, -44.97811f), new(-39.606197f, -40.828148f)],
+            new(-154.37619f, 7.6720543f), new(60.38361f, -92.72168f), false
+        },
         { "two points", [new(0, 0), new(2, 0)], new(1, -1), new(1, 1), false },
         { "no polygon", null, new(1, -1), new(1, 1), false },
     };

@@ -202,16 +202,24 @@ public class PolygonPropertyTests
     }
 
     [Fact]
-    public void Cut_pieces_partition_the_polygon() => Cases.Sample((points, seed) =>
+    public void Cut_pieces_partition_the_polygon() => Cases.Sample(AssertCutsPartition);
+
+    // A 223-point star with a spike tip a hair off the cut, nearer to it than the float products of
+    // its frame coordinates round: the tip came out on the line and split off as a sliver on no side.
+    [Fact]
+    public void Cut_of_a_star_whose_spike_tip_rounds_onto_the_cut() =>
+        Cases.Sample(AssertCutsPartition, seed: "aNpqcuwCrD47", iter: 1);
+
+    static void AssertCutsPartition((Vector2[] Points, int Seed) c)
     {
-        var random = new Random(seed);
+        var random = new Random(c.Seed);
         for (int i = 0; i < 4; i++)
         {
             bool endsAnywhere = i % 2 == 1;
-            var (start, end) = CutLine(points, random, endsAnywhere);
-            AssertCutPartitions(points, start, end, spansPolygon: !endsAnywhere);
+            var (start, end) = CutLine(c.Points, random, endsAnywhere);
+            AssertCutPartitions(c.Points, start, end, spansPolygon: !endsAnywhere);
         }
-    });
+    }
 
     [Theory]
     [MemberData(nameof(HandMadeNames))]
