@@ -57,6 +57,10 @@ python3 "$root/.ci/check_screenshot.py" "$work/shot.png" 540 960
 grep -q "\] Flick Bomber " "$data/log.txt" || fail "no log file in the data folder"
 
 about="$("$launcher" --about)"
+# The archive's name and --about tell one version.
+version="$(basename "$archive" .tar.gz)"; version="${version#FlickBomber-}"; version="${version%-linux-x64}"
+[ "$(head -1 <<< "$about")" = "Flick Bomber $version" ] || fail "--about tells another version than the archive ($version): $(head -1 <<< "$about")"
+grep -qF "Flick Bomber's own code: MIT, Copyright (c) 2027 Kolabs" <<< "$about" || fail "--about names not the game's own licence: $about"
 grep -qF "Data folder (progress, preferences, screenshots, crash reports): $data" <<< "$about" || fail "--about: $about"
 grep -qF "Their full texts are in $(dirname "$launcher")/licenses" <<< "$about" || fail "--about names no licences: $about"
 

@@ -2,7 +2,8 @@
 # Builds the players' archives, one per system, each self-contained (no .NET needed to play):
 #   FlickBomber-<version>-linux-x64.tar.gz, FlickBomber-<version>-win-x64.zip, FlickBomber-<version>-osx-arm64.zip
 # with the executable, the raylib native library, assets/, the licences and a README for players;
-# the Linux one also with the launcher, its desktop entry and icon. The version is git describe's.
+# the Linux one also with the launcher, its desktop entry and icon. <version> is the settings'
+# number and the commit, e.g. 1.0.0+eeadf5e, as --about prints it.
 # Each archive is checked after packing (check_archive.py).
 #
 # Usage: tools/Release/release.sh [--out DIR] [RID ...]   (default: out/release, all three systems)
@@ -22,8 +23,11 @@ done
 mkdir -p "$out"
 out="$(cd "$out" && pwd)"
 
-# Without git history (an exported tree) the archive says so instead of failing.
-version="$(git -C "$root" describe --tags --always --dirty 2>/dev/null || echo unknown)"
+# One version: the number in assets/settings.json (the game's assembly carries the same), "+" and
+# the build, git describe's commit (all tags left out, so a tag never doubles the number). Without
+# git history (an exported tree) the build says so instead of failing.
+number="$(python3 -c 'import json, sys; print(json.load(open(sys.argv[1]))["version"])' "$root/assets/settings.json")"
+version="$number+$(git -C "$root" describe --always --dirty --exclude='*' 2>/dev/null || echo unknown)"
 packages="${NUGET_PACKAGES:-$HOME/.nuget/packages}"
 package_version() { sed -n "s/.*PackageVersion Include=\"$1\" Version=\"\([^\"]*\)\".*/\1/p" "$root/Directory.Packages.props"; }
 jitter="$packages/jitter2/$(package_version Jitter2)"
@@ -45,6 +49,7 @@ for rid in "${rids[@]}"; do
   lic="$stage/licenses"
   mkdir -p "$lic"
   cp "$here/licenses/"* "$lic/"
+  cp "$root/LICENSE" "$lic/FlickBomber-LICENSE.txt"
   cp "$root/assets/Fonts/LICENSE-Apache-2.0" "$lic/WenQuanYi-Micro-Hei-Apache-2.0.txt"
   cp "$root/assets/Fonts/README.md" "$lic/WenQuanYi-Micro-Hei-README.md"
   cp "$jitter/LICENSE" "$lic/Jitter2-LICENSE.txt"
