@@ -39,7 +39,10 @@ for rid in "${rids[@]}"; do
   name="FlickBomber-$version-$rid"
   stage="$work/$name"
   echo "== $name"
-  dotnet publish "$root/src/Game" -c Release -r "$rid" -nologo -v:q \
+  # The committed lock files hold the developers' build (no system given, untrimmed); a publish for
+  # a system, trimmed, adds packages and sections, so it resolves from the pinned versions into a
+  # lock file of its own in each project's obj/ and leaves the committed ones as they are.
+  dotnet publish "$root/src/Game" -c Release -r "$rid" -nologo -v:q -p:NuGetLockFilePath=obj/release.packages.lock.json \
     -p:ReleasePackage=true -p:DebugType=none -p:InformationalVersion="$version" -p:IncludeSourceRevisionInInformationalVersion=false -o "$stage"
   rm -f "$stage"/*.pdb "$stage"/*.dbg
 
