@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Plays a linux-x64 archive as a player gets it: unpacked into an empty folder and started through
 # its launcher, with no dotnet on PATH and a fresh data folder for each step:
-#   the 120-frame smoke test (a screenshot that is not blank, no error logged), --about, the forced
+#   the 120-frame smoke test (a screenshot that is not blank, no error logged), --about (the
+#   archive's version, our licence, the data folder, the licence texts), the forced
 #   fault of --crash-test (report, saved progress, one mention at the next start), --install and
 #   --uninstall of the menu entry, and the end-to-end play of tests/EndToEnd/play.py.
 # Usage: tools/Release/check_unpacked.sh ARCHIVE [WORK_DIR]
