@@ -17,7 +17,7 @@ import zipfile
 
 ASSETS = ["assets/settings.json", "assets/Scenes/GameScene.json", "assets/Fonts/Main.ttf",
           "assets/GlobalTemplate.txt", "assets/Entities/Levels/Solutions.txt", "assets/UI/Game.png"]
-LICENCES = ["licenses/README.txt", "licenses/WenQuanYi-Micro-Hei-Apache-2.0.txt", "licenses/Raylib-cs.txt",
+LICENCES = ["licenses/README.txt", "licenses/FlickBomber-LICENSE.txt", "licenses/WenQuanYi-Micro-Hei-Apache-2.0.txt", "licenses/Raylib-cs.txt",
             "licenses/raylib.txt", "licenses/Jitter2-LICENSE.txt", "licenses/dotnet-LICENSE.txt",
             "licenses/dotnet-THIRD-PARTY-NOTICES.txt"]
 ROOT = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))

@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Plays a linux-x64 archive as a player gets it: unpacked into an empty folder and started through
 # its launcher, with no dotnet on PATH and a fresh data folder for each step:
-#   the 120-frame smoke test (a screenshot that is not blank, no error logged), --about, the forced
+#   the 120-frame smoke test (a screenshot that is not blank, no error logged), --about (the
+#   archive's version, our licence, the data folder, the licence texts), the forced
 #   fault of --crash-test (report, saved progress, one mention at the next start), --install and
 #   --uninstall of the menu entry (also from a folder with odd characters, read by GLib), the
 #   no-display message, and the end-to-end play of tests/EndToEnd/play.py.
@@ -58,6 +59,10 @@ python3 "$root/.ci/check_screenshot.py" "$work/shot.png" 540 960
 grep -q "\] Flick Bomber " "$data/log.txt" || fail "no log file in the data folder"
 
 about="$("$launcher" --about)"
+# The archive's name and --about tell one version.
+version="$(basename "$archive" .tar.gz)"; version="${version#FlickBomber-}"; version="${version%-linux-x64}"
+[ "$(head -1 <<< "$about")" = "Flick Bomber $version" ] || fail "--about tells another version than the archive ($version): $(head -1 <<< "$about")"
+grep -qF "Flick Bomber's own code: MIT, Copyright (c) 2027 Kolabs" <<< "$about" || fail "--about names not the game's own licence: $about"
 grep -qF "Data folder (progress, preferences, screenshots, crash reports): $data" <<< "$about" || fail "--about: $about"
 grep -qF "Their full texts are in $(dirname "$launcher")/licenses" <<< "$about" || fail "--about names no licences: $about"
 

@@ -16,11 +16,9 @@ root="$(cd "$here/../.." && pwd)"
 stage="$1" out="$2" version="$3"
 command -v dpkg-deb >/dev/null || { echo "make_deb.sh: dpkg-deb is missing (Debian's dpkg package)" >&2; exit 1; }
 
-# A Debian version starts with a digit and holds only [A-Za-z0-9.+~]: the game's own version,
-# then the build's (a tag such as v1.0.0 already is the game's version).
-game_version="$(sed -n 's/.*"version": *"\([^"]*\)".*/\1/p' "$root/assets/settings.json")"
-build="$(printf '%s' "${version#v}" | tr -c 'A-Za-z0-9.+~' '.')"
-if [ "$build" = "$game_version" ]; then deb_version="$game_version"; else deb_version="$game_version+$build"; fi
+# The game's one version (the settings' number, "+", the build), as the archives and --about
+# give it; a Debian version holds only [A-Za-z0-9.+~] (a "-dirty" build becomes ".dirty").
+deb_version="$(printf '%s' "$version" | tr -c 'A-Za-z0-9.+~' '.')"
 
 pkg="$(mktemp -d)"
 trap 'rm -rf "$pkg"' EXIT

@@ -3,8 +3,9 @@
 #   FlickBomber-<version>-linux-x64.tar.gz, FlickBomber-<version>-win-x64.zip, FlickBomber-<version>-osx-arm64.zip
 # with the executable, the raylib native library, assets/, the licences and a README for players;
 # the Linux one also with the launcher, its desktop entry and icon, and beside it a Debian package
-# flickbomber_<game version>+<version>_amd64.deb (make_deb.sh) with the same game. The version is
-# git describe's. Each archive is checked after packing (check_archive.py).
+# flickbomber_<version>_amd64.deb (make_deb.sh) with the same game. <version> is the settings'
+# number and the commit, e.g. 1.0.0+eeadf5e, as --about prints it.
+# Each archive is checked after packing (check_archive.py).
 #
 # Usage: tools/Release/release.sh [--out DIR] [RID ...]   (default: out/release, all three systems)
 set -euo pipefail
@@ -23,8 +24,11 @@ done
 mkdir -p "$out"
 out="$(cd "$out" && pwd)"
 
-# Without git history (an exported tree) the archive says so instead of failing.
-version="$(git -C "$root" describe --tags --always --dirty 2>/dev/null || echo unknown)"
+# One version: the number in assets/settings.json (the game's assembly carries the same), "+" and
+# the build, git describe's commit (all tags left out, so a tag never doubles the number). Without
+# git history (an exported tree) the build says so instead of failing.
+number="$(python3 -c 'import json, sys; print(json.load(open(sys.argv[1]))["version"])' "$root/assets/settings.json")"
+version="$number+$(git -C "$root" describe --always --dirty --exclude='*' 2>/dev/null || echo unknown)"
 packages="${NUGET_PACKAGES:-$HOME/.nuget/packages}"
 package_version() { sed -n "s/.*PackageVersion Include=\"$1\" Version=\"\([^\"]*\)\".*/\1/p" "$root/Directory.Packages.props"; }
 jitter="$packages/jitter2/$(package_version Jitter2)"
@@ -41,7 +45,10 @@ for rid in "${rids[@]}"; do
     python3 "$here/make_icon.py" "$root/assets/UI/Icon.png" "$work/FlickBomber.ico"
     icon=(-p:GameIcon="$work/FlickBomber.ico")
   fi
-  dotnet publish "$root/src/Game" -c Release -r "$rid" -nologo -v:q "${icon[@]}" \
+  # The committed lock files hold the developers' build (no system given, untrimmed); a publish for
+  # a system, trimmed, adds packages and sections, so it resolves from the pinned versions into a
+  # lock file of its own in each project's obj/ and leaves the committed ones as they are.
+  dotnet publish "$root/src/Game" -c Release -r "$rid" -nologo -v:q -p:NuGetLockFilePath=obj/release.packages.lock.json "${icon[@]}" \
     -p:ReleasePackage=true -p:DebugType=none -p:InformationalVersion="$version" -p:IncludeSourceRevisionInInformationalVersion=false -o "$stage"
   rm -f "$stage"/*.pdb "$stage"/*.dbg
 
@@ -51,6 +58,7 @@ for rid in "${rids[@]}"; do
   lic="$stage/licenses"
   mkdir -p "$lic"
   cp "$here/licenses/"* "$lic/"
+  cp "$root/LICENSE" "$lic/FlickBomber-LICENSE.txt"
   cp "$root/assets/Fonts/LICENSE-Apache-2.0" "$lic/WenQuanYi-Micro-Hei-Apache-2.0.txt"
   cp "$root/assets/Fonts/README.md" "$lic/WenQuanYi-Micro-Hei-README.md"
   cp "$jitter/LICENSE" "$lic/Jitter2-LICENSE.txt"

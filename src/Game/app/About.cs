@@ -23,16 +23,27 @@ public static class About
         (".NET runtime", "MIT, with its third-party notices"),
     ];
 
-    /// <summary>The settings' version, and the build's own when it says more (a release's git describe).</summary>
-    public static string Version(string settingsVersion)
+    /// <summary>The version as the archives, --about and crash reports show it: the settings' number, "+" and the build.</summary>
+    public static string Version(string settingsVersion) =>
+        Version(settingsVersion, typeof(About).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion);
+
+    /// <summary>
+    /// <paramref name="build"/> is the game assembly's informational version: "1.0.0+&lt;commit&gt;" from a
+    /// source build (the commit in full, shortened here as git shows it), "1.0.0+&lt;git describe&gt;" from a release.
+    /// </summary>
+    public static string Version(string settingsVersion, string? build)
     {
-        var build = Assembly.GetEntryAssembly()?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
         if (string.IsNullOrEmpty(build) || build == settingsVersion) return settingsVersion;
-        // A source build says "1.0.0+<commit>": the commit, shortened as git shows it, is what it adds.
-        if (build.StartsWith(settingsVersion + "+", StringComparison.Ordinal)) build = build[(settingsVersion.Length + 1)..];
-        if (build.Length == 40 && build.All(char.IsAsciiHexDigitLower)) build = build[..7];
-        return $"{settingsVersion} (build {build})";
+        if (!build.StartsWith(settingsVersion + "+", StringComparison.Ordinal))
+            // Another settings file with a number of its own: the build's stays visible beside it.
+            return $"{settingsVersion} (build {build})";
+        var revision = build[(settingsVersion.Length + 1)..];
+        if (revision.Length == 40 && revision.All(char.IsAsciiHexDigitLower)) revision = revision[..7];
+        return $"{settingsVersion}+{revision}";
     }
+
+    /// <summary>Our own code's licence, shipped as licenses/FlickBomber-LICENSE.txt.</summary>
+    public const string OwnLicence = "MIT, Copyright (c) 2027 Kolabs";
 
     public static string Text(string version, string dataFolder, string logFile)
     {
@@ -40,6 +51,7 @@ public static class About
         b.AppendLine($"Flick Bomber {version}");
         b.AppendLine($"Data folder (progress, preferences, screenshots, crash reports): {dataFolder}");
         b.AppendLine($"Log file: {logFile}");
+        b.AppendLine($"Flick Bomber's own code: {OwnLicence}");
         b.AppendLine("Licences of what ships with the game:");
         foreach (var (component, licence) in ThirdParty) b.AppendLine($"  {component}: {licence}");
         var folder = Path.Combine(AppContext.BaseDirectory, LicenceFolderName);

@@ -17,6 +17,7 @@ public sealed class LaunchFocusTests
     // Reminders left by an earlier run are cleared by the focus-gained hook, so a window that
     // starts focused must raise it once, as a device does when an application launches.
     [DisplayFact]
+    [Trait(DisplayFactAttribute.Trait, DisplayFactAttribute.Value)]
     public void A_window_reports_the_focus_it_starts_with_once()
     {
         using var host = new DesktopHost(new DesktopHostOptions { Width = 180, Height = 320, Audio = false, VSync = false });

@@ -12,11 +12,19 @@ using Xunit.Abstractions;
 
 namespace Game.Tests.Gamescene;
 
-/// <summary>A test that needs a display (an X server, e.g. xvfb-run); skipped where there is none.</summary>
+/// <summary>
+/// A test that needs a display (an X server, e.g. xvfb-run); skipped where there is none, unless
+/// FLICKBOMBER_DISPLAY_TESTS=required (CI's pass under xvfb-run), where a missing display fails it.
+/// Each such test carries the trait Needs=Display, so a filter picks them out.
+/// </summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {
+    public const string Trait = "Needs";
+    public const string Value = "Display";
+
     public DisplayFactAttribute()
     {
+        if (Environment.GetEnvironmentVariable("FLICKBOMBER_DISPLAY_TESTS") == "required") return;
         if (DesktopHost.DisplayProblem() is { } problem) Skip = problem;
     }
 }
@@ -55,6 +63,7 @@ public sealed class PlayedLevelScreenshots : IDisposable
     }
 
     [DisplayFact]
+    [Trait(DisplayFactAttribute.Trait, DisplayFactAttribute.Value)]
     public void A_played_mini_level_from_the_start_screen_to_the_panels()
     {
         using var host = new DesktopHost(new DesktopHostOptions { Width = 540, Height = 960, Audio = false, VSync = false, Msaa = false }, Run());

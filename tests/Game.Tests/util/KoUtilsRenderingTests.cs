@@ -14,6 +14,7 @@ public class KoUtilsRenderingTests
 {
     // A red box straight ahead of an unlit camera on a blue background.
     [DisplayFact]
+    [Trait(DisplayFactAttribute.Trait, DisplayFactAttribute.Value)]
     public void Snapshoot_reads_back_what_the_camera_sees_and_leaves_its_target_alone()
     {
         using var host = new DesktopHost(new DesktopHostOptions { Width = 180, Height = 320, Audio = false, VSync = false });
