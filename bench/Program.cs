@@ -55,11 +55,17 @@ public static class Program
         {
             if (parsed.Errors.Count > 0) throw new FormatException(string.Join(Environment.NewLine, parsed.Errors.Select(e => e.Message)));
             if (parsed.CommandResult.Command == frameBudgetProbe)
+            {
                 Game.FrameBudgetProbe.Run(parsed.GetValue(probeFrames), parsed.GetValue(probeRebuilds));
+            }
             else if (Given(gameFps) is { } fps)
+            {
                 Render.GameSceneHarness.Run(Whole(fps, 0, 600, "--game-fps"), At(fps, 1));
+            }
             else if (Given(gameVariants) is { } variants)
+            {
                 Render.GameSceneVariants.Run(Whole(variants, 0, 300, "--game-variants"), At(variants, 1));
+            }
             else if (Given(gameSteady) is { } steady)
             {
                 var quality = At(steady, 2) is { } q
@@ -69,11 +75,18 @@ public static class Program
                 Render.GameSceneSteady.Run((float)Seconds(steady, 0, 20, "--game-steady"), Whole(steady, 1, 0, "--game-steady", least: 0), quality);
             }
             else if (Given(videoRealtime) is { } realtime)
+            {
                 Engine.VideoRealtimeProbe.Run(Seconds(realtime, 0, 10, "--video-realtime"));
+            }
             else if (Given(videoWindow) is { } window)
+            {
                 Render.VideoWindowProbe.Run(Seconds(window, 0, 10, "--video-window"));
+            }
             else
+            {
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+            }
+
             return 0;
         }
         catch (FormatException e)

@@ -1,5 +1,5 @@
-using System.Diagnostics.Tracing;
 using System.Diagnostics;
+using System.Diagnostics.Tracing;
 using System.Globalization;
 
 namespace Bench.Game;
@@ -123,7 +123,9 @@ sealed class AllocationListener : EventListener
     public void Print()
     {
         lock (mTypes)
+        {
             foreach (var (name, count) in mTypes.OrderByDescending(kv => kv.Value))
                 Console.WriteLine($"allocated (sampled): {count} x {name} in {string.Join(", ", Owners(name))}");
+        }
     }
 }

@@ -27,8 +27,10 @@ static class NavLevel
         for (int i = 0; i < 8; i++)
             list.Add(NavSource.Box(Matrix4x4.CreateTranslation(rnd.Next(-25, 25), 0, rnd.Next(-25, 25)), new Vector3(0, 0.15f, 0), new Vector3(4, 0.3f, 4)));
         for (int i = 0; i < 4; i++)
+        {
             list.Add(NavSource.Box(Matrix4x4.CreateRotationY(i * MathF.PI / 2f) * Matrix4x4.CreateTranslation(0, 0, 0),
                                    new Vector3(0, 1.5f, 12), new Vector3(16, 3, 0.5f), walkable: false));
+        }
         // A deck 1.5 up on x 20..28, z −28..−20, reached by a ramp from x 12.
         list.Add(NavSource.Box(Matrix4x4.Identity, new Vector3(24, 0.75f, -24), new Vector3(8, 1.5f, 8)));
         var ramp = new Vector3[] { new(12, 0, -26), new(12, 0, -22), new(20, 1.5f, -22), new(20, 1.5f, -26) };

@@ -116,16 +116,22 @@ public class PhysicsStepBench
         var idx = new int[cells * cells * 6];
         float c = size / cells;
         for (int z = 0; z <= cells; z++)
+        {
             for (int x = 0; x <= cells; x++)
                 verts[z * (cells + 1) + x] = new Vector3(-size / 2 + x * c, 0, -size / 2 + z * c);
+        }
+
         int k = 0;
         for (int z = 0; z < cells; z++)
+        {
             for (int x = 0; x < cells; x++)
             {
                 int a = z * (cells + 1) + x, b = a + 1, d = a + cells + 1, e = d + 1;
                 idx[k++] = a; idx[k++] = d; idx[k++] = b;
                 idx[k++] = b; idx[k++] = d; idx[k++] = e;
             }
+        }
+
         var level = new Node(world, "Level") { Layer = GameLayers.Ground };
         level.AddComponent<MeshCollider>().SetMesh(verts, idx);
         for (int i = 0; i < 4; i++)
@@ -153,7 +159,9 @@ public class PhysicsStepBench
         trigger.IsTrigger = true;
         int n = 0;
         for (int course = 0; course < 3; course++)
+        {
             for (int x = 0; x < 4; x++)
+            {
                 for (int z = 0; z < 3; z++)
                 {
                     if (x is > 0 and < 3 && z == 1) continue;
@@ -165,6 +173,8 @@ public class PhysicsStepBench
                     rb.IsKinematic = !dynamicAwake;
                     rb.CanSleep = !dynamicAwake;
                 }
+            }
+        }
     }
 
     [GlobalCleanup]

@@ -24,12 +24,15 @@ internal static class GameSceneHarness
         var cpu = new List<double>[] { new(), new(), new() };
         Action[] runs = [() => rig.Host.Run(1), rig.Host.Redraw, raw.Frame];
         for (int r = 0; r < rounds; r++)
+        {
             for (int k = 0; k < runs.Length; k++)
             {
                 var (wall, busy) = Time(Math.Max(1, frames / rounds), runs[k]);
                 times[k].Add(wall);
                 cpu[k].Add(busy);
             }
+        }
+
         if (shot != null) rig.Screenshot(Path.ChangeExtension(shot, null) + "-later.png");
         double frame = Median(times[0]), draw = Median(times[1]), rawMs = Median(times[2]);
         Console.WriteLine($"Frame: {frame:F2} ms ({1000 / frame:F1} fps)   Draw: {draw:F2} ms ({1000 / draw:F1} fps)   Raw raylib: {rawMs:F2} ms ({1000 / rawMs:F1} fps)   (medians of {rounds} rounds of {frames / rounds} frames)");

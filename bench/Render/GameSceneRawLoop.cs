@@ -29,8 +29,11 @@ internal sealed unsafe class GameSceneRawLoop : IDisposable
     {
         _log = log;
         foreach (var p in log.Passes)
+        {
             foreach (var d in p.Draws)
                 if (d.Dynamic && !_dynamic.Exists(m => m.VaoId == d.Mesh.VaoId)) _dynamic.Add(d.Mesh);
+        }
+
         _width = width;
         _height = height;
         var lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(log.ShadowSize > 0 ? log.ShadowTaps : 0, log.ShadowFiltered));
@@ -196,21 +199,21 @@ internal sealed unsafe class GameSceneRawLoop : IDisposable
                 Raylib.DrawLineEx(new Vector2(b.X, b.Y), new Vector2(b.Z, b.W), op.Thickness, op.Color);
                 break;
             case DrawLog.OverlayKind.Quads:
-            {
-                var verts = _log.Vertices;
-                Rlgl.SetTexture(op.Texture);
-                Rlgl.Begin(DrawMode.Quads);
-                Rlgl.Color4ub(op.Color.R, op.Color.G, op.Color.B, op.Color.A);
-                for (int i = op.First, end = op.First + op.Count; i < end; i++)
                 {
-                    var (p, uv) = verts[i];
-                    Rlgl.TexCoord2f(uv.X, uv.Y);
-                    Rlgl.Vertex3f(p.X, p.Y, p.Z);
+                    var verts = _log.Vertices;
+                    Rlgl.SetTexture(op.Texture);
+                    Rlgl.Begin(DrawMode.Quads);
+                    Rlgl.Color4ub(op.Color.R, op.Color.G, op.Color.B, op.Color.A);
+                    for (int i = op.First, end = op.First + op.Count; i < end; i++)
+                    {
+                        var (p, uv) = verts[i];
+                        Rlgl.TexCoord2f(uv.X, uv.Y);
+                        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+                    }
+                    Rlgl.End();
+                    Rlgl.SetTexture(0);
+                    break;
                 }
-                Rlgl.End();
-                Rlgl.SetTexture(0);
-                break;
-            }
             case DrawLog.OverlayKind.PushClip:
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableScissorTest();

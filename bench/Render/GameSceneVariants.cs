@@ -56,6 +56,7 @@ internal static class GameSceneVariants
         var main = variants.Select(_ => new List<double>()).ToArray();
         var all = variants.Select(_ => new List<double>()).ToArray();
         for (int round = 0; round < rounds; round++)
+        {
             for (int k = 0; k < variants.Length; k++)
             {
                 variants[k].Apply(rig);
@@ -70,6 +71,8 @@ internal static class GameSceneVariants
                 self.Refresh();
                 all[k].Add((self.TotalProcessorTime - cpu0).TotalMilliseconds / per);
             }
+        }
+
         if (shots != null)
         {
             Directory.CreateDirectory(shots);

@@ -1,9 +1,9 @@
-using Color = Engine.Core.Color;
-using CameraProjection = Raylib_cs.CameraProjection;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Engine.Rendering;
 using Raylib_cs;
+using CameraProjection = Raylib_cs.CameraProjection;
+using Color = Engine.Core.Color;
 
 namespace Bench.Render;
 

@@ -142,11 +142,11 @@ public abstract class FileFuzzTests<TFiles>(ITestOutputHelper output) where TFil
                 try { return run.Play(kind.Names); }
                 finally { run.RestoreAsset(kind.Path); }
             case Source.Settings:
-            {
-                var path = System.IO.Path.Combine(run.AssetsRoot, "fuzzed-" + kind.Path);
-                File.WriteAllBytes(path, bytes);
-                return run.Play(kind.Names, settingsFile: path);
-            }
+                {
+                    var path = System.IO.Path.Combine(run.AssetsRoot, "fuzzed-" + kind.Path);
+                    File.WriteAllBytes(path, bytes);
+                    return run.Play(kind.Names, settingsFile: path);
+                }
             case Source.Preferences:
                 return run.Play(kind.Names, prefs: bytes);
             case Source.RemoteConfiguration:
@@ -223,17 +223,17 @@ public abstract class FileFuzzTests<TFiles>(ITestOutputHelper output) where TFil
                     bytes.RemoveRange(at, Math.Min(m.Length, bytes.Count - at));
                     break;
                 case Op.ReplaceNumber:
-                {
-                    // The nearest number at or after the point, whole.
-                    int start = at;
-                    while (start < bytes.Count && !IsNumberByte(bytes[start])) start++;
-                    int end = start;
-                    while (end < bytes.Count && IsNumberByte(bytes[end])) end++;
-                    if (start >= bytes.Count) { bytes.InsertRange(at, token); break; }
-                    bytes.RemoveRange(start, end - start);
-                    bytes.InsertRange(start, token);
-                    break;
-                }
+                    {
+                        // The nearest number at or after the point, whole.
+                        int start = at;
+                        while (start < bytes.Count && !IsNumberByte(bytes[start])) start++;
+                        int end = start;
+                        while (end < bytes.Count && IsNumberByte(bytes[end])) end++;
+                        if (start >= bytes.Count) { bytes.InsertRange(at, token); break; }
+                        bytes.RemoveRange(start, end - start);
+                        bytes.InsertRange(start, token);
+                        break;
+                    }
                 case Op.Truncate:
                     bytes.RemoveRange(at, bytes.Count - at);
                     break;
@@ -241,11 +241,11 @@ public abstract class FileFuzzTests<TFiles>(ITestOutputHelper output) where TFil
                     if (at < bytes.Count) bytes[at] = (byte)(bytes[at] ^ (1 << (m.Length % 8)));
                     break;
                 default:
-                {
-                    int length = Math.Min(m.Length, bytes.Count - at);
-                    bytes.InsertRange(at, bytes.GetRange(at, length));
-                    break;
-                }
+                    {
+                        int length = Math.Min(m.Length, bytes.Count - at);
+                        bytes.InsertRange(at, bytes.GetRange(at, length));
+                        break;
+                    }
             }
         }
         return bytes.ToArray();

@@ -1,8 +1,7 @@
-using ArtGen.Audio;
-using ArtGen.Images;
-
 using System.CommandLine;
 using System.CommandLine.Help;
+using ArtGen.Audio;
+using ArtGen.Images;
 
 namespace ArtGen;
 
@@ -81,8 +80,11 @@ static class Program
     static string? FindAssets()
     {
         for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
+        {
             if (File.Exists(Path.Combine(dir.FullName, "FlickBomber.slnx")))
                 return Path.Combine(dir.FullName, "assets");
+        }
+
         return null;
     }
 }

@@ -86,11 +86,11 @@ namespace BindingGenerator
                 case '{': return Object(depth);
                 case '[': return Array(depth);
                 case '"':
-                {
-                    int start = _p;
-                    var text = String();
-                    return new JsonNode { Kind = JsonKind.String, Start = start, End = _p, Text = text };
-                }
+                    {
+                        int start = _p;
+                        var text = String();
+                        return new JsonNode { Kind = JsonKind.String, Start = start, End = _p, Text = text };
+                    }
                 case 't': return Word("true", JsonKind.True);
                 case 'f': return Word("false", JsonKind.False);
                 case 'n': return Word("null", JsonKind.Null);

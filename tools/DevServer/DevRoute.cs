@@ -49,7 +49,11 @@ public static class DevRoutes
     public static DevRoute? Of(string method, string path)
     {
         if (method == "GET" && path.StartsWith("/RemoteConfiguration/", StringComparison.OrdinalIgnoreCase)
-            && path.EndsWith(".config", StringComparison.OrdinalIgnoreCase)) return DevRoute.Config;
+            && path.EndsWith(".config", StringComparison.OrdinalIgnoreCase))
+        {
+            return DevRoute.Config;
+        }
+
         if (method == "GET" && (path.Equals("/json/", StringComparison.OrdinalIgnoreCase) || path.Equals("/json", StringComparison.OrdinalIgnoreCase))) return DevRoute.Geo;
         if (method == "GET" && path.StartsWith("/videos/", StringComparison.OrdinalIgnoreCase)) return DevRoute.Video;
         if (method == "POST" && path.StartsWith(Endpoints.PromotionPrefix, StringComparison.OrdinalIgnoreCase))

@@ -78,8 +78,13 @@ public sealed class SiteOptions
 
     public SiteOptions Clone() => new()
     {
-        Name = Name, SiteId = SiteId, AdsetId = AdsetId, FrequencyDuration = FrequencyDuration,
-        FrequencyLimit = FrequencyLimit, NumbersAsText = NumbersAsText, Advert = Advert.Clone(),
+        Name = Name,
+        SiteId = SiteId,
+        AdsetId = AdsetId,
+        FrequencyDuration = FrequencyDuration,
+        FrequencyLimit = FrequencyLimit,
+        NumbersAsText = NumbersAsText,
+        Advert = Advert.Clone(),
     };
 }
 

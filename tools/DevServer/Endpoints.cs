@@ -97,9 +97,12 @@ internal static class Endpoints
         var token = ctx.Request.Headers[DevServerHost.ControlTokenHeader].ToString();
         if (token.Length == 0) token = ctx.Request.Query["token"].ToString();
         if (token.Length > 0)
+        {
             return System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(Utf8(token), Utf8(state.ControlToken))
                 ? null
                 : "wrong control token";
+        }
+
         var type = ctx.Request.ContentType ?? "";
         if (type.StartsWith("application/json", StringComparison.OrdinalIgnoreCase)) return null;
         return $"control changes need the {DevServerHost.ControlTokenHeader} header (the token is printed at start) or a JSON content type";
@@ -239,11 +242,17 @@ internal static class Endpoints
         }
         var parsed = SafeJson.TryParse((string)ctx.Items[BodyKey]!, out var node) ? node as JsonObject : null;
         if (parsed == null)
+        {
             error = Error(CodeBadRequest, "the body is not a JSON object");
+        }
         else if (parsed["info"] is not JsonObject info)
+        {
             error = Error(CodeBadRequest, "\"info\" must be an object");
+        }
         else if (info["apiKey"]?.GetValueKind() != JsonValueKind.String || info["apiKey"]!.GetValue<string>() != state.ApiKey)
+        {
             error = Error(CodeBadApiKey, "invalid apiKey");
+        }
         else
         {
             body = parsed;
@@ -310,8 +319,14 @@ internal static class Endpoints
         app.MapGet(ControlPrefix, Status);
         app.MapGet(ControlPrefix + "log", () => Results.Json(state.Log.Snapshot().Select(r => new
         {
-            sequence = r.Sequence, time = r.Time, method = r.Method, path = r.Path, query = LogRedaction.Query(r.Query),
-            headers = LogRedaction.Headers(r.Headers), body = LogRedaction.Body(r.Body, r.Header("Content-Type")), route = r.Route is { } rt ? DevRoutes.Name(rt) : null,
+            sequence = r.Sequence,
+            time = r.Time,
+            method = r.Method,
+            path = r.Path,
+            query = LogRedaction.Query(r.Query),
+            headers = LogRedaction.Headers(r.Headers),
+            body = LogRedaction.Body(r.Body, r.Header("Content-Type")),
+            route = r.Route is { } rt ? DevRoutes.Name(rt) : null,
         })));
         app.MapDelete(ControlPrefix + "log", () => { state.Log.Clear(); return Results.NoContent(); });
         app.MapGet(ControlPrefix + "faults", Status);

@@ -49,7 +49,10 @@ internal static class LogRedaction
             if (SafeJson.TryWrite(node, out var text)) return text;
         }
         else if (IsForm(body, contentType))
+        {
             return Form(body);
+        }
+
         return $"(not shown: {body.Length} characters that are neither JSON nor a form)";
     }
 

@@ -122,11 +122,14 @@ internal sealed class ServerState
     static string? FindShippedDocument()
     {
         foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+        {
             for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
             {
                 var candidate = Path.Combine(dir.FullName, "assets", "AdsControl", "Ads.json");
                 if (File.Exists(candidate)) return candidate;
             }
+        }
+
         return null;
     }
 

@@ -61,6 +61,7 @@ public sealed class CostField
         int mask = Physics.DefaultRaycastLayers & ~(1 << Game.Config.GameLayers.Player) & ~(1 << Game.Config.GameLayers.Enemy);
         int standable = 0;
         for (int z = 0; z < d; z++)
+        {
             for (int x = 0; x < w; x++)
             {
                 var origin = new Vector3(min.X + x * Spacing, rayTop, min.Z + z * Spacing);
@@ -72,6 +73,7 @@ public sealed class CostField
                     standable++;
                 }
             }
+        }
 
         // Touching the house's trigger destroys it too.
         var triggers = new List<(Vector3 Min, Vector3 Max)>();
@@ -114,6 +116,7 @@ public sealed class CostField
             float by = mTop[b];
             // Runs from a neighbour a to b.
             for (int dz = -1; dz <= 1; dz++)
+            {
                 for (int dx = -1; dx <= 1; dx++)
                 {
                     if (dx == 0 && dz == 0) continue;
@@ -125,8 +128,10 @@ public sealed class CostField
                     if (!Clear(Point(a, 0.4f), Point(b, 0.4f), mask)) continue;
                     Relax(queue, a, cb + step);
                 }
+            }
             // Jumps from a spot a within reach to b, b at most JumpRise above a.
             for (int dz = -jr; dz <= jr; dz++)
+            {
                 for (int dx = -jr; dx <= jr; dx++)
                 {
                     float len = Spacing * MathF.Sqrt(dx * dx + dz * dz);
@@ -143,6 +148,7 @@ public sealed class CostField
                     if (WallInFront(a, b, mask)) continue;
                     Relax(queue, a, c);
                 }
+            }
         }
     }
 
@@ -191,6 +197,7 @@ public sealed class CostField
         int cx = (int)MathF.Round((p.X - mMinX) / Spacing), cz = (int)MathF.Round((p.Z - mMinZ) / Spacing);
         float best = float.PositiveInfinity;
         for (int dz = -1; dz <= 1; dz++)
+        {
             for (int dx = -1; dx <= 1; dx++)
             {
                 int x = cx + dx, z = cz + dz;
@@ -203,6 +210,8 @@ public sealed class CostField
                 float c = mCost[i] + MathF.Sqrt((q.X - p.X) * (q.X - p.X) + (q.Z - p.Z) * (q.Z - p.Z));
                 if (c < best) best = c;
             }
+        }
+
         if (!float.IsInfinity(best)) return best;
         var flat = new Vector2(p.X - mHouse.X, p.Z - mHouse.Z).Length();
         return OffGrid + flat;

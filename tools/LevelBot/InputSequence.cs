@@ -82,8 +82,11 @@ public static class InputSequence
             throw new FormatException($"Step {index} \"{part}\": \"{word}\" takes {wanted} number{(wanted > 1 ? "s" : "")}.");
         var n = new float[wanted];
         for (int k = 0; k < wanted; k++)
+        {
             if (!float.TryParse(words[k + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out n[k]) || !float.IsFinite(n[k]))
                 throw new FormatException($"Step {index} \"{part}\": \"{words[k + 1]}\" is not a number.");
+        }
+
         switch (word)
         {
             case "run":

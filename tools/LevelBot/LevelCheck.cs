@@ -69,8 +69,15 @@ public static class LevelCheck
                 won = confirm.Won;
                 if (!won) note = "the win found did not win again on replay (the game is not deterministic)";
             }
-            else if (search.Best.Error != null) note = "the game cannot play it: " + search.Best.Error;
-            else note = $"no win within {(options ?? new SearchOptions()).MaxInputs} inputs";
+            else if (search.Best.Error != null)
+            {
+                note = "the game cannot play it: " + search.Best.Error;
+            }
+            else
+            {
+                note = $"no win within {(options ?? new SearchOptions()).MaxInputs} inputs";
+            }
+
             bool isNew = won && (!solutions.TryGet(level.Key, out var old) || InputSequence.Format(old) != InputSequence.Format(search.Win!.Steps));
             reports.Add(new LevelReport(level, won, won ? search.Win!.Steps : null, true, clock.Elapsed.TotalSeconds, won ? "" : note, search) { NewSolution = isNew });
         }
@@ -82,6 +89,7 @@ public static class LevelCheck
     {
         var rows = new List<string[]> { new[] { "key", "map", "guards", "result", "inputs", "how", "seconds", "sims", "sims/s" } };
         foreach (var r in reports)
+        {
             rows.Add(
             [
                 r.Level.Key, r.Level.Map, r.Level.Guards, r.Won ? "won" : "lost",
@@ -91,6 +99,8 @@ public static class LevelCheck
                 r.Search?.Simulations.ToString(CultureInfo.InvariantCulture) ?? "1",
                 r.Search != null ? r.Search.SimulationsPerSecond.ToString("0.0", CultureInfo.InvariantCulture) : "-",
             ]);
+        }
+
         var widths = new int[rows[0].Length];
         foreach (var row in rows)
             for (int i = 0; i < row.Length; i++) widths[i] = Math.Max(widths[i], row[i].Length);

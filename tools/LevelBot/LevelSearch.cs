@@ -62,9 +62,14 @@ public static class LevelSearch
     {
         var moves = new List<InputStep[]>();
         foreach (var a in SteerLaunchAngles)
+        {
             foreach (var l in SteerLengths)
+            {
                 foreach (var turn in SteerTurns)
                     moves.Add([InputStep.Flick(a, l), InputStep.Run(a + turn, SteerSeconds)]);
+            }
+        }
+
         return moves;
     }
 

@@ -1,7 +1,7 @@
-using System.Diagnostics;
-using System.Globalization;
 using System.CommandLine;
 using System.CommandLine.Help;
+using System.Diagnostics;
+using System.Globalization;
 using LevelBot;
 
 return Cli.Run(args);
@@ -142,8 +142,11 @@ static class Cli
     static string? FindCheckoutAssets()
     {
         for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
+        {
             if (File.Exists(Path.Combine(dir.FullName, "FlickBomber.slnx")) && Directory.Exists(Path.Combine(dir.FullName, "assets")))
                 return Path.Combine(dir.FullName, "assets");
+        }
+
         return null;
     }
 }

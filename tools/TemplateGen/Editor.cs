@@ -300,8 +300,11 @@ static class Editor
         string[] states = ["Idle", "Wave", "Jump"];
         var any = new JArr();
         for (int i = 0; i < states.Length; i++)
+        {
             any.Add(J.Obj().Set("to", states[i]).Set("duration", 0.15f).Set("canTransitionToSelf", false)
                 .Set("conditions", J.Arr(J.Obj().Set("parameter", states[i]).Set("mode", "If"))));
+        }
+
         return J.Obj()
             .Set("name", "Kid")
             .Set("parameters", J.Arr(

@@ -49,7 +49,11 @@ static class Guard
             parts.Add(new(sway, "Glove", Shapes.Cylinder(0.014f, 0.34f), Place(new(0, 0.17f, 0))));
             parts.Add(new(sway, "Lamp", Shapes.Ball(0.035f), Place(new(0, 0.34f, 0))));
         }
-        else parts.Add(new(sway, "Shoe", Shapes.Cylinder(0.035f, 0.4f), Place(new(0, -0.2f, 0))));
+        else
+        {
+            parts.Add(new(sway, "Shoe", Shapes.Cylinder(0.035f, 0.4f), Place(new(0, -0.2f, 0))));
+        }
+
         Skins.Build(root, parts, looks);
         root.With(gate
             ? Effects.Sway(Effects.SwayBone(sway, swayTip, stiffness: 1.4f, drag: 0.3f))

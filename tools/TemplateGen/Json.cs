@@ -46,6 +46,7 @@ abstract class J
     {
         var sb = new StringBuilder("\"");
         foreach (var c in s)
+        {
             switch (c)
             {
                 case '"': sb.Append("\\\""); break;
@@ -56,6 +57,8 @@ abstract class J
                     else sb.Append(c);
                     break;
             }
+        }
+
         return sb.Append('"').ToString();
     }
 

@@ -99,6 +99,7 @@ static class Levels
         var sb = new StringBuilder();
         bool first = true;
         for (int l = 0; l < All.Length; l++)
+        {
             for (int i = 0; i < All[l].Length; i++)
             {
                 var m = All[l][i];
@@ -120,6 +121,8 @@ static class Levels
                       : "")
                   .Append(m.Note).Append('\n');
             }
+        }
+
         return sb.ToString();
     }
 }

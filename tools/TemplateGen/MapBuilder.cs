@@ -136,8 +136,10 @@ sealed class MapBuilder
         {
             Shape(n, side < 0 ? "BeamL" : "BeamR", "Box", new(side * (width / 2 - 0.15f), -0.4f, 0), new(0.3f, 0.3f, len), beam, shadows: false);
             for (int end = -1; end <= 1; end += 2)
+            {
                 Shape(n, $"Post{(side < 0 ? "L" : "R")}{(end < 0 ? "A" : "B")}", "Cylinder",
                     new(side * (width / 2 + 0.05f), 0.35f, end * (len / 2 - 0.6f)), new(0.22f, 0.45f, 0.22f), beam);
+            }
         }
         float cx = MathF.Abs(MathF.Sin(yaw * MathF.PI / 180)) * len + width, cz = MathF.Abs(MathF.Cos(yaw * MathF.PI / 180)) * len + width;
         Extend(mid.X, mid.Z, cx, cz, y - 1);

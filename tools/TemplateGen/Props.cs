@@ -36,8 +36,11 @@ static class Props
         const int stripes = 7;
         float width = 1.9f / stripes;
         for (int s = 0; s < stripes; s++)
+        {
             Piece($"Stripe{s + 1}", s % 2 == 0 ? "#E0443E" : "#FFFFFF", "Box",
                 new(-0.95f + width * (s + 0.5f), 0.95f, 0), new(width, 0.42f, 0.12f));
+        }
+
         Piece("Rail1", "#C8CCD8", "Box", new(0, 0.45f, 0), new(1.95f, 0.1f, 0.1f));
         Piece("Rail2", "#C8CCD8", "Box", new(0, 0.28f, 0), new(1.95f, 0.1f, 0.1f));
         // A small warning lamp on one post.

@@ -86,7 +86,9 @@ public static class Program
             "-fflags", "+bitexact", "-flags", "+bitexact", "-map_metadata", "-1",
             "-movflags", "+faststart", path,
         })
+        {
             psi.ArgumentList.Add(a);
+        }
 
         using var process = Process.Start(psi) ?? throw new InvalidOperationException($"Cannot start '{ffmpeg}'.");
         var errors = process.StandardError.ReadToEndAsync();

@@ -53,8 +53,11 @@ public sealed class AnimationTrack
         Insert(_rotation, new RotationKey(time, Quaternion.Normalize(value)), static k => k.Time);
         // Neighbouring keys in one hemisphere, so interpolation takes the short way round.
         for (int i = 1; i < _rotation.Count; i++)
+        {
             if (Quaternion.Dot(_rotation[i - 1].Value, _rotation[i].Value) < 0f)
                 _rotation[i] = _rotation[i] with { Value = -_rotation[i].Value };
+        }
+
         return this;
     }
 

@@ -66,9 +66,12 @@ internal static class AnimatorJson
             };
             float def = 0f;
             if (e.Get("default") is { } d)
+            {
                 def = d.IsBoolean ? (d.AsBoolean() ? 1f : 0f)
                     : d.IsNumber ? (float)d.AsNumber()
                     : throw Fault(where, "\"default\" must be a number or true/false");
+            }
+
             Model(where, () => c.AddParameter(name, type, def));
         }
 

@@ -85,7 +85,10 @@ public sealed class AudioSource : Component
             _state = State.Delayed;
             _delay = delay;
         }
-        else Begin();
+        else
+        {
+            Begin();
+        }
     }
 
     /// <summary>Plays <paramref name="clip"/> on this source now (replacing its clip).</summary>
@@ -117,7 +120,10 @@ public sealed class AudioSource : Component
     public void UnPause()
     {
         if (_state != State.Paused) return;
-        if (_pausedFromDelay) _state = State.Delayed;
+        if (_pausedFromDelay)
+        {
+            _state = State.Delayed;
+        }
         else
         {
             _state = State.Playing;

@@ -30,9 +30,12 @@ public static class ColorMarkup
             if (string.CompareOrdinal(text, i, Open, 0, Open.Length) == 0 && TryColour(text, i + Open.Length, out var rgb, out int end))
             {
                 if (terminal)
+                {
                     sb.Append("\u001b[38;2;").Append(rgb.R.ToString(CultureInfo.InvariantCulture)).Append(';')
                         .Append(rgb.G.ToString(CultureInfo.InvariantCulture)).Append(';')
                         .Append(rgb.B.ToString(CultureInfo.InvariantCulture)).Append('m');
+                }
+
                 depth++;
                 i = end;
                 continue;

@@ -14,7 +14,11 @@ public static class LibraryVersion
             int plus = info.IndexOf('+');
             info = plus < 0 ? info : info[..plus];
         }
-        else info = assembly.GetName().Version?.ToString(3);
+        else
+        {
+            info = assembly.GetName().Version?.ToString(3);
+        }
+
         return info is null or "0.0.0" or "0.0.0.0" ? null : info;
     }
 

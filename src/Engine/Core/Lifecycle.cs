@@ -161,7 +161,10 @@ internal sealed class Lifecycle
                 Debug.Assert(c.Listed, "A live component in a tick list is marked listed.");
                 list[w++] = c;
             }
-            else c.SetMark(ComponentState.Listed, false);
+            else
+            {
+                c.SetMark(ComponentState.Listed, false);
+            }
         }
         list.RemoveRange(w, list.Count - w);
     }

@@ -312,9 +312,14 @@ static class MessageMethods
             {
                 var list = new List<MethodInfo>();
                 for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+                {
                     foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    {
                         if (m.Name == name && m.GetParameters().Length <= 1 && !list.Exists(x => x.GetBaseDefinition() == m.GetBaseDefinition()))
                             list.Add(m);
+                    }
+                }
+
                 candidates = list.ToArray();
                 s_cache[(type, name)] = candidates;
             }

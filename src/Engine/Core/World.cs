@@ -460,8 +460,10 @@ public sealed class World : IDisposable
     {
         foreach (var r in PersistentScene.Roots.ToArray()) if (!r.IsDestroyed) yield return r;
         foreach (var s in _scenes.ToArray())
+        {
             foreach (var r in s.Roots.ToArray())
                 if (!r.IsDestroyed) yield return r;
+        }
     }
 
     static Node? FindActive(Node n, string name)

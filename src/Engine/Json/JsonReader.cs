@@ -97,12 +97,12 @@ public static class JsonReader
             {
                 case JsonTokenType.StartObject:
                 case JsonTokenType.StartArray:
-                {
-                    var container = reader.TokenType == JsonTokenType.StartObject ? JsonValue.NewObject() : JsonValue.NewArray();
-                    Attach(stack, ref pendingKey, ref root, container);
-                    stack.Add(container);
-                    continue;
-                }
+                    {
+                        var container = reader.TokenType == JsonTokenType.StartObject ? JsonValue.NewObject() : JsonValue.NewArray();
+                        Attach(stack, ref pendingKey, ref root, container);
+                        stack.Add(container);
+                        continue;
+                    }
                 case JsonTokenType.EndObject:
                 case JsonTokenType.EndArray:
                     stack.RemoveAt(stack.Count - 1);
@@ -133,7 +133,10 @@ public static class JsonReader
             parent[pendingKey!] = value;
             pendingKey = null;
         }
-        else parent.Add(value);
+        else
+        {
+            parent.Add(value);
+        }
     }
 
     static JsonValue ReadNumber(ref Utf8JsonReader reader)
@@ -173,9 +176,12 @@ public static class JsonReader
         var rest = offset < utf8.Length ? utf8[(int)offset..] : default;
         if ((options & JsonReadOptions.AllowTrailingCommas) == 0 && rest.Length > 0 && rest[0] is (byte)']' or (byte)'}'
             && PreviousNonBlank(utf8, (int)offset) == ',')
+        {
             return rest[0] == ']'
                 ? "a comma before the closing ']' has no item after it; remove the comma."
                 : "a comma before the closing '}' has no member after it; remove the comma.";
+        }
+
         if ((options & JsonReadOptions.AllowComments) == 0 && rest.Length > 1 && rest[0] == '/' && rest[1] is (byte)'/' or (byte)'*')
             return "a comment, which this text may not hold.";
         if (rest.StartsWith(Bom))
@@ -221,7 +227,11 @@ public static class JsonReader
                     }
                     i += 6;
                 }
-                else i += 2;
+                else
+                {
+                    i += 2;
+                }
+
                 continue;
             }
             if (b < 0x80) { i++; continue; }

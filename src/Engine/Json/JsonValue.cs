@@ -243,17 +243,17 @@ public sealed class JsonValue
         switch (Kind)
         {
             case JsonKind.Array:
-            {
-                var a = NewArray();
-                foreach (var i in Arr) a.Add(i.DeepClone());
-                return a;
-            }
+                {
+                    var a = NewArray();
+                    foreach (var i in Arr) a.Add(i.DeepClone());
+                    return a;
+                }
             case JsonKind.Object:
-            {
-                var o = NewObject();
-                foreach (var kv in Obj.Items) o.Obj.Set(kv.Key, kv.Value.DeepClone());
-                return o;
-            }
+                {
+                    var o = NewObject();
+                    foreach (var kv in Obj.Items) o.Obj.Set(kv.Key, kv.Value.DeepClone());
+                    return o;
+                }
             default:
                 return this; // scalars are immutable
         }
@@ -269,21 +269,21 @@ public sealed class JsonValue
             case JsonKind.Null: return true;
             case JsonKind.String: return (string)_ref! == (string)other._ref!;
             case JsonKind.Array:
-            {
-                var a = Arr; var b = other.Arr;
-                if (a.Count != b.Count) return false;
-                for (int i = 0; i < a.Count; i++)
-                    if (!a[i].DeepEquals(b[i])) return false;
-                return true;
-            }
+                {
+                    var a = Arr; var b = other.Arr;
+                    if (a.Count != b.Count) return false;
+                    for (int i = 0; i < a.Count; i++)
+                        if (!a[i].DeepEquals(b[i])) return false;
+                    return true;
+                }
             case JsonKind.Object:
-            {
-                var a = Obj.Items; var b = other.Obj.Items;
-                if (a.Count != b.Count) return false;
-                for (int i = 0; i < a.Count; i++)
-                    if (a[i].Key != b[i].Key || !a[i].Value.DeepEquals(b[i].Value)) return false;
-                return true;
-            }
+                {
+                    var a = Obj.Items; var b = other.Obj.Items;
+                    if (a.Count != b.Count) return false;
+                    for (int i = 0; i < a.Count; i++)
+                        if (a[i].Key != b[i].Key || !a[i].Value.DeepEquals(b[i].Value)) return false;
+                    return true;
+                }
             default:
                 return _bits == other._bits;
         }

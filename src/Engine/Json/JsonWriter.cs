@@ -39,7 +39,11 @@ public static class JsonWriter
                     AppendUnit(sb, c);
                     AppendUnit(sb, text[++i]);
                 }
-                else sb.Append("\\uFFFD");
+                else
+                {
+                    sb.Append("\\uFFFD");
+                }
+
                 continue;
             }
             switch (c)
@@ -86,35 +90,35 @@ public static class JsonWriter
             case JsonKind.Double: sb.Append(FormatDouble(v.AsDouble())); break;
             case JsonKind.String: WriteString(sb, v.AsString()); break;
             case JsonKind.Array:
-            {
-                var items = v.Items;
-                sb.Append('[');
-                for (int i = 0; i < items.Count; i++)
                 {
-                    if (i > 0) sb.Append(',');
-                    NewLine(sb, depth, 1);
-                    WriteValue(items[i], sb, depth < 0 ? -1 : depth + 1);
+                    var items = v.Items;
+                    sb.Append('[');
+                    for (int i = 0; i < items.Count; i++)
+                    {
+                        if (i > 0) sb.Append(',');
+                        NewLine(sb, depth, 1);
+                        WriteValue(items[i], sb, depth < 0 ? -1 : depth + 1);
+                    }
+                    if (items.Count > 0) NewLine(sb, depth, 0);
+                    sb.Append(']');
+                    break;
                 }
-                if (items.Count > 0) NewLine(sb, depth, 0);
-                sb.Append(']');
-                break;
-            }
             case JsonKind.Object:
-            {
-                var members = v.Members;
-                sb.Append('{');
-                for (int i = 0; i < members.Count; i++)
                 {
-                    if (i > 0) sb.Append(',');
-                    NewLine(sb, depth, 1);
-                    WriteString(sb, members[i].Key);
-                    sb.Append(depth < 0 ? ":" : ": ");
-                    WriteValue(members[i].Value, sb, depth < 0 ? -1 : depth + 1);
+                    var members = v.Members;
+                    sb.Append('{');
+                    for (int i = 0; i < members.Count; i++)
+                    {
+                        if (i > 0) sb.Append(',');
+                        NewLine(sb, depth, 1);
+                        WriteString(sb, members[i].Key);
+                        sb.Append(depth < 0 ? ":" : ": ");
+                        WriteValue(members[i].Value, sb, depth < 0 ? -1 : depth + 1);
+                    }
+                    if (members.Count > 0) NewLine(sb, depth, 0);
+                    sb.Append('}');
+                    break;
                 }
-                if (members.Count > 0) NewLine(sb, depth, 0);
-                sb.Append('}');
-                break;
-            }
         }
     }
 

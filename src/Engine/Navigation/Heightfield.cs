@@ -208,11 +208,15 @@ internal sealed class Heightfield : IDisposable
                 z1 = Math.Min((int)MathF.Floor((maxZ - OriginZ) * inv - 0.5f), Depth - 1);
             }
             for (int z = z0; z <= z1; z++)
+            {
                 for (int x = x0; x <= x1; x++)
                     AddSpan(x, z, yMin, yMax, walkable);
+            }
+
             return;
         }
         for (int z = z0; z <= z1; z++)
+        {
             for (int x = x0; x <= x1; x++)
             {
                 bool covered = walkable
@@ -220,6 +224,7 @@ internal sealed class Heightfield : IDisposable
                     : OverlapsCell(quad, x, z);
                 if (covered) AddSpan(x, z, yMin, yMax, walkable);
             }
+        }
     }
 
     static bool IsAxisAligned(ReadOnlySpan<Vector2> quad)

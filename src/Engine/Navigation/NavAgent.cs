@@ -96,7 +96,11 @@ public sealed class NavAgent : Component
             _path.CopyFrom(_calculated);
             status = _path.Status;
         }
-        else status = _mesh!.FindPath(_surfacePos, target, _path);
+        else
+        {
+            status = _mesh!.FindPath(_surfacePos, target, _path);
+        }
+
         if (status == NavPathStatus.Invalid)
         {
             ResetPath();

@@ -52,9 +52,11 @@ public sealed partial class NavMesh
         float originX = MathF.Floor(min.X / cs) * cs - cs, originZ = MathF.Floor(min.Z / cs) * cs - cs;
         long width = (long)MathF.Ceiling((max.X - originX) / cs) + 1, depth = (long)MathF.Ceiling((max.Z - originZ) / cs) + 1;
         if (width * depth > settings.MaxCells)
+        {
             throw new ArgumentException(
                 $"Baking {max.X - min.X:0.#} × {max.Z - min.Z:0.#} units at cell size {cs} needs {width * depth} cells, more than the limit of {settings.MaxCells}; use a larger CellSize.",
                 nameof(sources));
+        }
 
         using var hf = new Heightfield((int)width, (int)depth, originX, originZ, cs, settings.StepHeight);
         float cosSlope = MathF.Cos(settings.MaxSlope * MathF.PI / 180f);
@@ -269,6 +271,7 @@ public sealed partial class NavMesh
             }
             hf.FootprintRange(quad, out int cx0, out int cx1, out int cz0, out int cz1);
             for (int z = cz0; z <= cz1; z++)
+            {
                 for (int x = cx0; x <= cx1; x++)
                 {
                     if (!hf.OverlapsCell(quad, x, z)) continue;
@@ -276,6 +279,7 @@ public sealed partial class NavMesh
                     for (int i = colStart[col]; i < colStart[col + 1]; i++)
                         if (cellY[i] < yMax && cellY[i] + height > yMin) alive[i] = false;
                 }
+            }
         }
     }
 

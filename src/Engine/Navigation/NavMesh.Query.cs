@@ -277,7 +277,10 @@ public sealed partial class NavMesh
         while (anchor < last)
         {
             int best;
-            if (Visible(anchor, last, corners)) best = last;
+            if (Visible(anchor, last, corners))
+            {
+                best = last;
+            }
             else
             {
                 // Gallop out while the view stays clear, then narrow down between the last clear

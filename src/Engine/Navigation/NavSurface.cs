@@ -48,6 +48,9 @@ public sealed class NavSurface : Component
                 throw new InvalidOperationException($"The nav surface on '{Node.Path}' has vertices but no indices.");
             sources.Add(NavSource.Mesh(m, Vertices, Indices, Walkable));
         }
-        else sources.Add(NavSource.Box(m, Center, Size, Walkable));
+        else
+        {
+            sources.Add(NavSource.Box(m, Center, Size, Walkable));
+        }
     }
 }

@@ -298,21 +298,21 @@ public sealed class ParticleSystem : Component
         switch (Shape)
         {
             case ParticleShape.Sphere:
-            {
-                dir = RandomUnitVector();
-                float r = EmitFromShell ? ShapeRadius : ShapeRadius * MathF.Cbrt(Rand());
-                pos = dir * r;
-                break;
-            }
+                {
+                    dir = RandomUnitVector();
+                    float r = EmitFromShell ? ShapeRadius : ShapeRadius * MathF.Cbrt(Rand());
+                    pos = dir * r;
+                    break;
+                }
             case ParticleShape.Cone:
-            {
-                float rho = MathF.Sqrt(Rand());
-                float phi = Rand() * MathF.Tau;
-                float tilt = rho * ConeAngle * MathUtil.Deg2Rad;
-                pos = new Vector3(MathF.Cos(phi), MathF.Sin(phi), 0f) * (rho * ShapeRadius);
-                dir = new Vector3(MathF.Cos(phi) * MathF.Sin(tilt), MathF.Sin(phi) * MathF.Sin(tilt), MathF.Cos(tilt));
-                break;
-            }
+                {
+                    float rho = MathF.Sqrt(Rand());
+                    float phi = Rand() * MathF.Tau;
+                    float tilt = rho * ConeAngle * MathUtil.Deg2Rad;
+                    pos = new Vector3(MathF.Cos(phi), MathF.Sin(phi), 0f) * (rho * ShapeRadius);
+                    dir = new Vector3(MathF.Cos(phi) * MathF.Sin(tilt), MathF.Sin(phi) * MathF.Sin(tilt), MathF.Cos(tilt));
+                    break;
+                }
             default:
                 pos = Vector3.Zero;
                 dir = Vector3.UnitZ;

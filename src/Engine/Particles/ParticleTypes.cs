@@ -71,12 +71,15 @@ public sealed class Gradient
     {
         if (t <= _keys[0].t) return _keys[0].c;
         for (int i = 1; i < _keys.Length; i++)
+        {
             if (t <= _keys[i].t)
             {
                 var (t0, c0) = _keys[i - 1];
                 var (t1, c1) = _keys[i];
                 return Color.LerpUnclamped(c0, c1, t1 > t0 ? (t - t0) / (t1 - t0) : 1f);
             }
+        }
+
         return _keys[^1].c;
     }
 }
@@ -115,12 +118,15 @@ public sealed class Curve
     {
         if (t <= _keys[0].X) return _keys[0].Y;
         for (int i = 1; i < _keys.Length; i++)
+        {
             if (t <= _keys[i].X)
             {
                 var a = _keys[i - 1];
                 var b = _keys[i];
                 return b.X > a.X ? a.Y + (b.Y - a.Y) * (t - a.X) / (b.X - a.X) : b.Y;
             }
+        }
+
         return _keys[^1].Y;
     }
 }

@@ -28,11 +28,17 @@ public sealed class MeshCollider : Collider
         if (indices.Length % 3 != 0)
             throw new ArgumentException($"A triangle mesh needs three indices per triangle; got {indices.Length}.", nameof(indices));
         for (int i = 0; i < vertices.Length; i++)
+        {
             if (!JitterMath.IsFinite(vertices[i]))
                 throw new ArgumentException($"Vertex {i} is not finite: {vertices[i]}.", nameof(vertices));
+        }
+
         for (int i = 0; i < indices.Length; i++)
+        {
             if ((uint)indices[i] >= (uint)vertices.Length)
                 throw new ArgumentException($"Index {i} names vertex {indices[i]}, but the mesh has {vertices.Length} vertices.", nameof(indices));
+        }
+
         _vertices = vertices.ToArray();
         _indices = indices.ToArray();
         MarkGeometryDirty();

@@ -454,7 +454,10 @@ public sealed partial class PhysicsWorld
         JQuaternion ra = bodyA.Orientation, rb = bodyB.Orientation;
         if (p.Tested && p.ShapesA == shapesA && p.ShapesB == shapesB
             && Same(p.PositionA, pa) && Same(p.PositionB, pb) && Same(p.RotationA, ra) && Same(p.RotationB, rb))
+        {
             return p.Overlapping;
+        }
+
         p.Overlapping = CollidersOverlap(a, b);
         p.Tested = true;
         p.ShapesA = shapesA;

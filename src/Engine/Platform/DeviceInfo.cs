@@ -18,22 +18,53 @@ public sealed class DeviceInfo : IWorldService<DeviceInfo>
 
     static readonly Dictionary<string, SystemLanguage> s_languageCodes = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["af"] = SystemLanguage.Afrikaans, ["ar"] = SystemLanguage.Arabic, ["eu"] = SystemLanguage.Basque,
-        ["be"] = SystemLanguage.Belarusian, ["bg"] = SystemLanguage.Bulgarian, ["ca"] = SystemLanguage.Catalan,
-        ["cs"] = SystemLanguage.Czech, ["da"] = SystemLanguage.Danish, ["nl"] = SystemLanguage.Dutch,
-        ["en"] = SystemLanguage.English, ["et"] = SystemLanguage.Estonian, ["fo"] = SystemLanguage.Faroese,
-        ["fi"] = SystemLanguage.Finnish, ["fr"] = SystemLanguage.French, ["de"] = SystemLanguage.German,
-        ["el"] = SystemLanguage.Greek, ["he"] = SystemLanguage.Hebrew, ["iw"] = SystemLanguage.Hebrew,
-        ["hi"] = SystemLanguage.Hindi, ["hu"] = SystemLanguage.Hungarian, ["is"] = SystemLanguage.Icelandic,
-        ["id"] = SystemLanguage.Indonesian, ["in"] = SystemLanguage.Indonesian, ["it"] = SystemLanguage.Italian,
-        ["ja"] = SystemLanguage.Japanese, ["ko"] = SystemLanguage.Korean, ["lv"] = SystemLanguage.Latvian,
-        ["lt"] = SystemLanguage.Lithuanian, ["nb"] = SystemLanguage.Norwegian, ["nn"] = SystemLanguage.Norwegian,
-        ["no"] = SystemLanguage.Norwegian, ["pl"] = SystemLanguage.Polish, ["pt"] = SystemLanguage.Portuguese,
-        ["ro"] = SystemLanguage.Romanian, ["ru"] = SystemLanguage.Russian, ["sh"] = SystemLanguage.SerboCroatian,
-        ["sr"] = SystemLanguage.SerboCroatian, ["hr"] = SystemLanguage.SerboCroatian, ["bs"] = SystemLanguage.SerboCroatian,
-        ["sk"] = SystemLanguage.Slovak, ["sl"] = SystemLanguage.Slovenian, ["es"] = SystemLanguage.Spanish,
-        ["sv"] = SystemLanguage.Swedish, ["th"] = SystemLanguage.Thai, ["tr"] = SystemLanguage.Turkish,
-        ["uk"] = SystemLanguage.Ukrainian, ["vi"] = SystemLanguage.Vietnamese,
+        ["af"] = SystemLanguage.Afrikaans,
+        ["ar"] = SystemLanguage.Arabic,
+        ["eu"] = SystemLanguage.Basque,
+        ["be"] = SystemLanguage.Belarusian,
+        ["bg"] = SystemLanguage.Bulgarian,
+        ["ca"] = SystemLanguage.Catalan,
+        ["cs"] = SystemLanguage.Czech,
+        ["da"] = SystemLanguage.Danish,
+        ["nl"] = SystemLanguage.Dutch,
+        ["en"] = SystemLanguage.English,
+        ["et"] = SystemLanguage.Estonian,
+        ["fo"] = SystemLanguage.Faroese,
+        ["fi"] = SystemLanguage.Finnish,
+        ["fr"] = SystemLanguage.French,
+        ["de"] = SystemLanguage.German,
+        ["el"] = SystemLanguage.Greek,
+        ["he"] = SystemLanguage.Hebrew,
+        ["iw"] = SystemLanguage.Hebrew,
+        ["hi"] = SystemLanguage.Hindi,
+        ["hu"] = SystemLanguage.Hungarian,
+        ["is"] = SystemLanguage.Icelandic,
+        ["id"] = SystemLanguage.Indonesian,
+        ["in"] = SystemLanguage.Indonesian,
+        ["it"] = SystemLanguage.Italian,
+        ["ja"] = SystemLanguage.Japanese,
+        ["ko"] = SystemLanguage.Korean,
+        ["lv"] = SystemLanguage.Latvian,
+        ["lt"] = SystemLanguage.Lithuanian,
+        ["nb"] = SystemLanguage.Norwegian,
+        ["nn"] = SystemLanguage.Norwegian,
+        ["no"] = SystemLanguage.Norwegian,
+        ["pl"] = SystemLanguage.Polish,
+        ["pt"] = SystemLanguage.Portuguese,
+        ["ro"] = SystemLanguage.Romanian,
+        ["ru"] = SystemLanguage.Russian,
+        ["sh"] = SystemLanguage.SerboCroatian,
+        ["sr"] = SystemLanguage.SerboCroatian,
+        ["hr"] = SystemLanguage.SerboCroatian,
+        ["bs"] = SystemLanguage.SerboCroatian,
+        ["sk"] = SystemLanguage.Slovak,
+        ["sl"] = SystemLanguage.Slovenian,
+        ["es"] = SystemLanguage.Spanish,
+        ["sv"] = SystemLanguage.Swedish,
+        ["th"] = SystemLanguage.Thai,
+        ["tr"] = SystemLanguage.Turkish,
+        ["uk"] = SystemLanguage.Ukrainian,
+        ["vi"] = SystemLanguage.Vietnamese,
     };
 
     readonly World _world;
@@ -182,9 +213,13 @@ public sealed class DeviceInfo : IWorldService<DeviceInfo>
         try
         {
             if (File.Exists("/etc/os-release"))
+            {
                 foreach (var line in File.ReadLines("/etc/os-release"))
+                {
                     if (line.StartsWith("PRETTY_NAME=", StringComparison.Ordinal))
                         return $"{line["PRETTY_NAME=".Length..].Trim('"')} ({kernel})";
+                }
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

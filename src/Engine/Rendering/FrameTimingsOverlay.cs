@@ -76,7 +76,10 @@ public sealed class FrameTimingsOverlay : IOverlayDrawer
             DrawRight(context, font, Milliseconds(MaxMilliseconds(t, null)), x + ColumnMax, y, s_header);
             y -= line;
         }
-        else y -= rows * line;
+        else
+        {
+            y -= rows * line;
+        }
 
         // Oldest frame on the left, each a column of its stages stacked from the bottom.
         float bottom = y - Pad - GraphHeight;

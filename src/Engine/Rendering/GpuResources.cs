@@ -206,17 +206,22 @@ internal sealed unsafe class GpuResources : IDisposable
         if (--_sweepCountdown > 0) return;
         _sweepCountdown = 600;
         for (int i = _meshes.Count - 1; i >= 0; i--)
+        {
             if (!_meshes[i].Owner.TryGetTarget(out _))
             {
                 if (_meshes[i].Layout >= 0) Raylib.UnloadMesh(_meshes[i].Rl);
                 _meshes.RemoveAt(i);
             }
+        }
+
         for (int i = _textures.Count - 1; i >= 0; i--)
+        {
             if (!_textures[i].Owner.TryGetTarget(out _))
             {
                 Free(_textures[i]);
                 _textures.RemoveAt(i);
             }
+        }
     }
 
     public void Dispose()

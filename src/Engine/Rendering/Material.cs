@@ -42,8 +42,14 @@ public sealed class Material
 
     public Material Clone(string? name = null) => new(name ?? Name)
     {
-        Color = Color, MainTexture = MainTexture, TextureOffset = TextureOffset, TextureScale = TextureScale,
-        RenderMode = RenderMode, Lit = Lit, DoubleSided = DoubleSided, RenderQueue = RenderQueue,
+        Color = Color,
+        MainTexture = MainTexture,
+        TextureOffset = TextureOffset,
+        TextureScale = TextureScale,
+        RenderMode = RenderMode,
+        Lit = Lit,
+        DoubleSided = DoubleSided,
+        RenderQueue = RenderQueue,
     };
 
     public override string ToString() => Name;

@@ -96,8 +96,11 @@ public sealed class Mesh
         if (vertices.Length != _vertexCount)
         {
             for (int i = 0; i < _indexCount; i++)
+            {
                 if (_triangles[i] >= vertices.Length)
                     throw new ArgumentException($"Mesh '{Name}': the triangles use vertex {_triangles[i]} but only {vertices.Length} vertices are given; Clear() the mesh before shrinking it.", nameof(vertices));
+            }
+
             _vertexCount = vertices.Length;
             // Per-vertex channels of another length no longer fit.
             _hasNormals = _hasColors = _hasUv = false;
@@ -147,8 +150,11 @@ public sealed class Mesh
         if (triangles.Length % 3 != 0)
             throw new ArgumentException($"Mesh '{Name}': {triangles.Length} triangle indices is not a multiple of 3.", nameof(triangles));
         for (int i = 0; i < triangles.Length; i++)
+        {
             if ((uint)triangles[i] >= (uint)_vertexCount)
                 throw new ArgumentException($"Mesh '{Name}': triangle index {triangles[i]} at {i} is outside the {_vertexCount} vertices; set the vertices first.", nameof(triangles));
+        }
+
         if (triangles.Length == _indexCount && triangles.SequenceEqual(_triangles.AsSpan(0, _indexCount))) return;
         if (triangles.Length != _indexCount) LayoutVersion++;
         Fit(ref _triangles, triangles.Length);

@@ -66,15 +66,23 @@ public static class Primitives
         cells = Math.Max(1, cells);
         var b = new Builder();
         for (int i = 0; i <= cells; i++)
+        {
             for (int j = 0; j <= cells; j++)
+            {
                 b.Vertex(new((i / (float)cells - 0.5f) * width, 0, (j / (float)cells - 0.5f) * depth), Vector3.UnitY,
                     new(1f - i / (float)cells, 1f - j / (float)cells));
+            }
+        }
+
         for (int i = 0; i < cells; i++)
+        {
             for (int j = 0; j < cells; j++)
             {
                 int a = i * (cells + 1) + j;
                 b.OrientedQuad(a, a + 1, a + cells + 2, a + cells + 1, Vector3.UnitY);
             }
+        }
+
         return b.ToMesh("Plane");
     }
 
@@ -171,6 +179,7 @@ public static class Primitives
         {
             int start = _p.Count;
             for (int i = 0; i < profile.Count; i++)
+            {
                 for (int j = 0; j <= segments; j++)
                 {
                     float a = MathF.Tau * j / segments;
@@ -179,7 +188,10 @@ public static class Primitives
                     Vertex(new(cs * r, y, sn * r), Vector3.Normalize(new(cs * n.X, n.Y, sn * n.X)),
                         new(1f - j / (float)segments, i / (float)(profile.Count - 1)));
                 }
+            }
+
             for (int i = 0; i + 1 < profile.Count; i++)
+            {
                 for (int j = 0; j < segments; j++)
                 {
                     int a = start + i * (segments + 1) + j, b = a + 1, c = a + segments + 2, d = a + segments + 1;
@@ -188,6 +200,7 @@ public static class Primitives
                     var outward = new Vector3(MathF.Cos(mid) * n.X, n.Y, MathF.Sin(mid) * n.X);
                     OrientedQuad(a, b, c, d, outward);
                 }
+            }
         }
 
         public void Disc(Vector3 centre, float radius, Vector3 normal, int segments)

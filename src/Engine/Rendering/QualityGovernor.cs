@@ -78,7 +78,9 @@ public sealed class QualityGovernor : IWorldService<QualityGovernor>
             Switch(_current - 1);
         }
         else if (_current < GraphicsQuality.High && _roomFor >= MathF.Max(FirstRetrySeconds, _retryAfter[(int)_current]))
+        {
             Switch(_current + 1);
+        }
     }
 
     void Switch(GraphicsQuality to)

@@ -97,12 +97,15 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
         const int n = 32;
         var img = new PixelImage(n, n);
         for (int y = 0; y < n; y++)
+        {
             for (int x = 0; x < n; x++)
             {
                 float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
                 float a = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
                 img.SetPixel(x, y, new Color(1, 1, 1, a * a * (3 - 2 * a)));
             }
+        }
+
         fixed (byte* p = img.Pixels)
         {
             var rl = new Raylib_cs.Image { Data = p, Width = n, Height = n, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -235,13 +238,20 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         if (Recording != null && rt == null)
+        {
             Recording.Passes.Add(new DrawLog.Pass
             {
-                X = vx, Y = vy, Width = vw, Height = vh,
+                X = vx,
+                Y = vy,
+                Width = vw,
+                Height = vh,
                 Clear = cam.ClearFlags == CameraClearFlags.SolidColor ? GpuResources.ToRl(cam.BackgroundColor) : null,
                 ClearDepth = cam.ClearFlags == CameraClearFlags.DepthOnly,
-                View = Matrix4x4.Transpose(view), Projection = Matrix4x4.Transpose(proj),
+                View = Matrix4x4.Transpose(view),
+                Projection = Matrix4x4.Transpose(proj),
             });
+        }
+
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -323,7 +333,10 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
                 item.Distance = Vector3.Dot(model.Translation - camPos, camFwd);
                 _blended.Add(item);
             }
-            else _opaque.Add(item);
+            else
+            {
+                _opaque.Add(item);
+            }
         }
         _blended.Sort(_blendedOrder);
     }
@@ -425,12 +438,22 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
         else if (mirrored) Gl.FrontFaceClockwise(true);
         DrawCalls++;
         if (Recording is { Passes.Count: > 0 } log)
+        {
             log.Passes[^1].Draws.Add(new DrawLog.MeshDraw
             {
-                Mesh = rlMesh, Dynamic = mesh.IsDynamic, Texture = _litMaterial.Maps[0].Texture.Id, Color = _litMaterial.Maps[0].Color,
-                Uv = uv, ShadowParams = sp, Model = Matrix4x4.Transpose(model), DoubleSided = mat.DoubleSided, Mirrored = mirrored,
-                Blended = _inBlended, Additive = mat.RenderMode == RenderMode.Additive,
+                Mesh = rlMesh,
+                Dynamic = mesh.IsDynamic,
+                Texture = _litMaterial.Maps[0].Texture.Id,
+                Color = _litMaterial.Maps[0].Color,
+                Uv = uv,
+                ShadowParams = sp,
+                Model = Matrix4x4.Transpose(model),
+                DoubleSided = mat.DoubleSided,
+                Mirrored = mirrored,
+                Blended = _inBlended,
+                Additive = mat.RenderMode == RenderMode.Additive,
             });
+        }
     }
 
     // ---- immediate quads: sprites, labels, particles ----

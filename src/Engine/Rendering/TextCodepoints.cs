@@ -32,8 +32,11 @@ public static class TextCodepoints
         var result = new int[count];
         int n = 0;
         for (int w = 0; w < bits.Length; w++)
+        {
             for (ulong word = bits[w]; word != 0; word &= word - 1)
                 result[n++] = w * 64 + System.Numerics.BitOperations.TrailingZeroCount(word);
+        }
+
         return result;
     }
 

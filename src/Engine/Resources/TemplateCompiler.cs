@@ -134,8 +134,10 @@ internal sealed class TemplateCompiler
     {
         if (!json.IsObject) throw Error(location, "a node is a JSON object");
         foreach (var kv in json.Members)
+        {
             if (!s_nodeKeys.Contains(kv.Key))
                 throw Error(Join(location, kv.Key), $"unknown key '{kv.Key}' (a node has {string.Join(", ", s_nodeKeys)})");
+        }
 
         int index;
         var templatePath = json.Get("template");
@@ -282,8 +284,13 @@ internal sealed class TemplateCompiler
         int slot = _components.Count;
         _components.Add(new TemplateComponentEntry
         {
-            Node = node, Type = type, Create = Factory(type, location), Members = [], Values = [],
-            File = _file, Location = location,
+            Node = node,
+            Type = type,
+            Create = Factory(type, location),
+            Members = [],
+            Values = [],
+            File = _file,
+            Location = location,
         });
         _pending.Add(new PendingComponent { Index = slot, Json = json, Scope = _scope, Location = location });
     }
@@ -560,7 +567,9 @@ internal sealed class TemplateCompiler
                 ? type.GetConstructors().OrderByDescending(c => c.GetParameters().Length).FirstOrDefault()
                 : DefaultConstructor(type);
             if (ctor == null)
+            {
                 f = () => Activator.CreateInstance(type)!;
+            }
             else
             {
                 var args = Array.ConvertAll(ctor.GetParameters(), p => !p.HasDefaultValue || p.DefaultValue == null && p.ParameterType.IsValueType
@@ -580,8 +589,11 @@ internal sealed class TemplateCompiler
         if (!v.IsObject || v.Get("ref") is not { IsString: true } refPath)
             throw Error(where, $"a reference to a {type.Name} is {{\"ref\": \"path/to/node\"}}");
         foreach (var kv in v.Members)
+        {
             if (kv.Key is not ("ref" or "component"))
                 throw Error(Join(where, kv.Key), $"unknown key '{kv.Key}' (a reference has \"ref\" and optionally \"component\")");
+        }
+
         var path = refPath.AsString();
         int node = Resolve(scope, path);
         if (node < 0) throw Error(Join(where, "ref"), $"'{path}' names no node of this file");

@@ -148,8 +148,10 @@ internal sealed class CanvasDrawer : IOverlayDrawer
         Span<float> us = [u0, u0 + b.X / tex.Width, u1 - b.Z / tex.Width, u1];
         Span<float> vs = [v0, v0 + b.Y / tex.Height, v1 - b.W / tex.Height, v1];
         for (int yi = 0; yi < 3; yi++)
+        {
             for (int xi = 0; xi < 3; xi++)
                 Quad(t, tex, xs[xi], ys[yi], xs[xi + 1], ys[yi + 1], us[xi], vs[yi], us[xi + 1], vs[yi + 1], tint);
+        }
     }
 
     void Filled(Image img, Transform t, Texture? tex, Rect r, float u0, float v0, float u1, float v1, Color tint)
@@ -307,7 +309,10 @@ internal sealed class CanvasDrawer : IOverlayDrawer
                 Lines(font, layout, topLeft + new Vector2(d.X, -d.Y), width, height, col);
                 Lines(font, layout, topLeft + new Vector2(-d.X, -d.Y), width, height, col);
             }
-            else Lines(font, layout, topLeft + d, width, height, col);
+            else
+            {
+                Lines(font, layout, topLeft + d, width, height, col);
+            }
         }
         Lines(font, layout, topLeft, width, height, text.Color.WithAlpha(alpha));
     }

@@ -129,8 +129,10 @@ public sealed class ConfigTables : IRunPart<ConfigTables>
         if (error.Key == null && error.Field == null && mDataErrors.Count > 0)
         {
             foreach (var e in mDataErrors)
+            {
                 if (e.Table == error.Table && e.Resource == error.Resource && e.Key == null && e.Field == null)
                     return;
+            }
         }
         mDataErrors.Add(error);
         Log.Error(error.ToString());
@@ -212,16 +214,48 @@ public static partial class ConfigManager
 
     static readonly Dictionary<string, string> sLanguageNames = new(StringComparer.Ordinal)
     {
-        ["af"] = "Afrikaans", ["ar"] = "Arabic", ["eu"] = "Basque", ["be"] = "Belarusian",
-        ["bg"] = "Bulgarian", ["ca"] = "Catalan", ["cs"] = "Czech", ["da"] = "Danish",
-        ["nl"] = "Dutch", ["en"] = "English", ["et"] = "Estonian", ["fo"] = "Faroese",
-        ["fi"] = "Finnish", ["fr"] = "French", ["de"] = "German", ["el"] = "Greek",
-        ["he"] = "Hebrew", ["hu"] = "Hungarian", ["is"] = "Icelandic", ["id"] = "Indonesian",
-        ["it"] = "Italian", ["ja"] = "Japanese", ["ko"] = "Korean", ["lv"] = "Latvian",
-        ["lt"] = "Lithuanian", ["nb"] = "Norwegian", ["nn"] = "Norwegian", ["no"] = "Norwegian",
-        ["pl"] = "Polish", ["pt"] = "Portuguese", ["ro"] = "Romanian", ["ru"] = "Russian",
-        ["sh"] = "SerboCroatian", ["hr"] = "SerboCroatian", ["sr"] = "SerboCroatian",
-        ["sk"] = "Slovak", ["sl"] = "Slovenian", ["es"] = "Spanish", ["sv"] = "Swedish",
-        ["th"] = "Thai", ["tr"] = "Turkish", ["uk"] = "Ukrainian", ["vi"] = "Vietnamese",
+        ["af"] = "Afrikaans",
+        ["ar"] = "Arabic",
+        ["eu"] = "Basque",
+        ["be"] = "Belarusian",
+        ["bg"] = "Bulgarian",
+        ["ca"] = "Catalan",
+        ["cs"] = "Czech",
+        ["da"] = "Danish",
+        ["nl"] = "Dutch",
+        ["en"] = "English",
+        ["et"] = "Estonian",
+        ["fo"] = "Faroese",
+        ["fi"] = "Finnish",
+        ["fr"] = "French",
+        ["de"] = "German",
+        ["el"] = "Greek",
+        ["he"] = "Hebrew",
+        ["hu"] = "Hungarian",
+        ["is"] = "Icelandic",
+        ["id"] = "Indonesian",
+        ["it"] = "Italian",
+        ["ja"] = "Japanese",
+        ["ko"] = "Korean",
+        ["lv"] = "Latvian",
+        ["lt"] = "Lithuanian",
+        ["nb"] = "Norwegian",
+        ["nn"] = "Norwegian",
+        ["no"] = "Norwegian",
+        ["pl"] = "Polish",
+        ["pt"] = "Portuguese",
+        ["ro"] = "Romanian",
+        ["ru"] = "Russian",
+        ["sh"] = "SerboCroatian",
+        ["hr"] = "SerboCroatian",
+        ["sr"] = "SerboCroatian",
+        ["sk"] = "Slovak",
+        ["sl"] = "Slovenian",
+        ["es"] = "Spanish",
+        ["sv"] = "Swedish",
+        ["th"] = "Thai",
+        ["tr"] = "Turkish",
+        ["uk"] = "Ukrainian",
+        ["vi"] = "Vietnamese",
     };
 }

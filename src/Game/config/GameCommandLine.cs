@@ -70,7 +70,10 @@ public static class GameCommandLine
                     || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
                     || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
                     || w < 64 || h < 64 || w > 8192 || h > 8192)
+                {
                     throw new FormatException($"--size wants WIDTHxHEIGHT in pixels (64 to 8192 each), such as 540x960, not \"{v}\".");
+                }
+
                 return (w, h);
             });
 
@@ -90,7 +93,10 @@ public static class GameCommandLine
                 if (parts.Length > 2
                     || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int level) || level <= 0
                     || parts.Length == 2 && (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out mini) || mini <= 0))
+                {
                     throw new FormatException($"--level wants a level number, optionally with a mini-level (3 or 3.2), not \"{v}\".");
+                }
+
                 return (level, mini);
             });
 

@@ -1,5 +1,5 @@
-using System.Text.Json;
 using System.Text;
+using System.Text.Json;
 using Engine.Core;
 
 namespace Game.Config;
@@ -195,6 +195,7 @@ public sealed partial class GameSettings
                 reported.UnionWith(Members);
             }
             else
+            {
                 foreach (var m in doc.RootElement.EnumerateObject())
                 {
                     string name;
@@ -243,6 +244,7 @@ public sealed partial class GameSettings
                         Defect($"Settings {source}: {OneLine(e.Message)} Using the default.", name);
                     }
                 }
+            }
         }
         catch (JsonException e)
         {
@@ -251,6 +253,7 @@ public sealed partial class GameSettings
             return Defaults.WithSource($"{source} (not JSON) -> built-in defaults");
         }
         foreach (var name in Members)
+        {
             if (!values.ContainsKey(name))
             {
                 if (report == null) throw new GameSettingsException($"Settings {source}: \"{name}\" is missing.");
@@ -258,6 +261,8 @@ public sealed partial class GameSettings
                 if (!reported.Contains(name)) report($"Settings {source}: \"{name}\" is missing; using the default.");
                 values[name] = DefaultOf(name);
             }
+        }
+
         var platform = values.GetValueOrDefault("platform", StandalonePlatform);
         if (platform != StandalonePlatform && platform != AndroidPlatform)
         {
@@ -266,7 +271,7 @@ public sealed partial class GameSettings
         }
         return Wrap(source, () => new GameSettings(values["remoteConfigurationUrl"], values["promotionUrl"], values["promotionApiKey"],
             values["ipGeolocationUrl"], values["leaderboardId"], values["packageId"], values["version"], source)
-            { Platform = platform, SimulatedHostJson = simulatedHost });
+        { Platform = platform, SimulatedHostJson = simulatedHost });
     }
 
     /// <summary>One member's value checked (and normalised) as the constructor does; an ArgumentException says what is wrong.</summary>
@@ -317,7 +322,8 @@ public sealed partial class GameSettings
         {
             var root = BaseUrl(url, label, null);
             return new GameSettings(root + RemoteConfigurationSegment, root + PromotionSegment, PromotionApiKey, root,
-                LeaderboardId, PackageId, Version, $"{Source} + {label}") { Platform = Platform, SimulatedHostJson = SimulatedHostJson };
+                LeaderboardId, PackageId, Version, $"{Source} + {label}")
+            { Platform = Platform, SimulatedHostJson = SimulatedHostJson };
         });
     }
 
@@ -328,7 +334,7 @@ public sealed partial class GameSettings
         if (remoteConfigurationUrl == null && promotionUrl == null && promotionApiKey == null && ipGeolocationUrl == null) return this;
         return Wrap(why, () => new GameSettings(remoteConfigurationUrl ?? RemoteConfigurationUrl, promotionUrl ?? PromotionUrl,
             promotionApiKey ?? PromotionApiKey, ipGeolocationUrl ?? IpGeolocationUrl, LeaderboardId, PackageId, Version, $"{Source} + {why}")
-            { Platform = Platform, SimulatedHostJson = SimulatedHostJson });
+        { Platform = Platform, SimulatedHostJson = SimulatedHostJson });
     }
 
     /// <summary>

@@ -71,10 +71,15 @@ public sealed class LevelInfoTemplate : ConfigTemplate<LevelInfoTemplate>, IConf
         if (LevelName.Length == 0) Bad("LevelName", "is empty");
 
         var pos = PlayerPos.Split('_');
-        if (pos.Length != 3) Bad("PlayerPos", $"\"{PlayerPos}\" is not three numbers x_y_z");
+        if (pos.Length != 3)
+        {
+            Bad("PlayerPos", $"\"{PlayerPos}\" is not three numbers x_y_z");
+        }
         else
+        {
             for (int i = 0; i < 3; i++)
                 if (CoordinateProblem(pos[i]) is { } why) { Bad("PlayerPos", $"\"{PlayerPos}\": {why}"); break; }
+        }
 
         if (EnemyTypes.Length == 0)
         {
@@ -84,8 +89,11 @@ public sealed class LevelInfoTemplate : ConfigTemplate<LevelInfoTemplate>, IConf
         var entries = EnemyTypes.Split('_');
         var types = new int[entries.Length];
         for (int i = 0; i < entries.Length; i++)
+        {
             if (!int.TryParse(entries[i], NumberStyles.None, CultureInfo.InvariantCulture, out types[i]) || types[i] < 1 || types[i] > 99)
             { Bad("EnemyTypes", $"entry {i + 1} \"{entries[i]}\" is not a guard type number"); break; }
+        }
+
         int enemies = types.Length;
         var xs = ReadList("EnemyPosX", EnemyPosX, enemies, -MaxCoordinate, MaxCoordinate, Bad);
         var ys = ReadList("EnemyPosY", EnemyPosY, enemies, -MaxCoordinate, MaxCoordinate, Bad);
@@ -112,11 +120,14 @@ public sealed class LevelInfoTemplate : ConfigTemplate<LevelInfoTemplate>, IConf
         }
         var values = new float[enemies];
         for (int i = 0; i < entries.Length; i++)
+        {
             if (NumberProblem(entries[i], min, max, out values[i]) is { } why)
             {
                 bad(field, $"entry {i + 1}: {why}");
                 return null;
             }
+        }
+
         return values;
     }
 
@@ -132,7 +143,10 @@ public sealed class LevelInfoTemplate : ConfigTemplate<LevelInfoTemplate>, IConf
         // infinite as a float), "+" or blanks.
         if (!ConfigFields.IsPlainDecimal(text)
             || !float.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out v))
+        {
             return $"\"{text}\" is not a number";
+        }
+
         if (!float.IsFinite(v) || v < min || v > max)
             return $"{text} is outside {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}";
         return null;

@@ -50,8 +50,11 @@ public sealed partial class EditorScene
         if (name != name.Trim()) return "the name starts or ends with a space";
         if (name[0] == '.') return "the name starts with a dot";
         foreach (char c in name)
+        {
             if (char.IsControl(c) || c is '/' or '\\' or ':' or '*' or '?' or '"' or '<' or '>' or '|')
                 return $"the name may not hold '{c}'";
+        }
+
         return null;
     }
 

@@ -76,11 +76,14 @@ public sealed partial class EditorScene
         // Every renderer of the copy, not only its root's: our items draw from their children.
         var baseRenderer = root.GetComponent<Renderer>();
         if (baseRenderer != null)
+        {
             foreach (var renderer in copy.GetComponentsInChildren<Renderer>(includeInactive: true))
             {
                 renderer.SortingLayerValue = baseRenderer.SortingLayerValue;
                 renderer.SortingOrder = baseRenderer.SortingOrder + 1;
             }
+        }
+
         var marker = copy.GetComponent<ItemsController>();
         if (marker != null) marker.Enabled = false;
     }

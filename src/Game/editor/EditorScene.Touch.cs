@@ -76,9 +76,13 @@ public sealed partial class EditorScene
             ccEditorRootTransform!.LocalPosition += new Vector3(d.X, 0f, 0f);
         }
         else if (ped.Button == 0 && mSelectedEditItem != null)
+        {
             RefreshSelectedEditItemPosition(ped.Position);
+        }
         else if (ped.Button == 1 && mSelectedEditItem != null && mCurrentItemLine != null)
+        {
             RefreshCurrentLine(ped.Position);
+        }
     }
 
     public void OnTouchPlatformEnd(PointerEventData ped)
@@ -94,7 +98,9 @@ public sealed partial class EditorScene
         else
         {
             if (ped.Button == 0 && mIsClickedOneItem && mSelectedEditItem != null)
+            {
                 OnClickedOneEntity(mSelectedEditItem);
+            }
             else if (ped.Button == 1 && mCurrentItemLine != null && mSelectedEditItem != null)
             {
                 var hit = EntityAt(ped.Position);
@@ -109,7 +115,11 @@ public sealed partial class EditorScene
                     mCurrentItemLine = null;
                 }
             }
-            else if (ped.Button == 0 && mMovedSelected) Commit();
+            else if (ped.Button == 0 && mMovedSelected)
+            {
+                Commit();
+            }
+
             mSelectedEditItem = null;
         }
         mIsDragPlatformBegin = false;
@@ -228,7 +238,10 @@ public sealed partial class EditorScene
             if (shift) Redo();
             else Undo();
         }
-        else if (ctrl && input.WasKeyPressed(Key.Y)) Redo();
+        else if (ctrl && input.WasKeyPressed(Key.Y))
+        {
+            Redo();
+        }
         else if (input.WasKeyPressed(Key.Delete) && mFocusedEntity != null && !mFocusedEntity.IsDestroyed)
         {
             DeleteEntity(mFocusedEntity);

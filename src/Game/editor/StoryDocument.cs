@@ -89,7 +89,9 @@ public static class StoryDocument
                     throw r.Fault("name", $"the stage node \"{name}\" is not an item (it has no item marker)");
             }
             else if (Array.IndexOf(KindTemplates, name) < 0)
+            {
                 throw r.Fault("name", $"\"{name}\" is neither a stage item nor one of {string.Join(", ", KindTemplates)}");
+            }
         }
     }
 

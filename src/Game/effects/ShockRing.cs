@@ -1,6 +1,6 @@
-using Color = Engine.Core.Color;
 using Engine.Core;
 using Engine.Rendering;
+using Color = Engine.Core.Color;
 
 namespace Game.Effects;
 

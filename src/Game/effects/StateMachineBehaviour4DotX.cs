@@ -138,7 +138,10 @@ public class StateMachineBehaviour4DotX : Component, IPostAnimation
             mLayerStateIsInTranslated[i] = true;
         }
         mLayerNextStateInfos[i] = next;
-        if (next.FullPathHash == mLayerLastStateNameHash[i]) OnStateUpdate(src, next, i);
+        if (next.FullPathHash == mLayerLastStateNameHash[i])
+        {
+            OnStateUpdate(src, next, i);
+        }
         else
         {
             mLayerLastStateNameHash[i] = next.FullPathHash;

@@ -1,8 +1,8 @@
-using Color = Engine.Core.Color;
 using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Game.Util;
+using Color = Engine.Core.Color;
 
 namespace Game.Effects;
 
@@ -97,12 +97,14 @@ public sealed class TitleGrid : Component
     {
         int w = grid.m_VectorGridPoints.GetLength(0), h = grid.m_VectorGridPoints.GetLength(1);
         for (int x = 0; x < w; x++)
+        {
             for (int y = 0; y < h; y++)
             {
                 var p = grid.GetPoint(x, y);
                 var c = p.m_TargetColor;
                 p.m_TargetColor = new Color(c.R + (1f - c.R) * 0.02f, c.G + (1f - c.G) * 0.02f, c.B + (1f - c.B) * 0.02f, c.A);
             }
+        }
     }
 
     /// <summary>Spans the grid across the view's width and the title band's height, facing the camera.</summary>

@@ -78,8 +78,11 @@ public class VectorGrid : Component
         m_VectorGridPoints = new VectorGridPoint[w, h];
         float s = m_GridScale;
         for (int x = 0; x < w; x++)
+        {
             for (int y = 0; y < h; y++)
                 m_VectorGridPoints[x, y] = new VectorGridPoint(RestPosition(x, y, w, h, s), m_VectorGridPointMass, m_VelocityDamping);
+        }
+
         InitSprings();
         BuildMesh();
     }
@@ -238,7 +241,11 @@ public class VectorGrid : Component
                     // A point on the centre has no "away": it is not pushed, only damped and tinted.
                     if (d > 0f) p.m_Acceleration += off / d * (t * scalar * p.m_InverseMass);
                 }
-                else p.m_Acceleration += vector * (t * p.m_InverseMass);
+                else
+                {
+                    p.m_Acceleration += vector * (t * p.m_InverseMass);
+                }
+
                 p.m_Damping *= 0.6f;
                 if (hasColor)
                 {
@@ -256,7 +263,9 @@ public class VectorGrid : Component
         var pts = m_VectorGridPoints;
         int w = pts.GetLength(0), h = pts.GetLength(1);
         for (int x = 0; x < w; x++)
+        {
             for (int y = 0; y < h; y++)
                 pts[x, y].Init(RestPosition(x, y, w, h, m_GridScale), m_VectorGridPointMass, m_VelocityDamping);
+        }
     }
 }

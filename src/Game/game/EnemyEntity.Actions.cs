@@ -25,7 +25,10 @@ public sealed partial class EnemyEntity
             mIsIdleState = true;
             mPreActionIsIdle = true;
         }
-        else mIsWalkState = true;
+        else
+        {
+            mIsWalkState = true;
+        }
     }
 
     void CheckNearestEnemy(PlayerEntity player)
@@ -38,7 +41,11 @@ public sealed partial class EnemyEntity
             if (!HasPath(p)) return;
             mAgent?.SetDestination(p);
         }
-        else if (mType != 2) return;
+        else if (mType != 2)
+        {
+            return;
+        }
+
         mIsTargetState = true;
         if (mAgent != null) mAgent.Speed = RunSpeed;
     }
@@ -51,7 +58,10 @@ public sealed partial class EnemyEntity
         {
             if (d <= AttackRadius) mIsAttackState = true;
         }
-        else if (mType == 2 && d <= AttackRadiusFly) mIsAttackState = true;
+        else if (mType == 2 && d <= AttackRadiusFly)
+        {
+            mIsAttackState = true;
+        }
     }
 
     void CommandActions(PlayerEntity player)

@@ -169,8 +169,11 @@ public sealed partial class GameManager
         var sb = new StringBuilder();
         sb.Append("[<color=#FF3535>").Append(eventName).Append("</color>]\n");
         foreach (var kv in dic)
+        {
             sb.Append("<color=#009F00>").Append(kv.Key).Append("</color> : <color=#6060D0>")
               .Append(Convert.ToString(kv.Value, CultureInfo.InvariantCulture)).Append("</color>\n");
+        }
+
         return sb.ToString();
     }
 

@@ -112,7 +112,9 @@ public sealed partial class GameManager
         // later loads keep the mini-level the player has advanced to within the stand-in.
         if (key != wanted && WarnOnce($"level:{CurrentLevel}",
             $"Level {CurrentLevel} needs \"{wanted}\", which the level list {(unplayable == null ? "lacks" : unplayable.MiniLevelsList.Count == 0 ? "leaves empty" : "gives no layout")}; playing \"{Printable(key)}\" from mini-level 1."))
+        {
             SaveMiniLevelOne();
+        }
 
         int total = level.MiniLevelsList.Count;
         if (MiniLevel < 1 || MiniLevel > total)

@@ -62,7 +62,11 @@ public sealed partial class PlayerEntity
                 mHead.Rotation = want;
                 f = mHead.Forward;
             }
-            else f = Vector3.Transform(Vector3.UnitZ, want);
+            else
+            {
+                f = Vector3.Transform(Vector3.UnitZ, want);
+            }
+
             float w = MathUtil.SignedAngle(JumpDirection, Flat(f), Vector3.UnitY);
             // The drag's heading is whole degrees: a drag of exactly 150 must not slip under by rounding.
             if (MathF.Abs(w) >= SkySteerCutoff - 1e-3f)

@@ -113,7 +113,10 @@ public sealed partial class PlayerEntity : Component, ICollisionHandler, ITrigge
             || !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y)
             || !float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float z)
             || !float.IsFinite(x) || !float.IsFinite(y) || !float.IsFinite(z))
+        {
             throw new FormatException($"Level \"{levelKey}\": PlayerPos \"{text}\" is not three finite numbers x_y_z.");
+        }
+
         return new Vector3(x, y, z);
     }
 
@@ -247,8 +250,10 @@ public sealed partial class PlayerEntity : Component, ICollisionHandler, ITrigge
     {
         var physics = PhysicsWorld.Of(World);
         foreach (var own in mOwnColliders)
+        {
             foreach (var other in mStrikerColliders)
                 physics.IgnoreCollision(own, other, ignore);
+        }
     }
 
     IEnumerator<object?> EndStun(float seconds)

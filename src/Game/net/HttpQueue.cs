@@ -37,11 +37,13 @@ public sealed class HttpQueue : IWorldService<HttpQueue>
 
         // A session left in flight by a manager that is gone has no routine any more; it would hold the queue.
         foreach (var s in Sessions)
+        {
             if (s.State == SessionState.Processing)
             {
                 s.IsKilled = true;
                 s.State = SessionState.Completed;
             }
+        }
 
         var node = new Node(mWorld, HttpManager.NodeName); // the engine has no editor, so there is no "not editable" flag to set
         node.SurviveSceneChanges();

@@ -242,7 +242,10 @@ public class KoApplicationAndroidImp : KoApplicationStandaloneImp
             CancelCall(nameof(onShowIncentivizedAdCompleted));
             onShowIncentivizedAdCompleted();
         }
-        else _DelayCompleted = 0f;
+        else
+        {
+            _DelayCompleted = 0f;
+        }
     }
 
     void onShowIncentivizedAdCompleted()

@@ -129,7 +129,10 @@ public sealed class SimulatedAdOverlay : Component
                 mCardHint.Value = "";
                 mHost.Report(HostReport.Complete);
             }
-            else mClose.SetActive(true);
+            else
+            {
+                mClose.SetActive(true);
+            }
         }
         ShowCount();
     }

@@ -1,4 +1,3 @@
-using Color = Engine.Core.Color;
 using System.Numerics;
 using Engine.Core;
 using Engine.Particles;
@@ -9,6 +8,7 @@ using Engine.UI;
 using Game.Config;
 using Game.Game;
 using Game.UI;
+using Color = Engine.Core.Color;
 
 namespace Game.Showcase;
 
@@ -43,32 +43,32 @@ public static partial class Gallery
         switch (page)
         {
             case InterfacePage.Finish:
-            {
-                var panel = Assets.Instantiate(world, "UI/Prefabs/GameScene/FinishLayer", pop);
-                Label(panel, "IntroLabel").Value = S("@2009");
-                Label(panel, "GotCoinLabel").Value = string.Format(S("@2011"), 100);
-                Label(panel, "AdsTimesLabel").Value = string.Format(S("@2012"), 3);
-                Label(panel, "AdsBtnLabel").Value = "300";
-                panel.FindDescendant("OKBtn")!.GetComponent<Text>()!.Value = S("@2013");
-                panel.FindDescendant("zhipian")!.GetComponent<ParticleSystem>()!.Play();
-                panel.FindDescendant("Light")!.AddComponent<SpinZ>().DegreesPerSecond = -120f;
-                // The plain reward taken: coins burst from the panel toward the counter.
-                new Node(world, "Director").AddComponent<GalleryDirector>().At(0.9f, () =>
                 {
-                    var gold = Assets.Instantiate(world, "Effect/gold/gold", pop);
-                    gold.GetComponent<ParticleSystemTarget>()!.Target = scene.FindDescendant("CoinIconBg")!.Transform;
-                    gold.GetComponent<ParticleSystem>()!.Play();
-                });
-                break;
-            }
+                    var panel = Assets.Instantiate(world, "UI/Prefabs/GameScene/FinishLayer", pop);
+                    Label(panel, "IntroLabel").Value = S("@2009");
+                    Label(panel, "GotCoinLabel").Value = string.Format(S("@2011"), 100);
+                    Label(panel, "AdsTimesLabel").Value = string.Format(S("@2012"), 3);
+                    Label(panel, "AdsBtnLabel").Value = "300";
+                    panel.FindDescendant("OKBtn")!.GetComponent<Text>()!.Value = S("@2013");
+                    panel.FindDescendant("zhipian")!.GetComponent<ParticleSystem>()!.Play();
+                    panel.FindDescendant("Light")!.AddComponent<SpinZ>().DegreesPerSecond = -120f;
+                    // The plain reward taken: coins burst from the panel toward the counter.
+                    new Node(world, "Director").AddComponent<GalleryDirector>().At(0.9f, () =>
+                    {
+                        var gold = Assets.Instantiate(world, "Effect/gold/gold", pop);
+                        gold.GetComponent<ParticleSystemTarget>()!.Target = scene.FindDescendant("CoinIconBg")!.Transform;
+                        gold.GetComponent<ParticleSystem>()!.Play();
+                    });
+                    break;
+                }
             case InterfacePage.Die:
-            {
-                var panel = Assets.Instantiate(world, "UI/Prefabs/GameScene/DieLayer", pop);
-                Label(panel, "IntroLabel").Value = S("@2007");
-                Label(panel, "AdsBtnLabel").Value = S("@2008");
-                panel.FindDescendant("RetryBtn")!.GetComponent<Text>()!.Value = S("@2015");
-                break;
-            }
+                {
+                    var panel = Assets.Instantiate(world, "UI/Prefabs/GameScene/DieLayer", pop);
+                    Label(panel, "IntroLabel").Value = S("@2007");
+                    Label(panel, "AdsBtnLabel").Value = S("@2008");
+                    panel.FindDescendant("RetryBtn")!.GetComponent<Text>()!.Value = S("@2015");
+                    break;
+                }
             case InterfacePage.Tips:
                 Tips.Show(world, S("@3001"));
                 break;

@@ -1,10 +1,10 @@
-using Color = Engine.Core.Color;
 using System.Numerics;
 using Engine.Core;
 using Engine.Particles;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Resources;
+using Color = Engine.Core.Color;
 
 namespace Game.Showcase;
 

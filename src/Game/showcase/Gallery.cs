@@ -1,4 +1,3 @@
-using Color = Engine.Core.Color;
 using System.Numerics;
 using Engine.Animation;
 using Engine.Core;
@@ -7,6 +6,7 @@ using Engine.Particles;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Resources;
+using Color = Engine.Core.Color;
 
 namespace Game.Showcase;
 
@@ -47,6 +47,7 @@ public static partial class Gallery
             Caption(b, BomberStates[i], 0.25f, 1.1f);
         }
         for (int type = 1; type <= 2; type++)
+        {
             for (int i = 0; i < 5; i++)
             {
                 float z = type == 1 ? -3f : -8f;
@@ -54,6 +55,7 @@ public static partial class Gallery
                 Caption(g, GuardStates[i], 0.25f, 1.5f);
                 if (type == 2) CarryGate(g);
             }
+        }
     }
 
     /// <summary>A copy standing still in a state ("MoveState" = <paramref name="state"/>), its body held where it is.</summary>

@@ -1,8 +1,8 @@
-using Color = Engine.Core.Color;
 using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
+using Color = Engine.Core.Color;
 
 namespace Game.Showcase;
 

@@ -1,8 +1,8 @@
-using Color = Engine.Core.Color;
 using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.Timing;
+using Color = Engine.Core.Color;
 
 namespace Game.Showcase;
 
@@ -23,6 +23,7 @@ public sealed class RippleMesh : Component
         var uv = new Vector2[n * n];
         var tris = new List<int>();
         for (int x = 0; x < n; x++)
+        {
             for (int y = 0; y < n; y++)
             {
                 _vertices[x * n + y] = new Vector3((x / (float)Cells - 0.5f) * Size, 0f, (y / (float)Cells - 0.5f) * Size);
@@ -35,6 +36,8 @@ public sealed class RippleMesh : Component
                     tris.AddRange([x * n + y, x * n + y - 1, (x - 1) * n + y - 1]);
                 }
             }
+        }
+
         _mesh = new Mesh(Node.Name + " Mesh");
         _mesh.MarkDynamic();
         _mesh.SetVertices(_vertices);

@@ -1,10 +1,10 @@
-using Color = Engine.Core.Color;
 using System.Numerics;
 using Engine.Audio;
 using Engine.Core;
 using Engine.Particles;
 using Engine.Rendering;
 using Engine.Resources;
+using Color = Engine.Core.Color;
 
 namespace Game.Showcase;
 

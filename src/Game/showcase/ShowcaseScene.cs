@@ -1,9 +1,9 @@
-using Color = Engine.Core.Color;
 using System.Numerics;
 using Engine.Audio;
 using Engine.Core;
 using Engine.Particles;
 using Engine.Rendering;
+using Color = Engine.Core.Color;
 
 namespace Game.Showcase;
 
@@ -154,6 +154,7 @@ public static class ShowcaseScene
     {
         var img = new PixelImage(512, 512);
         for (int y = 0; y < 512; y++)
+        {
             for (int x = 0; x < 512; x++)
             {
                 int cx = x / 64, cy = y / 128;
@@ -165,6 +166,8 @@ public static class ShowcaseScene
                 bool border = x % 64 < 2 || y % 128 < 2;
                 img.SetPixel(x, y, eye || mouth ? new Color(0.1f, 0.1f, 0.15f) : border ? Color.White : baseColor);
             }
+        }
+
         return new Texture(img, "Sheet");
     }
 

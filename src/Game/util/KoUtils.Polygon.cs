@@ -90,7 +90,10 @@ public static partial class KoUtils
     {
         if (MathF.Max(aa.X, bb.X) < MathF.Min(cc.X, dd.X) || MathF.Max(aa.Y, bb.Y) < MathF.Min(cc.Y, dd.Y)
             || MathF.Max(cc.X, dd.X) < MathF.Min(aa.X, bb.X) || MathF.Max(cc.Y, dd.Y) < MathF.Min(aa.Y, bb.Y))
+        {
             return false;
+        }
+
         if (mult(cc, bb, aa) * mult(bb, dd, aa) < 0) return false;
         if (mult(aa, dd, cc) * mult(dd, bb, cc) < 0) return false;
         return true;

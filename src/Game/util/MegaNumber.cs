@@ -83,11 +83,14 @@ public struct MegaNumber : IEquatable<MegaNumber>
         }
         int g = -1;
         for (int i = 0; i < 6; i++)
+        {
             if (value / pow1000[i + 1] == 0)
             {
                 g = i;
                 break;
             }
+        }
+
         if (g < 0) return;
         int p = precision;
         if (g == p) return;
@@ -154,11 +157,14 @@ public struct MegaNumber : IEquatable<MegaNumber>
         int raise = 0;
         // An infinite factor would never come down by division; it saturates like the product does.
         if (!double.IsInfinity(v))
+        {
             while (v > 1000)
             {
                 raise++;
                 v /= 1000;
             }
+        }
+
         var r = FromRaw(Saturate(value * v), RaiseStep(step, raise));
         r.Fixed();
         this = r;

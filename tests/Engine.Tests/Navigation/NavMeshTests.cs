@@ -95,8 +95,11 @@ public class NavMeshTests
         // Nine crates turned at odd angles on a 5-unit grid: their shrunk edges are staircases of cells.
         var sources = new List<NavSource> { NavMaps.Floor(-10, 10, -10, 10) };
         for (int i = 0; i < 9; i++)
+        {
             sources.Add(NavSource.Box(Matrix4x4.CreateRotationY(MathF.PI / 6f + i) * Matrix4x4.CreateTranslation(-5 + 5 * (i % 3), 0, -5 + 5 * (i / 3)),
                                       new Vector3(0, 1, 0), new Vector3(1.5f, 2, 1.5f), walkable: false));
+        }
+
         var mesh = NavMesh.Bake(sources, NavMaps.Settings);
         var path = new NavPath();
 

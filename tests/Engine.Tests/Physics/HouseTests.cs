@@ -16,7 +16,9 @@ public class HouseTests
         center.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
         var blocks = new List<Rigidbody>();
         for (int course = 0; course < 3; course++)
+        {
             for (int x = 0; x < 4; x++)
+            {
                 for (int z = 0; z < 3; z++)
                 {
                     if (x is > 0 and < 3 && z == 1) continue; // hollow inside
@@ -28,6 +30,9 @@ public class HouseTests
                     rb.IsKinematic = true;
                     blocks.Add(rb);
                 }
+            }
+        }
+
         return (house, blocks);
     }
 

@@ -43,14 +43,20 @@ sealed class PhysicsFixture : IDisposable
         var idx = new List<int>();
         float h = size / 2, c = size / cells;
         for (int z = 0; z <= cells; z++)
+        {
             for (int x = 0; x <= cells; x++)
                 verts.Add(new Vector3(-h + x * c, 0, -h + z * c));
+        }
+
         for (int z = 0; z < cells; z++)
+        {
             for (int x = 0; x < cells; x++)
             {
                 int a = z * (cells + 1) + x, b = a + 1, d = a + cells + 1, e = d + 1;
                 idx.AddRange(new[] { a, d, b, b, d, e });
             }
+        }
+
         n.AddComponent<MeshCollider>().SetMesh(verts.ToArray(), idx.ToArray());
         return n;
     }

@@ -105,7 +105,9 @@ public class RenderWorldTests
         // Another material object of the same look (as every template copy has), tiled differently.
         var tiled = MeshRenderer.CreatePrimitive(host.World, PrimitiveType.Box, new Material("Stone (copy)")
         {
-            Color = grey, TextureScale = new Vector2(2, 3), TextureOffset = new Vector2(0.5f, 0),
+            Color = grey,
+            TextureScale = new Vector2(2, 3),
+            TextureOffset = new Vector2(0.5f, 0),
         });
         tiled.Transform.Position = new Vector3(0, -5, 0);
         tiled.GetComponent<MeshRenderer>()!.Static = true;

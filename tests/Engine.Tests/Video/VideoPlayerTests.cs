@@ -19,7 +19,10 @@ public sealed class VideoClips : IDisposable
         var psi = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
         foreach (var a in (string[])["-v", "error", "-f", "lavfi", "-i", $"testsrc=size=64x36:rate={Fps}", "-frames:v", $"{Frames}",
                      "-c:v", "libx264", "-pix_fmt", "yuv420p", "-g", "5", Clip])
+        {
             psi.ArgumentList.Add(a);
+        }
+
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEnd();
         p.WaitForExit();

@@ -50,11 +50,13 @@ public sealed class ArtAssetTests
                 $"{s}: borders {b} do not fit its rect {r}");
         }
         for (int i = 0; i < sprites.Count; i++)
-        for (int j = i + 1; j < sprites.Count; j++)
         {
-            Engine.Core.Rect a = sprites[i].PixelRect, c = sprites[j].PixelRect;
-            bool overlap = a.X < c.X + c.Width && c.X < a.X + a.Width && a.Y < c.Y + c.Height && c.Y < a.Y + a.Height;
-            Assert.False(overlap, $"{sprites[i].Name} {a} overlaps {sprites[j].Name} {c}");
+            for (int j = i + 1; j < sprites.Count; j++)
+            {
+                Engine.Core.Rect a = sprites[i].PixelRect, c = sprites[j].PixelRect;
+                bool overlap = a.X < c.X + c.Width && c.X < a.X + a.Width && a.Y < c.Y + c.Height && c.Y < a.Y + a.Height;
+                Assert.False(overlap, $"{sprites[i].Name} {a} overlaps {sprites[j].Name} {c}");
+            }
         }
     }
 

@@ -103,8 +103,10 @@ public sealed class ConfigTablesShippedTests : IDisposable
             Assert.True(Numbers(list).Length >= types.Length, $"{layout.key}: \"{list}\" is shorter than its {types.Length} enemies");
         // Every guard type in a layout needs its own tuning keys.
         foreach (var type in types)
+        {
             foreach (var format in sPerEnemyTypeKeys)
                 Assert.True(GlobalTemplate.Tem(string.Format(CultureInfo.InvariantCulture, format, type)) != null, $"{layout.key}: {format} for type {type}");
+        }
     }
 
     static float[] Numbers(string list) =>
@@ -147,8 +149,11 @@ public sealed class ConfigTablesShippedTests : IDisposable
             .Concat(Directory.EnumerateFiles(Path.Combine(dir.FullName, "assets"), "*.json", SearchOption.AllDirectories));
         var keys = new HashSet<string>(StringComparer.Ordinal);
         foreach (var file in files)
+        {
             foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(file), "\"(@[0-9]{4,5})\""))
                 keys.Add(m.Groups[1].Value);
+        }
+
         return keys;
     }
 

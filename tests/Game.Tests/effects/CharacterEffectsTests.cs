@@ -122,12 +122,15 @@ public sealed class CharacterEffectsTests : IDisposable
 
         float moved = 0f;
         for (int x = 0; x < grid.m_GridWidth; x++)
+        {
             for (int y = 0; y < grid.m_GridHeight; y++)
             {
                 var p = grid.GetPoint(x, y);
                 Assert.True(float.IsFinite(p.m_Position.X + p.m_Position.Y + p.m_Position.Z));
                 moved = MathF.Max(moved, Vector3.Distance(p.m_Position, p.m_OriginalPosition));
             }
+        }
+
         Assert.True(moved > 0.05f, $"the ring moved points at most {moved}");
         // Flat on the ground: the grid's plane normal is the world's up.
         Assert.True(MathF.Abs(Vector3.Dot(ring.Transform.Forward, Vector3.UnitY)) > 0.99f);

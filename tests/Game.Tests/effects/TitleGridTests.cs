@@ -29,12 +29,15 @@ public sealed class TitleGridTests : IDisposable
         _rig.Host.Drag(new Vector2(60, y), new Vector2(480, y), frames: 20);
         float moved = 0f, tinted = 1f;
         for (int x = 0; x < grid.m_GridWidth; x++)
+        {
             for (int j = 0; j < grid.m_GridHeight; j++)
             {
                 var p = grid.GetPoint(x, j);
                 moved = MathF.Max(moved, Vector3.Distance(p.m_Position, p.m_OriginalPosition));
                 tinted = MathF.Min(tinted, p.m_TargetColor.G);
             }
+        }
+
         Assert.True(moved > 0.02f, $"the drag moved points at most {moved}");
         Assert.True(tinted < 0.9f, "the drag tints what it passes");
         _rig.Host.StepSeconds(4f);

@@ -1,8 +1,8 @@
-using Color = Engine.Core.Color;
 using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
 using Game.Effects;
+using Color = Engine.Core.Color;
 
 namespace Game.Tests.Effects;
 
@@ -117,8 +117,11 @@ public sealed class VectorGridTests : IDisposable
 
         int touched = 0;
         for (int x = 0; x < 16; x++)
+        {
             for (int y = 0; y < 16; y++)
                 if (g.GetPoint(x, y).m_Acceleration != Vector3.Zero || g.GetPoint(x, y).m_Damping != 0.98f) touched++;
+        }
+
         Assert.Equal(radius > 0 ? 1 : 0, touched);
     }
 
@@ -168,6 +171,7 @@ public sealed class VectorGridTests : IDisposable
     {
         var g = Grid(interval: 3);
         for (int x = 1; x < 15; x++)
+        {
             for (int y = 1; y < 15; y++)
             {
                 bool expected = x % 3 == 0 || y % 3 == 0;
@@ -175,6 +179,8 @@ public sealed class VectorGridTests : IDisposable
                 Assert.True(expected == s.IsValid(), $"({x}, {y})");
                 if (expected) Assert.Equal(0.002f, s.m_Stiffness);
             }
+        }
+
         Assert.Equal(1f, g.GetPoint(0, 7).m_GridSpring[2].m_Stiffness); // border: the edge spring
         Assert.Equal(0.1f, g.GetPoint(4, 4).m_GridSpring[0].m_RestDistance, 5);
 
@@ -252,6 +258,7 @@ public sealed class VectorGridTests : IDisposable
         _host.Step();
         g.Reset();
         for (int x = 0; x < 16; x++)
+        {
             for (int y = 0; y < 16; y++)
             {
                 var q = g.GetPoint(x, y);
@@ -259,6 +266,8 @@ public sealed class VectorGridTests : IDisposable
                 Assert.Equal(Vector3.Zero, q.m_Velocity);
                 Assert.Equal(Color.White, q.m_TargetColor);
             }
+        }
+
         Assert.True(g.GetPoint(4, 4).m_GridSpring[0].IsValid(), "the springs stay");
     }
 

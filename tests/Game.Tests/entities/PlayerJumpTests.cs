@@ -53,7 +53,10 @@ public sealed class PlayerJumpTests : IDisposable
     [InlineData("guard", 0.8f, false)]
     public void A_jump_right_in_front_of_a_wall_goes_straight_up_but_a_guard_is_no_wall(string obstacle, float distance, bool straightUp)
     {
-        if (obstacle == "wall") mRig.Box("Wall", sStart + new Vector3(0, 1, distance + 0.25f), new Vector3(4, 2, 0.5f));
+        if (obstacle == "wall")
+        {
+            mRig.Box("Wall", sStart + new Vector3(0, 1, distance + 0.25f), new Vector3(4, 2, 0.5f));
+        }
         else
         {
             var guard = mRig.AddGuard(sStart + new Vector3(0, 0, distance + 0.4f), yaw: 180f);
@@ -70,7 +73,10 @@ public sealed class PlayerJumpTests : IDisposable
             Assert.Equal(sFullJump / 1.2f, v.Y, 3);
             Assert.Contains(mRig.Lines(), l => l == "0.8 : (0.00, 7.38, 0.00)");
         }
-        else Assert.Equal(new Vector3(0, sFullJump, 30f), v, new Vector3Comparer(1e-3f));
+        else
+        {
+            Assert.Equal(new Vector3(0, sFullJump, 30f), v, new Vector3Comparer(1e-3f));
+        }
     }
 
     [Fact]

@@ -18,9 +18,14 @@ public sealed class CameraViewTests : IDisposable
     static bool IsScenery(Renderer r)
     {
         for (var n = r.Node; n != null; n = n.Parent)
+        {
             if (n.Name.StartsWith("Tree", StringComparison.Ordinal) || n.Name.StartsWith("Rock", StringComparison.Ordinal)
                 || n.Name.StartsWith("Bush", StringComparison.Ordinal))
+            {
                 return true;
+            }
+        }
+
         return false;
     }
 

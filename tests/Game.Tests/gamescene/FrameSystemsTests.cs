@@ -22,8 +22,11 @@ public sealed class FrameSystemsTests(ITestOutputHelper output) : IDisposable
     {
         var map = type.GetInterfaceMap(typeof(IWorldSystem));
         for (int i = 0; i < map.InterfaceMethods.Length; i++)
+        {
             if (map.InterfaceMethods[i].Name is not ("get_Order" or "get_Guarded") && map.TargetMethods[i].DeclaringType != typeof(IWorldSystem))
                 return true;
+        }
+
         return false;
     }
 

@@ -42,12 +42,14 @@ public sealed class LongRunTests
         var longRun = new Attempt[levels.Count];
         using (var environment = new BotEnvironment())
         using (var p = new BotPlayer(environment, levels[0]))
+        {
             for (int i = 0; i < levels.Count; i++)
             {
                 if (i > 0) p.ContinueTo(levels[i]);
                 longRun[i] = Play(p, solutions);
                 GoOn(p);
             }
+        }
 
         // The short runs, in worlds side by side: each on a thread of its own that starts with
         // none of this flow's state (the log's subscribers, the ambient world), as a run does.
@@ -56,6 +58,7 @@ public sealed class LongRunTests
         var faults = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
         var threads = new List<Thread>();
         using (ExecutionContext.SuppressFlow())
+        {
             for (int w = 0; w < workers; w++)
             {
                 int first = 1 + w;
@@ -77,6 +80,8 @@ public sealed class LongRunTests
                 thread.Start();
                 threads.Add(thread);
             }
+        }
+
         foreach (var t in threads) t.Join();
         if (!faults.IsEmpty) throw new AggregateException(faults);
 

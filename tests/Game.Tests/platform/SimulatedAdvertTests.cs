@@ -1,10 +1,10 @@
-using Font = Engine.Rendering.Font;
 using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.UI;
 using Game.Config;
 using Game.Platform;
+using Font = Engine.Rendering.Font;
 
 namespace Game.Tests.Platform;
 

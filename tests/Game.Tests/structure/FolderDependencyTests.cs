@@ -1,5 +1,5 @@
-using System.Text.RegularExpressions;
 using System.Text;
+using System.Text.RegularExpressions;
 using Xunit.Abstractions;
 
 namespace Game.Tests.Structure;
@@ -28,8 +28,11 @@ public class FolderDependencyTests(ITestOutputHelper output)
         output.WriteLine(Table(graph));
         var both = new StringBuilder();
         foreach (var ((from, to), uses) in graph)
+        {
             if (string.CompareOrdinal(from, to) < 0 && graph.TryGetValue((to, from), out var back))
                 both.AppendLine($"{from} ↔ {to}: {Sample(uses)} / {Sample(back)}");
+        }
+
         Assert.True(both.Length == 0, "folders that use each other:\n" + both);
     }
 
@@ -44,8 +47,11 @@ public class FolderDependencyTests(ITestOutputHelper output)
 
         var wrong = new StringBuilder();
         foreach (var ((from, to), uses) in sGraph.Value)
+        {
             if (order.IndexOf(to) > order.IndexOf(from))
                 wrong.AppendLine($"{from} → {to} ({Sample(uses)}) but the README lists {to} after {from}");
+        }
+
         Assert.True(wrong.Length == 0, wrong.ToString());
     }
 

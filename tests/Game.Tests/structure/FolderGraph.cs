@@ -86,7 +86,10 @@ static partial class FolderGraph
                     foreach (var id in Identifier().Matches(text).Select(m => m.Value).Distinct())
                         if (folderOfKoType.TryGetValue(id, out var koFolder)) Add(from, koFolder, path, "Ko." + id);
                 }
-                else if (Owner(folderOfNamespace, name) is { } to) Add(from, to, path, "using " + name);
+                else if (Owner(folderOfNamespace, name) is { } to)
+                {
+                    Add(from, to, path, "using " + name);
+                }
             }
             // A file's own namespace line names where it lives, not what it uses; its using lines
             // are counted above.

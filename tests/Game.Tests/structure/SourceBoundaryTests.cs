@@ -33,6 +33,7 @@ public class SourceBoundaryTests
         var regex = new Regex(pattern);
         var crossing = new List<string>();
         foreach (var root in roots)
+        {
             foreach (var file in Directory.EnumerateFiles(Path.Combine(repo, root), "*.cs", SearchOption.AllDirectories))
             {
                 var rel = Path.GetRelativePath(repo, file).Replace('\\', '/');
@@ -41,6 +42,8 @@ public class SourceBoundaryTests
                 for (int i = 0; i < lines.Length; i++)
                     if (regex.IsMatch(lines[i])) crossing.Add($"{rel}:{i + 1}: {lines[i].Trim()}");
             }
+        }
+
         Assert.True(crossing.Count == 0, $"{boundary}:\n{string.Join("\n", crossing)}");
     }
 }

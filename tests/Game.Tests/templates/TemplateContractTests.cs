@@ -1,4 +1,3 @@
-using Color = Engine.Core.Color;
 using System.Numerics;
 using Engine.Animation;
 using Engine.Core;
@@ -13,6 +12,7 @@ using Engine.UI;
 using Game.Config;
 using Game.Game;
 using Game.Util;
+using Color = Engine.Core.Color;
 
 namespace Game.Tests.Templates;
 
@@ -155,8 +155,10 @@ public sealed class TemplateContractTests : IDisposable
         }
         // Every state poses the figure differently, bones inactive or not (the guards' skeleton is off).
         for (int i = 0; i < poses.Count; i++)
+        {
             for (int j = i + 1; j < poses.Count; j++)
                 Assert.True(MaxDistance(poses[i], poses[j]) > 0.05f, $"states {i} and {j} look the same");
+        }
     }
 
     [Fact]
@@ -333,6 +335,7 @@ public sealed class TemplateContractTests : IDisposable
         {
             float r = 0, g = 0;
             for (int y = row * 128 + 20; y < row * 128 + 108; y += 2)
+            {
                 for (int x = 20; x < 1024; x += 2)
                 {
                     var c = sheet.GetPixel(x, y);
@@ -340,6 +343,8 @@ public sealed class TemplateContractTests : IDisposable
                     r += c.R;
                     g += c.G;
                 }
+            }
+
             return r / MathF.Max(g, 1e-3f);
         }
         // The angry faces are the red ones: reaction 1 must show them, and no other reaction.

@@ -253,7 +253,9 @@ public class MegaNumberTests
             AssertNormal(r, $"{a} − {b}");
             var exact = BigInteger.Max(0, Exact(a) - Exact(b));
             if (r == MegaNumber.zero)
+            {
                 Assert.True(exact < 1_000_000_000, $"{a} − {b} gave zero for {exact}");
+            }
             else
             {
                 var over = Exact(r) - exact;
@@ -286,7 +288,9 @@ public class MegaNumberTests
             AssertNormal(r, $"{a} ÷ {k}");
             var exact = Exact(a) / k;
             if (r == MegaNumber.zero)
+            {
                 Assert.True(exact < 1_000_000_000, $"{a} ÷ {k} gave zero for {exact}");
+            }
             else
             {
                 var diff = BigInteger.Abs(exact - Exact(r));

@@ -62,8 +62,10 @@ public class PolygonCutTests
             Assert.Equal(expected[i].Side, pieces[i].Side);
             Assert.Equal(expected[i].Points.Length, pieces[i].Points.Count);
             for (int k = 0; k < expected[i].Points.Length; k++)
+            {
                 Assert.True(Vector2.Distance(expected[i].Points[k], pieces[i].Points[k]) < 1e-5f,
                     $"{name}: piece {i} point {k} is {pieces[i].Points[k]}, expected {expected[i].Points[k]}");
+            }
         }
     }
 

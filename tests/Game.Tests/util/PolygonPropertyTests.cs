@@ -1,8 +1,8 @@
 using System.Numerics;
 using CsCheck;
 using Game.Util;
-using NetTopologySuite.Algorithm.Locate;
 using NetTopologySuite.Algorithm;
+using NetTopologySuite.Algorithm.Locate;
 using NetTopologySuite.Geometries;
 using static Game.Tests.Util.PolygonOracle;
 

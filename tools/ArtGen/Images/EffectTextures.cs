@@ -132,12 +132,14 @@ static class EffectTextures
     static void Wrapped(SKCanvas c, int size, Action<SKCanvas> draw)
     {
         for (int dy = -1; dy <= 1; dy++)
-        for (int dx = -1; dx <= 1; dx++)
         {
-            c.Save();
-            c.Translate(dx * size, dy * size);
-            draw(c);
-            c.Restore();
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                c.Save();
+                c.Translate(dx * size, dy * size);
+                draw(c);
+                c.Restore();
+            }
         }
     }
 
@@ -334,22 +336,25 @@ static class EffectTextures
         float[,] a = Lattice(rnd, cells), b = Lattice(rnd, cells * 2);
         var bmp = Gfx.NewBitmap(size, size);
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
         {
-            float u = x / (float)size, v = y / (float)size;
-            float value = 0.65f * Sample(a, cells, u, v) + 0.35f * Sample(b, cells * 2, u, v); // 0..1
-            float d = (value - 0.5f) * 2f;
-            if (opaque)
+            for (int x = 0; x < size; x++)
             {
-                byte g = (byte)Math.Clamp(128 + d * 127 * strength, 0, 255);
-                bmp.SetPixel(x, y, new SKColor(g, g, g));
-            }
-            else
-            {
-                var col = d > 0 ? SKColors.White : SKColors.Black;
-                bmp.SetPixel(x, y, col.WithAlpha(MathF.Abs(d) * strength));
+                float u = x / (float)size, v = y / (float)size;
+                float value = 0.65f * Sample(a, cells, u, v) + 0.35f * Sample(b, cells * 2, u, v); // 0..1
+                float d = (value - 0.5f) * 2f;
+                if (opaque)
+                {
+                    byte g = (byte)Math.Clamp(128 + d * 127 * strength, 0, 255);
+                    bmp.SetPixel(x, y, new SKColor(g, g, g));
+                }
+                else
+                {
+                    var col = d > 0 ? SKColors.White : SKColors.Black;
+                    bmp.SetPixel(x, y, col.WithAlpha(MathF.Abs(d) * strength));
+                }
             }
         }
+
         return bmp;
     }
 
@@ -357,8 +362,11 @@ static class EffectTextures
     {
         var g = new float[cells, cells];
         for (int y = 0; y < cells; y++)
-        for (int x = 0; x < cells; x++)
-            g[x, y] = (float)rnd.NextDouble();
+        {
+            for (int x = 0; x < cells; x++)
+                g[x, y] = (float)rnd.NextDouble();
+        }
+
         return g;
     }
 

@@ -77,13 +77,15 @@ static class EmojiSheet
         using (var c = new SKCanvas(bmp))
         {
             for (int row = 0; row < 4; row++)
-            for (int col = 0; col < 8; col++)
             {
-                c.Save();
-                c.Translate(col * Cell, row * Cell);
-                c.ClipRect(new SKRect(0, 0, Cell, Cell));
-                Draw(c, Rows[ReactionOfRow[row]][col]);
-                c.Restore();
+                for (int col = 0; col < 8; col++)
+                {
+                    c.Save();
+                    c.Translate(col * Cell, row * Cell);
+                    c.ClipRect(new SKRect(0, 0, Cell, Cell));
+                    Draw(c, Rows[ReactionOfRow[row]][col]);
+                    c.Restore();
+                }
             }
         }
         Png.Save(bmp, output.PathFor("Textures/emoji.png"));
@@ -127,11 +129,11 @@ static class EmojiSheet
             c.Restore();
         }
         if (f.Extras.HasFlag(Extra.Blush))
-            using (var p = Gfx.Fill(Pink.WithAlpha(0.55f)))
-            {
-                c.DrawOval(cx - R * 0.58f, cy + R * 0.18f, R * 0.16f, R * 0.1f, p);
-                c.DrawOval(cx + R * 0.58f, cy + R * 0.18f, R * 0.16f, R * 0.1f, p);
-            }
+        {
+            using var p = Gfx.Fill(Pink.WithAlpha(0.55f));
+            c.DrawOval(cx - R * 0.58f, cy + R * 0.18f, R * 0.16f, R * 0.1f, p);
+            c.DrawOval(cx + R * 0.58f, cy + R * 0.18f, R * 0.16f, R * 0.1f, p);
+        }
 
         DrawEyes(c, f.Eyes, cx, cy);
         DrawBrows(c, f.Brows, cx, cy);
@@ -178,39 +180,39 @@ static class EmojiSheet
                     c.DrawLine(x - R * 0.15f, ey, x + R * 0.15f, ey, line);
                     break;
                 case Eyes.Angry:
-                {
-                    // An eye with its upper inner part cut away by the frown.
-                    using var eye = new SKPath();
-                    eye.AddOval(new SKRect(x - R * 0.14f, ey - R * 0.14f, x + R * 0.14f, ey + R * 0.18f));
-                    using var cut = new SKPath();
-                    cut.MoveTo(x - s * R * 0.3f, ey - R * 0.2f); cut.LineTo(x + s * R * 0.3f, ey - R * 0.3f); cut.LineTo(x + s * R * 0.3f, ey - R * 0.5f); cut.LineTo(x - s * R * 0.3f, ey - R * 0.5f);
-                    cut.LineTo(x - s * R * 0.3f, ey + R * 0.02f); cut.Close();
-                    using var shaped = eye.Op(cut, SKPathOp.Difference);
-                    c.DrawPath(shaped, ink);
-                    break;
-                }
+                    {
+                        // An eye with its upper inner part cut away by the frown.
+                        using var eye = new SKPath();
+                        eye.AddOval(new SKRect(x - R * 0.14f, ey - R * 0.14f, x + R * 0.14f, ey + R * 0.18f));
+                        using var cut = new SKPath();
+                        cut.MoveTo(x - s * R * 0.3f, ey - R * 0.2f); cut.LineTo(x + s * R * 0.3f, ey - R * 0.3f); cut.LineTo(x + s * R * 0.3f, ey - R * 0.5f); cut.LineTo(x - s * R * 0.3f, ey - R * 0.5f);
+                        cut.LineTo(x - s * R * 0.3f, ey + R * 0.02f); cut.Close();
+                        using var shaped = eye.Op(cut, SKPathOp.Difference);
+                        c.DrawPath(shaped, ink);
+                        break;
+                    }
                 case Eyes.HappyArcs:
                 case Eyes.Tears:
-                {
-                    using var arc = new SKPath();
-                    arc.AddArc(new SKRect(x - R * 0.16f, ey - R * 0.1f, x + R * 0.16f, ey + R * 0.2f), 200, 140);
-                    c.DrawPath(arc, line);
-                    break;
-                }
+                    {
+                        using var arc = new SKPath();
+                        arc.AddArc(new SKRect(x - R * 0.16f, ey - R * 0.1f, x + R * 0.16f, ey + R * 0.2f), 200, 140);
+                        c.DrawPath(arc, line);
+                        break;
+                    }
                 case Eyes.Closed:
-                {
-                    using var arc = new SKPath();
-                    arc.AddArc(new SKRect(x - R * 0.16f, ey - R * 0.22f, x + R * 0.16f, ey + R * 0.06f), 20, 140);
-                    c.DrawPath(arc, line);
-                    break;
-                }
+                    {
+                        using var arc = new SKPath();
+                        arc.AddArc(new SKRect(x - R * 0.16f, ey - R * 0.22f, x + R * 0.16f, ey + R * 0.06f), 20, 140);
+                        c.DrawPath(arc, line);
+                        break;
+                    }
                 case Eyes.Squeeze:
-                {
-                    using var chevron = new SKPath();
-                    chevron.MoveTo(x - s * R * 0.14f, ey - R * 0.12f); chevron.LineTo(x + s * R * 0.12f, ey); chevron.LineTo(x - s * R * 0.14f, ey + R * 0.12f);
-                    c.DrawPath(chevron, line);
-                    break;
-                }
+                    {
+                        using var chevron = new SKPath();
+                        chevron.MoveTo(x - s * R * 0.14f, ey - R * 0.12f); chevron.LineTo(x + s * R * 0.12f, ey); chevron.LineTo(x - s * R * 0.14f, ey + R * 0.12f);
+                        c.DrawPath(chevron, line);
+                        break;
+                    }
                 case Eyes.Wink:
                     if (s < 0)
                     {
@@ -265,85 +267,85 @@ static class EmojiSheet
             case Mouth.BigO: Hole(c, new SKRect(cx - R * 0.22f, my - R * 0.22f, cx + R * 0.22f, my + R * 0.26f), inside, tongue); break;
             case Mouth.Scream: Hole(c, new SKRect(cx - R * 0.18f, my - R * 0.28f, cx + R * 0.18f, my + R * 0.38f), inside, tongue); break;
             case Mouth.Wavy:
-            {
-                using var w = new SKPath();
-                w.MoveTo(cx - R * 0.3f, my);
-                for (int i = 1; i <= 4; i++) w.QuadTo(cx - R * 0.3f + (i - 0.5f) * R * 0.15f, my + (i % 2 == 1 ? -R * 0.1f : R * 0.1f), cx - R * 0.3f + i * R * 0.15f, my);
-                c.DrawPath(w, ink);
-                break;
-            }
+                {
+                    using var w = new SKPath();
+                    w.MoveTo(cx - R * 0.3f, my);
+                    for (int i = 1; i <= 4; i++) w.QuadTo(cx - R * 0.3f + (i - 0.5f) * R * 0.15f, my + (i % 2 == 1 ? -R * 0.1f : R * 0.1f), cx - R * 0.3f + i * R * 0.15f, my);
+                    c.DrawPath(w, ink);
+                    break;
+                }
             case Mouth.Frown:
-            {
-                using var a = new SKPath();
-                a.AddArc(new SKRect(cx - R * 0.28f, my - R * 0.02f, cx + R * 0.28f, my + R * 0.36f), 205, 130);
-                c.DrawPath(a, ink);
-                break;
-            }
+                {
+                    using var a = new SKPath();
+                    a.AddArc(new SKRect(cx - R * 0.28f, my - R * 0.02f, cx + R * 0.28f, my + R * 0.36f), 205, 130);
+                    c.DrawPath(a, ink);
+                    break;
+                }
             case Mouth.Pout:
-            {
-                using var a = new SKPath();
-                a.AddArc(new SKRect(cx - R * 0.14f, my + R * 0.02f, cx + R * 0.14f, my + R * 0.22f), 200, 140);
-                c.DrawPath(a, ink);
-                break;
-            }
+                {
+                    using var a = new SKPath();
+                    a.AddArc(new SKRect(cx - R * 0.14f, my + R * 0.02f, cx + R * 0.14f, my + R * 0.22f), 200, 140);
+                    c.DrawPath(a, ink);
+                    break;
+                }
             case Mouth.Teeth:
-            {
-                var r = new SKRect(cx - R * 0.34f, my - R * 0.08f, cx + R * 0.34f, my + R * 0.2f);
-                using (var p = Gfx.Fill(SKColors.White)) c.DrawRoundRect(r, 6, 6, p);
-                using var thin = Gfx.Stroke(Ink, 3);
-                c.DrawLine(r.Left + 2, r.MidY, r.Right - 2, r.MidY, thin);
-                for (int i = 1; i < 4; i++) c.DrawLine(r.Left + r.Width * i / 4, r.Top, r.Left + r.Width * i / 4, r.Bottom, thin);
-                c.DrawRoundRect(r, 6, 6, ink);
-                break;
-            }
+                {
+                    var r = new SKRect(cx - R * 0.34f, my - R * 0.08f, cx + R * 0.34f, my + R * 0.2f);
+                    using (var p = Gfx.Fill(SKColors.White)) c.DrawRoundRect(r, 6, 6, p);
+                    using var thin = Gfx.Stroke(Ink, 3);
+                    c.DrawLine(r.Left + 2, r.MidY, r.Right - 2, r.MidY, thin);
+                    for (int i = 1; i < 4; i++) c.DrawLine(r.Left + r.Width * i / 4, r.Top, r.Left + r.Width * i / 4, r.Bottom, thin);
+                    c.DrawRoundRect(r, 6, 6, ink);
+                    break;
+                }
             case Mouth.Yell:
-            {
-                using var path = new SKPath();
-                path.MoveTo(cx - R * 0.36f, my + R * 0.18f); path.QuadTo(cx, my - R * 0.3f, cx + R * 0.36f, my + R * 0.18f);
-                path.QuadTo(cx, my + R * 0.34f, cx - R * 0.36f, my + R * 0.18f); path.Close();
-                FillMouth(c, path, inside, tongue, teeth: true);
-                break;
-            }
+                {
+                    using var path = new SKPath();
+                    path.MoveTo(cx - R * 0.36f, my + R * 0.18f); path.QuadTo(cx, my - R * 0.3f, cx + R * 0.36f, my + R * 0.18f);
+                    path.QuadTo(cx, my + R * 0.34f, cx - R * 0.36f, my + R * 0.18f); path.Close();
+                    FillMouth(c, path, inside, tongue, teeth: true);
+                    break;
+                }
             case Mouth.LaughD:
-            {
-                using var path = new SKPath();
-                path.MoveTo(cx - R * 0.42f, my - R * 0.12f); path.LineTo(cx + R * 0.42f, my - R * 0.12f);
-                path.QuadTo(cx + R * 0.4f, my + R * 0.45f, cx, my + R * 0.45f); path.QuadTo(cx - R * 0.4f, my + R * 0.45f, cx - R * 0.42f, my - R * 0.12f); path.Close();
-                FillMouth(c, path, inside, tongue, teeth: true);
-                break;
-            }
+                {
+                    using var path = new SKPath();
+                    path.MoveTo(cx - R * 0.42f, my - R * 0.12f); path.LineTo(cx + R * 0.42f, my - R * 0.12f);
+                    path.QuadTo(cx + R * 0.4f, my + R * 0.45f, cx, my + R * 0.45f); path.QuadTo(cx - R * 0.4f, my + R * 0.45f, cx - R * 0.42f, my - R * 0.12f); path.Close();
+                    FillMouth(c, path, inside, tongue, teeth: true);
+                    break;
+                }
             case Mouth.Open:
-            {
-                using var path = new SKPath();
-                path.MoveTo(cx - R * 0.3f, my - R * 0.08f); path.QuadTo(cx, my - R * 0.16f, cx + R * 0.3f, my - R * 0.08f);
-                path.QuadTo(cx + R * 0.26f, my + R * 0.38f, cx, my + R * 0.38f); path.QuadTo(cx - R * 0.26f, my + R * 0.38f, cx - R * 0.3f, my - R * 0.08f); path.Close();
-                FillMouth(c, path, inside, tongue, teeth: false);
-                break;
-            }
+                {
+                    using var path = new SKPath();
+                    path.MoveTo(cx - R * 0.3f, my - R * 0.08f); path.QuadTo(cx, my - R * 0.16f, cx + R * 0.3f, my - R * 0.08f);
+                    path.QuadTo(cx + R * 0.26f, my + R * 0.38f, cx, my + R * 0.38f); path.QuadTo(cx - R * 0.26f, my + R * 0.38f, cx - R * 0.3f, my - R * 0.08f); path.Close();
+                    FillMouth(c, path, inside, tongue, teeth: false);
+                    break;
+                }
             case Mouth.Grin:
-            {
-                using var path = new SKPath();
-                path.MoveTo(cx - R * 0.44f, my - R * 0.1f); path.QuadTo(cx, my + R * 0.02f, cx + R * 0.44f, my - R * 0.1f);
-                path.QuadTo(cx + R * 0.3f, my + R * 0.34f, cx, my + R * 0.34f); path.QuadTo(cx - R * 0.3f, my + R * 0.34f, cx - R * 0.44f, my - R * 0.1f); path.Close();
-                using (var p = Gfx.Fill(SKColors.White)) c.DrawPath(path, p);
-                using var thin = Gfx.Stroke(Ink, 3);
-                c.Save(); c.ClipPath(path, SKClipOperation.Intersect, true);
-                c.DrawLine(cx - R * 0.44f, my + R * 0.1f, cx + R * 0.44f, my + R * 0.1f, thin);
-                c.Restore();
-                c.DrawPath(path, ink);
-                break;
-            }
+                {
+                    using var path = new SKPath();
+                    path.MoveTo(cx - R * 0.44f, my - R * 0.1f); path.QuadTo(cx, my + R * 0.02f, cx + R * 0.44f, my - R * 0.1f);
+                    path.QuadTo(cx + R * 0.3f, my + R * 0.34f, cx, my + R * 0.34f); path.QuadTo(cx - R * 0.3f, my + R * 0.34f, cx - R * 0.44f, my - R * 0.1f); path.Close();
+                    using (var p = Gfx.Fill(SKColors.White)) c.DrawPath(path, p);
+                    using var thin = Gfx.Stroke(Ink, 3);
+                    c.Save(); c.ClipPath(path, SKClipOperation.Intersect, true);
+                    c.DrawLine(cx - R * 0.44f, my + R * 0.1f, cx + R * 0.44f, my + R * 0.1f, thin);
+                    c.Restore();
+                    c.DrawPath(path, ink);
+                    break;
+                }
             case Mouth.Tongue:
-            {
-                using var smile = new SKPath();
-                smile.AddArc(new SKRect(cx - R * 0.36f, my - R * 0.34f, cx + R * 0.36f, my + R * 0.14f), 20, 140);
-                var t = new SKRect(cx - R * 0.02f, my + R * 0.02f, cx + R * 0.3f, my + R * 0.34f);
-                using (var p = Gfx.Fill(tongue)) c.DrawRoundRect(t, R * 0.14f, R * 0.14f, p);
-                using (var p = Gfx.Stroke(Ink, 4)) c.DrawRoundRect(t, R * 0.14f, R * 0.14f, p);
-                using (var p = Gfx.Stroke(SKColor.Parse("#E0506A"), 2.5f)) c.DrawLine(t.MidX, t.Top + 4, t.MidX, t.Bottom - 8, p);
-                c.DrawPath(smile, ink);
-                break;
-            }
+                {
+                    using var smile = new SKPath();
+                    smile.AddArc(new SKRect(cx - R * 0.36f, my - R * 0.34f, cx + R * 0.36f, my + R * 0.14f), 20, 140);
+                    var t = new SKRect(cx - R * 0.02f, my + R * 0.02f, cx + R * 0.3f, my + R * 0.34f);
+                    using (var p = Gfx.Fill(tongue)) c.DrawRoundRect(t, R * 0.14f, R * 0.14f, p);
+                    using (var p = Gfx.Stroke(Ink, 4)) c.DrawRoundRect(t, R * 0.14f, R * 0.14f, p);
+                    using (var p = Gfx.Stroke(SKColor.Parse("#E0506A"), 2.5f)) c.DrawLine(t.MidX, t.Top + 4, t.MidX, t.Bottom - 8, p);
+                    c.DrawPath(smile, ink);
+                    break;
+                }
         }
     }
 

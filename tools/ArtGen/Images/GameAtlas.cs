@@ -294,17 +294,17 @@ static class GameAtlas
             case 1: path.AddCircle(w / 2f, h / 2f, w / 2f - 1); break;
             case 2: path.MoveTo(w / 2f, 1.5f); path.LineTo(w - 1.5f, h - 1.5f); path.LineTo(1.5f, h - 1.5f); path.Close(); break;
             case 3:
-            {
-                using var wave = new SKPath();
-                for (int i = 0; i <= 24; i++)
                 {
-                    float x = 4 + (w - 8) * i / 24f, y = h / 2f + MathF.Sin(i / 24f * MathF.PI * 2f) * (h / 2f - 4);
-                    if (i == 0) wave.MoveTo(x, y); else wave.LineTo(x, y);
+                    using var wave = new SKPath();
+                    for (int i = 0; i <= 24; i++)
+                    {
+                        float x = 4 + (w - 8) * i / 24f, y = h / 2f + MathF.Sin(i / 24f * MathF.PI * 2f) * (h / 2f - 4);
+                        if (i == 0) wave.MoveTo(x, y); else wave.LineTo(x, y);
+                    }
+                    using var s = Gfx.Stroke(colour, 5);
+                    s.GetFillPath(wave, path);
+                    break;
                 }
-                using var s = Gfx.Stroke(colour, 5);
-                s.GetFillPath(wave, path);
-                break;
-            }
             default: path.AddPath(Gfx.StarPath(w / 2f, h / 2f + 1, w / 2f - 1, w / 4.5f)); break;
         }
         using (var p = Gfx.Fill(dark)) c.DrawPath(path, p);

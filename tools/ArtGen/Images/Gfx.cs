@@ -16,31 +16,40 @@ static class Gfx
 
     public static SKPaint Stroke(SKColor c, float width, SKStrokeCap cap = SKStrokeCap.Round) => new()
     {
-        IsAntialias = true, Style = SKPaintStyle.Stroke, Color = c, StrokeWidth = width,
-        StrokeCap = cap, StrokeJoin = SKStrokeJoin.Round,
+        IsAntialias = true,
+        Style = SKPaintStyle.Stroke,
+        Color = c,
+        StrokeWidth = width,
+        StrokeCap = cap,
+        StrokeJoin = SKStrokeJoin.Round,
     };
 
     public static SKPaint LinearV(float top, float bottom, params SKColor[] colours) => new()
     {
-        IsAntialias = true, Style = SKPaintStyle.Fill,
+        IsAntialias = true,
+        Style = SKPaintStyle.Fill,
         Shader = SKShader.CreateLinearGradient(new SKPoint(0, top), new SKPoint(0, bottom), colours, SKShaderTileMode.Clamp),
     };
 
     public static SKPaint LinearV(float top, float bottom, SKColor[] colours, float[] stops) => new()
     {
-        IsAntialias = true, Style = SKPaintStyle.Fill,
+        IsAntialias = true,
+        Style = SKPaintStyle.Fill,
         Shader = SKShader.CreateLinearGradient(new SKPoint(0, top), new SKPoint(0, bottom), colours, stops, SKShaderTileMode.Clamp),
     };
 
     public static SKPaint Radial(float cx, float cy, float r, SKColor[] colours, float[]? stops = null) => new()
     {
-        IsAntialias = true, Style = SKPaintStyle.Fill,
+        IsAntialias = true,
+        Style = SKPaintStyle.Fill,
         Shader = SKShader.CreateRadialGradient(new SKPoint(cx, cy), r, colours, stops, SKShaderTileMode.Clamp),
     };
 
     public static SKPaint Blurred(SKColor c, float sigma) => new()
     {
-        IsAntialias = true, Style = SKPaintStyle.Fill, Color = c,
+        IsAntialias = true,
+        Style = SKPaintStyle.Fill,
+        Color = c,
         MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, sigma),
     };
 

@@ -183,8 +183,12 @@ static class Logo
 
     static SKPaint Grown(SKColor colour, float by) => new()
     {
-        IsAntialias = true, Style = SKPaintStyle.StrokeAndFill, Color = colour,
-        StrokeWidth = by * 2, StrokeJoin = SKStrokeJoin.Round, StrokeCap = SKStrokeCap.Round,
+        IsAntialias = true,
+        Style = SKPaintStyle.StrokeAndFill,
+        Color = colour,
+        StrokeWidth = by * 2,
+        StrokeJoin = SKStrokeJoin.Round,
+        StrokeCap = SKStrokeCap.Round,
     };
 
     static void Offset(SKCanvas c, float dx, float dy, Action draw)

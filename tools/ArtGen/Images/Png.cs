@@ -42,25 +42,31 @@ static class Png
             Buffer.BlockCopy(px, 0, src, 0, px.Length);
             bool changed = false;
             for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
             {
-                int i = (y * w + x) * 4;
-                if (src[i + 3] != 0 || (src[i] | src[i + 1] | src[i + 2]) != 0) continue;
-                int r = 0, g = 0, b = 0, n = 0;
-                for (int dy = -1; dy <= 1; dy++)
-                for (int dx = -1; dx <= 1; dx++)
+                for (int x = 0; x < w; x++)
                 {
-                    int nx = x + dx, ny = y + dy;
-                    if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
-                    int j = (ny * w + nx) * 4;
-                    if (src[j + 3] == 0 && (src[j] | src[j + 1] | src[j + 2]) == 0) continue;
-                    r += src[j]; g += src[j + 1]; b += src[j + 2]; n++;
+                    int i = (y * w + x) * 4;
+                    if (src[i + 3] != 0 || (src[i] | src[i + 1] | src[i + 2]) != 0) continue;
+                    int r = 0, g = 0, b = 0, n = 0;
+                    for (int dy = -1; dy <= 1; dy++)
+                    {
+                        for (int dx = -1; dx <= 1; dx++)
+                        {
+                            int nx = x + dx, ny = y + dy;
+                            if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
+                            int j = (ny * w + nx) * 4;
+                            if (src[j + 3] == 0 && (src[j] | src[j + 1] | src[j + 2]) == 0) continue;
+                            r += src[j]; g += src[j + 1]; b += src[j + 2]; n++;
+                        }
+                    }
+
+                    if (n == 0) continue;
+                    // Never leave exact black: that is the "not yet filled" marker of the next pass.
+                    px[i] = (byte)Math.Max(1, r / n); px[i + 1] = (byte)(g / n); px[i + 2] = (byte)(b / n);
+                    changed = true;
                 }
-                if (n == 0) continue;
-                // Never leave exact black: that is the "not yet filled" marker of the next pass.
-                px[i] = (byte)Math.Max(1, r / n); px[i + 1] = (byte)(g / n); px[i + 2] = (byte)(b / n);
-                changed = true;
             }
+
             if (!changed) break;
         }
     }

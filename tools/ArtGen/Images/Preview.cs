@@ -16,8 +16,11 @@ static class Preview
             using var b = Gfx.Fill(SKColor.Parse("#7A8DA1"));
             c.DrawRect(0, 0, w, h, a);
             for (int y = 0; y < h; y += 16)
-            for (int x = (y / 16 % 2) * 16; x < w; x += 32)
-                c.DrawRect(x, y, 16, 16, b);
+            {
+                for (int x = (y / 16 % 2) * 16; x < w; x += 32)
+                    c.DrawRect(x, y, 16, 16, b);
+            }
+
             using var img = SKImage.FromBitmap(image);
             c.DrawImage(img, new SKRect(0, 0, w, h), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
         }
