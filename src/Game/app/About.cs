@@ -21,6 +21,7 @@ public static class About
         ($"raylib {GraphicsLibrary.Version}, with GLFW, miniaudio, stb and the other single-file libraries it builds in", "zlib/libpng, MIT, public domain"),
         (LibraryVersion.Named("Jitter2", PhysicsLibrary.Version) + " (with a fragment of Box2D)", "MIT"),
         (".NET runtime", "MIT, with its third-party notices"),
+        ("System.CommandLine and System.IO.Hashing (.NET Foundation libraries)", "MIT"),
     ];
 
     /// <summary>The version as the archives, --about and crash reports show it: the settings' number, "+" and the build.</summary>
