@@ -105,18 +105,20 @@ public sealed class AssetStore : IRunPart<AssetStore>
     /// <summary>The template at that path, or null when no such file exists (a faulty one still fails).</summary>
     public NodeTemplate? TryLoadTemplate(string resourcePath) => TryLoad<NodeTemplate>(resourcePath);
 
-    internal static NodeTemplate LoadTemplateFile(AssetStore assets, string file, string resourcePath)
+    internal static NodeTemplate LoadTemplateFile(AssetStore assets, string file, string resourcePath) =>
+        new(TemplateCompiler.CompileTemplate(assets, ReadTemplateJson(file, resourcePath), resourcePath));
+
+    /// <summary>A template or scene file's JSON; text that is not JSON fails as a fault of that resource.</summary>
+    internal static JsonValue ReadTemplateJson(string file, string resourcePath)
     {
-        JsonValue json;
         try
         {
-            json = JsonReader.ReadFile(file);
+            return JsonReader.ReadFile(file);
         }
         catch (JsonParseException e)
         {
             throw new TemplateException(resourcePath, "", e.Message, e);
         }
-        return new NodeTemplate(TemplateCompiler.CompileTemplate(assets, json, resourcePath));
     }
 
     // ---- the cache of registered kinds ----

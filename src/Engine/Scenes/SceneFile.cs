@@ -10,19 +10,8 @@ internal sealed class SceneFile
 
     public TemplateTree Tree { get; }
 
-    public static SceneFile Read(AssetStore assets, string file, string resourcePath)
-    {
-        JsonValue json;
-        try
-        {
-            json = JsonReader.ReadFile(file);
-        }
-        catch (JsonParseException e)
-        {
-            throw new TemplateException(resourcePath, "", e.Message, e);
-        }
-        return new SceneFile(TemplateCompiler.CompileScene(assets, json, resourcePath));
-    }
+    public static SceneFile Read(AssetStore assets, string file, string resourcePath) =>
+        new(TemplateCompiler.CompileScene(assets, AssetStore.ReadTemplateJson(file, resourcePath), resourcePath));
 
     public static SceneFile Parse(AssetStore assets, string json, string sourceName)
     {
