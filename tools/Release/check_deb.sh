@@ -32,7 +32,8 @@ rm -rf "$home"
 mkdir -p "$home"
 for attempt in 1 2 3; do
   rc=0
-  env -u XDG_DATA_HOME HOME="$home" xvfb-run -a -s "-screen 0 1280x1024x24" \
+  # An authority file of ours: xvfb-run's own temporary folder sometimes fails to go at the end.
+  env -u XDG_DATA_HOME HOME="$home" xvfb-run -a -f "$work/Xauthority" -s "-screen 0 1280x1024x24" \
     flickbomber --frames 120 --screenshot "$work/shot.png" > "$work/play.log" 2>&1 || rc=$?
   grep -q "Failed to open display\|Failed to initialize GLFW" "$work/play.log" || break
   sleep 2

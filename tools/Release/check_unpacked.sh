@@ -38,11 +38,14 @@ unset DOTNET_ROOT DOTNET_HOST_PATH MSBuildExtensionsPath MSBUILD_EXE_PATH
 ! command -v dotnet >/dev/null || fail "dotnet is still on PATH"
 
 # A display taken by another Xvfb at the same moment fails the start: try again.
+# xvfb-run is given an authority file of ours: removing a temporary folder of its own at the end
+# now and then fails on a busy machine ("problem while cleaning up temporary directory", exit 5),
+# which would hide the game's own exit status.
 windowed() {
   local log="$1" rc=0; shift
   for attempt in 1 2 3; do
     rc=0
-    xvfb-run -a -s "-screen 0 1280x1024x24" "$launcher" "$@" > "$log" 2>&1 || rc=$?
+    xvfb-run -a -f "$work/Xauthority" -s "-screen 0 1280x1024x24" "$launcher" "$@" > "$log" 2>&1 || rc=$?
     grep -q "Failed to open display\|Failed to initialize GLFW" "$log" || return $rc
     sleep 2
   done
