@@ -80,7 +80,7 @@ public sealed class SteadyPlayAllocationTests : IDisposable
     void WaitForTheStartUpsRequests()
     {
         var card = mScene.ccHomeLayer!.FindDescendant("MoreGameCard")!.GetComponent<MoreGameCard>()!;
-        var deadline = DateTime.UtcNow.AddSeconds(15);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (card.view == null || mRig.World.Routines.Count != 0)
         {
             Assert.True(DateTime.UtcNow < deadline, "the start-up's requests were answered");

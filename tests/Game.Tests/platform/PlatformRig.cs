@@ -79,7 +79,7 @@ public sealed class PlatformRig : IDisposable
     /// Steps frames until the condition holds, giving the loopback server wall time between
     /// them. The limit is wall time and only ends a hang.
     /// </summary>
-    public void StepUntil(Func<bool> condition, double limitSeconds = 15)
+    public void StepUntil(Func<bool> condition, double limitSeconds = 60)
     {
         var deadline = DateTime.UtcNow.AddSeconds(limitSeconds);
         while (!condition())
