@@ -170,6 +170,23 @@ public sealed class EditorGestureTests : IDisposable
         Assert.Single(Scene.EditorEntities);
     }
 
+    [Theory]
+    [InlineData("Begin")]   // no panel: only the click remembers it
+    [InlineData("Choose")]  // its panel opens and the blank click closes it
+    public void After_a_click_on_the_empty_board_Delete_removes_nothing(string kind)
+    {
+        var a = mRig.AddKindAt(kind, new Vector2(-1.5f, 0));
+        mRig.Host.Tap(mRig.ScreenOf(a));
+        Assert.Same(a, Scene.FocusedEntity);
+        mRig.Host.Tap(mRig.ScreenOfBoard(new Vector2(-2.2f, -2.95f)));
+        Assert.Null(Scene.ParamsLayer);
+        mRig.Host.KeyDown(Key.Delete);
+        mRig.Host.Step();
+        mRig.Host.KeyUp(Key.Delete);
+        mRig.Host.Step();
+        Assert.Equal(new[] { a }, Scene.EditorEntities);
+    }
+
     [Fact]
     public void Save_writes_the_typed_name_atomically_and_load_lists_it_and_rebuilds_the_board_from_empty()
     {
