@@ -155,7 +155,7 @@ public sealed partial class EditorScene : SceneBase
         {
             var child = node.GetChild(i);
             if (child.GetComponent<ItemsController>() == null) continue;
-            AddEntitiesToEditorRoot(child);
+            PlaceNewEntity(AddEntitiesToEditorRoot(child));
             Commit();
             return;
         }
@@ -163,7 +163,7 @@ public sealed partial class EditorScene : SceneBase
 
     void AddKind(string kind)
     {
-        AddEntitiesToEditorRoot(kind);
+        PlaceNewEntity(AddEntitiesToEditorRoot(kind));
         Commit();
     }
 
