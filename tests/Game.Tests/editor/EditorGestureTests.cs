@@ -45,6 +45,29 @@ public sealed class EditorGestureTests : IDisposable
     }
 
     [Fact]
+    public void Every_list_items_name_lies_inside_the_window()
+    {
+        var canvas = Scene.ccCanvas!.GetComponent<Canvas>()!;
+        var screen = Scene.ccCanvasCamera_Camera!;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        var layer = Scene.ccItemsLayer!;
+        for (int i = 0; i < layer.ChildCount; i++)
+        {
+            var label = layer.GetChild(i).FindDescendant(ActionEntity.NameLabelNode)!.GetComponent<RectTransform>()!;
+            label.GetWorldCorners(corners);
+            // Top to bottom the whole label; across, its middle (the centred name; the row itself is wider than a narrow window).
+            foreach (var c in corners)
+            {
+                var s = canvas.WorldToScreen(c);
+                Assert.True(s.Y >= 0f && s.Y <= screen.PixelHeight,
+                    $"{layer.GetChild(i).Name}'s name reaches {s}, outside the {screen.PixelWidth}x{screen.PixelHeight} window");
+            }
+            var mid = canvas.RectCentreToScreen(label);
+            Assert.InRange(mid.X, 0f, screen.PixelWidth);
+        }
+    }
+
+    [Fact]
     public void New_entities_land_apart_near_the_view_centre_and_follow_a_pan()
     {
         static bool Overlap(Vector3 a, Vector3 b) =>
