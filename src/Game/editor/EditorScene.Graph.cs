@@ -43,7 +43,7 @@ public sealed partial class EditorScene
     }
 
     /// <summary>Board room one entity takes when a new one is placed: a card with its name below it.</summary>
-    public static readonly Vector2 PlacementCell = new(2f, 1.8f);
+    public static readonly Vector2 PlacementCell = new(1.8f, 1.8f);
     const int MaxPlacementRings = 40;
 
     /// <summary>The board point under the middle of the view.</summary>
