@@ -170,7 +170,8 @@ class Editor:
 
     def first_run(self):
         print("1. Build a graph")
-        sun, tree, begin = board(-1.5, 1.5), board(1.5, 1.5), board(0, -0.8)
+        # Each new entity lands at the view's centre while that is free: these spots leave it free.
+        sun, tree, begin = board(-2, 1.5), board(2, 1.5), board(0, -0.8)
         for item, spot, what in ((ITEM[1], sun, "Sun"), (ITEM[2], tree, "Tree")):
             self.press(item, f"the list's {what}", r"^Board changed: \d+ entities", f"{what} added")
             self.drag(board(0, 0), spot, f"the new {what}")
@@ -201,7 +202,7 @@ class Editor:
         if kinds != ["Image", "Image", "Begin"]:
             raise Failure(f"saved kinds {kinds}")
         sun_e = doc["entities"][0]
-        if (sun_e["delay"], sun_e["shake"], sun_e["px"], sun_e["py"]) != ("2.5", "1", "-1.5", "1.5"):
+        if (sun_e["delay"], sun_e["shake"], sun_e["px"], sun_e["py"]) != ("2.5", "1", "-2", "1.5"):
             raise Failure(f"the Sun was saved as {sun_e}")
         if doc["entities"][2]["connectedEntitiesID"] != [sun_e["id"]] or sun_e["connectedEntitiesID"] != [doc["entities"][1]["id"]]:
             raise Failure(f"the connections were saved as {text}")
@@ -219,7 +220,7 @@ class Editor:
             raise Failure("the loaded board saves differently from the document it was loaded from")
 
         print("5. Move and undo")
-        self.drag(board(1.5, 1.5), board(1.5, -1.5), "Tree")
+        self.drag(board(2, 1.5), board(2, -1.5), "Tree")
         self.wait(r"^Board changed: 3 entities", "the move")
         xdo("keydown", "ctrl")
         self.hold_key("z")

@@ -133,7 +133,8 @@ static class Editor
     static GNode ControllerItem()
     {
         var root = Ui.At("ControllerItem", null, Vector2.Zero, new(160, 170)).Image("UI/Game/white", "#FFFFFF18").With(C.Comp("UGUIEvent"));
-        Ui.Rect("NameLabel", root, new(0, 0), new(1, 0), new(0, -4), new(0, 34), new(0.5f, 1))
+        // Inside the card's foot: below it the name ran past the window's bottom edge.
+        Ui.Rect("NameLabel", root, new(0, 0), new(1, 0), new(0, 4), new(0, 34), new(0.5f, 0))
             .With(C.Comp("Text", "value", "", "fontSize", 24, "alignment", "MiddleCenter", "color", Ui.Ink, "bold", true, "bestFit", true, "minFontSize", 14));
         return root;
     }

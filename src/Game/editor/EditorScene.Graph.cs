@@ -42,6 +42,60 @@ public sealed partial class EditorScene
         return node;
     }
 
+    /// <summary>Board room one entity takes when a new one is placed: a card with its name below it.</summary>
+    public static readonly Vector2 PlacementCell = new(1.8f, 1.8f);
+    const int MaxPlacementRings = 40;
+
+    /// <summary>The board point under the middle of the view.</summary>
+    public Vector2 ViewCentre()
+    {
+        var r = ccMainCamera_Camera!.PixelRect;
+        return ToLocal(new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f), ccEditorRoot!);
+    }
+
+    /// <summary>
+    /// The free spot nearest the view's centre for a new entity: the centre itself, else the
+    /// nearest cell of a grid around it that no other entity's cell overlaps.
+    /// </summary>
+    public Vector2 FreeSpotNearViewCentre(Node? except = null)
+    {
+        var c = ViewCentre();
+        if (IsFree(c, except)) return c;
+        for (int ring = 1; ring <= MaxPlacementRings; ring++)
+        {
+            var best = c;
+            float bestDistance = float.MaxValue;
+            for (int j = -ring; j <= ring; j++)
+            for (int i = -ring; i <= ring; i++)
+            {
+                if (Math.Max(Math.Abs(i), Math.Abs(j)) != ring) continue;
+                var p = c + new Vector2(i * PlacementCell.X, j * PlacementCell.Y);
+                float d = Vector2.DistanceSquared(p, c);
+                if (d < bestDistance && IsFree(p, except)) (best, bestDistance) = (p, d);
+            }
+            if (bestDistance < float.MaxValue) return best;
+        }
+        return c; // a board packed this far: stacking at the centre is the least surprise
+    }
+
+    bool IsFree(Vector2 p, Node? except)
+    {
+        foreach (var node in mEditorEntities)
+        {
+            if (node == except || node.IsDestroyed) continue;
+            var q = node.Transform.LocalPosition;
+            if (MathF.Abs(q.X - p.X) < PlacementCell.X && MathF.Abs(q.Y - p.Y) < PlacementCell.Y) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Moves an entity the author just made to where there is room near the view's centre.</summary>
+    void PlaceNewEntity(Node entity)
+    {
+        var p = FreeSpotNearViewCentre(except: entity);
+        entity.Transform.LocalPosition = new Vector3(p, entity.Transform.LocalPosition.Z);
+    }
+
     /// <summary>One entity of a checked document: a copy of the stage item of its name, or a kind entity.</summary>
     public Node AddEntitiesToEditorRoot(JsonValue jd)
     {

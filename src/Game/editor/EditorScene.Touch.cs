@@ -92,7 +92,8 @@ public sealed partial class EditorScene
             if (!mIsDragPlatformDrag)
             {
                 Log.Info("Click Blank Platform ...");
-                CloseParamsLayerBase();
+                // A click on nothing lets go of the entity: Delete then has nothing to remove.
+                if (CloseParamsLayerBase()) mFocusedEntity = null;
             }
         }
         else
@@ -210,10 +211,13 @@ public sealed partial class EditorScene
             if (!panel.LastSaveStored)
             {
                 ShowStatus($"Not stored: {panel.LastSaveProblem} Correct it, or press Discard.");
+                mStatusIsPanelProblem = true;
                 return false;
             }
             if (ToJson() != before) Commit();
         }
+        // The complaint is about this panel: once it is closed it no longer holds.
+        if (mStatusIsPanelProblem) ShowStatus(store ? "Stored." : "Discarded.");
         World.Destroy(panel.Node);
         mParamsLayerBase = null;
         return true;

@@ -155,7 +155,7 @@ public sealed partial class EditorScene : SceneBase
         {
             var child = node.GetChild(i);
             if (child.GetComponent<ItemsController>() == null) continue;
-            AddEntitiesToEditorRoot(child);
+            PlaceNewEntity(AddEntitiesToEditorRoot(child));
             Commit();
             return;
         }
@@ -163,7 +163,7 @@ public sealed partial class EditorScene : SceneBase
 
     void AddKind(string kind)
     {
-        AddEntitiesToEditorRoot(kind);
+        PlaceNewEntity(AddEntitiesToEditorRoot(kind));
         Commit();
     }
 
@@ -191,9 +191,13 @@ public sealed partial class EditorScene : SceneBase
         for (int i = 0; i < node.ChildCount; i++) SetLayer(node.GetChild(i), layer);
     }
 
+    /// <summary>Whether the status line shows why the open panel could not be stored.</summary>
+    bool mStatusIsPanelProblem;
+
     void ShowStatus(string text)
     {
         ccStatusText_Text!.Value = text;
+        mStatusIsPanelProblem = false;
     }
 
     public string StatusText => ccStatusText_Text!.Value;

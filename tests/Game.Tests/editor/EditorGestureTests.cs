@@ -31,7 +31,9 @@ public sealed class EditorGestureTests : IDisposable
         mRig.Click(kid);
         mRig.Click(kid);
         Assert.Equal(2, Scene.EditorEntities.Count);
-        Assert.All(Scene.EditorEntities, n => Assert.Equal(Vector3.Zero, n.Transform.LocalPosition));
+        // The first lands at the view's centre, the second beside it rather than on top.
+        Assert.Equal(Vector3.Zero, Scene.EditorEntities[0].Transform.LocalPosition);
+        Assert.NotEqual(Vector3.Zero, Scene.EditorEntities[1].Transform.LocalPosition);
         Assert.NotEqual(Ae(Scene.EditorEntities[0]).mEntityID, Ae(Scene.EditorEntities[1]).mEntityID);
         // A new skeleton takes its animator's first parameter as its state.
         Assert.Equal(ActionEntity.Type.Skeleton, Ae(Scene.EditorEntities[0]).mType);
@@ -40,6 +42,55 @@ public sealed class EditorGestureTests : IDisposable
         mRig.Click(Scene.ccChooseBtn!);
         Assert.Equal(ActionEntity.Type.Choose, Ae(Scene.EditorEntities[2]).mType);
         Assert.Equal("Choose", Ae(Scene.EditorEntities[2]).mAniName);
+    }
+
+    [Fact]
+    public void Every_list_items_name_lies_inside_the_window()
+    {
+        var canvas = Scene.ccCanvas!.GetComponent<Canvas>()!;
+        var screen = Scene.ccCanvasCamera_Camera!;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        var layer = Scene.ccItemsLayer!;
+        for (int i = 0; i < layer.ChildCount; i++)
+        {
+            var label = layer.GetChild(i).FindDescendant(ActionEntity.NameLabelNode)!.GetComponent<RectTransform>()!;
+            label.GetWorldCorners(corners);
+            // Top to bottom the whole label; across, its middle (the centred name; the row itself is wider than a narrow window).
+            foreach (var c in corners)
+            {
+                var s = canvas.WorldToScreen(c);
+                Assert.True(s.Y >= 0f && s.Y <= screen.PixelHeight,
+                    $"{layer.GetChild(i).Name}'s name reaches {s}, outside the {screen.PixelWidth}x{screen.PixelHeight} window");
+            }
+            var mid = canvas.RectCentreToScreen(label);
+            Assert.InRange(mid.X, 0f, screen.PixelWidth);
+        }
+    }
+
+    [Fact]
+    public void New_entities_land_apart_near_the_view_centre_and_follow_a_pan()
+    {
+        static bool Overlap(Vector3 a, Vector3 b) =>
+            MathF.Abs(a.X - b.X) < EditorScene.PlacementCell.X && MathF.Abs(a.Y - b.Y) < EditorScene.PlacementCell.Y;
+        var kid = Scene.ccItemsLayer!.GetChild(0);
+        for (int i = 0; i < 5; i++) mRig.Click(i % 2 == 0 ? Scene.ccBeginBtn! : kid);
+        var at = Scene.EditorEntities.Select(n => n.Transform.LocalPosition).ToList();
+        Assert.Equal(5, at.Count);
+        for (int i = 0; i < at.Count; i++)
+        for (int j = i + 1; j < at.Count; j++)
+            Assert.False(Overlap(at[i], at[j]), $"entities {i} and {j} overlap at {at[i]} and {at[j]}");
+        // The first ring around the centre: nothing wanders off while room is near.
+        Assert.All(at, p => Assert.True(MathF.Abs(p.X) <= EditorScene.PlacementCell.X + 0.01f && MathF.Abs(p.Y) <= EditorScene.PlacementCell.Y + 0.01f, $"{p}"));
+
+        // Panned far to the left, the view's centre is empty board again: the next one lands there.
+        var blank = mRig.ScreenOfBoard(new Vector2(-2.2f, -2.95f));
+        mRig.Drag(blank, blank + new Vector2(-mRig.ScreenOfBoard(new Vector2(8, 0)).X + mRig.ScreenOfBoard(Vector2.Zero).X, 0));
+        var centre = Scene.ViewCentre();
+        Assert.True(centre.X > 7f, $"view centre {centre}");
+        mRig.Click(Scene.ccEndBtn!);
+        var end = Scene.EditorEntities[^1].Transform.LocalPosition;
+        Assert.Equal(centre.X, end.X, 3);
+        Assert.Equal(centre.Y, end.Y, 3);
     }
 
     [Fact]
@@ -168,6 +219,23 @@ public sealed class EditorGestureTests : IDisposable
         Assert.Equal(moved, Scene.ToJson());
         Keys(Key.LeftControl, Key.LeftShift, Key.Z);
         Assert.Single(Scene.EditorEntities);
+    }
+
+    [Theory]
+    [InlineData("Begin")]   // no panel: only the click remembers it
+    [InlineData("Choose")]  // its panel opens and the blank click closes it
+    public void After_a_click_on_the_empty_board_Delete_removes_nothing(string kind)
+    {
+        var a = mRig.AddKindAt(kind, new Vector2(-1.5f, 0));
+        mRig.Host.Tap(mRig.ScreenOf(a));
+        Assert.Same(a, Scene.FocusedEntity);
+        mRig.Host.Tap(mRig.ScreenOfBoard(new Vector2(-2.2f, -2.95f)));
+        Assert.Null(Scene.ParamsLayer);
+        mRig.Host.KeyDown(Key.Delete);
+        mRig.Host.Step();
+        mRig.Host.KeyUp(Key.Delete);
+        mRig.Host.Step();
+        Assert.Equal(new[] { a }, Scene.EditorEntities);
     }
 
     [Fact]

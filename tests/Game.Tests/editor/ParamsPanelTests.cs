@@ -115,6 +115,31 @@ public sealed class ParamsPanelTests : IDisposable
         Assert.Equal(1f, ae.Skeleton_Delay);
     }
 
+    [Theory]
+    [InlineData(false)]  // corrected and stored by a click on the empty board
+    [InlineData(true)]   // let go with Discard
+    public void The_not_stored_complaint_goes_once_the_panel_is_closed(bool discard)
+    {
+        var sun = Item("Sun");
+        float speedBefore = EditorRig.Ae(sun).Image_Speed;
+        Scene.OnClickedOneEntity(sun);
+        var panel = Assert.IsType<ImageParamsLayer>(Scene.ParamsLayer);
+        panel.ccSpeedInputField_InputField!.Text = "abc";
+        var blank = mRig.ScreenOfBoard(new Vector2(-2.2f, -2.95f));
+        mRig.Host.Tap(blank);
+        Assert.Contains("Not stored", Scene.StatusText);
+
+        if (discard) mRig.Click(panel.ccDiscardBtn!);
+        else
+        {
+            panel.ccSpeedInputField_InputField!.Text = "2";
+            mRig.Host.Tap(blank);
+        }
+        Assert.Null(Scene.ParamsLayer);
+        Assert.DoesNotContain("Not stored", Scene.StatusText);
+        Assert.Equal(discard ? speedBefore : 2f, EditorRig.Ae(sun).Image_Speed);
+    }
+
     [Fact]
     public void A_stored_panel_edit_is_one_undo_step_and_typing_in_a_field_keeps_the_shortcuts_away()
     {
