@@ -66,13 +66,16 @@ public sealed partial class EditorScene
             var best = c;
             float bestDistance = float.MaxValue;
             for (int j = -ring; j <= ring; j++)
-            for (int i = -ring; i <= ring; i++)
             {
-                if (Math.Max(Math.Abs(i), Math.Abs(j)) != ring) continue;
-                var p = c + new Vector2(i * PlacementCell.X, j * PlacementCell.Y);
-                float d = Vector2.DistanceSquared(p, c);
-                if (d < bestDistance && IsFree(p, except)) (best, bestDistance) = (p, d);
+                for (int i = -ring; i <= ring; i++)
+                {
+                    if (Math.Max(Math.Abs(i), Math.Abs(j)) != ring) continue;
+                    var p = c + new Vector2(i * PlacementCell.X, j * PlacementCell.Y);
+                    float d = Vector2.DistanceSquared(p, c);
+                    if (d < bestDistance && IsFree(p, except)) (best, bestDistance) = (p, d);
+                }
             }
+
             if (bestDistance < float.MaxValue) return best;
         }
         return c; // a board packed this far: stacking at the centre is the least surprise

@@ -77,8 +77,10 @@ public sealed class EditorGestureTests : IDisposable
         var at = Scene.EditorEntities.Select(n => n.Transform.LocalPosition).ToList();
         Assert.Equal(5, at.Count);
         for (int i = 0; i < at.Count; i++)
-        for (int j = i + 1; j < at.Count; j++)
-            Assert.False(Overlap(at[i], at[j]), $"entities {i} and {j} overlap at {at[i]} and {at[j]}");
+        {
+            for (int j = i + 1; j < at.Count; j++)
+                Assert.False(Overlap(at[i], at[j]), $"entities {i} and {j} overlap at {at[i]} and {at[j]}");
+        }
         // The first ring around the centre: nothing wanders off while room is near.
         Assert.All(at, p => Assert.True(MathF.Abs(p.X) <= EditorScene.PlacementCell.X + 0.01f && MathF.Abs(p.Y) <= EditorScene.PlacementCell.Y + 0.01f, $"{p}"));
 

@@ -129,7 +129,10 @@ public sealed class ParamsPanelTests : IDisposable
         mRig.Host.Tap(blank);
         Assert.Contains("Not stored", Scene.StatusText);
 
-        if (discard) mRig.Click(panel.ccDiscardBtn!);
+        if (discard)
+        {
+            mRig.Click(panel.ccDiscardBtn!);
+        }
         else
         {
             panel.ccSpeedInputField_InputField!.Text = "2";
