@@ -81,6 +81,16 @@ public sealed class Text : Graphic
         if (!_layout.Matches(this, font, width, height, scale)) _layout.Build(this, font, width, height, scale);
         return _layout;
     }
+
+    /// <summary>
+    /// The lines this label breaks into at its rectangle's size in canvas units. Font and width
+    /// scale together with the screen, so these are the lines of every screen size.
+    /// </summary>
+    public IReadOnlyList<string> LinesIn(Engine.Rendering.Font font)
+    {
+        var r = RectTransform?.Rect ?? throw new InvalidOperationException($"The label \"{Node.Name}\" has no RectTransform.");
+        return Layout(font, r.Width, r.Height, 1f).Lines;
+    }
 }
 
 /// <summary>Draws its node's text (or image) once more, offset and tinted, beneath it.</summary>

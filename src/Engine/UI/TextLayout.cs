@@ -46,7 +46,7 @@ internal sealed class TextLayout
         return true;
     }
 
-    // Breaks at spaces, and between any two East Asian characters, which need no spaces. A label
+    // Breaks at spaces, and between any two Chinese or Japanese characters, which need no spaces. A label
     // whose layout is rebuilt often (a name label scaled with distance) is one line that fits:
     // that path allocates nothing.
     void Break(string text, RenderFont font, float size, float maxWidth)
@@ -103,15 +103,25 @@ internal sealed class TextLayout
         Widths.Add(line.Length == 0 ? 0f : font.MeasureText(line, size).X);
     }
 
+    // One unbreakable piece from start: a word with the spaces before it, or a single Chinese or
+    // Japanese character. Korean puts spaces between its words, so Hangul breaks only at spaces.
+    // Closing punctuation stays with the piece before it and opening punctuation with the one after,
+    // so no line starts with "，" or ends with "（".
     static int NextBreak(string s, int start)
     {
-        if (IsWide(s[start])) return start + 1;
         int i = start;
         while (i < s.Length && s[i] == ' ') i++;
-        while (i < s.Length && s[i] != ' ' && !IsWide(s[i])) i++;
+        if (i < s.Length && IsOpening(s[i]) && i + 1 < s.Length && s[i + 1] != ' ') i++;
+        if (i < s.Length && BreaksAnywhere(s[i])) i++;
+        else while (i < s.Length && s[i] != ' ' && !BreaksAnywhere(s[i])) i++;
+        while (i < s.Length && IsClosing(s[i])) i++;
         return Math.Max(i, start + 1);
     }
 
-    static bool IsWide(char c) =>
-        c is >= '\u2E80' and <= '\u9FFF' or >= '\uAC00' and <= '\uD7AF' or >= '\uF900' and <= '\uFAFF' or >= '\uFF00' and <= '\uFFEF' or >= '\u3000' and <= '\u303F';
+    static bool BreaksAnywhere(char c) => !IsClosing(c) && !IsOpening(c) &&
+        c is >= '\u2E80' and <= '\u9FFF' and not (>= '\u3130' and <= '\u318F') or >= '\uF900' and <= '\uFAFF' or >= '\uFF00' and <= '\uFFEF';
+
+    static bool IsClosing(char c) => "，。、！？：；）」』】》〉〕．,.!?:;)]}…～%".Contains(c);
+
+    static bool IsOpening(char c) => "（「『【《〈〔([{".Contains(c);
 }

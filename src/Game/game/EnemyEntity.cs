@@ -184,8 +184,13 @@ public sealed partial class EnemyEntity : Component
         // Without a player in play (none yet, or it left with the house) there is nobody to act on.
         if (player == null || player.IsDestroyed || !player.Node.ActiveInHierarchy) return;
 
-        CheckNearestEnemy(player);
-        CheckCanAttack(player);
+        // Before Play the bomber stands idle under the title: guards keep wandering but do not
+        // notice it, so nothing can strike it and no die panel can cover the start screen.
+        if (gm.mGameScene?.IsHome != true)
+        {
+            CheckNearestEnemy(player);
+            CheckCanAttack(player);
+        }
         CommandActions(player);
         RefreshNameLabel();
 

@@ -41,6 +41,8 @@ public interface IGameScene
     // Bodies of their own: a stand-in scene (a test's) without them behaves as no game scene did.
     /// <summary>Tries at the current mini-level, 1 for the first.</summary>
     int AttemptCount => 1;
+    /// <summary>The start screen is showing: play has not begun.</summary>
+    bool IsHome => false;
     /// <summary>Shows the coin balance on the coin label.</summary>
     void UpdateCoinLabel() { }
     /// <summary>A guard has struck the player.</summary>
