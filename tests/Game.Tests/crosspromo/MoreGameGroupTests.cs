@@ -333,10 +333,12 @@ public sealed class MoreGameDownloadLimitTests : IDisposable
         var manager = mRig.StartManager();
         mRig.StepUntil(() => manager.groups.ContainsKey("home"));
         var group = manager.groups["home"];
-        mRig.StepUntil(() => mRig.Server.Requests.Count(DevRoute.Video) == 2 && group.nextFetchDelay == 8f);
+        // Checked in the frame the second attempt is given up: the third starts 4 s of game time
+        // later, so no download is under way (the server's request count can lag behind it).
+        mRig.StepUntil(() => group.nextFetchDelay == 8f);
         Assert.Equal(MoreGameState.Processing, group.state);
         Assert.Empty(mRig.WrittenFiles());
-        Assert.Contains(mRig.Lines(LogLevel.Warning), l => l.Contains(reason));
+        Assert.Equal(2, mRig.Lines(LogLevel.Warning).Count(l => l.Contains(reason)));
         Assert.Empty(mRig.Lines(LogLevel.Error));
     }
 
