@@ -19,6 +19,16 @@ public sealed class MoreGameGroupTests : IDisposable
         return manager.groups[site];
     }
 
+    /// <summary>The server's first default site, changed by <paramref name="change"/>, served alone; the manager started and its "home" group made.</summary>
+    (MoreGameManager Manager, MoreGameGroup Group) StartHome(Action<SiteOptions> change)
+    {
+        var sites = DevServerOptions.DefaultSites().Take(1).ToList();
+        change(sites[0]);
+        mRig.Server.SetSites(sites);
+        var manager = mRig.StartManager();
+        return (manager, Group(manager, "home"));
+    }
+
     static string Md5(byte[] bytes) => Convert.ToHexString(MD5.HashData(bytes));
 
     /// <summary>Display-count keys in the preference store.</summary>
@@ -137,11 +147,7 @@ public sealed class MoreGameGroupTests : IDisposable
     [InlineData("0123456789ABCDEF")]
     public void A_hash_that_is_not_32_hexadecimal_digits_is_an_unreadable_answer_and_nothing_is_written(string hash)
     {
-        var sites = DevServerOptions.DefaultSites().Take(1).ToList();
-        sites[0].Advert.VideoHash = hash;
-        mRig.Server.SetSites(sites);
-        var manager = mRig.StartManager();
-        var group = Group(manager, "home");
+        var (_, group) = StartHome(site => site.Advert.VideoHash = hash);
         mRig.StepUntil(() => group.nextFetchDelay >= 8f);
 
         Assert.Equal(MoreGameState.Processing, group.state);
@@ -156,11 +162,7 @@ public sealed class MoreGameGroupTests : IDisposable
     [Fact]
     public void An_advert_answer_past_the_protocol_limit_is_a_failure_tried_again_and_nothing_is_written()
     {
-        var sites = DevServerOptions.DefaultSites().Take(1).ToList();
-        sites[0].Advert.Title = new string('t', (int)MoreGameProtocol.MaxAnswerBytes);
-        mRig.Server.SetSites(sites);
-        var manager = mRig.StartManager();
-        var group = Group(manager, "home");
+        var (_, group) = StartHome(site => site.Advert.Title = new string('t', (int)MoreGameProtocol.MaxAnswerBytes));
         mRig.StepUntil(() => group.nextFetchDelay >= 4f);
 
         Assert.Equal(MoreGameState.Processing, group.state);
@@ -243,12 +245,8 @@ public sealed class MoreGameGroupTests : IDisposable
     [InlineData(-30)]
     public void A_period_of_no_length_counts_as_one_second(int duration)
     {
-        var sites = DevServerOptions.DefaultSites().Take(1).ToList();
-        sites[0].FrequencyDuration = duration;
-        mRig.Server.SetSites(sites);
         mRig.World.Clock.Set(new DateTime(2026, 3, 1, 12, 0, 7));
-        var manager = mRig.StartManager();
-        var group = Group(manager, "home");
+        var (_, group) = StartHome(site => site.FrequencyDuration = duration);
         mRig.StepUntil(() => group.state == MoreGameState.Completed);
         Assert.Equal(1, group.frequencyDuration);
         Assert.Equal($"mg_1001_{new DateTime(2026, 3, 1, 12, 0, 7).Ticks / TimeSpan.TicksPerSecond}", group.playTimesKey);
@@ -257,11 +255,7 @@ public sealed class MoreGameGroupTests : IDisposable
     [Fact]
     public void A_limit_of_zero_never_makes_the_group_ready_and_it_keeps_asking_after_2_4_8_seconds()
     {
-        var sites = DevServerOptions.DefaultSites().Take(1).ToList();
-        sites[0].FrequencyLimit = 0;
-        mRig.Server.SetSites(sites);
-        var manager = mRig.StartManager();
-        var group = Group(manager, "home");
+        var (_, group) = StartHome(site => site.FrequencyLimit = 0);
         mRig.StepUntil(() => mRig.Server.Requests.Count(DevRoute.AdList) == 1 && group.nextFetchDelay == 4f);
         double first = mRig.World.Time.TimeAsDouble;
         mRig.StepUntil(() => mRig.Server.Requests.Count(DevRoute.AdList) == 4);
