@@ -147,13 +147,23 @@ public sealed class NavAgent : Component
     public bool Warp(Vector3 position)
     {
         if (!IsActiveAndEnabled || _system == null) return false;
-        _mesh = _system.Mesh;
-        int cell = _mesh.Locate(-1, position, out var onSurface);
+        UseMesh(_system.Mesh);
+        int cell = _mesh!.Locate(-1, position, out var onSurface);
         if (cell < 0) return false;
         ResetPath();
         _cell = cell;
         Place(onSurface);
         return true;
+    }
+
+    void UseMesh(NavMesh mesh)
+    {
+        if (ReferenceEquals(mesh, _mesh)) return;
+        _mesh = mesh;
+        // Room for any path on this mesh now, not at the agent's first long chase in play.
+        _path.Reserve(mesh);
+        _calculated.Reserve(mesh);
+        if (_suffix.Length < mesh.MaxCorners) _suffix = new float[mesh.MaxCorners];
     }
 
     internal void OnMeshChanged()
@@ -168,7 +178,7 @@ public sealed class NavAgent : Component
         var mesh = _system!.Mesh;
         if (!ReferenceEquals(mesh, _mesh))
         {
-            _mesh = mesh;
+            UseMesh(mesh);
             _cell = -1;
         }
         var feet = Transform.Position - new Vector3(0f, BaseOffset, 0f);
@@ -186,7 +196,7 @@ public sealed class NavAgent : Component
     {
         var corners = _path.CornerList;
         int n = corners.Count;
-        if (_suffix.Length < n) _suffix = new float[Math.Max(n, _suffix.Length * 2)];
+        if (_suffix.Length < n) _suffix = new float[Math.Max(n, corners.Capacity)];
         _suffix[n - 1] = 0f;
         for (int i = n - 2; i >= 0; i--) _suffix[i] = _suffix[i + 1] + Vector3.Distance(corners[i], corners[i + 1]);
         _corner = n > 1 ? 1 : 0;

@@ -35,6 +35,9 @@ public sealed partial class NavMesh
     int[] _cornerCells = new int[64];
     int _cornerCount;
 
+    /// <summary>The most corners a path on this mesh can have: its start, its end and one at each portal.</summary>
+    internal int MaxCorners => _regions.Count + 3;
+
     /// <summary>
     /// A* over rectangles from the start cell's to the goal cell's; a route enters each
     /// rectangle at a point of a portal and is priced by straight distances between those.
@@ -47,6 +50,15 @@ public sealed partial class NavMesh
         {
             _nodes = new SearchNode[n];
             _edgeFrom = new int[regions.EdgeTo.Length];
+            // Sized for the longest route this mesh can give, so no later search grows a buffer
+            // in the middle of play: a rectangle is expanded once (one push per edge), a route
+            // passes each rectangle once, and a corner stands at most at each portal.
+            _heap = new HeapEntry[regions.EdgeTo.Length + 2];
+            _route = new int[n + 1];
+            _left = new Vector2[n + 3];
+            _right = new Vector2[n + 3];
+            _side = new int[n + 3];
+            _cornerCells = new int[n + 3];
             for (int r = 0; r < n; r++)
                 for (int e = regions.EdgeStart[r]; e < regions.EdgeStart[r + 1]; e++) _edgeFrom[e] = r;
             _stamp = 0;
@@ -175,6 +187,7 @@ public sealed partial class NavMesh
     void BuildCorners(int fromCell, Vector3 start, int toCell, Vector3 goal, List<Vector3> corners)
     {
         int count = _routeCount + 2;
+        corners.EnsureCapacity(MaxCorners);
         if (_left.Length < count)
         {
             int size = Math.Max(count, _left.Length * 2);

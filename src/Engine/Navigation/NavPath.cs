@@ -31,11 +31,19 @@ public sealed class NavPath
 
     public void Clear() => Reset();
 
+    /// <summary>Makes room for the longest path <paramref name="mesh"/> can give, so no query on it grows this path later.</summary>
+    public void Reserve(NavMesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        CornerList.EnsureCapacity(mesh.MaxCorners);
+    }
+
     public void CopyFrom(NavPath other)
     {
         ArgumentNullException.ThrowIfNull(other);
         if (ReferenceEquals(other, this)) return;
         CornerList.Clear();
+        CornerList.EnsureCapacity(other.CornerList.Capacity);
         CornerList.AddRange(other.CornerList);
         Status = other.Status;
         _length = other._length;

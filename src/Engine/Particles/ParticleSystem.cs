@@ -23,7 +23,10 @@ public sealed class ParticleSystem : Component
     int _burstCycle;      // which loop cycle the burst bookkeeping refers to
     int[] _burstsDone = [];
     bool _playedOnce;
-    System.Random? _rng;
+    // Seeded from the world's numbers at the first draw, as before, but held in place: a system's
+    // first puff of dust in the middle of play allocates nothing.
+    ulong _rngState;
+    bool _rngSeeded;
 
     // ---- main settings ----
     public float Duration { get; set; } = 5f;
@@ -288,7 +291,20 @@ public sealed class ParticleSystem : Component
         else Array.Clear(_burstsDone);
     }
 
-    float Rand() => (float)(_rng ??= new System.Random(World.Random.Range(0, int.MaxValue))).NextDouble();
+    float Rand()
+    {
+        if (!_rngSeeded)
+        {
+            _rngState = (ulong)World.Random.Range(0, int.MaxValue);
+            _rngSeeded = true;
+        }
+        // SplitMix64: 24 high bits give a float in [0, 1).
+        ulong z = _rngState += 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        z ^= z >> 31;
+        return (z >> 40) * (1f / (1 << 24));
+    }
 
     void Spawn(float age)
     {

@@ -152,6 +152,7 @@ public sealed partial class EnemyEntity : Component
             FollowGate();
         }
         if (mAgent != null) mAgent.Enabled = true;
+        mPathProbe.Reserve(World.Service<NavMeshSystem>().Mesh);
         if (mCapsule != null) mCapsule.Enabled = false;
         mRagdoll?.SetActive(false);
         mIsWalking = false;
