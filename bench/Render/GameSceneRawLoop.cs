@@ -20,7 +20,7 @@ internal sealed unsafe class GameSceneRawLoop : IDisposable
     readonly uint _fbo, _depthTex, _staticFbo, _staticTex;
     bool _staticDrawn;
     readonly int _locShadow, _locUv, _locLightVP;
-    readonly int _width, _height;
+    readonly int _width, _height, _sceneWidth, _sceneHeight;
     readonly List<Raylib_cs.Mesh> _dynamic = new();
     readonly RenderTexture2D _scene;
     readonly Raylib_cs.Shader _fxaa;
@@ -49,11 +49,14 @@ internal sealed unsafe class GameSceneRawLoop : IDisposable
         _depth = Raylib.LoadMaterialDefault();
         _depth.Shader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
 
-        _scene = Raylib.LoadRenderTexture(width, height);
+        // The picture the game's window cameras drew into: its size, scaled up to the window.
+        _sceneWidth = log.AntiAliasingPass ? log.SceneWidth : width;
+        _sceneHeight = log.AntiAliasingPass ? log.SceneHeight : height;
+        _scene = Raylib.LoadRenderTexture(_sceneWidth, _sceneHeight);
         Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(_scene.Texture, TextureWrap.Clamp);
         _fxaa = Raylib.LoadShaderFromMemory(null, Shaders.FxaaFragment);
-        Raylib.SetShaderValue(_fxaa, Raylib.GetShaderLocation(_fxaa, "texel"), new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_fxaa, Raylib.GetShaderLocation(_fxaa, "texel"), new Vector2(1f / _sceneWidth, 1f / _sceneHeight), ShaderUniformDataType.Vec2);
         int size = Math.Max(1, log.ShadowSize);
         _fbo = Rlgl.LoadFramebuffer();
         _depthTex = Rlgl.LoadTextureDepth(size, size, false);
@@ -176,9 +179,9 @@ internal sealed unsafe class GameSceneRawLoop : IDisposable
         Rlgl.DisableBackfaceCulling();
         if (log.AntiAliasingPass)
         {
-            Raylib.BeginShaderMode(_fxaa);
-            Raylib.DrawTextureRec(_scene.Texture, new Rectangle(0, 0, _width, -_height), Vector2.Zero, Raylib_cs.Color.White);
-            Raylib.EndShaderMode();
+            if (log.SceneSmoothing) Raylib.BeginShaderMode(_fxaa);
+            Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, _sceneWidth, -_sceneHeight), new Rectangle(0, 0, _width, _height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            if (log.SceneSmoothing) Raylib.EndShaderMode();
         }
         foreach (var op in log.Overlay) Overlay(op);
         Rlgl.DrawRenderBatchActive();

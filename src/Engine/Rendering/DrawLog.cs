@@ -47,6 +47,9 @@ public sealed class DrawLog
         public int First, Count;
     }
 
+    /// <summary>The window cameras drew into an offscreen picture of this size, scaled up to the window (through the smoothing program when <see cref="SceneSmoothing"/>).</summary>
+    public int SceneWidth, SceneHeight;
+    public bool SceneSmoothing;
     public int ShadowSize;
     /// <summary>The shadow map's sampler filters its compare (soft), and the lit program's lookups per pixel (0, 1 or 4).</summary>
     public bool ShadowFiltered;

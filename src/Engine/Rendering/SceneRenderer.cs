@@ -156,7 +156,13 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
             DrawCamera(cam);
         }
         if (inTarget) ResolveSceneTarget(w, h);
-        if (Recording != null) Recording.AntiAliasingPass = inTarget;
+        if (Recording != null)
+        {
+            Recording.AntiAliasingPass = inTarget;
+            Recording.SceneSmoothing = inTarget && Smoothing;
+            Recording.SceneWidth = inTarget ? _sceneWidth : w;
+            Recording.SceneHeight = inTarget ? _sceneHeight : h;
+        }
         Begin2D(w, h);
         DrawOverlays(w, h);
     }
@@ -210,7 +216,15 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
         var rt = cam.TargetTexture;
         int tw = rt?.Width ?? _world.Screen.Width, th = rt?.Height ?? _world.Screen.Height;
         var pr = cam.PixelRect;
-        int vx = (int)pr.X, vy = (int)pr.Y, vw = Math.Max(1, (int)pr.Width), vh = Math.Max(1, (int)pr.Height);
+        if (rt == null && _inSceneTarget)
+        {
+            // The window's cameras draw into the smaller offscreen picture: the same rectangles, scaled.
+            float sx = _sceneWidth / (float)tw, sy = _sceneHeight / (float)th;
+            pr = new Core.Rect(pr.X * sx, pr.Y * sy, pr.Width * sx, pr.Height * sy);
+            tw = _sceneWidth;
+            th = _sceneHeight;
+        }
+        int vx = (int)MathF.Round(pr.X), vy = (int)MathF.Round(pr.Y), vw = Math.Max(1, (int)MathF.Round(pr.Width)), vh = Math.Max(1, (int)MathF.Round(pr.Height));
         bool partial = vx != 0 || vy != 0 || vw != tw || vh != th;
 
         Rlgl.DrawRenderBatchActive();
