@@ -21,6 +21,8 @@ public sealed class DrawLog
         /// <summary>As handed to raylib (transposed).</summary>
         public Matrix4x4 Model;
         public bool DoubleSided, Mirrored, Blended, Additive;
+        /// <summary>Drawn with the unlit program.</summary>
+        public bool Unlit;
     }
 
     public sealed class Pass

@@ -29,6 +29,34 @@ public static class Shaders
         }
         """;
 
+    /// <summary>For unlit materials (the sky, effects): the texture and colours, nothing of the light.</summary>
+    public const string UnlitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec4 uvTransform;
+        out vec2 fragUv;
+        out vec4 fragColor;
+        void main()
+        {
+            fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string UnlitFragment = """
+        #version 330
+        in vec2 fragUv;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragUv) * colDiffuse * fragColor; }
+        """;
+
     /// <summary>The lit fragment shader with one filtered shadow lookup (soft shadows).</summary>
     public static string LitFragment => LitFragmentFor(1);
 
