@@ -25,8 +25,8 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
     Raylib_cs.Material _litMaterial;
     // Unlit materials skip the light and the shadow lookup: software GL runs every instruction
     // of a program for every pixel, and the sky covers much of the picture.
-    Raylib_cs.Material _unlitMaterial;
-    int _locUnlitUv;
+    readonly Raylib_cs.Material _unlitMaterial;
+    readonly int _locUnlitUv;
     Vector4 _lastUnlitUv = new(float.NaN);
     readonly Raylib_cs.Material _depthMaterial;
     int _locLightDir, _locLightColor, _locAmbient, _locShadowParams, _locUvTransform, _locLightVP;
@@ -433,7 +433,7 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
         var rlMesh = _gpu.Mesh(mesh);
         var tex = mat.MainTexture;
         bool lit = mat.Lit;
-        ref var material = ref lit ? ref _litMaterial : ref _unlitMaterial;
+        var material = lit ? _litMaterial : _unlitMaterial; // a copy shares the maps it points to
         material.Maps[0].Texture = _gpu.Texture(tex);
         material.Maps[0].Color = GpuResources.ToRl(mat.Color);
         // Unity-style texture coordinates start at the picture's bottom; uploaded images start at
