@@ -11,7 +11,7 @@ namespace LevelBot;
 public static class RampChart
 {
     const int Width = 1400, Height = 820, Left = 70, Right = 30, Top = 50, PanelGap = 60, Bottom = 50;
-    static readonly SKColor[] SeriesColors = [new(0xFF, 0x8C, 0x8C, 0x8C), new(0xFF, 0xD9, 0x48, 0x1C), new(0xFF, 0x1F, 0x6F, 0xB4), new(0xFF, 0x2E, 0x9E, 0x4F)];
+    static readonly SKColor[] SeriesColors = [new(0x9A, 0x9A, 0x9A), new(0xD9, 0x48, 0x1C), new(0x1F, 0x6F, 0xB4), new(0x2E, 0x9E, 0x4F)];
 
     /// <summary>Draws the series to a PNG at <paramref name="path"/>; the first series' mini-levels set the axis.</summary>
     public static void Write(string path, IReadOnlyList<(string Name, IReadOnlyList<RampRow> Rows)> series, string title)
@@ -52,7 +52,7 @@ public static class RampChart
             c.DrawText(levels[i].ToString(CultureInfo.InvariantCulture), (x0 + x1) / 2f, need.Bottom + 18, SKTextAlign.Center, small, ink);
             i = j;
         }
-        c.DrawText("level (each shaded band or gap is one level; one point per mini-level)", rate.MidX, need.Bottom + 40, SKTextAlign.Center, small, ink);
+        c.DrawText("level (each shaded band or gap is one level; a point per mini-level, a bar for the level's mean)", rate.MidX, need.Bottom + 40, SKTextAlign.Center, small, ink);
 
         Axis(c, rate, "first-try wins", 0, 1, 5, v => v.ToString("P0", CultureInfo.InvariantCulture), font, small, ink, grid);
         Axis(c, need, "tries needed", 1, tries + 1, tries, v => v.ToString("0", CultureInfo.InvariantCulture), font, small, ink, grid);
@@ -64,6 +64,7 @@ public static class RampChart
             using var dot = new SKPaint { Color = color, IsAntialias = true };
             var byKey = series[s].Rows.ToDictionary(r => r.Key, StringComparer.Ordinal);
             Plot(c, keys, byKey, r => r.FirstTryRate, rate, 0, 1, X, line, dot);
+            LevelMeans(c, keys, levels, byKey, rate, color);
             Plot(c, keys, byKey, r => r.MeanTries, need, 1, tries + 1, X, line, dot);
             float lx = Width - Right - 170 * (series.Count - s);
             c.DrawRect(new SKRect(lx, 18, lx + 24, 30), dot);
@@ -91,6 +92,29 @@ public static class RampChart
         c.RotateDegrees(-90, r.Left - 52, r.MidY);
         c.DrawText(name, r.Left - 52, r.MidY, SKTextAlign.Center, font, ink);
         c.Restore();
+    }
+
+    // Each level's mean first-try rate as a bar across its mini-levels: the ramp the player feels.
+    static void LevelMeans(SKCanvas c, List<string> keys, List<int> levels, Dictionary<string, RampRow> rows, SKRect r, SKColor color)
+    {
+        using var bar = new SKPaint { Color = color.WithAlpha(0x70), StrokeWidth = 6, IsAntialias = true, StrokeCap = SKStrokeCap.Butt };
+        for (int i = 0; i < keys.Count;)
+        {
+            int j = i;
+            double sum = 0;
+            int n = 0;
+            while (j < keys.Count && levels[j] == levels[i])
+            {
+                if (rows.TryGetValue(keys[j], out var row)) { sum += row.FirstTryRate; n++; }
+                j++;
+            }
+            if (n > 0)
+            {
+                float y = r.Bottom - (float)(sum / n) * r.Height;
+                c.DrawLine(r.Left + i * r.Width / keys.Count + 3, y, r.Left + j * r.Width / keys.Count - 3, y, bar);
+            }
+            i = j;
+        }
     }
 
     static void Plot(SKCanvas c, List<string> keys, Dictionary<string, RampRow> rows, Func<RampRow, double> value, SKRect r, float min, float max,
