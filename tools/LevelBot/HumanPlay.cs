@@ -2,7 +2,7 @@ namespace LevelBot;
 
 /// <summary>
 /// How a person plays a mini-level whose way they know: the moves of its stored win, each begun a
-/// reaction late, aimed and timed a little off, the last move held on a little longer. Noise
+/// reaction late, aimed and timed a little off, and at the end a push on toward the house. Noise
 /// shrinks with each try (the player learns), down to <see cref="LearningFloor"/> of the first.
 /// <see cref="Exact"/> plays the stored win as it is.
 /// </summary>
@@ -64,8 +64,10 @@ public sealed record HumanModel
     /// first after Play, a run that follows a flick once the finger is down again (a wait before
     /// it), a wait by its length (the player sees the landing late), and a run that another move
     /// follows by its length (the change of direction comes late). Drags are turned by the aim
-    /// noise, flick strengths and run lengths drawn around the plan's. The last move is held on for
-    /// <see cref="FollowThroughSeconds"/>, then the finger lifts and the attempt plays out as long again.
+    /// noise, flick strengths and run lengths drawn around the plan's. A last run is held on for
+    /// <see cref="FollowThroughSeconds"/>; after a last flick or wait the player runs on toward the
+    /// house for as long once the jump's recovery allows; then the finger lifts and the attempt
+    /// plays out as long again.
     /// </summary>
     public List<InputStep> Perturb(IReadOnlyList<InputStep> plan, Random random, int attempt = 1)
     {
@@ -104,7 +106,17 @@ public sealed record HumanModel
                     break;
             }
         }
-        if (FollowThroughSeconds > 0f) steps.Add(InputStep.Wait(FollowThroughSeconds));
+        if (FollowThroughSeconds > 0f)
+        {
+            if (plan.Count > 0 && plan[^1].Kind != StepKind.Run)
+            {
+                // After a last flick or wait the player pushes on toward the house, which the camera faces.
+                float late = Reaction();
+                if (late > 0f) steps.Add(InputStep.Wait(late));
+                steps.Add(InputStep.Run(Aim(0f), Game.Game.PlayerEntity.JumpRecoveryTime + FollowThroughSeconds));
+            }
+            steps.Add(InputStep.Wait(FollowThroughSeconds));
+        }
         return steps;
     }
 
