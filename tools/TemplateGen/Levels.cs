@@ -42,14 +42,14 @@ static class Levels
         [M(Hilltop, "the house on a hill: flick up onto it") with { Start = new(0, 0.5f, -2) }, M(Stones, "stepping stones: a long flick each")],
         // 4-8: first guards.
         [M(PlankBridge, "a narrow bridge"), M(Meadow, "a guard wanders beside the way", W(5, 6))],
-        [M(Cliff, "a guard before the house", W(-3, 9, 2)), M(TwoIsles, "a guard on the far island", W(5, 19, 2))],
+        [M(Cliff, "a guard before the house", W(-3, 9, 2)), M(TwoIsles, "a guard on the far island", W(3.5f, 12.5f, 2))],
         [M(Zigzag, "two bridges in a zigzag"), M(Hilltop, "a guard at the foot of the hill", W(-4, 4, 3))],
         [M(Walls, "a guard between the walls", W(4, 2, 3)), M(PlankBridge, "a guard waits at the bridge's end", W(0, 12, 0, 4)),
          M(Moat, "the house on an island in a moat")],
         [M(Moat, "guards walk the ring", W(-13, 6, 3), W(13, 14, 3)), M(Fork, "two bridges: pick one")],
         // 9-15: gate guards, chasers, narrower ground.
         [M(Meadow, "a gate guard at the house", G(Meadow, 2)), M(Fork, "a guard on the far shore", W(3, 15, 3, 4))],
-        [M(Canyon, "a canyon with a guard", W(0, 2, 3)), M(Stones, "a guard on the last island", W(2, 22, 2))],
+        [M(Canyon, "a canyon with a guard", W(0, 2, 3)), M(Stones, "a guard on the last island", W(0, 23, 2, 5)) with { Start = new(0, 0.5f, -12) }],
         [M(Terraces, "terraces: hop up each step"), M(Cliff, "two guards", W(-4, 6, 3), W(4, 12, 2, 4))],
         [M(Hilltop, "a gate guard on the hill", G(Hilltop, 3)), M(Courtyard, "a walled courtyard, open at the back")],
         [M(Courtyard, "a gate guard in the courtyard", G(Courtyard, 0)), M(Zigzag, "a guard on the middle island", W(9, 7, 2))],

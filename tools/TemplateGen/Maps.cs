@@ -36,7 +36,7 @@ static class Maps
     // Each stone one full flick from the last: the longest flick is the one a player cannot overdo.
     public static readonly MapBuilder Stones = new MapBuilder("Map04_Stones", Theme.Meadow, new(0, 0.5f, -11))
         .Island(0, -10, 12, 12)
-        .Island(0, 8, 10, 8)
+        .Island(0, 8, 7, 8)
         .Island(0, 27, 14, 12)
         .House(0, 0, 27)
         .Trees(0, (4, -14, 0.8f), (-5, 30, 0.9f))
