@@ -162,8 +162,8 @@ public sealed class QualityGovernor : IWorldService<QualityGovernor>
     /// <summary>
     /// What each preset draws. High: the 3D picture at 0.7 of the window, soft shadows (one
     /// filtered lookup) in a 1024² map, and edge smoothing in the pass that scales it up; Medium:
-    /// at 0.6, the same shadows at 512², a quarter of the shadow map's fill; Low: at 0.5, hard
-    /// shadows at 512² and a plain scaling up.
+    /// at 0.6, the same shadows at 512², a quarter of the shadow map's fill; Low: at 0.5, the same
+    /// soft shadows at 512² and a plain scaling up.
     /// </summary>
     public static void Apply(RenderSettings settings, GraphicsQuality quality)
     {
@@ -171,7 +171,8 @@ public sealed class QualityGovernor : IWorldService<QualityGovernor>
         switch (quality)
         {
             case GraphicsQuality.Low:
-                settings.MaxShadows = LightShadows.Hard;
+                // Hard shadows saved almost nothing and drew staircases under every character.
+                settings.MaxShadows = LightShadows.Soft;
                 settings.ShadowMapSize = 512;
                 settings.AntiAliasing = AntiAliasing.None;
                 break;

@@ -24,12 +24,12 @@ public sealed class QualityGovernorTests : IDisposable
     /// <summary>
     /// A machine whose frame is <paramref name="other"/> (stepping, contention: the same whatever
     /// is drawn) plus drawing that costs <paramref name="drawAtHigh"/> at High and scales with the
-    /// 3D picture's pixels, a little less with a smaller or harder shadow map.
+    /// 3D picture's pixels, a little less with a smaller shadow map and no smoothing.
     /// </summary>
     static Func<float> Machine(RenderSettings s, float drawAtHigh, float other = 0f) => () =>
     {
         float pixels = s.SceneScale * s.SceneScale / (QualityGovernor.HighScale * QualityGovernor.HighScale);
-        float shadows = s.MaxShadows == LightShadows.Hard ? 0.8f : s.ShadowMapSize < 1024 ? 0.9f : 1f;
+        float shadows = (s.ShadowMapSize < 1024 ? 0.9f : 1f) * (s.AntiAliasing == AntiAliasing.None ? 0.85f : 1f);
         return other + drawAtHigh * pixels * shadows;
     };
 
@@ -157,7 +157,7 @@ public sealed class QualityGovernorTests : IDisposable
     }
 
     [Theory]
-    [InlineData(GraphicsQuality.Low, 0.5f, LightShadows.Hard, 512, AntiAliasing.None)]
+    [InlineData(GraphicsQuality.Low, 0.5f, LightShadows.Soft, 512, AntiAliasing.None)]
     [InlineData(GraphicsQuality.Medium, 0.6f, LightShadows.Soft, 512, AntiAliasing.Fxaa)]
     [InlineData(GraphicsQuality.High, 0.7f, LightShadows.Soft, 1024, AntiAliasing.Fxaa)]
     public void A_fixed_preset_holds_whatever_the_frames(GraphicsQuality preset, float scale, LightShadows shadows, int map, AntiAliasing smoothing)
