@@ -10,8 +10,11 @@ public sealed class SeaTests
     {
         if (node.TryGetProperty("name", out var n) && n.GetString() == name) return node;
         if (node.TryGetProperty("children", out var children))
+        {
             foreach (var c in children.EnumerateArray())
                 if (Find(c, name) is { ValueKind: JsonValueKind.Object } found) return found;
+        }
+
         return default;
     }
 

@@ -119,6 +119,24 @@ public sealed class SmallThingsScreenshots : IDisposable
             host.Run(40);
             Assert.Contains("Map04", scene.LevelTemplate!.LevelName, StringComparison.Ordinal);
             Shot(host, "islands-sea");
+
+            // Lost, and no video to skip with (off the phone a video is there half the time, and
+            // then the skip goes on to the next mini-level): the tip stands clear of Skip.
+            for (int tries = 0; tries < 8 && Tips.LastTips == null; tries++)
+            {
+                var body = scene.Player!.Node.GetComponent<Engine.Physics.Rigidbody>()!;
+                body.Position = body.Position with { Y = -5f };
+                RunUntil(host, () => DieLayer.Instance is { IsPanelShow: true }, 8);
+                host.Run(30);
+                var at = canvas.RectCentreToScreen(DieLayer.Instance!.ccAdsBtn!.GetComponent<RectTransform>()!);
+                host.World.Input.FeedPointer(new PointerSample(PointerAction.Down, at, 0));
+                host.Run(2);
+                host.World.Input.FeedPointer(new PointerSample(PointerAction.Up, at, 0));
+                host.Run(15);
+                if (Tips.LastTips == null) RunUntil(host, () => DieLayer.Instance == null && !GameManager.Of(host.World).IsDie, 8);
+            }
+            Assert.NotNull(Tips.LastTips);
+            Shot(host, "die-no-video-tip");
         }
 
         mOutput.WriteLine($"Screenshots in {mShots}");
