@@ -100,4 +100,14 @@ public sealed class DesktopKeysTests : IDisposable
         mRig.Host.StepSeconds(0.5f);
         Assert.Equal(stickBase, Local(mScene.ccController!));
     }
+
+    [Fact]
+    public void Esc_on_the_start_screen_opens_the_menu_without_a_restart()
+    {
+        Press(Key.Escape);
+        Release(Key.Escape);
+        var menu = global::Game.UI.PauseMenu.Instance!;
+        Assert.DoesNotContain(global::Game.UI.PauseMenu.RestartKey, menu.Rows.Select(r => r.LabelKey));
+        Assert.False(mScene.CanRestart);
+    }
 }

@@ -67,6 +67,20 @@ public sealed class SmallThingsScreenshots : IDisposable
             var scene = host.World.FindComponent<GameScene>()!;
             Assert.Contains("Map17", scene.LevelTemplate!.LevelName, StringComparison.Ordinal);
             Shot(host, "title-grid");
+
+            // A tap on the promotion card with no browser to open its page: a tip answers it.
+            var card = scene.ccHomeLayer!.FindDescendant("MoreGameCard")!.GetComponent<global::Game.CrossPromo.MoreGameCard>()!;
+            RunUntil(host, () => card.view != null, 30);
+            host.Run(10);
+            AppInfo.For(host.World).UrlOpener = _ => false;
+            var cardAt = scene.ccCanvas!.GetComponent<Canvas>()!.RectCentreToScreen(card.view!.Node.GetComponent<RectTransform>()!);
+            host.World.Input.FeedPointer(new PointerSample(PointerAction.Down, cardAt, 0));
+            host.Run(2);
+            host.World.Input.FeedPointer(new PointerSample(PointerAction.Up, cardAt, 0));
+            host.Run(15);
+            Assert.Equal(StringTemplate.Tem(host.World, global::Game.CrossPromo.MoreGameView.LinkFailedTipKey)!.text, Tips.LastIn(host.World)!.ccText_Text!.Value);
+            Shot(host, "card-link-failed-tip");
+            RunUntil(host, () => Tips.LastIn(host.World) == null, 5);
             host.World.Input.FeedKeyDown(Key.Enter);
             host.Run(2);
             host.World.Input.FeedKeyUp(Key.Enter);
