@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Input;
+using Engine.Tweens;
 using Game.Audio;
 using Game.UI;
 
@@ -51,7 +52,23 @@ public sealed partial class GameScene
     public void TogglePause()
     {
         if (PauseMenu.IsOpenIn(World)) World.Single<PauseMenu>()!.Resume();
-        else if (ccPopLayer1 is { } layer) PauseMenu.Open(layer);
+        else if (ccPopLayer1 is { } layer) PauseMenu.Open(layer, CanRestart ? mRestartFromPause ??= RestartFromPause : null);
+    }
+
+    Action? mRestartFromPause;
+
+    /// <summary>The pause menu offers Restart: in play, not on the start screen nor once the house is down.</summary>
+    public bool CanRestart => !mIsHome && mLevel != null && !GameManager.Of(World).IsFinish;
+
+    /// <summary>The pause menu's Restart: the same mini-level from its start, as the die panel's retry.</summary>
+    public void RestartFromPause()
+    {
+        if (IsDestroyed || !CanRestart) return;
+        // A fall or strike just before the pause must not open its die panel over the new start.
+        TweenManager.Of(World).KillId(DieLayerPopDelay);
+        if (World.Single<DieLayer>() is { IsPanelShow: true } die) die.Hide();
+        if (mKeyDrag) EndKeyDrag();
+        RestartGame();
     }
 
     static int Held(InputState input, Key a, Key b) => input.IsKeyHeld(a) || input.IsKeyHeld(b) ? 1 : 0;

@@ -27,6 +27,9 @@ public sealed partial class GameScene : SceneBase, IGameScene
     public const string LevelTemplateFormat = "Entities/Levels/{0}";
     public const string LevelDotTemplate = "UI/Prefabs/GameScene/LevelDot";
     public const string StartButtonKey = "@2002";
+    /// <summary>The level title's form, "{0}" the level number ("Level {0}", "第{0}关", "레벨 {0}").</summary>
+    public const string LevelLabelKey = "@2040";
+    public const string LevelLabelFallback = "Level {0}";
     public const string LevelWonSound = "4003";
     public const string PlayedLevelCountKey = "PlayedLevelCount";
     /// <summary>Distance between the dots of the level bar, canvas units.</summary>
@@ -131,6 +134,7 @@ public sealed partial class GameScene : SceneBase, IGameScene
     public void RefreshTexts()
     {
         LabelLocalizer.Localize(Node);
+        if (ccLevelLabel_Text != null) ccLevelLabel_Text.Value = LevelTitle(StringTemplate.Tem(World, LevelLabelKey)?.text, GameManager.Of(World).CurrentLevel);
         ccStartBtnLabel_Text!.Value = StringTemplate.Tem(World, StartButtonKey)?.text ?? ccStartBtnLabel_Text.Value;
         World.Single<DieLayer>()?.RefreshTexts();
         World.Single<FinishLayer>()?.RefreshTexts();
@@ -252,11 +256,31 @@ public sealed partial class GameScene : SceneBase, IGameScene
         }
     }
 
+    /// <summary>
+    /// The level title in the table's form; a missing form, or one that does not hold the number
+    /// once as "{0}", gives the English one, so the number is always shown.
+    /// </summary>
+    public static string LevelTitle(string? form, int level)
+    {
+        if (form != null && form.Contains("{0}", StringComparison.Ordinal))
+        {
+            try
+            {
+                return string.Format(CultureInfo.InvariantCulture, form, level);
+            }
+            catch (FormatException)
+            {
+                // "{1}" or a lone brace: a damaged row, not a reason to lose the title.
+            }
+        }
+        return string.Format(CultureInfo.InvariantCulture, LevelLabelFallback, level);
+    }
+
     /// <summary>"Level N" and one dot per mini-level: done ones show "Pre", the current one "Current".</summary>
     public void RefreshLevelLayer()
     {
         var gm = GameManager.Of(World);
-        ccLevelLabel_Text!.Value = string.Format(CultureInfo.InvariantCulture, "Level {0}", gm.CurrentLevel);
+        ccLevelLabel_Text!.Value = LevelTitle(StringTemplate.Tem(World, LevelLabelKey)?.text, gm.CurrentLevel);
 
         foreach (var dot in mMiniLevelDots) World.Destroy(dot);
         mMiniLevelDots.Clear();

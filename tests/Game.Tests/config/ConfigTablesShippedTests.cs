@@ -30,6 +30,9 @@ public sealed class ConfigTablesShippedTests : IDisposable
         yield return "@2002";
         for (int k = 2007; k <= 2015; k++) yield return "@" + k;
         yield return "@3001";
+        yield return "@2040";
+        yield return "@2140";
+        yield return "@3040";
         for (int n = 1; n <= 20; n++) yield return string.Format(CultureInfo.InvariantCulture, "@900{0:D2}", n);
     }
 
