@@ -87,6 +87,7 @@ public sealed partial class GameScene : SceneBase, IGameScene
         touch.onDrag += mTouchDrag;
         touch.onPointerUp += mTouchEnd;
         ccStartBtn_CustomButton!.onClick += mStartClicked;
+        WireHomeButtons();
         mLanguageChanged ??= RefreshTexts;
         LanguageEvents.Of(World).LanguageChanged += mLanguageChanged;
 
@@ -134,6 +135,8 @@ public sealed partial class GameScene : SceneBase, IGameScene
         ccStartBtnLabel_Text!.Value = StringTemplate.Tem(World, StartButtonKey)?.text ?? ccStartBtnLabel_Text.Value;
         World.Single<DieLayer>()?.RefreshTexts();
         World.Single<FinishLayer>()?.RefreshTexts();
+        World.Single<ShopLayer>()?.RefreshTexts();
+        World.Single<ProgressLayer>()?.RefreshTexts();
     }
 
     /// <summary>Builds the current mini-level; starts the level clock when <paramref name="needStartTimer"/>.</summary>
@@ -222,6 +225,7 @@ public sealed partial class GameScene : SceneBase, IGameScene
         if (mLevelTemplate == null) return;
         // The game state reads the player from the level.
         var player = mLevel.Player = PlayerEntity.Create(mLevel.Node!, mLevelTemplate);
+        SkinShop.Of(World).Dress(player.Node);
         var follow = ccMainCamera_FollowCamera;
         if (follow != null) follow.PlayerTransform = player.Transform;
     }
@@ -283,6 +287,8 @@ public sealed partial class GameScene : SceneBase, IGameScene
     /// <summary>Leaves the start screen and starts the level clock.</summary>
     public void OnStartBtnClicked()
     {
+        // Play is under the home panels; a key press could still get here with one open.
+        CloseHomePanel();
         mIsHome = false;
         Log.Debug("Play: the start screen closes");
         GameManager.Of(World).HideBanner();
