@@ -23,7 +23,11 @@ public sealed partial class GameScene
     public ShopLayer? OpenShop()
     {
         if (!CanOpenHomePanel()) return World.Single<ShopLayer>();
-        return ShopLayer.Open(ccPopLayer1!);
+        var shop = ShopLayer.Open(ccPopLayer1!);
+        // The title stands over the bomber: while the shop is open the bomber is its fitting room.
+        ccLogo?.SetActive(false);
+        shop.Closed += () => ccLogo?.SetActive(true);
+        return shop;
     }
 
     /// <summary>Opens the progress view; null when play has begun or another panel is open.</summary>

@@ -25,6 +25,7 @@ public sealed partial class ProgressLayer : PopupPanel, IOnePerWorld
     public const string ShowEvent = "UEvent_ProgressShow", CloseEvent = "UEvent_ProgressClose";
 
     static readonly Color sStarOff = new(0.42f, 0.42f, 0.55f, 0.55f);
+    static readonly Color sLockedNumber = new(0.62f, 0.66f, 0.78f);
 
     /// <summary>What a cell shows.</summary>
     public enum CellState { Done, Current, Locked }
@@ -90,7 +91,11 @@ public sealed partial class ProgressLayer : PopupPanel, IOnePerWorld
             KoUtils.FindGameObjectByName(cell, "Locked")?.SetActive(state == CellState.Locked);
             KoUtils.FindGameObjectByName(cell, "NowIcon")?.SetActive(state == CellState.Current);
             if (KoUtils.FindGameObjectByName(cell, "Number")?.GetComponent<Text>() is { } number)
+            {
                 number.Value = level.ToString(CultureInfo.InvariantCulture);
+                // Levels to come read quieter than the ones played.
+                number.Color = state == CellState.Locked ? sLockedNumber : Color.White;
+            }
             var stars = KoUtils.FindGameObjectByName(cell, "Stars");
             int? lit = state == CellState.Done ? LevelStars.Of(World, level) : null;
             stars?.SetActive(state == CellState.Done);

@@ -42,6 +42,9 @@ public sealed partial class ShopLayer : PopupPanel, IOnePerWorld
     }
 
     readonly List<Card> mCardList = new();
+
+    /// <summary>Runs once as the shop starts to close.</summary>
+    public event System.Action? Closed;
     string mPicked = SkinShop.DefaultSkin;
     bool mClosing;
 
@@ -168,6 +171,7 @@ public sealed partial class ShopLayer : PopupPanel, IOnePerWorld
         var gm = GameManager.Of(World);
         if (gm.GetPlayer() is { } player && !player.IsDestroyed) SkinShop.Of(World).Dress(player.Node);
         gm.UEvent(CloseEvent, new Dictionary<string, object> { ["skin"] = SkinShop.Of(World).Worn });
+        Closed?.Invoke();
         Hide();
     }
 
