@@ -94,7 +94,7 @@ class ShopRun(play.Run):
         self.screenshot(w, "start-screen")
 
         print("1. The progress view")
-        shown = self.press(w, L.scene_rect("ScreenAdapterNode", "HomeLayer", "ProgressBtn"), "Levels", event("UEvent_ProgressShow"))
+        shown = self.press(w, self.home_button(L, "ProgressBtn"), "Levels", event("UEvent_ProgressShow"))
         if shown.get("level") != str(LEVEL):
             raise Failure(f"the progress view opened at level {shown.get('level')}, not {LEVEL}")
         time.sleep(0.5)
@@ -103,7 +103,7 @@ class ShopRun(play.Run):
         time.sleep(0.5)
 
         print("2. The shop: pick, buy and wear a skin")
-        shown = self.press(w, L.scene_rect("ScreenAdapterNode", "HomeLayer", "ShopBtn"), "Shop", event("UEvent_ShopShow"))
+        shown = self.press(w, self.home_button(L, "ShopBtn"), "Shop", event("UEvent_ShopShow"))
         if shown.get("coins") != str(COINS):
             raise Failure(f"the shop opened with {shown.get('coins')} coins, not {COINS}")
         time.sleep(0.5)
@@ -148,6 +148,13 @@ class ShopRun(play.Run):
         if purple < 400:
             raise Failure(f"only {purple} purple pixels in play: the bomber does not wear {SKIN} ({shot})")
         print(f"  {purple} purple pixels: the bomber in play wears {SKIN}")
+
+    @staticmethod
+    def home_button(layout, name):
+        """A button of the start screen's HomeButtons template, which the scene builds under its home layer."""
+        home = layout.scene_rect("ScreenAdapterNode", "HomeLayer")
+        node = load_node(play.ASSETS / "UI" / "Prefabs" / "GameScene" / "HomeButtons.json")
+        return walk(place(home, node), node, [name])[0]
 
     @staticmethod
     def card_rect(layout, index):

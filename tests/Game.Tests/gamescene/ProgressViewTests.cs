@@ -34,7 +34,7 @@ public sealed class ProgressViewTests : IDisposable
 
     ProgressLayer Open()
     {
-        mRig!.Click(mRig.Scene.ccProgressBtn!);
+        mRig!.Click(mRig.Scene.ProgressButton!);
         mRig.Host.StepSeconds(PopupPanel.FadeSeconds + 0.05f);
         return mRig.World.Single<ProgressLayer>() ?? throw new Xunit.Sdk.XunitException("The progress view did not open.");
     }

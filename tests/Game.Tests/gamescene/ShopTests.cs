@@ -34,7 +34,7 @@ public sealed class ShopTests : IDisposable
 
     ShopLayer OpenShop()
     {
-        mRig!.Click(mRig.Scene.ccShopBtn!);
+        mRig!.Click(mRig.Scene.ShopButton!);
         mRig.Host.StepSeconds(PopupPanel.FadeSeconds + 0.05f);
         return mRig.World.Single<ShopLayer>() ?? throw new Xunit.Sdk.XunitException("The shop did not open.");
     }
@@ -200,7 +200,7 @@ public sealed class ShopTests : IDisposable
         var shop = rig.Scene.OpenShop();
         Assert.NotNull(shop);
         // The start screen's buttons are under the open panel: a press there reaches the panel, not them.
-        rig.Click(rig.Scene.ccProgressBtn!);
+        rig.Click(rig.Scene.ProgressButton!);
         rig.Click(rig.Scene.ccStartBtn!);
         Assert.Null(rig.World.Single<ProgressLayer>());
         Assert.True(rig.Scene.IsHome);
