@@ -42,6 +42,7 @@ public sealed partial class ShopLayer : PopupPanel, IOnePerWorld
     }
 
     readonly List<Card> mCardList = new();
+    static readonly Color sPriceColor = Color.ParseHex("#FFE066"), sPriceTooHigh = Color.ParseHex("#FF8A8A");
 
     /// <summary>Runs once as the shop starts to close.</summary>
     public event System.Action? Closed;
@@ -182,6 +183,7 @@ public sealed partial class ShopLayer : PopupPanel, IOnePerWorld
     {
         var shop = SkinShop.Of(World);
         var worn = shop.Worn;
+        int coins = GameManager.Of(World).GetCoinCount();
         foreach (var card in mCardList)
         {
             var n = card.Node;
@@ -190,7 +192,12 @@ public sealed partial class ShopLayer : PopupPanel, IOnePerWorld
             KoUtils.FindGameObjectByName(n, "WornMark")?.SetActive(card.Skin.key == worn);
             KoUtils.FindGameObjectByName(n, "PriceCoin")?.SetActive(!owned);
             KoUtils.FindGameObjectByName(n, "PriceLabel")?.SetActive(!owned);
-            if (TextOf(n, "PriceLabel") is { } price) price.Value = card.Skin.Price.ToString(CultureInfo.InvariantCulture);
+            if (TextOf(n, "PriceLabel") is { } price)
+            {
+                price.Value = card.Skin.Price.ToString(CultureInfo.InvariantCulture);
+                // A price the balance does not reach reads red, before the player tries it.
+                price.Color = card.Skin.Price <= coins ? sPriceColor : sPriceTooHigh;
+            }
             if (TextOf(n, "CardName") is { } name) name.Value = Str(card.Skin.NameKey);
         }
         ccShopCoinLabel_Text!.Value = GameManager.Of(World).GetCoinCount().ToString(CultureInfo.InvariantCulture);
