@@ -18,9 +18,10 @@ public sealed partial class GameScene
         UpdateStick();
         var input = World.Input;
         if (input.WasKeyPressed(Key.M)) SoundKeys.Of(World).IsSoundEffectMute = !SoundKeys.Of(World).IsSoundEffectMute;
-        if (input.WasKeyPressed(Key.Escape)) TogglePause();
-        // The menu has the keys while it is open.
-        if (PauseMenu.IsOpenIn(World)) return;
+        // Esc closes a home panel first; only with none open does it pause.
+        if (input.WasKeyPressed(Key.Escape) && !CloseHomePanel()) TogglePause();
+        // The menu, and a home panel, have the keys while open.
+        if (PauseMenu.IsOpenIn(World) || HomePanelOpen) return;
         if (mIsHome)
         {
             if (input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.Space)) OnStartBtnClicked();

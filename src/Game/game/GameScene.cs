@@ -90,6 +90,7 @@ public sealed partial class GameScene : SceneBase, IGameScene
         touch.onDrag += mTouchDrag;
         touch.onPointerUp += mTouchEnd;
         ccStartBtn_CustomButton!.onClick += mStartClicked;
+        WireHomeButtons();
         mLanguageChanged ??= RefreshTexts;
         LanguageEvents.Of(World).LanguageChanged += mLanguageChanged;
 
@@ -138,6 +139,8 @@ public sealed partial class GameScene : SceneBase, IGameScene
         ccStartBtnLabel_Text!.Value = StringTemplate.Tem(World, StartButtonKey)?.text ?? ccStartBtnLabel_Text.Value;
         World.Single<DieLayer>()?.RefreshTexts();
         World.Single<FinishLayer>()?.RefreshTexts();
+        World.Single<ShopLayer>()?.RefreshTexts();
+        World.Single<ProgressLayer>()?.RefreshTexts();
     }
 
     /// <summary>Builds the current mini-level; starts the level clock when <paramref name="needStartTimer"/>.</summary>
@@ -226,6 +229,7 @@ public sealed partial class GameScene : SceneBase, IGameScene
         if (mLevelTemplate == null) return;
         // The game state reads the player from the level.
         var player = mLevel.Player = PlayerEntity.Create(mLevel.Node!, mLevelTemplate);
+        SkinShop.Of(World).Dress(player.Node);
         var follow = ccMainCamera_FollowCamera;
         if (follow != null) follow.PlayerTransform = player.Transform;
     }
@@ -307,6 +311,8 @@ public sealed partial class GameScene : SceneBase, IGameScene
     /// <summary>Leaves the start screen and starts the level clock.</summary>
     public void OnStartBtnClicked()
     {
+        // Play is under the home panels; a key press could still get here with one open.
+        CloseHomePanel();
         mIsHome = false;
         Log.Debug("Play: the start screen closes");
         GameManager.Of(World).HideBanner();
