@@ -58,16 +58,19 @@ public sealed partial class EditorScene
         return null;
     }
 
-    public void OnSaveBtnClicked()
+    public void OnSaveBtnClicked() => SaveDocument();
+
+    /// <summary>Writes the board under the typed name; false (and the status says why) when it could not.</summary>
+    public bool SaveDocument()
     {
-        if (!CloseParamsLayerBase()) return;
+        if (!CloseParamsLayerBase()) return false;
         var name = DocumentName.Trim();
         if (name.Length == 0) name = RunNames.LastLevel;
         var problem = NameProblem(name);
         if (problem != null)
         {
             ShowStatus($"Not saved: {problem}.");
-            return;
+            return false;
         }
         var text = ToJson();
         try
@@ -79,12 +82,13 @@ public sealed partial class EditorScene
         {
             Log.Warning($"Story \"{name}\" not saved: {e.Message}");
             ShowStatus($"Not saved: {e.Message}");
-            return;
+            return false;
         }
         DocumentName = name;
         RunNames.LastLevel = name; // the editor opens next time with the name last saved
         Log.Info($"Story saved: {name} ({mEditorEntities.Count} entities)");
-        ShowStatus($"Saved \"{name}\" ({mEditorEntities.Count} entities).");
+        Saved(name, text);
+        return true;
     }
 
     /// <summary>Writes beside the file and moves over it, so a failed write never leaves half a document.</summary>
@@ -111,7 +115,8 @@ public sealed partial class EditorScene
             row.GetComponent<CustomButton>()!.onClick += () =>
             {
                 CloseLoadList();
-                LoadDocument(name);
+                // Loading replaces the board: unsaved work is asked about first.
+                GuardUnsaved(() => LoadDocument(name));
             };
             mLoadRows.Add(row);
         }
@@ -199,11 +204,19 @@ public sealed partial class EditorScene
             ClearBoard();
             Serialize(doc);
         }
+        catch (StoryVersionException e)
+        {
+            Log.Warning($"Story \"{name}\" not loaded: document version {e.Version}");
+            ShowStatus(EditorText.Tr(World, EditorText.LaterVersion, name, e.Version, StoryDocument.Version));
+            return false;
+        }
         catch (Exception e) when (e is StoryDocumentException or JsonParseException)
         {
             return Refuse(name, e.Message);
         }
         ResetHistory();
+        mSavedText = mHistory[0];
+        AfterChange();
         Log.Info($"Story loaded: {name} ({mEditorEntities.Count} entities)");
         ShowStatus($"Loaded \"{name}\" ({mEditorEntities.Count} entities).");
         return true;
@@ -238,6 +251,7 @@ public sealed partial class EditorScene
         if (mHistory.Count > MaxHistory) mHistory.RemoveAt(0);
         mHistoryIndex = mHistory.Count - 1;
         Log.Info($"Board changed: {mEditorEntities.Count} entities, undo step {mHistoryIndex}");
+        AfterChange();
     }
 
     public void Undo()
@@ -263,5 +277,6 @@ public sealed partial class EditorScene
     {
         ClearBoard();
         Serialize(JsonValue.Parse(document));
+        AfterChange();
     }
 }
