@@ -82,7 +82,7 @@ static class Editor
         Ui.Button("CheckBtn", tools, new(0.5f), new(-20, 0), new(130, 46), "btn_orange", "Check", 22, "@3931");
         Ui.Button("FrameBtn", tools, new(0.5f), new(120, 0), new(130, 46), "btn_blue", "Frame all", 22, "@3932");
         Ui.Button("HelpBtn", tools, new(0.5f), new(260, 0), new(130, 46), "btn_grey", "Help", 22, "@3933");
-        var fps = Ui.Rect("FPS", edit, new(1, 1), new(1, 1), new(-64, -310), new(112, 30))
+        var fps = Ui.Rect("FPS", edit, new(1, 1), new(1, 1), new(-64, -440), new(112, 30))
             .With(C.Comp("Text", "value", "", "fontSize", 20, "alignment", "MiddleRight", "color", Ui.Ink, "raycastTarget", false))
             .With(C.Comp("FrameRateCounter"));
         _ = fps;
@@ -96,7 +96,7 @@ static class Editor
         Ui.Rect("ItemsLayer", edit, new(0, 0), new(1, 0), new(0, 110), new(-180, 200)).Image("UI/Game/white", "#FFFFFF00");
 
         // The whole board in small, with the part the view shows; a press moves the view there.
-        var minimap = Ui.Rect("Minimap", edit, new(1, 0), new(1, 0), new(-124, 400), new(232, 160)).Image("UI/Game/white", "#2A2140A0")
+        var minimap = Ui.Rect("Minimap", edit, new(1, 1), new(1, 1), new(-98, -362), new(180, 128)).Image("UI/Game/white", "#2A2140A0")
             .With(C.Comp("UGUIEvent"));
         Ui.Fill("MinimapDots", minimap, 6);
         Ui.Fill("MinimapView", minimap).Image("UI/Game/white", "#FFFFFF40", raycast: false);
