@@ -10,7 +10,8 @@ namespace Game.Editor;
 // Gestures on the board (press, drag, release), panels, the keyboard and the wheel.
 public sealed partial class EditorScene
 {
-    public const float MinZoom = 2f, MaxZoom = 15f;
+    // Far out enough that framing a large graph shows all of it.
+    public const float MinZoom = 2f, MaxZoom = 40f;
 
     /// <summary>The point under a screen pixel on the world plane z = 0.</summary>
     public Vector3 Screen2World(Vector2 screen)
