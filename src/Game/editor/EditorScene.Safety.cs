@@ -200,7 +200,7 @@ public sealed partial class EditorScene
     }
 
     /// <summary>At the start: an autosave left behind is offered back; refused, it is removed.</summary>
-    void OfferAutosave()
+    public void OfferAutosave()
     {
         var path = LeftAutosave();
         if (path == null) return;
