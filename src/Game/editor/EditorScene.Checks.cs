@@ -101,6 +101,8 @@ public sealed partial class EditorScene
     {
         var layer = ccChecksLayer!;
         layer.SetActive(!layer.ActiveSelf);
-        if (layer.ActiveSelf) RunChecks();
+        if (!layer.ActiveSelf) return;
+        RunChecks();
+        Log.Info($"Checks: {mProblems.Count} problems");
     }
 }
