@@ -235,9 +235,9 @@ class Editor:
 
         print("6. Select both items and move them together")
         sun, tree = board(-2, 1.5), board(2, 1.5)
-        self.click(sun, "Sun")
         xdo("keydown", "shift")
         time.sleep(play.HOLD)
+        self.click(sun, "Sun, with Shift")
         self.click(tree, "Tree, with Shift")
         xdo("keyup", "shift")
         time.sleep(play.HOLD)

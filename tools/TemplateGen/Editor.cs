@@ -91,7 +91,13 @@ static class Editor
         Ui.FillLabel("StatusText", status, "", 28, Ui.Ink, bold: true, inset: 4);
 
         // Bottom: the stage's items in one row.
-        var itemsBar = Ui.Rect("ItemsBar", edit, new(0, 0), new(1, 0), new(0, 120), new(0, 240)).Image("UI/Game/panel_light", Ui.Paper, sliced: true);
+        var itemsBar = Ui.Rect("ItemsBar", edit, new(0, 0), new(1, 0), new(0, 120), new(0, 240)).Image("UI/Game/panel_light", "#FFF8EC70", sliced: true, raycast: false);
+        // An opaque paper behind the list, drawn with the item copies (3D, on the interface
+        // layer) and behind them: an opaque image would cover the copies, a clear one shows the board.
+        new GNode("ItemsBackdrop", itemsBar, new Vector3(0, 0, 50)) { Layer = "UI", Scale = new Vector3(6000, 240, 1) }
+            .With(C.Comp("MeshFilter", "primitive", "Quad"))
+            .With(C.Comp("MeshRenderer", "castShadows", false, "receiveShadows", false,
+                "material", J.Obj().Set("name", "EditorItemsBackdrop").Set("color", Ui.Paper).Set("lit", false)));
         Ui.Label("@3910", itemsBar, new(0, 100), new(400, 34), "Stage items: click to add", 22, Ui.Ink);
         Ui.Rect("ItemsLayer", edit, new(0, 0), new(1, 0), new(0, 110), new(-180, 200)).Image("UI/Game/white", "#FFFFFF00");
 

@@ -243,11 +243,15 @@ public sealed class DesignerToolsTests : IDisposable
     [Fact]
     public void The_status_line_and_the_item_list_are_opaque_so_a_zoomed_board_never_shows_through()
     {
-        foreach (var name in new[] { "StatusBar", "ItemsBar" })
-        {
-            var image = Scene.Node.FindDescendant(name)!.GetComponent<Image>();
-            Assert.True(image != null && image.Color.A >= 0.999f, $"{name} is not opaque");
-        }
+        var status = Scene.Node.FindDescendant("StatusBar")!.GetComponent<Image>();
+        Assert.True(status != null && status.Color.A >= 0.999f, "the status line is not opaque");
+        // Behind the list an opaque quad that the interface camera draws with the item copies, over the whole bar.
+        var backdrop = Scene.Node.FindDescendant("ItemsBackdrop")!;
+        Assert.Equal(Engine.Core.Layers.UI, backdrop.Layer);
+        var renderer = backdrop.GetComponent<Engine.Rendering.MeshRenderer>()!;
+        Assert.True(renderer.Material!.Color.A >= 0.999f && renderer.Material.RenderMode == Engine.Rendering.RenderMode.Opaque);
+        var bar = Scene.Node.FindDescendant("ItemsBar")!.GetComponent<RectTransform>()!;
+        Assert.True(backdrop.Transform.LocalScale.X >= bar.Rect.Width && backdrop.Transform.LocalScale.Y >= bar.Rect.Height);
         // The interface is drawn after the board, so its bars cover it.
         Assert.True(Scene.ccCanvasCamera_Camera!.Depth > Scene.ccMainCamera_Camera!.Depth);
     }
