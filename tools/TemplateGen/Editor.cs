@@ -75,7 +75,7 @@ static class Editor
         for (int i = 0; i < s_kinds.Length; i++)
             Ui.Button(s_kinds[i].Kind + "Btn", bar, new(0, 0), new(74 + i * 132, 46), new(124, 64), kindBtn[i], s_kinds[i].Kind, 26, "@" + (3904 + i));
         var hint = Ui.Rect("HintBar", edit, new(0, 1), new(1, 1), new(0, -212), new(0, 40)).Image("UI/Game/white", "#2A2140E6", raycast: false);
-        Ui.FillLabel("Text", hint, "", 20, "#FFFFFF", inset: 8);
+        Ui.FillLabel("HintText", hint, "", 20, "#FFFFFF", inset: 8);
         // Search, checks, framing and help.
         var tools = Ui.Rect("ToolBar", edit, new(0, 1), new(1, 1), new(0, -262), new(0, 56)).Image("UI/Game/white", "#2A2140B0", raycast: false);
         Ui.InputField("SearchInputField", tools, new(-234, 0), new(280, 46), "name or id", "EditorScene/", "@3930");

@@ -92,7 +92,7 @@ public sealed partial class EditorScene
             ? EditorText.Tr(World, EditorText.ChecksNone)
             : EditorText.Tr(World, EditorText.ChecksCount, mProblems.Count);
         var list = new StringBuilder();
-        foreach (var p in mProblems) list.Append("• ").Append(p.Text).Append('\n');
+        foreach (var p in mProblems) list.Append("- ").Append(p.Text).Append('\n');
         ccChecksText_Text!.Value = list.ToString();
     }
 

@@ -26,7 +26,7 @@ public sealed partial class EditorScene
 
     void StartDesignerTools()
     {
-        ccText_Text!.Value = EditorText.Tr(World, EditorText.Hint);
+        ccHintText_Text!.Value = EditorText.Tr(World, EditorText.Hint);
         ccQuitBtn_CustomButton!.onClick += RequestQuit;
         ccClearNameBtn_CustomButton!.onClick += ClearName;
         ccCheckBtn_CustomButton!.onClick += ToggleChecks;

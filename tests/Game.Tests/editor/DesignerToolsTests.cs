@@ -273,6 +273,9 @@ public sealed class DesignerToolsTests : IDisposable
         var names = Enumerable.Range(0, list.ChildCount)
             .Select(i => list.GetChild(i).FindDescendant(ActionEntity.NameLabelNode)!.GetComponent<Text>()!.Value).ToList();
         Assert.Equal(new[] { "Bomber", "Sun", "Tree", "Bird" }, names);
+        // The hint line lists the shortcuts, help among them.
+        Assert.Contains("F1", Scene.ccHintText_Text!.Value);
+        Assert.Equal(EditorText.Tr(mRig.World, EditorText.Hint), Scene.ccHintText_Text.Value);
         var kid = Scene.AddEntitiesToEditorRoot(Scene.StagePrefabs!.FindDescendant("炸弹人")!);
         mRig.Host.Step();
         Assert.Equal("炸弹人", Ae(kid).mAniName); // the document keeps the stage's name
