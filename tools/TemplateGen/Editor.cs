@@ -77,7 +77,7 @@ static class Editor
         var hint = Ui.Rect("HintBar", edit, new(0, 1), new(1, 1), new(0, -212), new(0, 40)).Image("UI/Game/white", "#2A2140E6", raycast: false);
         Ui.FillLabel("HintText", hint, "", 20, "#FFFFFF", inset: 8);
         // Search, checks, framing and help.
-        var tools = Ui.Rect("ToolBar", edit, new(0, 1), new(1, 1), new(0, -262), new(0, 56)).Image("UI/Game/white", "#2A2140B0", raycast: false);
+        var tools = Ui.Rect("ToolBar", edit, new(0, 1), new(1, 1), new(0, -262), new(0, 56)).Image("UI/Game/white", "#2A2140F2", raycast: false);
         Ui.InputField("SearchInputField", tools, new(-234, 0), new(280, 46), "name or id", "EditorScene/", "@3930");
         Ui.Button("CheckBtn", tools, new(0.5f), new(-20, 0), new(130, 46), "btn_orange", "Check", 22, "@3931");
         Ui.Button("FrameBtn", tools, new(0.5f), new(120, 0), new(130, 46), "btn_blue", "Frame all", 22, "@3932");
@@ -126,7 +126,7 @@ static class Editor
 
         var help = Ui.Fill("HelpLayer", edit).Image("UI/Game/white", "#00000080").With(C.Comp("CustomButton"));
         help.Active = false;
-        var helpPanel = Ui.At("HelpPanel", help, new(0, 0), new(700, 820)).Image("UI/Game/panel_light", sliced: true, raycast: false);
+        var helpPanel = Ui.At("HelpPanel", help, new(0, 60), new(700, 480)).Image("UI/Game/panel_light", sliced: true, raycast: false);
         Ui.Rect("@3934", helpPanel, Vector2.Zero, Vector2.One, Vector2.Zero, new(-48, -48))
             .With(C.Comp("Text", "value", "", "fontSize", 22, "alignment", "UpperLeft", "color", Ui.Ink, "raycastTarget", false));
 
