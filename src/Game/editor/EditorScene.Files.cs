@@ -69,7 +69,7 @@ public sealed partial class EditorScene
         var problem = NameProblem(name);
         if (problem != null)
         {
-            ShowStatus($"Not saved: {problem}.");
+            ShowStatus(EditorText.Tr(World, EditorText.NotSaved, problem + "."));
             return false;
         }
         var text = ToJson();
@@ -81,7 +81,7 @@ public sealed partial class EditorScene
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Story \"{name}\" not saved: {e.Message}");
-            ShowStatus($"Not saved: {e.Message}");
+            ShowStatus(EditorText.Tr(World, EditorText.NotSaved, e.Message));
             return false;
         }
         DocumentName = name;
@@ -123,7 +123,7 @@ public sealed partial class EditorScene
         mLoadScroll = 0;
         PlaceLoadRows();
         Log.Info($"Load list: {names.Count} saved stories");
-        if (names.Count == 0) ShowStatus("No saved stories yet.");
+        if (names.Count == 0) ShowStatus(EditorText.Tr(World, EditorText.NoStories));
     }
 
     public IReadOnlyList<Node> LoadRows => mLoadRows;
@@ -218,14 +218,14 @@ public sealed partial class EditorScene
         mSavedText = mHistory[0];
         AfterChange();
         Log.Info($"Story loaded: {name} ({mEditorEntities.Count} entities)");
-        ShowStatus($"Loaded \"{name}\" ({mEditorEntities.Count} entities).");
+        ShowStatus(EditorText.Tr(World, EditorText.Loaded, name, mEditorEntities.Count));
         return true;
     }
 
     bool Refuse(string name, string why)
     {
         Log.Warning($"Story \"{name}\" not loaded: {why}");
-        ShowStatus($"Not loaded: {why}");
+        ShowStatus(EditorText.Tr(World, EditorText.NotLoaded, why));
         return false;
     }
 
@@ -261,7 +261,7 @@ public sealed partial class EditorScene
         if (!CanUndo) return;
         Rebuild(mHistory[--mHistoryIndex]);
         Log.Info($"Undone: back to step {mHistoryIndex}");
-        ShowStatus("Undone.");
+        ShowStatus(EditorText.Tr(World, EditorText.Undone));
     }
 
     public void Redo()
@@ -270,7 +270,7 @@ public sealed partial class EditorScene
         if (!CanRedo) return;
         Rebuild(mHistory[++mHistoryIndex]);
         Log.Info($"Redone: on to step {mHistoryIndex}");
-        ShowStatus("Redone.");
+        ShowStatus(EditorText.Tr(World, EditorText.Redone));
     }
 
     void Rebuild(string document)

@@ -221,7 +221,7 @@ public sealed partial class EditorScene
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ShowStatus($"Not loaded: {e.Message}");
+            ShowStatus(EditorText.Tr(World, EditorText.NotLoaded, e.Message));
             return;
         }
         if (!LoadDocumentText(text, name)) return;

@@ -247,14 +247,14 @@ public sealed partial class EditorScene
             panel.SaveParams();
             if (!panel.LastSaveStored)
             {
-                ShowStatus($"Not stored: {panel.LastSaveProblem} Correct it, or press Discard.");
+                ShowStatus(EditorText.Tr(World, EditorText.NotStored, panel.LastSaveProblem));
                 mStatusIsPanelProblem = true;
                 return false;
             }
             if (ToJson() != before) Commit();
         }
         // The complaint is about this panel: once it is closed it no longer holds.
-        if (mStatusIsPanelProblem) ShowStatus(store ? "Stored." : "Discarded.");
+        if (mStatusIsPanelProblem) ShowStatus(EditorText.Tr(World, store ? EditorText.Stored : EditorText.Discarded));
         World.Destroy(panel.Node);
         mParamsLayerBase = null;
         return true;

@@ -16,6 +16,8 @@ public static class EditorText
     public const string UnknownState = "@3948", DeadEnd = "@3949";
     public const string SavedWithProblems = "@3953", LaterVersion = "@3954", SearchNone = "@3955", SearchFound = "@3956";
     public const string Restored = "@3957", Saved = "@3958", Unsaved = "@3959";
+    public const string Stored = "@3964", Discarded = "@3965", Undone = "@3966", Redone = "@3967", NoStories = "@3968";
+    public const string Loaded = "@3969", NotSaved = "@3970", NotLoaded = "@3971", NotStored = "@3972";
 
     /// <summary>The kind entities' names as shown on their cards.</summary>
     static readonly Dictionary<string, string> s_kindKeys = new(StringComparer.Ordinal)
