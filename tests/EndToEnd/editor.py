@@ -263,15 +263,7 @@ class Editor:
         if ys[0] != ys[1] or not -0.6 < float(ys[0]) < 0.5:
             raise Failure(f"the two items were saved at y {ys}, not moved together from 1.5 towards -0.5")
 
-        print("7. Pan any way (Space held): the minimap shows where the view went")
-        xdo("keydown", "space")
-        time.sleep(play.HOLD)
-        self.drag(BLANK, (BLANK[0] + 160, BLANK[1] - 120), "the empty board, with Space")
-        xdo("keyup", "space")
-        time.sleep(0.3)
-        self.screenshot("minimap")
-
-        print("8. Check the graph")
+        print("7. Check the graph")
         self.press(CHECK, "Check", r"^Checks: 1 problems$", "the checks")
         time.sleep(0.3)
         self.screenshot("checks")
@@ -279,6 +271,14 @@ class Editor:
         self.press(SAVE, "Save", r"^Story saved: With a problem \(3 entities\)$", "the save with a problem")
         if not (self.stories / "With a problem.json").exists():
             raise Failure("the graph with a problem was not saved")
+
+        print("8. Pan any way (Space held): the minimap shows where the view went")
+        xdo("keydown", "space")
+        time.sleep(play.HOLD)
+        self.drag(BLANK, (BLANK[0] + 160, BLANK[1] - 120), "the empty board, with Space")
+        xdo("keyup", "space")
+        time.sleep(0.3)
+        self.screenshot("minimap")
 
 
 def main():
