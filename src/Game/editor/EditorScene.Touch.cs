@@ -226,6 +226,8 @@ public sealed partial class EditorScene
     protected override void OnUpdate()
     {
         base.OnUpdate();
+        // While a story plays over the board, the keys and the wheel are the story's.
+        if (mStoryPlayer != null) return;
         var input = World.Input;
         if (input.ScrollDelta != 0f)
         {
