@@ -103,7 +103,8 @@ public sealed partial class StoryPlayer : Component
     public string Caption => ccCaptionText_Text!.Value;
     public bool WaitsForTap => mWaitsForTap && mPhase == Phase.Play;
     public Node? Stage => mStage;
-    public Camera StoryCamera => ccStoryCamera_Camera!;
+    public Camera StoryCamera => mCamera ??= ccStoryCamera_Camera!;
+    Camera? mCamera;
     public StoryPlayerMode Mode => mMode;
 
     /// <summary>
@@ -150,6 +151,7 @@ public sealed partial class StoryPlayer : Component
         ccCaptionText_Text!.Value = "";
         ccChoiceCard!.SetActive(false);
         ccEndCard!.SetActive(false);
+        ResetCamera();
         EnsurePicture();
     }
 
@@ -172,7 +174,6 @@ public sealed partial class StoryPlayer : Component
             return;
         }
         mScript = script;
-        ResetCamera();
         StoryBeat? start;
         if (startId == null)
         {
@@ -621,7 +622,7 @@ public sealed partial class StoryPlayer : Component
     {
         if (mPicture != null)
         {
-            StoryCamera.TargetTexture = null;
+            if (mCamera != null) mCamera.TargetTexture = null;
             mPicture.Release();
             mPicture = null;
         }

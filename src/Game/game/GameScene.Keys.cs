@@ -15,6 +15,8 @@ public sealed partial class GameScene
     {
         base.OnUpdate();
         UpdateStick();
+        // A story over the scene has the keys (Esc skips it).
+        if (mStoryPlaying) return;
         var input = World.Input;
         if (input.WasKeyPressed(Key.M)) SoundKeys.Of(World).IsSoundEffectMute = !SoundKeys.Of(World).IsSoundEffectMute;
         if (input.WasKeyPressed(Key.Escape)) TogglePause();
