@@ -29,8 +29,15 @@ public sealed partial class GameScene
     void StartClockAfterStory()
     {
         mStartClock ??= StartClock;
-        if (PlayStoryThen(mStartClock)) mIsHome = true;
-        else GameTimeManager.Of(World).StartTimer();
+        if (PlayStoryThen(mStartClock))
+        {
+            mIsHome = true;
+            GameTimeManager.Of(World).PauseTimer();
+        }
+        else
+        {
+            GameTimeManager.Of(World).StartTimer();
+        }
     }
 
     void StartClock()
