@@ -85,6 +85,8 @@ public sealed partial class StoryPlayer : Component
     // Items holding their last pose after their beat: they move again when the next beat starts.
     readonly List<Animator> mHeld = new();
     bool mCloseDue;
+    Node? mTapHint;
+    public const string TapHintNode = "@7103";
     RenderTexture? mPicture;
     (int W, int H) mPictureSize;
     Vector3 mCameraFrom, mCameraTo;
@@ -488,7 +490,6 @@ public sealed partial class StoryPlayer : Component
                 if (mLeft <= 0f) GoOn(mBeat!);
                 break;
         }
-        UpdateCamera(dt);
         // Beats that take no time run on at once.
         for (int guard = 0; guard < 4096 && mPhase is Phase.Delay or Phase.Play or Phase.Hold && mLeft <= 0f && !WaitsForTap; guard++)
         {
@@ -496,6 +497,9 @@ public sealed partial class StoryPlayer : Component
             else if (mPhase == Phase.Play) EndPlay();
             else GoOn(mBeat!);
         }
+        UpdateCamera(dt);
+        mTapHint ??= ccCaptionBar!.FindDescendant(TapHintNode);
+        if (mTapHint != null && mTapHint.ActiveSelf != WaitsForTap) mTapHint.SetActive(WaitsForTap);
     }
 
     // During play: a picture grows in at its speed, and a shaking beat shakes the view.

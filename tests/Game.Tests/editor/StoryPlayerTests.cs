@@ -125,6 +125,7 @@ public sealed class StoryPlayerTests : IDisposable
         Assert.Equal("k2", p.CurrentId);
         Assert.Equal("two", p.Caption);
         Assert.False(p.WaitsForTap);
+        Assert.False(p.ccCaptionBar!.FindDescendant("@7103")!.ActiveSelf, "the tap hint shows only while a beat waits for one");
         Click(p, p.ccStoryScreen!);
         mRig.Host.Step(2);
         Assert.Equal(StoryOutcome.Finished, p.Outcome);
