@@ -22,15 +22,16 @@ public sealed partial class EditorScene
         if (!CloseParamsLayerBase()) return;
         var start = PlayStartEntity?.GetComponent<ActionEntity>();
         mStoryClosed ??= OnStoryClosed;
+        Log.Info(start == null ? "Story editor: playing from the Begin" : $"Story editor: playing from {start.mAniName} (id {start.mEntityID})");
         mStoryPlayer = StoryPlayer.Play(Node, ToJson(), StoryPlayerMode.Editor, start?.mEntityID);
         mStoryPlayer.Closed += mStoryClosed;
-        Log.Info(start == null ? "Story editor: playing from the Begin" : $"Story editor: playing from {start.mAniName} (id {start.mEntityID})");
     }
 
     void OnStoryClosed(StoryPlayer player)
     {
         if (mStoryPlayer != player) return;
         mStoryPlayer = null;
+        Log.Info($"Story editor: back to editing ({player.Outcome})");
         ShowStatus(player.Outcome switch
         {
             StoryOutcome.Finished => "Played to the end.",

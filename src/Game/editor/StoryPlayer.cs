@@ -500,6 +500,9 @@ public sealed partial class StoryPlayer : Component
         UpdateCamera(dt);
         mTapHint ??= ccCaptionBar!.FindDescendant(TapHintNode);
         if (mTapHint != null && mTapHint.ActiveSelf != WaitsForTap) mTapHint.SetActive(WaitsForTap);
+        // The caption's box shows only with something in it.
+        bool bar = Caption.Length > 0 || WaitsForTap;
+        if (ccCaptionBar!.ActiveSelf != bar) ccCaptionBar.SetActive(bar);
     }
 
     // During play: a picture grows in at its speed, and a shaking beat shakes the view.
