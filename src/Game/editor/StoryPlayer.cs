@@ -303,6 +303,8 @@ public sealed partial class StoryPlayer : Component
         mPhase = Phase.Choosing;
         mWaitsForTap = false;
         ccChoiceCard!.SetActive(true);
+        // Labels are localised only while active: the card's answers once it shows.
+        LabelLocalizer.Localize(ccChoiceCard);
         Log.Info($"Story asks: {Describe(beat)}");
     }
 

@@ -141,6 +141,7 @@ public sealed class StoryPlayerTests : IDisposable
         int closed = 0;
         p.Closed += _ => closed++;
         var captions = new List<string>();
+        string T(string key) => StringTemplate.Tem(mRig.World, key)!.text;
         for (int frame = 0; frame < 60 * 60 && !p.IsDestroyed; frame++)
         {
             if (p.Caption.Length > 0 && (captions.Count == 0 || captions[^1] != p.Caption)) captions.Add(p.Caption);
@@ -148,6 +149,9 @@ public sealed class StoryPlayerTests : IDisposable
             {
                 Assert.True(p.ccChoiceCard!.ActiveInHierarchy);
                 Assert.Same(UGUIAtlas.GetSprite(mRig.World, AtlasType.Game, "star"), p.ccChoiceIcon_Image!.Sprite);
+                // The answers in the game's language (the template's labels are empty until localised).
+                Assert.Equal(T("@7104"), p.ccYesBtn!.GetComponentInChildren<Text>()!.Value);
+                Assert.Equal(T("@7105"), p.ccNoBtn!.GetComponentInChildren<Text>()!.Value);
                 Click(p, yes ? p.ccYesBtn! : p.ccNoBtn!);
                 continue;
             }
@@ -157,7 +161,6 @@ public sealed class StoryPlayerTests : IDisposable
         Assert.True(p.IsDestroyed, "the game's player closes itself at the end");
         Assert.Equal(1, closed);
         Assert.Equal(StoryOutcome.Finished, p.Outcome);
-        string T(string key) => StringTemplate.Tem(mRig.World, key)!.text;
         Assert.Equal([T("@7110"), T("@7111"), T("@7112"), T(yes ? "@7113" : "@7114")], captions);
     }
 
