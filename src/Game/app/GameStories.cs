@@ -51,7 +51,17 @@ public static class GameStories
             Log.Error($"There is no story \"{path}\"; play goes on without it.");
             return false;
         }
-        var player = StoryPlayer.Play(parent, doc, StoryPlayerMode.Game);
+        StoryPlayer player;
+        try
+        {
+            player = StoryPlayer.Play(parent, doc, StoryPlayerMode.Game);
+        }
+        catch (Exception e) when (e is TemplateException or AssetNotFoundException)
+        {
+            // The player's or the stage's template is damaged: said with the file, and play goes on.
+            Log.Error($"The story \"{path}\" cannot be shown ({e.Message}); play goes on without it.");
+            return false;
+        }
         Log.Info($"Story before level {level}: {story}");
         player.Closed += p =>
         {

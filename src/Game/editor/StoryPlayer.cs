@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Input;
 using Engine.Json;
 using Engine.Rendering;
+using Engine.Resources;
 using Engine.UI;
 using Game.Audio;
 using Game.Config;
@@ -161,7 +162,15 @@ public sealed partial class StoryPlayer : Component
     {
         mMode = mode;
         Setup();
-        mStage = KoUtils.Instantiate(World, EditorScene.StagePath, ccStageRoot!);
+        try
+        {
+            mStage = KoUtils.Instantiate(World, EditorScene.StagePath, ccStageRoot!);
+        }
+        catch (Exception e) when (e is TemplateException or AssetNotFoundException)
+        {
+            Stop($"the stage cannot be built ({e.Message})");
+            return;
+        }
         // Items come on stage with their beats: every marked item starts hidden and its marker
         // is kept from showing it again when it starts.
         HideItems(mStage);
