@@ -217,6 +217,67 @@ public sealed class StoryPlayerTests : IDisposable
         Assert.Contains(mRig.Platform.Lines(), l => l.StartsWith("Story stopped: ") && l.Contains(expected));
     }
 
+    // Values a damaged or hand-edited document may hold where the intro has its own.
+    static readonly string[] s_oddValues = ["", "x", "-1", "0", "1e39", "NaN", "Dance", "End", "Begin", "Sun", "Moon", "True", "skeleton", "2", "@9999", "{0}"];
+
+    [Fact]
+    public void Damaged_copies_of_the_shipped_intro_end_with_an_outcome_and_never_throw_or_hang()
+    {
+        var text = Assets.Of(mRig.World).LoadText("Stories/Intro")!;
+        var random = new Random(3901);
+        var failures = new List<string>();
+        var outcomes = new Dictionary<StoryOutcome, int>();
+        for (int i = 0; i < 150; i++)
+        {
+            var doc = JsonValue.Parse(text);
+            var list = doc["entities"];
+            var what = new List<string>();
+            for (int m = random.Next(1, 4); m > 0; m--)
+            {
+                var e = list[random.Next(list.Count)];
+                var keys = e.Keys.ToList();
+                var key = keys[random.Next(keys.Count)];
+                var who = e.GetString("id", "?");
+                switch (random.Next(4))
+                {
+                    case 0:
+                        e.Remove(key);
+                        what.Add($"{who}: no {key}");
+                        break;
+                    case 1 when key != "connectedEntitiesID":
+                        var v = s_oddValues[random.Next(s_oddValues.Length)];
+                        e[key] = v;
+                        what.Add($"{who}: {key} = \"{v}\"");
+                        break;
+                    default:
+                        // Rewire: to an entity of the story, to nothing, or to an id it lacks.
+                        var ids = JsonValue.NewArray();
+                        for (int n = random.Next(0, 3); n > 0; n--)
+                            ids.Add(random.Next(5) == 0 ? "404" : list[random.Next(list.Count)].GetString("id", "?"));
+                        e["connectedEntitiesID"] = ids;
+                        what.Add($"{who}: leads to {Engine.Json.JsonWriter.Write(ids)}");
+                        break;
+                }
+            }
+            var p = Play(doc, StoryPlayerMode.Game);
+            bool yes = i % 2 == 0;
+            for (int frame = 0; frame < 60 * 60 && !p.IsDestroyed; frame++)
+            {
+                if (p.CurrentPhase == Phase.Choosing) p.Answer(yes);
+                else if (p.WaitsForTap) p.Tap();
+                mRig.Host.Step();
+            }
+            outcomes[p.Outcome] = outcomes.GetValueOrDefault(p.Outcome) + 1;
+            if (!p.IsDestroyed) failures.Add($"case {i} ({string.Join("; ", what)}): still playing after a minute, at {p.CurrentId} ({p.CurrentPhase})");
+            else if (p.Outcome == StoryOutcome.Stopped && p.Problem.Length == 0) failures.Add($"case {i}: stopped without a message");
+            else if (p.Outcome is not (StoryOutcome.Finished or StoryOutcome.Stopped)) failures.Add($"case {i}: {p.Outcome}");
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+        // The damage mostly stops the story; some leaves it playable.
+        Assert.True(outcomes.GetValueOrDefault(StoryOutcome.Stopped) > 0 && outcomes.GetValueOrDefault(StoryOutcome.Finished) > 0,
+            string.Join(", ", outcomes.Select(o => $"{o.Key} {o.Value}")));
+    }
+
     [Fact]
     public void In_the_game_a_stopped_story_closes_itself_so_play_goes_on_and_text_that_is_not_json_stops_it_too()
     {
