@@ -482,7 +482,6 @@ public sealed partial class StoryPlayer : Component
             return;
         }
         float dt = World.Time.DeltaTime;
-        // Zero-length phases pass in the same frame; each beat is entered once, so this ends.
         mPhaseTime += dt;
         switch (mPhase)
         {
@@ -501,7 +500,7 @@ public sealed partial class StoryPlayer : Component
                 if (mLeft <= 0f) GoOn(mBeat!);
                 break;
         }
-        // Beats that take no time run on at once.
+        // Phases that take no time pass in the same frame; each entity is entered once a story, so this ends.
         for (int guard = 0; guard < 4096 && mPhase is Phase.Delay or Phase.Play or Phase.Hold && mLeft <= 0f && !WaitsForTap; guard++)
         {
             if (mPhase == Phase.Delay) BeginPlay();
