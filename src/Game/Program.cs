@@ -64,6 +64,7 @@ public static class Program
     static void StartGame(World world)
     {
         var launch = GameRun.Of(world).Launch;
+        GameRun.Of(world).Stories = true;
         if (launch.Level > 0)
         {
             var prefs = Engine.Platform.PreferenceStore.For(world);

@@ -8,8 +8,11 @@ typed name, quits, starts again, loads the document from the list and saves it a
 another name: both files must be the same. Then it moves an entity, undoes the move with
 Ctrl+Z and saves: the same document again. Last it selects the two items with shift-clicks and
 moves them together by dragging one, checks the graph (the Tree leads nowhere: one problem, listed
-and marked), and saves it with the problem. X input goes through xdotool; each step leaves a
-screenshot in the artifacts folder. The helpers are the game test's (play.py).
+and marked), and saves it with the problem. Then, on a new board, it builds a branching story
+(Begin, a character, a Choose with its True and False branches, an End), plays it with Play
+through the True answer, goes back to editing, saves, starts again, loads it and plays it through
+the False answer. X input goes through xdotool; each step leaves a screenshot in the artifacts
+folder. The helpers are the game test's (play.py).
 
 Usage: editor.py [--artifacts DIR]
 """
@@ -53,6 +56,12 @@ DELAY = ui(384 + 90, PANEL_TOP - 90 - 30)
 SHAKE = ui(384 + 90 - 142, PANEL_TOP - 90 - 30 - 6 * 58)
 BLANK = (30, (CANVAS_H - 300) / UNITS)              # board below the panels, above the list
 CHECK = ui(384 - 20, CANVAS_H - 262)                # the tool bar's Check button
+PLAY = ui(768 - 52, CANVAS_H - 192 + 46)
+KIND = {k: ui(74 + i * 132, CANVAS_H - 192 + 46) for i, k in enumerate(("Begin", "End", "Choose", "True", "False"))}
+# The story player's canvas (UI/Prefabs/Story/StoryPlayer), scaled as the editor's.
+STORY_SCREEN = ui(384, CANVAS_H / 2 - 150)
+STORY_YES, STORY_NO = ui(384 - 130, CANVAS_H / 2 + 230), ui(384 + 130, CANVAS_H / 2 + 230)
+STORY_BACK = ui(768 - 120, CANVAS_H - 70)
 
 
 class Editor:
@@ -280,6 +289,51 @@ class Editor:
         time.sleep(0.3)
         self.screenshot("minimap")
 
+    def branching_first(self):
+        print("9. Build a branching story")
+        # Spots a cell or more from the view's centre, so each new entity lands there first.
+        spots = {"Begin": board(-2.2, 2.0), "Kid": board(0, 2.0), "Choose": board(2.2, 2.0),
+                 "True": board(-2.0, -0.2), "False": board(2.0, -0.2), "End": board(0, -1.9)}
+        n = 0
+        for what in ("Begin", "Kid", "Choose", "True", "False", "End"):
+            n += 1
+            where = ITEM[0] if what == "Kid" else KIND[what]
+            self.press(where, what, rf"^Board changed: {n} entities", f"{what} added")
+            self.drag(board(0, 0), spots[what], f"the new {what}")
+            self.wait(rf"^Board changed: {n} entities", f"{what} moved")
+        for a, b in (("Begin", "Kid"), ("Kid", "Choose"), ("Choose", "True"), ("Choose", "False"), ("True", "End"), ("False", "End")):
+            self.drag(spots[a], spots[b], f"a line from {a} to {b}", button=3)
+            self.wait(r"^Connected: \S+ to \S+ ID:\d+ to \d+$", f"{a} connected to {b}")
+        self.screenshot("branching-board")
+        self.play_through(True)
+        self.type_name("A branching story")
+        self.press(SAVE, "Save", r"^Story saved: A branching story \(6 entities\)$", "the save")
+        doc = json.loads((self.stories / "A branching story.json").read_text(encoding="utf-8"))
+        kinds = [e["type"] for e in doc["entities"]]
+        if kinds != ["Begin", "Skeleton", "Choose", "True", "False", "End"]:
+            raise Failure(f"saved kinds {kinds}")
+
+    def play_through(self, yes):
+        answer = "True" if yes else "False"
+        self.press(PLAY, "Play", r"^Story editor: playing from the Begin$", "the story playing")
+        self.wait(r"^Story beat: Skeleton ", "the character's beat")
+        time.sleep(0.6)
+        # The character's beat has no play time of its own: it waits for a tap.
+        self.press(STORY_SCREEN, "the story", r"^Story asks: Choose ", "the Choose")
+        time.sleep(0.3)
+        self.screenshot(f"choose-{answer.lower()}")
+        self.press(STORY_YES if yes else STORY_NO, answer, rf"^Story answer: {answer} at Choose ", f"the {answer} answer")
+        self.wait(r"^Story finished at End ", "the story's end")
+        self.screenshot(f"played-{answer.lower()}")
+        self.press(STORY_BACK, "Back to editing", r"^Story editor: back to editing \(Finished\)$", "back to editing")
+
+    def branching_second(self):
+        print("10. Load the branching story after a restart and play the other branch")
+        self.press(LOAD, "Load", r"^Load list: [1-9]\d* saved stories$", "the load list")
+        time.sleep(0.3)
+        self.press(LOAD_ROW0, "the first saved story", r"^Story loaded: A branching story \(6 entities\)$", "the load")
+        self.play_through(False)
+
 
 def main():
     ap = argparse.ArgumentParser(description=__doc__.splitlines()[0])
@@ -300,6 +354,12 @@ def main():
         stop(ed.game)
         ed.launch("second run")
         ed.second_run(saved)
+        stop(ed.game)
+        ed.launch("third run")
+        ed.branching_first()
+        stop(ed.game)
+        ed.launch("fourth run")
+        ed.branching_second()
         if "[error]" in ed.log.text():
             raise Failure("the editor logged an error")
     except Failure as e:

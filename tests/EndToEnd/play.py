@@ -3,7 +3,7 @@
 game's own log and its saved progress.
 
 Under a fresh Xvfb display, with a fresh data folder and the remote services pointed at a closed
-loopback port, it presses Play, wins level 1's first mini-level by dragging the joystick up and
+loopback port, it presses Play, skips the intro story that plays once before level 1, wins level 1's first mini-level by dragging the joystick up and
 flicking, takes the finish panel's plain reward, sees the next mini-level, runs off the island's
 edge there, presses Retry on the die panel and sees the mini-level built again. Input goes through
 xdotool as real X pointer and key events; click targets come from the window geometry and the UI
@@ -143,6 +143,11 @@ class Layout:
 
     def scene_rect(self, *names):
         return walk(self.canvas, self.canvas_node, names)[0]
+
+    def story_rect(self, *names):
+        """A node of the story player's canvas, which is scaled as the scene's."""
+        node = load_node(ASSETS / "UI" / "Prefabs" / "Story" / "StoryPlayer.json")
+        return walk(self.canvas, child(node, "StoryCanvas"), names)[0]
 
     def panel_rect(self, template, *names):
         node = load_node(ASSETS / "UI" / "Prefabs" / "GameScene" / f"{template}.json")
@@ -443,9 +448,15 @@ class Run:
         self.screenshot(w, "start-screen")
         start = self.saved(w, root_id, {"LevelIndex": 1, "MiniLevel": 1, "CoinCount": 0})
 
-        print("2. Play")
+        print("2. Play: the intro story first, skipped")
         self.press(w, w.layout.scene_rect("ScreenAdapterNode", "HomeLayer", "StartBtn"), "Play",
-                   lambda t: log.wait(r"^Play: the start screen closes$", t, "Play pressed", game))
+                   lambda t: log.wait(r"^Story before level 1: Intro$", t, "Play pressed (the intro)", game))
+        log.wait(r"^Story beat: ", 10, "the intro's first beat", game)
+        time.sleep(1.0)  # the camera's move to the first beat
+        self.screenshot(w, "intro-story")
+        self.press(w, w.layout.story_rect("SkipBtn"), "Skip",
+                   lambda t: log.wait(r"^Story skipped at ", t, "the intro skipped", game))
+        log.wait(r"^Play: the start screen closes$", 4, "play after the intro", game)
 
         print("3. Drag up and flick at the house")
         won = None

@@ -46,6 +46,7 @@ public partial class GameApplication : KoApplicationImp
         onADWasClicked += mAdClickHandler;
         mRemoteParamsHandler ??= OnRemoteParamsCompleted;
         onGetRemoteParamsCompleted += mRemoteParamsHandler;
+        GameStories.Install(World);
         if (run.StartupScene != "") SceneChange.Of(World).GotoScene(run.StartupScene, "LoadingScene");
         // Usually the game state's first use: it reads the saved progress and the shipped ad-control document here.
         var gm = GameManager.Of(World);

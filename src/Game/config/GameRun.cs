@@ -19,6 +19,12 @@ public sealed class GameRun : IRunPart<GameRun>
     /// <summary>What the command line asked for; the defaults elsewhere (tests, galleries).</summary>
     public LaunchOptions Launch { get; set; } = new();
 
+    /// <summary>
+    /// Whether the shipped stories play before their levels. The game's own run turns them on;
+    /// rigs and tools that press Play to test, measure or search play leave them off.
+    /// </summary>
+    public bool Stories { get; set; }
+
     /// <summary>First scene the application object loads after start-up; "" loads none.</summary>
     public string StartupScene { get; set; } = "GameScene";
 

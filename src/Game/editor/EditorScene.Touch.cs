@@ -263,6 +263,8 @@ public sealed partial class EditorScene
     protected override void OnUpdate()
     {
         base.OnUpdate();
+        // While a story plays over the board, the keys and the wheel are the story's.
+        if (mStoryPlayer != null) return;
         UpdateDesignerView();
         var input = World.Input;
         // A question waits for its answer: Esc is Cancel, nothing else reaches the board.

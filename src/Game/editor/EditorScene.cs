@@ -85,6 +85,7 @@ public sealed partial class EditorScene : SceneBase
         ccSaveBtn_CustomButton!.onClick += OnSaveBtnClicked;
         ccLoadBtn_CustomButton!.onClick += OnLoadBtnClicked;
         ccLoadCloseBtn_CustomButton!.onClick += CloseLoadList;
+        ccPlayBtn_CustomButton!.onClick += OnPlayBtnClicked;
         ccLevelNameInputField_InputField!.Text = RunNames.LastLevel;
         ReloadPrefabs();
         ResetHistory();

@@ -55,7 +55,8 @@ public sealed partial class GameScene
         GameManager.Of(World).HideBanner();
         GameTimeManager.Of(World).ResetLevelTime();
         AttemptCount = 1;
-        ReloadGame(true);
+        ReloadGame(false);
+        StartClockAfterStory();
     }
 
     /// <summary>The player died: the clock pauses and, <paramref name="delay"/> seconds later (unscaled), the die panel opens.</summary>

@@ -16,6 +16,8 @@ public sealed partial class GameScene
     {
         base.OnUpdate();
         UpdateStick();
+        // A story over the scene has the keys (Esc skips it).
+        if (mStoryPlaying) return;
         var input = World.Input;
         if (input.WasKeyPressed(Key.M)) SoundKeys.Of(World).IsSoundEffectMute = !SoundKeys.Of(World).IsSoundEffectMute;
         // Esc closes a home panel first; only with none open does it pause.

@@ -311,8 +311,22 @@ public sealed partial class GameScene : SceneBase, IGameScene
     /// <summary>Leaves the start screen and starts the level clock.</summary>
     public void OnStartBtnClicked()
     {
+        if (mStoryPlaying) return;
         // Play is under the home panels; a key press could still get here with one open.
         CloseHomePanel();
+        mBeginPlay ??= BeginPlay;
+        if (PlayStoryThen(mBeginPlay))
+        {
+            GameManager.Of(World).HideBanner();
+            ccHomeLayer?.SetActive(false);
+            return;
+        }
+        BeginPlay();
+    }
+
+    // The start screen closes and the level clock starts: at Play, or after the story Play showed.
+    void BeginPlay()
+    {
         mIsHome = false;
         Log.Debug("Play: the start screen closes");
         GameManager.Of(World).HideBanner();
