@@ -291,8 +291,9 @@ class Editor:
 
     def branching_first(self):
         print("9. Build a branching story")
-        # Spots a cell or more from the view's centre, so each new entity lands there first.
-        spots = {"Begin": board(-2.2, 2.0), "Kid": board(0, 2.0), "Choose": board(2.2, 2.0),
+        # Spots a cell or more from the view's centre, so each new entity lands there first, and
+        # the Choose below the minimap in the top right corner.
+        spots = {"Begin": board(-2.2, 2.0), "Kid": board(0, 2.0), "Choose": board(2.2, 1.4),
                  "True": board(-2.0, -0.2), "False": board(2.0, -0.2), "End": board(0, -1.9)}
         n = 0
         for what in ("Begin", "Kid", "Choose", "True", "False", "End"):
@@ -315,6 +316,9 @@ class Editor:
 
     def play_through(self, yes):
         answer = "True" if yes else "False"
+        # Nothing selected (a click on the empty board), so Play starts from the Begin.
+        self.click(BLANK, "the empty board")
+        time.sleep(play.HOLD)
         self.press(PLAY, "Play", r"^Story editor: playing from the Begin$", "the story playing")
         self.wait(r"^Story beat: Skeleton ", "the character's beat")
         time.sleep(0.6)
