@@ -106,6 +106,7 @@ public sealed partial class GameScene : SceneBase, IGameScene
         timer.ResetLevelTime();
         gm.ResetNameList();
         ReloadGame(false);
+        AddAimHelp();
     }
 
     protected override void OnDestroy()
@@ -134,6 +135,7 @@ public sealed partial class GameScene : SceneBase, IGameScene
         ccStartBtnLabel_Text!.Value = StringTemplate.Tem(World, StartButtonKey)?.text ?? ccStartBtnLabel_Text.Value;
         World.Single<DieLayer>()?.RefreshTexts();
         World.Single<FinishLayer>()?.RefreshTexts();
+        AimHint?.RefreshText();
     }
 
     /// <summary>Builds the current mini-level; starts the level clock when <paramref name="needStartTimer"/>.</summary>
@@ -222,6 +224,7 @@ public sealed partial class GameScene : SceneBase, IGameScene
         if (mLevelTemplate == null) return;
         // The game state reads the player from the level.
         var player = mLevel.Player = PlayerEntity.Create(mLevel.Node!, mLevelTemplate);
+        Effects.ContactShadow.Add(player.Node);
         var follow = ccMainCamera_FollowCamera;
         if (follow != null) follow.PlayerTransform = player.Transform;
     }
@@ -248,6 +251,7 @@ public sealed partial class GameScene : SceneBase, IGameScene
                 lv.ReportUnbuildable("EnemyTypes", $"there is no guard of type {g.Type} ({e.Message}); that guard is left out");
                 continue;
             }
+            Effects.ContactShadow.Add(enemy.Node);
             guards.Add(enemy);
         }
     }
