@@ -225,6 +225,7 @@ public sealed partial class GameScene : SceneBase, IGameScene
         // The game state reads the player from the level.
         var player = mLevel.Player = PlayerEntity.Create(mLevel.Node!, mLevelTemplate);
         Effects.ContactShadow.Add(player.Node);
+        Effects.LandingSquash.Add(player.Node);
         var follow = ccMainCamera_FollowCamera;
         if (follow != null) follow.PlayerTransform = player.Transform;
     }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
+using Game.Effects;
 using Game.Util;
 
 namespace Game.Game;
@@ -170,6 +171,7 @@ public sealed partial class PlayerEntity
         CancelCall(nameof(StopAfterRelease));
         mRigidbody.Velocity = v;
         Jumps++;
+        GetComponent<LandingSquash>()?.TakeOff();
         mYingzhi = true;
         CancelCall(nameof(EndJumpRecovery));
         CallLater(nameof(EndJumpRecovery), JumpRecoveryTime);
@@ -190,8 +192,10 @@ public sealed partial class PlayerEntity
     public void CommandAttacked(Vector3 dir, bool isFly, Vector3 jumpDirection)
     {
         mBeAttacked = true;
+        // The stun counts play: the strike's freeze (unscaled) is added to it.
+        float freeze = GameManager.Of(World).mGameScene?.OnPlayerStruck() ?? 0f;
         StopRoutine(mStunRoutine);
-        mStunRoutine = StartRoutine(EndStun(AttackedDelayTime));
+        mStunRoutine = StartRoutine(EndStun(AttackedDelayTime + freeze));
         float vertical = isFly ? StrikeFlyVerticalRatio : StrikeGroundVerticalRatio;
         float horizon = isFly ? StrikeFlyHorizonRatio : StrikeGroundHorizonRatio;
         mJumpByOther = true;
@@ -200,7 +204,6 @@ public sealed partial class PlayerEntity
         mRigidbody?.AddForce(new Vector3(dir.X * horizon, vertical * CalculateJumpVerticalSpeed(1f), dir.Z * horizon), ForceMode.Impulse);
         SetMoveState(2);
         PlayEffect(HitEffectPath, mParent ?? Node.Parent, Transform.LocalPosition + new Vector3(0f, 1f, 0f));
-        GameManager.Of(World).mGameScene?.OnPlayerStruck();
     }
 
     /// <summary>The house is reached: the character leaves, the house bursts from its centre, the guards react and the level is won.</summary>
