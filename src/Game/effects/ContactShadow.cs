@@ -10,7 +10,7 @@ namespace Game.Effects;
 /// <summary>
 /// A soft dark blob on whatever lies straight below a character, found by a ray each frame: it
 /// shrinks and fades as the character rises, so a jump's height and its spot on the ground can be
-/// read. The shadow map is too coarse for a character below the best preset (hard-edged steps
+/// read (it fades to a third and never out while there is ground below). The shadow map is too coarse for a character below the best preset (hard-edged steps
 /// under it), so there the character casts no map shadow and the blob alone stands in. Purely
 /// visual; allocates nothing per frame.
 /// </summary>
@@ -20,9 +20,9 @@ public sealed class ContactShadow : Component
     /// <summary>Width of the blob on the ground under a standing character, world units.</summary>
     public float Size = 1.2f;
     /// <summary>Darkness of the blob under a standing character (0 to 1).</summary>
-    public float Darkness = 0.45f;
-    /// <summary>Height above the ground at which the blob has shrunk to half and faded out, world units.</summary>
-    public float FadeHeight = 8f;
+    public float Darkness = 0.55f;
+    /// <summary>Height above the ground at which the blob has shrunk to half and faded to a third, world units.</summary>
+    public float FadeHeight = 10f;
     /// <summary>How far below the character the ground is looked for.</summary>
     public float Reach = 30f;
     const float RayLift = 0.3f, SurfaceLift = 0.03f;
@@ -85,8 +85,9 @@ public sealed class ContactShadow : Component
         t.Rotation = MathUtil.FromToRotation(-Vector3.UnitZ, up);
         float size = Size * (1f - 0.5f * k);
         t.LocalScale = DivideByParentScale(new Vector3(size, size, 1f));
-        mMaterial.Color = new Color(0f, 0f, 0f, Darkness * (1f - k));
-        mRenderer.Enabled = k < 1f;
+        // Never gone while the character is over ground: the spot below it is what a jump is aimed by.
+        mMaterial.Color = new Color(0f, 0f, 0f, Darkness * (1f - 0.65f * k));
+        mRenderer.Enabled = true;
     }
 
     Vector3 DivideByParentScale(Vector3 size)

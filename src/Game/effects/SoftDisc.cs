@@ -18,7 +18,7 @@ public static class SoftDisc
 
     /// <summary>Alpha 1 at the centre falling smoothly to 0 at the rim.</summary>
     public static Texture Blob => sBlob.Value;
-    /// <summary>A ring a fifth of the radius wide, soft on both sides.</summary>
+    /// <summary>A ring a third of the radius wide, soft on both sides.</summary>
     public static Texture Ring => sRing.Value;
     /// <summary>A unit quad in the x-y plane (turn it to lie on a surface).</summary>
     public static Mesh Quad => sFlatQuad.Value;
@@ -34,7 +34,7 @@ public static class SoftDisc
 
     static float RingAlpha(float r)
     {
-        float d = MathF.Abs(r - 0.8f) / 0.12f;
+        float d = MathF.Abs(r - 0.78f) / 0.17f;
         return Math.Clamp(1f - d * d, 0f, 1f);
     }
 

@@ -25,7 +25,7 @@ public sealed class LandingMarker : Component
     const int SubSteps = 2;
     const int MaxSteps = (int)(MaxFlightSeconds / GameScene.FixedStep);
     const int Mask = PhysicsWorld.DefaultRaycastLayers & ~(1 << GameLayers.Player) & ~(1 << GameLayers.Effect);
-    static readonly Color sRingColor = new(1f, 0.93f, 0.35f, 0.95f);
+    static readonly Color sRingColor = new(1f, 0.95f, 0.3f, 1f);
     static readonly Color sFallColor = new(1f, 0.3f, 0.25f, 0.95f);
 
     readonly Vector3[] mArc = new Vector3[MaxSteps + 1];
@@ -47,11 +47,11 @@ public sealed class LandingMarker : Component
     protected override void OnCreate()
     {
         mRingMaterial = SoftDisc.Material(SoftDisc.Ring, sRingColor, "LandingRing");
-        mRing = Part("Ring", SoftDisc.Quad, mRingMaterial, 1.3f);
-        mWeakRing = Part("WeakRing", SoftDisc.Quad, SoftDisc.Material(SoftDisc.Ring, sRingColor.WithAlpha(0.55f), "WeakRing"), 0.8f);
+        mRing = Part("Ring", SoftDisc.Quad, mRingMaterial, 1.7f);
+        mWeakRing = Part("WeakRing", SoftDisc.Quad, SoftDisc.Material(SoftDisc.Ring, sRingColor.WithAlpha(0.7f), "WeakRing"), 1.1f);
         var dot = SoftDisc.Material(SoftDisc.Blob, new Color(1f, 1f, 1f, 0.8f), "ArcDot");
         dot.MainTexture = null;
-        for (int i = 0; i < DotCount; i++) mDots[i] = Part("Dot", SoftDisc.Dot, dot, 0.16f);
+        for (int i = 0; i < DotCount; i++) mDots[i] = Part("Dot", SoftDisc.Dot, dot, 0.2f);
         Show(false);
     }
 
