@@ -49,6 +49,13 @@ public sealed class ImpactFeedback : Component
         return freeze;
     }
 
+    // Gone with its scene in a freeze: the game must not stay still.
+    protected override void OnDestroy()
+    {
+        if (mFrozen && !PauseMenu.IsOpenIn(World)) World.Time.TimeScale = 1f;
+        mFrozen = false;
+    }
+
     // Per frame, unscaled: the freeze ends by the clock on the wall, not by the stopped game clock.
     protected override void OnUpdate()
     {

@@ -23,6 +23,8 @@ public sealed class LandingMarker : Component
     /// <summary>Longest flight looked at, seconds (a full flick is in the air about 1.3 s).</summary>
     public const float MaxFlightSeconds = 4f;
     const int SubSteps = 2;
+    /// <summary>Physics steps a sweep covers: the flight's chord over three steps sags a hundredth of a unit.</summary>
+    const int StepsPerSweep = 3;
     const int MaxSteps = (int)(MaxFlightSeconds / GameScene.FixedStep);
     const int Mask = PhysicsWorld.DefaultRaycastLayers & ~(1 << GameLayers.Player) & ~(1 << GameLayers.Effect);
     static readonly Color sRingColor = new(1f, 0.95f, 0.3f, 1f);
@@ -30,8 +32,10 @@ public sealed class LandingMarker : Component
 
     readonly Vector3[] mArc = new Vector3[MaxSteps + 1];
     readonly Node[] mDots = new Node[DotCount];
+    readonly List<MeshRenderer> mParts = new(DotCount + 2);
     Node? mRing, mWeakRing;
     Material? mRingMaterial;
+    Vector3 mLastStart, mLastStrong, mLastWeak;
 
     /// <summary>The scene whose joystick and player it follows.</summary>
     public GameScene? Scene { get; set; }
@@ -65,6 +69,7 @@ public sealed class LandingMarker : Component
         r.SharedMaterial = material;
         r.CastShadows = false;
         r.ReceiveShadows = false;
+        mParts.Add(r);
         return node;
     }
 
@@ -85,6 +90,11 @@ public sealed class LandingMarker : Component
             Show(false);
             return;
         }
+        // The simulated pose moves only at physics steps: a frame between two shows the same flight.
+        if (Shown && start == mLastStart && strong == mLastStrong && weak == mLastWeak) return;
+        mLastStart = start;
+        mLastStrong = strong;
+        mLastWeak = weak;
         var physics = PhysicsWorld.Of(World);
         var body = player.Body;
         float drag0 = body?.Drag ?? 0f;
@@ -115,16 +125,9 @@ public sealed class LandingMarker : Component
 
     void Show(bool on)
     {
+        if (Shown == on && mParts.Count > 0 && mParts[0].Enabled == on) return;
         Shown = on;
-        SetShown(mRing, on);
-        SetShown(mWeakRing, on);
-        foreach (var d in mDots) SetShown(d, on);
-    }
-
-    static void SetShown(Node? node, bool on)
-    {
-        var r = node?.GetComponent<MeshRenderer>();
-        if (r != null && r.Enabled != on) r.Enabled = on;
+        for (int i = 0; i < mParts.Count; i++) mParts[i].Enabled = on;
     }
 
     /// <summary>
@@ -148,14 +151,18 @@ public sealed class LandingMarker : Component
         arcCount = 0;
         normal = Vector3.UnitY;
         if (arc.Length > 0) arc[arcCount++] = p;
-        for (int step = 0; step < MaxSteps; step++)
+        for (int step = 0; step < MaxSteps; step += StepsPerSweep)
         {
-            v *= keep;
             var from = p;
-            for (int s = 0; s < SubSteps; s++)
+            for (int k = 0; k < StepsPerSweep; k++)
             {
-                v += g * h;
-                p += v * h;
+                v *= keep;
+                for (int s = 0; s < SubSteps; s++)
+                {
+                    v += g * h;
+                    p += v * h;
+                }
+                if (arcCount < arc.Length) arc[arcCount++] = p;
             }
             var move = p - from;
             float len = move.Length();
@@ -163,10 +170,11 @@ public sealed class LandingMarker : Component
             {
                 landing = from + move * (hit.Distance / len);
                 normal = hit.Normal.Y > 0.3f ? Vector3.Normalize(hit.Normal) : Vector3.UnitY;
+                // The steps past the touch are not flown.
+                arcCount = Math.Max(1, arcCount - StepsPerSweep + (int)(StepsPerSweep * hit.Distance / len));
                 if (arcCount < arc.Length) arc[arcCount++] = landing;
                 return true;
             }
-            if (arcCount < arc.Length) arc[arcCount++] = p;
             if (p.Y <= PlayerEntity.DeathHeight) break;
         }
         landing = p;
