@@ -47,7 +47,8 @@ public sealed class ContactShadow : Component
 
     protected override void OnStart()
     {
-        mCasters = Node.GetComponentsInChildren<Renderer>(includeInactive: true);
+        // Only the renderers that cast at all are switched (a bubble or a label that never casts stays so).
+        mCasters = Array.FindAll(Node.GetComponentsInChildren<Renderer>(includeInactive: true), r => r.CastShadows);
         mBlob = new Node(World, NodeName) { Layer = GameLayers.Effect };
         mBlob.SetParent(Node, keepWorldPose: false);
         mBlob.AddComponent<MeshFilter>().Mesh = SoftDisc.Quad;

@@ -194,11 +194,11 @@ public sealed class AimTests
     public void A_soft_shadow_lies_under_every_character_at_every_preset(GraphicsQuality quality, bool mapShadows)
     {
         using var rig = Playing(25);
-        QualityGovernor.Of(rig.World).Mode = quality;
         var scene = rig.Scene;
         var characters = new List<Engine.Core.Node> { scene.Player!.Node };
         characters.AddRange(rig.Gm.mEnemies.Select(g => g.Node));
         Assert.True(characters.Count > 1, "a mini-level with guards");
+        QualityGovernor.Of(rig.World).Mode = quality;
         rig.Host.Step();
 
         foreach (var c in characters)
@@ -209,7 +209,10 @@ public sealed class AimTests
             Assert.True(MathF.Abs(at.X - c.Transform.Position.X) < 0.01f && MathF.Abs(at.Z - c.Transform.Position.Z) < 0.01f, $"straight under {c.Name}");
             Assert.InRange(c.Transform.Position.Y - at.Y, -0.1f, 0.3f);
             Assert.Equal(mapShadows, shadow.CharacterCasts);
-            Assert.All(c.GetComponentsInChildren<Renderer>(), r => Assert.True(r.CastShadows == mapShadows || r.Node == shadow.Blob, $"{r.Node.Name} casts into the map: {r.CastShadows}"));
+            // The skinned body draws (and casts) through the mesh renderer on its node.
+            var bodies = c.GetComponentsInChildren<SkinnedMeshRenderer>().Select(s => s.Node.GetComponent<MeshRenderer>()!).ToList();
+            Assert.NotEmpty(bodies);
+            Assert.All(bodies, r => Assert.True(r.CastShadows == mapShadows, $"{r.Node.Name} casts into the map: {r.CastShadows}"));
         }
     }
 
