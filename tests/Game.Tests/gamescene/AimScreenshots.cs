@@ -9,6 +9,7 @@ using Game.Config;
 using Game.Effects;
 using Game.Game;
 using Game.Scenes;
+using Game.UI;
 using Xunit.Abstractions;
 
 namespace Game.Tests.Gamescene;
@@ -22,7 +23,7 @@ namespace Game.Tests.Gamescene;
 [Collection(Shared.Display)]
 public sealed class AimScreenshots : IDisposable
 {
-    static readonly string[] sNames = ["aim-1-hint", "aim-2-marker", "aim-3-shadow-in-air", "aim-4-strike-shake", "aim-5-shadow-low"];
+    static readonly string[] sNames = ["aim-1-hint", "aim-2-marker", "aim-3-shadow-in-air", "aim-4-strike-shake", "aim-5-shadow-low", "aim-6-hint-korean"];
     readonly string mDataFolder = Directory.CreateTempSubdirectory("aim-shots-data-").FullName;
     readonly string mShots = Environment.GetEnvironmentVariable("FLICKBOMBER_SHOTS") is { Length: > 0 } s
         ? Directory.CreateDirectory(s).FullName
@@ -63,6 +64,15 @@ public sealed class AimScreenshots : IDisposable
         host.Run(40);
         Assert.Equal(AimHint.Lesson.Steer, scene.AimHint!.Current);
         Shot(host, sNames[0]);
+        // The same lesson in Korean, as the pause menu's language row switches it.
+        LanguageChoice.Choose(world, "Korean");
+        LanguageEvents.Of(world).RaiseLanguageChanged();
+        host.Run(5);
+        Assert.Equal(StringTemplate.Tem(world, AimHint.SteerKey)!.text, scene.AimHint.Text);
+        Shot(host, sNames[5]);
+        LanguageChoice.Choose(world, "English");
+        LanguageEvents.Of(world).RaiseLanguageChanged();
+        host.Run(2);
 
         var input = world.Input;
         var from = new Vector2(0f, -300f);
