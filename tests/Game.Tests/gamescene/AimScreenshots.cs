@@ -23,7 +23,7 @@ namespace Game.Tests.Gamescene;
 [Collection(Shared.Display)]
 public sealed class AimScreenshots : IDisposable
 {
-    static readonly string[] sNames = ["aim-1-hint", "aim-2-marker", "aim-3-shadow-in-air", "aim-4-strike-shake", "aim-5-shadow-low", "aim-6-hint-korean"];
+    static readonly string[] sNames = ["aim-1-hint", "aim-2-marker", "aim-3-shadow-in-air", "aim-4-strike-shake", "aim-5-shadow-low", "aim-6-hint-korean", "aim-7-pause-menu"];
     readonly string mDataFolder = Directory.CreateTempSubdirectory("aim-shots-data-").FullName;
     readonly string mShots = Environment.GetEnvironmentVariable("FLICKBOMBER_SHOTS") is { Length: > 0 } s
         ? Directory.CreateDirectory(s).FullName
@@ -101,6 +101,14 @@ public sealed class AimScreenshots : IDisposable
         host.Run(3);
         Assert.NotEqual(Vector3.Zero, scene.ImpactFeedback!.Offset);
         Shot(host, sNames[3]);
+
+        // The pause menu with its reduced-motion row.
+        RunUntil(host, () => gm.IsDie || gm.IsFinish || (player.isGround && !player.mBeAttacked), 8);
+        input.FeedKeyDown(Key.Escape);
+        host.Run(1);
+        input.FeedKeyUp(Key.Escape);
+        host.Run(30);
+        Shot(host, sNames[6]);
 
         mOutput.WriteLine($"Screenshots in {mShots}");
         foreach (var name in sNames) Assert.True(File.Exists(Path.Combine(mShots, name + ".png")), name);
