@@ -264,11 +264,15 @@ public sealed class BotPlayer : IDisposable
     {
         StepFrames++;
         Host.Step();
+        // A hit's freeze stops game time for a few frames: the steps are seconds of play, so the
+        // finger holds still through it rather than losing those seconds.
+        for (int i = 0; i < MaxFrozenFrames && Scene.ImpactFeedback is { Frozen: true }; i++) Host.Step();
         Elapsed += FrameTime;
         if (WonAt < 0f && Gm.IsFinish) WonAt = Elapsed;
     }
 
     static int Seconds(float s) => (int)MathF.Round(s / FrameTime);
+    const int MaxFrozenFrames = 100;
 
     /// <summary>The canvas direction of a drag <paramref name="angle"/> degrees clockwise from up.</summary>
     public static Vector2 Direction(float angle)

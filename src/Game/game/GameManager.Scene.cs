@@ -45,8 +45,8 @@ public interface IGameScene
     bool IsHome => false;
     /// <summary>Shows the coin balance on the coin label.</summary>
     void UpdateCoinLabel() { }
-    /// <summary>A guard has struck the player.</summary>
-    void OnPlayerStruck() { }
+    /// <summary>A guard has struck the player. Returns how long the game freezes for it, unscaled seconds.</summary>
+    float OnPlayerStruck() => 0f;
 }
 
 // Labels over characters, the coin effect and the camera shake: the game state's work on the
@@ -152,6 +152,11 @@ public sealed partial class GameManager
     }
 
     /// <summary>Shakes the main camera: the house-destroyed jolt.</summary>
-    public void TapticImpact() =>
-        GetCameraTransform()?.ShakePosition(0.3f, 3f, vibrato: 10, randomness: 90f, fadeOut: true);
+    public void TapticImpact()
+    {
+        var camera = GetCameraTransform();
+        // The game scene's camera shakes with its freeze (off with reduced motion); a bare camera by a tween.
+        if (camera?.Node.GetComponent<ImpactFeedback>() is { } feedback) feedback.Burst();
+        else camera?.ShakePosition(0.3f, 3f, vibrato: 10, randomness: 90f, fadeOut: true);
+    }
 }

@@ -45,8 +45,10 @@ public sealed partial class GameScene
         }
         if (input.WasKeyPressed(Key.Space) && LivePlayer is { } player && !GameManager.Of(World).IsDie)
         {
+            int jumps = player.Jumps;
             if (mKeyDrag) player.CommandRotate(new Vector2(MoveAxisX, MoveAxisY));
             player.CommandJump(FlickRatio(TouchMaxDistance));
+            NoteFlick(player, jumps);
             if (mKeyDrag) EndKeyDrag();
         }
     }

@@ -15,7 +15,11 @@ public sealed partial class GameScene
     float mStruckAt = float.NegativeInfinity;
 
     /// <summary>A guard has struck the bomber.</summary>
-    public void OnPlayerStruck() => mStruckAt = World.Time.UnscaledTime;
+    public float OnPlayerStruck()
+    {
+        mStruckAt = World.Time.UnscaledTime;
+        return mImpactFeedback?.Strike() ?? 0f;
+    }
 
     /// <summary>The die panel's wait: at least <see cref="StruckPanelDelay"/> right after a strike.</summary>
     float DiePanelDelay(float delay) =>

@@ -75,8 +75,10 @@ public sealed partial class GameScene
             {
                 float ratio = FlickRatio(d);
                 Log.Debug(string.Format(CultureInfo.InvariantCulture, "Release: flick {0:0.#}, jump ratio {1:0.##}", d, ratio));
+                int jumps = player.Jumps;
                 player.CommandRotate(new Vector2(MoveAxisX, MoveAxisY));
                 player.CommandJump(ratio);
+                NoteFlick(player, jumps);
             }
         }
         IsDrag = false;

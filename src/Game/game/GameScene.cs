@@ -110,6 +110,7 @@ public sealed partial class GameScene : SceneBase, IGameScene
         timer.ResetLevelTime();
         gm.ResetNameList();
         ReloadGame(false);
+        AddAimHelp();
     }
 
     protected override void OnDestroy()
@@ -141,6 +142,7 @@ public sealed partial class GameScene : SceneBase, IGameScene
         World.Single<FinishLayer>()?.RefreshTexts();
         World.Single<ShopLayer>()?.RefreshTexts();
         World.Single<ProgressLayer>()?.RefreshTexts();
+        AimHint?.RefreshText();
     }
 
     /// <summary>Builds the current mini-level; starts the level clock when <paramref name="needStartTimer"/>.</summary>
@@ -230,6 +232,8 @@ public sealed partial class GameScene : SceneBase, IGameScene
         // The game state reads the player from the level.
         var player = mLevel.Player = PlayerEntity.Create(mLevel.Node!, mLevelTemplate);
         SkinShop.Of(World).Dress(player.Node);
+        Effects.ContactShadow.Add(player.Node);
+        Effects.LandingSquash.Add(player.Node);
         var follow = ccMainCamera_FollowCamera;
         if (follow != null) follow.PlayerTransform = player.Transform;
     }
@@ -256,6 +260,7 @@ public sealed partial class GameScene : SceneBase, IGameScene
                 lv.ReportUnbuildable("EnemyTypes", $"there is no guard of type {g.Type} ({e.Message}); that guard is left out");
                 continue;
             }
+            Effects.ContactShadow.Add(enemy.Node);
             guards.Add(enemy);
         }
     }

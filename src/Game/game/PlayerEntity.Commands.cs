@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
+using Game.Effects;
 using Game.Util;
 
 namespace Game.Game;
@@ -43,9 +44,7 @@ public sealed partial class PlayerEntity
     public void CommandRotate(Vector2 direction)
     {
         if (mBeAttacked || direction.LengthSquared() == 0f) return;
-        float heading = MathUtil.Wrap360(MathF.Atan2(direction.X, direction.Y) * MathUtil.Rad2Deg);
-        float yaw = MathF.Truncate(heading + CameraYaw());
-        var want = MathUtil.FromEuler(0f, yaw, 0f);
+        var want = WantedHeading(direction);
         Quaternion target;
         if (isGround)
         {
@@ -84,6 +83,56 @@ public sealed partial class PlayerEntity
         else Transform.Rotation = turned;
     }
 
+    // The drag's heading relative to the camera, in whole degrees about the vertical.
+    Quaternion WantedHeading(Vector2 direction)
+    {
+        float heading = MathUtil.Wrap360(MathF.Atan2(direction.X, direction.Y) * MathUtil.Rad2Deg);
+        float yaw = MathF.Truncate(heading + CameraYaw());
+        return MathUtil.FromEuler(0f, yaw, 0f);
+    }
+
+    /// <summary>
+    /// What a release with the joystick at <paramref name="drag"/> would launch now: the ground
+    /// turn the release makes first, then the launch of <see cref="CommandJump"/> with
+    /// <paramref name="ratio"/>. False when the jump would be refused (in the air, in the recovery,
+    /// stunned or without a body). Changes nothing.
+    /// </summary>
+    public bool PredictLaunch(Vector2 drag, float ratio, out Vector3 start, out Vector3 velocity)
+    {
+        start = BodyPosition;
+        velocity = default;
+        if (!isGround || mYingzhi || mRigidbody == null) return false;
+        var facing = mBeAttacked || drag.LengthSquared() == 0f ? BodyRotation : Quaternion.Lerp(BodyRotation, WantedHeading(drag), 0.5f);
+        velocity = LaunchVelocity(SafeNormalize(Vector3.Transform(Vector3.UnitZ, facing)), ratio, out _);
+        return true;
+    }
+
+    /// <summary>
+    /// The launch velocity along <paramref name="fwd"/>: forward <see cref="JumpForwardSpeed"/> ×
+    /// <paramref name="ratio"/> and up the jump height's speed, or straight up and lower with a wall
+    /// (not a guard) within <see cref="WallNearDistance"/>. <paramref name="wallDistance"/> is the
+    /// distance of the wall ahead, negative when the ray met nothing that counts.
+    /// </summary>
+    Vector3 LaunchVelocity(Vector3 fwd, float ratio, out float wallDistance)
+    {
+        var v = new Vector3(fwd.X * JumpForwardSpeed * ratio, CalculateJumpVerticalSpeed(JumpHeightRatio), fwd.Z * JumpForwardSpeed * ratio);
+        wallDistance = -1f;
+        var origin = BodyPosition + new Vector3(0f, WallCheckHeight, 0f);
+        if (fwd != Vector3.Zero
+            && PhysicsWorld.Of(World).Raycast(origin, fwd, out var hit, WallCheckLength)
+            && hit.Node.Tag != "Enemy")
+        {
+            wallDistance = Vector2.Distance(new Vector2(hit.Point.X, hit.Point.Z), new Vector2(origin.X, origin.Z));
+            if (wallDistance <= WallNearDistance)
+            {
+                v.X = 0f;
+                v.Z = 0f;
+                v.Y /= WallJumpDivisor;
+            }
+        }
+        return v;
+    }
+
     /// <summary>The in-flight turn toward a drag <paramref name="w"/> degrees off the launch direction: damped when large, at most 30°.</summary>
     public static float DampSkyTurn(float w)
     {
@@ -113,26 +162,16 @@ public sealed partial class PlayerEntity
         CanMoveOnSky = true;
         JumpDirection = fwd;
         SetMoveState(2);
-        var v = new Vector3(fwd.X * JumpForwardSpeed * ratio, CalculateJumpVerticalSpeed(JumpHeightRatio), fwd.Z * JumpForwardSpeed * ratio);
-
-        var origin = BodyPosition + new Vector3(0f, WallCheckHeight, 0f);
-        if (fwd != Vector3.Zero
-            && PhysicsWorld.Of(World).Raycast(origin, fwd, out var hit, WallCheckLength)
-            && hit.Node.Tag != "Enemy")
-        {
-            float distance = Vector2.Distance(new Vector2(hit.Point.X, hit.Point.Z), new Vector2(origin.X, origin.Z));
-            if (distance <= WallNearDistance)
-            {
-                v.X = 0f;
-                v.Z = 0f;
-                v.Y /= WallJumpDivisor;
-            }
+        // The landing marker predicts through the same rule (PredictLaunch).
+        var v = LaunchVelocity(fwd, ratio, out float distance);
+        if (distance >= 0f)
             Log.Info(string.Format(CultureInfo.InvariantCulture, "{0:0.###} : ({1:F2}, {2:F2}, {3:F2})", distance, v.X, v.Y, v.Z));
-        }
 
         // A stop still pending from an earlier short release would kill this launch in mid-air.
         CancelCall(nameof(StopAfterRelease));
         mRigidbody.Velocity = v;
+        Jumps++;
+        GetComponent<LandingSquash>()?.TakeOff();
         mYingzhi = true;
         CancelCall(nameof(EndJumpRecovery));
         CallLater(nameof(EndJumpRecovery), JumpRecoveryTime);
@@ -153,8 +192,10 @@ public sealed partial class PlayerEntity
     public void CommandAttacked(Vector3 dir, bool isFly, Vector3 jumpDirection)
     {
         mBeAttacked = true;
+        // The stun counts play: the strike's freeze (unscaled) is added to it.
+        float freeze = GameManager.Of(World).mGameScene?.OnPlayerStruck() ?? 0f;
         StopRoutine(mStunRoutine);
-        mStunRoutine = StartRoutine(EndStun(AttackedDelayTime));
+        mStunRoutine = StartRoutine(EndStun(AttackedDelayTime + freeze));
         float vertical = isFly ? StrikeFlyVerticalRatio : StrikeGroundVerticalRatio;
         float horizon = isFly ? StrikeFlyHorizonRatio : StrikeGroundHorizonRatio;
         mJumpByOther = true;
@@ -163,7 +204,6 @@ public sealed partial class PlayerEntity
         mRigidbody?.AddForce(new Vector3(dir.X * horizon, vertical * CalculateJumpVerticalSpeed(1f), dir.Z * horizon), ForceMode.Impulse);
         SetMoveState(2);
         PlayEffect(HitEffectPath, mParent ?? Node.Parent, Transform.LocalPosition + new Vector3(0f, 1f, 0f));
-        GameManager.Of(World).mGameScene?.OnPlayerStruck();
     }
 
     /// <summary>The house is reached: the character leaves, the house bursts from its centre, the guards react and the level is won.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
+using Game.Effects;
 
 namespace Game.Game;
 
@@ -13,6 +14,7 @@ public sealed partial class PlayerEntity
         if (isGround) return;
         SetMoveState(0);
         Log.Info("On Ground " + collision.Node.Name);
+        GetComponent<LandingSquash>()?.Land(mRigidbody?.Velocity.Length() ?? 0f);
         if (mRigidbody != null) mRigidbody.Velocity = Vector3.Zero;
         isGround = true;
     }

@@ -184,6 +184,12 @@ public sealed partial class PlayerEntity : Component, ICollisionHandler, ITrigge
 
     // The simulated pose: between physics steps (a release arrives before the frame's steps) the
     // node of an interpolated body shows a smoothed pose a step behind.
+    /// <summary>Launches of the character's own jumps so far.</summary>
+    public int Jumps { get; private set; }
+
+    /// <summary>Radius of the round bottom of the character's capsule (its feet), world units.</summary>
+    public float FootRadius => GetComponent<CapsuleCollider>()?.Radius ?? 0.4f;
+
     Vector3 BodyPosition => mRigidbody?.Position ?? Transform.Position;
     Quaternion BodyRotation => mRigidbody?.Rotation ?? Transform.Rotation;
     Vector3 BodyForward => Vector3.Transform(Vector3.UnitZ, BodyRotation);
