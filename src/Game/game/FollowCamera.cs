@@ -1,23 +1,39 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Rendering;
 
 namespace Game.Game;
 
 /// <summary>
 /// Keeps the main camera behind the player on the line from the house through the player,
-/// <see cref="CameraHeight"/> above it, looking at it. Moves in the physics step, with the bodies;
-/// stays put while the player is dead.
+/// <see cref="CameraHeight"/> above it. It looks at the player, unless the house or a guard would
+/// then stand above the band the interface leaves free at the top of the screen: the view then
+/// tips up just enough to show them under the interface, never so far that the player sinks below
+/// <see cref="PlayerLowest"/> of the screen. Moves in the physics step, with the bodies; stays put
+/// while the player is dead.
 /// </summary>
 public sealed class FollowCamera : Component
 {
     /// <summary>Horizontal reach of the camera behind the player when player and house are level.</summary>
     public const float Distance = 12f;
+    /// <summary>Lowest the player may be shown, as a fraction of the screen's height from the top.</summary>
+    public const float PlayerLowest = 0.78f;
+    /// <summary>Free space kept between the interface's lower edge and what is framed under it, as a fraction of the screen's height.</summary>
+    public const float TopGap = 0.02f;
+    /// <summary>Height of a guard's head above its feet, world units.</summary>
+    public const float GuardHeight = 2.2f;
 
     public Transform? PlayerTransform;
     public Transform? HouseTransform;
     /// <summary>Camera position relative to the player.</summary>
     public Vector3 Offset;
     public float CameraHeight = 7f;
+    /// <summary>The house's box in the world (set with the level); its top is kept under the interface.</summary>
+    public Bounds? HouseBounds;
+    /// <summary>Fraction of the screen's height, from the top, that the interface covers (the game scene measures it).</summary>
+    public float TopCover = 0.15f;
+
+    Camera? mCamera;
 
     protected override void OnStart()
     {
@@ -46,7 +62,59 @@ public sealed class FollowCamera : Component
         }
         Offset = new Vector3(n.X, CameraHeight, n.Z);
         Transform.Position = p + Offset;
-        Transform.LookAt(p);
+
+        Aim(p, gm);
+    }
+
+    // Looks at the player, or as much higher as the house and the guards need (see the class).
+    void Aim(Vector3 player, GameManager gm)
+    {
+        mCamera ??= GetComponent<Camera>();
+        var c = Transform.Position;
+        var f = Normalized(new Vector3(player.X - c.X, 0f, player.Z - c.Z));
+        if (mCamera == null || mCamera.Orthographic || f == Vector3.Zero)
+        {
+            Transform.LookAt(player);
+            return;
+        }
+
+        float t = MathF.Tan(mCamera.FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        float atPlayer = Elevation(c, f, player);
+        // A point at elevation a shows at tan(a - pitch) / t above the screen's middle (in half heights).
+        float topLimit = MathF.Atan((1f - 2f * (TopCover + TopGap)) * t);
+        float pitch = atPlayer;
+        if (HouseBounds is { } b && HouseTransform != null && !HouseTransform.Node.IsDestroyed)
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, b.Max.Y, (i & 2) == 0 ? b.Min.Z : b.Max.Z);
+                pitch = MathF.Max(pitch, Elevation(c, f, corner) - topLimit);
+            }
+        }
+        var guards = gm.mEnemies;
+        for (int i = 0; i < guards.Count; i++)
+        {
+            var g = guards[i];
+            if (g == null || g.Node.IsDestroyed) continue;
+            pitch = MathF.Max(pitch, Elevation(c, f, g.Transform.Position + new Vector3(0f, GuardHeight, 0f)) - topLimit);
+        }
+        pitch = MathF.Min(pitch, atPlayer + MathF.Atan((2f * PlayerLowest - 1f) * t));
+
+        if (pitch == atPlayer)
+        {
+            Transform.LookAt(player);
+            return;
+        }
+        var dir = f * MathF.Cos(pitch) + Vector3.UnitY * MathF.Sin(pitch);
+        Transform.Rotation = MathUtil.LookRotation(dir, Vector3.UnitY);
+    }
+
+    // Angle above the horizontal at which the camera at c, heading f, sees x; points beside or
+    // behind the camera count as straight ahead at their height, so they ask for nothing.
+    static float Elevation(Vector3 c, Vector3 f, Vector3 x)
+    {
+        float d = Vector3.Dot(x - c, f);
+        return d > 0.1f ? MathF.Atan2(x.Y - c.Y, d) : float.NegativeInfinity;
     }
 
     bool TryGetPositions(out Vector3 player, out Vector3 house)
