@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Physics;
 using Engine.Rendering;
+using Game.Config;
 
 namespace Game.Game;
 
@@ -9,8 +11,10 @@ namespace Game.Game;
 /// <see cref="CameraHeight"/> above it. It looks at the player, unless the house or a guard would
 /// then stand above the band the interface leaves free at the top of the screen: the view then
 /// tips up just enough to show them under the interface, never so far that the player sinks below
-/// <see cref="PlayerLowest"/> of the screen. Moves in the physics step, with the bodies; stays put
-/// while the player is dead.
+/// <see cref="PlayerLowest"/> of the screen. When the player drops below the ground it last stood
+/// over with nothing under it (into a gap, off an edge), the camera stops sinking with it and
+/// closes in over it, so the fall is seen from above instead of from inside the stone behind it.
+/// Moves in the physics step, with the bodies; stays put while the player is dead.
 /// </summary>
 public sealed class FollowCamera : Component
 {
@@ -22,6 +26,14 @@ public sealed class FollowCamera : Component
     public const float TopGap = 0.02f;
     /// <summary>Height of a guard's head above its feet, world units.</summary>
     public const float GuardHeight = 2.2f;
+    /// <summary>Horizontal reach of the camera behind a player falling into nothing.</summary>
+    public const float FallReach = 1.8f;
+    /// <summary>Time the camera takes to close in over a fall, seconds of game time.</summary>
+    public const float FallBlendSeconds = 0.25f;
+    /// <summary>How far below the ground it left the player must be before a drop counts as a fall.</summary>
+    public const float FallMargin = 0.3f;
+    /// <summary>How far down the camera looks for ground under the player.</summary>
+    public const float GroundProbe = 60f;
 
     public Transform? PlayerTransform;
     public Transform? HouseTransform;
@@ -34,6 +46,16 @@ public sealed class FollowCamera : Component
     public float TopCover = 0.15f;
 
     Camera? mCamera;
+    // Height of the last ground seen under the player; a fall is measured from it.
+    float mGroundY = float.NegativeInfinity;
+    // 0 while the player is over ground, rising to 1 as the camera closes in over a fall.
+    float mFall;
+
+    /// <summary>Whether the player is falling with nothing under it (the camera closes in over it).</summary>
+    public bool IsFollowingFall { get; private set; }
+
+    // Everything the player could stand on: not the characters, their effects or triggers.
+    const int GroundMask = PhysicsWorld.DefaultRaycastLayers & ~(1 << GameLayers.Player) & ~(1 << GameLayers.Enemy) & ~(1 << GameLayers.Effect);
 
     protected override void OnStart()
     {
@@ -54,6 +76,8 @@ public sealed class FollowCamera : Component
             // First step after a level load: keep the direction the camera already had.
             gm.CameraPositionNeedSet = false;
             n = Normalized(Offset) * Distance;
+            mGroundY = p.Y;
+            mFall = 0f;
         }
         else
         {
@@ -61,9 +85,39 @@ public sealed class FollowCamera : Component
             n = Normalized(p - h) * Distance;
         }
         Offset = new Vector3(n.X, CameraHeight, n.Z);
+        if (FollowFall(p))
+        {
+            // Closer over the player, and no lower than the ground it fell from allows.
+            var flat = new Vector2(n.X, n.Z);
+            float reach = flat.Length();
+            var dir = reach > 1e-5f ? flat / reach : Vector2.Zero;
+            float r = reach + (FallReach - reach) * mFall;
+            float height = CameraHeight + MathF.Max(0f, mGroundY - p.Y) * mFall;
+            Transform.Position = p + new Vector3(dir.X * r, height, dir.Y * r);
+            Transform.LookAt(p);
+            return;
+        }
         Transform.Position = p + Offset;
-
         Aim(p, gm);
+    }
+
+    // Notes the ground under the player and whether it is falling past it into nothing; moves
+    // the blend toward the fall view or back. True while the fall view is (partly) on.
+    bool FollowFall(Vector3 p)
+    {
+        var physics = World.TryGetService<PhysicsWorld>();
+        bool falling = false;
+        if (physics != null)
+        {
+            if (physics.Raycast(p + new Vector3(0f, 0.5f, 0f), -Vector3.UnitY, out var hit, GroundProbe, GroundMask, QueryTriggerInteraction.Ignore))
+                mGroundY = hit.Point.Y;
+            else
+                falling = p.Y < mGroundY - FallMargin;
+        }
+        IsFollowingFall = falling;
+        float step = World.Time.FixedDeltaTime / FallBlendSeconds;
+        mFall = falling ? MathF.Min(1f, mFall + step) : MathF.Max(0f, mFall - step);
+        return mFall > 0f;
     }
 
     // Looks at the player, or as much higher as the house and the guards need (see the class).
