@@ -53,6 +53,15 @@ public sealed class FollowCamera : Component
 
     /// <summary>Whether the player is falling with nothing under it (the camera closes in over it).</summary>
     public bool IsFollowingFall { get; private set; }
+    /// <summary>How many times since the camera was made it closed in all the way over a fall.</summary>
+    public int FallsShown { get; private set; }
+    /// <summary>
+    /// The heading (degrees about the vertical) of the camera looking straight at the player,
+    /// whatever way the view is tipped: the joystick steers by it, so framing the goal never
+    /// changes where a drag sends the player.
+    /// </summary>
+    public float HeadingYaw { get; private set; }
+    public bool HasHeading { get; private set; }
 
     // Everything the player could stand on: not the characters, their effects or triggers.
     const int GroundMask = PhysicsWorld.DefaultRaycastLayers & ~(1 << GameLayers.Player) & ~(1 << GameLayers.Enemy) & ~(1 << GameLayers.Effect);
@@ -94,7 +103,7 @@ public sealed class FollowCamera : Component
             float r = reach + (FallReach - reach) * mFall;
             float height = CameraHeight + MathF.Max(0f, mGroundY - p.Y) * mFall;
             Transform.Position = p + new Vector3(dir.X * r, height, dir.Y * r);
-            Transform.LookAt(p);
+            LookAtPlayer(p);
             return;
         }
         Transform.Position = p + Offset;
@@ -116,7 +125,9 @@ public sealed class FollowCamera : Component
         }
         IsFollowingFall = falling;
         float step = World.Time.FixedDeltaTime / FallBlendSeconds;
+        float was = mFall;
         mFall = falling ? MathF.Min(1f, mFall + step) : MathF.Max(0f, mFall - step);
+        if (mFall >= 1f && was < 1f) FallsShown++;
         return mFall > 0f;
     }
 
@@ -126,11 +137,9 @@ public sealed class FollowCamera : Component
         mCamera ??= GetComponent<Camera>();
         var c = Transform.Position;
         var f = Normalized(new Vector3(player.X - c.X, 0f, player.Z - c.Z));
-        if (mCamera == null || mCamera.Orthographic || f == Vector3.Zero)
-        {
-            Transform.LookAt(player);
-            return;
-        }
+        // Looked at first in any case: the heading is that of the plain view.
+        LookAtPlayer(player);
+        if (mCamera == null || mCamera.Orthographic || f == Vector3.Zero) return;
 
         float t = MathF.Tan(mCamera.FieldOfView * MathUtil.Deg2Rad * 0.5f);
         float atPlayer = Elevation(c, f, player);
@@ -154,13 +163,16 @@ public sealed class FollowCamera : Component
         }
         pitch = MathF.Min(pitch, atPlayer + MathF.Atan((2f * PlayerLowest - 1f) * t));
 
-        if (pitch == atPlayer)
-        {
-            Transform.LookAt(player);
-            return;
-        }
+        if (pitch == atPlayer) return;
         var dir = f * MathF.Cos(pitch) + Vector3.UnitY * MathF.Sin(pitch);
         Transform.Rotation = MathUtil.LookRotation(dir, Vector3.UnitY);
+    }
+
+    void LookAtPlayer(Vector3 player)
+    {
+        Transform.LookAt(player);
+        HeadingYaw = Transform.EulerAngles.Y;
+        HasHeading = true;
     }
 
     // Angle above the horizontal at which the camera at c, heading f, sees x; points beside or

@@ -70,7 +70,7 @@ public sealed class FallViewTests
             return rig.Gm.IsDie;
         }, 5f);
         Assert.True(rig.Gm.IsDie, $"{fall}: the bomber was lost");
-        Assert.True(followed, $"{fall}: the camera never took the fall for one");
+        Assert.True(followed && follow.FallsShown == 1, $"{fall}: the camera never closed in over the fall");
         var hiding = Hiding(rig);
         Assert.True(hiding.Count == 0, $"{fall}: {string.Join(", ", hiding)} between the camera and the bomber when it was lost");
     }
