@@ -18,7 +18,14 @@ public sealed class LandingDust : StateMachineBehaviour4DotX
     public int Puff = 10;
 
     bool mInAir;
+    bool mNotALanding;
     public int Landings { get; private set; }
+
+    /// <summary>
+    /// The flight ends against a wall, not on a floor: the grounded state that follows raises no
+    /// dust and no thud (it would read as a landing where the character is about to fall).
+    /// </summary>
+    public void EndedAgainstWall() => mNotALanding = true;
 
     public override void OnStateEnter(IAnimatorStateSource animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
@@ -27,10 +34,16 @@ public sealed class LandingDust : StateMachineBehaviour4DotX
         if (stateInfo.ShortNameHash == sAir)
         {
             mInAir = true;
+            mNotALanding = false;
             return;
         }
         if (!mInAir) return;
         mInAir = false;
+        if (mNotALanding)
+        {
+            mNotALanding = false;
+            return;
+        }
         Landings++;
         Dust?.Emit(Puff);
         // Tests run the character without the sound table; the game always has it.

@@ -36,6 +36,7 @@ public sealed partial class GameScene
     protected override void OnLateUpdate()
     {
         base.OnLateUpdate();
+        MeasureTopCover();
         UpdateOccluders();
         DeclutterNamePlates();
     }
@@ -89,6 +90,8 @@ public sealed partial class GameScene
     void CollectHouseBox()
     {
         mHouseBox = null;
+        var follow = ccMainCamera_FollowCamera;
+        if (follow != null) follow.HouseBounds = null;
         var house = mLevel?.House;
         if (house == null) return;
         foreach (var r in house.GetComponentsInChildren<Engine.Rendering.Renderer>(includeInactive: false))
@@ -96,6 +99,7 @@ public sealed partial class GameScene
             var b = r.WorldBounds;
             mHouseBox = mHouseBox is { } h ? Engine.Rendering.Bounds.FromMinMax(Vector3.Min(h.Min, b.Min), Vector3.Max(h.Max, b.Max)) : b;
         }
+        if (follow != null) follow.HouseBounds = mHouseBox;
     }
 
     int AddHouseBox(int count)

@@ -143,7 +143,13 @@ public sealed partial class PlayerEntity
         return Math.Clamp(w, -SkySteerLimit, SkySteerLimit);
     }
 
-    float CameraYaw() => GameManager.Of(World).GetCameraTransform()?.EulerAngles.Y ?? 0f;
+    // The camera's heading, not its tipped view (the follow camera frames the goal by pitch).
+    float CameraYaw()
+    {
+        var camera = GameManager.Of(World).GetCameraTransform();
+        if (camera == null) return 0f;
+        return camera.Node.GetComponent<FollowCamera>() is { HasHeading: true } follow ? follow.HeadingYaw : camera.EulerAngles.Y;
+    }
 
     /// <summary>
     /// Launches along the facing: <see cref="JumpForwardSpeed"/> × <paramref name="ratio"/>

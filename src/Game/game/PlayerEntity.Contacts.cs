@@ -8,15 +8,28 @@ namespace Game.Game;
 // Landing, taking off, bounds and the house: called after the physics step that found them.
 public sealed partial class PlayerEntity
 {
+    /// <summary>A contact whose normals are all this far from vertical (or further) is a wall, not a floor.</summary>
+    public const float WallNormalY = 0.5f;
+
     /// <summary>Any first touch ends a flight, whatever was touched, and stops the character dead.</summary>
     public void OnCollisionEnter(Collision collision)
     {
         if (isGround) return;
+        if (IsWallContact(collision)) GetComponent<LandingDust>()?.EndedAgainstWall();
         SetMoveState(0);
         Log.Info("On Ground " + collision.Node.Name);
         GetComponent<LandingSquash>()?.Land(mRigidbody?.Velocity.Length() ?? 0f);
         if (mRigidbody != null) mRigidbody.Velocity = Vector3.Zero;
         isGround = true;
+    }
+
+    static bool IsWallContact(Collision collision)
+    {
+        var contacts = collision.Contacts;
+        if (contacts.Length == 0) return false;
+        foreach (var c in contacts)
+            if (MathF.Abs(c.Normal.Y) >= WallNormalY) return false;
+        return true;
     }
 
     public void OnCollisionStay(Collision collision)

@@ -95,4 +95,47 @@ public sealed class FollowCameraTests : IDisposable
         mHost.StepSeconds(0.1f);
         AssertCamera(new Vector3(16.2f, 19, 0));
     }
+
+    // Fractions of the screen's height from the top at which the camera shows a point.
+    float FromTop(Engine.Rendering.Camera cam, Vector3 p) => 1f - cam.WorldToScreenPoint(p).Y / mHost.World.Screen.Height;
+
+    // A low house 6 units ahead, a house 40 ahead and a tall one 150 ahead: looked at from the
+    // player as the rule has it while the house fits; tipped up until its roof is just under the
+    // interface; and no further than keeps the player in the lower part of the screen.
+    [Theory]
+    [InlineData(6f, 2f, "player")]
+    [InlineData(40f, 4f, "roof")]
+    [InlineData(150f, 30f, "floor")]
+    public void The_view_tips_up_just_enough_to_show_the_house_under_the_interface(float distance, float houseHeight, string holds)
+    {
+        var cam = mCamera.Node.AddComponent<Engine.Rendering.Camera>();
+        cam.FieldOfView = 50f;
+        mCamera.TopCover = 0.12f;
+        Place(new Vector3(0, 0, distance - 10f), new(0, 0, -10));
+        var house = mHouse.Transform.Position;
+        mCamera.HouseBounds = Engine.Rendering.Bounds.FromMinMax(house + new Vector3(-2, 0, -2), house + new Vector3(2, houseHeight, 2));
+        mHost.StepSeconds(0.1f);
+
+        // Where the camera stands does not change, only where it looks.
+        Assert.True(Vector3.Distance(new Vector3(0, 7, -22), mCamera.Transform.Position) < 1e-4f, $"camera at {mCamera.Transform.Position}");
+        Assert.True(MathF.Abs(mCamera.Transform.Forward.X) < 1e-5f, "the camera still faces the house");
+        var roof = house + new Vector3(0, houseHeight, 2);
+        float roofAt = FromTop(cam, roof), playerAt = FromTop(cam, mPlayer.Transform.Position);
+        float line = mCamera.TopCover + FollowCamera.TopGap;
+        switch (holds)
+        {
+            case "player":
+                Assert.True(Vector3.Dot(Vector3.Normalize(mPlayer.Transform.Position - mCamera.Transform.Position), mCamera.Transform.Forward) > 0.99999f, "looks at the player");
+                Assert.True(roofAt > line, $"the near roof at {roofAt} fits without tipping");
+                break;
+            case "roof":
+                Assert.True(MathF.Abs(roofAt - line) < 1e-3f, $"the roof at {roofAt}, not just under the interface at {line}");
+                Assert.True(playerAt < FollowCamera.PlayerLowest, $"the player at {playerAt}");
+                break;
+            default:
+                Assert.True(MathF.Abs(playerAt - FollowCamera.PlayerLowest) < 1e-3f, $"the player at {playerAt}, not at the lowest place allowed");
+                Assert.True(roofAt < line, "the roof stays above: the player wins");
+                break;
+        }
+    }
 }

@@ -106,6 +106,42 @@ public sealed class HudLayoutTests : IDisposable
         }
     }
 
+    // The canvas draws after the 3D scene, in the order of its tree: a guard's emoji bubble, a
+    // mesh in the scene, lies under every interface image; a name plate lies under the level
+    // bar and the coin counter when its layer comes before theirs.
+    [Fact]
+    public void Emoji_bubbles_and_name_plates_draw_under_the_interface()
+    {
+        using var rig = new SceneRig(29);
+        mScene = rig.Scene;
+        rig.Host.StepSeconds(0.5f);
+        var guard = rig.Gm.mEnemies[0];
+        guard.ShowEmoji(1);
+        rig.Host.StepSeconds(0.5f);
+
+        var bubble = guard.mEmojiTransform!.Node;
+        Assert.NotEmpty(bubble.GetComponentsInChildren<Engine.Rendering.MeshRenderer>());
+        for (var n = bubble; n != null; n = n.Parent)
+            Assert.Null(n.GetComponent<Canvas>());
+
+        var order = new List<Node>();
+        void Walk(Node n)
+        {
+            order.Add(n);
+            for (int i = 0; i < n.ChildCount; i++) Walk(n.GetChild(i));
+        }
+        Walk(rig.Scene.ccCanvas!);
+        var plates = rig.Scene.ccRoleNameLayer!;
+        Assert.True(plates.ChildCount > 0, "the guards have their plates");
+        int lastPlate = Enumerable.Range(0, plates.ChildCount).Select(i => plates.GetChild(i))
+            .SelectMany(p => p.GetComponentsInChildren<Graphic>()).Max(g => order.IndexOf(g.Node));
+        foreach (var hud in new[] { rig.Scene.ccCoinBg!, rig.Scene.ccLevelLabel!, rig.Scene.ccLevelDotLayer! })
+        {
+            int first = hud.GetComponentsInChildren<Graphic>().Select(g => order.IndexOf(g.Node)).DefaultIfEmpty(order.IndexOf(hud)).Min();
+            Assert.True(lastPlate < first, $"a name plate is drawn after {hud.Name}");
+        }
+    }
+
     static float PlateAlpha(Node plate) => plate.FindDescendant(GameScene.PlateNodeName)!.GetComponent<CanvasGroup>()!.Alpha;
 
     static Vector4 HouseScreenBox(Node house, Engine.Rendering.Camera cam)

@@ -120,6 +120,57 @@ public sealed class PlayedLevelScreenshots : IDisposable
             Assert.True(File.Exists(Path.Combine(mShots, name + ".png")), name);
     }
 
+    // The first view of the long mini-levels once Play is pressed, and a flick that falls short
+    // of the next stepping stone (3.2), seen as the camera follows the fall.
+    [DisplayFact]
+    [Trait(DisplayFactAttribute.Trait, DisplayFactAttribute.Value)]
+    public void The_first_views_of_long_mini_levels_and_a_fall_into_a_gap()
+    {
+        using var host = new DesktopHost(new DesktopHostOptions { Width = 540, Height = 960, Audio = false, VSync = false, Msaa = false }, Run());
+        var world = host.World;
+        world.Time.MaximumDeltaTime = 1f / 60f;
+        _ = GameApplication.Instance;
+        var gm = GameManager.getInstance();
+        RunUntil(host, () => !LoadingScene.Loading && world.FindComponent<GameScene>() is { Level: not null }, 30);
+        host.Run(30);
+        var scene = world.FindComponent<GameScene>()!;
+        Tap(host, scene, scene.ccStartBtn!);
+
+        var names = new List<string>();
+        foreach (var (level, mini) in new[] { (3, 1), (25, 1), (30, 1), (3, 2) })
+        {
+            gm.CurrentLevel = level;
+            gm.MiniLevel = mini;
+            scene.ReloadGame(true);
+            host.Run(40);
+            names.Add($"start-{level}.{mini}");
+            Shot(host, names[^1]);
+        }
+
+        // The shortest flick from the start falls short of the next stone, into the gap.
+        var follow = scene.ccMainCamera_FollowCamera!;
+        Flick(host, scene, dragUp: 30f, flick: 11f);
+        // The shots are for looking at: a retuned map that catches the flick is no failure here.
+        TryRunUntil(host, () => follow.IsFollowingFall || gm.IsDie, 5);
+        host.Run(6);
+        names.Add("fall-1-dropping");
+        Shot(host, names[^1]);
+        TryRunUntil(host, () => gm.IsDie, 5);
+        host.Run(2);
+        names.Add("fall-2-lost");
+        Shot(host, names[^1]);
+
+        mOutput.WriteLine($"Screenshots in {mShots}");
+        foreach (var name in names)
+            Assert.True(File.Exists(Path.Combine(mShots, name + ".png")), name);
+    }
+
+    static void TryRunUntil(DesktopHost host, Func<bool> condition, double seconds)
+    {
+        double gameUntil = host.World.Time.UnscaledTimeAsDouble + seconds;
+        while (!condition() && host.World.Time.UnscaledTimeAsDouble <= gameUntil) host.Run(1);
+    }
+
     static void RunUntil(DesktopHost host, Func<bool> condition, double seconds)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds * 20); // software drawing is slow; this only ends a hang
