@@ -17,9 +17,11 @@ public sealed partial class GameScene
         UpdateStick();
         var input = World.Input;
         if (input.WasKeyPressed(Key.M)) SoundKeys.Of(World).IsSoundEffectMute = !SoundKeys.Of(World).IsSoundEffectMute;
-        if (input.WasKeyPressed(Key.Escape)) TogglePause();
-        // The menu has the keys while it is open.
-        if (PauseMenu.IsOpenIn(World)) return;
+        // Esc closes an engagement panel before it would pause.
+        var popups = PopupQueue.Of(World);
+        if (input.WasKeyPressed(Key.Escape) && popups?.CloseTop() != true) TogglePause();
+        // The menu, or a panel, has the keys while it is open.
+        if (PauseMenu.IsOpenIn(World) || popups?.Open != null) return;
         if (mIsHome)
         {
             if (input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.Space)) OnStartBtnClicked();

@@ -106,6 +106,8 @@ public sealed partial class GameScene : SceneBase, IGameScene
         timer.ResetLevelTime();
         gm.ResetNameList();
         ReloadGame(false);
+        // The daily reward, offline coins and prompts, one at a time on the start screen.
+        if (GetComponent<PopupQueue>() == null) AddComponent<PopupQueue>();
     }
 
     protected override void OnDestroy()
@@ -134,6 +136,7 @@ public sealed partial class GameScene : SceneBase, IGameScene
         ccStartBtnLabel_Text!.Value = StringTemplate.Tem(World, StartButtonKey)?.text ?? ccStartBtnLabel_Text.Value;
         World.Single<DieLayer>()?.RefreshTexts();
         World.Single<FinishLayer>()?.RefreshTexts();
+        PopupQueue.Of(World)?.RefreshTexts();
     }
 
     /// <summary>Builds the current mini-level; starts the level clock when <paramref name="needStartTimer"/>.</summary>

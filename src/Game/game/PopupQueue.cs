@@ -1,0 +1,122 @@
+using Engine.Core;
+using Game.Config;
+using Game.Engagement;
+using Game.UI;
+
+namespace Game.Game;
+
+/// <summary>
+/// The panels around the levels, on the game scene's node. At the start it runs the day rollover,
+/// shows the first start's hint, and lines up what is due (offline coins, daily reward, a prompt);
+/// they open one at a time, only on the start screen, the next a moment after the last has gone.
+/// Pressing Play leaves the rest waiting: nothing opens over a level in progress, and what was
+/// not shown is still due at the next start. When the player leaves (quit, background) an
+/// offline earning period starts.
+/// </summary>
+public sealed class PopupQueue : Component, IOnePerWorld
+{
+    public const string HintKey = "@7515";
+    /// <summary>Seconds between one panel gone and the next opening.</summary>
+    public const float Gap = 0.4f;
+
+    public enum Entry { Offline, Daily, Prompt }
+
+    readonly Queue<Entry> mPending = new();
+    EngagementPanel? mOpen;
+    float mWait;
+    bool mPlanned;
+
+    public static PopupQueue? Of(World world) => world.Single<PopupQueue>();
+
+    /// <summary>Panels still to open, in order.</summary>
+    public IReadOnlyCollection<Entry> Pending => mPending;
+
+    /// <summary>The panel open now (also while it fades out), or null.</summary>
+    public EngagementPanel? Open => mOpen is { IsDestroyed: false } p ? p : null;
+
+    /// <summary>Whether a panel takes the player's input now (open, and not yet fading out).</summary>
+    public bool HasPanel => Open is { IsClosing: false };
+
+    protected override void OnStart() => Plan();
+
+    /// <summary>The start's checks and the queue of what is due; once per scene.</summary>
+    public void Plan()
+    {
+        if (mPlanned) return;
+        mPlanned = true;
+        DailyHelper.RefreshTodayIsPoped(World);
+        if (!TutorialHelper.GetIsShowTip(World))
+        {
+            // The very first start: the hint, and nothing else in the way of the first level.
+            Tips.Show(World, StringTemplate.Tem(World, HintKey)?.text ?? HintKey);
+            TutorialHelper.SetIsShowTip(World);
+            if (!DailyHelper.GetIsFirstOpened(World)) DailyHelper.SetNewCanDailyTime(World, false);
+            return;
+        }
+        // No due time stored (a store from before the daily reward, or one whose stamp was
+        // damaged): the first reward comes from the coming midnight, as after a first start.
+        if (!TimeStamp.TryRead(World, DailyHelper.DailyTimeCanGetKey, out _)) DailyHelper.SetNewCanDailyTime(World, false);
+        if (OfflinePanel.IsDue(World)) mPending.Enqueue(Entry.Offline);
+        else OfflineHelper.SetIsSaveOfflineTime(World, false);
+        if (DailyPanel.IsDue(World)) mPending.Enqueue(Entry.Daily);
+        if (PromptPanel.Due(World) != null) mPending.Enqueue(Entry.Prompt);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Open != null) return;
+        mOpen = null;
+        if (mPending.Count == 0) return;
+        var scene = GetComponent<GameScene>();
+        if (scene == null || !scene.IsHome || PauseMenu.IsOpenIn(World) || scene.ccPopLayer1 is not { } layer) return;
+        if (mWait > 0f)
+        {
+            mWait -= World.Time.UnscaledDeltaTime;
+            return;
+        }
+        var next = mPending.Dequeue();
+        mOpen = OpenPanel(next, layer);
+        if (mOpen != null) mOpen.Closed += () => mWait = Gap;
+    }
+
+    // Asked again at the moment of opening: an earlier panel may have changed what is due.
+    EngagementPanel? OpenPanel(Entry entry, Node layer)
+    {
+        try
+        {
+            switch (entry)
+            {
+                case Entry.Offline:
+                    return OfflinePanel.IsDue(World) ? EngagementPanel.Open<OfflinePanel>(layer) : null;
+                case Entry.Daily:
+                    return DailyPanel.IsDue(World) ? EngagementPanel.Open<DailyPanel>(layer) : null;
+                default:
+                    return PromptPanel.Due(World) is { } kind ? PromptPanel.Open(layer, kind) : null;
+            }
+        }
+        catch (Engine.Resources.TemplateException e)
+        {
+            // A defect of the panel's template costs the panel, not the start screen.
+            Log.Error($"The {entry} panel cannot be built ({e.Message}); left out.");
+            return null;
+        }
+    }
+
+    /// <summary>Esc: closes the open panel; false when there is none.</summary>
+    public bool CloseTop()
+    {
+        if (Open is not { IsClosing: false } panel) return false;
+        panel.Close();
+        return true;
+    }
+
+    /// <summary>After a change of language: the open panel's texts again.</summary>
+    public void RefreshTexts() => Open?.Fill();
+
+    protected override void OnFocusChanged(bool focused)
+    {
+        if (!focused) OfflineHelper.SaveOfflineTime(World);
+    }
+
+    protected override void OnQuit() => OfflineHelper.SaveOfflineTime(World);
+}
