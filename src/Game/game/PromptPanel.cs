@@ -29,11 +29,10 @@ public sealed class PromptPanel : EngagementPanel
     {
         if (PromptHelper.GetPromptsOff(world)) return null;
         int level = GameManager.Of(world).CurrentLevel;
-        if (!RateHelper.GetTodayIsRated(world))
-        {
-            if (level > 10 && !RateHelper.GetLevel_10_IsRated(world)) return Kind.Rate10;
-            if (level > 60 && !RateHelper.GetLevel_60_IsRated(world)) return Kind.Rate60;
-        }
+        // One prompt a day: a day whose rating prompt was handled has no like prompt.
+        if (RateHelper.GetTodayIsRated(world)) return null;
+        if (level > 10 && !RateHelper.GetLevel_10_IsRated(world)) return Kind.Rate10;
+        if (level > 60 && !RateHelper.GetLevel_60_IsRated(world)) return Kind.Rate60;
         if (FBLikeHelper.GetCanPopLiked() && level >= Math.Max(LikeLevel, FBLikeHelper.GetLevelIndexCanPop())
             && !FBLikeHelper.GetTodayIsLiked(world) && FBLikeHelper.GetFBLikePopCount(world) < LikeShows)
         {
@@ -58,6 +57,9 @@ public sealed class PromptPanel : EngagementPanel
     {
         PromptKind = sNextKind;
         base.OnCreate();
+        // A prompt has no content: a shorter panel.
+        if (global::Game.Util.KoUtils.FindGameObjectByName(Node, "Panel")?.GetComponent<Engine.UI.RectTransform>() is { } rect)
+            rect.SizeDelta = new System.Numerics.Vector2(rect.SizeDelta.X, 560f);
         if (PromptKind == Kind.Like)
         {
             FBLikeHelper.AddFBLikePopCount(World);
