@@ -115,8 +115,15 @@ public sealed class PopupQueue : Component, IOnePerWorld
 
     protected override void OnFocusChanged(bool focused)
     {
-        if (!focused) OfflineHelper.SaveOfflineTime(World);
+        if (!focused) Leave();
     }
 
-    protected override void OnQuit() => OfflineHelper.SaveOfflineTime(World);
+    protected override void OnQuit() => Leave();
+
+    // Written at once: a game killed in the background must still find its period at the next start.
+    void Leave()
+    {
+        OfflineHelper.SaveOfflineTime(World);
+        Engine.Platform.PreferenceStore.For(World).Save();
+    }
 }
