@@ -16,6 +16,7 @@ namespace Game.Game;
 public sealed class PopupQueue : Component, IOnePerWorld
 {
     public const string HintKey = "@7515";
+    public const string HintTemplate = "UI/Prefabs/GameScene/HintLabel";
     /// <summary>Seconds between one panel gone and the next opening.</summary>
     public const float Gap = 0.4f;
 
@@ -47,8 +48,8 @@ public sealed class PopupQueue : Component, IOnePerWorld
         DailyHelper.RefreshTodayIsPoped(World);
         if (!TutorialHelper.GetIsShowTip(World))
         {
-            // The very first start: the hint, and nothing else in the way of the first level.
-            Tips.Show(World, StringTemplate.Tem(World, HintKey)?.text ?? HintKey);
+            // The very first start: the hint on the start screen, and nothing else in the way of the first level.
+            ShowHint();
             TutorialHelper.SetIsShowTip(World);
             if (!DailyHelper.GetIsFirstOpened(World)) DailyHelper.SetNewCanDailyTime(World, false);
             return;
@@ -60,6 +61,30 @@ public sealed class PopupQueue : Component, IOnePerWorld
         else OfflineHelper.SetIsSaveOfflineTime(World, false);
         if (DailyPanel.IsDue(World)) mPending.Enqueue(Entry.Daily);
         if (PromptPanel.Due(World) != null) mPending.Enqueue(Entry.Prompt);
+    }
+
+    /// <summary>The first start's hint above Play, on the start screen (it goes with it); null when none is shown.</summary>
+    public Node? Hint { get; private set; }
+
+    void ShowHint()
+    {
+        if (GetComponent<GameScene>()?.ccHomeLayer is not { } home) return;
+        try
+        {
+            Hint = global::Game.Util.KoUtils.Instantiate(World, HintTemplate, home);
+        }
+        catch (Engine.Resources.TemplateException e)
+        {
+            Log.Error($"The first start's hint cannot be built ({e.Message}); left out.");
+            return;
+        }
+        RefreshHint();
+    }
+
+    void RefreshHint()
+    {
+        if (Hint is { IsDestroyed: false } hint && global::Game.Util.KoUtils.FindGameObjectByName(hint, "Text")?.GetComponent<Engine.UI.Text>() is { } text)
+            text.Value = StringTemplate.Tem(World, HintKey)?.text ?? HintKey;
     }
 
     protected override void OnUpdate()
@@ -111,7 +136,11 @@ public sealed class PopupQueue : Component, IOnePerWorld
     }
 
     /// <summary>After a change of language: the open panel's texts again.</summary>
-    public void RefreshTexts() => Open?.Fill();
+    public void RefreshTexts()
+    {
+        Open?.Fill();
+        RefreshHint();
+    }
 
     protected override void OnFocusChanged(bool focused)
     {

@@ -100,7 +100,10 @@ public sealed class EngagementPanelTests : IDisposable
 
         Assert.Null(Queue.Open);
         Assert.Empty(Queue.Pending);
-        Assert.Equal(StringTemplate.Tem(PopupQueue.HintKey)!.text, Tips.LastIn(World)!.ccText_Text!.Value);
+        var hint = Queue.Hint!;
+        Assert.True(hint.ActiveInHierarchy);
+        Assert.Same(rig.Scene.ccHomeLayer, hint.Parent);
+        Assert.Equal(StringTemplate.Tem(PopupQueue.HintKey)!.text, global::Game.Util.KoUtils.FindGameObjectByName(hint, "Text")!.GetComponent<Engine.UI.Text>()!.Value);
         Assert.True(TutorialHelper.GetIsShowTip());
         Assert.False(DailyHelper.GetCanDailyToday());
 
@@ -108,7 +111,7 @@ public sealed class EngagementPanelTests : IDisposable
         var panel = WaitForPanel<DailyPanel>();
         Assert.Equal(StringTemplate.Tem(DailyPanel.TitleKey)!.text, panel.TitleText!.Value);
         // The hint is not shown again.
-        Assert.Null(Tips.LastIn(World));
+        Assert.Null(Queue.Hint);
     }
 
     [Fact]
