@@ -128,10 +128,22 @@ public abstract class EngagementPanel : PopupPanel
     /// <summary>Pays coins into the saved balance at once, with the coin sound and the flight to the counter.</summary>
     protected void PayCoins(int coins)
     {
+        Deposit(coins);
+        ShowPayment();
+    }
+
+    /// <summary>Adds coins to the saved balance and writes the store now: a crash a moment later must not take them back.</summary>
+    protected void Deposit(int coins)
+    {
         var gm = GameManager.Of(World);
         gm.SetCoinCount(gm.GetCoinCount() + coins);
-        // Written now: a crash a moment later must not take back coins the player saw arrive.
         Engine.Platform.PreferenceStore.For(World).Save();
+    }
+
+    /// <summary>The coin sound, the flight to the counter and the balance shown.</summary>
+    protected void ShowPayment()
+    {
+        var gm = GameManager.Of(World);
         gm.FlyCoin(Node.Transform);
         gm.mGameScene?.UpdateCoinLabel();
     }

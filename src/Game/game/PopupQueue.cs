@@ -17,6 +17,8 @@ public sealed class PopupQueue : Component, IOnePerWorld
 {
     public const string HintKey = "@7515";
     public const string HintTemplate = "UI/Prefabs/GameScene/HintLabel";
+    public const string SpinButtonTemplate = "UI/Prefabs/GameScene/SpinButton";
+    public const string SpinReadyKey = "@7520";
     /// <summary>Seconds between one panel gone and the next opening.</summary>
     public const float Gap = 0.4f;
 
@@ -45,6 +47,7 @@ public sealed class PopupQueue : Component, IOnePerWorld
     {
         if (mPlanned) return;
         mPlanned = true;
+        AddSpinButton();
         DailyHelper.RefreshTodayIsPoped(World);
         if (!TutorialHelper.GetIsShowTip(World))
         {
@@ -87,8 +90,62 @@ public sealed class PopupQueue : Component, IOnePerWorld
             text.Value = StringTemplate.Tem(World, HintKey)?.text ?? HintKey;
     }
 
+    /// <summary>The start screen's lucky-wheel button (it goes with the start screen), or null.</summary>
+    public Node? SpinButton { get; private set; }
+    global::Game.UI.CustomButton? mSpinButton;
+    Engine.UI.Text? mSpinLabel;
+    int mSpinShown = -1;
+
+    void AddSpinButton()
+    {
+        if (GetComponent<GameScene>()?.ccHomeLayer is not { } home) return;
+        try
+        {
+            SpinButton = global::Game.Util.KoUtils.Instantiate(World, SpinButtonTemplate, home);
+        }
+        catch (Engine.Resources.TemplateException e)
+        {
+            Log.Error($"The lucky wheel's button cannot be built ({e.Message}); left out.");
+            return;
+        }
+        mSpinLabel = global::Game.Util.KoUtils.FindGameObjectByName(SpinButton, "Label")?.GetComponent<Engine.UI.Text>();
+        mSpinButton = SpinButton.GetComponent<global::Game.UI.CustomButton>();
+        if (mSpinButton != null) mSpinButton.onClick += () => OpenSpin();
+        RefreshSpinLabel();
+    }
+
+    // "Spin!" when due, else the time left; redrawn when its whole second changes.
+    void RefreshSpinLabel()
+    {
+        if (mSpinLabel == null) return;
+        int left = Math.Max(0, SpinPanel.SecondsLeft(World));
+        if (left == mSpinShown) return;
+        mSpinShown = left;
+        mSpinLabel.Value = left == 0 ? StringTemplate.Tem(World, SpinReadyKey)?.text ?? SpinReadyKey : DwHelper.GetTimeStr(left);
+    }
+
+    /// <summary>The lucky wheel from its button; null when another panel is open or play has begun.</summary>
+    public SpinPanel? OpenSpin()
+    {
+        var scene = GetComponent<GameScene>();
+        if (Open != null || scene == null || !scene.IsHome || scene.ccPopLayer1 is not { } layer) return null;
+        try
+        {
+            var spin = EngagementPanel.Open<SpinPanel>(layer);
+            mOpen = spin;
+            spin.Closed += () => mWait = Gap;
+            return spin;
+        }
+        catch (Engine.Resources.TemplateException e)
+        {
+            Log.Error($"The lucky wheel cannot be built ({e.Message}); left out.");
+            return null;
+        }
+    }
+
     protected override void OnUpdate()
     {
+        RefreshSpinLabel();
         if (Open != null) return;
         mOpen = null;
         if (mPending.Count == 0) return;
@@ -140,6 +197,8 @@ public sealed class PopupQueue : Component, IOnePerWorld
     {
         Open?.Fill();
         RefreshHint();
+        mSpinShown = -1;
+        RefreshSpinLabel();
     }
 
     protected override void OnFocusChanged(bool focused)

@@ -375,6 +375,85 @@ public sealed class EngagementPanelTests : IDisposable
         Assert.DoesNotContain(PopupQueue.Entry.Prompt, Queue.Pending);
     }
 
+    // ---- lucky spin ----
+
+    [Fact]
+    public void The_wheel_spins_once_per_18_hours_pays_at_once_and_counts_down_what_is_left()
+    {
+        var rig = Start(Day1, prefs: NoDailyToday);
+        WaitForNoPanel();
+        var label = Child(Queue.SpinButton!, "Label")!.GetComponent<Engine.UI.Text>()!;
+        Assert.Equal(StringTemplate.Tem(PopupQueue.SpinReadyKey)!.text, label.Value);
+
+        rig.Click(Queue.SpinButton!);
+        var spin = WaitForPanel<SpinPanel>();
+        Assert.Equal(StringTemplate.Tem(SpinPanel.ReadyKey)!.text, spin.MessageText!.Value);
+        Assert.Equal(SpinPanel.Reward(World, 0).ToString(CultureInfo.InvariantCulture), Text(Child(spin.Node, "Slot1")!, "Amount"));
+        rig.Click(spin.OkButton!);
+        Assert.True(spin.IsSpinning);
+        int coins = SpinPanel.Reward(World, spin.Result);
+        // Paid and stamped before the wheel stops, both written.
+        Assert.Equal(coins, rig.Gm.GetCoinCount());
+        Assert.Equal(Day1.AddHours(18), StoredStamp(EngagementSettings.Of(World).SpinKey));
+        Assert.False(PreferenceStore.For(World).HasUnsavedChanges);
+        // Esc while it turns changes nothing.
+        PressEsc();
+        Assert.False(spin.IsClosing);
+        rig.Host.StepSeconds(SpinPanel.SpinSeconds + SpinPanel.ResultSeconds + PopupPanel.FadeSeconds + 0.2f);
+        Assert.True(spin.IsDestroyed);
+        var take = rig.EventsNamed("UEvent_LuckySpin").Last().Entries;
+        Assert.Equal("take", take.First(e => e.Key == "action").Value);
+        Assert.Equal(coins, take.First(e => e.Key == "coin").Value);
+        Assert.Equal(spin.Result + 1, take.First(e => e.Key == "slot").Value);
+
+        // A second before it is due the wheel cannot turn; the countdown reads the time left.
+        StartAgain(Day1.AddHours(18).AddSeconds(-1));
+        // Past midnight: the day's reward first.
+        rig.Click(WaitForPanel<DailyPanel>().CloseButton!);
+        WaitForNoPanel();
+        Assert.Equal("00:00:01", Child(Queue.SpinButton!, "Label")!.GetComponent<Engine.UI.Text>()!.Value);
+        rig.Click(Queue.SpinButton!);
+        spin = WaitForPanel<SpinPanel>();
+        Assert.Equal(StringTemplate.Format(World, SpinPanel.WaitKey, "00:00:01"), spin.MessageText!.Value);
+        rig.Click(spin.OkButton!);
+        Assert.False(spin.IsSpinning);
+        Assert.Equal(coins, rig.Gm.GetCoinCount());
+        // The second passes with the panel open: it may spin now.
+        World.Clock.Advance(TimeSpan.FromSeconds(1));
+        rig.Host.Step();
+        Assert.Equal(StringTemplate.Tem(SpinPanel.ReadyKey)!.text, spin.MessageText!.Value);
+        rig.Click(spin.OkButton!);
+        Assert.True(spin.IsSpinning);
+
+        // The clock set back a day: the wait is the longer, nothing is paid.
+        rig.Host.StepSeconds(SpinPanel.SpinSeconds + SpinPanel.ResultSeconds + PopupPanel.FadeSeconds + 0.2f);
+        int after = rig.Gm.GetCoinCount();
+        StartAgain(Day1.AddHours(18).AddDays(-1));
+        WaitForNoPanel();
+        Assert.Equal("42:00:00", Child(Queue.SpinButton!, "Label")!.GetComponent<Engine.UI.Text>()!.Value);
+        Assert.False(SpinPanel.IsDue(World));
+        Assert.Equal(after, rig.Gm.GetCoinCount());
+    }
+
+    [Fact]
+    public void The_wheel_draws_each_slot_by_its_weight_in_the_global_table()
+    {
+        Start(Day1, prefs: NoDailyToday);
+        float total = Enumerable.Range(0, SpinPanel.Slots).Sum(i => SpinPanel.Odds(World, i));
+        Assert.True(total > 0f);
+        float at = 0f;
+        for (int i = 0; i < SpinPanel.Slots; i++)
+        {
+            float odds = SpinPanel.Odds(World, i);
+            Assert.True(SpinPanel.Reward(World, i) > 0, $"slot {i + 1} pays");
+            // The first and last draw inside each slot's share pick that slot.
+            Assert.Equal(i, SpinPanel.Pick(World, (at + odds * 0.01f) / total));
+            Assert.Equal(i, SpinPanel.Pick(World, (at + odds * 0.99f) / total));
+            at += odds;
+        }
+        Assert.Equal(SpinPanel.Slots - 1, SpinPanel.Pick(World, 1f));
+    }
+
     static Node? Child(Node node, string name) => global::Game.Util.KoUtils.FindGameObjectByNameInAllChildren(node, name);
     static string Text(Node node, string name) => Child(node, name)!.GetComponent<Engine.UI.Text>()!.Value;
 
