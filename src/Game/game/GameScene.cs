@@ -108,6 +108,7 @@ public sealed partial class GameScene : SceneBase, IGameScene
         ReloadGame(false);
         // The daily reward, offline coins and prompts, one at a time on the start screen.
         if (GetComponent<PopupQueue>() == null) AddComponent<PopupQueue>();
+        if (GetComponent<RedPacketLevel>() == null) AddComponent<RedPacketLevel>();
     }
 
     protected override void OnDestroy()
@@ -137,6 +138,7 @@ public sealed partial class GameScene : SceneBase, IGameScene
         World.Single<DieLayer>()?.RefreshTexts();
         World.Single<FinishLayer>()?.RefreshTexts();
         PopupQueue.Of(World)?.RefreshTexts();
+        RedPacketLevel.Of(World)?.RefreshTexts();
     }
 
     /// <summary>Builds the current mini-level; starts the level clock when <paramref name="needStartTimer"/>.</summary>

@@ -145,7 +145,8 @@ public sealed class PopupQueue : Component, IOnePerWorld
 
     protected override void OnUpdate()
     {
-        RefreshSpinLabel();
+        // The button is seen on the start screen only; play reads no stamps.
+        if (GetComponent<GameScene>() is { IsHome: true }) RefreshSpinLabel();
         if (Open != null) return;
         mOpen = null;
         if (mPending.Count == 0) return;

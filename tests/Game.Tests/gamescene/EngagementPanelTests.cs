@@ -454,6 +454,87 @@ public sealed class EngagementPanelTests : IDisposable
         Assert.Equal(SpinPanel.Slots - 1, SpinPanel.Pick(World, 1f));
     }
 
+    // ---- red-packet levels ----
+
+    RedPacketLevel RedPacket => RedPacketLevel.Of(World)!;
+
+    /// <summary>Plays a red-packet level from the start screen's button and wins it.</summary>
+    void WinRedPacketLevel()
+    {
+        mRig!.Click(RedPacket.Button!);
+        Assert.False(mRig.Scene.IsHome);
+        Assert.True(RedPacket.IsActive);
+        Assert.True(RedPacket.Banner!.ActiveInHierarchy);
+        mRig.WinMiniLevel();
+    }
+
+    [Fact]
+    public void Red_packet_levels_pay_their_gift_count_down_through_the_day_and_refill_after_midnight_only()
+    {
+        // The levels won bring the like prompt's level: prompts off, so no panel stands over the button.
+        var rig = Start(Day1, prefs: () =>
+        {
+            NoDailyToday();
+            PromptHelper.SetPromptsOff(true);
+        });
+        WaitForNoPanel();
+        int perDay = (int)GlobalTemplate.Tem("RedpacketCount")!.value;
+        int gift = RedPacketLevel.Gift(World);
+        Assert.True(perDay >= 2 && gift > 0);
+        Assert.Equal("x" + perDay.ToString(CultureInfo.InvariantCulture), Text(RedPacket.Button!, "Label"));
+
+        WinRedPacketLevel();
+        Assert.Equal(gift, rig.Gm.GetCoinCount());
+        Assert.Equal(perDay - 1, NewYearHelper.GetBagLevelCount());
+        Assert.Null(RedPacket.Banner);
+        Assert.False(PreferenceStore.For(World).HasUnsavedChanges);
+        Assert.Equal(StringTemplate.Format(World, RedPacketLevel.GiftTipKey, gift), Tips.LastIn(World)!.ccText_Text!.Value);
+        Assert.Equal(["show", "take"], Actions(RedPacketLevel.EventName));
+        // The next mini-level is a plain one: its win pays no gift.
+        rig.Click(rig.WaitForFinishPanel().ccOKBtn!);
+        rig.Host.StepSeconds(2f);
+        int coins = rig.Gm.GetCoinCount();
+        rig.WinMiniLevel();
+        Assert.Equal(coins, rig.Gm.GetCoinCount());
+
+        // The same day the count goes on from where it was, down to none: no button.
+        for (int left = perDay - 1; left > 0; left--)
+        {
+            StartAgain(Day1.AddHours(perDay - left));
+            WaitForNoPanel();
+            Assert.Equal("x" + left.ToString(CultureInfo.InvariantCulture), Text(RedPacket.Button!, "Label"));
+            WinRedPacketLevel();
+        }
+        StartAgain(Day1.AddHours(12));
+        Assert.Null(RedPacket.Button);
+        Assert.Equal(0, NewYearHelper.GetBagLevelCount());
+
+        // The clock set back: still none. After midnight: the day's count again.
+        StartAgain(Day1.AddDays(-1));
+        Assert.Null(RedPacket.Button);
+        StartAgain(Day1.Date.AddDays(1));
+        rig.Click(WaitForPanel<DailyPanel>().CloseButton!);
+        WaitForNoPanel();
+        Assert.Equal("x" + perDay.ToString(CultureInfo.InvariantCulture), Text(RedPacket.Button!, "Label"));
+    }
+
+    [Fact]
+    public void A_red_packet_level_lost_and_retried_keeps_its_mark_and_pays_once_when_won()
+    {
+        var rig = Start(Day1, prefs: NoDailyToday);
+        WaitForNoPanel();
+        rig.Click(RedPacket.Button!);
+        rig.FallOff();
+        rig.Click(rig.WaitForDiePanel().ccRetryBtn!);
+        rig.Host.StepSeconds(1f);
+        Assert.True(RedPacket.IsActive);
+        Assert.True(RedPacket.Banner!.ActiveInHierarchy);
+        Assert.Equal(0, rig.Gm.GetCoinCount());
+        rig.WinMiniLevel();
+        Assert.Equal(RedPacketLevel.Gift(World), rig.Gm.GetCoinCount());
+        Assert.Single(rig.EventsNamed(RedPacketLevel.EventName), e => (string)e.Entries.First(kv => kv.Key == "action").Value == "take");
+    }
+
     static Node? Child(Node node, string name) => global::Game.Util.KoUtils.FindGameObjectByNameInAllChildren(node, name);
     static string Text(Node node, string name) => Child(node, name)!.GetComponent<Engine.UI.Text>()!.Value;
 
