@@ -108,6 +108,13 @@ public sealed class PopupQueue : Component, IOnePerWorld
             Log.Error($"The lucky wheel's button cannot be built ({e.Message}); left out.");
             return;
         }
+        // The icon is looked up rather than named in the template: without it the button still works.
+        if (global::Game.Util.KoUtils.FindGameObjectByName(SpinButton, "Icon")?.GetComponent<Engine.UI.Image>() is { } icon
+            && UGUIAtlas.GetSprite(World, AtlasType.Game, "star") is { } star)
+        {
+            icon.Sprite = star;
+            icon.Color = Engine.Core.Color.White;
+        }
         mSpinLabel = global::Game.Util.KoUtils.FindGameObjectByName(SpinButton, "Label")?.GetComponent<Engine.UI.Text>();
         mSpinButton = SpinButton.GetComponent<global::Game.UI.CustomButton>();
         if (mSpinButton != null) mSpinButton.onClick += () => OpenSpin();
