@@ -329,9 +329,10 @@ public sealed class EngagementPanelTests : IDisposable
         var rig = Start(Day1, level: 11, prefs: NoDailyToday);
         var prompt = WaitForPanel<PromptPanel>();
         Assert.Equal(PromptPanel.Kind.Rate10, prompt.PromptKind);
-        rig.Platform.ClearLines();
+        var opened = new List<string>();
+        AppInfo.For(World).UrlOpener = url => { opened.Add(url); return true; };
         rig.Click(prompt.OkButton!);
-        Assert.Contains("RateByUrl", rig.Platform.Lines());
+        Assert.Equal(["https://play.google.com/store/apps/details?id=" + Platform.PlatformRig.Package], opened);
         Assert.True(RateHelper.GetLevel_10_IsRated());
         Assert.True(RateHelper.GetTodayIsRated());
         WaitForNoPanel();
@@ -345,7 +346,8 @@ public sealed class EngagementPanelTests : IDisposable
         prompt = WaitForPanel<PromptPanel>();
         Assert.Equal(PromptPanel.Kind.Like, prompt.PromptKind);
         Assert.Equal(1, FBLikeHelper.GetFBLikePopCount());
-        rig.Click(prompt.CloseButton!);
+        rig.Click(prompt.OkButton!);
+        Assert.Equal(2, opened.Count);
         WaitForNoPanel();
         StartAgain(Day1.AddDays(1).AddHours(3));
         WaitForNoPanel();
