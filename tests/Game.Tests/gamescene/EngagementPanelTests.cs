@@ -537,6 +537,23 @@ public sealed class EngagementPanelTests : IDisposable
         Assert.Single(rig.EventsNamed(RedPacketLevel.EventName), e => (string)e.Entries.First(kv => kv.Key == "action").Value == "take");
     }
 
+    [Fact]
+    public void A_change_of_language_in_the_pause_menu_renews_the_hint_and_the_start_screen_buttons()
+    {
+        Start(Day1, firstStart: true);
+        var english = StringTemplate.Tem(PopupQueue.HintKey)!.text;
+        PressEsc();
+        var menu = World.Single<PauseMenu>()!;
+        menu.Select(menu.Rows.ToList().FindIndex(r => r.LabelKey == PauseMenu.LanguageKey));
+        menu.Activate(+1);
+        menu.Resume();
+
+        var hint = StringTemplate.Tem(PopupQueue.HintKey)!.text;
+        Assert.NotEqual(english, hint);
+        Assert.Equal(hint, Text(Queue.Hint!, "Text"));
+        Assert.Equal(StringTemplate.Tem(PopupQueue.SpinReadyKey)!.text, Text(Queue.SpinButton!, "Label"));
+    }
+
     static Node? Child(Node node, string name) => global::Game.Util.KoUtils.FindGameObjectByNameInAllChildren(node, name);
     static string Text(Node node, string name) => Child(node, name)!.GetComponent<Engine.UI.Text>()!.Value;
 
