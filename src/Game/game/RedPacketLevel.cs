@@ -92,6 +92,7 @@ public sealed class RedPacketLevel : Component, IOnePerWorld
         if (Banner is { IsDestroyed: false } banner) World.Destroy(banner);
         Banner = null;
         Tips.Show(World, StringTemplate.Format(World, GiftTipKey, gift));
+        global::Game.Audio.SoundKeys.Of(World).PlayEffect(GameManager.CoinSoundKey);
         gm.UEvent(EventName, new Dictionary<string, object>
         {
             ["action"] = "take",
