@@ -7,14 +7,19 @@ using Game.Editor;
 namespace Bench.Game;
 
 /// <summary>
-/// One frame of the story editor with a board of 40 entities (every fourth a stage item with its
-/// copy) chained by 39 lines: the lines follow their ends every frame, and the scene reads its keys
-/// and the wheel. It should allocate nothing.
+/// One frame of the story editor with a board of 40 or 200 entities (every fourth a stage item
+/// with its copy) chained by a line each, every tenth also leading back to the one before it (a
+/// pair drawn apart): the lines follow their ends every frame, the minimap follows the board, the
+/// scene reads its keys and the wheel, and every entity is selected, so each dot and mark shows.
+/// It should allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class EditorFrameBench
 {
     HeadlessHost _host = null!;
+
+    [Params(40, 200)]
+    public int Entities;
 
     [GlobalSetup]
     public void Setup()
@@ -26,17 +31,25 @@ public class EditorFrameBench
         var scene = _host.World.FindComponent<EditorScene>()!;
         var sun = scene.StagePrefabs!.FindDescendant("Sun")!;
         global::Engine.Core.Node? previous = null;
-        for (int i = 0; i < 40; i++)
+        for (int i = 0; i < Entities; i++)
         {
             var n = i % 4 == 0 ? scene.AddEntitiesToEditorRoot(sun) : scene.AddEntitiesToEditorRoot("Choose");
-            n.Transform.LocalPosition = new Vector3(i % 8 - 4f, i / 8 - 2f, 0f);
+            n.Transform.LocalPosition = new Vector3((i % 16 - 8f) * 2f, (i / 16 - 6f) * 2f, 0f);
             if (previous != null)
             {
                 previous.GetComponent<ActionEntity>()!.SetNextItem(n);
                 scene.AddConnectedLine(previous, n);
+                if (i % 10 == 0)
+                {
+                    n.GetComponent<ActionEntity>()!.SetNextItem(previous);
+                    scene.AddConnectedLine(n, previous);
+                }
             }
             previous = n;
         }
+        scene.Commit();
+        scene.SelectAll();
+        scene.FrameAll();
         _host.Step(60);
     }
 

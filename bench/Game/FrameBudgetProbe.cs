@@ -29,6 +29,16 @@ public static class FrameBudgetProbe
         return hash.GetCurrentHashAsUInt64();
     }
 
+    const int Rounds = 5;
+    const double WarmUpSeconds = 5;
+
+    static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
+        catch (UnauthorizedAccessException) { return "unknown"; }
+    }
+
     public static void Run(int frames, int rebuilds)
     {
         const float dt = 1f / 60f;
@@ -49,16 +59,32 @@ public static class FrameBudgetProbe
         }
         rig.CheckSteady();
         Console.WriteLine($"state after the first run: {StateHash(rig):X16}");
-        var sw = Stopwatch.StartNew();
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
+        // The first frames run code the runtime has not optimised yet (tiered compilation recompiles
+        // hot methods in the background): play on for a few seconds of wall time before timing.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < WarmUpSeconds)
         {
             rig.Steer();
             rig.World.Step(dt);
         }
-        sw.Stop();
+        Console.WriteLine($"load average {LoadAverage()}; timed after {WarmUpSeconds} s of warm-up, no listener attached");
+        var perFrame = new List<double>();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        int roundFrames = Math.Max(1, frames / Rounds);
+        for (int r = 0; r < Rounds; r++)
+        {
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < roundFrames; i++)
+            {
+                rig.Steer();
+                rig.World.Step(dt);
+            }
+            perFrame.Add(sw.Elapsed.TotalMilliseconds * 1000 / roundFrames);
+        }
         rig.CheckSteady();
-        Console.WriteLine($"{sw.Elapsed.TotalMilliseconds * 1000 / frames:F1} us/frame, {(GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)frames:F1} B/frame");
+        perFrame.Sort();
+        Console.WriteLine($"{perFrame[Rounds / 2]:F1} us/frame (median of {Rounds} rounds of {roundFrames} frames; fastest {perFrame[0]:F1}), "
+            + $"{(GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)(roundFrames * Rounds):F1} B/frame");
         // Which frames allocate, and how much: periodic work shows as a rhythm.
         var spikes = new List<(int Frame, long Bytes)>();
         for (int i = 0; i < frames; i++)
@@ -79,18 +105,28 @@ public static class FrameBudgetProbe
             }
             allocations.Print();
         }
-        sw.Restart();
+        // Rebuilds timed alone, then once more with the allocation listener to name what they make.
+        var perRebuild = new List<double>();
         bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < rebuilds; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            rig.Rebuild();
+            rig.World.Step(dt);
+            perRebuild.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        long rebuildBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        perRebuild.Sort();
+        Console.WriteLine($"{perRebuild[perRebuild.Count / 2]:F2} ms/rebuild (median of {rebuilds}; fastest {perRebuild[0]:F2}), {rebuildBytes / rebuilds / 1024.0:F0} KB");
         using (var allocations = new AllocationListener())
         {
-            for (int i = 0; i < rebuilds; i++)
+            for (int i = 0; i < Math.Min(rebuilds, 10); i++)
             {
                 rig.Rebuild();
                 rig.World.Step(dt);
             }
             allocations.Print();
         }
-        Console.WriteLine($"{sw.Elapsed.TotalMilliseconds / rebuilds:F2} ms/rebuild, {(GC.GetAllocatedBytesForCurrentThread() - bytes) / rebuilds / 1024.0:F0} KB");
     }
 }
 

@@ -19,8 +19,9 @@ internal sealed unsafe class GameSceneRawLoop : IDisposable
     readonly Raylib_cs.Material _lit, _depth;
     readonly uint _fbo, _depthTex, _staticFbo, _staticTex;
     bool _staticDrawn;
-    readonly int _locShadow, _locUv, _locLightVP;
-    readonly int _width, _height;
+    readonly int _locShadow, _locUv, _locLightVP, _locUnlitUv;
+    Raylib_cs.Material _unlit;
+    readonly int _width, _height, _sceneWidth, _sceneHeight;
     readonly List<Raylib_cs.Mesh> _dynamic = new();
     readonly RenderTexture2D _scene;
     readonly Raylib_cs.Shader _fxaa;
@@ -46,14 +47,20 @@ internal sealed unsafe class GameSceneRawLoop : IDisposable
         _locShadow = Raylib.GetShaderLocation(lit, "shadowParams");
         _locUv = Raylib.GetShaderLocation(lit, "uvTransform");
         _locLightVP = Raylib.GetShaderLocation(lit, "lightVP");
+        _unlit = Raylib.LoadMaterialDefault();
+        _unlit.Shader = Raylib.LoadShaderFromMemory(Shaders.UnlitVertex, Shaders.UnlitFragment);
+        _locUnlitUv = Raylib.GetShaderLocation(_unlit.Shader, "uvTransform");
         _depth = Raylib.LoadMaterialDefault();
         _depth.Shader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
 
-        _scene = Raylib.LoadRenderTexture(width, height);
+        // The picture the game's window cameras drew into: its size, scaled up to the window.
+        _sceneWidth = log.AntiAliasingPass ? log.SceneWidth : width;
+        _sceneHeight = log.AntiAliasingPass ? log.SceneHeight : height;
+        _scene = Raylib.LoadRenderTexture(_sceneWidth, _sceneHeight);
         Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(_scene.Texture, TextureWrap.Clamp);
         _fxaa = Raylib.LoadShaderFromMemory(null, Shaders.FxaaFragment);
-        Raylib.SetShaderValue(_fxaa, Raylib.GetShaderLocation(_fxaa, "texel"), new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_fxaa, Raylib.GetShaderLocation(_fxaa, "texel"), new Vector2(1f / _sceneWidth, 1f / _sceneHeight), ShaderUniformDataType.Vec2);
         int size = Math.Max(1, log.ShadowSize);
         _fbo = Rlgl.LoadFramebuffer();
         _depthTex = Rlgl.LoadTextureDepth(size, size, false);
@@ -140,7 +147,7 @@ internal sealed unsafe class GameSceneRawLoop : IDisposable
             Rlgl.EnableBackfaceCulling();
             RawGl.FrontFace(true);
             bool blending = false;
-            Vector4 uv = new(float.NaN), sp = new(float.NaN);
+            Vector4 uv = new(float.NaN), sp = new(float.NaN), unlitUv = new(float.NaN);
             foreach (var d in pass.Draws)
             {
                 if (d.Blended != blending)
@@ -149,13 +156,23 @@ internal sealed unsafe class GameSceneRawLoop : IDisposable
                     if (blending) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
                 }
                 if (d.Blended) Rlgl.SetBlendMode(d.Additive ? BlendMode.Additive : BlendMode.Alpha);
-                _lit.Maps[0].Texture = new Texture2D { Id = d.Texture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                _lit.Maps[0].Color = d.Color;
-                if (d.Uv != uv) Raylib.SetShaderValue(_lit.Shader, _locUv, uv = d.Uv, ShaderUniformDataType.Vec4);
-                if (d.ShadowParams != sp) Raylib.SetShaderValue(_lit.Shader, _locShadow, sp = d.ShadowParams, ShaderUniformDataType.Vec4);
+                var texture = new Texture2D { Id = d.Texture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                if (d.Unlit)
+                {
+                    _unlit.Maps[0].Texture = texture;
+                    _unlit.Maps[0].Color = d.Color;
+                    if (d.Uv != unlitUv) Raylib.SetShaderValue(_unlit.Shader, _locUnlitUv, unlitUv = d.Uv, ShaderUniformDataType.Vec4);
+                }
+                else
+                {
+                    _lit.Maps[0].Texture = texture;
+                    _lit.Maps[0].Color = d.Color;
+                    if (d.Uv != uv) Raylib.SetShaderValue(_lit.Shader, _locUv, uv = d.Uv, ShaderUniformDataType.Vec4);
+                    if (d.ShadowParams != sp) Raylib.SetShaderValue(_lit.Shader, _locShadow, sp = d.ShadowParams, ShaderUniformDataType.Vec4);
+                }
                 if (d.DoubleSided) Rlgl.DisableBackfaceCulling();
                 else if (d.Mirrored) RawGl.FrontFace(false);
-                Raylib.DrawMesh(d.Mesh, _lit, d.Model);
+                Raylib.DrawMesh(d.Mesh, d.Unlit ? _unlit : _lit, d.Model);
                 if (d.DoubleSided) Rlgl.EnableBackfaceCulling();
                 else if (d.Mirrored) RawGl.FrontFace(true);
             }
@@ -176,9 +193,9 @@ internal sealed unsafe class GameSceneRawLoop : IDisposable
         Rlgl.DisableBackfaceCulling();
         if (log.AntiAliasingPass)
         {
-            Raylib.BeginShaderMode(_fxaa);
-            Raylib.DrawTextureRec(_scene.Texture, new Rectangle(0, 0, _width, -_height), Vector2.Zero, Raylib_cs.Color.White);
-            Raylib.EndShaderMode();
+            if (log.SceneSmoothing) Raylib.BeginShaderMode(_fxaa);
+            Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, _sceneWidth, -_sceneHeight), new Rectangle(0, 0, _width, _height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            if (log.SceneSmoothing) Raylib.EndShaderMode();
         }
         foreach (var op in log.Overlay) Overlay(op);
         Rlgl.DrawRenderBatchActive();

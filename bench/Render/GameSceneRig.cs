@@ -45,6 +45,8 @@ internal sealed class GameSceneRig : IDisposable
         gm.MiniLevel = Level.Mini;
         Scene.ReloadGame(false);
         if (Scene.LevelTemplate?.LevelName != Level.Name) throw new InvalidOperationException($"The scene built {Scene.LevelTemplate?.LevelName}, not {Level.Name}.");
+        // Figures are taken at High: Auto would move with whatever else the machine runs.
+        global::Engine.Rendering.QualityGovernor.Of(world).Mode = global::Engine.Rendering.GraphicsQuality.High;
         Host.Run(10);
         Tap(Scene.ccStartBtn!);
         if (Scene.IsHome) throw new InvalidOperationException("The Play button did not start the level.");

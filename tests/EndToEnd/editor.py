@@ -6,7 +6,9 @@ stage items from the list and a Begin, moves them apart, connects Begin to one a
 the other with right-button drags, edits the first item's panel (delay, shake), saves under a
 typed name, quits, starts again, loads the document from the list and saves it again under
 another name: both files must be the same. Then it moves an entity, undoes the move with
-Ctrl+Z and saves: the same document again. X input goes through xdotool; each step leaves a
+Ctrl+Z and saves: the same document again. Last it selects the two items with shift-clicks and
+moves them together by dragging one, checks the graph (the Tree leads nowhere: one problem, listed
+and marked), and saves it with the problem. X input goes through xdotool; each step leaves a
 screenshot in the artifacts folder. The helpers are the game test's (play.py).
 
 Usage: editor.py [--artifacts DIR]
@@ -50,6 +52,7 @@ PANEL_TOP = 712 + (190 + 8 * 58) / 2               # the image panel
 DELAY = ui(384 + 90, PANEL_TOP - 90 - 30)
 SHAKE = ui(384 + 90 - 142, PANEL_TOP - 90 - 30 - 6 * 58)
 BLANK = (30, (CANVAS_H - 300) / UNITS)              # board below the panels, above the list
+CHECK = ui(384 - 20, CANVAS_H - 262)                # the tool bar's Check button
 
 
 class Editor:
@@ -229,6 +232,53 @@ class Editor:
         self.screenshot("undone")
         if self.save("After undo") != saved:
             raise Failure("the undone move did not bring the board back")
+
+        print("6. Select both items and move them together")
+        sun, tree = board(-2, 1.5), board(2, 1.5)
+        xdo("keydown", "shift")
+        time.sleep(play.HOLD)
+        self.click(sun, "Sun, with Shift")
+        self.click(tree, "Tree, with Shift")
+        xdo("keyup", "shift")
+        time.sleep(play.HOLD)
+        # Held half way for the picture of the selection on its way.
+        (x0, y0), (x1, y1) = self.at(sun), self.at(board(-2, -0.5))
+        xdo("mousemove", x0, y0)
+        time.sleep(play.HOLD)
+        xdo("mousedown", 1)
+        for i in range(1, 11):
+            xdo("mousemove", x0, round(y0 + (y1 - y0) * i / 20))
+            time.sleep(play.STEP)
+        time.sleep(0.3)
+        self.screenshot("several-moving")
+        for i in range(11, 21):
+            xdo("mousemove", x0, round(y0 + (y1 - y0) * i / 20))
+            time.sleep(play.STEP)
+        time.sleep(play.HOLD)
+        xdo("mouseup", 1)
+        self.wait(r"^Board changed: 3 entities", "the move of both")
+        moved = json.loads(self.save("Moved together"))
+        ys = [e["py"] for e in moved["entities"][:2]]
+        # Both by the same step, most of the way down (a picture taken mid-drag may cost a step of it).
+        if ys[0] != ys[1] or not -0.6 < float(ys[0]) < 0.5:
+            raise Failure(f"the two items were saved at y {ys}, not moved together from 1.5 towards -0.5")
+
+        print("7. Check the graph")
+        self.press(CHECK, "Check", r"^Checks: 1 problems$", "the checks")
+        time.sleep(0.3)
+        self.screenshot("checks")
+        self.type_name("With a problem")
+        self.press(SAVE, "Save", r"^Story saved: With a problem \(3 entities\)$", "the save with a problem")
+        if not (self.stories / "With a problem.json").exists():
+            raise Failure("the graph with a problem was not saved")
+
+        print("8. Pan any way (Space held): the minimap shows where the view went")
+        xdo("keydown", "space")
+        time.sleep(play.HOLD)
+        self.drag(BLANK, (BLANK[0] + 160, BLANK[1] - 120), "the empty board, with Space")
+        xdo("keyup", "space")
+        time.sleep(0.3)
+        self.screenshot("minimap")
 
 
 def main():

@@ -35,6 +35,7 @@ public sealed class TableFuzzTests(ITestOutputHelper output) : FileFuzzTests<Tab
         new("global table", Source.Asset, "GlobalTemplate.txt", ["GlobalTemplate", "global table"], 1),
         new("level layout table", Source.Asset, "LevelInfoTemplate.txt", ["LevelInfoTemplate"], 2, GameRun.MiniLevelKey),
         new("level list table", Source.Asset, "LevelsTemplate.txt", ["LevelsTemplate", "level list"], 3, "Level004"),
+        new("shop table", Source.Asset, "ShopTemplate.txt", ["ShopTemplate"], 16, "Skin03"),
     ];
 }
 

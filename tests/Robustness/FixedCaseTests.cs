@@ -51,6 +51,22 @@ public sealed class FixedCaseTests : IDisposable
         Assert.Contains(result.Lines, l => l.StartsWith("Mini-level 5-1 built", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_sprite_missing_from_the_start_screens_shop_and_levels_buttons_costs_those_buttons_and_play_goes_on()
+    {
+        var atlas = JsonNode.Parse(Text("UI/Game.json"))!;
+        Assert.True(atlas["sprites"]!.AsObject().Remove("star_small"));
+        mRun.WriteAsset("UI/Game.json", Encoding.UTF8.GetBytes(atlas.ToJsonString()));
+
+        var result = mRun.Play(["UI/Game"]);
+
+        Assert.Equal(Outcome.ClearError, result.Outcome);
+        var error = Assert.Single(result.Errors);
+        Assert.Contains("The shop and levels buttons cannot be built", error);
+        Assert.Contains("'UI/Game/star_small'", error);
+        Assert.Contains(result.Lines, l => l.StartsWith("Finish panel", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("NaN", "EnemyRunSpeed")]
     [InlineData("1e39", "EnemyRunSpeed")]

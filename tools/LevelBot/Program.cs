@@ -36,12 +36,19 @@ static class Cli
         var playOption = new Option<string?>("--play") { HelpName = "SEQUENCE", Description = "play one sequence on the --only mini-level and print where the bomber is after each step" };
         // How the bot starts its own worker processes: not for a person to type.
         var workerOption = new Option<bool>(WorkerPool.WorkerOption) { Hidden = true };
+        var human = new HumanModel();
+        var humanOption = new Option<bool>("--human") { Description = "measure the ramp: human-like players (a reaction late, aim off, a few tries) play every stored win; writes --ramp" };
+        var playersOption = Count("--players", $"human-like players per mini-level (default {human.Players})");
+        var triesOption = Count("--tries", $"tries each player gives a mini-level (default {human.Tries})");
+        var rampOption = new Option<string?>("--ramp") { HelpName = "CSV[,CSV...]", Description = $"the ramp table --human writes (default {RampMeasure.DefaultPath} of the checkout), or the tables --chart draws" };
+        var chartOption = new Option<string?>("--chart") { HelpName = "PNG", Description = "draw the --ramp tables (one series each, named by file) as a picture and exit" };
         var command = new Command("LevelBot",
             "Wins each mini-level through the pointer events a player makes. By default it replays every shipped mini-level's line "
             + "of the solutions file and searches where it no longer wins. "
             + "Exit code 0 when every mini-level is won, 1 when one is not, 2 for bad arguments or data.")
         {
-            searchOption, onlyOption, workersOption, maxInputsOption, beamOption, assetsOption, solutionsOption, noWriteOption, playOption, workerOption,
+            searchOption, onlyOption, workersOption, maxInputsOption, beamOption, assetsOption, solutionsOption, noWriteOption, playOption,
+            humanOption, playersOption, triesOption, rampOption, chartOption, workerOption,
             new HelpOption(),
         };
         var parsed = command.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
@@ -66,6 +73,9 @@ static class Cli
 
         assets ??= FindCheckoutAssets();
         if (worker) return WorkerPool.Serve(Console.In, Console.Out, assets);
+        string? ramp = parsed.GetValue(rampOption), chart = parsed.GetValue(chartOption);
+        if (chart != null) return Chart(chart, ramp);
+        human = human with { Players = Math.Max(1, Given(playersOption, human.Players)), Tries = Math.Max(1, Given(triesOption, human.Tries)) };
 
         using var env = new BotEnvironment(assets);
         solutionsPath ??= Path.Combine(env.AssetsRoot, SolutionsFile.AssetsPath);
@@ -97,6 +107,11 @@ static class Cli
         Console.WriteLine($"Assets {env.AssetsRoot}; solutions {solutionsPath}; {levels.Count} mini-level(s); {(workers > 0 ? workers + " worker process(es)" : "in this process")}.");
         var clock = Stopwatch.StartNew();
         IEvaluator evaluator = workers > 0 ? new WorkerPool(workers, env.AssetsRoot) : new LocalEvaluator(env);
+        if (parsed.GetValue(humanOption))
+        {
+            using (evaluator)
+                return Measure(levels, solutions, evaluator, human, ramp ?? Path.Combine(Path.GetDirectoryName(env.AssetsRoot)!, RampMeasure.DefaultPath), clock);
+        }
         options = options with { Chunk = Math.Max(8, 2 * workers) };
         List<LevelReport> reports;
         using (evaluator)
@@ -134,6 +149,43 @@ static class Cli
         p.Release();
         Console.WriteLine(p.Won ? $"Won at {p.WonAt:0.00} s." : p.Died ? "Died." : "Not won.");
         return p.Won ? 0 : 1;
+    }
+
+    static int Measure(List<MiniLevel> levels, SolutionsFile solutions, IEvaluator evaluator, HumanModel human, string path, Stopwatch clock)
+    {
+        Console.WriteLine($"{human.Players} human-like player(s) per mini-level, {human.Tries} tries each, seed {human.Seed}.");
+        List<RampRow> rows;
+        try { rows = RampMeasure.Run(levels, solutions, evaluator, human, line => Console.WriteLine("  " + line)); }
+        catch (InvalidDataException e) { Console.Error.WriteLine(e.Message); return 2; }
+        Console.WriteLine();
+        Console.Write(RampMeasure.Table(rows));
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null) Directory.CreateDirectory(dir);
+        File.WriteAllText(path, RampMeasure.ToCsv(rows));
+        Console.WriteLine($"{evaluator.Simulations} attempts in {clock.Elapsed.TotalSeconds:0.0} s; wrote {path}.");
+        return 0;
+    }
+
+    static int Chart(string png, string? tables)
+    {
+        if (tables == null) { Console.Error.WriteLine("--chart needs --ramp with the tables to draw."); return 2; }
+        var series = new List<(string, IReadOnlyList<RampRow>)>();
+        try
+        {
+            foreach (var t in tables.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                series.Add((Path.GetFileNameWithoutExtension(t), RampMeasure.FromCsv(File.ReadAllText(t), t)));
+        }
+        catch (Exception e) when (e is FormatException or IOException)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        var first = series[0].Item2;
+        string title = string.Create(CultureInfo.InvariantCulture,
+            $"Human-like players: {first[0].Players} per mini-level, up to {first[0].Tries} tries");
+        RampChart.Write(png, series, title);
+        Console.WriteLine($"Wrote {png}.");
+        return 0;
     }
 
     static string Fmt(System.Numerics.Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"({v.X:0.0}, {v.Y:0.0}, {v.Z:0.0})");

@@ -15,7 +15,7 @@ static class Bomber
     public const string Path = "Entities/Chatacter/bomberman";
     public const string AnimatorPath = "Entities/Chatacter/bomberman_animator";
 
-    static readonly Dictionary<string, JObj> Looks = new()
+    internal static readonly Dictionary<string, JObj> Looks = new()
     {
         ["Suit"] = Material("BomberSuit", "#FF6F3C"),
         ["Belly"] = Material("BomberBelly", "#FFD9A8"),
@@ -30,6 +30,9 @@ static class Bomber
         ["Fuse"] = Material("BomberFuse", "#B9641C"),
         ["Spark"] = Material("BomberSpark", "#FFF1A6", lit: false),
     };
+
+    /// <summary>The paint of a look ("Suit", "Cap" ...) as "#RRGGBB".</summary>
+    public static string ColorOf(string look) => Looks[look].Get("color")!.Inline().Trim('"');
 
     public static (GNode Root, JObj Animator) Build()
     {

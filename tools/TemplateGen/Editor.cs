@@ -31,6 +31,8 @@ static class Editor
         yield return (Folder + "SkeletonParamsLayer", ParamsLayer("SkeletonParamsLayer", "Skeleton", skeleton: true).ToJson().ToText());
         yield return (Folder + "ChooseParamsLayer", ChooseLayer().ToJson().ToText());
         yield return (Folder + "LoadRow", LoadRow().ToJson().ToText());
+        yield return (Folder + "SelectionBand", SelectionBand().ToJson().ToText());
+        yield return (Folder + "MinimapDot", Ui.At("MinimapDot", null, Vector2.Zero, new(9, 9)).Image("UI/Game/white", "#FFFFFF", raycast: false).ToJson().ToText());
         yield return (KidAnimatorPath, KidAnimator().ToText());
         foreach (var (name, node) in Items()) yield return (ItemFolder + name, node.ToJson().ToText());
         yield return (StagePath, Stage().ToJson().ToText());
@@ -61,33 +63,82 @@ static class Editor
         Ui.Fill("TouchLayer", canvas).Image("UI/Game/white", "#FFFFFF00").With(C.Comp("UGUIEvent"));
 
         var edit = Ui.Fill("EditUI", canvas);
-        // Top bar: file buttons, the document name, the kind buttons.
+        // Top bar: file buttons, the document name with its clear button, Quit; the kind buttons
+        // below, with room left at the row's right end.
         var bar = Ui.Rect("TopBar", edit, new(0, 1), new(1, 1), new(0, -96), new(0, 192)).Image("UI/Game/panel_dark", "#2A2140D8", sliced: true);
-        Ui.Button("SaveBtn", bar, new(0, 1), new(70, -44), new(124, 68), "btn_green", "Save", 28);
-        Ui.Button("LoadBtn", bar, new(0, 1), new(204, -44), new(124, 68), "btn_blue", "Load", 28);
-        Ui.InputField("LevelNameInputField", bar, new(150, 52), new(400, 60), "document name", "EditorScene/");
+        Ui.Button("SaveBtn", bar, new(0, 1), new(70, -44), new(124, 68), "btn_green", "Save", 28, "@3901");
+        Ui.Button("LoadBtn", bar, new(0, 1), new(204, -44), new(124, 68), "btn_blue", "Load", 28, "@3902");
+        Ui.InputField("LevelNameInputField", bar, new(90, 52), new(300, 60), "document name", "EditorScene/", "@3903");
+        Ui.Button("ClearNameBtn", bar, new(0.5f), new(266, 52), new(48, 52), "btn_grey", "×", 28);
+        Ui.Button("QuitBtn", bar, new(1, 1), new(-50, -44), new(84, 68), "btn_orange", "Quit", 24, "@3929");
         string[] kindBtn = ["btn_green", "btn_orange", "btn_orange", "btn_blue", "btn_grey"];
         for (int i = 0; i < s_kinds.Length; i++)
-            Ui.Button(s_kinds[i].Kind + "Btn", bar, new(0, 0), new(74 + i * 132, 46), new(124, 64), kindBtn[i], s_kinds[i].Kind, 26);
-        var hint = Ui.Rect("HintBar", edit, new(0, 1), new(1, 1), new(0, -212), new(0, 40)).Image("UI/Game/white", "#2A214099", raycast: false);
-        Ui.FillLabel("Text", hint, "Left: select, drag to move   Right: drag to connect   Blank: drag to pan   Wheel: zoom   Del: delete   Ctrl+Z/Y: undo/redo",
-            20, "#FFFFFF", inset: 8);
-        var status = Ui.Rect("StatusBar", edit, new(0, 0), new(1, 0), new(0, 266), new(0, 52));
+            Ui.Button(s_kinds[i].Kind + "Btn", bar, new(0, 0), new(74 + i * 132, 46), new(124, 64), kindBtn[i], s_kinds[i].Kind, 26, "@" + (3904 + i));
+        var hint = Ui.Rect("HintBar", edit, new(0, 1), new(1, 1), new(0, -212), new(0, 40)).Image("UI/Game/white", "#2A2140E6", raycast: false);
+        Ui.FillLabel("HintText", hint, "", 20, "#FFFFFF", inset: 8);
+        // Search, checks, framing and help.
+        var tools = Ui.Rect("ToolBar", edit, new(0, 1), new(1, 1), new(0, -262), new(0, 56)).Image("UI/Game/white", "#2A2140F2", raycast: false);
+        Ui.InputField("SearchInputField", tools, new(-234, 0), new(280, 46), "name or id", "EditorScene/", "@3930");
+        Ui.Button("CheckBtn", tools, new(0.5f), new(-20, 0), new(130, 46), "btn_orange", "Check", 22, "@3931");
+        Ui.Button("FrameBtn", tools, new(0.5f), new(120, 0), new(130, 46), "btn_blue", "Frame all", 22, "@3932");
+        Ui.Button("HelpBtn", tools, new(0.5f), new(260, 0), new(130, 46), "btn_grey", "Help", 22, "@3933");
+        var fps = Ui.Rect("FPS", edit, new(1, 1), new(1, 1), new(-64, -440), new(112, 30))
+            .With(C.Comp("Text", "value", "", "fontSize", 20, "alignment", "MiddleRight", "color", Ui.Ink, "raycastTarget", false))
+            .With(C.Comp("FrameRateCounter"));
+        _ = fps;
+        // Opaque, so a zoomed-in board never shows through the status line or the item list.
+        var status = Ui.Rect("StatusBar", edit, new(0, 0), new(1, 0), new(0, 266), new(0, 52)).Image("UI/Game/white", Ui.Paper, raycast: false);
         Ui.FillLabel("StatusText", status, "", 28, Ui.Ink, bold: true, inset: 4);
 
         // Bottom: the stage's items in one row.
         var itemsBar = Ui.Rect("ItemsBar", edit, new(0, 0), new(1, 0), new(0, 120), new(0, 240)).Image("UI/Game/panel_light", "#FFF8EC70", sliced: true, raycast: false);
-        Ui.Label("ItemsTitle", itemsBar, new(0, 100), new(400, 34), "Stage items: click to add", 22, Ui.Ink);
+        // An opaque paper behind the list, drawn with the item copies (3D, on the interface
+        // layer) and behind them: an opaque image would cover the copies, a clear one shows the board.
+        new GNode("ItemsBackdrop", itemsBar, new Vector3(0, 0, 50)) { Layer = "UI", Scale = new Vector3(6000, 240, 1) }
+            .With(C.Comp("MeshFilter", "primitive", "Quad"))
+            .With(C.Comp("MeshRenderer", "castShadows", false, "receiveShadows", false,
+                "material", J.Obj().Set("name", "EditorItemsBackdrop").Set("color", Ui.Paper).Set("lit", false)));
+        Ui.Label("@3910", itemsBar, new(0, 100), new(400, 34), "Stage items: click to add", 22, Ui.Ink);
         Ui.Rect("ItemsLayer", edit, new(0, 0), new(1, 0), new(0, 110), new(-180, 200)).Image("UI/Game/white", "#FFFFFF00");
+
+        // The whole board in small, with the part the view shows; a press moves the view there.
+        var minimap = Ui.Rect("Minimap", edit, new(1, 1), new(1, 1), new(-98, -362), new(180, 128)).Image("UI/Game/white", "#2A2140A0")
+            .With(C.Comp("UGUIEvent"));
+        Ui.Fill("MinimapDots", minimap, 6);
+        Ui.Fill("MinimapView", minimap).Image("UI/Game/white", "#FFFFFF40", raycast: false);
+
+        // The graph's problems, listed.
+        var checks = Ui.Rect("ChecksLayer", edit, new(0, 1), new(0, 1), new(214, -520), new(412, 420)).Image("UI/Game/panel_light", sliced: true, raycast: false);
+        checks.Active = false;
+        Ui.Rect("ChecksTitle", checks, new(0, 1), new(1, 1), new(0, -30), new(-24, 44))
+            .With(C.Comp("Text", "value", "", "fontSize", 26, "alignment", "MiddleLeft", "color", Ui.Ink, "bold", true, "raycastTarget", false));
+        Ui.Rect("ChecksText", checks, new(0, 0), new(1, 1), new(0, -26), new(-28, -64))
+            .With(C.Comp("Text", "value", "", "fontSize", 20, "alignment", "UpperLeft", "color", Ui.Ink, "raycastTarget", false));
 
         Ui.Fill("ParamsLayer", edit).With(C.Comp("CanvasGroup", "blocksRaycasts", true));
         var load = Ui.Fill("LoadLayer", edit);
         load.Active = false;
         load.Components.Add(C.Comp("CanvasGroup"));
         var loadPanel = Ui.At("LoadPanel", load, new(0, 40), new(560, 720)).Image("UI/Game/panel_light", sliced: true);
-        Ui.Label("LoadTitle", loadPanel, new(0, 316), new(480, 60), "Load a story", 38, Ui.Ink, bold: true);
+        Ui.Label("@3911", loadPanel, new(0, 316), new(480, 60), "Load a story", 38, Ui.Ink, bold: true);
         Ui.Rect("LoadList", loadPanel, new(0.5f, 1), new(0.5f, 1), new(0, -130), new(480, 60));
-        Ui.Button("LoadCloseBtn", loadPanel, new(0.5f, 0), new(0, 60), new(200, 70), "btn_grey", "Close", 28);
+        Ui.Button("LoadCloseBtn", loadPanel, new(0.5f, 0), new(0, 60), new(200, 70), "btn_grey", "Close", 28, "@3912");
+
+        var help = Ui.Fill("HelpLayer", edit).Image("UI/Game/white", "#00000080").With(C.Comp("CustomButton"));
+        help.Active = false;
+        var helpPanel = Ui.At("HelpPanel", help, new(0, 60), new(700, 480)).Image("UI/Game/panel_light", sliced: true, raycast: false);
+        Ui.Rect("@3934", helpPanel, Vector2.Zero, Vector2.One, Vector2.Zero, new(-48, -48))
+            .With(C.Comp("Text", "value", "", "fontSize", 22, "alignment", "UpperLeft", "color", Ui.Ink, "raycastTarget", false));
+
+        // A question before work is lost: save, throw away, or go back.
+        var confirm = Ui.Fill("ConfirmLayer", edit).Image("UI/Game/white", "#00000080");
+        confirm.Active = false;
+        var confirmPanel = Ui.At("ConfirmPanel", confirm, new(0, 60), new(620, 320)).Image("UI/Game/panel_light", sliced: true);
+        Ui.Rect("ConfirmText", confirmPanel, new(0, 1), new(1, 1), new(0, -100), new(-48, 160))
+            .With(C.Comp("Text", "value", "", "fontSize", 26, "alignment", "MiddleCenter", "color", Ui.Ink, "bestFit", true, "minFontSize", 14, "raycastTarget", false));
+        Ui.Button("ConfirmYesBtn", confirmPanel, new(0.5f, 0), new(-196, 60), new(180, 68), "btn_green", "", 24, "ConfirmYesText");
+        Ui.Button("ConfirmNoBtn", confirmPanel, new(0.5f, 0), new(0, 60), new(180, 68), "btn_orange", "", 24, "ConfirmNoText");
+        Ui.Button("ConfirmCancelBtn", confirmPanel, new(0.5f, 0), new(196, 60), new(180, 68), "btn_grey", "Cancel", 24, "@3937");
         new GNode("EventSystem", root);
         return root;
     }
@@ -109,6 +160,16 @@ static class Editor
             .With(C.Comp("MeshFilter", "primitive", "Quad"))
             .With(C.Comp("MeshRenderer", "sortingOrder", 9, "castShadows", false, "receiveShadows", false,
                 "material", J.Obj().Set("name", "EntityFrame").Set("color", Ui.Ink).Set("renderMode", "Transparent").Set("lit", false)));
+        // Shown while the entity is selected: a bright rim around the frame.
+        new GNode("Selection", root, new Vector3(0, 0, 0.04f)) { Scale = new Vector3(1.26f, 1.32f, 1), Active = false }
+            .With(C.Comp("MeshFilter", "primitive", "Quad"))
+            .With(C.Comp("MeshRenderer", "sortingOrder", 8, "castShadows", false, "receiveShadows", false,
+                "material", J.Obj().Set("name", "EntitySelection").Set("color", "#FFB400").Set("renderMode", "Transparent").Set("lit", false)));
+        // Shown while a check finds a problem with the entity: a red corner.
+        new GNode("ProblemMark", root, new Vector3(0.5f, 0.5f, -0.06f)) { Scale = new Vector3(0.28f, 0.28f * (item ? 1f : 1.5f / 0.8f), 1), Active = false }
+            .With(C.Comp("MeshFilter", "primitive", "Quad"))
+            .With(C.Comp("MeshRenderer", "sortingOrder", 21, "castShadows", false, "receiveShadows", false,
+                "material", J.Obj().Set("name", "EntityProblem").Set("color", "#E0302A").Set("renderMode", "Transparent").Set("lit", false)));
         var labelPos = item ? new Vector3(0, -0.62f, -0.05f) : new Vector3(0, 0, -0.05f);
         var labelScale = item ? new Vector3(1 / 1.3f, 1 / 1.3f, 1) : new Vector3(1 / 1.5f, 1 / 0.8f, 1);
         new GNode("NameLabel", root, labelPos) { Scale = labelScale }
@@ -130,6 +191,12 @@ static class Editor
         return line;
     }
 
+    /// <summary>The box a shift-drag on the board draws: a unit quad the editor scales to the box.</summary>
+    static GNode SelectionBand() => new GNode("SelectionBand")
+        .With(C.Comp("MeshFilter", "primitive", "Quad"))
+        .With(C.Comp("MeshRenderer", "sortingOrder", 30, "castShadows", false, "receiveShadows", false,
+            "material", J.Obj().Set("name", "SelectionBand").Set("color", "#FFB40040").Set("renderMode", "Transparent").Set("lit", false)));
+
     static GNode ControllerItem()
     {
         var root = Ui.At("ControllerItem", null, Vector2.Zero, new(160, 170)).Image("UI/Game/white", "#FFFFFF18").With(C.Comp("UGUIEvent"));
@@ -148,17 +215,33 @@ static class Editor
         var root = Ui.At(name, null, new(0, 30), new(600, height)).Image("UI/Game/panel_light", sliced: true);
         var img = Ui.Rect("Image", root, new(0, 1), new(1, 1), new(0, -44), new(-40, 64)).Image("UI/Game/white", "#2A2140D8", raycast: false);
         Ui.FillLabel("Text", img, title, 32, "#FFFFFF", bold: true);
-        Ui.Button("DeleteBtn", root, new(0.5f, 0), new(-110, 50), new(200, 64), "btn_orange", "Delete", 26);
-        Ui.Button("DiscardBtn", root, new(0.5f, 0), new(110, 50), new(200, 64), "btn_grey", "Discard", 26);
+        Ui.Button("DeleteBtn", root, new(0.5f, 0), new(-110, 50), new(200, 64), "btn_orange", "Delete", 26, "@3913");
+        Ui.Button("DiscardBtn", root, new(0.5f, 0), new(110, 50), new(200, 64), "btn_grey", "Discard", 26, "@3914");
         // After the buttons, so an open drop-down list draws over them.
         rows = Ui.Rect("Rows", root, new(0.5f, 1), new(0.5f, 1), new(0, -90), new(560, 0));
         return root;
     }
 
+    static readonly Dictionary<string, int> s_rowKeys = new()
+    {
+        ["delay"] = 3918,
+        ["sound"] = 3919,
+        ["play"] = 3920,
+        ["weiyan"] = 3921,
+        ["speed"] = 3922,
+        ["camera"] = 3923,
+        ["shake"] = 3924,
+        ["flip"] = 3925,
+        ["intro"] = 3926,
+        ["state"] = 3927,
+        ["icon"] = 3928,
+    };
+
     static void Row(GNode rows, int i, string label, Func<GNode, Vector2, GNode> input)
     {
         float y = -30 - i * 58;
-        Ui.Label(label + "Label", rows, new(-190, y), new(170, 50), label, 26, Ui.Ink, "MiddleRight");
+        // Named by its string-table key, so the row's name is localised.
+        Ui.Label("@" + s_rowKeys[label], rows, new(-190, y), new(170, 50), label, 26, Ui.Ink, "MiddleRight");
         input(rows, new(90, y));
     }
 
@@ -170,13 +253,13 @@ static class Editor
         for (int i = 0; i < fields.Length; i++)
         {
             string f = fields[i];
-            Row(rows, i, f.ToLowerInvariant(), (parent, at) => Ui.InputField(f + "InputField", parent, at, new(340, 50), f == "Sound" ? "sound key" : "0"));
+            Row(rows, i, f.ToLowerInvariant(), (parent, at) => Ui.InputField(f + "InputField", parent, at, new(340, 50), f == "Sound" ? "sound key" : "0", placeholderKey: f == "Sound" ? "@3950" : null));
         }
         Row(rows, 6, "shake", (parent, at) => Ui.Toggle("ShakeToggle", parent, at - new Vector2(142, 0)));
         Row(rows, 7, "flip", (parent, at) => Ui.Toggle("FlipToggle", parent, at - new Vector2(142, 0)));
         if (skeleton)
         {
-            Row(rows, 8, "intro", (parent, at) => Ui.InputField("IntroInputField", parent, at, new(340, 50), "free text"));
+            Row(rows, 8, "intro", (parent, at) => Ui.InputField("IntroInputField", parent, at, new(340, 50), "free text", placeholderKey: "@3951"));
             Row(rows, 9, "state", (parent, at) => Dropdown(parent, at));
         }
         return root;
@@ -202,7 +285,7 @@ static class Editor
     static GNode ChooseLayer()
     {
         var root = PanelFrame("ChooseParamsLayer", "Choose parameters", 250, out var rows);
-        Row(rows, 0, "icon", (parent, at) => Ui.InputField("IconInputField", parent, at, new(340, 50), "icon name"));
+        Row(rows, 0, "icon", (parent, at) => Ui.InputField("IconInputField", parent, at, new(340, 50), "icon name", placeholderKey: "@3952"));
         return root;
     }
 
@@ -217,8 +300,11 @@ static class Editor
         yield return ("Tree", Tree());
     }
 
+    // The string-table key of each item's name as the editor shows it; the stage's own node names stay as written.
+    static readonly Dictionary<string, string> s_itemNameKeys = new() { ["Kid"] = "@3960", ["Sun"] = "@3961", ["Bird"] = "@3962", ["Tree"] = "@3963" };
+
     static GNode Marker(GNode n, string kind) =>
-        n.With(C.Comp("ItemsController", "mType", kind)).With(C.Comp("StageItemSource", "Template", ItemFolder + n.Name));
+        n.With(C.Comp("ItemsController", "mType", kind)).With(C.Comp("StageItemSource", "Template", ItemFolder + n.Name, "NameKey", s_itemNameKeys[n.Name]));
 
     /// <summary>One cell of the emoji sheet on a quad.</summary>
     static GNode Picture(string name, int col, int row, float size, string kind)

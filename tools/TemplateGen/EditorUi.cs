@@ -51,22 +51,24 @@ static class Ui
     }
 
     /// <summary>A scaling button of the game's kind with a bold white caption.</summary>
-    public static GNode Button(string name, GNode parent, Vector2 anchor, Vector2 pos, Vector2 size, string sprite, string caption, int fontSize = 30)
+    /// <param name="key">The string-table key that names the caption node, so the caption is localised; null keeps "Text".</param>
+    public static GNode Button(string name, GNode parent, Vector2 anchor, Vector2 pos, Vector2 size, string sprite, string caption, int fontSize = 30, string? key = null)
     {
         var b = Rect(name, parent, anchor, anchor, pos, size).Image("UI/Game/" + sprite, sliced: true)
             .With(C.Comp("CustomButton", "touchAction", "Scale")).With(C.Comp("CanvasGroup"));
-        FillLabel("Text", b, caption, fontSize, "#FFFFFF", bold: true, inset: 6)
+        FillLabel(key ?? "Text", b, caption, fontSize, "#FFFFFF", bold: true, inset: 6)
             .With(C.Comp("Outline", "effectColor", "#00000055", "effectDistance", new Vector2(2, -2)));
         return b;
     }
 
     /// <summary>A one-line text field: white box, ink text, grey placeholder.</summary>
     /// <param name="refPrefix">"" in a template; the root node's name and "/" in a scene file.</param>
-    public static GNode InputField(string name, GNode parent, Vector2 pos, Vector2 size, string placeholder, string refPrefix = "")
+    /// <param name="placeholderKey">The string-table key that names the placeholder node, so it is localised.</param>
+    public static GNode InputField(string name, GNode parent, Vector2 pos, Vector2 size, string placeholder, string refPrefix = "", string? placeholderKey = null)
     {
         var f = At(name, parent, pos, size).Image("UI/Game/white", "#FFFFFF");
         var text = FillLabel("Text", f, "", 28, Ink, "MiddleLeft", inset: 10);
-        var ph = FillLabel("Placeholder", f, placeholder, 26, "#3B2C5A66", "MiddleLeft", inset: 10);
+        var ph = FillLabel(placeholderKey ?? "Placeholder", f, placeholder, 26, "#3B2C5A66", "MiddleLeft", inset: 10);
         f.With(C.Comp("InputField", "textComponent", J.Obj().Set("ref", refPrefix + text.Path), "placeholder", J.Obj().Set("ref", refPrefix + ph.Path)));
         return f;
     }

@@ -9,7 +9,11 @@ namespace TemplateGen;
 sealed record Post(int Type, Vector3 At, float RunSpeed, float Range, float? Heading = null);
 
 /// <summary>One mini-level: a map, its guards and a line for the designer.</summary>
-sealed record MiniLevel(MapBuilder Map, string Note, params Post[] Guards);
+sealed record MiniLevel(MapBuilder Map, string Note, params Post[] Guards)
+{
+    /// <summary>Where the bomber starts when not at its map's start.</summary>
+    public Vector3? Start { get; init; }
+}
 
 /// <summary>
 /// The level list and the mini-level layouts ("LevelsTemplate", "LevelInfoTemplate"), written from
@@ -35,17 +39,17 @@ static class Levels
         // 1-3: no guards, one idea each.
         [M(Meadow, "run to the house, or flick at it"), M(Cliff, "the edge is just behind: run forward")],
         [M(TwoIsles, "a gap: flick across"), M(Walls, "walls: run around them or hop over")],
-        [M(Hilltop, "the house on a hill: flick up onto it"), M(Stones, "stepping stones: short flicks")],
+        [M(Hilltop, "the house on a hill: flick up onto it") with { Start = new(0, 0.5f, -2) }, M(Stones, "stepping stones: a long flick each")],
         // 4-8: first guards.
         [M(PlankBridge, "a narrow bridge"), M(Meadow, "a guard wanders beside the way", W(5, 6))],
-        [M(Cliff, "a guard before the house", W(-3, 9, 2)), M(TwoIsles, "a guard on the far island", W(3, 11, 2.5f))],
+        [M(Cliff, "a guard before the house", W(-3, 9, 2)), M(TwoIsles, "a guard on the far island", W(3.5f, 12.5f, 2))],
         [M(Zigzag, "two bridges in a zigzag"), M(Hilltop, "a guard at the foot of the hill", W(-4, 4, 3))],
         [M(Walls, "a guard between the walls", W(4, 2, 3)), M(PlankBridge, "a guard waits at the bridge's end", W(0, 12, 0, 4)),
          M(Moat, "the house on an island in a moat")],
         [M(Moat, "guards walk the ring", W(-13, 6, 3), W(13, 14, 3)), M(Fork, "two bridges: pick one")],
         // 9-15: gate guards, chasers, narrower ground.
         [M(Meadow, "a gate guard at the house", G(Meadow, 2)), M(Fork, "a guard on the far shore", W(3, 15, 3, 4))],
-        [M(Canyon, "a canyon with a guard", W(0, 2, 3)), M(Stones, "a guard on the last island", W(3, 23, 2))],
+        [M(Canyon, "a canyon with a guard", W(0, 2, 3)), M(Stones, "a guard on the last island", W(0, 23, 2, 5)) with { Start = new(0, 0.5f, -12) }],
         [M(Terraces, "terraces: hop up each step"), M(Cliff, "two guards", W(-4, 6, 3), W(4, 12, 2, 4))],
         [M(Hilltop, "a gate guard on the hill", G(Hilltop, 3)), M(Courtyard, "a walled courtyard, open at the back")],
         [M(Courtyard, "a gate guard in the courtyard", G(Courtyard, 0)), M(Zigzag, "a guard on the middle island", W(9, 7, 2))],
@@ -103,7 +107,7 @@ static class Levels
             for (int i = 0; i < All[l].Length; i++)
             {
                 var m = All[l][i];
-                var s = m.Map.Start;
+                var s = m.Start ?? m.Map.Start;
                 var g = m.Guards;
                 float Heading(Post x) => x.Heading ?? MathF.Round(MathF.Atan2(s.X - x.At.X, s.Z - x.At.Z) * 180f / MathF.PI);
                 if (!first) sb.Append("%-%");

@@ -33,14 +33,14 @@ static class Maps
         .Trees(0, (-5, -13, 1), (5, -4, 0.9f), (-6, 20, 1), (6, 9, 0.9f))
         .Bush(-4, -2).Bush(5, 21, 0.9f);
 
+    // Each stone one full flick from the last: the longest flick is the one a player cannot overdo.
     public static readonly MapBuilder Stones = new MapBuilder("Map04_Stones", Theme.Meadow, new(0, 0.5f, -11))
         .Island(0, -10, 12, 12)
-        .Island(1, 2, 6, 6)
-        .Island(-1, 12, 6, 6)
-        .Island(0, 24, 14, 12)
-        .House(0, 0, 25)
-        .Trees(0, (4, -14, 0.8f), (-5, 28, 0.9f))
-        .Bush(-4, -6).Bush(2.5f, 3.5f, 0.7f).Bush(5, 20);
+        .Island(0, 8, 7, 8)
+        .Island(0, 27, 14, 12)
+        .House(0, 0, 27)
+        .Trees(0, (4, -14, 0.8f), (-5, 30, 0.9f))
+        .Bush(-4, -6).Bush(5, 24);
 
     public static readonly MapBuilder Hilltop = new MapBuilder("Map05_Hilltop", Theme.Blossom, new(0, 0.5f, -10))
         .Island(0, 4, 24, 38)

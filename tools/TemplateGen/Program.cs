@@ -61,6 +61,7 @@ static class Program
         files.AddRange(Editor.Files());
         files.Add((Levels.ListPath, Levels.ListText()));
         files.Add((Levels.LayoutPath, Levels.LayoutText()));
+        files.Add((Shop.TablePath, Shop.TableText()));
 
         int stale = 0;
         foreach (var (path, text) in files)

@@ -529,6 +529,15 @@ public sealed class World : IDisposable
     /// <summary>Engine services that must persist on quit (the preference store) subscribe here.</summary>
     public event Action? QuitHandlers;
 
+    /// <summary>
+    /// Asked when the window's close button is pressed: false keeps the game running (it asks the
+    /// player first and quits itself). Unset, the window closes at once.
+    /// </summary>
+    public Func<bool>? CloseGuard { get; set; }
+
+    /// <summary>The window's title while set (an editor marks unsaved work there); null: the host's own.</summary>
+    public string? WindowTitle { get; set; }
+
     void ForEachLive(Action<Component> action, string hookName)
     {
         var all = new List<Component>();

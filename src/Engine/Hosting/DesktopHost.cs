@@ -129,7 +129,8 @@ public sealed class DesktopHost : IDisposable
             var timings = World.Timings;
             timings.BeginFrame();
             bool closing = _window.CloseRequested;
-            if (closing) World.Quit();
+            if (closing && (World.CloseGuard?.Invoke() ?? true)) World.Quit();
+            _window.SetTitle(World.WindowTitle ?? Options.Title);
             _window.ReadInput();
 #pragma warning disable RS0030 // the host sets the ambient world it was made for
             _ = AmbientWorld.Enter(World);

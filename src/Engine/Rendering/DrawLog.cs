@@ -21,6 +21,8 @@ public sealed class DrawLog
         /// <summary>As handed to raylib (transposed).</summary>
         public Matrix4x4 Model;
         public bool DoubleSided, Mirrored, Blended, Additive;
+        /// <summary>Drawn with the unlit program.</summary>
+        public bool Unlit;
     }
 
     public sealed class Pass
@@ -47,6 +49,9 @@ public sealed class DrawLog
         public int First, Count;
     }
 
+    /// <summary>The window cameras drew into an offscreen picture of this size, scaled up to the window (through the smoothing program when <see cref="SceneSmoothing"/>).</summary>
+    public int SceneWidth, SceneHeight;
+    public bool SceneSmoothing;
     public int ShadowSize;
     /// <summary>The shadow map's sampler filters its compare (soft), and the lit program's lookups per pixel (0, 1 or 4).</summary>
     public bool ShadowFiltered;

@@ -19,7 +19,7 @@ public sealed partial class GameWindow : IDisposable
     [
         (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
         (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D), (KeyboardKey.S, Key.S), (KeyboardKey.W, Key.W),
-        (KeyboardKey.M, Key.M), (KeyboardKey.R, Key.R), (KeyboardKey.Y, Key.Y), (KeyboardKey.Z, Key.Z), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.C, Key.C), (KeyboardKey.F, Key.F), (KeyboardKey.V, Key.V), (KeyboardKey.M, Key.M), (KeyboardKey.R, Key.R), (KeyboardKey.Y, Key.Y), (KeyboardKey.Z, Key.Z), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
         (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
         (KeyboardKey.F1, Key.F1), (KeyboardKey.F3, Key.F3), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
@@ -70,6 +70,7 @@ public sealed partial class GameWindow : IDisposable
         Raylib.SetConfigFlags(flags);
         RasterThreads.Apply();
         Raylib.InitWindow(width, height, title);
+        _title = title;
         if (OperatingSystem.IsLinux()) X11.CloseProbe();
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be created (no OpenGL 3.3?).");
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -80,6 +81,16 @@ public sealed partial class GameWindow : IDisposable
     }
 
     public bool CloseRequested => Raylib.WindowShouldClose();
+
+    string? _title;
+
+    /// <summary>Sets the window's title when it differs from the one shown.</summary>
+    public void SetTitle(string title)
+    {
+        if (title == _title) return;
+        _title = title;
+        Raylib.SetWindowTitle(title);
+    }
     public float FrameTime => Raylib.GetFrameTime();
     /// <summary>Rolling frames per second (updated every frame).</summary>
     public int Fps { get; private set; }

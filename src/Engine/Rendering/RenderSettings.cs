@@ -50,6 +50,19 @@ public sealed class RenderSettings : IWorldService<RenderSettings>
     public float ShadowDistance { get; set; } = 40f;
     /// <summary>Edge smoothing of the 3D scene; a multisampled window smooths by itself and skips it.</summary>
     public AntiAliasing AntiAliasing { get; set; } = AntiAliasing.Fxaa;
+    /// <summary>
+    /// The scale of the window the window cameras' 3D picture is drawn at (0.25 to 1); the pass
+    /// that puts it on screen scales it up (smoothing its edges when <see cref="AntiAliasing"/>
+    /// asks), and the interface is drawn over it at full size. Software GL pays per pixel drawn.
+    /// </summary>
+    public float SceneScale
+    {
+        get => _sceneScale;
+        set => _sceneScale = value is >= 0.25f and <= 1f
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), "The 3D picture's scale is from 0.25 to 1.");
+    }
+    float _sceneScale = 1f;
     /// <summary>Frustum-cull renderers against their bounds.</summary>
     public bool Culling { get; set; } = true;
 

@@ -23,6 +23,11 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
     readonly List<DrawItem> _blended = new();
     readonly BlendedOrder _blendedOrder = new();
     Raylib_cs.Material _litMaterial;
+    // Unlit materials skip the light and the shadow lookup: software GL runs every instruction
+    // of a program for every pixel, and the sky covers much of the picture.
+    readonly Raylib_cs.Material _unlitMaterial;
+    readonly int _locUnlitUv;
+    Vector4 _lastUnlitUv = new(float.NaN);
     readonly Raylib_cs.Material _depthMaterial;
     int _locLightDir, _locLightColor, _locAmbient, _locShadowParams, _locUvTransform, _locLightVP;
     // Shadow lookups compiled into the lit program now (0 none, 1, 4; negative: one unfiltered read).
@@ -48,6 +53,11 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
 
         _litMaterial = Raylib.LoadMaterialDefault();
         UseLitProgram(1);
+        var unlit = Raylib.LoadShaderFromMemory(Shaders.UnlitVertex, Shaders.UnlitFragment);
+        if (unlit.Id == 0 || unlit.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The unlit shader did not compile (see the log above).");
+        _unlitMaterial = Raylib.LoadMaterialDefault();
+        _unlitMaterial.Shader = unlit;
+        _locUnlitUv = Raylib.GetShaderLocation(unlit, "uvTransform");
 
         var depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _depthMaterial = Raylib.LoadMaterialDefault();
@@ -156,7 +166,13 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
             DrawCamera(cam);
         }
         if (inTarget) ResolveSceneTarget(w, h);
-        if (Recording != null) Recording.AntiAliasingPass = inTarget;
+        if (Recording != null)
+        {
+            Recording.AntiAliasingPass = inTarget;
+            Recording.SceneSmoothing = inTarget && Smoothing;
+            Recording.SceneWidth = inTarget ? _sceneWidth : w;
+            Recording.SceneHeight = inTarget ? _sceneHeight : h;
+        }
         Begin2D(w, h);
         DrawOverlays(w, h);
     }
@@ -210,7 +226,15 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
         var rt = cam.TargetTexture;
         int tw = rt?.Width ?? _world.Screen.Width, th = rt?.Height ?? _world.Screen.Height;
         var pr = cam.PixelRect;
-        int vx = (int)pr.X, vy = (int)pr.Y, vw = Math.Max(1, (int)pr.Width), vh = Math.Max(1, (int)pr.Height);
+        if (rt == null && _inSceneTarget)
+        {
+            // The window's cameras draw into the smaller offscreen picture: the same rectangles, scaled.
+            float sx = _sceneWidth / (float)tw, sy = _sceneHeight / (float)th;
+            pr = new Core.Rect(pr.X * sx, pr.Y * sy, pr.Width * sx, pr.Height * sy);
+            tw = _sceneWidth;
+            th = _sceneHeight;
+        }
+        int vx = (int)MathF.Round(pr.X), vy = (int)MathF.Round(pr.Y), vw = Math.Max(1, (int)MathF.Round(pr.Width)), vh = Math.Max(1, (int)MathF.Round(pr.Height));
         bool partial = vx != 0 || vy != 0 || vw != tw || vh != th;
 
         Rlgl.DrawRenderBatchActive();
@@ -408,32 +432,42 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
     {
         var rlMesh = _gpu.Mesh(mesh);
         var tex = mat.MainTexture;
-        _litMaterial.Maps[0].Texture = _gpu.Texture(tex);
-        _litMaterial.Maps[0].Color = GpuResources.ToRl(mat.Color);
+        bool lit = mat.Lit;
+        var material = lit ? _litMaterial : _unlitMaterial; // a copy shares the maps it points to
+        material.Maps[0].Texture = _gpu.Texture(tex);
+        material.Maps[0].Color = GpuResources.ToRl(mat.Color);
         // Unity-style texture coordinates start at the picture's bottom; uploaded images start at
         // the top, render targets at the bottom. Fold the flip into the tiling transform.
         var s = mat.TextureScale;
         var o = mat.TextureOffset;
         bool flip = tex is not RenderTexture;
         var uv = flip ? new Vector4(s.X, -s.Y, o.X, 1f - o.Y) : new Vector4(s.X, s.Y, o.X, o.Y);
-        if (uv != _lastUv)
-        {
-            Raylib.SetShaderValue(_litMaterial.Shader, _locUvTransform, uv, ShaderUniformDataType.Vec4);
-            _lastUv = uv;
-        }
         var sp = _shadowBase;
         if (!(receiveShadows && _shadowsOn)) sp.X = 0f;
-        sp.W = mat.Lit ? 1f : 0f;
-        if (sp != _lastShadowParams)
+        sp.W = lit ? 1f : 0f;
+        if (lit)
         {
-            Raylib.SetShaderValue(_litMaterial.Shader, _locShadowParams, sp, ShaderUniformDataType.Vec4);
-            _lastShadowParams = sp;
+            if (uv != _lastUv)
+            {
+                Raylib.SetShaderValue(_litMaterial.Shader, _locUvTransform, uv, ShaderUniformDataType.Vec4);
+                _lastUv = uv;
+            }
+            if (sp != _lastShadowParams)
+            {
+                Raylib.SetShaderValue(_litMaterial.Shader, _locShadowParams, sp, ShaderUniformDataType.Vec4);
+                _lastShadowParams = sp;
+            }
+        }
+        else if (uv != _lastUnlitUv)
+        {
+            Raylib.SetShaderValue(_unlitMaterial.Shader, _locUnlitUv, uv, ShaderUniformDataType.Vec4);
+            _lastUnlitUv = uv;
         }
         // A mirroring scale turns clockwise fronts counter-clockwise on screen.
         bool mirrored = model.GetDeterminant() < 0f;
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
         else if (mirrored) Gl.FrontFaceClockwise(false);
-        Raylib.DrawMesh(rlMesh, _litMaterial, Matrix4x4.Transpose(model));
+        Raylib.DrawMesh(rlMesh, material, Matrix4x4.Transpose(model));
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
         else if (mirrored) Gl.FrontFaceClockwise(true);
         DrawCalls++;
@@ -443,8 +477,9 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
             {
                 Mesh = rlMesh,
                 Dynamic = mesh.IsDynamic,
-                Texture = _litMaterial.Maps[0].Texture.Id,
-                Color = _litMaterial.Maps[0].Color,
+                Texture = material.Maps[0].Texture.Id,
+                Color = material.Maps[0].Color,
+                Unlit = !lit,
                 Uv = uv,
                 ShadowParams = sp,
                 Model = Matrix4x4.Transpose(model),
@@ -607,6 +642,7 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
         _gpu.Dispose();
         Raylib.UnloadTexture(_particleDot);
         Raylib.UnloadShader(_litMaterial.Shader);
+        Raylib.UnloadShader(_unlitMaterial.Shader);
         Raylib.UnloadShader(_depthMaterial.Shader);
     }
 }

@@ -29,6 +29,34 @@ public static class Shaders
         }
         """;
 
+    /// <summary>For unlit materials (the sky, effects): the texture and colours, nothing of the light.</summary>
+    public const string UnlitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec4 uvTransform;
+        out vec2 fragUv;
+        out vec4 fragColor;
+        void main()
+        {
+            fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string UnlitFragment = """
+        #version 330
+        in vec2 fragUv;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragUv) * colDiffuse * fragColor; }
+        """;
+
     /// <summary>The lit fragment shader with one filtered shadow lookup (soft shadows).</summary>
     public static string LitFragment => LitFragmentFor(1);
 
@@ -121,17 +149,18 @@ public static class Shaders
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
-        uniform vec2 texel;        // 1 / target size (unused: reads are whole texels)
+        uniform vec2 texel;        // 1 / the picture's size
         out vec4 finalColor;
         void main()
         {
-            // The picture is drawn 1:1, so window pixels are its texels (green stands in for luminance).
-            ivec2 at = ivec2(gl_FragCoord.xy);
-            vec3 m = texelFetch(texture0, at, 0).rgb;
-            vec3 n = texelFetch(texture0, at + ivec2(0, 1), 0).rgb;
-            vec3 s = texelFetch(texture0, at + ivec2(0, -1), 0).rgb;
-            vec3 e = texelFetch(texture0, at + ivec2(1, 0), 0).rgb;
-            vec3 w = texelFetch(texture0, at + ivec2(-1, 0), 0).rgb;
+            // The picture may be smaller than the window: filtered reads one texel apart, so at
+            // 1:1 they are the texels themselves (green stands in for luminance).
+            vec2 at = fragTexCoord;
+            vec3 m = texture(texture0, at).rgb;
+            vec3 n = texture(texture0, at + vec2(0.0, texel.y)).rgb;
+            vec3 s = texture(texture0, at - vec2(0.0, texel.y)).rgb;
+            vec3 e = texture(texture0, at + vec2(texel.x, 0.0)).rgb;
+            vec3 w = texture(texture0, at - vec2(texel.x, 0.0)).rgb;
             float gx = abs(e.g - w.g), gy = abs(n.g - s.g);
             float lo = min(m.g, min(min(n.g, s.g), min(e.g, w.g)));
             float hi = max(m.g, max(max(n.g, s.g), max(e.g, w.g)));

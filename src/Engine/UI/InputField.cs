@@ -5,8 +5,10 @@ namespace Engine.UI;
 
 /// <summary>
 /// A one-line text field: a press focuses it, typed characters go in at the caret, Backspace and
-/// Delete remove, arrows, Home and End move the caret, Enter ends the edit. Its content shows in
-/// <see cref="TextComponent"/> (or <see cref="Placeholder"/> while empty).
+/// Delete remove, arrows, Home and End move the caret, Enter ends the edit. Ctrl+A selects the
+/// whole text (the field's image takes <see cref="SelectionColor"/> meanwhile): what is typed next
+/// replaces it, Backspace or Delete clears it. Its content shows in <see cref="TextComponent"/>
+/// (or <see cref="Placeholder"/> while empty).
 /// </summary>
 public sealed class InputField : Component, IPointerDownHandler, IDeselectHandler
 {
@@ -19,6 +21,11 @@ public sealed class InputField : Component, IPointerDownHandler, IDeselectHandle
     public bool Interactable { get; set; } = true;
     public bool IsFocused { get; private set; }
     public int CaretPosition { get => _caret; set => _caret = Math.Clamp(value, 0, _text.Length); }
+    /// <summary>A press that focuses the field selects all of its text, so typing replaces it.</summary>
+    public bool SelectAllOnFocus { get; set; }
+    public Color SelectionColor { get; set; } = new(0.78f, 0.88f, 1f);
+    public bool AllSelected { get; private set; }
+    Color _colorBeforeSelection;
 
     public event Action<string>? OnValueChanged;
     public event Action<string>? OnEndEdit;
@@ -52,11 +59,43 @@ public sealed class InputField : Component, IPointerDownHandler, IDeselectHandle
         IsFocused = true;
         _caret = _text.Length;
         World.Service<UIEventSystem>().SetSelected(Node);
+        if (SelectAllOnFocus) SelectAll();
+    }
+
+    /// <summary>Selects the whole text: the next character typed replaces it, Backspace or Delete clears it.</summary>
+    public void SelectAll()
+    {
+        if (AllSelected || _text.Length == 0) return;
+        AllSelected = true;
+        var image = GetComponent<Image>();
+        if (image == null) return;
+        _colorBeforeSelection = image.Color;
+        image.Color = SelectionColor;
+    }
+
+    void Unselect()
+    {
+        if (!AllSelected) return;
+        AllSelected = false;
+        var image = GetComponent<Image>();
+        if (image != null) image.Color = _colorBeforeSelection;
+    }
+
+    // With the whole text selected, a typed character or a delete key first takes it all away.
+    void ReplaceSelection()
+    {
+        if (!AllSelected) return;
+        Unselect();
+        _text = "";
+        _caret = 0;
+        Show();
+        OnValueChanged?.Invoke(_text);
     }
 
     public void DeactivateInputField()
     {
         if (!IsFocused) return;
+        Unselect();
         IsFocused = false;
         if (World.Service<UIEventSystem>().Selected == Node) World.Service<UIEventSystem>().SetSelected(null);
         OnEndEdit?.Invoke(_text);
@@ -83,6 +122,7 @@ public sealed class InputField : Component, IPointerDownHandler, IDeselectHandle
         {
             char c = typed[i];
             if (char.IsControl(c)) continue;
+            ReplaceSelection();
             if (CharacterLimit > 0 && _text.Length >= CharacterLimit) break;
             _text = _text.Insert(_caret, c.ToString());
             _caret++;
@@ -90,10 +130,17 @@ public sealed class InputField : Component, IPointerDownHandler, IDeselectHandle
             OnValueChanged?.Invoke(_text);
         }
         var keys = input.PressedKeys;
+        bool ctrl = input.IsKeyHeld(Key.LeftControl) || input.IsKeyHeld(Key.RightControl);
         for (int i = 0; i < keys.Count; i++)
         {
+            if (AllSelected)
+            {
+                if (keys[i] is Key.Backspace or Key.Delete) { ReplaceSelection(); continue; }
+                if (keys[i] is Key.Left or Key.Right or Key.Home or Key.End) Unselect();
+            }
             switch (keys[i])
             {
+                case Key.A when ctrl: SelectAll(); break;
                 case Key.Backspace when _caret > 0:
                     _text = _text.Remove(_caret - 1, 1);
                     _caret--;

@@ -77,6 +77,7 @@ public sealed class ConfigTables : IRunPart<ConfigTables>
         Load(ConfigManager.LevelsResource, LevelsTemplate.SetSerializeCsv);
         Load(ConfigManager.MessageResource, MessageTemplate.SetSerializeCsv);
         Load(ConfigManager.SoundResource, SoundTemplate.SetSerializeCsv);
+        Load(ConfigManager.ShopResource, ShopTemplate.SetSerializeCsv);
 
         StringTableResource = ConfigManager.StringResourceFor(language);
         Load(StringTableResource, StringTemplate.SetSerializeCsv);
@@ -149,6 +150,8 @@ public static partial class ConfigManager
     public const string LevelsResource = "LevelsTemplate";
     public const string MessageResource = "MessageTemplate";
     public const string SoundResource = "SoundTemplate";
+    /// <summary>The shop's skins: a table of the game's own beside the six of the description.</summary>
+    public const string ShopResource = "ShopTemplate";
     public const string StringResource = "StringTemplate";
     public const string StringResourceChinese = "StringTemplate_Chinese";
     public const string StringResourceChineseTraditional = "StringTemplate_ChineseTraditional";

@@ -3,6 +3,7 @@ using Engine.Platform;
 using Engine.Rendering;
 using Engine.UI;
 using Engine.Video;
+using Game.Config;
 using Game.UI;
 
 namespace Game.CrossPromo;
@@ -67,12 +68,20 @@ public sealed partial class MoreGameView : Component, IOnePerWorld
         player.Play();
     }
 
-    /// <summary>The tap: opens the advert's link and reports the click. The view stays.</summary>
+    /// <summary>Tip shown when the advert's link could not be opened (no browser, a refused link).</summary>
+    public const string LinkFailedTipKey = "@3040";
+
+    /// <summary>
+    /// The tap: opens the advert's link and reports the click. The view stays. A link that no
+    /// handler could open says so in a tip beside the card, so the tap is not met with nothing.
+    /// </summary>
     public void OnClick()
     {
         var g = mMoreGameGroup;
         if (g?.material == null) return;
-        AppInfo.For(World).OpenUrl(g.material.url);
+        // (The opener has logged why; a world without the game's canvas has nowhere to say it.)
+        if (!AppInfo.For(World).OpenUrl(g.material.url) && World.FindNode("Canvas") != null)
+            Tips.Show(World, StringTemplate.Tem(World, LinkFailedTipKey)?.text ?? LinkFailedTipKey, Node);
         PromotionViewEvents.Of(World).RaiseClicked(g);
     }
 

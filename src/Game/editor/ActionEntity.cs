@@ -63,11 +63,26 @@ public class ActionEntity : Component
         if (mType == Type.Skeleton) InitSkeletonParams();
     }
 
+    /// <summary>Stores the name; the label shows it in the player's language (<see cref="EditorText.DisplayName"/>).</summary>
     public void SetAniName(string aniName)
     {
         mAniName = aniName;
         var label = KoUtils.FindComponent<TextLabel3D>(Node, NameLabelNode);
-        if (label != null) label.Text = aniName;
+        if (label != null) label.Text = DisplayName;
+    }
+
+    /// <summary>The name as the board shows it.</summary>
+    public string DisplayName => EditorText.DisplayName(World, mAniName, ItemSource());
+
+    /// <summary>The item copy's source, if any: the first direct child that has one.</summary>
+    public StageItemSource? ItemSource()
+    {
+        for (int i = 0; i < Node.ChildCount; i++)
+        {
+            var s = Node.GetChild(i).GetComponent<StageItemSource>();
+            if (s != null) return s;
+        }
+        return null;
     }
 
     /// <summary>The item copy's animator, if any: the first direct child that has one.</summary>

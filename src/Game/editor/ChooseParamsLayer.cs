@@ -8,6 +8,8 @@ namespace Game.Editor;
 [Binding(TemplatePath)]
 public sealed partial class ChooseParamsLayer : ParamsLayerBase
 {
+    protected override string TitleKey => EditorText.ChooseTitle;
+
     public const string TemplatePath = "UI/Prefabs/EditorScene/ChooseParamsLayer";
 
     public ActionEntity? mActionEntity;

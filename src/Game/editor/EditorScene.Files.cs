@@ -58,16 +58,19 @@ public sealed partial class EditorScene
         return null;
     }
 
-    public void OnSaveBtnClicked()
+    public void OnSaveBtnClicked() => SaveDocument();
+
+    /// <summary>Writes the board under the typed name; false (and the status says why) when it could not.</summary>
+    public bool SaveDocument()
     {
-        if (!CloseParamsLayerBase()) return;
+        if (!CloseParamsLayerBase()) return false;
         var name = DocumentName.Trim();
         if (name.Length == 0) name = RunNames.LastLevel;
         var problem = NameProblem(name);
         if (problem != null)
         {
-            ShowStatus($"Not saved: {problem}.");
-            return;
+            ShowStatus(EditorText.Tr(World, EditorText.NotSaved, problem + "."));
+            return false;
         }
         var text = ToJson();
         try
@@ -78,13 +81,14 @@ public sealed partial class EditorScene
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Story \"{name}\" not saved: {e.Message}");
-            ShowStatus($"Not saved: {e.Message}");
-            return;
+            ShowStatus(EditorText.Tr(World, EditorText.NotSaved, e.Message));
+            return false;
         }
         DocumentName = name;
         RunNames.LastLevel = name; // the editor opens next time with the name last saved
         Log.Info($"Story saved: {name} ({mEditorEntities.Count} entities)");
-        ShowStatus($"Saved \"{name}\" ({mEditorEntities.Count} entities).");
+        Saved(name, text);
+        return true;
     }
 
     /// <summary>Writes beside the file and moves over it, so a failed write never leaves half a document.</summary>
@@ -111,14 +115,15 @@ public sealed partial class EditorScene
             row.GetComponent<CustomButton>()!.onClick += () =>
             {
                 CloseLoadList();
-                LoadDocument(name);
+                // Loading replaces the board: unsaved work is asked about first.
+                GuardUnsaved(() => LoadDocument(name));
             };
             mLoadRows.Add(row);
         }
         mLoadScroll = 0;
         PlaceLoadRows();
         Log.Info($"Load list: {names.Count} saved stories");
-        if (names.Count == 0) ShowStatus("No saved stories yet.");
+        if (names.Count == 0) ShowStatus(EditorText.Tr(World, EditorText.NoStories));
     }
 
     public IReadOnlyList<Node> LoadRows => mLoadRows;
@@ -199,20 +204,28 @@ public sealed partial class EditorScene
             ClearBoard();
             Serialize(doc);
         }
+        catch (StoryVersionException e)
+        {
+            Log.Warning($"Story \"{name}\" not loaded: document version {e.Version}");
+            ShowStatus(EditorText.Tr(World, EditorText.LaterVersion, name, e.Version, StoryDocument.Version));
+            return false;
+        }
         catch (Exception e) when (e is StoryDocumentException or JsonParseException)
         {
             return Refuse(name, e.Message);
         }
         ResetHistory();
+        mSavedText = mHistory[0];
+        AfterChange();
         Log.Info($"Story loaded: {name} ({mEditorEntities.Count} entities)");
-        ShowStatus($"Loaded \"{name}\" ({mEditorEntities.Count} entities).");
+        ShowStatus(EditorText.Tr(World, EditorText.Loaded, name, mEditorEntities.Count));
         return true;
     }
 
     bool Refuse(string name, string why)
     {
         Log.Warning($"Story \"{name}\" not loaded: {why}");
-        ShowStatus($"Not loaded: {why}");
+        ShowStatus(EditorText.Tr(World, EditorText.NotLoaded, why));
         return false;
     }
 
@@ -238,6 +251,7 @@ public sealed partial class EditorScene
         if (mHistory.Count > MaxHistory) mHistory.RemoveAt(0);
         mHistoryIndex = mHistory.Count - 1;
         Log.Info($"Board changed: {mEditorEntities.Count} entities, undo step {mHistoryIndex}");
+        AfterChange();
     }
 
     public void Undo()
@@ -247,7 +261,7 @@ public sealed partial class EditorScene
         if (!CanUndo) return;
         Rebuild(mHistory[--mHistoryIndex]);
         Log.Info($"Undone: back to step {mHistoryIndex}");
-        ShowStatus("Undone.");
+        ShowStatus(EditorText.Tr(World, EditorText.Undone));
     }
 
     public void Redo()
@@ -256,12 +270,13 @@ public sealed partial class EditorScene
         if (!CanRedo) return;
         Rebuild(mHistory[++mHistoryIndex]);
         Log.Info($"Redone: on to step {mHistoryIndex}");
-        ShowStatus("Redone.");
+        ShowStatus(EditorText.Tr(World, EditorText.Redone));
     }
 
     void Rebuild(string document)
     {
         ClearBoard();
         Serialize(JsonValue.Parse(document));
+        AfterChange();
     }
 }

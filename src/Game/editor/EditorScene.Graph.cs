@@ -186,6 +186,7 @@ public sealed partial class EditorScene
             foreach (var id in ae.mConnectedEntitiesID)
                 if (id != null && firstOfId.TryGetValue(id, out var other)) AddConnectedLine(ae.Node, other);
         }
+        SpreadLines();
     }
 
     public void FindConnectedEntities(ActionEntity ae)
@@ -246,6 +247,7 @@ public sealed partial class EditorScene
         }
         if (mFocusedEntity == entity) mFocusedEntity = null;
         if (mSelectedEditItem == entity) mSelectedEditItem = null;
+        mSelection.Remove(entity);
         World.Destroy(entity);
         Log.Info($"Deleted: {ae.mAniName} ID:{ae.mEntityID}");
     }
@@ -257,6 +259,7 @@ public sealed partial class EditorScene
         var root = ccEditorRoot!;
         for (int i = 0; i < root.ChildCount; i++) World.Destroy(root.GetChild(i));
         mEditorEntities.Clear();
+        mSelection.Clear();
         mSelectedEditItem = null;
         mCurrentItemLine = null;
         mFocusedEntity = null;

@@ -10,7 +10,8 @@ namespace Game.Editor;
 // Gestures on the board (press, drag, release), panels, the keyboard and the wheel.
 public sealed partial class EditorScene
 {
-    public const float MinZoom = 2f, MaxZoom = 15f;
+    // Far out enough that framing a large graph shows all of it.
+    public const float MinZoom = 2f, MaxZoom = 40f;
 
     /// <summary>The point under a screen pixel on the world plane z = 0.</summary>
     public Vector3 Screen2World(Vector2 screen)
@@ -42,6 +43,8 @@ public sealed partial class EditorScene
     {
         mIsClickedOneItem = false;
         mMovedSelected = false;
+        mBanding = false;
+        mShiftOnPress = ShiftHeld;
         var hit = EntityAt(ped.Position);
         if (hit != null)
         {
@@ -50,6 +53,10 @@ public sealed partial class EditorScene
             {
                 mIsClickedOneItem = true;
                 mPrePos = ToLocal(ped.Position, hit.Parent!);
+                // Shift adds or takes away; a plain press on one not selected selects it alone,
+                // on one selected keeps the others, so the drag moves them together.
+                if (mShiftOnPress) ToggleSelected(hit);
+                else if (!IsSelected(hit)) SelectOnly(hit);
             }
             else if (ped.Button == 1)
             {
@@ -58,22 +65,32 @@ public sealed partial class EditorScene
             }
             return;
         }
+        if (ped.Button == 0 && mShiftOnPress)
+        {
+            BeginBand(ped.Position);
+            return;
+        }
         mIsDragPlatformBegin = true;
         mIsDragPlatformDrag = false;
+        mPanFree = World.Input.IsKeyHeld(Key.Space);
         mPrePos = ToLocal(ped.Position, ccArt3D!);
     }
 
     public void OnTouchPlatformDrag(PointerEventData ped)
     {
         mIsClickedOneItem = false;
-        if (mIsDragPlatformBegin)
+        if (mBanding)
+        {
+            UpdateBand(ped.Position);
+        }
+        else if (mIsDragPlatformBegin)
         {
             mIsDragPlatformDrag = true;
             var p = ToLocal(ped.Position, ccArt3D!);
             var d = p - mPrePos;
             mPrePos = p;
-            ccMapRootTransform!.LocalPosition += new Vector3(d.X, 0f, 0f);
-            ccEditorRootTransform!.LocalPosition += new Vector3(d.X, 0f, 0f);
+            // Sideways only, unless Space is held: then any way.
+            PanBy(new Vector3(d.X, mPanFree ? d.Y : 0f, 0f));
         }
         else if (ped.Button == 0 && mSelectedEditItem != null)
         {
@@ -87,20 +104,29 @@ public sealed partial class EditorScene
 
     public void OnTouchPlatformEnd(PointerEventData ped)
     {
-        if (mIsDragPlatformBegin)
+        if (mBanding)
+        {
+            EndBand();
+        }
+        else if (mIsDragPlatformBegin)
         {
             if (!mIsDragPlatformDrag)
             {
                 Log.Info("Click Blank Platform ...");
                 // A click on nothing lets go of the entity: Delete then has nothing to remove.
-                if (CloseParamsLayerBase()) mFocusedEntity = null;
+                if (CloseParamsLayerBase())
+                {
+                    mFocusedEntity = null;
+                    ClearSelection();
+                }
             }
         }
         else
         {
             if (ped.Button == 0 && mIsClickedOneItem && mSelectedEditItem != null)
             {
-                OnClickedOneEntity(mSelectedEditItem);
+                // A shift-click only changes the selection.
+                if (!mShiftOnPress) OnClickedOneEntity(mSelectedEditItem);
             }
             else if (ped.Button == 1 && mCurrentItemLine != null && mSelectedEditItem != null)
             {
@@ -125,15 +151,25 @@ public sealed partial class EditorScene
         }
         mIsDragPlatformBegin = false;
         mIsDragPlatformDrag = false;
+        mBanding = false;
     }
 
+    /// <summary>Moves the pressed entity by the pointer's step, and with it the rest of the selection when it is part of it.</summary>
     public void RefreshSelectedEditItemPosition(Vector2 pedPosition)
     {
         var sel = mSelectedEditItem!;
         var p = ToLocal(pedPosition, sel.Parent!);
         var d = p - mPrePos;
         mPrePos = p;
-        sel.Transform.LocalPosition += new Vector3(d.X, d.Y, 0f);
+        var step = new Vector3(d.X, d.Y, 0f);
+        if (IsSelected(sel))
+        {
+            foreach (var n in mSelection) n.Transform.LocalPosition += step;
+        }
+        else
+        {
+            sel.Transform.LocalPosition += step;
+        }
         mMovedSelected = true;
     }
 
@@ -167,6 +203,7 @@ public sealed partial class EditorScene
     {
         if (!CloseParamsLayerBase()) return;
         mFocusedEntity = clickedItem;
+        SelectOnly(clickedItem);
         var ae = clickedItem.GetComponent<ActionEntity>()!;
         var parent = ccParamsLayer!;
         ParamsLayerBase? panel = ae.mType switch
@@ -210,14 +247,14 @@ public sealed partial class EditorScene
             panel.SaveParams();
             if (!panel.LastSaveStored)
             {
-                ShowStatus($"Not stored: {panel.LastSaveProblem} Correct it, or press Discard.");
+                ShowStatus(EditorText.Tr(World, EditorText.NotStored, panel.LastSaveProblem));
                 mStatusIsPanelProblem = true;
                 return false;
             }
             if (ToJson() != before) Commit();
         }
         // The complaint is about this panel: once it is closed it no longer holds.
-        if (mStatusIsPanelProblem) ShowStatus(store ? "Stored." : "Discarded.");
+        if (mStatusIsPanelProblem) ShowStatus(EditorText.Tr(World, store ? EditorText.Stored : EditorText.Discarded));
         World.Destroy(panel.Node);
         mParamsLayerBase = null;
         return true;
@@ -226,15 +263,27 @@ public sealed partial class EditorScene
     protected override void OnUpdate()
     {
         base.OnUpdate();
+        UpdateDesignerView();
         var input = World.Input;
+        // A question waits for its answer: Esc is Cancel, nothing else reaches the board.
+        if (ConfirmOpen)
+        {
+            if (input.WasKeyPressed(Key.Escape)) AnswerConfirm(ConfirmAnswer.Cancel);
+            return;
+        }
         if (input.ScrollDelta != 0f)
         {
             // The wheel scrolls the load list while it is open (away from the user: up the list).
             if (ccLoadLayer!.ActiveSelf) ScrollLoadList(input.ScrollDelta > 0f ? -1 : 1);
             else Zoom(input.ScrollDelta);
         }
-        // Keys belong to a text field while one is being typed in.
-        if (World.Service<UIEventSystem>().Selected != null) return;
+        // Keys belong to a text field while one is being typed in; Esc leaves it.
+        var events = World.Service<UIEventSystem>();
+        if (events.Selected != null)
+        {
+            if (input.WasKeyPressed(Key.Escape)) events.SetSelected(null);
+            return;
+        }
         bool ctrl = input.IsKeyHeld(Key.LeftControl) || input.IsKeyHeld(Key.RightControl);
         bool shift = input.IsKeyHeld(Key.LeftShift) || input.IsKeyHeld(Key.RightShift);
         if (ctrl && input.WasKeyPressed(Key.Z))
@@ -246,10 +295,13 @@ public sealed partial class EditorScene
         {
             Redo();
         }
-        else if (input.WasKeyPressed(Key.Delete) && mFocusedEntity != null && !mFocusedEntity.IsDestroyed)
+        else if (input.WasKeyPressed(Key.Delete))
         {
-            DeleteEntity(mFocusedEntity);
-            Commit();
+            DeleteSelection();
+        }
+        else
+        {
+            HandleDesignerKeys(input, ctrl);
         }
     }
 

@@ -88,6 +88,7 @@ public sealed partial class EditorScene : SceneBase
         ccLevelNameInputField_InputField!.Text = RunNames.LastLevel;
         ReloadPrefabs();
         ResetHistory();
+        StartDesignerTools();
         Log.Info($"Story editor ready: {mControllerItemCount} stage items");
     }
 
@@ -129,7 +130,7 @@ public sealed partial class EditorScene : SceneBase
             copy.Name = item.Name;
         }
         var label = KoUtils.FindComponent<Text>(listItem, ActionEntity.NameLabelNode);
-        if (label != null) label.Value = item.Name;
+        if (label != null) label.Value = EditorText.DisplayName(World, item.Name, copy?.GetComponent<StageItemSource>());
         RegisterScrollItemEvent(listItem);
     }
 

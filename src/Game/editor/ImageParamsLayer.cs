@@ -8,6 +8,8 @@ namespace Game.Editor;
 [Binding(TemplatePath)]
 public sealed partial class ImageParamsLayer : ParamsLayerBase
 {
+    protected override string TitleKey => EditorText.ImageTitle;
+
     public const string TemplatePath = "UI/Prefabs/EditorScene/ImageParamsLayer";
 
     public ActionEntity? mActionEntity;

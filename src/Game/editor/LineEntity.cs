@@ -9,6 +9,11 @@ public sealed class LineEntity : Component
 {
     public Node? mFirstItem;
     public Node? mLastItem;
+    /// <summary>
+    /// How far the line is drawn beside the straight path between its ends (to the left when
+    /// looking from first to last), so two connections between the same pair show as two lines.
+    /// </summary>
+    public float mOffset;
 
     public void SetTwoItems(Node first, Node last)
     {
@@ -27,7 +32,20 @@ public sealed class LineEntity : Component
         UpdateLinePositionAndRotation(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
     }
 
-    public void UpdateLinePositionAndRotation(Vector2 beginPos, Vector2 endPos) => Lay(Node, beginPos, endPos);
+    /// <summary>The two points moved aside by <paramref name="offset"/>, square to the path between them.</summary>
+    public static (Vector2, Vector2) Beside(Vector2 a, Vector2 b, float offset)
+    {
+        var v = b - a;
+        if (offset == 0f || v.LengthSquared() < 1e-10f) return (a, b);
+        var side = Vector2.Normalize(new Vector2(-v.Y, v.X)) * offset;
+        return (a + side, b + side);
+    }
+
+    public void UpdateLinePositionAndRotation(Vector2 beginPos, Vector2 endPos)
+    {
+        var (a, b) = Beside(beginPos, endPos, mOffset);
+        Lay(Node, a, b);
+    }
 
     /// <summary>
     /// Puts <paramref name="line"/> midway between the points, stretches its sprite to their

@@ -25,7 +25,16 @@ public abstract class ParamsLayerBase : Component
 
     public abstract ActionEntity? EditedEntity { get; }
 
-    protected override void OnCreate() => LabelLocalizer.Localize(Node);
+    /// <summary>The string-table key of the panel's title.</summary>
+    protected abstract string TitleKey { get; }
+
+    protected override void OnCreate()
+    {
+        LabelLocalizer.Localize(Node);
+        // The title's node keeps its bound name: its text comes from the key here.
+        var title = KoUtils.FindComponent<Text>(Node, "Text");
+        if (title != null) title.Value = EditorText.Tr(World, TitleKey);
+    }
 
     public virtual void SaveParams() => Log.Info("Save Params ...");
 

@@ -12,6 +12,8 @@ namespace Game.Editor;
 [Binding(TemplatePath)]
 public sealed partial class SkeletonParamsLayer : ParamsLayerBase
 {
+    protected override string TitleKey => EditorText.SkeletonTitle;
+
     public const string TemplatePath = "UI/Prefabs/EditorScene/SkeletonParamsLayer";
 
     public ActionEntity? mActionEntity;

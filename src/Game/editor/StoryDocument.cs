@@ -6,7 +6,14 @@ using Game.Game;
 namespace Game.Editor;
 
 /// <summary>A story document the editor cannot read, naming the entity and the member at fault.</summary>
-public sealed class StoryDocumentException(string message) : Exception(message);
+public class StoryDocumentException(string message) : Exception(message);
+
+/// <summary>A document written by a later version of the editor, which this one would only half read.</summary>
+public sealed class StoryVersionException(int version)
+    : StoryDocumentException($"The document is of version {version}; this editor reads up to version {StoryDocument.Version}.")
+{
+    public int Version { get; } = version;
+}
 
 /// <summary>
 /// The text rules of the story document and its check. Every value in an entity object is text
@@ -15,6 +22,13 @@ public sealed class StoryDocumentException(string message) : Exception(message);
 public static class StoryDocument
 {
     /// <summary>The names a document entity may have when no stage node carries it: the kind templates.</summary>
+    /// <summary>
+    /// The document version this editor writes and reads. It writes no "version" member (a
+    /// document without one is version 1); a later editor that changes the format writes one, and
+    /// this editor refuses such a document whole rather than reading part of it.
+    /// </summary>
+    public const int Version = 1;
+
     public static readonly string[] KindTemplates = ["Begin", "End", "Choose", "True", "False"];
 
     static readonly string[] s_kindNames = Enum.GetNames<ActionEntity.Type>();
@@ -63,6 +77,13 @@ public static class StoryDocument
     /// <param name="findStageNode">The stage node of a name, or null.</param>
     public static void Check(JsonValue levelJd, Func<string, Node?> findStageNode)
     {
+        // Looked at first: a later version's document may hold anything, even no "entities".
+        if (levelJd.IsObject && levelJd.TryGetValue("version", out var version))
+        {
+            string t = version.IsString ? version.AsString() : version.IsNumber ? version.ToString() : "";
+            if (!TryParseInt(t, out int n) || n < 1) throw new StoryDocumentException($"The document's \"version\" ({t}) is not a whole number from 1.");
+            if (n > Version) throw new StoryVersionException(n);
+        }
         if (!levelJd.IsObject || !levelJd.TryGetValue("entities", out var list) || !list.IsArray)
             throw new StoryDocumentException("The document has no \"entities\" array.");
         for (int i = 0; i < list.Count; i++)

@@ -27,11 +27,15 @@ public sealed class TitleGrid : Component
     public Color PointerTint = new(1f, 0.45f, 0.85f);
     public float PulseInterval = 1.6f;
     public float PulseForce = 0.1f;
+    /// <summary>How many cells in from each side the sheet fades out, across and up, so it has no edge of its own.</summary>
+    public float EdgeFadeCellsX = 4f;
+    public float EdgeFadeCellsY = 3f;
 
     Node? mHome;
     Camera? mCamera;
     MeshRenderer? mRenderer;
     Vector2 mLastPointer = new(float.NaN, float.NaN);
+    bool mFaded;
     float mNextPulse;
     int mPulses;
 
@@ -64,6 +68,12 @@ public sealed class TitleGrid : Component
         Show(home && grid != null && mCamera != null);
         if (!Showing) return;
         Place(grid!, mCamera!);
+        if (!mFaded)
+        {
+            // The points start white: the faded edges are there from the first frame shown.
+            SnapToRest(grid!);
+            mFaded = true;
+        }
 
         var pointer = World.Input.PointerPosition;
         if (pointer != mLastPointer && float.IsFinite(mLastPointer.X))
@@ -92,8 +102,29 @@ public sealed class TitleGrid : Component
         }
     }
 
-    /// <summary>A grid's tint stays where a force left it; here it drifts back to white so the title does not stay pink.</summary>
-    static void Bleach(VectorGrid grid)
+    /// <summary>
+    /// How bright point (<paramref name="x"/>, <paramref name="y"/>) of a <paramref name="w"/> ×
+    /// <paramref name="h"/> sheet is at most: 1 inside, falling smoothly to 0 at the sheet's sides
+    /// (the grid is drawn additively, so dark is clear).
+    /// </summary>
+    public float EdgeFade(int x, int y, int w, int h)
+    {
+        static float Smooth(float t)
+        {
+            t = Math.Clamp(t, 0f, 1f);
+            return t * t * (3f - 2f * t);
+        }
+        float fx = EdgeFadeCellsX > 0f ? Smooth(MathF.Min(x, w - 1 - x) / EdgeFadeCellsX) : 1f;
+        float fy = EdgeFadeCellsY > 0f ? Smooth(MathF.Min(y, h - 1 - y) / EdgeFadeCellsY) : 1f;
+        return fx * fy;
+    }
+
+    /// <summary>
+    /// A grid's tint stays where a force left it; here it drifts back to the point's resting white
+    /// (dimmed toward the sheet's sides) so the title does not stay pink, and no tint is brighter
+    /// than the point's fade allows, so a drag never lights the edges up.
+    /// </summary>
+    void Bleach(VectorGrid grid)
     {
         int w = grid.m_VectorGridPoints.GetLength(0), h = grid.m_VectorGridPoints.GetLength(1);
         for (int x = 0; x < w; x++)
@@ -101,8 +132,26 @@ public sealed class TitleGrid : Component
             for (int y = 0; y < h; y++)
             {
                 var p = grid.GetPoint(x, y);
+                float f = EdgeFade(x, y, w, h);
                 var c = p.m_TargetColor;
-                p.m_TargetColor = new Color(c.R + (1f - c.R) * 0.02f, c.G + (1f - c.G) * 0.02f, c.B + (1f - c.B) * 0.02f, c.A);
+                c = new Color(c.R + (f - c.R) * 0.02f, c.G + (f - c.G) * 0.02f, c.B + (f - c.B) * 0.02f, c.A);
+                float top = MathF.Max(c.R, MathF.Max(c.G, c.B));
+                if (top > f && top > 0f) c = new Color(c.R * f / top, c.G * f / top, c.B * f / top, c.A);
+                p.m_TargetColor = c;
+            }
+        }
+    }
+
+    void SnapToRest(VectorGrid grid)
+    {
+        int w = grid.m_VectorGridPoints.GetLength(0), h = grid.m_VectorGridPoints.GetLength(1);
+        for (int x = 0; x < w; x++)
+        {
+            for (int y = 0; y < h; y++)
+            {
+                var p = grid.GetPoint(x, y);
+                float f = EdgeFade(x, y, w, h);
+                p.m_TargetColor = p.m_Color = new Color(f, f, f, p.m_Color.A);
             }
         }
     }

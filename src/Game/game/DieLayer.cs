@@ -143,7 +143,7 @@ public sealed partial class DieLayer : PopupPanel, IOnePerWorld
     public void OnAdsBtnClicked()
     {
         SendSkipClickEvent(true);
-        mRewardOffer!.Offer();
+        mRewardOffer!.Offer(ccAdsBtn);
     }
 
     void BeforeRewardPlays()

@@ -131,7 +131,7 @@ public sealed partial class FinishLayer : PopupPanel, IOnePerWorld
     static string Format(string format, int value) => string.Format(CultureInfo.InvariantCulture, format, value);
 
     /// <summary>The rewarded button: the advertisement when its placement is open and one is loaded, else the failure tip.</summary>
-    public void OnAdsBtnClicked() => mRewardOffer!.Offer();
+    public void OnAdsBtnClicked() => mRewardOffer!.Offer(ccAdsBtn);
 
     // An interrupted advertisement leaves the panel as it was, both buttons usable.
     void OnRewarded()

@@ -209,6 +209,7 @@ public sealed partial class GameManager
         IsFinish = true;
         mGameScene?.SendLevelEndEvent(true);
         mGameScene?.SendPlayedLevelCountEvent();
+        LevelStars.Record(mWorld, CurrentLevel, MiniLevel, GameScene.StarsForAttempt(mGameScene?.AttemptCount ?? 1));
         NextLevel();
         ResetNameList();
         mGameScene?.GameFinish();
@@ -219,6 +220,7 @@ public sealed partial class GameManager
     {
         mGameScene?.SendLevelSkipEvent();
         mGameScene?.SendPlayedLevelCountEvent();
+        LevelStars.Record(mWorld, CurrentLevel, MiniLevel, 0);
         NextLevel();
         ResetNameList();
         mGameScene?.GameSkip();

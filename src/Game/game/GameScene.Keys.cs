@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Input;
+using Engine.Tweens;
 using Game.Audio;
 using Game.UI;
 
@@ -17,11 +18,11 @@ public sealed partial class GameScene
         UpdateStick();
         var input = World.Input;
         if (input.WasKeyPressed(Key.M)) SoundKeys.Of(World).IsSoundEffectMute = !SoundKeys.Of(World).IsSoundEffectMute;
-        // Esc closes an engagement panel before it would pause.
+        // Esc closes an engagement panel or a home panel first; only with none open does it pause.
         var popups = PopupQueue.Of(World);
-        if (input.WasKeyPressed(Key.Escape) && popups?.CloseTop() != true) TogglePause();
-        // The menu, or a panel, has the keys while it is open.
-        if (PauseMenu.IsOpenIn(World) || popups?.Open != null) return;
+        if (input.WasKeyPressed(Key.Escape) && popups?.CloseTop() != true && !CloseHomePanel()) TogglePause();
+        // The menu, a home panel and an engagement panel have the keys while open.
+        if (PauseMenu.IsOpenIn(World) || HomePanelOpen || popups?.Open != null) return;
         if (mIsHome)
         {
             if (input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.Space)) OnStartBtnClicked();
@@ -53,7 +54,23 @@ public sealed partial class GameScene
     public void TogglePause()
     {
         if (PauseMenu.IsOpenIn(World)) World.Single<PauseMenu>()!.Resume();
-        else if (ccPopLayer1 is { } layer) PauseMenu.Open(layer);
+        else if (ccPopLayer1 is { } layer) PauseMenu.Open(layer, CanRestart ? mRestartFromPause ??= RestartFromPause : null);
+    }
+
+    Action? mRestartFromPause;
+
+    /// <summary>The pause menu offers Restart: in play, not on the start screen nor once the house is down.</summary>
+    public bool CanRestart => !mIsHome && mLevel != null && !GameManager.Of(World).IsFinish;
+
+    /// <summary>The pause menu's Restart: the same mini-level from its start, as the die panel's retry.</summary>
+    public void RestartFromPause()
+    {
+        if (IsDestroyed || !CanRestart) return;
+        // A fall or strike just before the pause must not open its die panel over the new start.
+        TweenManager.Of(World).KillId(DieLayerPopDelay);
+        if (World.Single<DieLayer>() is { IsPanelShow: true } die) die.Hide();
+        if (mKeyDrag) EndKeyDrag();
+        RestartGame();
     }
 
     static int Held(InputState input, Key a, Key b) => input.IsKeyHeld(a) || input.IsKeyHeld(b) ? 1 : 0;

@@ -27,6 +27,9 @@ public sealed partial class GameScene : SceneBase, IGameScene
     public const string LevelTemplateFormat = "Entities/Levels/{0}";
     public const string LevelDotTemplate = "UI/Prefabs/GameScene/LevelDot";
     public const string StartButtonKey = "@2002";
+    /// <summary>The level title's form, "{0}" the level number ("Level {0}", "第{0}关", "레벨 {0}").</summary>
+    public const string LevelLabelKey = "@2040";
+    public const string LevelLabelFallback = "Level {0}";
     public const string LevelWonSound = "4003";
     public const string PlayedLevelCountKey = "PlayedLevelCount";
     /// <summary>Distance between the dots of the level bar, canvas units.</summary>
@@ -87,6 +90,7 @@ public sealed partial class GameScene : SceneBase, IGameScene
         touch.onDrag += mTouchDrag;
         touch.onPointerUp += mTouchEnd;
         ccStartBtn_CustomButton!.onClick += mStartClicked;
+        WireHomeButtons();
         mLanguageChanged ??= RefreshTexts;
         LanguageEvents.Of(World).LanguageChanged += mLanguageChanged;
 
@@ -134,9 +138,12 @@ public sealed partial class GameScene : SceneBase, IGameScene
     public void RefreshTexts()
     {
         LabelLocalizer.Localize(Node);
+        if (ccLevelLabel_Text != null) ccLevelLabel_Text.Value = LevelTitle(StringTemplate.Tem(World, LevelLabelKey)?.text, GameManager.Of(World).CurrentLevel);
         ccStartBtnLabel_Text!.Value = StringTemplate.Tem(World, StartButtonKey)?.text ?? ccStartBtnLabel_Text.Value;
         World.Single<DieLayer>()?.RefreshTexts();
         World.Single<FinishLayer>()?.RefreshTexts();
+        World.Single<ShopLayer>()?.RefreshTexts();
+        World.Single<ProgressLayer>()?.RefreshTexts();
         PopupQueue.Of(World)?.RefreshTexts();
         RedPacketLevel.Of(World)?.RefreshTexts();
     }
@@ -227,6 +234,7 @@ public sealed partial class GameScene : SceneBase, IGameScene
         if (mLevelTemplate == null) return;
         // The game state reads the player from the level.
         var player = mLevel.Player = PlayerEntity.Create(mLevel.Node!, mLevelTemplate);
+        SkinShop.Of(World).Dress(player.Node);
         var follow = ccMainCamera_FollowCamera;
         if (follow != null) follow.PlayerTransform = player.Transform;
     }
@@ -257,11 +265,31 @@ public sealed partial class GameScene : SceneBase, IGameScene
         }
     }
 
+    /// <summary>
+    /// The level title in the table's form; a missing form, or one that does not hold the number
+    /// once as "{0}", gives the English one, so the number is always shown.
+    /// </summary>
+    public static string LevelTitle(string? form, int level)
+    {
+        if (form != null && form.Contains("{0}", StringComparison.Ordinal))
+        {
+            try
+            {
+                return string.Format(CultureInfo.InvariantCulture, form, level);
+            }
+            catch (FormatException)
+            {
+                // "{1}" or a lone brace: a damaged row, not a reason to lose the title.
+            }
+        }
+        return string.Format(CultureInfo.InvariantCulture, LevelLabelFallback, level);
+    }
+
     /// <summary>"Level N" and one dot per mini-level: done ones show "Pre", the current one "Current".</summary>
     public void RefreshLevelLayer()
     {
         var gm = GameManager.Of(World);
-        ccLevelLabel_Text!.Value = string.Format(CultureInfo.InvariantCulture, "Level {0}", gm.CurrentLevel);
+        ccLevelLabel_Text!.Value = LevelTitle(StringTemplate.Tem(World, LevelLabelKey)?.text, gm.CurrentLevel);
 
         foreach (var dot in mMiniLevelDots) World.Destroy(dot);
         mMiniLevelDots.Clear();
@@ -288,6 +316,8 @@ public sealed partial class GameScene : SceneBase, IGameScene
     /// <summary>Leaves the start screen and starts the level clock.</summary>
     public void OnStartBtnClicked()
     {
+        // Play is under the home panels; a key press could still get here with one open.
+        CloseHomePanel();
         mIsHome = false;
         Log.Debug("Play: the start screen closes");
         GameManager.Of(World).HideBanner();

@@ -135,7 +135,7 @@ public sealed class PopupQueue : Component, IOnePerWorld
     public SpinPanel? OpenSpin()
     {
         var scene = GetComponent<GameScene>();
-        if (Open != null || scene == null || !scene.IsHome || scene.ccPopLayer1 is not { } layer) return null;
+        if (Open != null || scene == null || !scene.IsHome || scene.HomePanelOpen || PauseMenu.IsOpenIn(World) || scene.ccPopLayer1 is not { } layer) return null;
         try
         {
             var spin = EngagementPanel.Open<SpinPanel>(layer);
@@ -158,7 +158,7 @@ public sealed class PopupQueue : Component, IOnePerWorld
         mOpen = null;
         if (mPending.Count == 0) return;
         var scene = GetComponent<GameScene>();
-        if (scene == null || !scene.IsHome || PauseMenu.IsOpenIn(World) || scene.ccPopLayer1 is not { } layer) return;
+        if (scene == null || !scene.IsHome || PauseMenu.IsOpenIn(World) || scene.HomePanelOpen || scene.ccPopLayer1 is not { } layer) return;
         if (mWait > 0f)
         {
             mWait -= World.Time.UnscaledDeltaTime;

@@ -55,7 +55,7 @@ public sealed class RedPacketLevel : Component, IOnePerWorld
     {
         var scene = GetComponent<GameScene>();
         if (scene == null || !scene.IsHome || IsActive || !NewYearHelper.CanOpenBagLevel(World)) return false;
-        if (PopupQueue.Of(World)?.Open != null) return false;
+        if (PopupQueue.Of(World)?.Open != null || scene.HomePanelOpen || PauseMenu.IsOpenIn(World)) return false;
         IsActive = true;
         if (scene.ccGameLayer is { } layer)
         {

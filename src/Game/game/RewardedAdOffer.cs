@@ -34,8 +34,8 @@ sealed class RewardedAdOffer
         mCompleted = OnCompleted;
     }
 
-    /// <summary>The button's click; true when the advertisement was asked for.</summary>
-    public bool Offer()
+    /// <summary>The button's click; true when the advertisement was asked for. The failure tip keeps clear of <paramref name="pressed"/>.</summary>
+    public bool Offer(Node? pressed = null)
     {
         var gm = GameManager.Of(mPanel.World);
         var app = KoApplication.Of(mPanel.World);
@@ -49,7 +49,7 @@ sealed class RewardedAdOffer
             return true;
         }
         gm.SendRewardAdsFail(mPlacement);
-        Tips.Show(mPanel.World, StringTemplate.Tem(mPanel.World, NoAdTipKey)?.text ?? NoAdTipKey);
+        Tips.Show(mPanel.World, StringTemplate.Tem(mPanel.World, NoAdTipKey)?.text ?? NoAdTipKey, pressed);
         return false;
     }
 

@@ -18,7 +18,13 @@ public sealed class LoadingSceneFade : LoadingScene
 
     public override void Enter(Action callback) => Fade(1f, callback);
 
-    public override void Exit(Action callback) => Fade(0f, callback);
+    public override void Exit(Action callback)
+    {
+        // The new scene is there under the fading white: let presses reach it from now on
+        // rather than after the fade (on the first start, its Play button 0.3 s sooner).
+        if (image != null) image.RaycastTarget = false;
+        Fade(0f, callback);
+    }
 
     void Fade(float alpha, Action callback)
     {

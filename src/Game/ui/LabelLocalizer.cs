@@ -23,8 +23,10 @@ public static class LabelLocalizer
             var record = StringTemplate.Tem(root.World, key);
             if (record == null)
             {
-                // The key is a defect of the template or the table; the label keeps its text rather than going blank.
-                Log.Error($"Label '{label.Node.Path}': no string-table text for key \"{key}\".");
+                // The key is a defect of the template or the table; the label keeps its text rather
+                // than going blank. The table is named, so a damaged one is found from the message.
+                var table = ConfigManager.Of(root.World).StringTableResource ?? ConfigManager.StringResource;
+                Log.Error($"Label '{label.Node.Path}': no string-table text for key \"{key}\" in \"{table}\".");
                 continue;
             }
             label.Value = record.text;

@@ -32,7 +32,7 @@ public sealed partial class PauseMenu : PopupPanel, IOnePerWorld
 
     public const string ResumeKey = "@2102", MusicKey = "@2103", EffectsKey = "@2104",
         LanguageKey = "@2105", FullScreenKey = "@2106", QuitKey = "@2107", OnKey = "@2108", OffKey = "@2109",
-        QualityKey = "@2114", PromptsKey = "@7514";
+        QualityKey = "@2114", RestartKey = "@2140", PromptsKey = "@7514";
 
     // The names of the drawing presets, in the order the row steps through them.
     static readonly (Engine.Rendering.GraphicsQuality Quality, string Key)[] sQualities =
@@ -73,14 +73,27 @@ public sealed partial class PauseMenu : PopupPanel, IOnePerWorld
     public IReadOnlyList<Row> Rows => mRowList;
     public int Selected => mSelected;
 
-    /// <summary>Pauses the game and shows the menu under <paramref name="parent"/>; the open one when there is one.</summary>
-    public static PauseMenu Open(Node parent)
+    /// <summary>
+    /// Pauses the game and shows the menu under <paramref name="parent"/>; the open one when there
+    /// is one. With <paramref name="restart"/> a Restart row under Resume closes the menu and runs it.
+    /// </summary>
+    public static PauseMenu Open(Node parent, Action? restart = null)
     {
         ArgumentNullException.ThrowIfNull(parent);
         var world = parent.World;
         if (world.Single<PauseMenu>() is { mClosing: false } open) return open;
         var node = KoUtils.Instantiate(world, TemplatePath, parent);
         var menu = node.AddComponent<PauseMenu>();
+        if (restart != null)
+        {
+            menu.InsertRow(1, RestartKey, null, _ =>
+            {
+                menu.Resume();
+                restart();
+            });
+        }
+
+        menu.Select(menu.mSelected);
         menu.mTimeScaleBefore = world.Time.TimeScale;
         world.Time.TimeScale = 0f;
         AudioSystem.Of(menu.World).Paused = true;
@@ -130,7 +143,10 @@ public sealed partial class PauseMenu : PopupPanel, IOnePerWorld
     }
 
     /// <summary>Adds a row below the others and makes the panel taller to hold it.</summary>
-    public Row AddRow(string labelKey, Func<string>? value, Action<int> change)
+    public Row AddRow(string labelKey, Func<string>? value, Action<int> change) => InsertRow(mRowList.Count, labelKey, value, change);
+
+    /// <summary>Adds a row at <paramref name="at"/> (0 the top); the rows below move down one.</summary>
+    public Row InsertRow(int at, string labelKey, Func<string>? value, Action<int> change)
     {
         var rows = ccRows!;
         var node = KoUtils.Instantiate(World, RowTemplate, rows);
@@ -140,14 +156,13 @@ public sealed partial class PauseMenu : PopupPanel, IOnePerWorld
             ValueText = KoUtils.FindGameObjectByName(node, "Value")?.GetComponent<Text>(),
             Background = node.GetComponent<Image>(),
         };
-        int index = mRowList.Count;
-        mRowList.Add(row);
-        var rect = node.GetComponent<RectTransform>()!;
-        rect.AnchoredPosition = new Vector2(0f, -RowSpacing * index - RowSpacing / 2f);
+        mRowList.Insert(Math.Clamp(at, 0, mRowList.Count), row);
+        for (int i = 0; i < mRowList.Count; i++)
+            mRowList[i].Node.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, -RowSpacing * i - RowSpacing / 2f);
         var button = node.GetComponent<CustomButton>()!;
         button.onClick += () =>
         {
-            Select(index);
+            Select(mRowList.IndexOf(row));
             Activate(+1);
         };
         var panel = ccPanel!.GetComponent<RectTransform>()!;

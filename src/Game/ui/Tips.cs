@@ -21,8 +21,18 @@ public sealed partial class Tips : Component, IOnePerWorld
     /// <summary>The tip on screen in <paramref name="world"/>, or null.</summary>
     public static Tips? LastIn(World world) => world.Single<Tips>();
 
+    /// <summary>Canvas units kept between a tip and the button it keeps clear of.</summary>
+    public const float ClearGap = 24f;
+
     /// <summary>Shows <paramref name="text"/> in <paramref name="world"/>'s root canvas, or in the tip already there.</summary>
-    public static void Show(World world, string text)
+    public static void Show(World world, string text) => Show(world, text, null);
+
+    /// <summary>
+    /// As <see cref="Show(World, string)"/>, but where the tip in the middle of the screen would
+    /// cover <paramref name="clearOf"/> (the button just pressed, whose answer it is), it stands
+    /// just above it, or below when there is no room above.
+    /// </summary>
+    public static void Show(World world, string text, Node? clearOf)
     {
         var tip = LastIn(world);
         if (tip == null)
@@ -39,7 +49,7 @@ public sealed partial class Tips : Component, IOnePerWorld
 
         tweens.KillTarget(tip.Node); // transform animations target the node
         var rect = tip.ccTips_RectTransform;
-        if (rect != null) rect.AnchoredPosition = Vector2.Zero; // the layout places the node from its anchors
+        if (rect != null) rect.AnchoredPosition = ClearPosition(tip.Node, rect, clearOf); // the layout places the node from its anchors
         else tip.ccTipsTransform.LocalPosition = Vector3.Zero;
 
         tip.ccText_Text!.Value = text;
@@ -54,6 +64,33 @@ public sealed partial class Tips : Component, IOnePerWorld
             })
             .SetUnscaled()
             .SetTarget(group);
+    }
+
+    /// <summary>Where the tip stands in its canvas: the centre, unless that covers <paramref name="clearOf"/>'s rectangle.</summary>
+    static Vector2 ClearPosition(Node tip, RectTransform rect, Node? clearOf)
+    {
+        var avoid = clearOf is { IsDestroyed: false } ? clearOf.GetComponent<RectTransform>() : null;
+        var canvas = tip.Parent?.GetComponent<RectTransform>();
+        if (avoid == null || canvas == null) return Vector2.Zero;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        avoid.GetWorldCorners(corners);
+        // The button's rectangle in the canvas's units, about its centre as the tip's position is.
+        float bottom = float.MaxValue, top = float.MinValue, left = float.MaxValue, right = float.MinValue;
+        foreach (var c in corners)
+        {
+            var p = canvas.Transform.InverseTransformPoint(c);
+            bottom = MathF.Min(bottom, p.Y);
+            top = MathF.Max(top, p.Y);
+            left = MathF.Min(left, p.X);
+            right = MathF.Max(right, p.X);
+        }
+        var half = rect.Size * 0.5f;
+        bool covers = left < half.X && right > -half.X && bottom < half.Y && top > -half.Y;
+        if (!covers) return Vector2.Zero;
+        float above = top + ClearGap + half.Y;
+        float canvasTop = canvas.Size.Y * 0.5f;
+        if (above + half.Y <= canvasTop) return new Vector2(0f, above);
+        return new Vector2(0f, bottom - ClearGap - half.Y);
     }
 
     CanvasGroup Group => ccTips_CanvasGroup ?? throw new InvalidOperationException($"The tip template \"{TemplatePath}\" has no CanvasGroup on its root.");

@@ -1,12 +1,17 @@
+using Engine.Core;
 using Engine.Hosting;
 using Engine.Rendering;
 using Xunit;
 
 namespace Engine.Tests.Rendering;
 
-public class QualityGovernorTests
+[Collection(Shared.Console)] // switches the debug level on to read the governor's lines
+public sealed class QualityGovernorTests : IDisposable
 {
     const float Budget = 1f / 60f;
+    readonly bool _debug = Log.DebugEnabled;
+
+    public void Dispose() => Log.DebugEnabled = _debug;
 
     static (HeadlessHost Host, QualityGovernor Governor) Auto()
     {
@@ -16,36 +21,101 @@ public class QualityGovernorTests
         return (host, g);
     }
 
-    static void Frames(QualityGovernor g, float seconds, float work)
+    /// <summary>
+    /// A machine whose frame is <paramref name="other"/> (stepping, contention: the same whatever
+    /// is drawn) plus drawing that costs <paramref name="drawAtHigh"/> at High and scales with the
+    /// 3D picture's pixels, a little less with a smaller shadow map and no smoothing.
+    /// </summary>
+    static Func<float> Machine(RenderSettings s, float drawAtHigh, float other = 0f) => () =>
     {
-        for (int i = 0, n = (int)(seconds / Budget); i < n; i++) g.FrameDone(work, Budget);
+        float pixels = s.SceneScale * s.SceneScale / (QualityGovernor.HighScale * QualityGovernor.HighScale);
+        float shadows = (s.ShadowMapSize < 1024 ? 0.9f : 1f) * (s.AntiAliasing == AntiAliasing.None ? 0.85f : 1f);
+        return other + drawAtHigh * pixels * shadows;
+    };
+
+    static void Frames(QualityGovernor g, float seconds, Func<float> work)
+    {
+        for (float t = 0; t < seconds; t += Budget) g.FrameDone(work(), Budget);
     }
 
-    [Theory]
-    // work per frame (share of the budget), seconds, preset afterwards
-    [InlineData(0.9f, 30f, GraphicsQuality.High)]    // inside the budget, no room: stays
-    [InlineData(1.2f, 1.9f, GraphicsQuality.High)]   // too soon to judge: 120 frames are looked at
-    [InlineData(1.2f, 2.5f, GraphicsQuality.Medium)] // missing: one step down
-    [InlineData(1.2f, 5f, GraphicsQuality.Low)]      // still missing: down again
-    [InlineData(1.2f, 60f, GraphicsQuality.Low)]     // and no lower than Low
-    public void Misses_step_the_quality_down(float share, float seconds, GraphicsQuality expected)
+    static (GraphicsQuality, float) Step(QualityGovernor g) => (g.Current, MathF.Round(g.SceneScale, 2));
+
+    [Fact]
+    public void A_machine_too_slow_for_any_step_gives_up_the_scale_first_then_the_shadows()
     {
         var (host, g) = Auto();
         using (host)
         {
-            Frames(g, seconds, share * Budget);
-            Assert.Equal(expected, g.Current);
+            var s = RenderSettings.Of(host.World);
+            var work = Machine(s, 3f * Budget);
+            var seen = new List<(GraphicsQuality, float)> { Step(g) };
+            for (int i = 0; i < 40 * 60; i++)
+            {
+                g.FrameDone(work(), Budget);
+                if (Step(g) != seen[^1]) seen.Add(Step(g));
+            }
+            Assert.Equal(
+                [(GraphicsQuality.High, 0.7f), (GraphicsQuality.High, 0.6f), (GraphicsQuality.High, 0.5f), (GraphicsQuality.Medium, 0.5f), (GraphicsQuality.Low, 0.5f)],
+                seen);
         }
     }
 
-    /// <summary>Frames of the given work until the preset changes; the game seconds that took (or -1).</summary>
-    static float UntilChange(QualityGovernor g, float work, float limit = 120f)
+    [Theory]
+    // drawing at High and other work a frame (shares of the budget), where Auto settles
+    [InlineData(0.5f, 0f, GraphicsQuality.High, 0.7f)]    // room to spare
+    [InlineData(1.2f, 0f, GraphicsQuality.High, 0.6f)]    // a smaller picture is enough: the shadows stay
+    [InlineData(1.2f, 0.3f, GraphicsQuality.High, 0.5f)]
+    [InlineData(0.6f, 0.7f, GraphicsQuality.Medium, 0.5f)]
+    public void Auto_settles_on_the_best_step_that_holds_the_budget(float draw, float other, GraphicsQuality preset, float scale)
     {
-        var start = g.Current;
-        for (float t = 0; t < limit; t += MathF.Max(work, Budget))
+        var (host, g) = Auto();
+        using (host)
         {
-            g.FrameDone(work, Budget);
-            if (g.Current != start) return t;
+            var work = Machine(RenderSettings.Of(host.World), draw * Budget, other * Budget);
+            Frames(g, 60f, work);
+            Assert.Equal((preset, scale), Step(g));
+        }
+    }
+
+    [Fact]
+    public void A_step_down_that_buys_nothing_is_undone_and_not_tried_again_for_a_minute()
+    {
+        var (host, g) = Auto();
+        using (host)
+        {
+            Log.DebugEnabled = true;
+            var lines = new List<string>();
+            Action<LogLevel, string> keep = (level, text) => { if (level == LogLevel.Debug && text.StartsWith("Drawing quality", StringComparison.Ordinal)) lines.Add(text); };
+            Log.Written += keep;
+            try
+            {
+                // Another program takes the processor: every frame misses, whatever is drawn
+                // (30 s of frames at 1.3 budgets is 39 s).
+                Frames(g, 30f, () => 1.3f * Budget);
+                Assert.Equal((GraphicsQuality.High, 0.7f), Step(g));
+                Assert.Equal(
+                    ["Drawing quality High, the 3D picture at 0.6 of the window (frames missed)",
+                     "Drawing quality High, the 3D picture at 0.7 of the window (a lower step did not help)"],
+                    lines);
+                // A minute on, it looks again.
+                Frames(g, 30f, () => 1.3f * Budget);
+                Assert.True(lines.Count >= 3 && lines[2].EndsWith("(frames missed)", StringComparison.Ordinal), string.Join("\n", lines));
+            }
+            finally
+            {
+                Log.Written -= keep;
+            }
+        }
+    }
+
+    /// <summary>Frames of the given work until the step changes; the game seconds that took (or -1).</summary>
+    static float UntilChange(QualityGovernor g, Func<float> work, float limit = 120f)
+    {
+        var start = Step(g);
+        for (float t = 0; t < limit; t += Budget)
+        {
+            g.FrameDone(work(), Budget);
+            if (Step(g) != start) return t;
         }
         return -1f;
     }
@@ -57,17 +127,19 @@ public class QualityGovernorTests
         using (host)
         {
             var settings = RenderSettings.Of(host.World);
-            Assert.InRange(UntilChange(g, 1.5f * Budget), 2.9f, 3.1f);
-            Assert.Equal((GraphicsQuality.Medium, 512), (g.Current, settings.ShadowMapSize));
+            var slow = Machine(settings, 1.1f * Budget);
+            var fast = Machine(settings, 0.3f * Budget);
+            Assert.InRange(UntilChange(g, slow), 1.9f, 2.1f);
+            Assert.Equal((GraphicsQuality.High, 0.6f), Step(g));
 
-            // Each retry of High fails; the room needed before the next one doubles, up to a minute.
+            // Each retry of 0.7 fails; the room needed before the next one doubles, up to a minute.
             float[] expected = [5f, 10f, 20f, 40f, 60f, 60f];
             foreach (var wait in expected)
             {
-                Assert.InRange(UntilChange(g, 0.3f * Budget), wait - 0.1f, wait + 0.1f);
-                Assert.Equal((GraphicsQuality.High, 1024), (g.Current, settings.ShadowMapSize));
-                UntilChange(g, 1.5f * Budget);
-                Assert.Equal(GraphicsQuality.Medium, g.Current);
+                Assert.InRange(UntilChange(g, fast), wait - 0.1f, wait + 0.1f);
+                Assert.Equal((GraphicsQuality.High, 0.7f), Step(g));
+                UntilChange(g, slow);
+                Assert.Equal((GraphicsQuality.High, 0.6f), Step(g));
             }
         }
     }
@@ -80,25 +152,25 @@ public class QualityGovernorTests
         {
             // One in 100 over the budget: a stutter now and then, not a machine that cannot keep up.
             for (int i = 0; i < 1200; i++) g.FrameDone(i % 100 == 0 ? 2f * Budget : 0.8f * Budget, Budget);
-            Assert.Equal(GraphicsQuality.High, g.Current);
+            Assert.Equal((GraphicsQuality.High, 0.7f), Step(g));
         }
     }
 
     [Theory]
-    [InlineData(GraphicsQuality.Low, LightShadows.Hard, 512, AntiAliasing.None)]
-    [InlineData(GraphicsQuality.Medium, LightShadows.Soft, 512, AntiAliasing.Fxaa)]
-    [InlineData(GraphicsQuality.High, LightShadows.Soft, 1024, AntiAliasing.Fxaa)]
-    public void A_fixed_preset_holds_whatever_the_frames(GraphicsQuality preset, LightShadows shadows, int map, AntiAliasing smoothing)
+    [InlineData(GraphicsQuality.Low, 0.5f, LightShadows.Soft, 512, AntiAliasing.None)]
+    [InlineData(GraphicsQuality.Medium, 0.6f, LightShadows.Soft, 512, AntiAliasing.Fxaa)]
+    [InlineData(GraphicsQuality.High, 0.7f, LightShadows.Soft, 1024, AntiAliasing.Fxaa)]
+    public void A_fixed_preset_holds_whatever_the_frames(GraphicsQuality preset, float scale, LightShadows shadows, int map, AntiAliasing smoothing)
     {
         using var host = new HeadlessHost();
         var g = QualityGovernor.Of(host.World);
         var changes = 0;
         g.Changed += _ => changes++;
         g.Mode = preset;
-        Frames(g, 10f, 3f * Budget);
-        Frames(g, 10f, 0.1f * Budget);
+        Frames(g, 10f, () => 3f * Budget);
+        Frames(g, 10f, () => 0.1f * Budget);
         var s = RenderSettings.Of(host.World);
-        Assert.Equal(preset, g.Current);
+        Assert.Equal((preset, scale), Step(g));
         Assert.Equal((shadows, map, smoothing), (s.MaxShadows, s.ShadowMapSize, s.AntiAliasing));
         Assert.Equal(preset == GraphicsQuality.High ? 0 : 1, changes);
     }

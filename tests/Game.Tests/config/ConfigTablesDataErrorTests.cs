@@ -70,6 +70,7 @@ public sealed class ConfigTablesDataErrorTests : IDisposable
             ["LevelsTemplate"] = "Level001%^%L",
             ["MessageTemplate"] = "m%^%@1",
             ["StringTemplate"] = "@1%^%Hi",
+            ["ShopTemplate"] = "Skin00%^%@1%^%0%^%%^%#FF6F3C_#FFC93C_#FFCFA0",
         });
 
         var error = Assert.Single(ConfigManager.DataErrors);

@@ -30,6 +30,9 @@ public sealed class ConfigTablesShippedTests : IDisposable
         yield return "@2002";
         for (int k = 2007; k <= 2015; k++) yield return "@" + k;
         yield return "@3001";
+        yield return "@2040";
+        yield return "@2140";
+        yield return "@3040";
         for (int n = 1; n <= 20; n++) yield return string.Format(CultureInfo.InvariantCulture, "@900{0:D2}", n);
     }
 
@@ -56,6 +59,7 @@ public sealed class ConfigTablesShippedTests : IDisposable
         _ = SoundTemplate.Dic();
         _ = StringTemplate.Dic();
         _ = MessageTemplate.Dic();
+        _ = ShopTemplate.Dic();
     }
 
     [Fact]
@@ -165,6 +169,8 @@ public sealed class ConfigTablesShippedTests : IDisposable
         Assert.Contains("@2002", keys); // the start button's: the scan does find keys
         keys.UnionWith(StringKeys());
         UseLanguage(systemLanguage, convertChineseTo);
+        // The skins' names are keys of the shop's table.
+        keys.UnionWith(ShopTemplate.Lis().Select(s => s.NameKey));
         var missing = keys.Where(k => string.IsNullOrWhiteSpace(StringTemplate.Tem(k)?.text)).Order(StringComparer.Ordinal).ToList();
         Assert.True(missing.Count == 0, $"{ConfigManager.StringTableResource} lacks {string.Join(", ", missing)}");
     }

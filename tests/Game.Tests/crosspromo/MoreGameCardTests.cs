@@ -6,6 +6,7 @@ using Engine.UI;
 using Game.Config;
 using Game.CrossPromo;
 using Game.Tests.Gamescene;
+using Game.UI;
 
 namespace Game.Tests.CrossPromo;
 
@@ -15,7 +16,9 @@ public sealed class MoreGameCardTests : IDisposable
     readonly GameSceneRig mRig = new();
     readonly List<string> mOpened = new();
 
-    public MoreGameCardTests() => AppInfo.For(mRig.World).UrlOpener = url => { mOpened.Add(url); return true; };
+    bool mOpenerWorks = true;
+
+    public MoreGameCardTests() => AppInfo.For(mRig.World).UrlOpener = url => { mOpened.Add(url); return mOpenerWorks; };
 
     public void Dispose() => mRig.Dispose();
 
@@ -91,5 +94,30 @@ public sealed class MoreGameCardTests : IDisposable
         Assert.False(Overlap(cardRect, ScreenRect(panel.ccOKBtn!)), "the card covers the OK button");
         Assert.False(Overlap(cardRect, ScreenRect(panel.ccAdsBtn!)), "the card covers the reward button");
         Assert.True(cardRect.Y >= 0 && cardRect.YMax <= mRig.World.Screen.Height, $"card off screen: {cardRect}");
+    }
+
+    // With no browser to open the page the tap still answers: a tip beside the card, the click still reported.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_tap_on_a_card_whose_page_cannot_open_says_so_beside_the_card(bool opens)
+    {
+        mOpenerWorks = opens;
+        var scene = mRig.WaitForScene();
+        var view = WaitForView(scene.ccHomeLayer!.FindDescendant("MoreGameCard")!);
+
+        mRig.Host.Tap(mRig.ScreenOf(view.Node));
+        mRig.Platform.StepUntil(() => mRig.Platform.Server.Requests.Count(DevRoute.Click) == 1);
+        Assert.Single(mOpened);
+        if (opens)
+        {
+            Assert.Null(Tips.LastTips);
+            return;
+        }
+        var tip = Tips.LastTips!;
+        Assert.Equal(StringTemplate.Tem(MoreGameView.LinkFailedTipKey)!.text, tip.ccText_Text!.Value);
+        Assert.False(Overlap(ScreenRect(tip.Node), ScreenRect(view.Node)), "the tip covers the card");
+        Assert.False(Overlap(ScreenRect(tip.Node), ScreenRect(scene.ccStartBtn!)), "the tip covers Play");
+        Assert.True(scene.IsHome);
     }
 }

@@ -159,11 +159,12 @@ public sealed class EditorGestureTests : IDisposable
         Assert.Equal(new[] { Ae(b).mEntityID, Ae(b).mEntityID }, Ae(a).mConnectedEntitiesID);
         Assert.Equal(b, Ae(a).mNextItem);
 
-        // The line follows its ends.
+        // The lines follow their ends; the two of one pair lie either side of the middle, apart.
         b.Transform.LocalPosition = new Vector3(1.5f, 3f, 0);
         mRig.Host.Step();
-        var line = Scene.Lines()[0];
-        Assert.Equal(new Vector3(0, 1.5f, 0), line.Transform.LocalPosition);
+        var (l0, l1) = (Scene.Lines()[0].Transform.LocalPosition, Scene.Lines()[1].Transform.LocalPosition);
+        Assert.Equal(new Vector3(0, 1.5f, 0), (l0 + l1) / 2f);
+        Assert.Equal(EditorScene.LineGap, Vector3.Distance(l0, l1), 3);
         Assert.Equal(45f, LineEntity.SignedAngleFromX(new Vector2(3, 3)), 3);
         Assert.Equal(180f, LineEntity.SignedAngleFromX(new Vector2(-1, 0)), 3);
         Assert.Equal(90f, LineEntity.SignedAngleFromX(Vector2.Zero), 3);
@@ -262,6 +263,9 @@ public sealed class EditorGestureTests : IDisposable
         mRig.Click(Scene.ccLoadBtn!);
         var row = Assert.Single(Scene.LoadRows);
         mRig.Click(row);
+        // The False is not saved: the load asks first, and throwing it away loads.
+        Assert.True(Scene.ConfirmOpen);
+        mRig.Click(Scene.ccConfirmNoBtn!);
         Assert.Equal(saved, Scene.ToJson());
         Assert.Single(Scene.Lines());
         Assert.False(Scene.ccLoadLayer!.ActiveSelf);

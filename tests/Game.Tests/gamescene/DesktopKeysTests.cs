@@ -71,4 +71,43 @@ public sealed class DesktopKeysTests : IDisposable
         Press(Key.M);
         Assert.Equal(before, SampleSound2D.IsSoundEffectMute);
     }
+
+    static Vector2 Local(Engine.Core.Node n) => new(n.Transform.LocalPosition.X, n.Transform.LocalPosition.Y);
+
+    // Each way the keys steer, the knob stands at the full range that way from its base, and goes back after.
+    [Theory]
+    [InlineData(Key.W, 0f, 1f)]
+    [InlineData(Key.Down, 0f, -1f)]
+    [InlineData(Key.A, -1f, 0f)]
+    [InlineData(Key.Right, 1f, 0f)]
+    public void The_knob_follows_the_keys_and_rests_on_its_base_when_they_are_let_go(Key key, float x, float y)
+    {
+        Press(Key.Enter);
+        Release(Key.Enter);
+        mRig.Host.StepSeconds(0.3f);
+        var stickBase = Local(mScene.ccContainer!);
+        Assert.Equal(stickBase, Local(mScene.ccController!));
+
+        Press(key);
+        mRig.Host.StepSeconds(0.2f);
+        var knob = Local(mScene.ccController!) - stickBase;
+        Assert.Equal(new Vector2(x, y) * mScene.MovementRange, knob);
+        Assert.Equal(knob, new Vector2(mScene.MoveAxisX, mScene.MoveAxisY));
+        Assert.Equal(stickBase, Local(mScene.ccContainer!)); // the base stays put
+        Assert.Equal(1f, mScene.StickAlpha);
+
+        Release(key);
+        mRig.Host.StepSeconds(0.5f);
+        Assert.Equal(stickBase, Local(mScene.ccController!));
+    }
+
+    [Fact]
+    public void Esc_on_the_start_screen_opens_the_menu_without_a_restart()
+    {
+        Press(Key.Escape);
+        Release(Key.Escape);
+        var menu = global::Game.UI.PauseMenu.Instance!;
+        Assert.DoesNotContain(global::Game.UI.PauseMenu.RestartKey, menu.Rows.Select(r => r.LabelKey));
+        Assert.False(mScene.CanRestart);
+    }
 }

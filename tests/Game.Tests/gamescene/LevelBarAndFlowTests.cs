@@ -233,4 +233,33 @@ public sealed class LevelBarAndFlowTests : IDisposable
         Assert.Empty(mRig.Gm.mEnemies);
         Assert.Empty(scene.Level!.Node!.GetComponentsInChildren<EnemyEntity>());
     }
+
+    // The title reads in the player's language, and follows a change of language while shown.
+    [Theory]
+    [InlineData("English", "Level 30")]
+    [InlineData("ChineseSimplified", "第30关")]
+    [InlineData("ChineseTraditional", "第30關")]
+    [InlineData("Korean", "레벨 30")]
+    public void The_level_title_is_in_the_language_of_the_game(string language, string title)
+    {
+        mRig = new GameSceneRig(beforeStart: _ => Prefs.SetInt(GameManager.LevelIndexKey, 30));
+        var scene = mRig.WaitForScene();
+        LanguageChoice.Choose(mRig.World, language);
+        LanguageEvents.Of(mRig.World).RaiseLanguageChanged();
+        Assert.Equal(title, scene.ccLevelLabel_Text!.Value);
+
+        scene.ReloadGame(false); // a rebuilt bar keeps the language
+        Assert.Equal(title, scene.ccLevelLabel_Text!.Value);
+    }
+
+    // A damaged row of the table still shows the number, in the English form.
+    [Theory]
+    [InlineData("第{0}关", "第7关")]
+    [InlineData("{0} 단계", "7 단계")]
+    [InlineData(null, "Level 7")]
+    [InlineData("Level", "Level 7")]
+    [InlineData("Level {1}", "Level 7")]
+    [InlineData("Level {0} {", "Level 7")]
+    public void A_level_title_form_without_a_usable_number_slot_falls_back_to_english(string? form, string title) =>
+        Assert.Equal(title, GameScene.LevelTitle(form, 7));
 }

@@ -1,4 +1,5 @@
 using Game.Game;
+using Game.Scenes;
 
 namespace Game.Tests.Gamescene;
 
@@ -28,5 +29,19 @@ public sealed class StartScreenTests
         rig.PressStart();
         rig.Host.StepUntil(() => rig.Gm.mEnemies.Any(g => g.mIsTargetState), 5f);
         Assert.Contains(rig.Gm.mEnemies, g => g.mIsTargetState);
+    }
+
+    // The first start fades the white out over the start screen: a press on Play in that time
+    // starts the level rather than landing on the white.
+    [Fact]
+    public void Play_answers_while_the_loading_white_fades_out()
+    {
+        using var rig = new GameSceneRig();
+        rig.Host.StepUntil(() => rig.World.FindComponent<GameScene>() is { ccStartBtn: not null } && rig.World.FindComponent<LoadingSceneFade>() is { image.Color.A: < 0.8f }, 30f);
+        var fade = rig.World.FindComponent<LoadingSceneFade>();
+        Assert.True(fade != null && LoadingScene.Loading, "the white is still fading out");
+
+        rig.PressStart();
+        Assert.False(rig.Scene.IsHome);
     }
 }

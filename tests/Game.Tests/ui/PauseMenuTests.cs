@@ -186,4 +186,77 @@ public sealed class PauseMenuTests : IDisposable
         LanguageChoice.Install(fixedByCommandLine: commandLine);
         Assert.Equal(table, ConfigManager.StringTableResource);
     }
+
+    // ---- Restart ----
+
+    [Fact]
+    public void Restart_under_resume_closes_the_menu_and_plays_the_mini_level_again_from_its_start()
+    {
+        var born = mScene.Player!.Transform.Position;
+        var progress = GameSceneRig.SavedProgress();
+        mRig.Host.KeyDown(Key.W);
+        mRig.Host.StepSeconds(0.8f);
+        mRig.Host.KeyUp(Key.W);
+        Assert.True(System.Numerics.Vector3.Distance(born, mScene.Player.Transform.Position) > 1f, "the player should have walked away");
+        var walked = mScene.Player;
+        mRig.ClearEvents();
+
+        var menu = OpenMenu();
+        Assert.Equal([PauseMenu.ResumeKey, PauseMenu.RestartKey], menu.Rows.Take(2).Select(r => r.LabelKey));
+        Assert.Equal("Restart", KoUtils.FindGameObjectByName(menu.Rows[1].Node, "Label")!.GetComponent<Engine.UI.Text>()!.Value);
+        // Rows stand one spacing apart in their order, the inserted one included.
+        Assert.Equal(
+            Enumerable.Range(0, menu.Rows.Count).Select(i => -PauseMenu.RowSpacing * i - PauseMenu.RowSpacing / 2f),
+            menu.Rows.Select(r => r.Node.GetComponent<Engine.UI.RectTransform>()!.AnchoredPosition.Y));
+
+        mRig.Click(menu.Rows[RowOf(PauseMenu.RestartKey)].Node);
+        Assert.False(PauseMenu.IsOpen);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(AudioSystem.Of(mRig.World).Paused);
+        Assert.NotSame(walked, mScene.Player);
+        var at = mScene.Player!.Transform.Position;
+        Assert.True(new System.Numerics.Vector2(at.X - born.X, at.Z - born.Z).Length() < 0.05f, $"the new player stands where the first began, not at {at}");
+        Assert.Equal(progress, GameSceneRig.SavedProgress());
+        Assert.Equal(2, mScene.AttemptCount);
+        var ends = mRig.EventsNamed("UEvent_LevelEnd");
+        Assert.Single(ends);
+        Assert.Contains(new KeyValuePair<string, object>("result", "Failed"), ends[0].Entries);
+    }
+
+    [Fact]
+    public void Restart_right_after_a_fall_keeps_the_die_panel_from_opening_over_the_new_start()
+    {
+        mRig.FallOff();
+        var menu = OpenMenu(); // before the die panel's delay has run out
+        Assert.Null(DieLayer.Instance);
+        menu.Select(RowOf(PauseMenu.RestartKey));
+        Press(Key.Enter);
+        Assert.False(mRig.Gm.IsDie);
+        mRig.Host.StepSeconds(GameScene.StruckPanelDelay + 1f);
+        Assert.Null(DieLayer.Instance);
+        Assert.False(mRig.Gm.IsDie);
+    }
+
+    [Fact]
+    public void Restart_from_an_open_die_panel_closes_it_and_the_retry_counts_once()
+    {
+        mRig.FallOff();
+        mRig.WaitForDiePanel();
+        mRig.ClearEvents();
+        var menu = OpenMenu();
+        mRig.Click(menu.Rows[RowOf(PauseMenu.RestartKey)].Node);
+        mRig.WaitForPanelsClosed();
+        Assert.False(mRig.Gm.IsDie);
+        Assert.True(mScene.Player!.Node.ActiveInHierarchy);
+        Assert.Single(mRig.EventsNamed("UEvent_LevelEnd"));
+    }
+
+    [Fact]
+    public void Once_the_house_is_down_the_menu_offers_no_restart()
+    {
+        mRig.WinMiniLevel();
+        var menu = OpenMenu();
+        Assert.Equal(-1, RowOf(PauseMenu.RestartKey));
+        Assert.Equal(PauseMenu.ResumeKey, menu.Rows[0].LabelKey);
+    }
 }

@@ -11,15 +11,18 @@ namespace Game.Tests.UI;
 /// <summary>The tips break their lines between words in every shipped language, never inside one.</summary>
 public class TipLineBreakTests
 {
-    // Every text a tip shows: the "no video" tip of each shipped string table, and the English-only one.
+    // Every text a tip shows: the "no video" and "link not opened" tips of each shipped string table, and the English-only one.
     public static TheoryData<string, string> TipTexts()
     {
         var data = new TheoryData<string, string>();
         foreach (var file in Directory.GetFiles(ShippedAssets.Root, "StringTemplate*.txt").Order())
         {
-            var match = Regex.Match(File.ReadAllText(file), @"@3001%\^%(.*?)%\^%");
-            Assert.True(match.Success, $"{file} has the no-video tip");
-            data.Add(Path.GetFileNameWithoutExtension(file), match.Groups[1].Value);
+            foreach (var key in new[] { "@3001", "@3040" })
+            {
+                var match = Regex.Match(File.ReadAllText(file), key + @"%\^%(.*?)%\^%");
+                Assert.True(match.Success, $"{file} has the tip {key}");
+                data.Add(Path.GetFileNameWithoutExtension(file) + " " + key, match.Groups[1].Value);
+            }
         }
         data.Add("level list", GameScene.NoLevelText);
         return data;

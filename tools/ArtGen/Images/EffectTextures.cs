@@ -25,6 +25,36 @@ static class EffectTextures
         Save(output, "Textures/sand", 256, 256, Sand);
         Save(output, "Textures/snow", 256, 256, Snow);
         Save(output, "Textures/gridcell", 64, 64, GridCell);
+        Save(output, "Textures/sea", 512, 512, Sea);
+    }
+
+    /// <summary>
+    /// The sea far below the islands, tiled a few times over a wide plane: deep and light patches
+    /// and soft wave crests, all broad and blurred, so seen from far off at a slant (the game's
+    /// textures have no mipmaps) it stays calm instead of shimmering.
+    /// </summary>
+    static void Sea(SKCanvas c)
+    {
+        const int n = 512;
+        var rnd = new Random(71);
+        c.Clear(SKColor.Parse("#3FA7D6"));
+        for (int i = 0; i < 14; i++)
+        {
+            float x = rnd.Next(n), y = rnd.Next(n), rx = 60 + rnd.Next(90), ry = rx * (0.35f + (float)rnd.NextDouble() * 0.25f);
+            var tone = i % 2 == 0 ? SKColor.Parse("#2F8FC4").WithAlpha(0.55f) : SKColor.Parse("#6CC4E8").WithAlpha(0.45f);
+            using var p = Gfx.Blurred(tone, 28);
+            Wrapped(c, n, cc => cc.DrawOval(x, y, rx, ry, p));
+        }
+        for (int i = 0; i < 26; i++)
+        {
+            float x = rnd.Next(n), y = rnd.Next(n), w = 30 + rnd.Next(50);
+            using var crest = new SKPath();
+            crest.MoveTo(x - w, y);
+            crest.QuadTo(x, y - w * 0.22f, x + w, y);
+            using var p = Gfx.Stroke(SKColors.White.WithAlpha(0.22f + (float)rnd.NextDouble() * 0.18f), 5);
+            p.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 2.5f);
+            Wrapped(c, n, cc => cc.DrawPath(crest, p));
+        }
     }
 
     /// <summary>

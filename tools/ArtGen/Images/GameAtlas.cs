@@ -180,29 +180,34 @@ static class GameAtlas
         using (var p = Gfx.Stroke(SKColors.White, 2)) c.DrawPath(star, p);
     }
 
+    // The stick is drawn over grass, sand, stone and snow: every light line has a dark edge beside
+    // it and the base a dark tint, so it reads on the brightest ground as on the darkest.
     static void JoystickBase(SKCanvas c)
     {
-        using (var p = Gfx.Radial(128, 128, 124, [NavyDeep.WithAlpha(0.1f), NavyDeep.WithAlpha(0.28f)], [0.5f, 1f])) c.DrawCircle(128, 128, 122, p);
-        using (var p = Gfx.Stroke(SKColors.White.WithAlpha(0.85f), 6)) c.DrawCircle(128, 128, 121, p);
-        using (var p = Gfx.Stroke(SKColors.White.WithAlpha(0.3f), 3)) c.DrawCircle(128, 128, 84, p);
+        using (var p = Gfx.Radial(128, 128, 124, [NavyDeep.WithAlpha(0.22f), NavyDeep.WithAlpha(0.45f)], [0.45f, 1f])) c.DrawCircle(128, 128, 122, p);
+        using (var p = Gfx.Stroke(Ink.WithAlpha(0.55f), 4)) c.DrawCircle(128, 128, 125, p);
+        using (var p = Gfx.Stroke(SKColors.White.WithAlpha(0.9f), 6)) c.DrawCircle(128, 128, 120, p);
+        using (var p = Gfx.Stroke(Ink.WithAlpha(0.4f), 2)) c.DrawCircle(128, 128, 116, p);
+        using (var p = Gfx.Stroke(SKColors.White.WithAlpha(0.35f), 3)) c.DrawCircle(128, 128, 84, p);
         for (int i = 0; i < 4; i++)
         {
             c.Save();
             c.RotateDegrees(i * 90, 128, 128);
             using var chevron = new SKPath();
-            chevron.MoveTo(114, 30); chevron.LineTo(128, 18); chevron.LineTo(142, 30);
-            using var p = Gfx.Stroke(SKColors.White.WithAlpha(0.85f), 6);
-            c.DrawPath(chevron, p);
+            chevron.MoveTo(112, 34); chevron.LineTo(128, 21); chevron.LineTo(144, 34);
+            using (var p = Gfx.Stroke(Ink.WithAlpha(0.55f), 11)) c.DrawPath(chevron, p);
+            using (var p = Gfx.Stroke(SKColors.White.WithAlpha(0.95f), 6)) c.DrawPath(chevron, p);
             c.Restore();
         }
     }
 
     static void JoystickKnob(SKCanvas c)
     {
-        using (var p = Gfx.Blurred(Ink.WithAlpha(0.35f), 4)) c.DrawCircle(64, 69, 54, p);
-        using (var p = Gfx.Radial(52, 44, 70, [SKColors.White, SKColor.Parse("#E8F1FB"), SKColor.Parse("#B9CCE4")], [0f, 0.55f, 1f])) c.DrawCircle(64, 64, 54, p);
-        using (var p = Gfx.Stroke(SKColors.White, 4)) c.DrawCircle(64, 64, 54, p);
-        using (var p = Gfx.Stroke(SKColor.Parse("#B9CCE4"), 3)) c.DrawCircle(64, 64, 34, p);
+        using (var p = Gfx.Blurred(Ink.WithAlpha(0.45f), 4)) c.DrawCircle(64, 69, 55, p);
+        using (var p = Gfx.Radial(52, 44, 70, [SKColors.White, SKColor.Parse("#E8F1FB"), SKColor.Parse("#9FB6D6")], [0f, 0.55f, 1f])) c.DrawCircle(64, 64, 54, p);
+        using (var p = Gfx.Stroke(Ink.WithAlpha(0.6f), 4)) c.DrawCircle(64, 64, 57, p);
+        using (var p = Gfx.Stroke(SKColors.White, 4)) c.DrawCircle(64, 64, 53, p);
+        using (var p = Gfx.Stroke(SKColor.Parse("#8FA8CC"), 3)) c.DrawCircle(64, 64, 34, p);
     }
 
     static void VictoryBanner(SKCanvas c)
