@@ -554,6 +554,30 @@ public sealed class EngagementPanelTests : IDisposable
         Assert.Equal(StringTemplate.Tem(PopupQueue.SpinReadyKey)!.text, Text(Queue.SpinButton!, "Label"));
     }
 
+    [Fact]
+    public void Home_panels_and_engagement_panels_never_open_over_each_other_and_Esc_closes_the_open_one()
+    {
+        var rig = Start(Day1);
+        WaitForPanel<DailyPanel>();
+        // Under the daily panel: no shop, no wheel, no red-packet level.
+        Assert.Null(rig.Scene.OpenShop());
+        Assert.Null(Queue.OpenSpin());
+        Assert.False(RedPacket.Begin());
+        PressEsc();
+        WaitForNoPanel();
+
+        var shop = rig.Scene.OpenShop();
+        Assert.NotNull(shop);
+        Assert.Null(Queue.OpenSpin());
+        Assert.False(RedPacket.Begin());
+        Assert.True(rig.Scene.IsHome);
+        PressEsc();
+        Assert.False(ShopLayer.IsOpenIn(World));
+        Assert.False(PauseMenu.IsOpenIn(World));
+        rig.Host.StepSeconds(PopupPanel.FadeSeconds + 0.2f);
+        Assert.NotNull(Queue.OpenSpin());
+    }
+
     static Node? Child(Node node, string name) => global::Game.Util.KoUtils.FindGameObjectByNameInAllChildren(node, name);
     static string Text(Node node, string name) => Child(node, name)!.GetComponent<Engine.UI.Text>()!.Value;
 
