@@ -120,4 +120,21 @@ public sealed class FixedCaseTests : IDisposable
         Assert.Contains(result.Lines, l => l.StartsWith("Finish panel", StringComparison.Ordinal));
         Assert.DoesNotContain(result.Lines, l => l.Contains("corrupt", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Damaged_engagement_stamps_open_no_panel_over_play_and_each_is_a_data_error_of_the_preferences()
+    {
+        // Stamps that are no tick counts, a saved offline period with no start, counts of the wrong kind.
+        var prefs = ("{\"CoinCount\":120,\"ShowTipState\":1,\"DailyTimeCanGet\":\"tomorrow\",\"DailyPopedLastTime\":\"1e39\","
+            + "\"ProduceTime\":\"-\",\"SavedOfflineTimeState\":1,\"NextSpinTime\":\"NaN\",\"BagCountRefreshTime\":\"{}\","
+            + "\"BagLevelCount\":\"3\",\"DailyCount\":-7,\"FBLikePopCount\":3,\"TodayIsFBLiked\":1}").Select(c => (byte)c).ToArray();
+
+        var result = mRun.Play(["prefs.json"], prefs: prefs);
+
+        Assert.Equal(Outcome.ClearError, result.Outcome);
+        foreach (var key in new[] { "DailyTimeCanGet", "DailyPopedLastTime", "NextSpinTime", "BagCountRefreshTime" })
+            Assert.Contains(result.Errors, e => e.Contains($"\"{key}\" in prefs.json", StringComparison.Ordinal));
+        // The bot's Play reached the level: no panel stood over the start screen.
+        Assert.Contains(result.Lines, l => l.StartsWith("Finish panel shown", StringComparison.Ordinal));
+    }
 }

@@ -30,4 +30,11 @@ public sealed partial class OfflineHelper : Helpers
 
     public static bool GetIsSaveOfflineTime(World world) => PreferenceStore.For(world).GetInt(SavedOfflineTimeStateKey, 0) == 1;
     public static void SetIsSaveOfflineTime(World world, bool isSaved) => PreferenceStore.For(world).SetInt(SavedOfflineTimeStateKey, isSaved ? 1 : 0);
+
+    /// <summary>The player leaves (the game quits or goes to the background): an earning period starts now.</summary>
+    public static void SaveOfflineTime(World world)
+    {
+        DwHelper.SetNowTime(world, ProduceTimeKey);
+        SetIsSaveOfflineTime(world, true);
+    }
 }

@@ -28,7 +28,7 @@ internal static class TimeStamp
         if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var ticks)
             || ticks < DateTime.MinValue.Ticks || ticks > DateTime.MaxValue.Ticks)
         {
-            Log.Error($"Preference \"{key}\" holds \"{text}\", which is not a time stamp (a tick count); read as absent.");
+            Log.Error($"Preference \"{key}\" in {PreferenceStore.FileName} holds \"{text}\", which is not a time stamp (a tick count); read as absent.");
             return false;
         }
         time = new DateTime(ticks, DateTimeKind.Local);

@@ -25,6 +25,7 @@ public sealed partial class GameScene
         GameManager.Of(World).ShowBanner();
         GameTimeManager.Of(World).EndTimer();
         SoundKeys.Of(World).PlayEffect(LevelWonSound);
+        GetComponent<RedPacketLevel>()?.OnMiniLevelWon();
         TweenManager.Of(World).Delay(FinishPanelDelay, ShowFinishPanel).SetTarget(this);
     }
 

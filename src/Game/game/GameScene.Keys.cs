@@ -20,10 +20,11 @@ public sealed partial class GameScene
         if (mStoryPlaying) return;
         var input = World.Input;
         if (input.WasKeyPressed(Key.M)) SoundKeys.Of(World).IsSoundEffectMute = !SoundKeys.Of(World).IsSoundEffectMute;
-        // Esc closes a home panel first; only with none open does it pause.
-        if (input.WasKeyPressed(Key.Escape) && !CloseHomePanel()) TogglePause();
-        // The menu, and a home panel, have the keys while open.
-        if (PauseMenu.IsOpenIn(World) || HomePanelOpen) return;
+        // Esc closes an engagement panel or a home panel first; only with none open does it pause.
+        var popups = PopupQueue.Of(World);
+        if (input.WasKeyPressed(Key.Escape) && popups?.CloseTop() != true && !CloseHomePanel()) TogglePause();
+        // The menu, a home panel and an engagement panel have the keys while open.
+        if (PauseMenu.IsOpenIn(World) || HomePanelOpen || popups?.Open != null) return;
         if (mIsHome)
         {
             if (input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.Space)) OnStartBtnClicked();

@@ -111,6 +111,9 @@ public sealed partial class GameScene : SceneBase, IGameScene
         gm.ResetNameList();
         ReloadGame(false);
         AddAimHelp();
+        // The daily reward, offline coins and prompts, one at a time on the start screen.
+        if (GetComponent<PopupQueue>() == null) AddComponent<PopupQueue>();
+        if (GetComponent<RedPacketLevel>() == null) AddComponent<RedPacketLevel>();
     }
 
     protected override void OnDestroy()
@@ -143,6 +146,8 @@ public sealed partial class GameScene : SceneBase, IGameScene
         World.Single<ShopLayer>()?.RefreshTexts();
         World.Single<ProgressLayer>()?.RefreshTexts();
         AimHint?.RefreshText();
+        PopupQueue.Of(World)?.RefreshTexts();
+        RedPacketLevel.Of(World)?.RefreshTexts();
     }
 
     /// <summary>Builds the current mini-level; starts the level clock when <paramref name="needStartTimer"/>.</summary>

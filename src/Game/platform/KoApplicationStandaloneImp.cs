@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Platform;
+using Game.Config;
 
 namespace Game.Platform;
 
@@ -62,7 +63,14 @@ public class KoApplicationStandaloneImp : KoApplication
     }
 
     public override void QuitApp() => Log.Info("QuitApp");
-    public override void RateByUrl() => Log.Info("RateByUrl");
+    /// <summary>The store page of the game, by its package identifier: what the rating and like prompts open on the desktop.</summary>
+    public const string GamePageFormat = "https://play.google.com/store/apps/details?id={0}";
+
+    public override void RateByUrl()
+    {
+        Log.Info("RateByUrl");
+        AppInfo.For(World).OpenUrl(string.Format(System.Globalization.CultureInfo.InvariantCulture, GamePageFormat, Uri.EscapeDataString(GameSettings.Of(World).PackageId)));
+    }
     public override void RateInGame() => Log.Info("RateInGame");
     public override bool CanRateInGame() => false;
     public override void TapticImpact(TapticImpactType tapticImpactType) { }

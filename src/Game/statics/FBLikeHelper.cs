@@ -8,6 +8,7 @@ public sealed partial class FBLikeHelper
     public static bool GetTodayIsLiked() => GetTodayIsLiked(AmbientWorld.Current);
     public static void SetTodayIsLiked(bool isLiked) => SetTodayIsLiked(AmbientWorld.Current, isLiked);
     public static void AddFBLikePopCount() => AddFBLikePopCount(AmbientWorld.Current);
+    public static int GetFBLikePopCount() => GetFBLikePopCount(AmbientWorld.Current);
     public static bool GetLikeIsPoped() => GetLikeIsPoped(AmbientWorld.Current);
     public static void SetLikeIsPoped() => SetLikeIsPoped(AmbientWorld.Current);
 #pragma warning restore RS0030

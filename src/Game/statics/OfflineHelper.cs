@@ -11,5 +11,6 @@ public sealed partial class OfflineHelper
     public static int GetOfflineCoin() => GetOfflineCoin(AmbientWorld.Current);
     public static bool GetIsSaveOfflineTime() => GetIsSaveOfflineTime(AmbientWorld.Current);
     public static void SetIsSaveOfflineTime(bool isSaved) => SetIsSaveOfflineTime(AmbientWorld.Current, isSaved);
+    public static void SaveOfflineTime() => SaveOfflineTime(AmbientWorld.Current);
 #pragma warning restore RS0030
 }

@@ -7,6 +7,7 @@ using Engine.Timing;
 using Engine.UI;
 using Game.Audio;
 using Game.Config;
+using Game.Engagement;
 using Game.Util;
 
 namespace Game.UI;
@@ -31,7 +32,7 @@ public sealed partial class PauseMenu : PopupPanel, IOnePerWorld
 
     public const string ResumeKey = "@2102", MusicKey = "@2103", EffectsKey = "@2104",
         LanguageKey = "@2105", FullScreenKey = "@2106", QuitKey = "@2107", OnKey = "@2108", OffKey = "@2109",
-        QualityKey = "@2114", RestartKey = "@2140";
+        QualityKey = "@2114", RestartKey = "@2140", PromptsKey = "@7514";
     public const string ReducedMotionKey = "@2403";
 
     // The names of the drawing presets, in the order the row steps through them.
@@ -113,6 +114,7 @@ public sealed partial class PauseMenu : PopupPanel, IOnePerWorld
         AddRow(FullScreenKey, () => OnOff(AppInfo.For(World).FullScreen), _ => AppInfo.For(World).FullScreen = !AppInfo.For(World).FullScreen);
         AddRow(QualityKey, CurrentQualityName, NextQuality);
         AddRow(ReducedMotionKey, () => OnOff(MotionPreference.IsReduced(World)), _ => MotionPreference.SetReduced(World, !MotionPreference.IsReduced(World)));
+        AddRow(PromptsKey, () => OnOff(!PromptHelper.GetPromptsOff(World)), _ => PromptHelper.SetPromptsOff(World, !PromptHelper.GetPromptsOff(World)));
         AddRow(QuitKey, null, _ => Quit());
         Select(0);
     }

@@ -14,10 +14,21 @@ public class StandaloneTests : IDisposable
     protected StandaloneTests(Func<PlatformRig, KoApplicationStandaloneImp> start)
     {
         mApp = start(mRig);
+        // The page RateByUrl opens is written down, not handed to the system.
+        AppInfo.For(mRig.World).UrlOpener = url => { mOpened.Add(url); return true; };
         mRig.ClearLines();
     }
 
     public void Dispose() => mRig.Dispose();
+
+    readonly List<string> mOpened = new();
+
+    [Fact]
+    public void RateByUrl_opens_the_games_store_page_on_the_desktop()
+    {
+        mApp.RateByUrl();
+        Assert.Equal(["https://play.google.com/store/apps/details?id=" + PlatformRig.Package], mOpened);
+    }
 
     public static TheoryData<string, Action<KoApplication>, string[]> LoggedCalls() => new()
     {
