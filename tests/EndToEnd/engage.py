@@ -81,8 +81,9 @@ class EngageRun(Run):
             xdo("windowfocus", "--sync", root_id)
             time.sleep(0.2)
         prefs = self.prefs()
-        if prefs.get("ShowTipState") != 1 or not prefs.get("DailyTimeCanGet"):
-            raise Failure(f"after a first start the hint and the first reward's due time are stored: {prefs}")
+        # A start alone teaches nothing: the level-1 hint marks the tutorial once both moves are done.
+        if str(prefs.get("ShowTipState", "0")) == "1" or not prefs.get("DailyTimeCanGet"):
+            raise Failure(f"after a first start the first reward's due time is stored and the tutorial still to learn: {prefs}")
         stop(self.game)
         # The game's own quit writes the store once more; the day is moved on after that.
         time.sleep(2.0)
@@ -92,6 +93,8 @@ class EngageRun(Run):
         for key in STAMPS:
             if prefs.get(key):
                 prefs[key] = str(int(prefs[key]) - DAY_TICKS)
+        # The first day's play taught the two moves (the level-1 hint stores this when both are done).
+        prefs["ShowTipState"] = 1
         (self.data / "prefs.json").write_text(json.dumps(prefs), encoding="utf-8")
         if not self._open():
             raise Failure("the game did not start again")

@@ -51,9 +51,9 @@ public sealed class PopupQueue : Component, IOnePerWorld
         DailyHelper.RefreshTodayIsPoped(World);
         if (!TutorialHelper.GetIsShowTip(World))
         {
-            // The very first start: the hint on the start screen, and nothing else in the way of the first level.
+            // Until the player has learnt to steer and flick (the level-1 hint marks it), the
+            // start screen shows the hint and nothing else in the way of the first level.
             ShowHint();
-            TutorialHelper.SetIsShowTip(World);
             if (!DailyHelper.GetIsFirstOpened(World)) DailyHelper.SetNewCanDailyTime(World, false);
             return;
         }

@@ -32,7 +32,10 @@ public sealed class AimTests
         {
             Prefs.SetInt(GameManager.LevelIndexKey, level);
             Prefs.SetInt(GameManager.MiniLevelKey, mini);
-            if (hintLearnt) Prefs.SetInt(TutorialHelper.ShowTipStateKey, 1);
+            if (!hintLearnt) return;
+            Prefs.SetInt(TutorialHelper.ShowTipStateKey, 1);
+            // A player past the tutorial meets the start's prompts (a like prompt from level 3): off, so Play is free.
+            Prefs.SetInt(PromptHelper.PromptsOffKey, 1);
         });
         rig.WaitForScene();
         rig.PressStart();

@@ -104,9 +104,11 @@ public sealed class EngagementPanelTests : IDisposable
         Assert.True(hint.ActiveInHierarchy);
         Assert.Same(rig.Scene.ccHomeLayer, hint.Parent);
         Assert.Equal(StringTemplate.Tem(PopupQueue.HintKey)!.text, global::Game.Util.KoUtils.FindGameObjectByName(hint, "Text")!.GetComponent<Engine.UI.Text>()!.Value);
-        Assert.True(TutorialHelper.GetIsShowTip());
+        // A start alone teaches nothing: the level-1 hint marks the tutorial once both moves are done.
+        Assert.False(TutorialHelper.GetIsShowTip());
         Assert.False(DailyHelper.GetCanDailyToday());
 
+        TutorialHelper.SetIsShowTip(); // the first day's play taught steering and the flick
         StartAgain(Day1.Date.AddDays(1).AddSeconds(1));
         var panel = WaitForPanel<DailyPanel>();
         Assert.Equal(StringTemplate.Tem(DailyPanel.TitleKey)!.text, panel.TitleText!.Value);
