@@ -28,6 +28,8 @@ public sealed partial class PauseMenu : PopupPanel, IOnePerWorld
     public const float RowSpacing = 108f;
     // Panel height above and below the rows (title, badge, margins), canvas units.
     const float PanelHeightBesideRows = 250f;
+    /// <summary>The tallest the panel grows, so it and its badge stay on a portrait screen.</summary>
+    public const float MaxPanelHeight = 1200f;
     const float SelectedAlpha = 1f, OtherAlpha = 0.72f;
 
     public const string ResumeKey = "@2102", MusicKey = "@2103", EffectsKey = "@2104",
@@ -159,8 +161,11 @@ public sealed partial class PauseMenu : PopupPanel, IOnePerWorld
             Background = node.GetComponent<Image>(),
         };
         mRowList.Insert(Math.Clamp(at, 0, mRowList.Count), row);
+        // Rows close up a little when there are many (in play: Restart too), so the panel and its
+        // badge stay on a portrait screen.
+        float spacing = Math.Min(RowSpacing, (MaxPanelHeight - PanelHeightBesideRows) / mRowList.Count);
         for (int i = 0; i < mRowList.Count; i++)
-            mRowList[i].Node.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, -RowSpacing * i - RowSpacing / 2f);
+            mRowList[i].Node.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, -spacing * i - spacing / 2f);
         var button = node.GetComponent<CustomButton>()!;
         button.onClick += () =>
         {
@@ -168,7 +173,7 @@ public sealed partial class PauseMenu : PopupPanel, IOnePerWorld
             Activate(+1);
         };
         var panel = ccPanel!.GetComponent<RectTransform>()!;
-        panel.SizeDelta = new Vector2(panel.SizeDelta.X, PanelHeightBesideRows + RowSpacing * mRowList.Count);
+        panel.SizeDelta = new Vector2(panel.SizeDelta.X, PanelHeightBesideRows + spacing * mRowList.Count);
         RefreshRow(row);
         return row;
     }

@@ -204,10 +204,13 @@ public sealed class PauseMenuTests : IDisposable
         var menu = OpenMenu();
         Assert.Equal([PauseMenu.ResumeKey, PauseMenu.RestartKey], menu.Rows.Take(2).Select(r => r.LabelKey));
         Assert.Equal("Restart", KoUtils.FindGameObjectByName(menu.Rows[1].Node, "Label")!.GetComponent<Engine.UI.Text>()!.Value);
-        // Rows stand one spacing apart in their order, the inserted one included.
-        Assert.Equal(
-            Enumerable.Range(0, menu.Rows.Count).Select(i => -PauseMenu.RowSpacing * i - PauseMenu.RowSpacing / 2f),
-            menu.Rows.Select(r => r.Node.GetComponent<Engine.UI.RectTransform>()!.AnchoredPosition.Y));
+        // Rows stand evenly apart in their order, the inserted one included, closed up so the
+        // panel stays within its height.
+        var ys = menu.Rows.Select(r => r.Node.GetComponent<Engine.UI.RectTransform>()!.AnchoredPosition.Y).ToList();
+        float spacing = ys[0] - ys[1];
+        Assert.InRange(spacing, 80f, PauseMenu.RowSpacing);
+        Assert.Equal(Enumerable.Range(0, ys.Count).Select(i => MathF.Round(-spacing * i - spacing / 2f, 2)), ys.Select(y => MathF.Round(y, 2)));
+        Assert.InRange(menu.ccPanel!.GetComponent<Engine.UI.RectTransform>()!.SizeDelta.Y, 250f + ys.Count * 80f, PauseMenu.MaxPanelHeight);
 
         mRig.Click(menu.Rows[RowOf(PauseMenu.RestartKey)].Node);
         Assert.False(PauseMenu.IsOpen);
