@@ -107,17 +107,23 @@ public sealed class MoreGameCardTests : IDisposable
         var view = WaitForView(scene.ccHomeLayer!.FindDescendant("MoreGameCard")!);
 
         mRig.Host.Tap(mRig.ScreenOf(view.Node));
-        mRig.Platform.StepUntil(() => mRig.Platform.Server.Requests.Count(DevRoute.Click) == 1);
+        mRig.Host.Step();
+        // The tip answers the tap at once; it is looked at before waiting for the server, which a
+        // loaded machine can keep longer than the tip stays.
         Assert.Single(mOpened);
+        var tip = Tips.LastTips;
         if (opens)
         {
-            Assert.Null(Tips.LastTips);
-            return;
+            Assert.Null(tip);
         }
-        var tip = Tips.LastTips!;
-        Assert.Equal(StringTemplate.Tem(MoreGameView.LinkFailedTipKey)!.text, tip.ccText_Text!.Value);
-        Assert.False(Overlap(ScreenRect(tip.Node), ScreenRect(view.Node)), "the tip covers the card");
-        Assert.False(Overlap(ScreenRect(tip.Node), ScreenRect(scene.ccStartBtn!)), "the tip covers Play");
+        else
+        {
+            Assert.NotNull(tip);
+            Assert.Equal(StringTemplate.Tem(MoreGameView.LinkFailedTipKey)!.text, tip.ccText_Text!.Value);
+            Assert.False(Overlap(ScreenRect(tip.Node), ScreenRect(view.Node)), "the tip covers the card");
+            Assert.False(Overlap(ScreenRect(tip.Node), ScreenRect(scene.ccStartBtn!)), "the tip covers Play");
+        }
+        mRig.Platform.StepUntil(() => mRig.Platform.Server.Requests.Count(DevRoute.Click) == 1);
         Assert.True(scene.IsHome);
     }
 }
