@@ -19,8 +19,8 @@ internal static class Figures
     internal sealed record Row(string What, string From, string Measured, string Load);
 
     // Rounds of the rendered frame per build and thread count; each is a whole --game-fps run.
-    const int FpsRounds = 2;
-    const int FpsFrames = 300;
+    const int FpsRounds = 3;
+    const int FpsFrames = 450;
 
     public static void Run(string? file, string? before)
     {
@@ -41,6 +41,7 @@ internal static class Figures
 
         if (before != null && !File.Exists(before)) throw new FormatException($"--figures: no build before at \"{before}\" (a Bench.dll).");
         var clock = Stopwatch.StartNew();
+        string startLoad = LoadAverage();
         var rows = new List<Row>();
         Console.Error.WriteLine($"figures: {Environment.ProcessorCount} cores, load {LoadAverage()}");
         // A source that fails leaves a row saying so; the others still run.
@@ -57,7 +58,7 @@ internal static class Figures
                 rows.Add(new(name, name, "failed: " + e.Message.Split('\n')[0], LoadAverage()));
             }
         }
-        string table = Table(rows, $"{Environment.ProcessorCount} cores, load average at the start {LoadAverage()}; the whole run {clock.Elapsed.TotalMinutes:F1} min");
+        string table = Table(rows, $"{Environment.ProcessorCount} cores, load average at the start {startLoad}, at the end {LoadAverage()}; the whole run {clock.Elapsed.TotalMinutes:F1} min");
         Console.WriteLine(table);
         if (file != null) File.WriteAllText(file, table);
     }
@@ -81,6 +82,7 @@ internal static class Figures
         "Bench.Game.FrameBudgetBench.Frame", "Bench.Game.FrameBudgetBench.ReloadGame", "Bench.Game.AndroidFrameBench.*",
         "Bench.Engine.FrameTimingsBench.*", "Bench.Engine.FrameBench.*", "Bench.Physics.PhysicsStepBench.Step",
         "Bench.Navigation.NavBakeBenchmarks.*", "Bench.Navigation.NavPathBenchmarks.FindPath", "Bench.Game.EffectsBench.*",
+        "Bench.Engine.VideoFrameBench.*",
     ];
 
     static IEnumerable<Row> Benchmarks()
@@ -95,9 +97,11 @@ internal static class Figures
             results.AddRange(ParseBenchmarks(File.ReadAllText(json)));
         Directory.Delete(artifacts, true);
         const string job = "BenchmarkDotNet `--job short`";
+        // A group with a job of its own runs it beside the short job: its own is the figure.
         string Pick(string type, string method, string? parameters = null)
         {
-            var r = results.FirstOrDefault(b => b.Type == type && b.Method == method && (parameters == null || b.Parameters.Contains(parameters, StringComparison.Ordinal)));
+            var r = results.Where(b => b.Type == type && b.Method == method && (parameters == null || b.Parameters.Contains(parameters, StringComparison.Ordinal)))
+                .OrderBy(b => b.Job.StartsWith("ShortRun", StringComparison.Ordinal)).FirstOrDefault();
             return r == null ? "not run" : $"{Time(r.MedianNs)}, {Bytes(r.BytesPerOp)}";
         }
 
@@ -110,6 +114,8 @@ internal static class Figures
         yield return new("the same with the house burst (30 dynamic blocks awake)", $"{job} `*PhysicsStepBench.Step*`", Pick("PhysicsStepBench", "Step", "DynamicAwake"), load);
         yield return new("navigation bake of a 60 × 60 level", $"{job} `*NavBake*`", Pick("NavBakeBenchmarks", "Bake60x60"), load);
         yield return new("a path query on that level", $"{job} `*NavPath*`", Pick("NavPathBenchmarks", "FindPath"), load);
+        yield return new("a headless frame handing a decoded 320 × 180 video frame to its texture", "BenchmarkDotNet `*VideoFrameBench*` (its own job: 300 single frames)",
+            $"{Pick("VideoFrameBench", "Frame", "Video=True")}, against {Pick("VideoFrameBench", "Frame", "Video=False")} without video", load);
         yield return new("one frame of a 16 × 16 vector grid under a moving force", $"{job} `*EffectsBench*`", Pick("EffectsBench", "GridFrame16x16"), load);
         yield return new("the spring step of six characters", $"{job} `*EffectsBench*`", Pick("EffectsBench", "SpringStepSixCharacters"), load);
     }
@@ -231,7 +237,7 @@ internal static class Figures
 
     // ---- reading BenchmarkDotNet's JSON report ----
 
-    internal sealed record BenchResult(string Type, string Method, string Parameters, double MedianNs, double BytesPerOp);
+    internal sealed record BenchResult(string Type, string Method, string Parameters, string Job, double MedianNs, double BytesPerOp);
 
     internal static List<BenchResult> ParseBenchmarks(string json)
     {
@@ -244,11 +250,14 @@ internal static class Figures
             double bytes = b.TryGetProperty("Memory", out var mem) && mem.ValueKind == JsonValueKind.Object
                 ? mem.GetProperty("BytesAllocatedPerOperation").GetDouble() : double.NaN;
             list.Add(new(b.GetProperty("Type").GetString() ?? "", b.GetProperty("Method").GetString() ?? "",
-                b.TryGetProperty("Parameters", out var p) ? p.GetString() ?? "" : "", stats.GetProperty("Median").GetDouble(), bytes));
+                b.TryGetProperty("Parameters", out var p) ? p.GetString() ?? "" : "", Job(b.TryGetProperty("DisplayInfo", out var d) ? d.GetString() : null), stats.GetProperty("Median").GetDouble(), bytes));
         }
 
         return list;
     }
+
+    // "FrameTimingsBench.OneFrame: ShortRun(IterationCount=3, …)" → "ShortRun(IterationCount=3, …)".
+    static string Job(string? displayInfo) => displayInfo is { } d && d.IndexOf(": ", StringComparison.Ordinal) is int i and >= 0 ? d[(i + 2)..] : "";
 
     internal static string Time(double ns) => ns switch
     {
