@@ -97,13 +97,7 @@ internal static class Figures
             results.AddRange(ParseBenchmarks(File.ReadAllText(json)));
         Directory.Delete(artifacts, true);
         const string job = "BenchmarkDotNet `--job short`";
-        // A group with a job of its own runs it beside the short job: its own is the figure.
-        string Pick(string type, string method, string? parameters = null)
-        {
-            var r = results.Where(b => b.Type == type && b.Method == method && (parameters == null || b.Parameters.Contains(parameters, StringComparison.Ordinal)))
-                .OrderBy(b => b.Job.StartsWith("ShortRun", StringComparison.Ordinal)).FirstOrDefault();
-            return r == null ? "not run" : $"{Time(r.MedianNs)}, {Bytes(r.BytesPerOp)}";
-        }
+        string Pick(string type, string method, string? parameters = null) => Figure(results, type, method, parameters);
 
         yield return new("one headless game frame in play (densest mini-level, 1/60 s)", $"{job} `*FrameBudgetBench.Frame*`", Pick("FrameBudgetBench", "Frame", "0.016"), load);
         yield return new("the same frame on `--platform android`", $"{job} `*AndroidFrame*`", Pick("AndroidFrameBench", "Frame"), load);
@@ -254,6 +248,14 @@ internal static class Figures
         }
 
         return list;
+    }
+
+    /// <summary>A case's median and bytes, or "not run". A group with a job of its own runs it beside the short job: its own is the figure.</summary>
+    internal static string Figure(IEnumerable<BenchResult> results, string type, string method, string? parameters = null)
+    {
+        var r = results.Where(b => b.Type == type && b.Method == method && (parameters == null || b.Parameters.Contains(parameters, StringComparison.Ordinal)))
+            .OrderBy(b => b.Job.StartsWith("ShortRun", StringComparison.Ordinal)).FirstOrDefault();
+        return r == null ? "not run" : $"{Time(r.MedianNs)}, {Bytes(r.BytesPerOp)}";
     }
 
     // "FrameTimingsBench.OneFrame: ShortRun(IterationCount=3, …)" → "ShortRun(IterationCount=3, …)".
