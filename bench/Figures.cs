@@ -22,8 +22,10 @@ internal static class Figures
     const int FpsRounds = 3;
     const int FpsFrames = 450;
 
-    public static void Run(string? file, string? before)
+    /// <summary>Runs every source and prints the table; the exit code.</summary>
+    public static int Run(string? file, string? before)
     {
+        if (before != null && !File.Exists(before)) throw new FormatException($"--figures: no build before at \"{before}\" (a Bench.dll).");
         if (Environment.GetEnvironmentVariable("DISPLAY") is null or "")
         {
             // The window probes need a display: the whole command reruns on a virtual one.
@@ -35,11 +37,9 @@ internal static class Figures
             var p = Process.Start(new ProcessStartInfo("xvfb-run", again) { UseShellExecute = false })
                 ?? throw new InvalidOperationException("xvfb-run did not start");
             p.WaitForExit();
-            if (p.ExitCode != 0) throw new InvalidOperationException($"--figures under xvfb-run ended with {p.ExitCode}");
-            return;
+            return p.ExitCode;
         }
 
-        if (before != null && !File.Exists(before)) throw new FormatException($"--figures: no build before at \"{before}\" (a Bench.dll).");
         var clock = Stopwatch.StartNew();
         string startLoad = LoadAverage();
         var rows = new List<Row>();
@@ -61,6 +61,7 @@ internal static class Figures
         string table = Table(rows, $"{Environment.ProcessorCount} cores, load average at the start {startLoad}, at the end {LoadAverage()}; the whole run {clock.Elapsed.TotalMinutes:F1} min");
         Console.WriteLine(table);
         if (file != null) File.WriteAllText(file, table);
+        return 0;
     }
 
     /// <summary>The Markdown table: one row a figure, the load average (1 min, at the start and end of its run) beside it.</summary>

@@ -78,7 +78,7 @@ public static class Program
             }
             else if (Given(figures) is { } fig)
             {
-                Figures.Run(At(fig, 0), At(fig, 1));
+                return Figures.Run(At(fig, 0), At(fig, 1));
             }
             else if (Given(videoRealtime) is { } realtime)
             {
