@@ -184,7 +184,7 @@ internal static class Figures
         string Part(string variant, string name) => all.TryGetValue(variant, out double v) ? $"{name} {shipped - v:F1}" : $"{name} not found";
         yield return new("the drawn frame as shipped, all threads' processor time", from, $"{shipped:F1} ms", load);
         yield return new("what each part costs (as shipped less the frame without it)", from,
-            string.Join(", ", Part("no shadows", "shadows"), Part("no edge smoothing", "edge smoothing"), Part("characters hidden", "the characters"), Part("interface hidden", "the interface")) + " ms", load);
+            string.Join(", ", Part("no shadows", "shadows"), Part("no edge smoothing", "edge smoothing"), Part("characters hidden", "the characters"), Part("sea hidden", "the sea"), Part("interface hidden", "the interface")) + " ms", load);
     }
 
     /// <summary>Each variant's all-threads milliseconds, by name.</summary>
