@@ -100,7 +100,8 @@ internal static class Figures
         const string job = "BenchmarkDotNet `--job short`";
         string Pick(string type, string method, string? parameters = null) => Figure(results, type, method, parameters);
 
-        yield return new("one headless game frame in play (densest mini-level, 1/60 s)", $"{job} `*FrameBudgetBench.Frame*`", Pick("FrameBudgetBench", "Frame", "0.016"), load);
+        yield return new("one headless game frame in play (the densest mini-level, a drag held: logic, physics, navigation, animation, landing marker)", $"{job} `*FrameBudgetBench.Frame*`",
+            $"{Pick("FrameBudgetBench", "Frame", "0.016")} at 60 Hz; {Pick("FrameBudgetBench", "Frame", "0.03")} at one physics step a frame (0.03 s)", load);
         yield return new("the same frame on `--platform android`", $"{job} `*AndroidFrame*`", Pick("AndroidFrameBench", "Frame"), load);
         yield return new("the per-stage frame timings a frame carries", $"{job} `*FrameTimingsBench*`", Pick("FrameTimingsBench", "OneFrame"), load);
         yield return new("`GameScene.ReloadGame` of that mini-level", $"{job} `*FrameBudgetBench.ReloadGame*`", Pick("FrameBudgetBench", "ReloadGame", "0.016"), load);
