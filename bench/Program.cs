@@ -20,6 +20,8 @@ public static class Program
         var gameSteady = Probe("--game-steady", "SECONDS [BUSY [QUALITY]]", 3,
             "frame pacing at the 60 cap (default 20 s) beside BUSY processes that each keep a core busy (default 0), at QUALITY (default auto)");
         var videoRealtime = Probe("--video-realtime", "SECONDS", 1, "a playing advert at 60 frames a second of wall time (default 10 s)");
+        var figures = Probe("--figures", "[FILE [BEFORE]]", 2,
+            "every performance figure the README quotes, regenerated as one Markdown table with the load average (into FILE too); BEFORE, an earlier build's Bench.dll, is interleaved with the rendered-frame rounds (needs a display or xvfb-run; about 12 minutes)");
         var videoWindow = Probe("--video-window", "SECONDS", 1, "the same in a real window (default 10 s; needs a display)");
         var probeFrames = new Argument<int>("frames") { Description = "frames stepped", DefaultValueFactory = _ => 3000 };
         var probeRebuilds = new Argument<int>("rebuilds") { Description = "level rebuilds timed", DefaultValueFactory = _ => 50 };
@@ -36,7 +38,7 @@ public static class Program
         var command = new Command("Bench",
             "The benchmarks: BenchmarkDotNet's switcher, or one of the probes below. Run it with: dotnet run -c Release --project bench -- [options]")
         {
-            switcherOptions, gameFps, gameVariants, gameSteady, videoRealtime, videoWindow, frameBudgetProbe,
+            switcherOptions, gameFps, gameVariants, gameSteady, videoRealtime, videoWindow, figures, frameBudgetProbe,
             new HelpOption(),
         };
         // Run below, after the parse: an action only tells the parser a command alone is complete.
@@ -73,6 +75,10 @@ public static class Program
                         : throw new FormatException($"--game-steady: QUALITY is auto, high, medium or low, not \"{q}\".")
                     : global::Engine.Rendering.GraphicsQuality.Auto;
                 Render.GameSceneSteady.Run((float)Seconds(steady, 0, 20, "--game-steady"), Whole(steady, 1, 0, "--game-steady", least: 0), quality);
+            }
+            else if (Given(figures) is { } fig)
+            {
+                return Figures.Run(At(fig, 0), At(fig, 1));
             }
             else if (Given(videoRealtime) is { } realtime)
             {

@@ -27,12 +27,16 @@ internal static class GameSceneVariants
         var cameras = new List<Camera>();
         world.FindComponents(cameras);
         var masks = cameras.Select(c => c.CullingMask).ToArray();
+        var renderers = new List<MeshRenderer>();
+        world.FindComponents(renderers);
+        var sea = renderers.Where(m => m.Node.Name == "Sea").ToList();
         var shipped = (light.Shadows, settings.SoftShadowTaps, settings.AntiAliasing, settings.ShadowMapSize, settings.CacheStaticShadows, settings.ShadowStandIns);
         void Reset(GameSceneRig r)
         {
             (light.Shadows, settings.SoftShadowTaps, settings.AntiAliasing, settings.ShadowMapSize, settings.CacheStaticShadows, settings.ShadowStandIns) = shipped;
             foreach (var c in characters) c.Node.GetComponent<MeshRenderer>()!.Enabled = true;
             foreach (var c in canvases) c.Enabled = true;
+            foreach (var m in sea) m.Enabled = true;
             for (int i = 0; i < cameras.Count; i++) cameras[i].CullingMask = masks[i];
         }
         Variant[] variants =
@@ -48,6 +52,7 @@ internal static class GameSceneVariants
             new("interface hidden", r => { Reset(r); foreach (var c in canvases) c.Enabled = false; }),
             new("only the interface", r => { Reset(r); foreach (var c in cameras) c.CullingMask = 0; }),
             new("characters hidden", r => { Reset(r); foreach (var c in characters) c.Node.GetComponent<MeshRenderer>()!.Enabled = false; }),
+            new("sea hidden", r => { Reset(r); foreach (var m in sea) m.Enabled = false; }),
         ];
         Console.WriteLine($"Mini-level {rig.Level.Level}.{rig.Level.Mini}: {characters.Count} skinned meshes; {Environment.ProcessorCount} cores, load {File.ReadAllText("/proc/loadavg").Trim()}");
         const int rounds = 5;
