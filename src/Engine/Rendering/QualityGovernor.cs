@@ -10,10 +10,10 @@ namespace Engine.Rendering;
 /// steps down; after a few seconds with every frame well inside it, it tries the step above,
 /// waiting longer each time that step fails again (up to a minute), so a loaded machine is not
 /// asked to stutter every few seconds. Auto's steps give up the 3D picture's scale first (the
-/// interface stays sharp) and only then the shadow map and its softness. A step down that did
-/// not make the frames cheaper (another program is taking the processor, not the drawing) is
-/// undone and not tried again for a minute: the player keeps the look and gets no steadier frame
-/// by losing it. Each change is logged once (debug). Allocates nothing per frame.
+/// interface stays sharp) and only then the shadow map and its softness. A step down to a
+/// lesser preset that did not make the frames cheaper (another program is taking the processor,
+/// not the drawing) is undone and not tried again for a minute: the player keeps the look and
+/// gets no steadier frame by losing it. Each change is logged once (debug). Allocates nothing per frame.
 /// </summary>
 public sealed class QualityGovernor : IWorldService<QualityGovernor>
 {
@@ -106,7 +106,9 @@ public sealed class QualityGovernor : IWorldService<QualityGovernor>
         if (_seen == Window && _misses > MissesToStepDown)
         {
             float mean = _workSum / Window;
-            if (_meanBefore > 0f && mean > _meanBefore * HelpedFraction)
+            // Only a step that gave up the shadows' look is judged: the scale steps cost little to see.
+            bool lookGiven = _step > 0 && sAutoSteps[_step].Preset != sAutoSteps[_step - 1].Preset;
+            if (lookGiven && _meanBefore > 0f && mean > _meanBefore * HelpedFraction)
             {
                 // The step down bought nothing: back to the look, and no such step for a while.
                 _holdDown = LongestRetrySeconds;

@@ -78,7 +78,7 @@ public sealed class QualityGovernorTests : IDisposable
     }
 
     [Fact]
-    public void A_step_down_that_buys_nothing_is_undone_and_not_tried_again_for_a_minute()
+    public void A_lesser_preset_that_buys_nothing_is_undone_and_not_tried_again_for_a_minute()
     {
         var (host, g) = Auto();
         using (host)
@@ -90,16 +90,18 @@ public sealed class QualityGovernorTests : IDisposable
             try
             {
                 // Another program takes the processor: every frame misses, whatever is drawn
-                // (30 s of frames at 1.3 budgets is 39 s).
-                Frames(g, 30f, () => 1.3f * Budget);
-                Assert.Equal((GraphicsQuality.High, 0.7f), Step(g));
+                // (40 s of frames at 1.3 budgets is 52 s). The scale goes down, the shadows come back.
+                Frames(g, 40f, () => 1.3f * Budget);
+                Assert.Equal((GraphicsQuality.High, 0.5f), Step(g));
                 Assert.Equal(
                     ["Drawing quality High, the 3D picture at 0.6 of the window (frames missed)",
-                     "Drawing quality High, the 3D picture at 0.7 of the window (a lower step did not help)"],
+                     "Drawing quality High, the 3D picture at 0.5 of the window (frames missed)",
+                     "Drawing quality Medium, the 3D picture at 0.5 of the window (frames missed)",
+                     "Drawing quality High, the 3D picture at 0.5 of the window (a lower step did not help)"],
                     lines);
                 // A minute on, it looks again.
                 Frames(g, 30f, () => 1.3f * Budget);
-                Assert.True(lines.Count >= 3 && lines[2].EndsWith("(frames missed)", StringComparison.Ordinal), string.Join("\n", lines));
+                Assert.True(lines.Count >= 5 && lines[4].StartsWith("Drawing quality Medium", StringComparison.Ordinal), string.Join("\n", lines));
             }
             finally
             {
