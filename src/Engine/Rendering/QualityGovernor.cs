@@ -21,6 +21,10 @@ public sealed class QualityGovernor : IWorldService<QualityGovernor>
     const int MissesToStepDown = 2;     // more than this many of them over budget (about 2 %)
     const float RoomFraction = 0.6f;    // a frame "has room" under this share of the budget
     const float SettleSeconds = 2f;     // no change sooner than this after the last
+    // More than a third of the frames since a change missing (half a second of them at least) is
+    // a step that plainly cannot hold: judged then, not after two seconds of stutter.
+    const int QuickFrames = 30;
+    const float QuickSettleSeconds = 0.5f;
     const float FirstRetrySeconds = 5f, LongestRetrySeconds = 60f;
     const float HelpedFraction = 0.92f; // a step down helped when frames cost under this share of before
 
@@ -101,11 +105,13 @@ public sealed class QualityGovernor : IWorldService<QualityGovernor>
         _next = (_next + 1) % Window;
         if (_seen < Window) _seen++;
         _roomFor = workSeconds < budgetSeconds * RoomFraction ? _roomFor + budgetSeconds : 0f;
-        if (_mode != GraphicsQuality.Auto || _sinceChange < SettleSeconds) return;
+        if (_mode != GraphicsQuality.Auto) return;
+        bool plainlyMissing = _seen >= QuickFrames && _misses * 3 > _seen && _sinceChange >= QuickSettleSeconds;
+        if (_sinceChange < SettleSeconds && !plainlyMissing) return;
 
-        if (_seen == Window && _misses > MissesToStepDown)
+        if (plainlyMissing || (_seen == Window && _misses > MissesToStepDown))
         {
-            float mean = _workSum / Window;
+            float mean = _workSum / _seen;
             // Only a step that gave up the shadows' look is judged: the scale steps cost little to see.
             bool lookGiven = _step > 0 && sAutoSteps[_step].Preset != sAutoSteps[_step - 1].Preset;
             if (lookGiven && _meanBefore > 0f && mean > _meanBefore * HelpedFraction)
@@ -119,7 +125,6 @@ public sealed class QualityGovernor : IWorldService<QualityGovernor>
                 // The step just left waits longer before its next try.
                 _retryAfter[_step] = _retryAfter[_step] <= 0f ? FirstRetrySeconds : MathF.Min(_retryAfter[_step] * 2f, LongestRetrySeconds);
                 SwitchStep(_step + 1, "frames missed");
-                _meanBefore = mean;
                 _meanBefore = mean;
             }
         }

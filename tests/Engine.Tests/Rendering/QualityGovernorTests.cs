@@ -131,7 +131,7 @@ public sealed class QualityGovernorTests : IDisposable
             var settings = RenderSettings.Of(host.World);
             var slow = Machine(settings, 1.1f * Budget);
             var fast = Machine(settings, 0.3f * Budget);
-            Assert.InRange(UntilChange(g, slow), 1.9f, 2.1f);
+            Assert.InRange(UntilChange(g, slow), 0.4f, 0.6f);
             Assert.Equal((GraphicsQuality.High, 0.6f), Step(g));
 
             // Each retry of 0.7 fails; the room needed before the next one doubles, up to a minute.
@@ -143,6 +143,21 @@ public sealed class QualityGovernorTests : IDisposable
                 UntilChange(g, slow);
                 Assert.Equal((GraphicsQuality.High, 0.6f), Step(g));
             }
+        }
+    }
+
+    [Theory]
+    // share of frames over the budget, seconds until the first step down
+    [InlineData(1, 0.5f)]    // every frame: plainly missing, left after half a second
+    [InlineData(4, 2.0f)]    // one in four: judged over the two seconds looked at
+    public void How_soon_a_step_is_left_depends_on_how_plainly_it_misses(int oneIn, float seconds)
+    {
+        var (host, g) = Auto();
+        using (host)
+        {
+            int i = 0;
+            float t = UntilChange(g, () => i++ % oneIn == 0 ? 1.5f * Budget : 0.5f * Budget);
+            Assert.InRange(t, seconds - 0.1f, seconds + 0.1f);
         }
     }
 
