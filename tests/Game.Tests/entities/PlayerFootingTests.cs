@@ -82,6 +82,30 @@ public sealed class PlayerFootingTests : IDisposable
         Assert.Equal(0f, player.Body.Position.Y, 0.05f);
     }
 
+    [Theory]
+    // the shipped walls map: its first wall runs along x with its south face at z -3.3; angle of the run to it
+    [InlineData(20f)]
+    [InlineData(45f)]
+    [InlineData(90f)]
+    public void Along_a_shipped_wall_the_run_keeps_its_part_along_the_wall(float toWall)
+    {
+        using var rig = new EntityRig(level: "Entities/Levels/Map06_Walls");
+        const float face = -3.3f;
+        var player = rig.AddPlayer(new Vector3(-3.5f, 0.02f, face - 1.5f), yaw: 90f - toWall);
+        rig.Steps(5);
+        for (int i = 0; i < 40; i++)
+        {
+            player.CommandMove(Vector3.UnitZ);
+            rig.Steps(1);
+        }
+
+        var v = player.Body!.Velocity;
+        float along = MathF.Cos(toWall * MathUtil.Deg2Rad) * player.PlayerMoveSpeed;
+        Assert.InRange(v.X, along * 0.95f - 0.02f, along + 0.02f);
+        Assert.InRange(v.Z, -0.05f, 0.05f);
+        Assert.True(player.Body.Position.Z < face - 0.35f, $"into the wall, at z {player.Body.Position.Z}");
+    }
+
     [Fact]
     public void A_slide_along_a_wall_ends_at_a_corner()
     {
