@@ -107,6 +107,30 @@ public sealed class PlayerFootingTests : IDisposable
     }
 
     [Fact]
+    public void The_lowest_shipped_rock_is_no_ledge()
+    {
+        // The archipelago map's first rock, top 0.57 above the ground, the lowest solid the levels
+        // stand up: turned 156°, 0.66 deep along its own facing. The run meets its face head-on.
+        using var rig = new EntityRig(level: "Entities/Levels/Map14_Archipelago");
+        var rock = new Vector3(7f, 0f, 5f);
+        var facing = Vector3.Transform(Vector3.UnitZ, MathUtil.FromEuler(0f, 156f, 0f));
+        var player = rig.AddPlayer(rock - facing * 1.5f + new Vector3(0, 0.02f, 0), yaw: 156f);
+        rig.Steps(5);
+        float highest = 0f;
+        for (int i = 0; i < 40; i++)
+        {
+            player.CommandMove(Vector3.UnitZ);
+            rig.Steps(1);
+            highest = MathF.Max(highest, player.Body!.Position.Y);
+        }
+
+        Assert.InRange(highest, -0.05f, 0.05f);
+        float gap = Vector3.Dot(rock - player.Body!.Position, facing);
+        Assert.True(gap > 0.33f + 0.35f, $"into the rock or past it: its centre {gap} ahead");
+        Assert.True(player.Body.Velocity.Length() < 0.1f, $"still moving at {player.Body.Velocity}");
+    }
+
+    [Fact]
     public void A_slide_along_a_wall_ends_at_a_corner()
     {
         mRig.Box("Wall", new Vector3(0, 1f, -8.25f), new Vector3(20, 2, 0.5f));
