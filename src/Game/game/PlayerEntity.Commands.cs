@@ -13,7 +13,8 @@ public sealed partial class PlayerEntity
     /// <summary>
     /// Runs along the character's own facing at <see cref="PlayerMoveSpeed"/>; only whether
     /// <paramref name="direction"/> is zero matters. In flight, with steering on, the horizontal
-    /// velocity keeps its speed and turns to the facing instead.
+    /// velocity keeps its speed and turns to the facing instead. On the ground the run steps up
+    /// low ledges and slides along walls (<see cref="GroundRun"/>).
     /// </summary>
     public void CommandMove(Vector3 direction)
     {
@@ -21,7 +22,6 @@ public sealed partial class PlayerEntity
         var dir = FlatForward();
         float speed = PlayerMoveSpeed;
         var velocity = mRigidbody.Velocity;
-        var delta = dir * speed - velocity;
         if (!isGround)
         {
             if (!CanMoveOnSky) return;
@@ -32,6 +32,7 @@ public sealed partial class PlayerEntity
             return;
         }
         if (mYingzhi) return;
+        var delta = GroundRun(dir, speed) - mRigidbody.Velocity;
         mRigidbody.AddForce(new Vector3(Math.Clamp(delta.X, -speed, speed), 0f, Math.Clamp(delta.Z, -speed, speed)), ForceMode.VelocityChange);
         SetMoveState(1);
     }
