@@ -195,12 +195,15 @@ public sealed class RemoteParamsTests : IDisposable
         mRig.StepUntil(() => failures == 1);
         Assert.Equal(4, app.NextDelay);
 
+        // The retry the first failure scheduled (4 s of game time) may fail beside the one asked
+        // here when a loaded machine answers slowly: at least so many failures, the cap either way.
         app.NextDelay = 200;
         app.RequestRemoteParams();
-        mRig.StepUntil(() => failures == 2);
+        mRig.StepUntil(() => failures >= 2);
         Assert.Equal(KoApplication.MaxRequestRemoteParamsTime, app.NextDelay);
+        int before = failures;
         app.RequestRemoteParams();
-        mRig.StepUntil(() => failures == 3);
+        mRig.StepUntil(() => failures > before);
         Assert.Equal(300, app.NextDelay);
         Assert.EndsWith("Kova云参数获取失败 300s 后重新获取", mRig.Lines(LogLevel.Warning)[^1]);
     }
