@@ -11,12 +11,15 @@ namespace Bench.Game;
 /// with its copy) chained by a line each, every tenth also leading back to the one before it (a
 /// pair drawn apart): the lines follow their ends every frame, the minimap follows the board, the
 /// scene reads its keys and the wheel, and every entity is selected, so each dot and mark shows.
-/// It should allocate nothing.
+/// It should allocate nothing. <see cref="FrameWithAMove"/> moves one entity a little each frame, as
+/// a drag does, so every line is routed round the cards again: that too allocates nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class EditorFrameBench
 {
     HeadlessHost _host = null!;
+    global::Engine.Core.Node _moving = null!;
+    bool _movedAside;
 
     [Params(40, 200)]
     public int Entities;
@@ -47,6 +50,7 @@ public class EditorFrameBench
             }
             previous = n;
         }
+        _moving = scene.EditorEntities[Entities / 2];
         scene.Commit();
         scene.SelectAll();
         scene.FrameAll();
@@ -55,6 +59,14 @@ public class EditorFrameBench
 
     [Benchmark]
     public void Frame() => _host.Step();
+
+    [Benchmark]
+    public void FrameWithAMove()
+    {
+        _movedAside = !_movedAside;
+        _moving.Transform.LocalPosition += new Vector3(_movedAside ? 0.05f : -0.05f, 0f, 0f);
+        _host.Step();
+    }
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();

@@ -213,6 +213,7 @@ public sealed partial class EditorScene
         var a = first.Transform.LocalPosition;
         var b = last.Transform.LocalPosition;
         le.UpdateLinePositionAndRotation(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
+        RoutesChanged();
         return line;
     }
 

@@ -194,6 +194,7 @@ public sealed partial class EditorScene
         var c = connectedItem.Transform.LocalPosition;
         UpdateLinePositionAndRotation(line, new Vector2(s.X, s.Y), new Vector2(c.X, c.Y));
         line.GetComponent<LineEntity>()!.SetTwoItems(mSelectedEditItem, connectedItem);
+        RoutesChanged();
         mSelectedEditItem.GetComponent<ActionEntity>()!.SetNextItem(connectedItem);
     }
 

@@ -89,11 +89,13 @@ public sealed partial class EditorScene
                 list[i].UpdateLinePositionAndRotation(new Vector2(p.X, p.Y), new Vector2(q.X, q.Y));
             }
         }
+        RouteLines();
     }
 
     /// <summary>Each frame: the minimap and the window's title. Nothing here allocates while the board is still.</summary>
     void UpdateDesignerView()
     {
+        RouteLinesIfMoved();
         UpdateTitle();
         UpdateMinimap();
     }

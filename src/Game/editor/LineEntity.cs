@@ -4,9 +4,17 @@ using Engine.Rendering;
 
 namespace Game.Editor;
 
-/// <summary>A connector line from one entity node to another, laid between them every frame.</summary>
+/// <summary>
+/// A connector line from one entity node to another, laid between them every frame. It runs
+/// straight, or through the bends the editor gives it to keep clear of other cards: the node's
+/// own sprite (with the arrow) draws the longest piece, child segments the others.
+/// </summary>
 public sealed class LineEntity : Component
 {
+    /// <summary>The most bends a line takes.</summary>
+    public const int MaxBends = 8;
+    public const string SegmentNode = "Segment";
+
     public Node? mFirstItem;
     public Node? mLastItem;
     /// <summary>
@@ -14,6 +22,20 @@ public sealed class LineEntity : Component
     /// looking from first to last), so two connections between the same pair show as two lines.
     /// </summary>
     public float mOffset;
+
+    readonly Vector2[] mBends = new Vector2[MaxBends];
+    int mBendCount;
+    // Made when a line first needs that many pieces, then kept (hidden while unused).
+    readonly List<Node> mSegments = new();
+
+    /// <summary>The points the line bends at, in order from its first item (board units).</summary>
+    public ReadOnlySpan<Vector2> Bends => new(mBends, 0, mBendCount);
+
+    public void SetBends(ReadOnlySpan<Vector2> bends)
+    {
+        bends.CopyTo(mBends);
+        mBendCount = bends.Length;
+    }
 
     public void SetTwoItems(Node first, Node last)
     {
@@ -44,7 +66,65 @@ public sealed class LineEntity : Component
     public void UpdateLinePositionAndRotation(Vector2 beginPos, Vector2 endPos)
     {
         var (a, b) = Beside(beginPos, endPos, mOffset);
-        Lay(Node, a, b);
+        int used = 0;
+        if (mBendCount == 0)
+        {
+            Lay(Node, a, b);
+        }
+        else
+        {
+            int pieces = mBendCount + 1;
+            int longest = 0;
+            float best = -1f;
+            for (int i = 0; i < pieces; i++)
+            {
+                float l = Vector2.DistanceSquared(PathPoint(i, a, b), PathPoint(i + 1, a, b));
+                if (l >= best) (longest, best) = (i, l);
+            }
+            // The node first: the segments are its children and are placed in board terms after it.
+            Lay(Node, PathPoint(longest, a, b), PathPoint(longest + 1, a, b));
+            var board = Node.Transform.Parent;
+            for (int i = 0; i < pieces; i++)
+                if (i != longest) LaySegment(Segment(used++), board, PathPoint(i, a, b), PathPoint(i + 1, a, b));
+        }
+        for (int i = used; i < mSegments.Count; i++)
+            if (mSegments[i].ActiveSelf) mSegments[i].SetActive(false);
+    }
+
+    Vector2 PathPoint(int i, Vector2 a, Vector2 b) => i == 0 ? a : i <= mBendCount ? mBends[i - 1] : b;
+
+    Node Segment(int i)
+    {
+        while (mSegments.Count <= i)
+        {
+            var segment = new Node(World, SegmentNode) { Layer = Node.Layer };
+            segment.SetParent(Node, keepWorldPose: false);
+            var sprite = segment.AddComponent<SpriteRenderer>();
+            var mine = Node.GetComponent<SpriteRenderer>();
+            if (mine != null)
+            {
+                sprite.Sprite = mine.Sprite;
+                sprite.Color = mine.Color;
+                sprite.Size = mine.DrawSize;
+                sprite.SortingLayerValue = mine.SortingLayerValue;
+                sprite.SortingOrder = mine.SortingOrder;
+            }
+            mSegments.Add(segment);
+        }
+        var s = mSegments[i];
+        if (!s.ActiveSelf) s.SetActive(true);
+        return s;
+    }
+
+    static void LaySegment(Node segment, Transform? board, Vector2 beginPos, Vector2 endPos)
+    {
+        var v = endPos - beginPos;
+        var mid = beginPos + v / 2f;
+        var local = new Vector3(mid.X, mid.Y, 0f);
+        segment.Transform.Position = board?.TransformPoint(local) ?? local;
+        var sprite = segment.GetComponent<SpriteRenderer>()!;
+        sprite.Size = new Vector2(v.Length(), sprite.DrawSize.Y);
+        segment.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, SignedAngleFromX(v) * MathF.PI / 180f);
     }
 
     /// <summary>
