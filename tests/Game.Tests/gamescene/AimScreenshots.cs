@@ -11,6 +11,7 @@ using Game.Game;
 using Game.Scenes;
 using Game.UI;
 using Xunit.Abstractions;
+using static Game.Tests.Gamescene.WindowShots;
 
 namespace Game.Tests.Gamescene;
 
@@ -24,36 +25,19 @@ namespace Game.Tests.Gamescene;
 public sealed class AimScreenshots : IDisposable
 {
     static readonly string[] sNames = ["aim-1-hint", "aim-2-marker", "aim-3-shadow-in-air", "aim-4-strike-shake", "aim-5-shadow-low", "aim-6-hint-korean", "aim-7-pause-menu"];
-    readonly string mDataFolder = Directory.CreateTempSubdirectory("aim-shots-data-").FullName;
-    readonly string mShots = Environment.GetEnvironmentVariable("FLICKBOMBER_SHOTS") is { Length: > 0 } s
-        ? Directory.CreateDirectory(s).FullName
-        : Directory.CreateTempSubdirectory("flickbomber-aim-shots-").FullName;
-    readonly DevServer.DevServerHost mServer = DevServer.DevServerHost.Start();
+    readonly WindowShots mWindow = new("aim-shots");
     readonly ITestOutputHelper mOutput;
 
     public AimScreenshots(ITestOutputHelper output) => mOutput = output;
 
-    RunContext Run() =>
-        new RunContext { DataFolder = mDataFolder }.With(new GameRun
-        {
-            Settings = GameSettings.Load([]).WithServer(mServer.BaseUrl, "test server"),
-            StartupScene = GameScene.SceneName,
-            TableLanguage = "English",
-        });
-
-    public void Dispose()
-    {
-        mServer.Dispose();
-        try { Directory.Delete(mDataFolder, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => mWindow.Dispose();
 
     [DisplayFact]
     [Trait(DisplayFactAttribute.Trait, DisplayFactAttribute.Value)]
     public void The_hint_the_marker_the_shadow_and_a_strike_on_screen()
     {
-        using var host = new DesktopHost(new DesktopHostOptions { Width = 540, Height = 960, Audio = false, VSync = false, Msaa = false }, Run());
+        using var host = mWindow.Open();
         var world = host.World;
-        world.Time.MaximumDeltaTime = 1f / 60f;
         _ = GameApplication.Instance;
         var gm = GameManager.getInstance();
         RunUntil(host, () => !LoadingScene.Loading && world.FindComponent<GameScene>() is { Level: not null }, 30);
@@ -110,43 +94,12 @@ public sealed class AimScreenshots : IDisposable
         host.Run(30);
         Shot(host, sNames[6]);
 
-        mOutput.WriteLine($"Screenshots in {mShots}");
-        foreach (var name in sNames) Assert.True(File.Exists(Path.Combine(mShots, name + ".png")), name);
+        mOutput.WriteLine($"Screenshots in {mWindow.Folder}");
+        foreach (var name in sNames) Assert.True(File.Exists(Path.Combine(mWindow.Folder, name + ".png")), name);
     }
 
-    static void RunUntil(DesktopHost host, Func<bool> condition, double seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds * 20);
-        double gameUntil = host.World.Time.UnscaledTimeAsDouble + seconds;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until || host.World.Time.UnscaledTimeAsDouble > gameUntil)
-                throw new TimeoutException("The game did not get there in time.");
-            host.Run(1);
-        }
-    }
 
-    static Vector2 CanvasToScreen(GameScene scene, Vector2 canvasPoint) => scene.ccCanvas!.GetComponent<Canvas>()!.CanvasPointToScreen(canvasPoint);
 
-    static void Tap(DesktopHost host, GameScene scene, Node button)
-    {
-        var at = scene.ccCanvas!.GetComponent<Canvas>()!.RectCentreToScreen(button.GetComponent<RectTransform>()!);
-        host.World.Input.FeedPointer(new PointerSample(PointerAction.Down, at, 0));
-        host.Run(2);
-        host.World.Input.FeedPointer(new PointerSample(PointerAction.Up, at, 0));
-        host.Run(2);
-    }
 
-    void Shot(DesktopHost host, string name)
-    {
-        var folder = Path.Combine(mDataFolder, "screenshots");
-        int before = Directory.Exists(folder) ? Directory.GetFiles(folder).Length : 0;
-        host.World.Input.FeedKeyDown(Key.F12);
-        host.Run(1);
-        host.World.Input.FeedKeyUp(Key.F12);
-        host.Run(1);
-        var files = Directory.GetFiles(folder).OrderBy(File.GetLastWriteTimeUtc).ToArray();
-        Assert.Equal(before + 1, files.Length);
-        File.Move(files[^1], Path.Combine(mShots, name + ".png"), overwrite: true);
-    }
+    void Shot(DesktopHost host, string name) => mWindow.Shot(host, name);
 }

@@ -9,6 +9,7 @@ using Game.Config;
 using Game.Game;
 using Game.Scenes;
 using Xunit.Abstractions;
+using static Game.Tests.Gamescene.WindowShots;
 
 namespace Game.Tests.Gamescene;
 
@@ -37,39 +38,20 @@ public sealed class DisplayFactAttribute : FactAttribute
 [Collection(Shared.Display)]
 public sealed class PlayedLevelScreenshots : IDisposable
 {
-    readonly string mDataFolder = Directory.CreateTempSubdirectory("shots-data-").FullName;
-    readonly string mShots = Environment.GetEnvironmentVariable("FLICKBOMBER_SHOTS") is { Length: > 0 } s
-        ? Directory.CreateDirectory(s).FullName
-        : Directory.CreateTempSubdirectory("flickbomber-shots-").FullName;
-    readonly DevServer.DevServerHost mServer = DevServer.DevServerHost.Start();
+    readonly WindowShots mWindow = new("shots");
     readonly ITestOutputHelper mOutput;
 
     public PlayedLevelScreenshots(ITestOutputHelper output) => mOutput = output;
 
     // The window's run: its own data folder, the development server, the game scene first, English tables.
-    RunContext Run() =>
-        new RunContext { DataFolder = mDataFolder }.With(new GameRun
-        {
-            Settings = GameSettings.Load([]).WithServer(mServer.BaseUrl, "test server"),
-            StartupScene = GameScene.SceneName,
-            TableLanguage = "English",
-        });
-
-    public void Dispose()
-    {
-        // The game's state went with the window's world.
-        mServer.Dispose();
-        try { Directory.Delete(mDataFolder, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => mWindow.Dispose();
 
     [DisplayFact]
     [Trait(DisplayFactAttribute.Trait, DisplayFactAttribute.Value)]
     public void A_played_mini_level_from_the_start_screen_to_the_panels()
     {
-        using var host = new DesktopHost(new DesktopHostOptions { Width = 540, Height = 960, Audio = false, VSync = false, Msaa = false }, Run());
+        using var host = mWindow.Open();
         var world = host.World;
-        // A slow (virtual) display still steps 1/60 s a frame, so the play goes the same at any drawing speed.
-        world.Time.MaximumDeltaTime = 1f / 60f;
         _ = GameApplication.Instance;
         var gm = GameManager.getInstance();
 
@@ -115,9 +97,9 @@ public sealed class PlayedLevelScreenshots : IDisposable
         host.Run(40);
         Shot(host, "5-die-panel");
 
-        mOutput.WriteLine($"Screenshots in {mShots}");
+        mOutput.WriteLine($"Screenshots in {mWindow.Folder}");
         foreach (var name in new[] { "1-start", "2-mid-flight", "3-house-burst", "4-finish-panel", "5-die-panel" })
-            Assert.True(File.Exists(Path.Combine(mShots, name + ".png")), name);
+            Assert.True(File.Exists(Path.Combine(mWindow.Folder, name + ".png")), name);
     }
 
     // The first view of the long mini-levels once Play is pressed, and a flick that falls short
@@ -126,9 +108,8 @@ public sealed class PlayedLevelScreenshots : IDisposable
     [Trait(DisplayFactAttribute.Trait, DisplayFactAttribute.Value)]
     public void The_first_views_of_long_mini_levels_and_a_fall_into_a_gap()
     {
-        using var host = new DesktopHost(new DesktopHostOptions { Width = 540, Height = 960, Audio = false, VSync = false, Msaa = false }, Run());
+        using var host = mWindow.Open();
         var world = host.World;
-        world.Time.MaximumDeltaTime = 1f / 60f;
         _ = GameApplication.Instance;
         var gm = GameManager.getInstance();
         RunUntil(host, () => !LoadingScene.Loading && world.FindComponent<GameScene>() is { Level: not null }, 30);
@@ -160,9 +141,9 @@ public sealed class PlayedLevelScreenshots : IDisposable
         names.Add("fall-2-lost");
         Shot(host, names[^1]);
 
-        mOutput.WriteLine($"Screenshots in {mShots}");
+        mOutput.WriteLine($"Screenshots in {mWindow.Folder}");
         foreach (var name in names)
-            Assert.True(File.Exists(Path.Combine(mShots, name + ".png")), name);
+            Assert.True(File.Exists(Path.Combine(mWindow.Folder, name + ".png")), name);
     }
 
     static void TryRunUntil(DesktopHost host, Func<bool> condition, double seconds)
@@ -171,17 +152,6 @@ public sealed class PlayedLevelScreenshots : IDisposable
         while (!condition() && host.World.Time.UnscaledTimeAsDouble <= gameUntil) host.Run(1);
     }
 
-    static void RunUntil(DesktopHost host, Func<bool> condition, double seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds * 20); // software drawing is slow; this only ends a hang
-        double gameUntil = host.World.Time.UnscaledTimeAsDouble + seconds;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until || host.World.Time.UnscaledTimeAsDouble > gameUntil)
-                throw new TimeoutException("The game did not get there in time.");
-            host.Run(1);
-        }
-    }
 
     // A drag from below the middle of the screen, then a release further along the same way.
     static void Flick(DesktopHost host, GameScene scene, float dragUp, float flick, float dragRight = 0f)
@@ -198,28 +168,7 @@ public sealed class PlayedLevelScreenshots : IDisposable
         host.Run(1);
     }
 
-    static Vector2 CanvasToScreen(GameScene scene, Vector2 canvasPoint) => scene.ccCanvas!.GetComponent<Canvas>()!.CanvasPointToScreen(canvasPoint);
 
-    static void Tap(DesktopHost host, GameScene scene, Node button)
-    {
-        var at = scene.ccCanvas!.GetComponent<Canvas>()!.RectCentreToScreen(button.GetComponent<RectTransform>()!);
-        host.World.Input.FeedPointer(new PointerSample(PointerAction.Down, at, 0));
-        host.Run(2);
-        host.World.Input.FeedPointer(new PointerSample(PointerAction.Up, at, 0));
-        host.Run(2);
-    }
 
-    // The host saves the frame in which F12 was pressed into the data folder; it is moved here under a name.
-    void Shot(DesktopHost host, string name)
-    {
-        var folder = Path.Combine(mDataFolder, "screenshots");
-        int before = Directory.Exists(folder) ? Directory.GetFiles(folder).Length : 0;
-        host.World.Input.FeedKeyDown(Key.F12);
-        host.Run(1);
-        host.World.Input.FeedKeyUp(Key.F12);
-        host.Run(1);
-        var files = Directory.GetFiles(folder).OrderBy(File.GetLastWriteTimeUtc).ToArray();
-        Assert.Equal(before + 1, files.Length);
-        File.Move(files[^1], Path.Combine(mShots, name + ".png"), overwrite: true);
-    }
+    void Shot(DesktopHost host, string name) => mWindow.Shot(host, name);
 }

@@ -11,6 +11,7 @@ using Game.Game;
 using Game.Scenes;
 using Game.UI;
 using Xunit.Abstractions;
+using static Game.Tests.Gamescene.WindowShots;
 
 namespace Game.Tests.Gamescene;
 
@@ -23,33 +24,16 @@ namespace Game.Tests.Gamescene;
 [Collection(Shared.Display)]
 public sealed class SmallThingsScreenshots : IDisposable
 {
-    readonly string mDataFolder = Directory.CreateTempSubdirectory("small-shots-data-").FullName;
-    readonly string mShots = Environment.GetEnvironmentVariable("FLICKBOMBER_SHOTS") is { Length: > 0 } s
-        ? Directory.CreateDirectory(s).FullName
-        : Directory.CreateTempSubdirectory("flickbomber-small-shots-").FullName;
-    readonly DevServer.DevServerHost mServer = DevServer.DevServerHost.Start();
+    readonly WindowShots mWindow = new("small-shots");
     readonly ITestOutputHelper mOutput;
 
     public SmallThingsScreenshots(ITestOutputHelper output) => mOutput = output;
 
-    RunContext Run() =>
-        new RunContext { DataFolder = mDataFolder }.With(new GameRun
-        {
-            Settings = GameSettings.Load([]).WithServer(mServer.BaseUrl, "test server"),
-            StartupScene = GameScene.SceneName,
-            TableLanguage = "English",
-        });
-
-    public void Dispose()
-    {
-        mServer.Dispose();
-        try { Directory.Delete(mDataFolder, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => mWindow.Dispose();
 
     DesktopHost Start(int level, int mini)
     {
-        var host = new DesktopHost(new DesktopHostOptions { Width = 540, Height = 960, Audio = false, VSync = false, Msaa = false }, Run());
-        host.World.Time.MaximumDeltaTime = 1f / 60f;
+        var host = mWindow.Open();
         PreferenceStore.For(host.World).SetInt(GameManager.LevelIndexKey, level);
         PreferenceStore.For(host.World).SetInt(GameManager.MiniLevelKey, mini);
         _ = GameApplication.Instance;
@@ -153,7 +137,7 @@ public sealed class SmallThingsScreenshots : IDisposable
             Shot(host, "die-no-video-tip");
         }
 
-        mOutput.WriteLine($"Screenshots in {mShots}");
+        mOutput.WriteLine($"Screenshots in {mWindow.Folder}");
     }
 
     static World World(DesktopHost host) => host.World;
@@ -190,31 +174,6 @@ public sealed class SmallThingsScreenshots : IDisposable
         return 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
     }
 
-    static void RunUntil(DesktopHost host, Func<bool> condition, double seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds * 20); // software drawing is slow; this only ends a hang
-        double gameUntil = host.World.Time.UnscaledTimeAsDouble + seconds;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until || host.World.Time.UnscaledTimeAsDouble > gameUntil)
-                throw new TimeoutException("The game did not get there in time.");
-            host.Run(1);
-        }
-    }
 
-    // F12 saves the frame into the data folder; it is moved here under a name and read back.
-    PixelImage Shot(DesktopHost host, string name)
-    {
-        var folder = Path.Combine(mDataFolder, "screenshots");
-        int before = Directory.Exists(folder) ? Directory.GetFiles(folder).Length : 0;
-        host.World.Input.FeedKeyDown(Key.F12);
-        host.Run(1);
-        host.World.Input.FeedKeyUp(Key.F12);
-        host.Run(1);
-        var files = Directory.GetFiles(folder).OrderBy(File.GetLastWriteTimeUtc).ToArray();
-        Assert.Equal(before + 1, files.Length);
-        var path = Path.Combine(mShots, name + ".png");
-        File.Move(files[^1], path, overwrite: true);
-        return PixelImage.Load(path);
-    }
+    PixelImage Shot(DesktopHost host, string name) => PixelImage.Load(mWindow.Shot(host, name));
 }
