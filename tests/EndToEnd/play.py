@@ -360,6 +360,21 @@ def stop(proc, grace=5):
         pass
 
 
+
+def saved_prefs(data, window, root_id):
+    """prefs.json in the data folder after the game saved it on losing focus (as when the player
+    switches to another window); the game's window gets the focus back."""
+    prefs = data / "prefs.json"
+    before = prefs.stat().st_mtime_ns if prefs.exists() else 0
+    xdo("windowfocus", "--sync", root_id)
+    end = time.monotonic() + 10
+    while not (prefs.exists() and prefs.stat().st_mtime_ns != before):
+        if time.monotonic() > end:
+            raise Failure("prefs.json was not saved when the window lost focus")
+        time.sleep(0.05)
+    window.focus()
+    return json.loads(prefs.read_text(encoding="utf-8"))
+
 class Run:
     def __init__(self, artifacts, exe=None):
         self.artifacts = artifacts
@@ -373,16 +388,7 @@ class Run:
     # saved progress: the store is written when the game loses focus, as when the player
     # switches to another window; prefs.json is read after such a save
     def saved(self, window, root_id, expect):
-        prefs = self.data / "prefs.json"
-        before = prefs.stat().st_mtime_ns if prefs.exists() else 0
-        xdo("windowfocus", "--sync", root_id)
-        end = time.monotonic() + 10
-        while not (prefs.exists() and prefs.stat().st_mtime_ns != before):
-            if time.monotonic() > end:
-                raise Failure("prefs.json was not saved when the window lost focus")
-            time.sleep(0.05)
-        window.focus()
-        values = json.loads(prefs.read_text(encoding="utf-8"))
+        values = saved_prefs(self.data, window, root_id)
         got = {
             "LevelIndex": values.get("LevelIndex", 1),  # unset until a level is completed: the game reads 1
             "MiniLevel": values.get("MiniLevel", 1),

@@ -32,20 +32,6 @@ CARD_COLUMNS, CARD_SPACING_X, CARD_SPACING_Y = 4, 172, 214  # as ShopLayer lays 
 STARS = {1: 3, 2: 3, 3: 2, 4: 1, 5: 3, 6: 0}
 
 
-def saved_prefs(run, window, root_id):
-    """prefs.json after the game saved it on losing focus (as when the player switches windows)."""
-    prefs = run.data / "prefs.json"
-    before = prefs.stat().st_mtime_ns if prefs.exists() else 0
-    xdo("windowfocus", "--sync", root_id)
-    end = time.monotonic() + 10
-    while not (prefs.exists() and prefs.stat().st_mtime_ns != before):
-        if time.monotonic() > end:
-            raise Failure("prefs.json was not saved when the window lost focus")
-        time.sleep(0.05)
-    window.focus()
-    return json.loads(prefs.read_text(encoding="utf-8"))
-
-
 def purple_pixels(path):
     """Pixels of the grape suit's purple (lit or shaded); grass, sky, guards and panels have none."""
     _, _, bpp, rows = play.read_png(path)
@@ -131,7 +117,7 @@ class ShopRun(play.Run):
                 if attempt == 2:
                     raise
         time.sleep(0.5)
-        prefs = saved_prefs(self, w, root_id)
+        prefs = play.saved_prefs(self.data, w, root_id)
         got = (prefs.get(f"SkinOwned_{SKIN}"), prefs.get("SkinWorn"), prefs.get("CoinCount"))
         if got != (1, SKIN, COINS - PRICE):
             raise Failure(f"saved skin, choice and coins are {got}, expected (1, {SKIN!r}, {COINS - PRICE}) (prefs.json: {prefs})")
